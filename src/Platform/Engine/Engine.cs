@@ -1,0 +1,644 @@
+using System.Numerics;
+
+namespace Trestlan.Platform;
+
+public sealed class EngineOptions
+{
+    public SceneRegistry Scenes { get; init; } = new();
+
+    public IIntStore? Store { get; init; }
+
+    public Log? Log { get; init; }
+
+    public int Seed { get; init; } = 1;
+
+    public int ScreenWidth { get; init; } = 1280;
+
+    public int ScreenHeight { get; init; } = 720;
+
+    public string DataDirectory { get; init; } = "";
+}
+
+/// <summary>
+/// The engine core. It owns its clock, physics world, random source, scenes, UI and audio, so a test can make a fresh one.
+/// Frame order of <see cref="Step"/>:
+/// 1. clock advances; 2. pending starts run; 3. physics steps (fixed updates, then one trigger pass each, callbacks after the pass);
+/// 4. UI pointer and keyboard events; 5. Update; 6. routines and delayed calls; 7. LateUpdate; 8. the GUI pass;
+/// 9. deferred destruction; 10. scene loads; 11. the store is flushed if it changed.
+/// </summary>
+public sealed class Engine
+{
+    private readonly ComponentList _update = new(c => c.UpdateSlot, (c, s) => c.UpdateSlot = s);
+    private readonly ComponentList _late = new(c => c.LateUpdateSlot, (c, s) => c.LateUpdateSlot = s);
+    private readonly ComponentList _fixed = new(c => c.FixedUpdateSlot, (c, s) => c.FixedUpdateSlot = s);
+    private readonly ComponentList _gui = new(c => c.GuiSlot, (c, s) => c.GuiSlot = s);
+    private readonly List<Component> _pendingStart = new();
+    private readonly List<Component> _startBatch = new();
+    private readonly List<SceneObject> _pendingDestroy = new();
+    private readonly List<Component> _pendingComponentDestroy = new();
+    private readonly List<Component> _building = new();
+    private readonly List<SceneObject> _allObjects = new();
+    private bool _buildingScene;
+    private bool _destroyedSinceCompact;
+    private double _physicsAccumulator;
+    private int _nextObjectId;
+
+    public Engine(EngineOptions? options = null)
+    {
+        options ??= new EngineOptions();
+        Log = options.Log ?? new Log();
+        Store = options.Store ?? new MemoryIntStore();
+        Random = new Random(options.Seed);
+        Seed = options.Seed;
+        Time = new GameTime();
+        Routines = new RoutineRunner(this);
+        Scenes = new SceneManager(this, options.Scenes);
+        Physics = new PhysicsWorld(this);
+        Input = new InputState();
+        Ui = new UiSystem(this);
+        Gui = new Gui(this);
+        Audio = new AudioSystem(this);
+        App = new AppServices(this) { DataDirectory = options.DataDirectory };
+        ScreenWidth = options.ScreenWidth;
+        ScreenHeight = options.ScreenHeight;
+    }
+
+    public Log Log { get; }
+
+    public IIntStore Store { get; }
+
+    public Random Random { get; }
+
+    public int Seed { get; }
+
+    public GameTime Time { get; }
+
+    public RoutineRunner Routines { get; }
+
+    public SceneManager Scenes { get; }
+
+    public PhysicsWorld Physics { get; }
+
+    public InputState Input { get; }
+
+    public UiSystem Ui { get; }
+
+    public Gui Gui { get; }
+
+    public AudioSystem Audio { get; }
+
+    public AppServices App { get; }
+
+    public int ScreenWidth { get; private set; }
+
+    public int ScreenHeight { get; private set; }
+
+    /// <summary>Every live object, in creation order (for searches and drawing).</summary>
+    public IReadOnlyList<SceneObject> Objects => _allObjects;
+
+    /// <summary>Set by the frame loop when something asked to quit.</summary>
+    public bool QuitRequested { get; internal set; }
+
+    public void SetScreenSize(int width, int height)
+    {
+        ScreenWidth = Math.Max(1, width);
+        ScreenHeight = Math.Max(1, height);
+    }
+
+    /// <summary>Runs one frame of <paramref name="unscaledDt"/> real seconds.</summary>
+    public void Step(float unscaledDt)
+    {
+        Time.Advance(unscaledDt);
+        RunStarts();
+
+        _physicsAccumulator += Time.DeltaTime;
+        int steps = 0;
+        float fixedDt = Time.FixedDeltaTime;
+        while (_physicsAccumulator >= fixedDt - 1e-7 && steps < 10)
+        {
+            _physicsAccumulator -= fixedDt;
+            steps++;
+            for (int i = 0; i < _fixed.Count; i++)
+            {
+                var c = _fixed[i];
+                if (c != null && c.Started)
+                {
+                    Guarded(c.FixedUpdate, c);
+                }
+            }
+
+            _fixed.Compact();
+            Physics.Step();
+        }
+
+        if (steps == 10)
+        {
+            _physicsAccumulator = 0;
+        }
+
+        Ui.ProcessInput();
+
+        for (int i = 0; i < _update.Count; i++)
+        {
+            var c = _update[i];
+            if (c != null && c.Started)
+            {
+                Guarded(c.Update, c);
+            }
+        }
+
+        _update.Compact();
+        Routines.Tick();
+        for (int i = 0; i < _late.Count; i++)
+        {
+            var c = _late[i];
+            if (c != null && c.Started)
+            {
+                Guarded(c.LateUpdate, c);
+            }
+        }
+
+        _late.Compact();
+
+        Gui.BeginPass();
+        for (int i = 0; i < _gui.Count; i++)
+        {
+            var c = _gui[i];
+            if (c != null && c.Started)
+            {
+                Guarded(c.OnGUI, c);
+            }
+        }
+
+        _gui.Compact();
+        Gui.EndPass();
+
+        Audio.Advance(Time.UnscaledDeltaTime);
+        FlushDestroys();
+        Scenes.EndOfFrame();
+        FlushDestroys();
+        Store.FrameEnded();
+        Input.EndFrame();
+        Time.EndFrame();
+    }
+
+    /// <summary>Runs <paramref name="action"/>; an exception in game code is logged with its full text and the frame goes on.</summary>
+    internal void Guarded(Action action, Component? owner)
+    {
+        try
+        {
+            action();
+        }
+        catch (Exception e)
+        {
+            Log.Error(owner == null ? $"Unhandled error: {e}" : $"Unhandled error in {owner}: {e}");
+        }
+    }
+
+    // ---------- searches ----------
+
+    /// <summary>First active object with this name, in any loaded scene.</summary>
+    public SceneObject? Find(string name)
+    {
+        foreach (var o in _allObjects)
+        {
+            if (o.Name == name && o.ActiveInHierarchy)
+            {
+                return o;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>First object with this name, active or not.</summary>
+    public SceneObject? FindIncludingInactive(string name)
+    {
+        foreach (var o in _allObjects)
+        {
+            if (o.Name == name && !o.IsDestroyed)
+            {
+                return o;
+            }
+        }
+
+        return null;
+    }
+
+    public SceneObject? FindWithTag(string tag)
+    {
+        foreach (var o in _allObjects)
+        {
+            if (o.ActiveInHierarchy && o.CompareTag(tag))
+            {
+                return o;
+            }
+        }
+
+        return null;
+    }
+
+    public int FindAllWithTag(string tag, List<SceneObject> results)
+    {
+        int n = 0;
+        foreach (var o in _allObjects)
+        {
+            if (o.ActiveInHierarchy && o.CompareTag(tag))
+            {
+                results.Add(o);
+                n++;
+            }
+        }
+
+        return n;
+    }
+
+    /// <summary>First component of type T on an active object (or any object when asked).</summary>
+    public T? FindComponent<T>(bool includeInactive = false)
+        where T : class
+    {
+        foreach (var o in _allObjects)
+        {
+            if (!includeInactive && !o.ActiveInHierarchy)
+            {
+                continue;
+            }
+
+            var c = o.GetComponent<T>();
+            if (c != null && (includeInactive || c is not Component comp || comp.Enabled))
+            {
+                return c;
+            }
+        }
+
+        return null;
+    }
+
+    public int FindComponents<T>(List<T> results, bool includeInactive = false)
+        where T : class
+    {
+        int n = 0;
+        foreach (var o in _allObjects)
+        {
+            if (!includeInactive && !o.ActiveInHierarchy)
+            {
+                continue;
+            }
+
+            n += o.GetComponents(results);
+        }
+
+        return n;
+    }
+
+    /// <summary>Creates an object in the active scene (or the persistent one before any scene is loaded).</summary>
+    public SceneObject CreateObject(string name, SceneObject? parent = null) =>
+        (parent?.Scene ?? Scenes.Active ?? Scenes.Persistent).Create(name, parent);
+
+    /// <summary>Destroys the object and its children at the end of the frame.</summary>
+    public void Destroy(SceneObject obj)
+    {
+        if (obj.IsDestroyed || obj.PendingDestroy)
+        {
+            return;
+        }
+
+        obj.PendingDestroy = true;
+        _pendingDestroy.Add(obj);
+    }
+
+    public void Destroy(Component component)
+    {
+        if (component.IsDestroyed)
+        {
+            return;
+        }
+
+        _pendingComponentDestroy.Add(component);
+    }
+
+    /// <summary>Destroys after a delay of scaled time.</summary>
+    public void Destroy(SceneObject obj, float delaySeconds, Component owner) =>
+        owner.Invoke(() => Destroy(obj), delaySeconds);
+
+    /// <summary>A seeded random point inside the unit sphere.</summary>
+    public Vector3 RandomInsideUnitSphere()
+    {
+        while (true)
+        {
+            var v = new Vector3((float)(Random.NextDouble() * 2 - 1), (float)(Random.NextDouble() * 2 - 1), (float)(Random.NextDouble() * 2 - 1));
+            if (v.LengthSquared() <= 1f)
+            {
+                return v;
+            }
+        }
+    }
+
+    // ---------- lifecycle plumbing ----------
+
+    internal int NextObjectId() => ++_nextObjectId;
+
+    internal void ObjectCreated(SceneObject o) => _allObjects.Add(o);
+
+    internal void BuildScene(Scene scene, SceneDefinition def)
+    {
+        bool outer = !_buildingScene;
+        _buildingScene = true;
+        try
+        {
+            def.Build(scene);
+        }
+        finally
+        {
+            if (outer)
+            {
+                _buildingScene = false;
+            }
+        }
+
+        if (!outer)
+        {
+            return;
+        }
+
+        // Every component of the scene exists now; create them all before any starts.
+        _startBatch.Clear();
+        _startBatch.AddRange(_building);
+        _building.Clear();
+        foreach (var c in _startBatch)
+        {
+            if (!c.IsDestroyed && c.Object.ActiveInHierarchy)
+            {
+                Wake(c);
+            }
+        }
+
+        _startBatch.Clear();
+    }
+
+    internal void ComponentAdded(Component c)
+    {
+        if (c is Collider col)
+        {
+            Physics.Register(col);
+        }
+
+        if (_buildingScene)
+        {
+            _building.Add(c);
+            return;
+        }
+
+        if (c.Object.ActiveInHierarchy)
+        {
+            Wake(c);
+        }
+    }
+
+    private void Wake(Component c)
+    {
+        if (!c.Awoken)
+        {
+            c.Awoken = true;
+            Guarded(c.Awake, c);
+        }
+
+        if (c.Enabled && !c.IsDestroyed && c.Object.ActiveInHierarchy && !c.Live)
+        {
+            GoLive(c);
+        }
+    }
+
+    private void GoLive(Component c)
+    {
+        c.Live = true;
+        Guarded(c.OnEnable, c);
+        if (!c.Live)
+        {
+            return;
+        }
+
+        var h = c.Overrides;
+        if ((h & Component.Hooks.Update) != 0)
+        {
+            _update.Add(c);
+        }
+
+        if ((h & Component.Hooks.LateUpdate) != 0)
+        {
+            _late.Add(c);
+        }
+
+        if ((h & Component.Hooks.FixedUpdate) != 0)
+        {
+            _fixed.Add(c);
+        }
+
+        if ((h & Component.Hooks.Gui) != 0)
+        {
+            _gui.Add(c);
+        }
+
+        if (!c.Started && !c.PendingStart)
+        {
+            c.PendingStart = true;
+            _pendingStart.Add(c);
+        }
+    }
+
+    private void GoDormant(Component c)
+    {
+        if (!c.Live)
+        {
+            return;
+        }
+
+        c.Live = false;
+        _update.Remove(c);
+        _late.Remove(c);
+        _fixed.Remove(c);
+        _gui.Remove(c);
+        Guarded(c.OnDisable, c);
+    }
+
+    internal void ComponentEnabledChanged(Component c, bool enabled)
+    {
+        if (enabled)
+        {
+            Wake(c);
+        }
+        else
+        {
+            GoDormant(c);
+        }
+    }
+
+    internal void HierarchyActivationChanged(SceneObject root, bool active)
+    {
+        if (_buildingScene)
+        {
+            return;
+        }
+
+        Walk(root, active);
+    }
+
+    private void Walk(SceneObject o, bool active)
+    {
+        if (active && !o.ActiveSelf)
+        {
+            return;
+        }
+
+        foreach (var c in o.ComponentList)
+        {
+            if (c.IsDestroyed)
+            {
+                continue;
+            }
+
+            if (active)
+            {
+                if (o.ActiveInHierarchy)
+                {
+                    Wake(c);
+                }
+            }
+            else
+            {
+                GoDormant(c);
+            }
+        }
+
+        for (int i = 0; i < o.ChildList.Count; i++)
+        {
+            Walk(o.ChildList[i], active);
+        }
+    }
+
+    /// <summary>Runs Start once for every component that became live since the last call.</summary>
+    private void RunStarts()
+    {
+        while (_pendingStart.Count > 0)
+        {
+            _startBatch.Clear();
+            _startBatch.AddRange(_pendingStart);
+            _pendingStart.Clear();
+            foreach (var c in _startBatch)
+            {
+                c.PendingStart = false;
+                if (c.Started || !c.IsActiveAndEnabled)
+                {
+                    continue;
+                }
+
+                c.Started = true;
+                Guarded(c.Start, c);
+            }
+        }
+
+        _startBatch.Clear();
+    }
+
+    private void FlushDestroys()
+    {
+        while (_pendingDestroy.Count > 0 || _pendingComponentDestroy.Count > 0)
+        {
+            if (_pendingComponentDestroy.Count > 0)
+            {
+                var batch = _pendingComponentDestroy.ToArray();
+                _pendingComponentDestroy.Clear();
+                foreach (var c in batch)
+                {
+                    DestroyComponentNow(c);
+                    c.Object.ComponentList.Remove(c);
+                }
+            }
+
+            if (_pendingDestroy.Count > 0)
+            {
+                var batch = _pendingDestroy.ToArray();
+                _pendingDestroy.Clear();
+                foreach (var o in batch)
+                {
+                    DestroyObjectNow(o);
+                }
+            }
+        }
+
+        CompactObjects();
+    }
+
+    private void CompactObjects()
+    {
+        if (_destroyedSinceCompact)
+        {
+            _allObjects.RemoveAll(static o => o.IsDestroyed);
+            _destroyedSinceCompact = false;
+        }
+    }
+
+    internal void UnloadScene(Scene scene)
+    {
+        foreach (var root in scene.Roots.ToArray())
+        {
+            DestroyObjectNow(root);
+        }
+
+        scene.Roots.Clear();
+        scene.IsLoaded = false;
+        CompactObjects();
+    }
+
+    private void DestroyObjectNow(SceneObject o)
+    {
+        if (o.IsDestroyed)
+        {
+            return;
+        }
+
+        for (int i = o.ChildList.Count - 1; i >= 0; i--)
+        {
+            DestroyObjectNow(o.ChildList[i]);
+        }
+
+        foreach (var c in o.ComponentList)
+        {
+            DestroyComponentNow(c);
+        }
+
+        o.IsDestroyed = true;
+        _destroyedSinceCompact = true;
+        if (o.Parent != null)
+        {
+            o.Parent.ChildList.Remove(o);
+        }
+        else
+        {
+            o.Scene.Roots.Remove(o);
+        }
+
+    }
+
+    private void DestroyComponentNow(Component c)
+    {
+        if (c.IsDestroyed)
+        {
+            return;
+        }
+
+        GoDormant(c);
+        bool awoken = c.Awoken;
+        c.IsDestroyed = true;
+        Routines.StopAll(c);
+        if (c is Collider col)
+        {
+            Physics.Unregister(col);
+        }
+
+        if (awoken)
+        {
+            Guarded(c.OnDestroy, c);
+        }
+    }
+}

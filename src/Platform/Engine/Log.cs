@@ -1,0 +1,162 @@
+using System.Text;
+using System.Text.RegularExpressions;
+
+namespace Trestlan.Platform;
+
+public enum LogLevel
+{
+    Info,
+    Warning,
+    Error,
+}
+
+public readonly record struct LogEntry(LogLevel Level, string Message);
+
+/// <summary>
+/// Three-level log to the console and a log file. Messages keep their rich-text colour tags in memory
+/// (so tests read them exactly); the console and the file get them stripped.
+/// Safe to call from any thread.
+/// </summary>
+public sealed partial class Log : IDisposable
+{
+    private readonly object _gate = new();
+    private readonly List<LogEntry> _recent = new();
+    private readonly int _keep;
+    private StreamWriter? _file;
+
+    public Log(bool console = true, int keepInMemory = 10_000)
+    {
+        Console = console;
+        _keep = keepInMemory;
+    }
+
+    public bool Console { get; set; }
+
+    /// <summary>Raised for every message, on the calling thread.</summary>
+    public event Action<LogEntry>? Written;
+
+    public string? FilePath { get; private set; }
+
+    /// <summary>Also writes to <paramref name="path"/> (appending). Failure to open is reported once and ignored.</summary>
+    public void OpenFile(string path)
+    {
+        lock (_gate)
+        {
+            try
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+                _file?.Dispose();
+                _file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite), new UTF8Encoding(false)) { AutoFlush = true };
+                FilePath = path;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                _file = null;
+                FilePath = null;
+                WriteConsole(LogLevel.Warning, $"Cannot open the log file {path}: {e.Message}. Logging to the console only.");
+            }
+        }
+    }
+
+    public void Info(string message) => Write(LogLevel.Info, message);
+
+    public void Warning(string message) => Write(LogLevel.Warning, message);
+
+    public void Error(string message) => Write(LogLevel.Error, message);
+
+    public void Write(LogLevel level, string message)
+    {
+        var entry = new LogEntry(level, message);
+        lock (_gate)
+        {
+            if (_keep > 0)
+            {
+                if (_recent.Count >= _keep)
+                {
+                    _recent.RemoveRange(0, _keep / 2);
+                }
+
+                _recent.Add(entry);
+            }
+
+            var plain = StripTags(message);
+            if (Console)
+            {
+                WriteConsole(level, plain);
+            }
+
+            try
+            {
+                _file?.WriteLine($"{DateTime.UtcNow:O} {Label(level)} {plain}");
+            }
+            catch (IOException)
+            {
+                _file = null;
+            }
+        }
+
+        Written?.Invoke(entry);
+    }
+
+    /// <summary>A copy of the messages kept in memory.</summary>
+    public List<LogEntry> Snapshot()
+    {
+        lock (_gate)
+        {
+            return new List<LogEntry>(_recent);
+        }
+    }
+
+    public bool Contains(string exactMessage)
+    {
+        lock (_gate)
+        {
+            foreach (var e in _recent)
+            {
+                if (e.Message == exactMessage)
+                {
+                    return true;
+                }
+            }
+
+            return false;
+        }
+    }
+
+    public void Clear()
+    {
+        lock (_gate)
+        {
+            _recent.Clear();
+        }
+    }
+
+    /// <summary>Removes rich-text tags such as &lt;color=cyan&gt; and &lt;/color&gt;, keeping the text between them.</summary>
+    public static string StripTags(string message) =>
+        message.Contains('<') ? TagPattern().Replace(message, string.Empty) : message;
+
+    public void Dispose()
+    {
+        lock (_gate)
+        {
+            _file?.Dispose();
+            _file = null;
+        }
+    }
+
+    private static string Label(LogLevel level) => level switch
+    {
+        LogLevel.Warning => "WARN ",
+        LogLevel.Error => "ERROR",
+        _ => "INFO ",
+    };
+
+    private static void WriteConsole(LogLevel level, string plain)
+    {
+        var w = level == LogLevel.Info ? System.Console.Out : System.Console.Error;
+        w.WriteLine($"[{Label(level).Trim()}] {plain}");
+    }
+
+    [GeneratedRegex("</?(color|b|i|size)(=[^>]*)?>", RegexOptions.IgnoreCase)]
+    private static partial Regex TagPattern();
+}

@@ -1,0 +1,149 @@
+using System.Numerics;
+
+namespace Trestlan.Platform;
+
+/// <summary>Walks its object straight toward a destination at a speed, turning to face the way it goes.</summary>
+public sealed class NavAgent : Component
+{
+    private Vector3 _destination;
+
+    public float Speed { get; set; } = 3.5f;
+
+    /// <summary>Degrees per second.</summary>
+    public float AngularSpeed { get; set; } = 360f;
+
+    public float StoppingDistance { get; set; }
+
+    public bool IsStopped { get; set; }
+
+    public bool HasPath { get; private set; }
+
+    public Vector3 Destination
+    {
+        get => _destination;
+        set => SetDestination(value);
+    }
+
+    public float RemainingDistance => HasPath ? Vector3.Distance(Flat(Transform.Position), Flat(_destination)) : 0f;
+
+    public Vector3 Velocity { get; private set; }
+
+    public bool SetDestination(Vector3 target)
+    {
+        _destination = target;
+        HasPath = true;
+        return true;
+    }
+
+    public void ResetPath()
+    {
+        HasPath = false;
+        Velocity = Vector3.Zero;
+    }
+
+    protected internal override void Update()
+    {
+        if (!HasPath || IsStopped)
+        {
+            Velocity = Vector3.Zero;
+            return;
+        }
+
+        var pos = Transform.Position;
+        var to = _destination - pos;
+        to.Y = 0;
+        float dist = to.Length();
+        if (dist <= MathF.Max(StoppingDistance, 1e-3f))
+        {
+            Velocity = Vector3.Zero;
+            return;
+        }
+
+        float step = MathF.Min(dist - StoppingDistance, Speed * Engine.Time.DeltaTime);
+        var dir = to / dist;
+        Velocity = dir * Speed;
+        Transform.Position = pos + dir * step;
+        var want = Quaternion.CreateFromYawPitchRoll(MathF.Atan2(dir.X, dir.Z), 0, 0);
+        float maxTurn = AngularSpeed * MathEx.Deg2Rad * Engine.Time.DeltaTime;
+        var current = Transform.Rotation;
+        float angle = 2f * MathF.Acos(Math.Clamp(MathF.Abs(Quaternion.Dot(current, want)), 0f, 1f));
+        Transform.Rotation = angle <= maxTurn || angle < 1e-4f ? want : Quaternion.Slerp(current, want, maxTurn / angle);
+    }
+
+    private static Vector3 Flat(Vector3 v) => new(v.X, 0, v.Z);
+}
+
+/// <summary>A named clip that poses a transform over its length (t in seconds).</summary>
+public sealed record AnimationClip(string Name, float Length, Action<Transform, float> Sample, bool Loop = false);
+
+/// <summary>Plays clips by name on its own object.</summary>
+public sealed class Animation : Component
+{
+    private readonly Dictionary<string, AnimationClip> _clips = new(StringComparer.Ordinal);
+    private AnimationClip? _playing;
+    private float _time;
+
+    public string? PlayingName => _playing?.Name;
+
+    public void AddClip(AnimationClip clip) => _clips[clip.Name] = clip;
+
+    public bool HasClip(string name) => _clips.ContainsKey(name);
+
+    public bool Play(string name)
+    {
+        if (!_clips.TryGetValue(name, out var clip))
+        {
+            return false;
+        }
+
+        _playing = clip;
+        _time = 0;
+        clip.Sample(Transform, 0);
+        return true;
+    }
+
+    public bool IsPlaying(string name) => _playing != null && _playing.Name == name;
+
+    public void Stop() => _playing = null;
+
+    protected internal override void Update()
+    {
+        if (_playing == null)
+        {
+            return;
+        }
+
+        _time += Engine.Time.DeltaTime;
+        if (_time >= _playing.Length)
+        {
+            if (_playing.Loop && _playing.Length > 0)
+            {
+                _time %= _playing.Length;
+            }
+            else
+            {
+                _playing.Sample(Transform, _playing.Length);
+                _playing = null;
+                return;
+            }
+        }
+
+        _playing.Sample(Transform, _time);
+    }
+}
+
+/// <summary>Named float and bool parameters that drive an object's poses.</summary>
+public sealed class Animator : Component
+{
+    private readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
+
+    public float Speed { get; set; } = 1f;
+
+    public void SetFloat(string name, float value) => _floats[name] = value;
+
+    public float GetFloat(string name) => _floats.TryGetValue(name, out var v) ? v : 0f;
+
+    public void SetBool(string name, bool value) => _floats[name] = value ? 1f : 0f;
+
+    public bool GetBool(string name) => GetFloat(name) != 0f;
+}

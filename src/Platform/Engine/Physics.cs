@@ -1,0 +1,493 @@
+using System.Numerics;
+
+namespace Trestlan.Platform;
+
+/// <summary>
+/// Trigger volumes and ray casts. One trigger pass per physics step: bounds are refreshed, a sort-and-sweep
+/// along X finds candidate pairs (insertion sort keeps it near linear while things move coherently),
+/// exact tests confirm them, and enter/stay/exit are delivered after the pass to both sides.
+/// </summary>
+public sealed class PhysicsWorld
+{
+    private readonly Engine _engine;
+    private readonly List<Collider> _all = new();
+    private readonly List<Collider> _sweep = new();
+    private readonly Dictionary<int, Collider> _byId = new();
+    private HashSet<ulong> _previous = new();
+    private HashSet<ulong> _current = new();
+    private readonly List<ContactEvent> _events = new();
+    private readonly List<Collider> _removed = new();
+    private int _nextId;
+
+    internal PhysicsWorld(Engine engine) => _engine = engine;
+
+    public int ColliderCount => _all.Count;
+
+    /// <summary>Pairs in contact after the last step.</summary>
+    public int ContactCount => _previous.Count;
+
+    internal void Register(Collider c)
+    {
+        c.PhysicsId = ++_nextId;
+        c.AllIndex = _all.Count;
+        _all.Add(c);
+        _byId[c.PhysicsId] = c;
+    }
+
+    internal void Unregister(Collider c)
+    {
+        if (!_byId.Remove(c.PhysicsId))
+        {
+            return;
+        }
+
+        int last = _all.Count - 1;
+        var moved = _all[last];
+        _all[c.AllIndex] = moved;
+        moved.AllIndex = c.AllIndex;
+        _all.RemoveAt(last);
+        c.AllIndex = -1;
+        _removed.Add(c);
+    }
+
+    internal void Step()
+    {
+        // Refresh the active set, keeping last step's order so the sort has little to do.
+        int write = 0;
+        for (int i = 0; i < _sweep.Count; i++)
+        {
+            var c = _sweep[i];
+            if (c.AllIndex >= 0 && c.IsActiveAndEnabled)
+            {
+                _sweep[write++] = c;
+            }
+            else
+            {
+                c.InWorld = false;
+            }
+        }
+
+        _sweep.RemoveRange(write, _sweep.Count - write);
+        int kept = _sweep.Count;
+        foreach (var c in _all)
+        {
+            if (!c.InWorld && c.IsActiveAndEnabled)
+            {
+                c.InWorld = true;
+                _sweep.Add(c);
+            }
+        }
+
+        foreach (var c in _sweep)
+        {
+            c.CachedBody = c.Body;
+            c.Bounds = c.ComputeBounds();
+        }
+
+        SortSweep(_sweep.Count - kept);
+
+        _current.Clear();
+        for (int i = 0; i < _sweep.Count; i++)
+        {
+            var a = _sweep[i];
+            float maxX = a.Bounds.Max.X;
+            for (int j = i + 1; j < _sweep.Count; j++)
+            {
+                var b = _sweep[j];
+                if (b.Bounds.Min.X > maxX)
+                {
+                    break;
+                }
+
+                if (!Pairable(a, b) || !a.Bounds.Overlaps(b.Bounds) || !Intersects(a, b))
+                {
+                    continue;
+                }
+
+                _current.Add(Key(a, b));
+            }
+        }
+
+        _events.Clear();
+        foreach (var key in _current)
+        {
+            var (a, b) = Split(key);
+            _events.Add(new ContactEvent(_previous.Contains(key) ? ContactKind.Stay : ContactKind.Enter, a, b));
+        }
+
+        foreach (var key in _previous)
+        {
+            if (!_current.Contains(key))
+            {
+                var (a, b) = Split(key);
+                _events.Add(new ContactEvent(ContactKind.Exit, a, b));
+            }
+        }
+
+        (_previous, _current) = (_current, _previous);
+
+        // Callbacks after the pass: they may move, disable or destroy anything.
+        for (int i = 0; i < _events.Count; i++)
+        {
+            var e = _events[i];
+            var a = Lookup(e.A);
+            var b = Lookup(e.B);
+            if (a == null || b == null)
+            {
+                continue;
+            }
+
+            Deliver(e.Kind, a, b);
+            Deliver(e.Kind, b, a);
+        }
+
+        _removed.Clear();
+    }
+
+    private Collider? Lookup(int id)
+    {
+        if (_byId.TryGetValue(id, out var c))
+        {
+            return c;
+        }
+
+        foreach (var r in _removed)
+        {
+            if (r.PhysicsId == id)
+            {
+                return r;
+            }
+        }
+
+        return null;
+    }
+
+    private readonly List<Component> _receivers = new();
+
+    private void Deliver(ContactKind kind, Collider self, Collider other)
+    {
+        var body = self.CachedBody?.Object;
+        DeliverTo(kind, self.Object, other);
+        if (body != null && body != self.Object)
+        {
+            DeliverTo(kind, body, other);
+        }
+    }
+
+    private void DeliverTo(ContactKind kind, SceneObject target, Collider other)
+    {
+        if (!target.ActiveInHierarchy)
+        {
+            return;
+        }
+
+        var list = target.ComponentList;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if ((c.Overrides & Component.Hooks.Trigger) == 0 || !c.IsActiveAndEnabled)
+            {
+                continue;
+            }
+
+            try
+            {
+                switch (kind)
+                {
+                    case ContactKind.Enter:
+                        c.OnTriggerEnter(other);
+                        break;
+                    case ContactKind.Stay:
+                        c.OnTriggerStay(other);
+                        break;
+                    default:
+                        c.OnTriggerExit(other);
+                        break;
+                }
+            }
+            catch (Exception ex)
+            {
+                _engine.Log.Error($"Unhandled error in {c}: {ex}");
+            }
+        }
+    }
+
+    private static bool Pairable(Collider a, Collider b)
+    {
+        if (!a.IsTrigger && !b.IsTrigger)
+        {
+            return false;
+        }
+
+        if (a.CachedBody == null && b.CachedBody == null)
+        {
+            return false;
+        }
+
+        return a.CachedBody == null || a.CachedBody != b.CachedBody;
+    }
+
+    private void SortSweep(int added)
+    {
+        // Many newcomers (a scene load): one full sort. Otherwise insertion sort on last step's order,
+        // which is near linear while things move a little each step.
+        if (added > 32 && added * 8 > _sweep.Count)
+        {
+            _sweep.Sort(MinXComparer.Instance);
+            return;
+        }
+
+        for (int i = 1; i < _sweep.Count; i++)
+        {
+            var item = _sweep[i];
+            float key = item.Bounds.Min.X;
+            int j = i - 1;
+            while (j >= 0 && _sweep[j].Bounds.Min.X > key)
+            {
+                _sweep[j + 1] = _sweep[j];
+                j--;
+            }
+
+            _sweep[j + 1] = item;
+        }
+    }
+
+    private sealed class MinXComparer : IComparer<Collider>
+    {
+        public static readonly MinXComparer Instance = new();
+
+        public int Compare(Collider? x, Collider? y) => x!.Bounds.Min.X.CompareTo(y!.Bounds.Min.X);
+    }
+
+    private static ulong Key(Collider a, Collider b)
+    {
+        uint x = (uint)a.PhysicsId;
+        uint y = (uint)b.PhysicsId;
+        return x < y ? ((ulong)x << 32) | y : ((ulong)y << 32) | x;
+    }
+
+    private static (int A, int B) Split(ulong key) => ((int)(key >> 32), (int)(key & 0xffffffff));
+
+    // ---------- exact tests ----------
+
+    internal static bool Intersects(Collider a, Collider b)
+    {
+        switch (a, b)
+        {
+            case (SphereCollider s1, SphereCollider s2):
+            {
+                float r = s1.WorldRadius + s2.WorldRadius;
+                return Vector3.DistanceSquared(s1.WorldCenter, s2.WorldCenter) <= r * r;
+            }
+
+            case (SphereCollider s, BoxCollider box):
+                return SphereBox(s, box);
+            case (BoxCollider box, SphereCollider s):
+                return SphereBox(s, box);
+            case (BoxCollider b1, BoxCollider b2):
+                return BoxBox(b1, b2);
+            default:
+                return a.Bounds.Overlaps(b.Bounds);
+        }
+    }
+
+    private static bool SphereBox(SphereCollider s, BoxCollider box)
+    {
+        var t = box.Transform;
+        var center = t.TransformPoint(box.Center);
+        var inv = Quaternion.Inverse(t.Rotation);
+        var local = Vector3.Transform(s.WorldCenter - center, inv);
+        var half = box.WorldHalfExtents;
+        var closest = Vector3.Clamp(local, -half, half);
+        float r = s.WorldRadius;
+        return Vector3.DistanceSquared(local, closest) <= r * r;
+    }
+
+    private static bool BoxBox(BoxCollider a, BoxCollider b)
+    {
+        var ta = a.Transform;
+        var tb = b.Transform;
+        var ca = ta.TransformPoint(a.Center);
+        var cb = tb.TransformPoint(b.Center);
+        var ea = a.WorldHalfExtents;
+        var eb = b.WorldHalfExtents;
+        var qa = ta.Rotation;
+        var qb = tb.Rotation;
+        Span<Vector3> ax = stackalloc Vector3[3];
+        Span<Vector3> bx = stackalloc Vector3[3];
+        ax[0] = Vector3.Transform(Vector3.UnitX, qa);
+        ax[1] = Vector3.Transform(Vector3.UnitY, qa);
+        ax[2] = Vector3.Transform(Vector3.UnitZ, qa);
+        bx[0] = Vector3.Transform(Vector3.UnitX, qb);
+        bx[1] = Vector3.Transform(Vector3.UnitY, qb);
+        bx[2] = Vector3.Transform(Vector3.UnitZ, qb);
+        var d = cb - ca;
+
+        for (int i = 0; i < 3; i++)
+        {
+            if (Separated(ax[i], d, ea, eb, ax, bx) || Separated(bx[i], d, ea, eb, ax, bx))
+            {
+                return false;
+            }
+        }
+
+        for (int i = 0; i < 3; i++)
+        {
+            for (int j = 0; j < 3; j++)
+            {
+                var axis = Vector3.Cross(ax[i], bx[j]);
+                if (axis.LengthSquared() < 1e-8f)
+                {
+                    continue;
+                }
+
+                if (Separated(axis, d, ea, eb, ax, bx))
+                {
+                    return false;
+                }
+            }
+        }
+
+        return true;
+    }
+
+    private static bool Separated(Vector3 axis, Vector3 d, Vector3 ea, Vector3 eb, ReadOnlySpan<Vector3> ax, ReadOnlySpan<Vector3> bx)
+    {
+        float ra = ea.X * MathF.Abs(Vector3.Dot(ax[0], axis)) + ea.Y * MathF.Abs(Vector3.Dot(ax[1], axis)) + ea.Z * MathF.Abs(Vector3.Dot(ax[2], axis));
+        float rb = eb.X * MathF.Abs(Vector3.Dot(bx[0], axis)) + eb.Y * MathF.Abs(Vector3.Dot(bx[1], axis)) + eb.Z * MathF.Abs(Vector3.Dot(bx[2], axis));
+        return MathF.Abs(Vector3.Dot(d, axis)) > ra + rb + 1e-5f;
+    }
+
+    // ---------- queries ----------
+
+    /// <summary>The nearest collider the ray hits within <paramref name="maxDistance"/>.</summary>
+    public bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity, bool hitTriggers = true) =>
+        Cast(ray, 0f, out hit, maxDistance, hitTriggers);
+
+    /// <summary>Sweeps a sphere of <paramref name="radius"/> along the ray; boxes are inflated by the radius.</summary>
+    public bool SphereCast(Ray ray, float radius, out RaycastHit hit, float maxDistance = float.PositiveInfinity, bool hitTriggers = true) =>
+        Cast(ray, radius, out hit, maxDistance, hitTriggers);
+
+    private bool Cast(Ray ray, float radius, out RaycastHit hit, float maxDistance, bool hitTriggers)
+    {
+        hit = default;
+        if (ray.Direction.LengthSquared() < 1e-12f)
+        {
+            return false;
+        }
+
+        var dir = Vector3.Normalize(ray.Direction);
+        float best = maxDistance;
+        Collider? bestCollider = null;
+        foreach (var c in _all)
+        {
+            if (!c.IsActiveAndEnabled || (!hitTriggers && c.IsTrigger))
+            {
+                continue;
+            }
+
+            float t;
+            bool ok = c switch
+            {
+                SphereCollider s => RaySphere(ray.Origin, dir, s.WorldCenter, s.WorldRadius + radius, out t),
+                BoxCollider b => RayBox(ray.Origin, dir, b, radius, out t),
+                _ => RayAabb(ray.Origin, dir, c.ComputeBounds(), out t),
+            };
+            if (ok && t <= best)
+            {
+                best = t;
+                bestCollider = c;
+            }
+        }
+
+        if (bestCollider == null)
+        {
+            return false;
+        }
+
+        hit = new RaycastHit(bestCollider, ray.Origin + dir * best, best);
+        return true;
+    }
+
+    private static bool RaySphere(Vector3 o, Vector3 d, Vector3 c, float r, out float t)
+    {
+        var m = o - c;
+        float b = Vector3.Dot(m, d);
+        float cc = Vector3.Dot(m, m) - r * r;
+        t = 0;
+        if (cc > 0 && b > 0)
+        {
+            return false;
+        }
+
+        float disc = b * b - cc;
+        if (disc < 0)
+        {
+            return false;
+        }
+
+        t = MathF.Max(0, -b - MathF.Sqrt(disc));
+        return true;
+    }
+
+    private static bool RayBox(Vector3 o, Vector3 d, BoxCollider box, float inflate, out float t)
+    {
+        var tr = box.Transform;
+        var center = tr.TransformPoint(box.Center);
+        var inv = Quaternion.Inverse(tr.Rotation);
+        var lo = Vector3.Transform(o - center, inv);
+        var ld = Vector3.Transform(d, inv);
+        var half = box.WorldHalfExtents + new Vector3(inflate);
+        return RayAabb(lo, ld, new Aabb(-half, half), out t);
+    }
+
+    private static bool RayAabb(Vector3 o, Vector3 d, Aabb box, out float t)
+    {
+        float tmin = 0f;
+        float tmax = float.PositiveInfinity;
+        for (int i = 0; i < 3; i++)
+        {
+            float oi = o[i];
+            float di = d[i];
+            float mn = box.Min[i];
+            float mx = box.Max[i];
+            if (MathF.Abs(di) < 1e-9f)
+            {
+                if (oi < mn || oi > mx)
+                {
+                    t = 0;
+                    return false;
+                }
+
+                continue;
+            }
+
+            float t1 = (mn - oi) / di;
+            float t2 = (mx - oi) / di;
+            if (t1 > t2)
+            {
+                (t1, t2) = (t2, t1);
+            }
+
+            tmin = MathF.Max(tmin, t1);
+            tmax = MathF.Min(tmax, t2);
+            if (tmin > tmax)
+            {
+                t = 0;
+                return false;
+            }
+        }
+
+        t = tmin;
+        return true;
+    }
+
+    private enum ContactKind
+    {
+        Enter,
+        Stay,
+        Exit,
+    }
+
+    private readonly record struct ContactEvent(ContactKind Kind, int A, int B);
+}

@@ -1,0 +1,290 @@
+using System.Collections;
+
+namespace Trestlan.Platform;
+
+/// <summary>Something a routine can yield to wait on. Targets are absolute, so no overshoot is lost.</summary>
+public abstract class Wait
+{
+    internal abstract void Begin(GameTime time);
+
+    internal abstract bool Done(GameTime time);
+}
+
+/// <summary>Waits scaled seconds: frozen while the time scale is 0.</summary>
+public sealed class WaitSeconds : Wait
+{
+    private double _until;
+
+    public WaitSeconds(float seconds) => Seconds = seconds;
+
+    public float Seconds { get; }
+
+    internal override void Begin(GameTime time) => _until = time.Time + Seconds;
+
+    internal override bool Done(GameTime time) => time.Time >= _until - 1e-9;
+}
+
+/// <summary>Waits real seconds, whatever the time scale.</summary>
+public sealed class WaitRealSeconds : Wait
+{
+    private double _until;
+
+    public WaitRealSeconds(float seconds) => Seconds = seconds;
+
+    public float Seconds { get; }
+
+    internal override void Begin(GameTime time) => _until = time.UnscaledTime + Seconds;
+
+    internal override bool Done(GameTime time) => time.UnscaledTime >= _until - 1e-9;
+}
+
+public sealed class WaitUntil : Wait
+{
+    private readonly Func<bool> _condition;
+
+    public WaitUntil(Func<bool> condition) => _condition = condition;
+
+    internal override void Begin(GameTime time)
+    {
+    }
+
+    internal override bool Done(GameTime time) => _condition();
+}
+
+public sealed class WaitWhile : Wait
+{
+    private readonly Func<bool> _condition;
+
+    public WaitWhile(Func<bool> condition) => _condition = condition;
+
+    internal override void Begin(GameTime time)
+    {
+    }
+
+    internal override bool Done(GameTime time) => !_condition();
+}
+
+/// <summary>A running resumable routine; yield null for the next frame, a <see cref="Wait"/>,
+/// another routine, an async scene load, or a nested iterator.</summary>
+public sealed class Routine
+{
+    private readonly Stack<IEnumerator> _stack = new();
+
+    internal Routine(Component owner, IEnumerator body)
+    {
+        Owner = owner;
+        _stack.Push(body);
+    }
+
+    public Component Owner { get; }
+
+    public bool IsRunning { get; private set; } = true;
+
+    internal object? Waiting { get; set; }
+
+    internal long ResumeFrame { get; set; }
+
+    public void Stop() => IsRunning = false;
+
+    internal void Finish() => IsRunning = false;
+
+    internal Stack<IEnumerator> Stack => _stack;
+}
+
+/// <summary>Runs routines and delayed calls between frames.</summary>
+public sealed class RoutineRunner
+{
+    private readonly Engine _engine;
+    private readonly List<Routine> _routines = new();
+    private readonly List<Routine> _added = new();
+    private readonly List<DelayedCall> _calls = new();
+    private readonly List<DelayedCall> _addedCalls = new();
+
+    internal RoutineRunner(Engine engine) => _engine = engine;
+
+    public int Count => _routines.Count + _added.Count;
+
+    internal Routine Start(Component owner, IEnumerator body)
+    {
+        if (owner.IsDestroyed || !owner.Object.ActiveInHierarchy)
+        {
+            throw new InvalidOperationException($"Cannot start a routine on {owner}: its object is inactive or destroyed.");
+        }
+
+        var r = new Routine(owner, body);
+        Advance(r);
+        if (r.IsRunning)
+        {
+            _added.Add(r);
+        }
+
+        return r;
+    }
+
+    internal void StopAll(Component owner)
+    {
+        foreach (var r in _routines)
+        {
+            if (r.Owner == owner)
+            {
+                r.Stop();
+            }
+        }
+
+        foreach (var r in _added)
+        {
+            if (r.Owner == owner)
+            {
+                r.Stop();
+            }
+        }
+    }
+
+    internal void Invoke(Component owner, Action action, float seconds) =>
+        _addedCalls.Add(new DelayedCall(owner, action, _engine.Time.Time + seconds));
+
+    internal void CancelInvokes(Component owner)
+    {
+        for (int i = 0; i < _calls.Count; i++)
+        {
+            if (_calls[i].Owner == owner)
+            {
+                _calls[i] = _calls[i] with { Cancelled = true };
+            }
+        }
+
+        _addedCalls.RemoveAll(c => c.Owner == owner);
+    }
+
+    /// <summary>Resumes every routine whose wait is over, once per frame.</summary>
+    internal void Tick()
+    {
+        if (_added.Count > 0)
+        {
+            _routines.AddRange(_added);
+            _added.Clear();
+        }
+
+        int write = 0;
+        for (int i = 0; i < _routines.Count; i++)
+        {
+            var r = _routines[i];
+            if (r.IsRunning && Alive(r))
+            {
+                if (Ready(r))
+                {
+                    Advance(r);
+                }
+            }
+            else
+            {
+                r.Finish();
+            }
+
+            if (r.IsRunning)
+            {
+                _routines[write++] = r;
+            }
+        }
+
+        _routines.RemoveRange(write, _routines.Count - write);
+
+        if (_addedCalls.Count > 0)
+        {
+            _calls.AddRange(_addedCalls);
+            _addedCalls.Clear();
+        }
+
+        double now = _engine.Time.Time;
+        write = 0;
+        for (int i = 0; i < _calls.Count; i++)
+        {
+            var c = _calls[i];
+            if (c.Cancelled || c.Owner.IsDestroyed)
+            {
+                continue;
+            }
+
+            if (now >= c.At - 1e-9)
+            {
+                _engine.Guarded(c.Action, c.Owner);
+                continue;
+            }
+
+            _calls[write++] = c;
+        }
+
+        _calls.RemoveRange(write, _calls.Count - write);
+    }
+
+    private static bool Alive(Routine r) => !r.Owner.IsDestroyed && r.Owner.Object.ActiveInHierarchy;
+
+    private bool Ready(Routine r)
+    {
+        var time = _engine.Time;
+        switch (r.Waiting)
+        {
+            case null:
+                return time.FrameCount >= r.ResumeFrame;
+            case Wait w:
+                return w.Done(time);
+            case Routine other:
+                return !other.IsRunning;
+            case AsyncLoad load:
+                return load.IsDone;
+            default:
+                return true;
+        }
+    }
+
+    private void Advance(Routine r)
+    {
+        var stack = r.Stack;
+        while (stack.Count > 0)
+        {
+            if (!r.IsRunning)
+            {
+                return;
+            }
+
+            var top = stack.Peek();
+            bool moved;
+            try
+            {
+                moved = top.MoveNext();
+            }
+            catch (Exception e)
+            {
+                _engine.Log.Error($"Routine of {r.Owner} failed: {e}");
+                r.Finish();
+                return;
+            }
+
+            if (!moved)
+            {
+                stack.Pop();
+                continue;
+            }
+
+            var current = top.Current;
+            if (current is IEnumerator nested)
+            {
+                stack.Push(nested);
+                continue;
+            }
+
+            if (current is Wait w)
+            {
+                w.Begin(_engine.Time);
+            }
+
+            r.Waiting = current;
+            r.ResumeFrame = _engine.Time.FrameCount + 1;
+            return;
+        }
+
+        r.Finish();
+    }
+
+    private readonly record struct DelayedCall(Component Owner, Action Action, double At, bool Cancelled = false);
+}
