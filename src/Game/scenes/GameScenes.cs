@@ -1,0 +1,22 @@
+using Trestlan.Platform;
+
+namespace Trestlan.Game;
+
+/// <summary>The build order of the six scenes. Every screen moves relative to these indexes.</summary>
+public static class GameScenes
+{
+    public const int Startup = 0;
+    public const int MainMenu = 1;
+    public const int BusSelection = 2;
+    public const int LevelSelect = 3;
+    public const int Loading = 4;
+    public const int Gameplay = 5;
+
+    public static SceneRegistry CreateRegistry() => new SceneRegistry()
+        .Add(Startup, "Startup", StartupSceneBuilder.Build)
+        .Add(MainMenu, "MainMenu", MainMenuSceneBuilder.Build)
+        .Add(BusSelection, "BusSelection", BusSelectionSceneBuilder.Build)
+        .Add(LevelSelect, "LevelSelection", LevelSelectionSceneBuilder.Build)
+        .Add(Loading, "Loading", LoadingSceneBuilder.Build)
+        .Add(Gameplay, "Gameplay", GameplaySceneBuilder.Build);
+}

@@ -1,0 +1,12 @@
+using Trestlan.Platform;
+
+namespace Trestlan.Game;
+
+public static class MainMenuSceneBuilder
+{
+    public static void Build(Scene scene)
+    {
+        // Content arrives with its own change.
+        scene.Create("MainMenu");
+    }
+}
