@@ -275,10 +275,10 @@ public sealed class PhysicsWorld
         switch (a, b)
         {
             case (SphereCollider s1, SphereCollider s2):
-            {
-                float r = s1.WorldRadius + s2.WorldRadius;
-                return Vector3.DistanceSquared(s1.WorldCenter, s2.WorldCenter) <= r * r;
-            }
+                {
+                    float r = s1.WorldRadius + s2.WorldRadius;
+                    return Vector3.DistanceSquared(s1.WorldCenter, s2.WorldCenter) <= r * r;
+                }
 
             case (SphereCollider s, BoxCollider box):
                 return SphereBox(s, box);
