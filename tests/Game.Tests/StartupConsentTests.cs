@@ -5,7 +5,7 @@ namespace Trestlan.Game.Tests;
 
 public sealed class StartupConsentTests : IDisposable
 {
-    private readonly TempFolder _dir = new();
+    private readonly StoreTestFolder _dir = new();
 
     public void Dispose() => _dir.Dispose();
 

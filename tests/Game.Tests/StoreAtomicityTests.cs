@@ -12,7 +12,7 @@ namespace Trestlan.Game.Tests;
 public sealed class StoreAtomicityTests : IDisposable
 {
     private const int Rounds = 6;
-    private readonly TempFolder _dir = new();
+    private readonly StoreTestFolder _dir = new();
     private readonly ITestOutputHelper _output;
 
     public StoreAtomicityTests(ITestOutputHelper output) => _output = output;

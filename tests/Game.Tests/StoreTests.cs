@@ -11,7 +11,7 @@ public sealed class StoreTests : IDisposable
         PrefKeys.PopUp, PrefKeys.UserConsent, PrefKeys.IsUserConsent, PrefKeys.ShouldShowAd, PrefKeys.Rate,
     ];
 
-    private readonly TempFolder _dir = new();
+    private readonly StoreTestFolder _dir = new();
     private readonly Log _log = new(console: false);
 
     public void Dispose()

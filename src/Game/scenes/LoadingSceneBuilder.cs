@@ -13,6 +13,6 @@ public static class LoadingSceneBuilder
         var middle = new Vector2(0.5f, 0.5f);
         StartupWidgets.Text(root, "LoadingText", "Loading...", middle, new Vector2(0, -40), 40f);
         var fill = StartupWidgets.Bar(root, "LoadingBar", middle, new Vector2(0, 30), new Vector2(560, 28));
-        fill.AddComponent<FillBar>();
+        fill.AddComponent<LoadingBar>();
     }
 }

@@ -23,7 +23,7 @@ public static class StartupSceneBuilder
         var middle = new Vector2(0.5f, 0.5f);
         StartupWidgets.Text(loading, "LoadingText", "Loading...", middle, new Vector2(0, 150), 30f);
         var fill = StartupWidgets.Bar(loading, "LoadingBar", middle, new Vector2(0, 200), new Vector2(560, 28));
-        fill.AddComponent(new FillBar { seconds = SplashScreen.LoadingSeconds });
+        fill.AddComponent(new LoadingBar { seconds = SplashScreen.LoadingSeconds });
         loading.SetActive(false);
 
         StartupWidgets.Text(splash, "Title", "Trestlan", middle, new Vector2(0, -90), 96f, StartupWidgets.Accent);

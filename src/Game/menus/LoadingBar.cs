@@ -6,7 +6,7 @@ namespace Trestlan.Game;
 /// Fills the image on its object from 0 to 1. With <see cref="seconds"/> above 0 it fills over that much game time
 /// from when it is shown (the splash); otherwise it follows the progress of the loading scene's load.
 /// </summary>
-public sealed class FillBar : Component
+public sealed class LoadingBar : Component
 {
     public float seconds;
 

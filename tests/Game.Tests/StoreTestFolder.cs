@@ -1,9 +1,9 @@
 namespace Trestlan.Game.Tests;
 
 /// <summary>A fresh folder under the system temp folder, removed with everything in it.</summary>
-public sealed class TempFolder : IDisposable
+public sealed class StoreTestFolder : IDisposable
 {
-    public TempFolder()
+    public StoreTestFolder()
     {
         Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "trestlan-test-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Path);
