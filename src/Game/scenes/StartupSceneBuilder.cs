@@ -1,12 +1,68 @@
+using System.Numerics;
 using Trestlan.Platform;
 
 namespace Trestlan.Game;
 
+/// <summary>Scene 0: the splash, with the consent screen over it on a first start.</summary>
 public static class StartupSceneBuilder
 {
     public static void Build(Scene scene)
     {
-        // Content arrives with its own change.
-        scene.Create("Startup");
+        // Each part is one call; the service layer's tree is added here as one more.
+        BuildSplash(scene);
+        BuildConsent(scene);
+    }
+
+    /// <summary>The splash: child 0 is the loading visual (hidden until the consent screen is passed), then the title.</summary>
+    public static SceneObject BuildSplash(Scene scene)
+    {
+        var splash = StartupWidgets.CanvasRoot(scene, "Splash", 0, StartupWidgets.Backdrop);
+        splash.AddComponent<SplashScreen>();
+
+        var loading = scene.Create("Loading", splash);
+        var middle = new Vector2(0.5f, 0.5f);
+        StartupWidgets.Text(loading, "LoadingText", "Loading...", middle, new Vector2(0, 150), 30f);
+        var fill = StartupWidgets.Bar(loading, "LoadingBar", middle, new Vector2(0, 200), new Vector2(560, 28));
+        fill.AddComponent(new LoadingBar { seconds = SplashScreen.LoadingSeconds });
+        loading.SetActive(false);
+
+        StartupWidgets.Text(splash, "Title", "Trestlan", middle, new Vector2(0, -90), 96f, StartupWidgets.Accent);
+        StartupWidgets.Text(splash, "Subtitle", "Sky bus driver", middle, new Vector2(0, 10), 36f);
+        return splash;
+    }
+
+    /// <summary>
+    /// The consent screen: its canvas starts off and is switched on by <see cref="UserConsent"/>; child 0 is the
+    /// dialog, shown only when consent was never given.
+    /// </summary>
+    public static SceneObject BuildConsent(Scene scene)
+    {
+        var root = StartupWidgets.CanvasRoot(scene, "UserConsent", 10, new Color(0, 0, 0, 150));
+        root.GetComponent<Canvas>()!.Enabled = false;
+        var consent = root.AddComponent<UserConsent>();
+
+        var dialog = StartupWidgets.Image(root, "Dialog", StartupWidgets.Panel, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(860, 500), SpriteShape.RoundedRect).Object;
+        var top = new Vector2(0.5f, 0f);
+        StartupWidgets.Text(dialog, "Heading", "Before you play", top, new Vector2(0, 55), 44f, StartupWidgets.Accent, 800f);
+        string[] lines =
+        [
+            "This game can show ads and record play events,",
+            "such as levels started and finished, to improve it.",
+            "Your answer is saved on this computer and you will not be asked again.",
+            "In this version the answer is only recorded:",
+            "it does not yet change what is shown or recorded.",
+        ];
+        for (int i = 0; i < lines.Length; i++)
+        {
+            StartupWidgets.Text(dialog, "Body" + i, lines[i], top, new Vector2(0, 130 + i * 40), 24f, null, 800f);
+        }
+
+        var bottom = new Vector2(0.5f, 1f);
+        var size = new Vector2(240, 70);
+        StartupWidgets.Button(dialog, "Agree", "Agree", bottom, new Vector2(-265, -70), size).OnClick = consent.Ok;
+        StartupWidgets.Button(dialog, "Decline", "Decline", bottom, new Vector2(0, -70), size).OnClick = consent.No;
+        StartupWidgets.Button(dialog, "PrivacyPolicy", "Privacy policy", bottom, new Vector2(265, -70), size).OnClick = consent.PrivacyPolicy;
+        dialog.SetActive(false);
+        return root;
     }
 }

@@ -1,0 +1,118 @@
+using System.Diagnostics.CodeAnalysis;
+using Trestlan.Game;
+using Trestlan.Platform;
+
+namespace Trestlan.App;
+
+/// <summary>How the host is wired beyond the command line (tests turn off the console and the desktop opener).</summary>
+public sealed record GameHostSettings
+{
+    public bool ConsoleLog { get; init; } = true;
+
+    /// <summary>When false, URLs are only recorded, no desktop program is started.</summary>
+    public bool LaunchExternal { get; init; } = true;
+}
+
+/// <summary>
+/// The headless side of a run: data folder, log, saved settings and the engine with the start scene loaded.
+/// The window backend drives <see cref="Engine"/> frame by frame; dispose at exit to save and close the log.
+/// </summary>
+public sealed class GameHost : IDisposable
+{
+    public const string LogFileName = "trestlan.log";
+
+    private bool _disposed;
+
+    private GameHost(AppOptions options, string dataDirectory, Log log, FileIntStore store, Engine engine)
+    {
+        Options = options;
+        DataDirectory = dataDirectory;
+        Log = log;
+        Store = store;
+        Engine = engine;
+    }
+
+    public AppOptions Options { get; }
+
+    public string DataDirectory { get; }
+
+    public Log Log { get; }
+
+    public FileIntStore Store { get; }
+
+    public Engine Engine { get; }
+
+    /// <summary>
+    /// Builds the run. A data folder that cannot be written does not stop it (the store and log say so once);
+    /// false only when the start scene itself cannot be built, with the reason in <paramref name="error"/>.
+    /// </summary>
+    public static bool TryCreate(AppOptions options, [NotNullWhen(true)] out GameHost? host, out string error, GameHostSettings? settings = null)
+    {
+        settings ??= new GameHostSettings();
+        host = null;
+        error = "";
+        var dataDirectory = DataFolder.Resolve(options.DataDir);
+        var log = new Log(console: settings.ConsoleLog);
+        try
+        {
+            Directory.CreateDirectory(dataDirectory);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The store reports the folder once when it first tries to save.
+        }
+
+        if (Directory.Exists(dataDirectory))
+        {
+            log.OpenFile(Path.Combine(dataDirectory, LogFileName));
+        }
+
+        var store = new FileIntStore(dataDirectory, log);
+        var engineOptions = new EngineOptions
+        {
+            Scenes = GameScenes.CreateRegistry(),
+            Store = store,
+            Log = log,
+            Seed = options.Seed ?? new EngineOptions().Seed,
+            DataDirectory = dataDirectory,
+        };
+        var engine = new Engine(engineOptions);
+        engine.App.LaunchExternal = settings.LaunchExternal;
+        engine.Audio.Muted = options.Mute;
+        if (options.Level is { } level)
+        {
+            LevelSelection.SetGlobal(level);
+        }
+
+        int scene = options.Scene ?? GameScenes.Startup;
+        try
+        {
+            engine.Scenes.LoadNow(scene);
+        }
+        catch (Exception e)
+        {
+            error = $"trestlan: scene {scene} could not be built: {e.Message}";
+            log.Error($"Scene {scene} could not be built: {e}");
+            store.Dispose();
+            log.Dispose();
+            return false;
+        }
+
+        log.Info($"Trestlan {engine.App.Version} started in scene {scene}; data folder {dataDirectory}.");
+        host = new GameHost(options, dataDirectory, log, store, engine);
+        return true;
+    }
+
+    /// <summary>Saves what is unsaved and closes the log file. Safe to call more than once.</summary>
+    public void Dispose()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+
+        _disposed = true;
+        Store.Dispose();
+        Log.Dispose();
+    }
+}

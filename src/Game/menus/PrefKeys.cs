@@ -1,0 +1,38 @@
+namespace Trestlan.Game;
+
+/// <summary>
+/// The ten keys the game keeps in the persistent integer store, with what each holds. Every screen calls the
+/// store directly with these names; a key never written reads as 0. No key is ever deleted.
+/// </summary>
+public static class PrefKeys
+{
+    /// <summary>0–19: global index of the furthest unlocked level. Completing that level (not 19) raises it by one.</summary>
+    public const string LevelNumber = "LevelNumber";
+
+    /// <summary>0–4: the bus chosen in bus selection; the gameplay scene drives that bus.</summary>
+    public const string Bus = "Bus";
+
+    /// <summary>0 = sound on (also when absent), 1 = sound off; toggled by the main menu.</summary>
+    public const string Sound = "Sound";
+
+    /// <summary>0 and up: instruction texts cleared so far; the parking hint shows only while it is 0.</summary>
+    public const string Tutorial = "Tutorial";
+
+    /// <summary>1 once the player pressed the gameplay rate button; the rate offer is not made again.</summary>
+    public const string RateUs = "Rate_Us";
+
+    /// <summary>1 once the promotion pop-up's button was pressed; the pop-up is not offered again.</summary>
+    public const string PopUp = "PopUp";
+
+    /// <summary>1 once the consent screen was passed, by either answer; the screen is then skipped.</summary>
+    public const string UserConsent = "UserConsent";
+
+    /// <summary>The consent answer: 1 agreed, 0 declined. Stored only; nothing in the game reads it.</summary>
+    public const string IsUserConsent = "isUserConsent";
+
+    /// <summary>1, written each time the gameplay scene starts. Stored only.</summary>
+    public const string ShouldShowAd = "shouldShowAd";
+
+    /// <summary>Present once the player submitted a star rating; only its presence is tested.</summary>
+    public const string Rate = "RATE";
+}

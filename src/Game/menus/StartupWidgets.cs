@@ -1,0 +1,77 @@
+using System.Numerics;
+using Trestlan.Platform;
+
+namespace Trestlan.Game;
+
+/// <summary>Small builders for the plain widgets of the start-up and stand-in screens.</summary>
+internal static class StartupWidgets
+{
+    public static readonly Color Backdrop = new(18, 32, 52);
+    public static readonly Color Panel = new(34, 52, 78, 245);
+    public static readonly Color Accent = new(250, 190, 60);
+
+    public static SceneObject CanvasRoot(Scene scene, string name, int sortOrder, Color background)
+    {
+        var root = scene.Create(name);
+        root.AddComponent(new Canvas { SortOrder = sortOrder });
+        root.AddComponent(new UiImage { Stretch = true, Color = background, Sprite = new Sprite("Backdrop") });
+        return root;
+    }
+
+    public static UiText Text(SceneObject parent, string name, string text, Vector2 anchor, Vector2 offset, float fontSize, Color? color = null, float width = 1000f)
+    {
+        var o = parent.Scene.Create(name, parent);
+        var t = o.AddComponent(new UiText { Text = text, FontSize = fontSize, Color = color ?? Color.White });
+        t.Place(anchor, offset, new Vector2(width, fontSize * 1.4f), new Vector2(0.5f, 0.5f));
+        return t;
+    }
+
+    public static UiImage Image(SceneObject parent, string name, Color color, Vector2 anchor, Vector2 offset, Vector2 size, SpriteShape shape = SpriteShape.Rect)
+    {
+        var o = parent.Scene.Create(name, parent);
+        var image = o.AddComponent(new UiImage { Color = color, Sprite = new Sprite(name, shape) });
+        image.Place(anchor, offset, size, new Vector2(0.5f, 0.5f));
+        return image;
+    }
+
+    public static UiButton Button(SceneObject parent, string name, string label, Vector2 anchor, Vector2 offset, Vector2 size)
+    {
+        var o = parent.Scene.Create(name, parent);
+        var b = o.AddComponent(new UiButton { Label = label, Sprite = new Sprite("Button", SpriteShape.RoundedRect) });
+        b.Place(anchor, offset, size, new Vector2(0.5f, 0.5f));
+        return b;
+    }
+
+    /// <summary>A bar whose fill grows from the left; returns the fill object.</summary>
+    public static SceneObject Bar(SceneObject parent, string name, Vector2 anchor, Vector2 offset, Vector2 size)
+    {
+        var back = Image(parent, name, new Color(10, 16, 28, 230), anchor, offset, size, SpriteShape.RoundedRect);
+        var fill = parent.Scene.Create(name + "Fill", back.Object);
+        fill.AddComponent(new UiImage { Stretch = true, Margin = 4f, Color = Accent, FillAmount = 0f, Sprite = new Sprite("BarFill", SpriteShape.RoundedRect) });
+        return fill;
+    }
+
+    /// <summary>A stand-in screen: title, an honest note, and buttons that dispatch by name.</summary>
+    public static SceneObject Placeholder(Scene scene, string rootName, string title, string? detail, params (string Name, string Label)[] buttons)
+    {
+        var root = CanvasRoot(scene, rootName, 0, Backdrop);
+        var screen = root.AddComponent<PlaceholderScreen>();
+        var top = new Vector2(0.5f, 0f);
+        Text(root, "Title", title, top, new Vector2(0, 160), 64f, Accent);
+        Text(root, "Note", "This screen is not built yet.", top, new Vector2(0, 260), 30f);
+        if (detail != null)
+        {
+            Text(root, "Detail", detail, top, new Vector2(0, 320), 26f, new Color(190, 205, 225));
+        }
+
+        float spacing = 280f;
+        float x0 = -(buttons.Length - 1) * spacing / 2f;
+        for (int i = 0; i < buttons.Length; i++)
+        {
+            var b = Button(root, buttons[i].Name, buttons[i].Label, new Vector2(0.5f, 1f), new Vector2(x0 + i * spacing, -160), new Vector2(240, 80));
+            b.Dispatch = screen.ControlsHandling;
+        }
+
+        return root;
+    }
+}

@@ -1,0 +1,293 @@
+using System.Buffers;
+using System.Diagnostics;
+using System.Text.Json;
+
+namespace Trestlan.Platform;
+
+/// <summary>
+/// The persistent integer store, kept in one small JSON file in the data folder: a flat object of key to
+/// 32-bit integer, keys sorted, e.g. <c>{ "LevelNumber": 3, "Sound": 1 }</c>.
+/// A save never touches the good file until the new one is complete on disk: the whole map is written to a
+/// temporary file in the same folder, flushed to the device and renamed over the old file. Changes are saved at
+/// the end of the frame that made them, and on dispose. A file that cannot be read is moved aside and the game
+/// starts from defaults; a folder that cannot be written is reported once and the values live on in memory.
+/// Main thread only.
+/// </summary>
+public sealed class FileIntStore : IIntStore, IDisposable
+{
+    public const string DefaultFileName = "prefs.json";
+
+    private static readonly JsonDocumentOptions ReadOptions = new() { AllowTrailingCommas = false, CommentHandling = JsonCommentHandling.Disallow, MaxDepth = 4 };
+    private static readonly JsonWriterOptions WriteOptions = new() { Indented = true };
+
+    private readonly Dictionary<string, int> _values = new(StringComparer.Ordinal);
+    private readonly List<string> _sortedKeys = new();
+    private readonly ArrayBufferWriter<byte> _buffer = new(512);
+    private readonly Log _log;
+    private readonly string _tempPath;
+    private bool _dirty;
+    private bool _unsaved;
+    private bool _failureReported;
+    private bool _keepOffDisk;
+
+    public FileIntStore(string directory, Log log, string fileName = DefaultFileName)
+    {
+        _log = log;
+        Directory = Path.GetFullPath(directory);
+        FilePath = Path.Combine(Directory, fileName);
+        _tempPath = FilePath + "." + Environment.ProcessId + ".tmp";
+        RemoveStaleTemporaries(fileName);
+        Load();
+    }
+
+    public string Directory { get; }
+
+    public string FilePath { get; }
+
+    /// <summary>False while changes cannot reach the disk (they are kept in memory and tried again on the next change).</summary>
+    public bool IsPersisting { get; private set; } = true;
+
+    /// <summary>Where a damaged file was moved on opening, if one was.</summary>
+    public string? SetAsidePath { get; private set; }
+
+    /// <summary>Number of completed saves (diagnostics and tests).</summary>
+    public int SaveCount { get; private set; }
+
+    public int GetInt(string key, int fallback = 0) => _values.TryGetValue(key, out var v) ? v : fallback;
+
+    public void SetInt(string key, int value)
+    {
+        if (_values.TryGetValue(key, out var old) && old == value)
+        {
+            return;
+        }
+
+        _values[key] = value;
+        _dirty = true;
+    }
+
+    public bool HasKey(string key) => _values.ContainsKey(key);
+
+    /// <summary>Saves when something changed since the last save; costs nothing otherwise.</summary>
+    public void FrameEnded()
+    {
+        if (_dirty)
+        {
+            Save();
+        }
+    }
+
+    /// <summary>Saves now if anything is unsaved. Returns false when the data folder cannot be written.</summary>
+    public bool Flush()
+    {
+        if (_dirty || _unsaved)
+        {
+            Save();
+        }
+
+        return !_dirty && !_unsaved;
+    }
+
+    public void Dispose() => Flush();
+
+    private void Save()
+    {
+        if (_keepOffDisk)
+        {
+            _dirty = false;
+            return;
+        }
+
+        try
+        {
+            System.IO.Directory.CreateDirectory(Directory);
+            Serialize();
+            using (var stream = new FileStream(_tempPath, FileMode.Create, FileAccess.Write, FileShare.None, 4096, FileOptions.None))
+            {
+                stream.Write(_buffer.WrittenSpan);
+                stream.Flush(flushToDisk: true);
+            }
+
+            File.Move(_tempPath, FilePath, overwrite: true);
+            _dirty = false;
+            _unsaved = false;
+            SaveCount++;
+            if (!IsPersisting)
+            {
+                IsPersisting = true;
+                _log.Info($"Settings are saved to {FilePath} again.");
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            TryDelete(_tempPath);
+            IsPersisting = false;
+
+            // Try again on the next change (or at exit) rather than every frame.
+            _dirty = false;
+            _unsaved = true;
+            if (!_failureReported)
+            {
+                _failureReported = true;
+                _log.Error($"Cannot save settings in {Directory}: {e.Message} Progress and settings are kept for this run only.");
+            }
+        }
+    }
+
+    private void Serialize()
+    {
+        _sortedKeys.Clear();
+        _sortedKeys.AddRange(_values.Keys);
+        _sortedKeys.Sort(StringComparer.Ordinal);
+        _buffer.Clear();
+        using var writer = new Utf8JsonWriter(_buffer, WriteOptions);
+        writer.WriteStartObject();
+        foreach (var key in _sortedKeys)
+        {
+            writer.WriteNumber(key, _values[key]);
+        }
+
+        writer.WriteEndObject();
+        writer.Flush();
+    }
+
+    private void Load()
+    {
+        byte[] bytes;
+        try
+        {
+            if (!File.Exists(FilePath))
+            {
+                return;
+            }
+
+            bytes = File.ReadAllBytes(FilePath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            SetAside($"it cannot be read ({e.Message})");
+            return;
+        }
+
+        var problem = Parse(bytes, _values);
+        if (problem != null)
+        {
+            _values.Clear();
+            SetAside(problem);
+        }
+    }
+
+    /// <summary>Fills <paramref name="into"/> from the file's bytes; returns what is wrong, or null.</summary>
+    internal static string? Parse(byte[] bytes, Dictionary<string, int> into)
+    {
+        try
+        {
+            var text = new ReadOnlyMemory<byte>(bytes);
+            if (text.Span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]))
+            {
+                text = text[3..];
+            }
+
+            using var doc = JsonDocument.Parse(text, ReadOptions);
+            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+            {
+                return "it does not hold a JSON object";
+            }
+
+            foreach (var p in doc.RootElement.EnumerateObject())
+            {
+                if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetInt32(out var v))
+                {
+                    return $"the value of \"{p.Name}\" is not a 32-bit whole number";
+                }
+
+                if (!into.TryAdd(p.Name, v))
+                {
+                    return $"\"{p.Name}\" appears twice";
+                }
+            }
+
+            return null;
+        }
+        catch (JsonException e)
+        {
+            return $"it is not valid JSON ({e.Message})";
+        }
+    }
+
+    private void SetAside(string problem)
+    {
+        var aside = FilePath + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
+        for (int n = 1; File.Exists(aside) || System.IO.Directory.Exists(aside); n++)
+        {
+            aside = FilePath + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture) + "-" + n;
+        }
+
+        try
+        {
+            File.Move(FilePath, aside);
+            SetAsidePath = aside;
+            _log.Warning($"The settings file {FilePath} is damaged: {problem}. It was moved to {aside}; the game starts from default settings.");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Never write over a file we could not set aside: it may still be recovered by hand.
+            _keepOffDisk = true;
+            IsPersisting = false;
+            _failureReported = true;
+            _log.Error($"The settings file {FilePath} is damaged: {problem}, and it could not be moved aside ({e.Message}). " +
+                "The game starts from default settings and keeps them for this run only.");
+        }
+    }
+
+    /// <summary>Removes temporary files left by a run that was killed mid-save (never another live run's).</summary>
+    private void RemoveStaleTemporaries(string fileName)
+    {
+        try
+        {
+            if (!System.IO.Directory.Exists(Directory))
+            {
+                return;
+            }
+
+            foreach (var path in System.IO.Directory.EnumerateFiles(Directory, fileName + ".*.tmp"))
+            {
+                var middle = Path.GetFileName(path)[(fileName.Length + 1)..^4];
+                if (int.TryParse(middle, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var pid)
+                    && (pid == Environment.ProcessId || !IsRunning(pid)))
+                {
+                    TryDelete(path);
+                }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Leftovers are harmless; a failed save will say what is wrong with the folder.
+        }
+    }
+
+    private static bool IsRunning(int pid)
+    {
+        try
+        {
+            using var p = Process.GetProcessById(pid);
+            return !p.HasExited;
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException)
+        {
+            return false;
+        }
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Best effort: a temporary file is never read.
+        }
+    }
+}

@@ -1,0 +1,85 @@
+using Trestlan.Game;
+using Trestlan.Platform;
+
+namespace Trestlan.App.Tests;
+
+[Collection("LevelSelection statics")]
+public sealed class GameHostTests : IDisposable
+{
+    private static readonly GameHostSettings Quiet = new() { ConsoleLog = false, LaunchExternal = false };
+    private readonly TempFolder _dir = new();
+
+    public void Dispose()
+    {
+        LevelSelection.current_level = 0;
+        LevelSelection.mode = 0;
+        _dir.Dispose();
+    }
+
+    [Fact]
+    public void TheHostWiresTheOptionsIntoAFreshEngine()
+    {
+        var dataDir = _dir.Sub("data");
+        var options = AppOptions.Parse(["--data-dir", dataDir, "--scene", "3", "--level", "13", "--seed", "42", "--mute"]).Options!;
+
+        Assert.True(GameHost.TryCreate(options, out var host, out var error, Quiet), error);
+        using (host)
+        {
+            Assert.Equal(dataDir, host.DataDirectory);
+            Assert.Equal(dataDir, host.Engine.App.DataDirectory);
+            Assert.Same(host.Store, host.Engine.Store);
+            Assert.Equal(Path.Combine(dataDir, "prefs.json"), host.Store.FilePath);
+            Assert.Equal(GameScenes.LevelSelect, host.Engine.Scenes.ActiveIndex);
+            Assert.Equal(3, LevelSelection.current_level);
+            Assert.Equal(10, LevelSelection.mode);
+            Assert.Equal(42, host.Engine.Seed);
+            Assert.Equal(new Random(42).Next(), host.Engine.Random.Next());
+            Assert.True(host.Engine.Audio.Muted);
+            Assert.False(host.Engine.App.LaunchExternal);
+            host.Engine.Step(1 / 60f);
+
+            // A value set after the last frame still reaches the disk at exit.
+            host.Engine.Store.SetInt(PrefKeys.Bus, 4);
+        }
+
+        using var log = new Log(console: false);
+        Assert.Equal(4, new FileIntStore(dataDir, log).GetInt(PrefKeys.Bus));
+        var logText = File.ReadAllText(Path.Combine(dataDir, GameHost.LogFileName));
+        Assert.Contains("started in scene 3", logText);
+    }
+
+    [Fact]
+    public void WithoutOptionsTheGameStartsInSceneZeroUnmuted()
+    {
+        var options = new AppOptions { DataDir = _dir.Path };
+        Assert.True(GameHost.TryCreate(options, out var host, out _, Quiet));
+        using (host)
+        {
+            Assert.Equal(GameScenes.Startup, host.Engine.Scenes.ActiveIndex);
+            Assert.False(host.Engine.Audio.Muted);
+            Assert.Equal(new EngineOptions().Seed, host.Engine.Seed);
+        }
+    }
+
+    [Fact]
+    public void ADataFolderThatCannotBeCreatedIsReportedOnceAndTheGameRuns()
+    {
+        var blocker = _dir.Sub("blocker");
+        File.WriteAllText(blocker, "a file, not a folder");
+        var options = new AppOptions { DataDir = Path.Combine(blocker, "data") };
+
+        Assert.True(GameHost.TryCreate(options, out var host, out _, Quiet));
+        using (host)
+        {
+            for (int i = 0; i < 20; i++)
+            {
+                host.Engine.Store.SetInt(PrefKeys.Tutorial, i);
+                host.Engine.Step(1 / 60f);
+            }
+
+            Assert.Equal(19, host.Engine.Store.GetInt(PrefKeys.Tutorial));
+            Assert.Single(host.Log.Snapshot(), e => e.Level == LogLevel.Error);
+            Assert.Null(host.Log.FilePath);
+        }
+    }
+}

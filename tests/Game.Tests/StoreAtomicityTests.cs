@@ -1,0 +1,88 @@
+using System.Diagnostics;
+using System.Text;
+using Trestlan.Platform;
+using Xunit.Abstractions;
+
+namespace Trestlan.Game.Tests;
+
+/// <summary>
+/// Kills a process that saves as fast as it can, at random moments, and checks that the file it leaves is always
+/// whole and holds at least the last value whose save had returned.
+/// </summary>
+public sealed class StoreAtomicityTests : IDisposable
+{
+    private const int Rounds = 6;
+    private readonly StoreTestFolder _dir = new();
+    private readonly ITestOutputHelper _output;
+
+    public StoreAtomicityTests(ITestOutputHelper output) => _output = output;
+
+    public void Dispose() => _dir.Dispose();
+
+    [Fact]
+    public void KillingTheGameMidSaveNeverDamagesTheFileNorLosesAnAcknowledgedValue()
+    {
+        var random = new Random(20261223);
+        int previous = 0;
+        var written = new List<int>();
+        for (int round = 0; round < Rounds; round++)
+        {
+            int killAfterMs = random.Next(20, 250);
+            var (lastAcknowledged, firstThisRound) = RunAndKill(killAfterMs);
+            Assert.True(lastAcknowledged >= firstThisRound, $"round {round}: the writer acknowledged nothing in {killAfterMs} ms");
+            Assert.Equal(previous + 1, firstThisRound);
+            written.Add(lastAcknowledged - firstThisRound + 1);
+            _output.WriteLine($"round {round}: killed after {killAfterMs} ms, {lastAcknowledged - firstThisRound + 1} saves acknowledged");
+
+            using var log = new Log(console: false);
+            var store = new FileIntStore(_dir.Path, log);
+            Assert.Null(store.SetAsidePath);
+            Assert.DoesNotContain(log.Snapshot(), e => e.Level != LogLevel.Info);
+            int level = store.GetInt(PrefKeys.LevelNumber);
+
+            // The save after the last printed value may have landed before the kill, never more.
+            Assert.InRange(level, lastAcknowledged, lastAcknowledged + 1);
+            Assert.Equal(level + 9, store.GetInt(PrefKeys.Rate));
+            Assert.Equal(level + 4, store.GetInt(PrefKeys.RateUs));
+            Assert.Empty(Directory.GetFiles(_dir.Path, "*.tmp"));
+            previous = level;
+        }
+
+        Assert.All(written, n => Assert.True(n > 0));
+    }
+
+    private (int LastAcknowledged, int First) RunAndKill(int killAfterMs)
+    {
+        var helper = Path.Combine(AppContext.BaseDirectory, "Trestlan.StoreWriter.dll");
+        Assert.True(File.Exists(helper), helper);
+        var psi = new ProcessStartInfo(DotnetHost()) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(helper);
+        psi.ArgumentList.Add(_dir.Path);
+        using var p = Process.Start(psi)!;
+        var stderr = p.StandardError.ReadToEndAsync();
+        Assert.Equal("ready", p.StandardOutput.ReadLine());
+        var rest = p.StandardOutput.ReadToEndAsync();
+        Thread.Sleep(killAfterMs);
+        p.Kill();
+        p.WaitForExit();
+        Assert.True(string.IsNullOrEmpty(stderr.Result), stderr.Result);
+
+        // Only whole lines were acknowledged.
+        var text = rest.Result;
+        var lines = text[..(text.LastIndexOf('\n') + 1)].Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.NotEmpty(lines);
+        return (int.Parse(lines[^1].Trim()), int.Parse(lines[0].Trim()));
+    }
+
+    private static string DotnetHost()
+    {
+        var fromSdk = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
+        if (!string.IsNullOrEmpty(fromSdk) && File.Exists(fromSdk))
+        {
+            return fromSdk;
+        }
+
+        var self = Environment.ProcessPath;
+        return self != null && Path.GetFileNameWithoutExtension(self) == "dotnet" ? self : "dotnet";
+    }
+}
