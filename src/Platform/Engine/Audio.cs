@@ -90,9 +90,11 @@ public sealed class AudioSource : Component
         Engine.Audio.QueueOneShot(this, clip, volumeScale);
     }
 
-    protected internal override void Awake()
+    protected internal override void Awake() => Engine.Audio.Register(this);
+
+    /// <summary>A play-on-awake source starts each time it is enabled (so showing its object plays it again).</summary>
+    protected internal override void OnEnable()
     {
-        Engine.Audio.Register(this);
         if (PlayOnAwake)
         {
             Play();

@@ -8,6 +8,7 @@ namespace Trestlan.Platform;
 /// </summary>
 public sealed class PhysicsBody : Component
 {
+    internal int BodyId;
 }
 
 /// <summary>A volume for triggers and ray casts, placed by its object's transform.</summary>
@@ -26,6 +27,7 @@ public abstract class Collider : Component
     public PhysicsBody? Body => Object.GetComponentInParent<PhysicsBody>(includeInactive: true);
 
     internal PhysicsBody? CachedBody;
+    internal int BodyVersion = -1;
 
     internal abstract Aabb ComputeBounds();
 }

@@ -60,12 +60,15 @@ public abstract class Component
 
     internal bool PendingStart { get; set; }
 
+    /// <summary>Set once a routine was started, so destroying the many components that never ran one skips the search.</summary>
+    internal bool HadRoutines { get; set; }
+
     internal Hooks Overrides { get; private set; }
 
     internal void Attach(SceneObject owner)
     {
         Object = owner;
-        Overrides = HookCache.GetOrAdd(GetType(), HooksExtensions.For);
+        Overrides = HookCache.GetOrAdd(GetType(), static t => HooksExtensions.For(t));
     }
 
     /// <summary>Created: when its scene is loaded (after every object of the scene exists) or when added.</summary>
@@ -189,14 +192,18 @@ internal static class HooksExtensions
         return h;
     }
 
+    // Looks at every method of the name, so an unrelated overload (Update(float)) neither hides
+    // an override nor throws an ambiguity error.
     internal static bool Declares(this Type type, string method)
     {
         for (var t = type; t != null && t != typeof(Component); t = t.BaseType)
         {
-            var m = t.GetMethod(method, Flags | BindingFlags.DeclaredOnly);
-            if (m != null && m.GetBaseDefinition().DeclaringType == typeof(Component))
+            foreach (var m in t.GetMethods(Flags | BindingFlags.DeclaredOnly))
             {
-                return true;
+                if (m.Name == method && m.GetBaseDefinition().DeclaringType == typeof(Component))
+                {
+                    return true;
+                }
             }
         }
 

@@ -34,13 +34,16 @@ public sealed class Engine
     private readonly ComponentList _gui = new(c => c.GuiSlot, (c, s) => c.GuiSlot = s);
     private readonly List<Component> _pendingStart = new();
     private readonly List<Component> _startBatch = new();
-    private readonly List<SceneObject> _pendingDestroy = new();
-    private readonly List<Component> _pendingComponentDestroy = new();
+    private List<SceneObject> _pendingDestroy = new();
+    private List<SceneObject> _destroyBatch = new();
+    private List<Component> _pendingComponentDestroy = new();
+    private List<Component> _componentDestroyBatch = new();
     private readonly List<Component> _building = new();
     private readonly List<SceneObject> _allObjects = new();
     private bool _buildingScene;
     private bool _destroyedSinceCompact;
     private double _physicsAccumulator;
+    private const int MaxPhysicsStepsPerFrame = 10;
     private int _nextObjectId;
 
     public Engine(EngineOptions? options = null)
@@ -109,68 +112,40 @@ public sealed class Engine
     public void Step(float unscaledDt)
     {
         Time.Advance(unscaledDt);
+        Input.BeginFrame();
         RunStarts();
 
         _physicsAccumulator += Time.DeltaTime;
         int steps = 0;
         float fixedDt = Time.FixedDeltaTime;
-        while (_physicsAccumulator >= fixedDt - 1e-7 && steps < 10)
+        Time.InFixedStep = true;
+        try
         {
-            _physicsAccumulator -= fixedDt;
-            steps++;
-            for (int i = 0; i < _fixed.Count; i++)
+            while (_physicsAccumulator >= fixedDt - 1e-7 && steps < MaxPhysicsStepsPerFrame)
             {
-                var c = _fixed[i];
-                if (c != null && c.Started)
-                {
-                    Guarded(c.FixedUpdate, c);
-                }
+                _physicsAccumulator -= fixedDt;
+                steps++;
+                RunHook(_fixed, Component.Hooks.FixedUpdate);
+                Physics.Step();
             }
-
-            _fixed.Compact();
-            Physics.Step();
+        }
+        finally
+        {
+            Time.InFixedStep = false;
         }
 
-        if (steps == 10)
+        if (steps == MaxPhysicsStepsPerFrame)
         {
             _physicsAccumulator = 0;
         }
 
         Ui.ProcessInput();
-
-        for (int i = 0; i < _update.Count; i++)
-        {
-            var c = _update[i];
-            if (c != null && c.Started)
-            {
-                Guarded(c.Update, c);
-            }
-        }
-
-        _update.Compact();
+        RunHook(_update, Component.Hooks.Update);
         Routines.Tick();
-        for (int i = 0; i < _late.Count; i++)
-        {
-            var c = _late[i];
-            if (c != null && c.Started)
-            {
-                Guarded(c.LateUpdate, c);
-            }
-        }
-
-        _late.Compact();
+        RunHook(_late, Component.Hooks.LateUpdate);
 
         Gui.BeginPass();
-        for (int i = 0; i < _gui.Count; i++)
-        {
-            var c = _gui[i];
-            if (c != null && c.Started)
-            {
-                Guarded(c.OnGUI, c);
-            }
-        }
-
-        _gui.Compact();
+        RunHook(_gui, Component.Hooks.Gui);
         Gui.EndPass();
 
         Audio.Advance(Time.UnscaledDeltaTime);
@@ -180,6 +155,45 @@ public sealed class Engine
         Store.FrameEnded();
         Input.EndFrame();
         Time.EndFrame();
+    }
+
+    // Calls the hook directly (a method group would allocate a delegate per call); components that
+    // join during the loop wait for their Start, components that leave leave a hole compacted after it.
+    private void RunHook(ComponentList list, Component.Hooks hook)
+    {
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (c == null || !c.Started)
+            {
+                continue;
+            }
+
+            try
+            {
+                switch (hook)
+                {
+                    case Component.Hooks.Update:
+                        c.Update();
+                        break;
+                    case Component.Hooks.LateUpdate:
+                        c.LateUpdate();
+                        break;
+                    case Component.Hooks.FixedUpdate:
+                        c.FixedUpdate();
+                        break;
+                    default:
+                        c.OnGUI();
+                        break;
+                }
+            }
+            catch (Exception e)
+            {
+                Log.Error($"Unhandled error in {c}: {e}");
+            }
+        }
+
+        list.Compact();
     }
 
     /// <summary>Runs <paramref name="action"/>; an exception in game code is logged with its full text and the frame goes on.</summary>
@@ -362,18 +376,16 @@ public sealed class Engine
         }
 
         // Every component of the scene exists now; create them all before any starts.
-        _startBatch.Clear();
-        _startBatch.AddRange(_building);
+        // A copy, because an Awake may add components or even load another scene.
+        var batch = _building.ToArray();
         _building.Clear();
-        foreach (var c in _startBatch)
+        foreach (var c in batch)
         {
             if (!c.IsDestroyed && c.Object.ActiveInHierarchy)
             {
                 Wake(c);
             }
         }
-
-        _startBatch.Clear();
     }
 
     internal void ComponentAdded(Component c)
@@ -381,6 +393,10 @@ public sealed class Engine
         if (c is Collider col)
         {
             Physics.Register(col);
+        }
+        else if (c is PhysicsBody)
+        {
+            Physics.BodyLayoutVersion++;
         }
 
         if (_buildingScene)
@@ -397,6 +413,12 @@ public sealed class Engine
 
     private void Wake(Component c)
     {
+        if (_buildingScene && !c.Awoken)
+        {
+            // Still being built: it is created with the rest of its scene.
+            return;
+        }
+
         if (!c.Awoken)
         {
             c.Awoken = true;
@@ -465,6 +487,11 @@ public sealed class Engine
     {
         if (enabled)
         {
+            Physics.MembershipChanged();
+        }
+
+        if (enabled)
+        {
             Wake(c);
         }
         else
@@ -475,9 +502,9 @@ public sealed class Engine
 
     internal void HierarchyActivationChanged(SceneObject root, bool active)
     {
-        if (_buildingScene)
+        if (active)
         {
-            return;
+            Physics.MembershipChanged();
         }
 
         Walk(root, active);
@@ -490,8 +517,11 @@ public sealed class Engine
             return;
         }
 
-        foreach (var c in o.ComponentList)
+        // Index loops: OnEnable/OnDisable may add components or children.
+        var comps = o.ComponentList;
+        for (int i = 0; i < comps.Count; i++)
         {
+            var c = comps[i];
             if (c.IsDestroyed)
             {
                 continue;
@@ -506,6 +536,8 @@ public sealed class Engine
             }
             else
             {
+                // Routines belong to the object's life: deactivation ends them at once.
+                Routines.StopAll(c);
                 GoDormant(c);
             }
         }
@@ -524,8 +556,9 @@ public sealed class Engine
             _startBatch.Clear();
             _startBatch.AddRange(_pendingStart);
             _pendingStart.Clear();
-            foreach (var c in _startBatch)
+            for (int i = 0; i < _startBatch.Count; i++)
             {
+                var c = _startBatch[i];
                 c.PendingStart = false;
                 if (c.Started || !c.IsActiveAndEnabled)
                 {
@@ -544,25 +577,29 @@ public sealed class Engine
     {
         while (_pendingDestroy.Count > 0 || _pendingComponentDestroy.Count > 0)
         {
+            // Swap into reusable batches: OnDestroy may ask for more destruction.
             if (_pendingComponentDestroy.Count > 0)
             {
-                var batch = _pendingComponentDestroy.ToArray();
-                _pendingComponentDestroy.Clear();
-                foreach (var c in batch)
+                (_componentDestroyBatch, _pendingComponentDestroy) = (_pendingComponentDestroy, _componentDestroyBatch);
+                for (int i = 0; i < _componentDestroyBatch.Count; i++)
                 {
+                    var c = _componentDestroyBatch[i];
                     DestroyComponentNow(c);
                     c.Object.ComponentList.Remove(c);
                 }
+
+                _componentDestroyBatch.Clear();
             }
 
             if (_pendingDestroy.Count > 0)
             {
-                var batch = _pendingDestroy.ToArray();
-                _pendingDestroy.Clear();
-                foreach (var o in batch)
+                (_destroyBatch, _pendingDestroy) = (_pendingDestroy, _destroyBatch);
+                for (int i = 0; i < _destroyBatch.Count; i++)
                 {
-                    DestroyObjectNow(o);
+                    DestroyObjectNow(_destroyBatch[i], detach: true);
                 }
+
+                _destroyBatch.Clear();
             }
         }
 
@@ -580,9 +617,11 @@ public sealed class Engine
 
     internal void UnloadScene(Scene scene)
     {
-        foreach (var root in scene.Roots.ToArray())
+        // The whole scene goes, so roots need not be taken out of its list one by one.
+        var roots = scene.Roots;
+        for (int i = roots.Count - 1; i >= 0; i--)
         {
-            DestroyObjectNow(root);
+            DestroyObjectNow(roots[i], detach: false);
         }
 
         scene.Roots.Clear();
@@ -590,25 +629,36 @@ public sealed class Engine
         CompactObjects();
     }
 
-    private void DestroyObjectNow(SceneObject o)
+    private void DestroyObjectNow(SceneObject o, bool detach)
     {
         if (o.IsDestroyed)
         {
             return;
         }
 
-        for (int i = o.ChildList.Count - 1; i >= 0; i--)
+        var children = o.ChildList;
+        for (int i = children.Count - 1; i >= 0; i--)
         {
-            DestroyObjectNow(o.ChildList[i]);
+            if (i < children.Count)
+            {
+                DestroyObjectNow(children[i], detach: false);
+            }
         }
 
-        foreach (var c in o.ComponentList)
+        var comps = o.ComponentList;
+        for (int i = 0; i < comps.Count; i++)
         {
-            DestroyComponentNow(c);
+            DestroyComponentNow(comps[i]);
         }
 
         o.IsDestroyed = true;
         _destroyedSinceCompact = true;
+        children.Clear();
+        if (!detach)
+        {
+            return;
+        }
+
         if (o.Parent != null)
         {
             o.Parent.ChildList.Remove(o);
@@ -617,7 +667,6 @@ public sealed class Engine
         {
             o.Scene.Roots.Remove(o);
         }
-
     }
 
     private void DestroyComponentNow(Component c)
@@ -634,6 +683,10 @@ public sealed class Engine
         if (c is Collider col)
         {
             Physics.Unregister(col);
+        }
+        else if (c is PhysicsBody)
+        {
+            Physics.BodyLayoutVersion++;
         }
 
         if (awoken)

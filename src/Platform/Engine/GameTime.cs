@@ -5,7 +5,7 @@ public sealed class GameTime
 {
     private float _timeScale = 1f;
 
-    /// <summary>Longest frame the engine accepts; a longer hitch is clamped so physics does not spiral.</summary>
+    /// <summary>Longest frame of game time; a longer hitch is clamped so physics does not spiral (real time is not clamped).</summary>
     public float MaximumDeltaTime { get; set; } = 0.25f;
 
     public float FixedDeltaTime { get; set; } = 0.02f;
@@ -16,8 +16,12 @@ public sealed class GameTime
         set => _timeScale = value < 0f || float.IsNaN(value) ? 0f : value;
     }
 
-    /// <summary>Scaled seconds of the current frame.</summary>
-    public float DeltaTime { get; private set; }
+    private float _deltaTime;
+
+    /// <summary>Scaled seconds of the current frame; during a physics step (fixed updates, trigger callbacks) the fixed step.</summary>
+    public float DeltaTime => InFixedStep ? FixedDeltaTime : _deltaTime;
+
+    internal bool InFixedStep { get; set; }
 
     public float UnscaledDeltaTime { get; private set; }
 
@@ -38,15 +42,11 @@ public sealed class GameTime
             unscaledDt = 0f;
         }
 
-        if (unscaledDt > MaximumDeltaTime)
-        {
-            unscaledDt = MaximumDeltaTime;
-        }
-
+        // Only game time is clamped after a hitch; real time stays true to the wall clock.
         UnscaledDeltaTime = unscaledDt;
-        DeltaTime = unscaledDt * _timeScale;
         UnscaledTime += unscaledDt;
-        Time += DeltaTime;
+        _deltaTime = MathF.Min(unscaledDt, MaximumDeltaTime) * _timeScale;
+        Time += _deltaTime;
     }
 
     internal void EndFrame() => FrameCount++;

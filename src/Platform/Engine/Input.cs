@@ -33,6 +33,7 @@ public sealed class InputState
     private readonly bool[] _pressed = new bool[(int)Key.F12 + 1];
     private readonly bool[] _released = new bool[(int)Key.F12 + 1];
     private readonly List<Touch> _touches = new();
+    private int _pointerFinger = -1;
 
     public Vector2 PointerPosition { get; set; }
 
@@ -103,6 +104,59 @@ public sealed class InputState
         {
             _touches.Add(t);
         }
+    }
+
+    /// <summary>True while the pointer state comes from a touch rather than a mouse.</summary>
+    public bool PointerFromTouch => _pointerFinger >= 0;
+
+    /// <summary>
+    /// Without a mouse in use, the first finger drives the pointer (press on Began, drag while it moves,
+    /// release on Ended or when it disappears), so the UI and the GUI answer touches as they answer clicks.
+    /// </summary>
+    internal void BeginFrame()
+    {
+        if (_pointerFinger < 0)
+        {
+            if (PointerHeld || PointerPressed || PointerReleased)
+            {
+                return;
+            }
+
+            for (int i = 0; i < _touches.Count; i++)
+            {
+                var t = _touches[i];
+                if (t.Phase == TouchPhase.Began)
+                {
+                    _pointerFinger = t.FingerId;
+                    SetPointer(t.Position, true);
+                    return;
+                }
+            }
+
+            return;
+        }
+
+        for (int i = 0; i < _touches.Count; i++)
+        {
+            var t = _touches[i];
+            if (t.FingerId != _pointerFinger)
+            {
+                continue;
+            }
+
+            bool held = t.Phase != TouchPhase.Ended;
+            SetPointer(t.Position, held);
+            if (!held)
+            {
+                _pointerFinger = -1;
+            }
+
+            return;
+        }
+
+        // The finger vanished without an end: let go where it was.
+        SetPointer(PointerPosition, false);
+        _pointerFinger = -1;
     }
 
     internal void EndFrame()

@@ -3,18 +3,24 @@ using System.Numerics;
 namespace Trestlan.Platform;
 
 /// <summary>
-/// Trigger volumes and ray casts. One trigger pass per physics step: bounds are refreshed, a sort-and-sweep
-/// along X finds candidate pairs (insertion sort keeps it near linear while things move coherently),
-/// exact tests confirm them, and enter/stay/exit are delivered after the pass to both sides.
+/// Trigger volumes and ray casts. One trigger pass per physics step: bounds are refreshed, a uniform grid on
+/// the ground plane finds candidate pairs, exact tests confirm them, and enter/stay/exit are delivered after
+/// the pass to both sides.
 /// </summary>
 public sealed class PhysicsWorld
 {
     private readonly Engine _engine;
     private readonly List<Collider> _all = new();
     private readonly List<Collider> _sweep = new();
+    private readonly GridBroadphase _grid = new();
+    private Aabb[] _bounds = Array.Empty<Aabb>();
+    private int[] _bodies = Array.Empty<int>();
+    private bool[] _triggers = Array.Empty<bool>();
+    private int _nextBodyId;
+    private bool _membershipChanged;
     private readonly Dictionary<int, Collider> _byId = new();
-    private HashSet<ulong> _previous = new();
-    private HashSet<ulong> _current = new();
+    private HashSet<ulong> _previous = new(PairKeyComparer.Instance);
+    private HashSet<ulong> _current = new(PairKeyComparer.Instance);
     private readonly List<ContactEvent> _events = new();
     private readonly List<Collider> _removed = new();
     private int _nextId;
@@ -26,8 +32,22 @@ public sealed class PhysicsWorld
     /// <summary>Pairs in contact after the last step.</summary>
     public int ContactCount => _previous.Count;
 
+    /// <summary>Physics steps run so far.</summary>
+    public long StepCount { get; private set; }
+
+    /// <summary>Wall-clock time spent in trigger passes so far (diagnostics and benchmarks).</summary>
+    public TimeSpan StepTime => TimeSpan.FromTicks((long)(_stepTimestamps * (TimeSpan.TicksPerSecond / (double)System.Diagnostics.Stopwatch.Frequency)));
+
+    // Bumped when a parent changes or a body comes or goes, so colliders look up their body again.
+    internal int BodyLayoutVersion;
+    private long _stepTimestamps;
+
+    /// <summary>Something was activated or enabled: the next step looks for colliders that joined.</summary>
+    internal void MembershipChanged() => _membershipChanged = true;
+
     internal void Register(Collider c)
     {
+        _membershipChanged = true;
         c.PhysicsId = ++_nextId;
         c.AllIndex = _all.Count;
         _all.Add(c);
@@ -52,61 +72,87 @@ public sealed class PhysicsWorld
 
     internal void Step()
     {
-        // Refresh the active set, keeping last step's order so the sort has little to do.
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
+        StepCount++;
+        try
+        {
+            StepPass();
+        }
+        finally
+        {
+            _stepTimestamps += System.Diagnostics.Stopwatch.GetTimestamp() - started;
+        }
+    }
+
+    private void StepPass()
+    {
+        // Newcomers (added, enabled or activated since the last step) join at the end; the scan of every
+        // collider happens only when something may have joined.
+        if (_membershipChanged)
+        {
+            _membershipChanged = false;
+            foreach (var c in _all)
+            {
+                if (!c.InWorld && c.IsActiveAndEnabled)
+                {
+                    c.InWorld = true;
+                    _sweep.Add(c);
+                }
+            }
+        }
+
+        int n = _sweep.Count;
+        if (_bounds.Length < n)
+        {
+            int size = Math.Max(64, _bounds.Length);
+            while (size < n)
+            {
+                size *= 2;
+            }
+
+            _bounds = new Aabb[size];
+            _bodies = new int[size];
+            _triggers = new bool[size];
+        }
+
+        // One pass over the active set: drop the departed (keeping order, so the pass stays deterministic),
+        // refresh bodies and bounds, and copy what the broadphase needs into dense arrays.
+        int layout = BodyLayoutVersion;
         int write = 0;
-        for (int i = 0; i < _sweep.Count; i++)
+        for (int i = 0; i < n; i++)
         {
             var c = _sweep[i];
-            if (c.AllIndex >= 0 && c.IsActiveAndEnabled)
-            {
-                _sweep[write++] = c;
-            }
-            else
+            if (c.AllIndex < 0 || !c.IsActiveAndEnabled)
             {
                 c.InWorld = false;
+                _membershipChanged = true; // it may come back
+                continue;
             }
-        }
 
-        _sweep.RemoveRange(write, _sweep.Count - write);
-        int kept = _sweep.Count;
-        foreach (var c in _all)
-        {
-            if (!c.InWorld && c.IsActiveAndEnabled)
+            if (c.BodyVersion != layout)
             {
-                c.InWorld = true;
-                _sweep.Add(c);
+                c.CachedBody = c.Body;
+                c.BodyVersion = layout;
+                if (c.CachedBody is { BodyId: 0 } body)
+                {
+                    body.BodyId = ++_nextBodyId;
+                }
             }
+
+            var b = c.ComputeBounds();
+            c.Bounds = b;
+            _sweep[write] = c;
+            _bounds[write] = b;
+            _bodies[write] = c.CachedBody?.BodyId ?? 0;
+            _triggers[write] = c.IsTrigger;
+            write++;
         }
 
-        foreach (var c in _sweep)
-        {
-            c.CachedBody = c.Body;
-            c.Bounds = c.ComputeBounds();
-        }
-
-        SortSweep(_sweep.Count - kept);
+        _sweep.RemoveRange(write, n - write);
+        n = write;
 
         _current.Clear();
-        for (int i = 0; i < _sweep.Count; i++)
-        {
-            var a = _sweep[i];
-            float maxX = a.Bounds.Max.X;
-            for (int j = i + 1; j < _sweep.Count; j++)
-            {
-                var b = _sweep[j];
-                if (b.Bounds.Min.X > maxX)
-                {
-                    break;
-                }
-
-                if (!Pairable(a, b) || !a.Bounds.Overlaps(b.Bounds) || !Intersects(a, b))
-                {
-                    continue;
-                }
-
-                _current.Add(Key(a, b));
-            }
-        }
+        _grid.FindPairs(_sweep, _bounds.AsSpan(0, n), _bodies.AsSpan(0, n), _triggers.AsSpan(0, n), _current);
 
         _events.Clear();
         foreach (var key in _current)
@@ -227,36 +273,12 @@ public sealed class PhysicsWorld
         return a.CachedBody == null || a.CachedBody != b.CachedBody;
     }
 
-    private void SortSweep(int added)
+    internal static void TestPair(Collider a, Collider b, HashSet<ulong> pairs)
     {
-        // Many newcomers (a scene load): one full sort. Otherwise insertion sort on last step's order,
-        // which is near linear while things move a little each step.
-        if (added > 32 && added * 8 > _sweep.Count)
+        if (Pairable(a, b) && a.Bounds.Overlaps(b.Bounds) && Intersects(a, b))
         {
-            _sweep.Sort(MinXComparer.Instance);
-            return;
+            pairs.Add(Key(a, b));
         }
-
-        for (int i = 1; i < _sweep.Count; i++)
-        {
-            var item = _sweep[i];
-            float key = item.Bounds.Min.X;
-            int j = i - 1;
-            while (j >= 0 && _sweep[j].Bounds.Min.X > key)
-            {
-                _sweep[j + 1] = _sweep[j];
-                j--;
-            }
-
-            _sweep[j + 1] = item;
-        }
-    }
-
-    private sealed class MinXComparer : IComparer<Collider>
-    {
-        public static readonly MinXComparer Instance = new();
-
-        public int Compare(Collider? x, Collider? y) => x!.Bounds.Min.X.CompareTo(y!.Bounds.Min.X);
     }
 
     private static ulong Key(Collider a, Collider b)
@@ -264,6 +286,24 @@ public sealed class PhysicsWorld
         uint x = (uint)a.PhysicsId;
         uint y = (uint)b.PhysicsId;
         return x < y ? ((ulong)x << 32) | y : ((ulong)y << 32) | x;
+    }
+
+    // ulong's own hash is hi ^ lo, which collides for every pair of neighbouring ids; mix the bits instead.
+    private sealed class PairKeyComparer : IEqualityComparer<ulong>
+    {
+        public static readonly PairKeyComparer Instance = new();
+
+        public bool Equals(ulong x, ulong y) => x == y;
+
+        public int GetHashCode(ulong key)
+        {
+            key ^= key >> 33;
+            key *= 0xff51afd7ed558ccdUL;
+            key ^= key >> 33;
+            key *= 0xc4ceb9fe1a85ec53UL;
+            key ^= key >> 33;
+            return (int)key;
+        }
     }
 
     private static (int A, int B) Split(ulong key) => ((int)(key >> 32), (int)(key & 0xffffffff));
@@ -367,6 +407,10 @@ public sealed class PhysicsWorld
     /// <summary>Sweeps a sphere of <paramref name="radius"/> along the ray; boxes are inflated by the radius.</summary>
     public bool SphereCast(Ray ray, float radius, out RaycastHit hit, float maxDistance = float.PositiveInfinity, bool hitTriggers = true) =>
         Cast(ray, radius, out hit, maxDistance, hitTriggers);
+
+    /// <summary>Casts from the camera through a screen point (pixels, origin top-left).</summary>
+    public bool RaycastFromScreen(Camera cam, Vector2 screenPoint, out RaycastHit hit, float maxDistance = float.PositiveInfinity) =>
+        Cast(cam.ScreenPointToRay(screenPoint), 0f, out hit, maxDistance, true);
 
     private bool Cast(Ray ray, float radius, out RaycastHit hit, float maxDistance, bool hitTriggers)
     {

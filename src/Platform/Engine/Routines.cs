@@ -2,66 +2,88 @@ using System.Collections;
 
 namespace Trestlan.Platform;
 
-/// <summary>Something a routine can yield to wait on. Targets are absolute, so no overshoot is lost.</summary>
+/// <summary>
+/// Something a routine can yield to wait on. The target time lives in the routine, not in the wait, so one wait
+/// object may be cached and yielded by many routines. Targets are absolute: a timed wait that follows another
+/// timed wait counts from the previous target, so no overshoot is lost.
+/// </summary>
 public abstract class Wait
 {
-    internal abstract void Begin(GameTime time);
+    internal abstract void Begin(Routine routine, GameTime time);
 
-    internal abstract bool Done(GameTime time);
+    internal abstract bool Done(Routine routine, GameTime time);
 }
 
 /// <summary>Waits scaled seconds: frozen while the time scale is 0.</summary>
 public sealed class WaitSeconds : Wait
 {
-    private double _until;
-
     public WaitSeconds(float seconds) => Seconds = seconds;
 
     public float Seconds { get; }
 
-    internal override void Begin(GameTime time) => _until = time.Time + Seconds;
+    internal override void Begin(Routine routine, GameTime time) =>
+        routine.Until = (double.IsNaN(routine.ScaledCarry) ? time.Time : routine.ScaledCarry) + Seconds;
 
-    internal override bool Done(GameTime time) => time.Time >= _until - 1e-9;
+    internal override bool Done(Routine routine, GameTime time)
+    {
+        if (time.Time >= routine.Until - 1e-9)
+        {
+            routine.ScaledCarry = routine.Until;
+            return true;
+        }
+
+        return false;
+    }
 }
 
 /// <summary>Waits real seconds, whatever the time scale.</summary>
 public sealed class WaitRealSeconds : Wait
 {
-    private double _until;
-
     public WaitRealSeconds(float seconds) => Seconds = seconds;
 
     public float Seconds { get; }
 
-    internal override void Begin(GameTime time) => _until = time.UnscaledTime + Seconds;
+    internal override void Begin(Routine routine, GameTime time) =>
+        routine.Until = (double.IsNaN(routine.RealCarry) ? time.UnscaledTime : routine.RealCarry) + Seconds;
 
-    internal override bool Done(GameTime time) => time.UnscaledTime >= _until - 1e-9;
+    internal override bool Done(Routine routine, GameTime time)
+    {
+        if (time.UnscaledTime >= routine.Until - 1e-9)
+        {
+            routine.RealCarry = routine.Until;
+            return true;
+        }
+
+        return false;
+    }
 }
 
+/// <summary>Resumes on the first frame the condition holds (checked once per frame, from the next frame on).</summary>
 public sealed class WaitUntil : Wait
 {
     private readonly Func<bool> _condition;
 
     public WaitUntil(Func<bool> condition) => _condition = condition;
 
-    internal override void Begin(GameTime time)
+    internal override void Begin(Routine routine, GameTime time)
     {
     }
 
-    internal override bool Done(GameTime time) => _condition();
+    internal override bool Done(Routine routine, GameTime time) => _condition();
 }
 
+/// <summary>Resumes on the first frame the condition no longer holds.</summary>
 public sealed class WaitWhile : Wait
 {
     private readonly Func<bool> _condition;
 
     public WaitWhile(Func<bool> condition) => _condition = condition;
 
-    internal override void Begin(GameTime time)
+    internal override void Begin(Routine routine, GameTime time)
     {
     }
 
-    internal override bool Done(GameTime time) => !_condition();
+    internal override bool Done(Routine routine, GameTime time) => !_condition();
 }
 
 /// <summary>A running resumable routine; yield null for the next frame, a <see cref="Wait"/>,
@@ -83,6 +105,11 @@ public sealed class Routine
     internal object? Waiting { get; set; }
 
     internal long ResumeFrame { get; set; }
+
+    // Target of the current timed wait, and the target of the wait just finished (NaN when none).
+    internal double Until;
+    internal double ScaledCarry = double.NaN;
+    internal double RealCarry = double.NaN;
 
     public void Stop() => IsRunning = false;
 
@@ -111,6 +138,7 @@ public sealed class RoutineRunner
             throw new InvalidOperationException($"Cannot start a routine on {owner}: its object is inactive or destroyed.");
         }
 
+        owner.HadRoutines = true;
         var r = new Routine(owner, body);
         Advance(r);
         if (r.IsRunning)
@@ -123,6 +151,11 @@ public sealed class RoutineRunner
 
     internal void StopAll(Component owner)
     {
+        if (!owner.HadRoutines)
+        {
+            return;
+        }
+
         foreach (var r in _routines)
         {
             if (r.Owner == owner)
@@ -153,7 +186,16 @@ public sealed class RoutineRunner
             }
         }
 
-        _addedCalls.RemoveAll(c => c.Owner == owner);
+        int write = 0;
+        for (int i = 0; i < _addedCalls.Count; i++)
+        {
+            if (_addedCalls[i].Owner != owner)
+            {
+                _addedCalls[write++] = _addedCalls[i];
+            }
+        }
+
+        _addedCalls.RemoveRange(write, _addedCalls.Count - write);
     }
 
     /// <summary>Resumes every routine whose wait is over, once per frame.</summary>
@@ -175,6 +217,9 @@ public sealed class RoutineRunner
                 {
                     Advance(r);
                 }
+
+                r.ScaledCarry = double.NaN;
+                r.RealCarry = double.NaN;
             }
             else
             {
@@ -227,7 +272,17 @@ public sealed class RoutineRunner
             case null:
                 return time.FrameCount >= r.ResumeFrame;
             case Wait w:
-                return w.Done(time);
+                try
+                {
+                    return w.Done(r, time);
+                }
+                catch (Exception e)
+                {
+                    _engine.Log.Error($"Routine of {r.Owner} failed: {e}");
+                    r.Finish();
+                    return false;
+                }
+
             case Routine other:
                 return !other.IsRunning;
             case AsyncLoad load:
@@ -275,7 +330,7 @@ public sealed class RoutineRunner
 
             if (current is Wait w)
             {
-                w.Begin(_engine.Time);
+                w.Begin(r, _engine.Time);
             }
 
             r.Waiting = current;

@@ -111,6 +111,7 @@ public sealed class SceneObject
         }
 
         Transform.ParentChanged();
+        Engine.Physics.BodyLayoutVersion++;
         if (keepWorld)
         {
             Transform.Position = worldPos;
@@ -122,6 +123,15 @@ public sealed class SceneObject
         {
             Engine.HierarchyActivationChanged(this, nowActive);
         }
+    }
+
+    // A new object placed straight under its parent (no trip through the scene's root list).
+    internal void AttachAtCreation(SceneObject parent)
+    {
+        _parent = parent;
+        parent._children.Add(this);
+        Scene = parent.Scene;
+        Transform.ParentChanged();
     }
 
     internal void SetSceneRecursive(Scene scene)

@@ -24,13 +24,16 @@ public sealed class Scene
     public SceneObject Create(string name, SceneObject? parent = null)
     {
         var o = new SceneObject(Engine, this, name);
-        Roots.Add(o);
-        Engine.ObjectCreated(o);
-        if (parent != null)
+        if (parent == null)
         {
-            o.SetParent(parent, keepWorld: false);
+            Roots.Add(o);
+        }
+        else
+        {
+            o.AttachAtCreation(parent);
         }
 
+        Engine.ObjectCreated(o);
         return o;
     }
 
@@ -194,6 +197,10 @@ public sealed class SceneManager
     /// <summary>End of frame: advance asynchronous loads, then apply a requested load.</summary>
     internal void EndOfFrame()
     {
+        // A load asked for while this one is applied (from an Awake, say) waits for the next frame.
+        var pending = _pending;
+        _pending = null;
+
         for (int i = 0; i < _async.Count; i++)
         {
             var op = _async[i];
@@ -214,9 +221,8 @@ public sealed class SceneManager
             }
         }
 
-        if (_pending is { } p)
+        if (pending is { } p)
         {
-            _pending = null;
             Activate(p.Index, p.Additive);
         }
     }
@@ -232,7 +238,6 @@ public sealed class SceneManager
             }
 
             _loaded.Clear();
-            _async.RemoveAll(a => a.Additive);
         }
 
         var scene = new Scene(_engine, buildIndex, def.Name);

@@ -1,0 +1,208 @@
+namespace Trestlan.Platform;
+
+/// <summary>
+/// Uniform grid over the ground plane (X, Z) for the trigger pass. Each volume goes into the cells its bounds
+/// cover; a pair is tested only in the one cell that holds the corner (max of the two minimums), so a pair that
+/// shares several cells is tested once. The cell size follows the mean footprint of the volumes each step;
+/// volumes spanning too many cells are kept aside and tested against everything. All storage is reused, so a
+/// steady step allocates nothing, and the cost stays near linear in the number of volumes at a given density.
+/// </summary>
+internal sealed class GridBroadphase
+{
+    private const int MaxCellsPerVolume = 64;
+    private const byte Normal = 0;
+    private const byte Oversize = 1;
+    private const byte Skip = 2;
+
+    private int[] _heads = new int[64];
+    private int[] _next = new int[64];
+    private int[] _item = new int[64];
+    private long[] _cell = new long[64];
+    private int[] _x0 = new int[64];
+    private int[] _z0 = new int[64];
+    private int[] _x1 = new int[64];
+    private int[] _z1 = new int[64];
+    private byte[] _state = new byte[64];
+    private int[] _oversize = new int[8];
+
+    public float CellSize { get; private set; } = 1f;
+
+    /// <summary>Adds the key of every overlapping, pairable couple among <paramref name="active"/> to <paramref name="pairs"/>.</summary>
+    /// <param name="bounds">bounds of each active volume, dense so the pass does not chase objects</param>
+    /// <param name="bodies">body id of each (0 for static scenery)</param>
+    /// <param name="triggers">whether each is a trigger</param>
+    public void FindPairs(List<Collider> active, ReadOnlySpan<Aabb> bounds, ReadOnlySpan<int> bodies, ReadOnlySpan<bool> triggers, HashSet<ulong> pairs)
+    {
+        int n = active.Count;
+        if (n < 2)
+        {
+            return;
+        }
+
+        Grow(ref _x0, n);
+        Grow(ref _z0, n);
+        Grow(ref _x1, n);
+        Grow(ref _z1, n);
+        Grow(ref _state, n);
+
+        double sum = 0;
+        int finite = 0;
+        for (int i = 0; i < n; i++)
+        {
+            var b = bounds[i];
+            if (!IsFinite(b))
+            {
+                continue;
+            }
+
+            sum += MathF.Max(b.Max.X - b.Min.X, b.Max.Z - b.Min.Z);
+            finite++;
+        }
+
+        float cell = finite == 0 ? 1f : (float)Math.Max(sum / finite * 2.0, 1e-3);
+        CellSize = cell;
+        float inv = 1f / cell;
+
+        long total = 0;
+        int oversize = 0;
+        for (int i = 0; i < n; i++)
+        {
+            var b = bounds[i];
+            if (!IsFinite(b))
+            {
+                _state[i] = Skip;
+                continue;
+            }
+
+            int x0 = CellOf(b.Min.X, inv), z0 = CellOf(b.Min.Z, inv), x1 = CellOf(b.Max.X, inv), z1 = CellOf(b.Max.Z, inv);
+            _x0[i] = x0;
+            _z0[i] = z0;
+            _x1[i] = x1;
+            _z1[i] = z1;
+            long span = ((long)x1 - x0 + 1) * ((long)z1 - z0 + 1);
+            if (span > MaxCellsPerVolume)
+            {
+                _state[i] = Oversize;
+                Grow(ref _oversize, oversize + 1);
+                _oversize[oversize++] = i;
+            }
+            else
+            {
+                _state[i] = Normal;
+                total += span;
+            }
+        }
+
+        int entries = (int)total;
+        int buckets = 16;
+        while (buckets < entries * 2)
+        {
+            buckets <<= 1;
+        }
+
+        Grow(ref _heads, buckets);
+        Grow(ref _next, entries);
+        Grow(ref _item, entries);
+        Grow(ref _cell, entries);
+        Array.Fill(_heads, -1, 0, buckets);
+        int mask = buckets - 1;
+
+        int e = 0;
+        for (int i = 0; i < n; i++)
+        {
+            if (_state[i] != Normal)
+            {
+                continue;
+            }
+
+            for (int x = _x0[i]; x <= _x1[i]; x++)
+            {
+                for (int z = _z0[i]; z <= _z1[i]; z++)
+                {
+                    int h = Hash(x, z) & mask;
+                    _item[e] = i;
+                    _cell[e] = Pack(x, z);
+                    _next[e] = _heads[h];
+                    _heads[h] = e;
+                    e++;
+                }
+            }
+        }
+
+        for (int h = 0; h < buckets; h++)
+        {
+            for (int a = _heads[h]; a >= 0; a = _next[a])
+            {
+                long cellA = _cell[a];
+                for (int b = _next[a]; b >= 0; b = _next[b])
+                {
+                    if (_cell[b] != cellA)
+                    {
+                        continue;
+                    }
+
+                    int i = _item[a], j = _item[b];
+                    if (Candidate(i, j, bounds, bodies, triggers)
+                        && Pack(Math.Max(_x0[i], _x0[j]), Math.Max(_z0[i], _z0[j])) == cellA)
+                    {
+                        PhysicsWorld.TestPair(active[i], active[j], pairs);
+                    }
+                }
+            }
+        }
+
+        for (int k = 0; k < oversize; k++)
+        {
+            int o = _oversize[k];
+            for (int i = 0; i < n; i++)
+            {
+                if (i == o || _state[i] == Skip || (_state[i] == Oversize && i < o))
+                {
+                    continue;
+                }
+
+                if (Candidate(o, i, bounds, bodies, triggers))
+                {
+                    PhysicsWorld.TestPair(active[o], active[i], pairs);
+                }
+            }
+        }
+    }
+
+    // The body rule and the bounds test on the dense copies: at least one side moves with a body, not both with
+    // the same body, at least one is a trigger, and the bounds overlap.
+    private static bool Candidate(int i, int j, ReadOnlySpan<Aabb> bounds, ReadOnlySpan<int> bodies, ReadOnlySpan<bool> triggers)
+    {
+        int bi = bodies[i], bj = bodies[j];
+        return (bi != 0 || bj != 0) && (bi == 0 || bi != bj) && (triggers[i] || triggers[j]) && bounds[i].Overlaps(bounds[j]);
+    }
+
+    private static bool IsFinite(in Aabb b) =>
+        float.IsFinite(b.Min.X) && float.IsFinite(b.Min.Y) && float.IsFinite(b.Min.Z)
+        && float.IsFinite(b.Max.X) && float.IsFinite(b.Max.Y) && float.IsFinite(b.Max.Z);
+
+    private static int CellOf(float v, float inv) => (int)MathF.Floor(Math.Clamp(v * inv, -1e9f, 1e9f));
+
+    private static long Pack(int x, int z) => ((long)x << 32) | (uint)z;
+
+    private static int Hash(int x, int z)
+    {
+        uint h = unchecked(((uint)x * 0x9E3779B1u) ^ ((uint)z * 0x85EBCA77u));
+        h ^= h >> 15;
+        return (int)(h & 0x7fffffff);
+    }
+
+    private static void Grow<T>(ref T[] array, int needed)
+    {
+        if (array.Length < needed)
+        {
+            int size = array.Length;
+            while (size < needed)
+            {
+                size *= 2;
+            }
+
+            Array.Resize(ref array, size);
+        }
+    }
+}
