@@ -1,0 +1,306 @@
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Trestlan.Platform.Raylib;
+
+/// <summary>
+/// Makes the engine's audio heard: clips become sounds once, every source gets its own voice (an alias of
+/// the clip's sound) that follows the source's state each frame, and one-shots play on a small pool of
+/// voices per clip. Without a sound device it stays silent and drops what the engine queues.
+/// </summary>
+internal sealed unsafe class AudioBridge : IDisposable
+{
+    private const int OneShotVoices = 4;
+
+    private readonly List<ClipSound> _clips = new();
+    private readonly List<Voice> _voices = new();
+    private readonly List<OneShot> _oneShots = new();
+    private int _frame;
+
+    public AudioBridge(Log log, bool mute)
+    {
+        if (mute)
+        {
+            return;
+        }
+
+        RL.InitAudioDevice();
+        if (!RL.IsAudioDeviceReady())
+        {
+            log.Warning("No audio device: sound is off.");
+            return;
+        }
+
+        Enabled = true;
+    }
+
+    public bool Enabled { get; }
+
+    public void Sync(Engine engine)
+    {
+        _oneShots.Clear();
+        engine.Audio.DrainOneShots(_oneShots);
+        if (!Enabled)
+        {
+            return;
+        }
+
+        _frame++;
+        var audio = engine.Audio;
+        bool silent = audio.Muted;
+        float master = Math.Clamp(audio.MasterVolume, 0f, 1f);
+        var sources = audio.Sources;
+        for (int i = 0; i < sources.Count; i++)
+        {
+            var s = sources[i];
+            if (s.BackendHandle is not Voice v)
+            {
+                if (s.Clip == null || !s.IsPlaying)
+                {
+                    continue;
+                }
+
+                v = new Voice(s);
+                s.BackendHandle = v;
+                _voices.Add(v);
+            }
+
+            v.Seen = _frame;
+            Follow(v, s, audio.Paused, silent ? 0f : master);
+        }
+
+        // Voices of destroyed sources stop and are released.
+        for (int i = _voices.Count - 1; i >= 0; i--)
+        {
+            var v = _voices[i];
+            if (v.Seen != _frame || v.Source.IsDestroyed)
+            {
+                v.Release();
+                if (ReferenceEquals(v.Source.BackendHandle, v))
+                {
+                    v.Source.BackendHandle = null;
+                }
+
+                _voices[i] = _voices[^1];
+                _voices.RemoveAt(_voices.Count - 1);
+            }
+        }
+
+        if (silent || audio.Paused)
+        {
+            return;
+        }
+
+        for (int i = 0; i < _oneShots.Count; i++)
+        {
+            var o = _oneShots[i];
+            if (o.Source.Mute)
+            {
+                continue;
+            }
+
+            var cs = Upload(o.Clip);
+            if (cs == null)
+            {
+                continue;
+            }
+
+            var voice = cs.NextShotVoice();
+            RL.SetSoundVolume(voice, Math.Clamp(o.Volume * o.Source.Volume * master, 0f, 1f));
+            RL.SetSoundPitch(voice, Math.Max(0.05f, MathF.Abs(o.Source.Pitch)));
+            RL.PlaySound(voice);
+        }
+    }
+
+    public void Dispose()
+    {
+        if (!Enabled)
+        {
+            return;
+        }
+
+        foreach (var v in _voices)
+        {
+            v.Release();
+        }
+
+        _voices.Clear();
+        foreach (var c in _clips)
+        {
+            c.Release();
+        }
+
+        _clips.Clear();
+        RL.CloseAudioDevice();
+    }
+
+    private void Follow(Voice v, AudioSource s, bool paused, float master)
+    {
+        if (!ReferenceEquals(v.Clip, s.Clip))
+        {
+            v.Unbind();
+            if (s.Clip != null)
+            {
+                var cs = Upload(s.Clip);
+                if (cs != null)
+                {
+                    v.Bind(s.Clip, RL.LoadSoundAlias(cs.Sound));
+                }
+            }
+        }
+
+        if (!v.Bound)
+        {
+            return;
+        }
+
+        var sound = v.Sound;
+        bool wantPlaying = s.IsPlaying && s.IsActiveAndEnabled;
+        if (paused)
+        {
+            if (RL.IsSoundPlaying(sound))
+            {
+                RL.PauseSound(sound);
+                v.PausedByListener = true;
+            }
+
+            return;
+        }
+
+        RL.SetSoundVolume(sound, s.Mute ? 0f : Math.Clamp(s.Volume * master, 0f, 1f));
+        RL.SetSoundPitch(sound, Math.Max(0.05f, MathF.Abs(s.Pitch)));
+        if (!wantPlaying)
+        {
+            if (v.PausedByListener || RL.IsSoundPlaying(sound))
+            {
+                RL.StopSound(sound);
+            }
+
+            v.PausedByListener = false;
+            v.Version = s.PlayVersion;
+            return;
+        }
+
+        if (v.PausedByListener)
+        {
+            RL.ResumeSound(sound);
+            v.PausedByListener = false;
+        }
+
+        if (v.Version != s.PlayVersion)
+        {
+            v.Version = s.PlayVersion;
+            RL.PlaySound(sound);
+        }
+        else if (s.Loop && !RL.IsSoundPlaying(sound))
+        {
+            RL.PlaySound(sound);
+        }
+    }
+
+    private ClipSound? Upload(AudioClip clip)
+    {
+        if (clip.BackendHandle is ClipSound existing)
+        {
+            return existing;
+        }
+
+        if (clip.Samples.Length == 0 || clip.SampleRate <= 0)
+        {
+            return null;
+        }
+
+        fixed (float* data = clip.Samples)
+        {
+            var wave = new Wave
+            {
+                SampleCount = (uint)clip.Samples.Length,
+                SampleRate = (uint)clip.SampleRate,
+                SampleSize = 32,
+                Channels = 1,
+                Data = data,
+            };
+            var sound = RL.LoadSoundFromWave(wave);
+            var cs = new ClipSound(sound);
+            clip.BackendHandle = cs;
+            _clips.Add(cs);
+            return cs;
+        }
+    }
+
+    private sealed class ClipSound
+    {
+        private readonly Sound[] _shots = new Sound[OneShotVoices];
+        private int _next;
+
+        public ClipSound(Sound sound)
+        {
+            Sound = sound;
+            _shots[0] = sound;
+            for (int i = 1; i < OneShotVoices; i++)
+            {
+                _shots[i] = RL.LoadSoundAlias(sound);
+            }
+        }
+
+        public Sound Sound { get; }
+
+        public Sound NextShotVoice()
+        {
+            var s = _shots[_next];
+            _next = (_next + 1) % OneShotVoices;
+            return s;
+        }
+
+        public void Release()
+        {
+            for (int i = 1; i < OneShotVoices; i++)
+            {
+                RL.UnloadSoundAlias(_shots[i]);
+            }
+
+            RL.UnloadSound(Sound);
+        }
+    }
+
+    private sealed class Voice
+    {
+        public Voice(AudioSource source) => Source = source;
+
+        public AudioSource Source { get; }
+
+        public AudioClip? Clip { get; private set; }
+
+        public Sound Sound { get; private set; }
+
+        public bool Bound { get; private set; }
+
+        public int Version { get; set; } = -1;
+
+        public int Seen { get; set; }
+
+        public bool PausedByListener { get; set; }
+
+        public void Bind(AudioClip clip, Sound sound)
+        {
+            Clip = clip;
+            Sound = sound;
+            Bound = true;
+            Version = -1;
+        }
+
+        public void Unbind()
+        {
+            if (Bound)
+            {
+                RL.StopSound(Sound);
+                RL.UnloadSoundAlias(Sound);
+            }
+
+            Bound = false;
+            Clip = null;
+        }
+
+        public void Release() => Unbind();
+    }
+}

@@ -1,0 +1,29 @@
+namespace Trestlan.Platform.Raylib;
+
+/// <summary>How the window host runs: window size and title, a frame limit, a final screenshot and sound.</summary>
+public sealed class HostSettings
+{
+    public int Width { get; init; } = 1280;
+
+    public int Height { get; init; } = 720;
+
+    public string Title { get; init; } = "Trestlan";
+
+    /// <summary>Stop after this many frames (0: run until the window closes or the game quits).</summary>
+    public int MaxFrames { get; init; }
+
+    /// <summary>When set, the last frame is written here as a PNG before the window closes.</summary>
+    public string? ScreenshotPath { get; init; }
+
+    /// <summary>No audio device is opened and nothing is heard.</summary>
+    public bool Mute { get; init; }
+
+    /// <summary>Ignore the game's target frame rate and draw as fast as possible (frame-rate measurements).</summary>
+    public bool Uncapped { get; init; }
+
+    /// <summary>Ask for a multisampled (smoothed) window.</summary>
+    public bool Antialias { get; init; } = true;
+
+    /// <summary>Print the average frame rate when the host stops.</summary>
+    public bool ReportFrameRate { get; init; } = true;
+}

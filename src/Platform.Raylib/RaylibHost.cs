@@ -1,0 +1,189 @@
+using System.Diagnostics;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Trestlan.Platform.Raylib;
+
+/// <summary>
+/// Runs the engine in a native window: each frame it reads input, steps the engine with the frame time,
+/// draws the sky, the world, the canvases and the GUI, and keeps the sound in step.
+/// </summary>
+public sealed class RaylibHost
+{
+    private const float MaxFrameTime = 0.1f;
+
+    private readonly Engine _engine;
+    private readonly HostSettings _settings;
+
+    public RaylibHost(Engine engine, HostSettings settings)
+    {
+        _engine = engine;
+        _settings = settings;
+    }
+
+    /// <summary>Frames drawn by the last run.</summary>
+    public int FramesDrawn { get; private set; }
+
+    /// <summary>Average frames per second of the last run.</summary>
+    public double AverageFps { get; private set; }
+
+    /// <summary>Opens the window and runs until it closes, the game quits or the frame limit is reached. Returns the exit code.</summary>
+    public int Run()
+    {
+        var log = _engine.Log;
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow;
+        if (_settings.Antialias)
+        {
+            flags |= ConfigFlags.Msaa4xHint;
+        }
+
+        if (!_settings.Uncapped)
+        {
+            flags |= ConfigFlags.VSyncHint;
+        }
+
+        RL.SetConfigFlags(flags);
+        RL.InitWindow(Math.Max(64, _settings.Width), Math.Max(64, _settings.Height), _settings.Title);
+        if (!RL.IsWindowReady())
+        {
+            log.Error("Could not open a window (is a display available? try xvfb-run on a headless machine).");
+            return 1;
+        }
+
+        RL.SetExitKey(KeyboardKey.Null);
+        RL.SetWindowMinSize(320, 180);
+        int targetFps = _settings.Uncapped ? 0 : Math.Max(0, _engine.App.TargetFrameRate);
+        RL.SetTargetFPS(targetFps);
+
+        int exitCode = 0;
+        var textures = new PatternTextures();
+        var text = new TextDrawer(log);
+        var world = new WorldRenderer(textures, log);
+        var ui = new UiRenderer(text, textures);
+        var audio = new AudioBridge(log, _settings.Mute);
+        var input = new InputBridge();
+        if (_settings.Mute)
+        {
+            _engine.Audio.Muted = true;
+        }
+
+        var clock = Stopwatch.StartNew();
+        int frames = 0;
+        long stepTicks = 0, drawTicks = 0, presentTicks = 0;
+        try
+        {
+            _engine.SetScreenSize(RL.GetScreenWidth(), RL.GetScreenHeight());
+            while (true)
+            {
+                if (RL.WindowShouldClose() || _engine.QuitRequested)
+                {
+                    break;
+                }
+
+                if (!_settings.Uncapped && _engine.App.TargetFrameRate != targetFps)
+                {
+                    targetFps = Math.Max(0, _engine.App.TargetFrameRate);
+                    RL.SetTargetFPS(targetFps);
+                }
+
+                _engine.SetScreenSize(RL.GetScreenWidth(), RL.GetScreenHeight());
+                input.Read(_engine);
+                float dt = frames == 0 ? 1f / 60f : Math.Clamp(RL.GetFrameTime(), 0f, MaxFrameTime);
+                long t0 = Stopwatch.GetTimestamp();
+                _engine.Step(dt);
+                audio.Sync(_engine);
+                long t1 = Stopwatch.GetTimestamp();
+                stepTicks += t1 - t0;
+
+                bool last = _settings.MaxFrames > 0 && frames + 1 >= _settings.MaxFrames;
+                RL.BeginDrawing();
+                RL.ClearBackground(WorldRenderer.ToRaylib(_engine.App.Sky.Horizon));
+                var camera = Camera.Main(_engine);
+                world.DrawSky(_engine, camera);
+                if (camera != null)
+                {
+                    world.DrawWorld(_engine, camera);
+                }
+
+                ui.DrawWidgets(_engine);
+                ui.DrawGui(_engine);
+                if (last && !string.IsNullOrEmpty(_settings.ScreenshotPath))
+                {
+                    Rlgl.DrawRenderBatchActive();
+                    if (!SaveScreenshot(_settings.ScreenshotPath, log))
+                    {
+                        exitCode = 1;
+                    }
+                }
+
+                long t2 = Stopwatch.GetTimestamp();
+                drawTicks += t2 - t1;
+                RL.EndDrawing();
+                presentTicks += Stopwatch.GetTimestamp() - t2;
+                frames++;
+                if (frames % 600 == 0)
+                {
+                    text.Sweep();
+                }
+
+                if (last)
+                {
+                    break;
+                }
+            }
+        }
+        finally
+        {
+            double seconds = clock.Elapsed.TotalSeconds;
+            FramesDrawn = frames;
+            AverageFps = seconds > 0 ? frames / seconds : 0;
+            if (_settings.ReportFrameRate)
+            {
+                double ms = 1000.0 / Stopwatch.Frequency / Math.Max(1, frames);
+                log.Info($"Drew {frames} frames in {seconds:0.00} s ({AverageFps:0.0} fps, {world.DrawnCount} meshes in the last frame; " +
+                    $"per frame {stepTicks * ms:0.00} ms engine, {drawTicks * ms:0.00} ms drawing, {presentTicks * ms:0.00} ms present).");
+            }
+
+            audio.Dispose();
+            world.Dispose();
+            text.Dispose();
+            textures.Dispose();
+            RL.CloseWindow();
+        }
+
+        return exitCode;
+    }
+
+    private static bool SaveScreenshot(string path, Log log)
+    {
+        try
+        {
+            var full = Path.GetFullPath(path);
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir))
+            {
+                Directory.CreateDirectory(dir);
+            }
+
+            var image = RL.LoadImageFromScreen();
+            bool ok = RL.ExportImage(image, full);
+            RL.UnloadImage(image);
+            if (ok)
+            {
+                log.Info($"Screenshot written to {full}.");
+            }
+            else
+            {
+                log.Error($"Could not write the screenshot {full}.");
+            }
+
+            return ok;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            log.Error($"Could not write the screenshot {path}: {e.Message}");
+            return false;
+        }
+    }
+}

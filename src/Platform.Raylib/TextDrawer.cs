@@ -1,0 +1,252 @@
+using System.Numerics;
+using System.Text;
+using Raylib_cs;
+using RColor = Raylib_cs.Color;
+using RL = Raylib_cs.Raylib;
+
+namespace Trestlan.Platform.Raylib;
+
+/// <summary>
+/// Draws text with one font: a system sans-serif when one is found, else the built-in bitmap font.
+/// Strings are encoded into reused buffers, and laid-out widget text is cached until its text, size
+/// or width changes, so drawing allocates nothing in a steady frame.
+/// </summary>
+internal sealed unsafe class TextDrawer : IDisposable
+{
+    private const int AtlasSize = 64;
+
+    private static readonly string[] FontCandidates =
+    [
+        "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf",
+        "/usr/share/fonts/TTF/DejaVuSans-Bold.ttf",
+        "/usr/share/fonts/dejavu/DejaVuSans-Bold.ttf",
+        "/usr/share/fonts/truetype/liberation/LiberationSans-Bold.ttf",
+        "/usr/share/fonts/liberation-sans/LiberationSans-Bold.ttf",
+        "/usr/share/fonts/truetype/noto/NotoSans-Bold.ttf",
+        "/usr/share/fonts/noto/NotoSans-Bold.ttf",
+        "/usr/share/fonts/truetype/freefont/FreeSansBold.ttf",
+        "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf",
+        "/System/Library/Fonts/Supplemental/Arial Bold.ttf",
+        "/Library/Fonts/Arial Bold.ttf",
+        "C:\\Windows\\Fonts\\segoeuib.ttf",
+        "C:\\Windows\\Fonts\\arialbd.ttf",
+    ];
+
+    private readonly Dictionary<object, Layout> _layouts = new(ReferenceEqualityComparer.Instance);
+    private readonly List<object> _stale = new();
+    private byte[] _scratch = new byte[256];
+    private readonly bool _ownsFont;
+
+    public TextDrawer(Log log)
+    {
+        foreach (var path in FontCandidates)
+        {
+            if (!File.Exists(path))
+            {
+                continue;
+            }
+
+            var codepoints = new List<int>();
+            for (int c = 32; c < 127; c++)
+            {
+                codepoints.Add(c);
+            }
+
+            for (int c = 160; c < 384; c++)
+            {
+                codepoints.Add(c);
+            }
+
+            codepoints.AddRange([0x2022, 0x2026, 0x2190, 0x2191, 0x2192, 0x2193, 0x20AC, 0x2122, 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x25B6, 0x25C0, 0x2605, 0x2713, 0x2715, 0x266A]);
+            var arr = codepoints.ToArray();
+            var font = RL.LoadFontEx(path, AtlasSize, arr, arr.Length);
+            if (font.Texture.Id != 0 && font.GlyphCount > 0)
+            {
+                RL.GenTextureMipmaps(ref font.Texture);
+                RL.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+                Font = font;
+                _ownsFont = true;
+                Spacing = 0f;
+                return;
+            }
+        }
+
+        log.Info("No system font found; using the built-in font.");
+        Font = RL.GetFontDefault();
+        Spacing = 0.1f;
+    }
+
+    public Font Font { get; }
+
+    /// <summary>Letter spacing as a fraction of the font size.</summary>
+    public float Spacing { get; }
+
+    public void Dispose()
+    {
+        if (_ownsFont)
+        {
+            RL.UnloadFont(Font);
+        }
+    }
+
+    /// <summary>Draws one line of text with its top-left at <paramref name="at"/>; returns its width.</summary>
+    public float DrawLine(string text, Vector2 at, float size, RColor color)
+    {
+        if (string.IsNullOrEmpty(text))
+        {
+            return 0f;
+        }
+
+        Encode(text);
+        fixed (byte* p = _scratch)
+        {
+            RL.DrawTextEx(Font, (sbyte*)p, at, size, size * Spacing, color);
+            return RL.MeasureTextEx(Font, (sbyte*)p, size, size * Spacing).X;
+        }
+    }
+
+    public float Measure(string text, float size)
+    {
+        if (string.IsNullOrEmpty(text))
+        {
+            return 0f;
+        }
+
+        Encode(text);
+        fixed (byte* p = _scratch)
+        {
+            return RL.MeasureTextEx(Font, (sbyte*)p, size, size * Spacing).X;
+        }
+    }
+
+    /// <summary>
+    /// Draws text inside a rect: wrapped at spaces to its width, each line aligned, the block centred
+    /// vertically. <paramref name="key"/> identifies the caller whose layout is cached.
+    /// </summary>
+    public void DrawInRect(object key, string text, Rect rect, float size, TextAlign align, RColor color, bool wrap = true)
+    {
+        if (string.IsNullOrEmpty(text) || size < 1f)
+        {
+            return;
+        }
+
+        var layout = GetLayout(key, text, size, wrap ? rect.Width : float.PositiveInfinity);
+        float lineHeight = size * 1.15f;
+        float blockHeight = layout.LineCount * lineHeight - (lineHeight - size);
+        float y = rect.Y + (rect.Height - blockHeight) * 0.5f;
+        fixed (byte* p = layout.Bytes)
+        {
+            for (int i = 0; i < layout.LineCount; i++)
+            {
+                float w = layout.Widths[i];
+                float x = align switch
+                {
+                    TextAlign.Left => rect.X,
+                    TextAlign.Right => rect.XMax - w,
+                    _ => rect.X + (rect.Width - w) * 0.5f,
+                };
+                RL.DrawTextEx(Font, (sbyte*)(p + layout.Starts[i]), new Vector2(MathF.Round(x), MathF.Round(y)), size, size * Spacing, color);
+                y += lineHeight;
+            }
+        }
+    }
+
+    /// <summary>Forgets layouts of widgets that no longer exist.</summary>
+    public void Sweep()
+    {
+        _stale.Clear();
+        foreach (var k in _layouts.Keys)
+        {
+            if (k is Component c && c.IsDestroyed)
+            {
+                _stale.Add(k);
+            }
+        }
+
+        foreach (var k in _stale)
+        {
+            _layouts.Remove(k);
+        }
+
+        if (_layouts.Count > 4096)
+        {
+            _layouts.Clear();
+        }
+    }
+
+    private Layout GetLayout(object key, string text, float size, float maxWidth)
+    {
+        if (_layouts.TryGetValue(key, out var l) && ReferenceEquals(l.Source, text) && l.Size == size && l.MaxWidth == maxWidth)
+        {
+            return l;
+        }
+
+        l = Build(text, size, maxWidth);
+        _layouts[key] = l;
+        return l;
+    }
+
+    private Layout Build(string text, float size, float maxWidth)
+    {
+        var plain = Log.StripTags(text).Replace("\r", "", StringComparison.Ordinal);
+        var lines = new List<string>();
+        foreach (var para in plain.Split('\n'))
+        {
+            if (float.IsPositiveInfinity(maxWidth) || Measure(para, size) <= maxWidth)
+            {
+                lines.Add(para);
+                continue;
+            }
+
+            var words = para.Split(' ');
+            var sb = new StringBuilder();
+            foreach (var word in words)
+            {
+                string candidate = sb.Length == 0 ? word : sb + " " + word;
+                if (sb.Length > 0 && Measure(candidate, size) > maxWidth)
+                {
+                    lines.Add(sb.ToString());
+                    sb.Clear();
+                    sb.Append(word);
+                }
+                else
+                {
+                    sb.Clear();
+                    sb.Append(candidate);
+                }
+            }
+
+            lines.Add(sb.ToString());
+        }
+
+        var bytes = new List<byte>();
+        var starts = new int[lines.Count];
+        var widths = new float[lines.Count];
+        for (int i = 0; i < lines.Count; i++)
+        {
+            starts[i] = bytes.Count;
+            widths[i] = Measure(lines[i], size);
+            bytes.AddRange(Encoding.UTF8.GetBytes(lines[i]));
+            bytes.Add(0);
+        }
+
+        return new Layout(text, size, maxWidth, bytes.ToArray(), starts, widths);
+    }
+
+    private void Encode(string text)
+    {
+        int max = Encoding.UTF8.GetMaxByteCount(text.Length) + 1;
+        if (_scratch.Length < max)
+        {
+            _scratch = new byte[Math.Max(max, _scratch.Length * 2)];
+        }
+
+        int n = Encoding.UTF8.GetBytes(text, _scratch);
+        _scratch[n] = 0;
+    }
+
+    private sealed record Layout(string Source, float Size, float MaxWidth, byte[] Bytes, int[] Starts, float[] Widths)
+    {
+        public int LineCount => Starts.Length;
+    }
+}

@@ -1,0 +1,192 @@
+using System.Numerics;
+
+namespace Trestlan.Platform.Raylib;
+
+/// <summary>
+/// One corner of a unit shape's quad. The texture coordinate is 0..1 along the face and is multiplied by the
+/// drawn size along <see cref="UAxis"/> / <see cref="VAxis"/> so patterns keep their size in world units.
+/// Axes: 0 X, 1 Y, 2 Z, 3 the circumference, 4 half the circumference.
+/// </summary>
+internal readonly record struct ShapeVertex(Vector3 Position, Vector3 Normal, Vector2 Uv, byte UAxis, byte VAxis);
+
+/// <summary>The unit shapes as quads (four corners each; triangles repeat their last corner).</summary>
+internal static class UnitShapes
+{
+    public const int Segments = 20;
+    public const int Stacks = 12;
+
+    public static readonly ShapeVertex[] Box = BuildBox();
+    public static readonly ShapeVertex[] Plane = BuildPlane();
+    public static readonly ShapeVertex[] Cylinder = BuildCylinder();
+    public static readonly ShapeVertex[] Sphere = BuildSphere();
+
+    public static ShapeVertex[] For(MeshShape shape) => shape switch
+    {
+        MeshShape.Cylinder => Cylinder,
+        MeshShape.Sphere => Sphere,
+        MeshShape.Plane => Plane,
+        _ => Box,
+    };
+
+    private static ShapeVertex[] BuildBox()
+    {
+        var v = new List<ShapeVertex>(24);
+
+        // Side faces run u across and v downwards so that windows stand upright.
+        void Face(Vector3 n, Vector3 u, Vector3 down, byte ua, byte va)
+        {
+            var c = n * 0.5f;
+            v.Add(new ShapeVertex(c - u * 0.5f - down * 0.5f, n, new Vector2(0, 0), ua, va));
+            v.Add(new ShapeVertex(c + u * 0.5f - down * 0.5f, n, new Vector2(1, 0), ua, va));
+            v.Add(new ShapeVertex(c + u * 0.5f + down * 0.5f, n, new Vector2(1, 1), ua, va));
+            v.Add(new ShapeVertex(c - u * 0.5f + down * 0.5f, n, new Vector2(0, 1), ua, va));
+        }
+
+        Face(-Vector3.UnitZ, Vector3.UnitX, -Vector3.UnitY, 0, 1);
+        Face(Vector3.UnitZ, -Vector3.UnitX, -Vector3.UnitY, 0, 1);
+        Face(Vector3.UnitX, Vector3.UnitZ, -Vector3.UnitY, 2, 1);
+        Face(-Vector3.UnitX, -Vector3.UnitZ, -Vector3.UnitY, 2, 1);
+        Face(Vector3.UnitY, Vector3.UnitX, -Vector3.UnitZ, 0, 2);
+        Face(-Vector3.UnitY, Vector3.UnitX, Vector3.UnitZ, 0, 2);
+        return v.ToArray();
+    }
+
+    private static ShapeVertex[] BuildPlane()
+    {
+        var n = Vector3.UnitY;
+        return
+        [
+            new ShapeVertex(new Vector3(-0.5f, 0, 0.5f), n, new Vector2(0, 0), 0, 2),
+            new ShapeVertex(new Vector3(0.5f, 0, 0.5f), n, new Vector2(1, 0), 0, 2),
+            new ShapeVertex(new Vector3(0.5f, 0, -0.5f), n, new Vector2(1, 1), 0, 2),
+            new ShapeVertex(new Vector3(-0.5f, 0, -0.5f), n, new Vector2(0, 1), 0, 2),
+        ];
+    }
+
+    private static ShapeVertex[] BuildCylinder()
+    {
+        var v = new List<ShapeVertex>(Segments * 12);
+        for (int i = 0; i < Segments; i++)
+        {
+            float a0 = i * MathF.Tau / Segments;
+            float a1 = (i + 1) * MathF.Tau / Segments;
+            var d0 = new Vector3(MathF.Sin(a0), 0, MathF.Cos(a0));
+            var d1 = new Vector3(MathF.Sin(a1), 0, MathF.Cos(a1));
+            float u0 = i / (float)Segments;
+            float u1 = (i + 1) / (float)Segments;
+            var top = new Vector3(0, 0.5f, 0);
+
+            v.Add(new ShapeVertex(d0 * 0.5f + top, d0, new Vector2(u0, 0), 3, 1));
+            v.Add(new ShapeVertex(d1 * 0.5f + top, d1, new Vector2(u1, 0), 3, 1));
+            v.Add(new ShapeVertex(d1 * 0.5f - top, d1, new Vector2(u1, 1), 3, 1));
+            v.Add(new ShapeVertex(d0 * 0.5f - top, d0, new Vector2(u0, 1), 3, 1));
+
+            foreach (float s in (ReadOnlySpan<float>)[1f, -1f])
+            {
+                var n = new Vector3(0, s, 0);
+                var c = top * s;
+                var p0 = d0 * 0.5f + c;
+                var p1 = d1 * 0.5f + c;
+                v.Add(new ShapeVertex(c, n, new Vector2(0.5f, 0.5f), 0, 2));
+                v.Add(new ShapeVertex(p0, n, new Vector2(p0.X + 0.5f, p0.Z + 0.5f), 0, 2));
+                v.Add(new ShapeVertex(p1, n, new Vector2(p1.X + 0.5f, p1.Z + 0.5f), 0, 2));
+                v.Add(new ShapeVertex(p1, n, new Vector2(p1.X + 0.5f, p1.Z + 0.5f), 0, 2));
+            }
+        }
+
+        return v.ToArray();
+    }
+
+    private static ShapeVertex[] BuildSphere()
+    {
+        var v = new List<ShapeVertex>(Segments * Stacks * 4);
+        Vector3 At(int i, int j)
+        {
+            float lat = MathF.PI * (0.5f - j / (float)Stacks);
+            float lon = i * MathF.Tau / Segments;
+            return new Vector3(MathF.Cos(lat) * MathF.Sin(lon), MathF.Sin(lat), MathF.Cos(lat) * MathF.Cos(lon));
+        }
+
+        for (int j = 0; j < Stacks; j++)
+        {
+            for (int i = 0; i < Segments; i++)
+            {
+                var a = At(i, j);
+                var b = At(i + 1, j);
+                var c = At(i + 1, j + 1);
+                var d = At(i, j + 1);
+                float u0 = i / (float)Segments;
+                float u1 = (i + 1) / (float)Segments;
+                float v0 = j / (float)Stacks;
+                float v1 = (j + 1) / (float)Stacks;
+                v.Add(new ShapeVertex(a * 0.5f, a, new Vector2(u0, v0), 3, 4));
+                v.Add(new ShapeVertex(b * 0.5f, b, new Vector2(u1, v0), 3, 4));
+                v.Add(new ShapeVertex(c * 0.5f, c, new Vector2(u1, v1), 3, 4));
+                v.Add(new ShapeVertex(d * 0.5f, d, new Vector2(u0, v1), 3, 4));
+            }
+        }
+
+        return v.ToArray();
+    }
+}
+
+/// <summary>A custom mesh made ready for drawing once and kept in <see cref="Mesh.BackendHandle"/>.</summary>
+internal sealed class PreparedMesh
+{
+    public PreparedMesh(Mesh mesh)
+    {
+        Source = mesh;
+        int tris = mesh.Triangles.Length / 3;
+        Positions = new Vector3[tris * 3];
+        Normals = new Vector3[tris];
+        Uvs = new Vector2[tris * 3];
+        Colors = mesh.Colors != null && mesh.Colors.Length == mesh.Vertices.Length ? new Color[tris * 3] : null;
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        for (int t = 0; t < tris; t++)
+        {
+            var a = mesh.Vertices[mesh.Triangles[t * 3]];
+            var b = mesh.Vertices[mesh.Triangles[t * 3 + 1]];
+            var c = mesh.Vertices[mesh.Triangles[t * 3 + 2]];
+            var n = Vector3.Cross(b - a, c - a);
+            n = n.LengthSquared() > 1e-12f ? Vector3.Normalize(n) : Vector3.UnitY;
+
+            // The engine winds clockwise seen from the front in its left-handed space; either way the
+            // normal is made to face up or outwards consistently for lighting.
+            Normals[t] = -n;
+            var an = Vector3.Abs(n);
+            for (int k = 0; k < 3; k++)
+            {
+                var p = mesh.Vertices[mesh.Triangles[t * 3 + k]];
+                Positions[t * 3 + k] = p;
+                Uvs[t * 3 + k] = an.Y >= an.X && an.Y >= an.Z ? new Vector2(p.X, p.Z) : an.X >= an.Z ? new Vector2(p.Z, -p.Y) : new Vector2(p.X, -p.Y);
+                if (Colors != null)
+                {
+                    Colors[t * 3 + k] = mesh.Colors![mesh.Triangles[t * 3 + k]];
+                }
+
+                min = Vector3.Min(min, p);
+                max = Vector3.Max(max, p);
+            }
+        }
+
+        Center = tris > 0 ? (min + max) * 0.5f : Vector3.Zero;
+        Radius = tris > 0 ? (max - min).Length() * 0.5f : 0f;
+    }
+
+    public Mesh Source { get; }
+
+    public Vector3[] Positions { get; }
+
+    public Vector3[] Normals { get; }
+
+    public Vector2[] Uvs { get; }
+
+    public Color[]? Colors { get; }
+
+    public Vector3 Center { get; }
+
+    public float Radius { get; }
+
+    public int TriangleCount => Normals.Length;
+}
