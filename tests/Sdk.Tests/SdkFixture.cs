@@ -101,6 +101,15 @@ internal sealed class SdkFixture : IDisposable
         Assert.True(task!.Wait(TimeSpan.FromSeconds(10)), "timed out waiting for " + what);
     }
 
+    /// <summary>True when the task finished within a few real seconds.</summary>
+    public static bool Finished(Task task) => task.Wait(TimeSpan.FromSeconds(5));
+
+    public static T Result<T>(Task<T> task)
+    {
+        Assert.True(Finished(task), "timed out waiting for a result");
+        return task.Result;
+    }
+
     public void Dispose()
     {
         ServiceStatics.ResetAll();
