@@ -1,0 +1,21 @@
+namespace QORA;
+
+/// <summary>
+/// Something waiting for the remote configuration: an event to send or a read to answer. It ends exactly once,
+/// either when the fetch completes or when its time-out passes, whichever claims it first.
+/// </summary>
+internal abstract class ConfigWait
+{
+    private int _claimed;
+
+    /// <summary>Timestamp (of the manager's clock) at which the wait times out.</summary>
+    internal long Deadline;
+
+    internal bool TryClaim() => Interlocked.Exchange(ref _claimed, 1) == 0;
+
+    /// <summary>The configuration is there.</summary>
+    internal abstract void Ready();
+
+    /// <summary>The configuration did not come in time.</summary>
+    internal abstract void TimedOut();
+}

@@ -1,0 +1,50 @@
+using Trestlan.Platform;
+
+namespace QORA;
+
+/// <summary>
+/// The few statics of the service layer (singleton slots, the job worker, the log panel) and the engine they
+/// belong to. The engine itself keeps no statics; these exist because the layer is reached through them.
+/// </summary>
+internal static class ServiceStatics
+{
+    internal const string Tag = "<color=cyan>[Velko3rdLib]</color>";
+
+    private static readonly object Gate = new();
+    private static readonly List<Action> Resets = new();
+    private static Engine? _engine;
+
+    /// <summary>The engine of the last service component created; used to log and search when nothing is registered.</summary>
+    internal static Engine? Engine
+    {
+        get => Volatile.Read(ref _engine);
+        set => Volatile.Write(ref _engine, value);
+    }
+
+    internal static void OnReset(Action reset)
+    {
+        lock (Gate)
+        {
+            Resets.Add(reset);
+        }
+    }
+
+    /// <summary>Forgets every registered instance (tests, or a new engine in the same process).</summary>
+    internal static void ResetAll()
+    {
+        Action[] resets;
+        lock (Gate)
+        {
+            resets = Resets.ToArray();
+        }
+
+        foreach (var r in resets)
+        {
+            r();
+        }
+
+        MainThreadWorker.wkr = null;
+        NotiManager.instant = null;
+        Engine = null;
+    }
+}

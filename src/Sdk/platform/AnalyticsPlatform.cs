@@ -1,0 +1,432 @@
+using System.Collections.Concurrent;
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+using Trestlan.Platform;
+
+namespace QORA;
+
+/// <summary>
+/// Our stand-in for the mobile analytics platform: a dependency check, remote configuration read from
+/// remote-config.json in the data folder, a crash-reporting switch, messaging notifications and an event sink
+/// that appends one JSON line per event to analytics.jsonl. Every completion arrives on a worker thread.
+/// </summary>
+public sealed class AnalyticsPlatform
+{
+    public const string ConfigFileName = "remote-config.json";
+    public const string EventsFileName = "analytics.jsonl";
+
+    private readonly object _configLock = new();
+    private readonly object _eventsLock = new();
+    private readonly object _fileLock = new();
+    private readonly List<SentEvent> _events = new();
+    private readonly ConcurrentQueue<string> _lines = new();
+    private readonly Log? _log;
+    private Dictionary<string, string> _fetched = new(StringComparer.Ordinal);
+    private Dictionary<string, string> _active = new(StringComparer.Ordinal);
+    private FetchInfo _info;
+    private int _writerScheduled;
+    private bool _fileBroken;
+    private bool _defaultApp;
+    private EventHandler<TokenReceivedEventArgs>? _tokenReceived;
+    private int _tokenIssued;
+
+    public AnalyticsPlatform(string dataDirectory, TimeProvider? time = null, AnalyticsPlatformSettings? settings = null, Log? log = null)
+    {
+        DataDirectory = dataDirectory;
+        Time = time ?? TimeProvider.System;
+        Settings = settings ?? new AnalyticsPlatformSettings();
+        _log = log;
+    }
+
+    public string DataDirectory { get; }
+
+    public TimeProvider Time { get; }
+
+    public AnalyticsPlatformSettings Settings { get; }
+
+    /// <summary>Tells whether the device has a network; a fetch without one fails as unreachable.</summary>
+    public Func<bool>? IsReachable { get; set; }
+
+    public bool CrashCollectionEnabled { get; set; }
+
+    public bool HasDefaultApp => Volatile.Read(ref _defaultApp);
+
+    public string EventsFilePath => Path.Combine(DataDirectory, EventsFileName);
+
+    public string ConfigFilePath => Path.Combine(DataDirectory, ConfigFileName);
+
+    /// <summary>Raised on the sending thread after an event is recorded.</summary>
+    public event Action<SentEvent>? EventLogged;
+
+    public event EventHandler<TokenReceivedEventArgs>? TokenReceived
+    {
+        add
+        {
+            _tokenReceived += value;
+            if (Settings.TokenLatency is { } latency && Interlocked.Exchange(ref _tokenIssued, 1) == 0)
+            {
+                _ = IssueTokenAsync(latency);
+            }
+        }
+
+        remove => _tokenReceived -= value;
+    }
+
+    public event EventHandler<MessageReceivedEventArgs>? MessageReceived;
+
+    // ---------- start-up ----------
+
+    /// <summary>Checks (and would fix) what the platform needs; completes on a worker thread with the configured status.</summary>
+    public async Task<DependencyStatus> CheckAndFixDependenciesAsync()
+    {
+        await Task.Delay(Settings.DependencyCheckLatency, Time).ConfigureAwait(ConfigureAwaitOptions.ForceYielding);
+        return Settings.DependencyStatus;
+    }
+
+    /// <summary>Creates the default app instance if there is none.</summary>
+    public void EnsureDefaultApp() => Volatile.Write(ref _defaultApp, true);
+
+    // ---------- remote configuration ----------
+
+    public FetchInfo Info
+    {
+        get
+        {
+            lock (_configLock)
+            {
+                return _info;
+            }
+        }
+    }
+
+    /// <summary>Fetches the configuration; a fetch younger than <paramref name="cacheExpiration"/> is reused.
+    /// Faults with <see cref="RemoteConfigException"/>, or is cancelled, as the settings and the file decide.</summary>
+    public async Task FetchAsync(TimeSpan cacheExpiration)
+    {
+        DateTime now;
+        lock (_configLock)
+        {
+            now = Time.GetUtcNow().UtcDateTime;
+            if (_info.LastFetchStatus == LastFetchStatus.Success && now - _info.FetchTime < cacheExpiration)
+            {
+                return;
+            }
+
+            _info = _info with { LastFetchStatus = LastFetchStatus.Pending };
+        }
+
+        await Task.Delay(Settings.FetchLatency, Time).ConfigureAwait(ConfigureAwaitOptions.ForceYielding);
+        now = Time.GetUtcNow().UtcDateTime;
+
+        if (Settings.FetchMode == FetchMode.Cancel)
+        {
+            SetFailure(FetchFailureReason.Other);
+            throw new OperationCanceledException("The fetch was cancelled.");
+        }
+
+        if (Settings.FetchMode == FetchMode.Throttle)
+        {
+            lock (_configLock)
+            {
+                _info = _info with { LastFetchStatus = LastFetchStatus.Failure, LastFetchFailureReason = FetchFailureReason.Throttled, ThrottledEndTime = now + Settings.ThrottleDuration };
+            }
+
+            throw new RemoteConfigException("Fetch throttled by the configuration server.");
+        }
+
+        if (Settings.FetchMode == FetchMode.Fail || (IsReachable != null && !IsReachable()))
+        {
+            SetFailure(FetchFailureReason.Error);
+            throw new RemoteConfigException("The configuration server cannot be reached.");
+        }
+
+        Dictionary<string, string> values;
+        try
+        {
+            values = ReadConfigFile(ConfigFilePath);
+        }
+        catch (RemoteConfigException e)
+        {
+            _log?.Warning(ServiceStatics.Tag + "==> " + e.Message + " <==");
+            SetFailure(FetchFailureReason.Error);
+            throw;
+        }
+
+        lock (_configLock)
+        {
+            _fetched = values;
+            _info = _info with { LastFetchStatus = LastFetchStatus.Success, LastFetchFailureReason = FetchFailureReason.None, FetchTime = now };
+        }
+    }
+
+    /// <summary>Makes the last fetched values the active ones; true when something was fetched to activate.</summary>
+    public Task<bool> ActivateAsync()
+    {
+        lock (_configLock)
+        {
+            if (_info.LastFetchStatus != LastFetchStatus.Success)
+            {
+                return Task.FromResult(false);
+            }
+
+            _active = _fetched;
+            return Task.FromResult(true);
+        }
+    }
+
+    /// <summary>The keys of the active values (a fresh list).</summary>
+    public List<string> GetKeys()
+    {
+        lock (_configLock)
+        {
+            var keys = new List<string>(_active.Keys);
+            keys.Sort(StringComparer.Ordinal);
+            return keys;
+        }
+    }
+
+    public ConfigValue GetValue(string key)
+    {
+        lock (_configLock)
+        {
+            return _active.TryGetValue(key, out var v) ? new ConfigValue(v, ConfigValueSource.Remote) : ConfigValue.Empty;
+        }
+    }
+
+    /// <summary>Reads a flat JSON object of strings, numbers and booleans. Any problem becomes a <see cref="RemoteConfigException"/> naming the file.</summary>
+    internal static Dictionary<string, string> ReadConfigFile(string path)
+    {
+        string text;
+        try
+        {
+            var info = new FileInfo(path);
+            if (!info.Exists)
+            {
+                throw new RemoteConfigException($"{ConfigFileName} not found at {path}.");
+            }
+
+            if (info.Length > 1 << 20)
+            {
+                throw new RemoteConfigException($"{ConfigFileName} at {path} is larger than 1 MiB.");
+            }
+
+            text = File.ReadAllText(path, Encoding.UTF8);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new RemoteConfigException($"{ConfigFileName} at {path} cannot be read: {e.Message}", e);
+        }
+
+        var values = new Dictionary<string, string>(StringComparer.Ordinal);
+        try
+        {
+            using var doc = JsonDocument.Parse(text, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip, MaxDepth = 8 });
+            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+            {
+                throw new RemoteConfigException($"{ConfigFileName} at {path} must hold one JSON object of keys and values.");
+            }
+
+            foreach (var p in doc.RootElement.EnumerateObject())
+            {
+                values[p.Name] = p.Value.ValueKind switch
+                {
+                    JsonValueKind.String => p.Value.GetString()!,
+                    JsonValueKind.Number => p.Value.GetRawText(),
+                    JsonValueKind.True => "true",
+                    JsonValueKind.False => "false",
+                    _ => throw new RemoteConfigException($"{ConfigFileName} at {path}: the value of \"{p.Name}\" must be a string, a number or a boolean."),
+                };
+            }
+        }
+        catch (JsonException e)
+        {
+            throw new RemoteConfigException($"{ConfigFileName} at {path} is not valid JSON: {e.Message}", e);
+        }
+
+        return values;
+    }
+
+    private void SetFailure(FetchFailureReason reason)
+    {
+        lock (_configLock)
+        {
+            _info = _info with { LastFetchStatus = LastFetchStatus.Failure, LastFetchFailureReason = reason };
+        }
+    }
+
+    // ---------- messaging ----------
+
+    /// <summary>Delivers a registration token on a worker thread.</summary>
+    public void DeliverToken(string token) =>
+        ThreadPool.QueueUserWorkItem(_ => _tokenReceived?.Invoke(this, new TokenReceivedEventArgs(token)));
+
+    /// <summary>Delivers a message on a worker thread.</summary>
+    public void DeliverMessage(string from, IReadOnlyDictionary<string, string>? data = null) =>
+        ThreadPool.QueueUserWorkItem(_ => MessageReceived?.Invoke(this, new MessageReceivedEventArgs(from, data ?? new Dictionary<string, string>())));
+
+    private async Task IssueTokenAsync(TimeSpan latency)
+    {
+        await Task.Delay(latency, Time).ConfigureAwait(ConfigureAwaitOptions.ForceYielding);
+        _tokenReceived?.Invoke(this, new TokenReceivedEventArgs(Convert.ToHexString(RandomNumberGenerator.GetBytes(16))));
+    }
+
+    // ---------- events ----------
+
+    /// <summary>Records an event and queues its JSON line for analytics.jsonl. Any thread; returns at once.</summary>
+    public void LogEvent(string name, params AnalyticsParameter[] parameters)
+    {
+        var e = new SentEvent(Time.GetUtcNow(), name, parameters);
+        lock (_eventsLock)
+        {
+            if (Settings.KeepInMemory > 0)
+            {
+                if (_events.Count >= Settings.KeepInMemory)
+                {
+                    _events.RemoveRange(0, Math.Max(1, Settings.KeepInMemory / 2));
+                }
+
+                _events.Add(e);
+            }
+        }
+
+        if (Settings.WriteFile && !string.IsNullOrEmpty(DataDirectory))
+        {
+            _lines.Enqueue(ToJsonLine(e));
+            if (Interlocked.Exchange(ref _writerScheduled, 1) == 0)
+            {
+                ThreadPool.UnsafeQueueUserWorkItem(static p => p.WriteQueued(), this, preferLocal: false);
+            }
+        }
+
+        EventLogged?.Invoke(e);
+    }
+
+    /// <summary>A copy of the events kept in memory, oldest first.</summary>
+    public List<SentEvent> Events()
+    {
+        lock (_eventsLock)
+        {
+            return new List<SentEvent>(_events);
+        }
+    }
+
+    public int EventCount
+    {
+        get
+        {
+            lock (_eventsLock)
+            {
+                return _events.Count;
+            }
+        }
+    }
+
+    /// <summary>Writes every queued line now (tests, and before quitting).</summary>
+    public void Flush()
+    {
+        lock (_fileLock)
+        {
+            DrainLinesLocked();
+        }
+    }
+
+    internal static string ToJsonLine(SentEvent e)
+    {
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>(256);
+        using (var w = new Utf8JsonWriter(buffer))
+        {
+            w.WriteStartObject();
+            w.WriteString("time", e.Time.UtcDateTime.ToString("O", CultureInfo.InvariantCulture));
+            w.WriteString("name", e.Name);
+            w.WriteStartArray("params");
+            foreach (var p in e.Parameters)
+            {
+                w.WriteStartObject();
+                w.WriteString("name", p.Name);
+                switch (p.Kind)
+                {
+                    case ParameterKind.Integer:
+                        w.WriteString("type", "integer");
+                        w.WriteNumber("value", p.Integer);
+                        break;
+                    case ParameterKind.Float:
+                        w.WriteString("type", "float");
+                        if (double.IsFinite(p.Float))
+                        {
+                            w.WriteNumber("value", p.Float);
+                        }
+                        else
+                        {
+                            w.WriteString("value", p.ValueText);
+                        }
+
+                        break;
+                    default:
+                        w.WriteString("type", "string");
+                        w.WriteString("value", p.Text);
+                        break;
+                }
+
+                w.WriteEndObject();
+            }
+
+            w.WriteEndArray();
+            w.WriteEndObject();
+        }
+
+        return Encoding.UTF8.GetString(buffer.WrittenSpan);
+    }
+
+    private void WriteQueued()
+    {
+        while (true)
+        {
+            lock (_fileLock)
+            {
+                DrainLinesLocked();
+            }
+
+            Volatile.Write(ref _writerScheduled, 0);
+            if (_lines.IsEmpty || Interlocked.Exchange(ref _writerScheduled, 1) != 0)
+            {
+                return;
+            }
+        }
+    }
+
+    private void DrainLinesLocked()
+    {
+        if (_lines.IsEmpty)
+        {
+            return;
+        }
+
+        if (_fileBroken)
+        {
+            while (_lines.TryDequeue(out _))
+            {
+            }
+
+            return;
+        }
+
+        try
+        {
+            Directory.CreateDirectory(DataDirectory);
+            using var stream = new FileStream(EventsFilePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+            using var writer = new StreamWriter(stream, new UTF8Encoding(false));
+            while (_lines.TryDequeue(out var line))
+            {
+                writer.Write(line);
+                writer.Write('\n');
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _fileBroken = true;
+            _log?.Warning(ServiceStatics.Tag + "==> Cannot write " + EventsFilePath + ": " + e.Message + ". Events stay in memory only. <==");
+        }
+    }
+}
