@@ -1,0 +1,293 @@
+using System.Numerics;
+using Trestlan.Platform;
+
+namespace Trestlan.Game;
+
+/// <summary>What the scene builder needs back from a built level: its track and the station views in route order.</summary>
+public sealed class BuiltLevel
+{
+    public required TrackSpline Spline { get; init; }
+
+    public required Transform[] StationViews { get; init; }
+
+    /// <summary>The parking spots in route order (each spot's child 0 is its trigger).</summary>
+    public required SceneObject[] Spots { get; init; }
+}
+
+/// <summary>Turns a <see cref="LevelLayout"/> into scene objects under a level root: the raised track, the ground
+/// and city, stations with their parking spots and passengers, turn zones and crash volumes.</summary>
+public static class LevelBuilder
+{
+    public const string ParkingTriggerName = "ParkingTrigger";
+    public const float DeckWidth = 5.2f;
+    public const float SpotLength = 10f;
+
+    private static readonly Color Concrete = new(196, 192, 184);
+    private static readonly Color DeckColor = new(120, 124, 132);
+    private static readonly Color RailColor = new(238, 190, 60);
+    private static readonly Color PlatformColor = new(214, 204, 186);
+    private static readonly Color RoofColor = new(70, 140, 170);
+    private static readonly Color SpotColor = new(250, 220, 60, 200);
+    private static readonly Color[] Clothes =
+    [
+        new(220, 80, 70), new(70, 120, 210), new(240, 190, 60), new(90, 170, 110), new(170, 90, 180),
+        new(240, 140, 60), new(60, 170, 190), new(200, 200, 210), new(120, 90, 70), new(230, 110, 150),
+    ];
+
+    public static BuiltLevel Build(Scene scene, SceneObject root, LevelLayout layout)
+    {
+        var spline = layout.BuildSpline();
+        BuildGround(scene, root, layout, spline);
+        BuildTrack(scene, root, spline);
+        var zones = scene.Create("TurnZones", root);
+        foreach (var z in layout.TurnZones)
+        {
+            AlongTrack(scene, zones, z.Tag, spline, z.From, z.To, new Vector3(DeckWidth + 1f, 5f, 0f), 2.5f, z.Tag);
+        }
+
+        var crashes = scene.Create("CrashVolumes", root);
+        for (int i = 0; i < layout.CrashVolumes.Length; i++)
+        {
+            var c = layout.CrashVolumes[i];
+            var o = scene.Create("Crash" + i, crashes);
+            o.Tag = "Finish";
+            o.Transform.Position = spline.PositionAt(c.At) + spline.DirectionAt(c.At) * c.Ahead + new Vector3(0f, c.Size.Y * 0.5f - 10f, 0f);
+            o.Transform.Rotation = spline.RotationAt(c.At);
+            o.AddComponent(new BoxCollider { Size = c.Size });
+        }
+
+        var (views, spots) = BuildStations(scene, root, layout, spline);
+        return new BuiltLevel { Spline = spline, StationViews = views, Spots = spots };
+    }
+
+    // ---------- track ----------
+
+    private static void BuildTrack(Scene scene, SceneObject root, TrackSpline spline)
+    {
+        var track = scene.Create("Track", root);
+        const float chunk = 4f;
+        int n = (int)MathF.Ceiling(spline.Length / chunk);
+        for (int i = 0; i < n; i++)
+        {
+            float a = spline.Length * i / n;
+            float b = spline.Length * (i + 1) / n;
+            var pa = spline.PositionAt(a);
+            var pb = spline.PositionAt(b);
+            var mid = (pa + pb) * 0.5f;
+            var rot = spline.RotationAt((a + b) * 0.5f);
+            float len = Vector3.Distance(pa, pb) + 0.25f;
+            var seg = scene.Create("Deck" + i, track);
+            seg.Transform.SetPositionAndRotation(mid, rot);
+            Box(scene, seg, "Slab", new Vector3(0f, -0.35f, 0f), new Vector3(DeckWidth, 0.7f, len), DeckColor, TexturePattern.Asphalt);
+            Box(scene, seg, "RailL", new Vector3(-DeckWidth * 0.5f + 0.15f, 0.2f, 0f), new Vector3(0.3f, 0.4f, len), RailColor);
+            Box(scene, seg, "RailR", new Vector3(DeckWidth * 0.5f - 0.15f, 0.2f, 0f), new Vector3(0.3f, 0.4f, len), RailColor);
+        }
+
+        var pillars = scene.Create("Pillars", root);
+        for (float d = 4f; d < spline.Length; d += 20f)
+        {
+            var p = spline.PositionAt(d);
+            var pillar = scene.Create("Pillar", pillars);
+            pillar.Transform.SetPositionAndRotation(new Vector3(p.X, 0f, p.Z), spline.RotationAt(d));
+            Shape(scene, pillar, "Column", MeshShape.Cylinder, new Vector3(0f, (p.Y - 0.7f) * 0.5f, 0f), new Vector3(1.4f, p.Y - 0.7f, 1.4f), Concrete);
+            Box(scene, pillar, "Cap", new Vector3(0f, p.Y - 0.95f, 0f), new Vector3(DeckWidth + 0.6f, 0.5f, 1.6f), Concrete);
+        }
+    }
+
+    // ---------- ground and city ----------
+
+    private static void BuildGround(Scene scene, SceneObject root, LevelLayout layout, TrackSpline spline)
+    {
+        var ground = scene.Create("Ground", root);
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        for (int i = 0; i < spline.PointCount; i++)
+        {
+            min = Vector3.Min(min, spline.GetPoint(i));
+            max = Vector3.Max(max, spline.GetPoint(i));
+        }
+
+        var centre = (min + max) * 0.5f;
+        var size = max - min + new Vector3(200f);
+        Shape(scene, ground, "Grass", MeshShape.Plane, new Vector3(centre.X, 0f, centre.Z), new Vector3(size.X, 1f, size.Z), new Color(120, 176, 96), TexturePattern.Grass);
+
+        // A road under the track, so traffic has somewhere to run later.
+        for (int i = 0; i + 1 < spline.PointCount; i += 4)
+        {
+            int j = Math.Min(i + 4, spline.PointCount - 1);
+            var a = spline.GetPoint(i);
+            var b = spline.GetPoint(j);
+            var mid = (a + b) * 0.5f;
+            var dir = b - a;
+            var road = scene.Create("Road", ground);
+            road.Transform.SetPositionAndRotation(new Vector3(mid.X, 0.02f, mid.Z), Quaternion.CreateFromYawPitchRoll(MathF.Atan2(dir.X, dir.Z), 0f, 0f));
+            road.AddComponent(new MeshRenderer { Shape = MeshShape.Plane, Size = new Vector3(12f, 1f, dir.Length() + 0.5f), Color = new Color(70, 72, 78), Texture = TexturePattern.Asphalt });
+        }
+
+        var city = scene.Create("City", root);
+        foreach (var blk in layout.Blocks)
+        {
+            var at = new Vector3(blk.Center.X, 0f, blk.Center.Y);
+            var near = spline.PositionAt(spline.Project(at));
+            float clearance = MathF.Max(blk.Footprint.X, blk.Footprint.Y) * 0.71f + 10f;
+            if (Vector2.Distance(new Vector2(near.X, near.Z), blk.Center) < clearance)
+            {
+                continue; // keep the viaduct and the road under it clear
+            }
+
+            var b = scene.Create("Block", city);
+            b.Transform.Position = at;
+            b.AddComponent(new MeshRenderer { Shape = MeshShape.Box, Offset = new Vector3(0f, blk.Height * 0.5f, 0f), Size = new Vector3(blk.Footprint.X, blk.Height, blk.Footprint.Y), Color = blk.Color, Texture = TexturePattern.Windows });
+            b.AddComponent(new MeshRenderer { Shape = MeshShape.Box, Offset = new Vector3(0f, blk.Height + 0.3f, 0f), Size = new Vector3(blk.Footprint.X + 0.6f, 0.6f, blk.Footprint.Y + 0.6f), Color = Shade(blk.Color, 0.8f) });
+        }
+    }
+
+    // ---------- stations ----------
+
+    private static (Transform[] Views, SceneObject[] Spots) BuildStations(Scene scene, SceneObject root, LevelLayout layout, TrackSpline spline)
+    {
+        var stations = scene.Create("Stations", root);
+        var spotsRoot = scene.Create("ParkingSpots", root);
+        var views = scene.Create("StationViews", root);
+        var waiting = scene.Create("PickPassengers", root);
+        waiting.Tag = "PickPassenger";
+        var leaving = scene.Create("DropPassengers", root);
+        leaving.Tag = "DropPassenger";
+        var exits = scene.Create("DropPoints", root);
+
+        var st = layout.Stations;
+        var spots = new SceneObject[st.Length];
+        var viewList = new Transform[st.Length];
+        int pickGroup = 0;
+        int dropGroup = 0;
+        for (int i = 0; i < st.Length; i++)
+        {
+            var s = st[i];
+            float stop = s.Distance + 1f;   // where a slow bus comes to rest
+            float centre = s.Distance + SpotLength * 0.5f;
+            var p = spline.PositionAt(centre);
+            var rot = spline.RotationAt(centre);
+            var right = Vector3.Transform(Vector3.UnitX, rot);
+            var fwd = Vector3.Transform(Vector3.UnitZ, rot);
+
+            // The platform and shelter on the right of the track.
+            var station = scene.Create("Station" + i, stations);
+            station.Transform.SetPositionAndRotation(p, rot);
+            Box(scene, station, "Platform", new Vector3(DeckWidth * 0.5f + 3f, -0.35f, 0f), new Vector3(6f, 0.7f, 26f), PlatformColor, TexturePattern.Checker);
+            Box(scene, station, "Roof", new Vector3(DeckWidth * 0.5f + 4f, 3.6f, 0f), new Vector3(5f, 0.3f, 20f), RoofColor);
+            Box(scene, station, "PostA", new Vector3(DeckWidth * 0.5f + 5.8f, 1.7f, -8f), new Vector3(0.3f, 3.4f, 0.3f), Concrete);
+            Box(scene, station, "PostB", new Vector3(DeckWidth * 0.5f + 5.8f, 1.7f, 8f), new Vector3(0.3f, 3.4f, 0.3f), Concrete);
+            Box(scene, station, "Sign", new Vector3(DeckWidth * 0.5f + 5.8f, 3.0f, 11f), new Vector3(0.2f, 1f, 2.4f), s.Kind == StationKind.Pick ? new Color(60, 170, 90) : new Color(210, 90, 60));
+            var pillar = scene.Create("StairTower", station);
+            pillar.Transform.LocalPosition = new Vector3(DeckWidth * 0.5f + 5f, -p.Y * 0.5f, 12f);
+            pillar.AddComponent(new MeshRenderer { Shape = MeshShape.Box, Size = new Vector3(3f, p.Y, 3f), Color = Concrete });
+
+            // The parking spot: its child 0 is the trigger, tagged with the station kind.
+            var spot = scene.Create("Spot" + i, spotsRoot);
+            var spotAt = spline.PositionAt(centre);
+            spot.Transform.SetPositionAndRotation(spotAt, rot);
+            var trigger = scene.Create(ParkingTriggerName, spot);
+            trigger.Tag = LevelLayout.TagOf(s.Kind);
+            trigger.AddComponent(new BoxCollider { Size = new Vector3(DeckWidth - 1f, 4f, SpotLength), Center = new Vector3(0f, 2f, 0f) });
+            trigger.AddComponent(new Parking());
+            Box(scene, spot, "Marking", new Vector3(0f, 0.03f, 0f), new Vector3(DeckWidth - 1.4f, 0.04f, SpotLength), SpotColor);
+            spot.AddComponent(new RotateParking());
+            spots[i] = spot;
+
+            // Where the bus will stand, and its doors (right side) when it does.
+            var rest = spline.PositionAt(stop);
+            var view = scene.Create("StationView" + i, views);
+            view.Transform.Position = rest + right * 14f + fwd * 12f + Vector3.UnitY * 5f;
+            view.Transform.LookAt(rest + Vector3.UnitY * 1.5f + right * 2f);
+            viewList[i] = view.Transform;
+
+            if (s.Kind == StationKind.Pick)
+            {
+                var group = scene.Create("Waiting" + pickGroup, waiting);
+                for (int k = 0; k < s.Passengers; k++)
+                {
+                    float along = -7f + 14f * k / Math.Max(1, s.Passengers - 1);
+                    float side = DeckWidth * 0.5f + 2.2f + (k % 3) * 0.9f;
+                    var at = rest + right * side + fwd * along;
+                    var person = Passenger(scene, group, "Passenger" + k, at, k);
+                    person.AddComponent(new CivilianMove { is_second_door = along < -1.5f });
+                    person.Transform.LookAt(new Vector3(rest.X, at.Y, rest.Z));
+                }
+
+                group.SetActive(pickGroup == 0);
+                pickGroup++;
+            }
+            else
+            {
+                // The exit at the stair tower; leaving passengers appear beside the doors and walk there.
+                // Its parent is unrotated, so its local rotation is the way arrivals face: along the platform.
+                var exit = scene.Create("DropPoint" + dropGroup, exits);
+                exit.Transform.SetPositionAndRotation(station.Transform.TransformPoint(new Vector3(DeckWidth * 0.5f + 4.6f, 0f, 9.5f)), rot);
+                exit.AddComponent(new SphereCollider { Radius = 0.8f, Center = new Vector3(0f, 0.9f, 0f) });
+                exit.AddComponent(new DropPassenger());
+
+                var group = scene.Create("Leaving" + dropGroup, leaving);
+                for (int k = 0; k < s.Passengers; k++)
+                {
+                    var at = rest + right * (DeckWidth * 0.5f + 0.9f + (k % 2) * 0.8f) + fwd * (-2f + 1.3f * k);
+                    var person = Passenger(scene, group, "Leaving" + k, at, k + 3);
+                    person.AddComponent(new CivilianDropMove { destination = exit });
+                }
+
+                group.SetActive(false);
+                dropGroup++;
+            }
+        }
+
+        // Only the first spot of the route is live at the start; each one activates the next.
+        for (int i = 0; i < spots.Length; i++)
+        {
+            spots[i].GetChild(0).GetComponent<Parking>()!.next_parking = i + 1 < spots.Length ? spots[i + 1] : null;
+            spots[i].SetActive(i == 0);
+        }
+
+        return (viewList, spots);
+    }
+
+    /// <summary>A walking passenger: a trigger tagged "Passenger", a body so static drop points see it, an agent and an animator.</summary>
+    private static SceneObject Passenger(Scene scene, SceneObject parent, string name, Vector3 at, int look)
+    {
+        var o = scene.Create(name, parent);
+        o.Tag = "Passenger";
+        o.Transform.Position = at;
+        o.AddComponent(new PhysicsBody());
+        o.AddComponent(new SphereCollider { Radius = 0.3f, Center = new Vector3(0f, 0.9f, 0f) });
+        o.AddComponent(new NavAgent { Speed = 2.2f, StoppingDistance = 0f, AngularSpeed = 540f });
+        o.AddComponent(new Animator());
+        var body = scene.Create("Body", o);
+        body.AddComponent(new MeshRenderer { Shape = MeshShape.Cylinder, Offset = new Vector3(0f, 0.6f, 0f), Size = new Vector3(0.5f, 1.2f, 0.5f), Color = Clothes[look % Clothes.Length] });
+        body.AddComponent(new MeshRenderer { Shape = MeshShape.Sphere, Offset = new Vector3(0f, 1.45f, 0f), Size = new Vector3(0.4f), Color = new Color(236, 196, 160) });
+        return o;
+    }
+
+    // ---------- helpers ----------
+
+    /// <summary>A trigger box laid along the track from one distance to another (the track there must be straight).</summary>
+    private static SceneObject AlongTrack(Scene scene, SceneObject parent, string name, TrackSpline spline, float from, float to, Vector3 size, float lift, string tag)
+    {
+        float mid = (from + to) * 0.5f;
+        var o = scene.Create(name, parent);
+        o.Tag = tag;
+        o.Transform.SetPositionAndRotation(spline.PositionAt(mid) + Vector3.UnitY * lift, spline.RotationAt(mid));
+        o.AddComponent(new BoxCollider { Size = new Vector3(size.X, size.Y, to - from) });
+        return o;
+    }
+
+    internal static SceneObject Box(Scene scene, SceneObject parent, string name, Vector3 local, Vector3 size, Color color, TexturePattern texture = TexturePattern.None) =>
+        Shape(scene, parent, name, MeshShape.Box, local, size, color, texture);
+
+    internal static SceneObject Shape(Scene scene, SceneObject parent, string name, MeshShape shape, Vector3 local, Vector3 size, Color color, TexturePattern texture = TexturePattern.None)
+    {
+        var o = scene.Create(name, parent);
+        o.Transform.LocalPosition = local;
+        o.AddComponent(new MeshRenderer { Shape = shape, Size = size, Color = color, Texture = texture });
+        return o;
+    }
+
+    internal static Color Shade(Color c, float f) => new((int)(c.R * f), (int)(c.G * f), (int)(c.B * f), c.A);
+}

@@ -1,0 +1,90 @@
+using System.Numerics;
+using Trestlan.Platform;
+
+namespace Trestlan.Game;
+
+/// <summary>The kind of a station, which is also the tag of its parking trigger.</summary>
+public enum StationKind
+{
+    Pick,
+    Drop,
+    LastDrop,
+}
+
+/// <summary>One piece of the track centre line: a straight of <c>Length</c>, or a turn when <c>Degrees</c> is set (positive turns right).</summary>
+public readonly record struct TrackPiece(float Length, float Radius = 0f, float Degrees = 0f)
+{
+    public static TrackPiece Straight(float length) => new(length);
+
+    public static TrackPiece Turn(float radius, float degrees) => new(0f, radius, degrees);
+
+    public bool IsTurn => Degrees != 0f;
+}
+
+/// <summary>A station: where along the track the bus should stop, and how many passengers take part.</summary>
+/// <param name="Distance">Distance along the track where the parking trigger begins.</param>
+/// <param name="Passengers">Waiting passengers at a pick-up station, leaving passengers at a drop-off.</param>
+public sealed record StationData(StationKind Kind, float Distance, int Passengers, string Name);
+
+/// <summary>A turn zone laid along the track between two distances; its tag says which way and in which gear.</summary>
+public sealed record TurnZoneData(string Tag, float From, float To);
+
+/// <summary>A crash volume placed <c>Ahead</c> units straight on from the track point at <c>At</c>, where a derailed bus drifts.</summary>
+public sealed record CrashVolumeData(float At, float Ahead, Vector3 Size);
+
+/// <summary>A city block on the ground: footprint centre (x, z), footprint size, height and colour.</summary>
+public sealed record BlockData(Vector2 Center, Vector2 Footprint, float Height, Color Color);
+
+/// <summary>Everything that makes one level layout, as plain data; <see cref="LevelBuilder"/> turns it into scene objects.</summary>
+public sealed class LevelLayout
+{
+    public required string Name { get; init; }
+
+    /// <summary>Start of the track centre line on the deck.</summary>
+    public required Vector3 TrackStart { get; init; }
+
+    public float TrackHeading { get; init; }
+
+    public required TrackPiece[] Pieces { get; init; }
+
+    /// <summary>Distance along the track where the bus starts.</summary>
+    public float StartPosition { get; init; }
+
+    /// <summary>Time budget in seconds.</summary>
+    public float TimeBudget { get; init; }
+
+    public required StationData[] Stations { get; init; }
+
+    public TurnZoneData[] TurnZones { get; init; } = [];
+
+    public CrashVolumeData[] CrashVolumes { get; init; } = [];
+
+    public BlockData[] Blocks { get; init; } = [];
+
+    public SkyMaterial? Sky { get; init; }
+
+    public TrackSpline BuildSpline()
+    {
+        var b = new TrackBuilder(TrackStart, TrackHeading);
+        foreach (var p in Pieces)
+        {
+            if (p.IsTurn)
+            {
+                b.Turn(p.Radius, p.Degrees);
+            }
+            else
+            {
+                b.Straight(p.Length);
+            }
+        }
+
+        return b.Build();
+    }
+
+    public static string TagOf(StationKind kind) => kind switch
+    {
+        StationKind.Pick => "Pick",
+        StationKind.Drop => "Drop",
+        _ => "Last_Drop",
+    };
+}

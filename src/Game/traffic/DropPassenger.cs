@@ -1,0 +1,29 @@
+using Trestlan.Platform;
+
+namespace Trestlan.Game;
+
+/// <summary>A drop point: leaving passengers stop and turn here, and the first arrival ends the stop.</summary>
+public class DropPassenger : Component
+{
+    private int count;
+    private GameManager manager = null!;
+
+    internal int Count => count;
+
+    protected override void Start() => manager = Engine.Find("EventHandling")!.GetComponent<GameManager>()!;
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (other.Tag == "Passenger")
+        {
+            other.Object.GetComponent<Animator>()!.SetFloat("speed", 0f);
+            other.Object.Transform.LocalRotation = Transform.LocalRotation;
+            count++;
+        }
+
+        if (count == 1)
+        {
+            manager.controlActiveDeactive(false, 1);
+        }
+    }
+}

@@ -1,0 +1,250 @@
+using System.Numerics;
+using Trestlan.Platform;
+
+namespace Trestlan.Game.Tests;
+
+public class GameplayCameraTests
+{
+    private const float Dt = 1f / 60f;
+
+    private static (Engine Engine, VehicleCamera Cam, SceneObject Target) Rig(VehicleCameraMode mode)
+    {
+        VehicleCamera? cam = null;
+        SceneObject? target = null;
+        var engine = new Engine(new EngineOptions
+        {
+            Scenes = new SceneRegistry().Add(0, "Rig", scene =>
+            {
+                target = scene.Create("Target");
+                target.Transform.SetPositionAndRotation(new Vector3(10f, 8f, 20f), MathEx.Euler(0f, 90f, 0f));
+                var camObj = scene.Create("Main Camera");
+                camObj.AddComponent(new Camera());
+                cam = camObj.AddComponent(new VehicleCamera { Mode = mode, Target = target.Transform });
+            }),
+        });
+        engine.Scenes.LoadNow(0);
+        return (engine, cam!, target!);
+    }
+
+    [Theory]
+    [InlineData(VehicleCameraMode.SmoothFollow, 0, VehicleCameraMode.Fixed)]
+    [InlineData(VehicleCameraMode.Fixed, 1, VehicleCameraMode.SmoothFollow)]
+    [InlineData(VehicleCameraMode.Fixed, 2, VehicleCameraMode.Fixed)]
+    [InlineData(VehicleCameraMode.SmoothFollow, -1, VehicleCameraMode.SmoothFollow)]
+    [InlineData(VehicleCameraMode.SmoothFollow, 7, VehicleCameraMode.SmoothFollow)]
+    public void ModeChangeTakesOnlyFixedOrFollow(VehicleCameraMode start, int index, VehicleCameraMode expected)
+    {
+        var (_, cam, _) = Rig(start);
+        cam.ChangeMode(index);
+        Assert.Equal(expected, cam.Mode);
+    }
+
+    [Fact]
+    public void FixedModeSitsOnTheTargetEveryFrame()
+    {
+        var (engine, cam, target) = Rig(VehicleCameraMode.Fixed);
+        engine.Step(Dt);
+        Assert.Equal(target.Transform.Position, cam.Transform.Position);
+        target.Transform.SetPositionAndRotation(new Vector3(-4f, 2f, 7f), MathEx.Euler(10f, -30f, 0f));
+        engine.Step(Dt);
+        Assert.Equal(target.Transform.Position, cam.Transform.Position);
+        Assert.True(MathF.Abs(Quaternion.Dot(target.Transform.Rotation, cam.Transform.Rotation)) > 0.9999f);
+    }
+
+    [Fact]
+    public void FollowSettlesBehindAndAboveTheTargetWithDamping()
+    {
+        var (engine, cam, target) = Rig(VehicleCameraMode.SmoothFollow);
+        engine.Step(Dt); // the first frame snaps
+        var behind = target.Transform.Position - target.Transform.Forward * 16f + Vector3.UnitY * 6f;
+        Assert.True(Vector3.Distance(behind, cam.Transform.Position) < 1e-3f);
+
+        // A jump of the target is followed gradually, not at once, and the camera keeps looking at it.
+        target.Transform.Position += new Vector3(0f, 0f, 30f);
+        engine.Step(Dt);
+        var wanted = target.Transform.Position - target.Transform.Forward * 16f + Vector3.UnitY * 6f;
+        float gap = Vector3.Distance(wanted, cam.Transform.Position);
+        Assert.InRange(gap, 1f, 30f);
+        for (int i = 0; i < 240; i++)
+        {
+            engine.Step(Dt);
+        }
+
+        Assert.True(Vector3.Distance(wanted, cam.Transform.Position) < 0.05f);
+        var toTarget = Vector3.Normalize(target.Transform.Position + Vector3.UnitY * cam.LookHeight - cam.Transform.Position);
+        Assert.True(Vector3.Dot(toTarget, cam.Transform.Forward) > 0.999f);
+    }
+
+    [Fact]
+    public void FollowUsesTheDistanceAndHeightWrittenIntoIt()
+    {
+        var (engine, cam, target) = Rig(VehicleCameraMode.SmoothFollow);
+        cam.Distance = 9f;
+        cam.Height = 3f;
+        for (int i = 0; i < 300; i++)
+        {
+            engine.Step(Dt);
+        }
+
+        var wanted = target.Transform.Position - target.Transform.Forward * 9f + Vector3.UnitY * 3f;
+        Assert.True(Vector3.Distance(wanted, cam.Transform.Position) < 0.05f);
+    }
+
+    [Fact]
+    public void DisabledControllerLeavesTheCameraWhereItIs()
+    {
+        var (engine, cam, target) = Rig(VehicleCameraMode.SmoothFollow);
+        engine.Step(Dt);
+        var kept = cam.Transform.Position;
+        var keptRot = cam.Transform.Rotation;
+        cam.Enabled = false;
+        target.Transform.Position += new Vector3(50f, 0f, 50f);
+        for (int i = 0; i < 60; i++)
+        {
+            engine.Step(Dt);
+        }
+
+        Assert.Equal(kept, cam.Transform.Position);
+        Assert.Equal(keptRot, cam.Transform.Rotation);
+    }
+}
+
+public class GameplayCameraControlTests
+{
+    private sealed class Fixture
+    {
+        public Engine Engine = null!;
+        public CameraControl Control = null!;
+        public VehicleCamera Cam = null!;
+        public SceneObject Dashboard = null!;
+        public Transform[] Buses = null!;
+        public Transform[] Points = null!;
+        public Transform[] Views = null!;
+        public Transform Inner = null!;
+    }
+
+    private static Fixture Make(int bus = 1, int level = 0, int startPoint = 0)
+    {
+        var f = new Fixture();
+        var store = new MemoryIntStore();
+        store.SetInt("Bus", bus);
+        LevelSelection.current_level = level;
+        f.Engine = new Engine(new EngineOptions
+        {
+            Store = store,
+            Scenes = new SceneRegistry().Add(0, "Cams", scene =>
+            {
+                f.Buses = new Transform[3];
+                for (int i = 0; i < 3; i++)
+                {
+                    f.Buses[i] = scene.Create("Bus" + i).Transform;
+                }
+
+                f.Inner = scene.Create("InnerView", f.Buses[bus].Object).Transform;
+                var angles = scene.Create("Angles", f.Buses[bus].Object);
+                angles.Tag = "CameraView";
+                f.Views = new Transform[3];
+                for (int i = 0; i < 3; i++)
+                {
+                    f.Views[i] = scene.Create("View" + i, angles).Transform;
+                }
+
+                f.Points = new Transform[15];
+                for (int i = 0; i < 15; i++)
+                {
+                    f.Points[i] = scene.Create("Point" + i).Transform;
+                }
+
+                f.Dashboard = scene.Create("Dashboard");
+                var camObj = scene.Create("Main Camera");
+                f.Cam = camObj.AddComponent(new VehicleCamera());
+                var starts = new int[10];
+                starts[level] = startPoint;
+                f.Control = camObj.AddComponent(new CameraControl
+                {
+                    camera_view = f.Cam,
+                    dashboard = f.Dashboard,
+                    buses = f.Buses,
+                    parkings_points = f.Points,
+                    parking_start_points = starts,
+                });
+            }),
+        });
+        f.Engine.Scenes.LoadNow(0);
+        f.Engine.Step(0.02f);
+        return f;
+    }
+
+    [Fact]
+    public void StartFollowsTheStoredBus()
+    {
+        var f = Make(bus: 2);
+        Assert.Equal(VehicleCameraMode.SmoothFollow, f.Cam.Mode);
+        Assert.Same(f.Buses[2], f.Cam.Target);
+        Assert.Equal((16f, 6f), (f.Cam.Distance, f.Cam.Height));
+        Assert.False(f.Dashboard.ActiveSelf);
+    }
+
+    [Fact]
+    public void FixedViewsCycleThroughAllViewsStartingAtTheFirst()
+    {
+        var f = Make();
+        var seen = new List<Transform?>();
+        for (int i = 0; i < 4; i++)
+        {
+            f.Control.BusDifferentView();
+            seen.Add(f.Cam.Target);
+            Assert.Equal(VehicleCameraMode.Fixed, f.Cam.Mode);
+            Assert.Equal((9f, 3f), (f.Cam.Distance, f.Cam.Height));
+        }
+
+        Assert.Equal([f.Views[0], f.Views[1], f.Views[2], f.Views[0]], seen);
+    }
+
+    [Fact]
+    public void DashboardViewSurvivesAStationStop()
+    {
+        var f = Make();
+        f.Control.DashboardView();
+        Assert.Same(f.Inner, f.Cam.Target);
+        Assert.True(f.Dashboard.ActiveSelf);
+
+        f.Control.ParkingCamera();
+        Assert.Equal(VehicleCameraMode.Fixed, f.Cam.Mode);
+        Assert.Same(f.Points[0], f.Cam.Target);
+        Assert.False(f.Dashboard.ActiveSelf);
+
+        f.Control.BusCamera();
+        Assert.Same(f.Inner, f.Cam.Target);
+        Assert.Equal(VehicleCameraMode.SmoothFollow, f.Cam.Mode);
+        Assert.True(f.Dashboard.ActiveSelf);
+    }
+
+    [Fact]
+    public void FixedViewBeforeAStopReturnsToTheFollowCamera()
+    {
+        var f = Make(bus: 1);
+        f.Control.BusDifferentView();
+        f.Control.ParkingCamera();
+        f.Control.BusCamera();
+        Assert.Same(f.Buses[1], f.Cam.Target);
+        Assert.Equal(VehicleCameraMode.SmoothFollow, f.Cam.Mode);
+    }
+
+    [Fact]
+    public void StationViewsWrapAfterTheFifteenthAndSkipsPassOneOver()
+    {
+        var f = Make(level: 3, startPoint: 14);
+        var used = new List<Transform?>();
+        for (int i = 0; i < 3; i++)
+        {
+            f.Control.ParkingCamera();
+            used.Add(f.Cam.Target);
+        }
+
+        f.Control.ParkingSkip();
+        f.Control.ParkingCamera();
+        used.Add(f.Cam.Target);
+        Assert.Equal([f.Points[14], f.Points[0], f.Points[1], f.Points[3]], used);
+    }
+}
