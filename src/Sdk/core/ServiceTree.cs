@@ -39,6 +39,20 @@ public static class ServiceTree
     public const string PopupRateName = "PopupRate";
 
     /// <summary>
+    /// Builds the tree unless this engine already has a live one (the start-up scene loaded again while the first
+    /// tree survives): the layer must not start twice. Returns the root in use.
+    /// </summary>
+    public static SceneObject BuildOnce(Scene scene, ServiceSettings? settings = null)
+    {
+        if (Singleton<QORA3rdLib>.Registered is { } root && root.Engine == scene.Engine && !root.Object.IsDestroyed)
+        {
+            return root.Object;
+        }
+
+        return Build(scene, settings);
+    }
+
+    /// <summary>
     /// Creates the root (kept across scene loads, auto-init, all at once by default), <see cref="MasterLib"/> with the
     /// analytics child, the job worker, the loading manager, the event bus, the log panel and the rate pop-up.
     /// </summary>
