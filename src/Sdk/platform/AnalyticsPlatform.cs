@@ -146,6 +146,12 @@ public sealed class AnalyticsPlatform
         Dictionary<string, string> values;
         try
         {
+            // Without a data folder there is nothing to read (and no reason to look in the working directory).
+            if (string.IsNullOrEmpty(DataDirectory))
+            {
+                throw new RemoteConfigException($"No data folder: {ConfigFileName} cannot be read.");
+            }
+
             values = ReadConfigFile(ConfigFilePath);
         }
         catch (RemoteConfigException e)
