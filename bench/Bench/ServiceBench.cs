@@ -34,7 +34,8 @@ public sealed class ServiceBench : IBenchmark
         var worker = MainThreadWorker.wkr!;
         int total = quick ? 400_000 : 4_000_000;
 
-        output.WriteLine($"{"job queue",-24} {"ns/job AddJob",14} {"ns/job drained",15}");
+        output.WriteLine($"{"job queue (wall time per job, all threads together)",-24}");
+        output.WriteLine($"{"",-24} {"ns/job AddJob",14} {"ns/job drained",15}");
         foreach (int threads in new[] { 1, 8, 1, 8 })
         {
             var (add, drain) = MeasureJobs(engine, worker, threads, total / threads);
