@@ -107,7 +107,8 @@ public static class ServiceTree
 
         var rate = new RateController { _delayTimeShowNoButton = settings.NoThanksDelay, ReviewSettings = settings.Review, ReviewClock = settings.Time };
         var stars = scene.Create("Stars", panel);
-        var emptyStar = new Sprite("StarEmpty", SpriteShape.Circle, "\u2606");
+        // The window's font has the filled star only; an empty slot is the same star on a grey button.
+        var emptyStar = new Sprite("StarEmpty", SpriteShape.Circle, "\u2605");
         var fullStar = new Sprite("StarFull", SpriteShape.Circle, "\u2605");
         for (int i = 0; i < 5; i++)
         {
@@ -125,9 +126,9 @@ public static class ServiceTree
         }
 
         var submit = scene.Create("Submit", panel);
-        submit.AddComponent(new UiButton { Label = "Submit", Anchor = new Vector2(0.5f, 0.8f), Size = new Vector2(220, 56), Color = new Color(40, 150, 80), OnClick = rate.submitRate });
+        submit.AddComponent(new UiButton { Label = "Submit", Anchor = new Vector2(0.5f, 0.75f), Size = new Vector2(220, 56), Color = new Color(40, 150, 80), OnClick = rate.submitRate });
         var noThanks = scene.Create("NoThanks", panel);
-        noThanks.AddComponent(new UiButton { Label = "No, thanks", Anchor = new Vector2(0.5f, 0.95f), Size = new Vector2(180, 36), FontSize = 20, Color = new Color(140, 140, 150), OnClick = () => popup.SetActive(false) });
+        noThanks.AddComponent(new UiButton { Label = "No, thanks", Anchor = new Vector2(0.5f, 0.9f), Size = new Vector2(180, 36), FontSize = 20, Color = new Color(140, 140, 150), OnClick = () => popup.SetActive(false) });
         noThanks.SetActive(false);
 
         rate._noThankButton = noThanks;
