@@ -214,6 +214,7 @@ public static class GameplayHud
 
         for (int i = 0; i < root.ChildCount; i++)
         {
+            AddAccent(root.GetChild(i));
             root.GetChild(i).SetActive(false);
         }
     }
@@ -222,10 +223,21 @@ public static class GameplayHud
     {
         var o = parent.Scene.Create(name, parent);
         o.AddComponent(new UiImage { Color = PanelColor, Sprite = new Sprite("Card", SpriteShape.RoundedRect) }).Place(Centre, Vector2.Zero, size);
-        var edge = parent.Scene.Create(name + "Accent", o);
-        edge.AddComponent(new UiImage { Color = CardEdge, Sprite = new Sprite("CardAccent", SpriteShape.RoundedRect), RaycastTarget = false })
-            .Place(TopCentre, new Vector2(0f, 14f), new Vector2(size.X - 60f, 6f), TopCentre);
         return o;
+    }
+
+    // Added after the content so that the panels' own children keep their indexes.
+    private static void AddAccent(SceneObject card)
+    {
+        var image = card.GetComponent<UiImage>();
+        if (image == null)
+        {
+            return;
+        }
+
+        var edge = card.Scene.Create(card.Name + "Accent", card);
+        edge.AddComponent(new UiImage { Color = CardEdge, Sprite = new Sprite("CardAccent", SpriteShape.RoundedRect), RaycastTarget = false })
+            .Place(TopCentre, new Vector2(0f, 14f), new Vector2(image.Size.X - 60f, 6f), TopCentre);
     }
 
     private static void Title(SceneObject card, string text, Color? color = null) =>
