@@ -10,7 +10,8 @@ namespace Trestlan.Game;
 /// </summary>
 public static class GameplayHud
 {
-    private static readonly Color PanelColor = new(22, 30, 44, 240);
+    private static readonly Color PanelColor = new(22, 30, 44);
+    private static readonly Color PopUpColor = new(38, 54, 82);
     private static readonly Color CardEdge = new(250, 190, 60);
     private static readonly Color Accent = new(250, 190, 60);
     private static readonly Color Green = new(46, 150, 84, 240);
@@ -166,7 +167,7 @@ public static class GameplayHud
         scene.Create("Unused4", root).SetActive(false);
 
         // 5: shown over panel 1 after the last level.
-        var final = Card(root, "FinalLevelPanel", new Vector2(600f, 340f));
+        var final = Card(root, "FinalLevelPanel", new Vector2(600f, 340f), popUp: true);
         Title(final, "CONGRATULATIONS!");
         Text(final, "FinalText", "You have driven every route. More levels are on the way!", TopCentre, new Vector2(0f, 120f), 28f, Color.White, 520f, TopCentre);
         Button(final, "Close", "CLOSE", BottomCentre, new Vector2(0f, -30f), new Vector2(260f, 70f), Green, BottomCentre).Dispatch = dispatch;
@@ -181,20 +182,20 @@ public static class GameplayHud
         Row(unlock, dispatch, -30f, ("Next", "NEXT", Blue), ("Restart", "RESTART", Grey), ("MainMenu", "MENU", Red));
 
         // 7: cross-promotion pop-up.
-        var promo = Card(root, "PromotionPopUp", new Vector2(560f, 360f));
+        var promo = Card(root, "PromotionPopUp", new Vector2(540f, 360f), popUp: true);
         Title(promo, "TRY OUR NEW GAME");
         Text(promo, "PromoText", "Another ride from the makers of Trestlan.", TopCentre, new Vector2(0f, 110f), 26f, Color.White, 500f, TopCentre);
         Button(promo, "Ad", "PLAY NOW", BottomCentre, new Vector2(0f, -110f), new Vector2(320f, 70f), Green, BottomCentre).Dispatch = dispatch;
         Row(promo, dispatch, -26f, ("MoreApp", "MORE GAMES", Blue), ("CancelPopUp", "NO THANKS", Grey));
 
         // 8: rate pop-up.
-        var rate = Card(root, "RatePopUp", new Vector2(560f, 320f));
+        var rate = Card(root, "RatePopUp", new Vector2(540f, 320f), popUp: true);
         Title(rate, "ENJOYING THE RIDE?");
         Text(rate, "RateText", "Tell us with a rating in the store.", TopCentre, new Vector2(0f, 110f), 26f, Color.White, 500f, TopCentre);
         Row(rate, dispatch, -30f, ("RateUs", "RATE US", Green), ("Dismiss", "LATER", Grey));
 
         // After the panels: the help overlay, above all of them.
-        var help = Card(root, "HelpDialogue", new Vector2(760f, 520f));
+        var help = Card(root, "HelpDialogue", new Vector2(760f, 520f), popUp: true);
         Title(help, "HOW TO DRIVE");
         string[] lines =
         [
@@ -219,10 +220,10 @@ public static class GameplayHud
         }
     }
 
-    private static SceneObject Card(SceneObject parent, string name, Vector2 size)
+    private static SceneObject Card(SceneObject parent, string name, Vector2 size, bool popUp = false)
     {
         var o = parent.Scene.Create(name, parent);
-        o.AddComponent(new UiImage { Color = PanelColor, Sprite = new Sprite("Card", SpriteShape.RoundedRect) }).Place(Centre, Vector2.Zero, size);
+        o.AddComponent(new UiImage { Color = popUp ? PopUpColor : PanelColor, Sprite = new Sprite("Card", SpriteShape.RoundedRect) }).Place(Centre, Vector2.Zero, size);
         return o;
     }
 
