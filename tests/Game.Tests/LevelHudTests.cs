@@ -18,6 +18,7 @@ public class LevelHudTests
         Assert.Equal(11, controls.speed_sprites.Length);
         Assert.Equal(2, controls.gear_sprites.Length);
         Assert.Same(controls.speed_sprites[0], controls.speed_image_position.Sprite);
+        Assert.Same(controls.gear_sprites[0], controls.gear.Object.GetComponentInChildren<UiImage>()!.Sprite);
         Assert.True(controls.speed_text.IsActiveAndEnabled);
 
         // The throttle, gear and steering hide with the driving controls; the readouts stay.

@@ -98,9 +98,10 @@ public static class GameplayHud
         gear.Released += controls.GearUp;
         controls.gear = gear;
         var gearSprites = GearSprites();
-        var gearImage = scene.Create("GearImage", gearBack.Object);
+        // The gear control's own picture: the one image under the gear scrollbar, just below its track.
+        var gearImage = scene.Create("GearImage", gear.Object);
         gearImage.AddComponent(new UiImage { Sprite = gearSprites[0], Color = new Color(250, 190, 60), RaycastTarget = false })
-            .Place(BottomCentre, new Vector2(0f, -8f), new Vector2(40f, 40f), BottomCentre);
+            .Place(BottomCentre, new Vector2(0f, 44f), new Vector2(40f, 40f), BottomCentre);
         controls.gear_sprites = gearSprites;
 
         var steerBack = Image(driving, "SteerPanel", new Color(16, 22, 34, 190), new Vector2(0f, 1f), new Vector2(24f, -24f), new Vector2(420f, 110f), SpriteShape.RoundedRect, new Vector2(0f, 1f));
