@@ -120,9 +120,9 @@ public static class GameplaySceneBuilder
             main_camera = camObj,
             turn_symbol = turnSymbol,
         });
-        events.AddComponent(new TimeSystem { time = layout?.TimeBudget ?? DefaultTimeBudget });
+        var clock = events.AddComponent(new TimeSystem { time = layout?.TimeBudget ?? DefaultTimeBudget });
         events.AddComponent(passengers);
-        _ = controls;
+        GameplayHud.Build(scene, manager, controls, clock);
     }
 
     /// <summary>The fifteen station views: the level's own in route order, the rest parked over the first station.</summary>
