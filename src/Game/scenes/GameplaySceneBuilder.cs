@@ -122,7 +122,8 @@ public static class GameplaySceneBuilder
         });
         events.AddComponent(new TimeSystem { time = layout?.TimeBudget ?? DefaultTimeBudget });
         events.AddComponent(passengers);
-        _ = controls;
+        var widgets = DrivingControls.Build(scene, controls);
+        scene.Create("KeyboardControls").AddComponent(new KeyboardControls { widgets = widgets });
     }
 
     /// <summary>The fifteen station views: the level's own in route order, the rest parked over the first station.</summary>
