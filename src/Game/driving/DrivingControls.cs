@@ -76,7 +76,8 @@ public static class DrivingControls
         var gearObj = scene.Create("Gear", driving);
         var gearImage = gearObj.AddComponent(new UiImage { Sprite = GearSprites[0], Color = new Color(60, 70, 90, 230), RaycastTarget = false });
         gearImage.Place(new Vector2(1f, 1f), new Vector2(-180f, -40f), new Vector2(80f, 180f));
-        var gear = gearObj.AddComponent(new UiScrollbar { Vertical = true, HandleSize = 0.5f, TrackColor = Track, HandleColor = Handle, Value = 1f });
+        // The track is see-through so the gear picture (its own image) shows below the handle.
+        var gear = gearObj.AddComponent(new UiScrollbar { Vertical = true, HandleSize = 0.35f, TrackColor = new Color(0, 0, 0, 0), HandleColor = Handle, Value = 1f });
         gear.Place(new Vector2(1f, 1f), new Vector2(-180f, -40f), new Vector2(80f, 180f));
 
         // Steering on the left: it springs back to the centre on release.
