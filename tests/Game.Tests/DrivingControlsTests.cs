@@ -288,6 +288,30 @@ public class DrivingControlsTests
         Assert.False(VehicleControls.SkipsStation(7, level));
     }
 
+    // Stops in a row: the station view used at each stop, counting from the layout's first.
+    [Theory]
+    [InlineData(0, new[] { 0, 1, 2, 3 })]
+    [InlineData(9, new[] { 0, 2, 3, 5 })]   // the first and the third stop each skip one station
+    [InlineData(8, new[] { 0, 1, 3, 5 })]   // the second and the third
+    public void StopsThatSkipAStationPassOverItsView(int level, int[] viewAtStop)
+    {
+        var rig = DrivingRig.Load(level);
+        var control = rig.Engine.Find("Main Camera")!.GetComponent<CameraControl>()!;
+        int first = control.ParkingCameraIndex;
+        for (int stop = 0; stop < viewAtStop.Length; stop++)
+        {
+            rig.Widgets.OpenDoors.Object.SetActive(true);
+            rig.Widgets.OpenDoors.Press();
+            Assert.Equal(first + viewAtStop[stop] + 1, control.ParkingCameraIndex);
+            rig.Widgets.CloseDoors.Object.SetActive(true);
+            rig.Widgets.CloseDoors.Press();
+            rig.Seconds(1.1f);
+        }
+
+        Assert.Equal(viewAtStop.Length, rig.Vehicle.CountBusStop);
+        rig.AssertNoErrors();
+    }
+
     [Fact]
     public void DoorsOpenHoldTheBusAndCloseEndsTheStop()
     {
