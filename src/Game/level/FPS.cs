@@ -16,6 +16,10 @@ public class FPS : Component
     private long _shownMsecTenths = long.MinValue;
     private long _shownFps = long.MinValue;
 
+    // Frame times settle on a handful of values, so each shown text is built once and reused.
+    private const int CacheLimit = 4096;
+    private readonly Dictionary<(long, long), string> _texts = new(CacheLimit);
+
     public string Text => text;
 
     /// <summary>"{ms with one decimal} ms ({fps with none} fps)".</summary>
@@ -33,7 +37,16 @@ public class FPS : Component
         {
             _shownMsecTenths = ms;
             _shownFps = f;
-            text = Format(msec, fps);
+            if (!_texts.TryGetValue((ms, f), out var cached))
+            {
+                cached = Format(msec, fps);
+                if (_texts.Count < CacheLimit)
+                {
+                    _texts.Add((ms, f), cached);
+                }
+            }
+
+            text = cached;
         }
 
         if (fps_info != null)

@@ -29,6 +29,9 @@ public class TimeSystem : Component
     private int _shownMinutes = int.MinValue;
     private int _shownSeconds = int.MinValue;
 
+    // Every whole second of the budget, built at start so the countdown never formats during play.
+    private string[] _clockTexts = [];
+
     /// <summary>The last text produced.</summary>
     public string TimeFormat => timeFormat;
 
@@ -49,6 +52,12 @@ public class TimeSystem : Component
         manager = GetComponent<GameManager>();
         check = true;
         total_time = time;
+        int whole = time > 0f && time < 24 * 3600f ? (int)time : 0;
+        _clockTexts = new string[whole + 1];
+        for (int k = 0; k <= whole; k++)
+        {
+            _clockTexts[k] = Format(k / 60, k % 60);
+        }
     }
 
     protected override void Update()
@@ -93,7 +102,8 @@ public class TimeSystem : Component
         {
             _shownMinutes = m;
             _shownSeconds = s;
-            timeFormat = Format(m, s);
+            int k = m * 60 + s;
+            timeFormat = t >= 0f && k < _clockTexts.Length ? _clockTexts[k] : Format(m, s);
         }
 
         return timeFormat;

@@ -40,13 +40,14 @@ public static class GameplayHud
     public static Sprite[] GearSprites() => [new Sprite("GearForward", SpriteShape.Circle, "D"), new Sprite("GearReverse", SpriteShape.Circle, "R")];
 
     /// <summary>Builds both canvases and wires their widgets into the coordinators on "EventHandling".</summary>
-    public static void Build(Scene scene, GameManager manager, VehicleControls controls, TimeSystem clock)
+    public static DrivingWidgets Build(Scene scene, GameManager manager, VehicleControls controls, TimeSystem clock)
     {
-        BuildControls(scene, manager, controls, clock);
+        var widgets = BuildControls(scene, manager, controls, clock);
         BuildDialogues(scene, manager, clock);
+        return widgets;
     }
 
-    private static void BuildControls(Scene scene, GameManager manager, VehicleControls controls, TimeSystem clock)
+    private static DrivingWidgets BuildControls(Scene scene, GameManager manager, VehicleControls controls, TimeSystem clock)
     {
         var root = scene.Create("Controls");
         root.AddComponent(new Canvas { SortOrder = 10 });
@@ -132,6 +133,20 @@ public static class GameplayHud
         close.OnClick = () => controls.Door_close(close.Object);
         open.Object.SetActive(false);
         close.Object.SetActive(false);
+
+        return new DrivingWidgets
+        {
+            Controls = root,
+            Speed = throttle,
+            Gear = gear,
+            Steer = steer,
+            Speedometer = picture,
+            SpeedText = controls.speed_text,
+            CameraButton = camera,
+            HornButton = horn,
+            OpenDoors = open,
+            CloseDoors = close,
+        };
     }
 
     private static void BuildDialogues(Scene scene, GameManager manager, TimeSystem clock)

@@ -122,7 +122,8 @@ public static class GameplaySceneBuilder
         });
         var clock = events.AddComponent(new TimeSystem { time = layout?.TimeBudget ?? DefaultTimeBudget });
         events.AddComponent(passengers);
-        GameplayHud.Build(scene, manager, controls, clock);
+        var widgets = GameplayHud.Build(scene, manager, controls, clock);
+        scene.Create("KeyboardControls").AddComponent(new KeyboardControls { widgets = widgets });
     }
 
     /// <summary>The fifteen station views: the level's own in route order, the rest parked over the first station.</summary>
