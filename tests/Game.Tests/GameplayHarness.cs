@@ -25,6 +25,12 @@ internal sealed class GameplayHarness
     /// <summary>Loads the gameplay scene for layout <paramref name="level"/> of series <paramref name="mode"/> (0 or 10) with bus <paramref name="bus"/>, and runs its first frame.</summary>
     public static GameplayHarness Start(int level = 0, int bus = 0, int mode = 0, Action<MemoryIntStore>? seed = null)
     {
+        // The shared statics outlive a scene; the controls reset them when they start, and so does the harness,
+        // so a test never sees what the one before it left.
+        VehicleControls.move_speed = 0f;
+        VehicleControls.brake = false;
+        VehicleControls.civilian_move = false;
+        PickPassenger.count = 0;
         var store = new MemoryIntStore();
         store.SetInt("Bus", bus);
         seed?.Invoke(store);
@@ -210,14 +216,41 @@ internal sealed class GameplayHarness
     public void PlaceBus(float distance) =>
         (Follower ?? throw new Xunit.Sdk.XunitException("The bus is off its track.")).SetDistance(distance);
 
-    /// <summary>Moves the bus to <paramref name="distance"/> in small steps, one frame each, so every trigger on the way sees it pass.</summary>
-    public void DriveBusTo(float distance, float stepLength = 0.5f)
+    /// <summary>
+    /// Moves the bus to <paramref name="distance"/> in small steps, one frame each, so every trigger on the way
+    /// sees it pass. With <paramref name="speed"/> the shared speed is written before every frame: the physics
+    /// step of the frame, where the triggers judge it, runs before the controls recompute it.
+    /// </summary>
+    /// <returns>False when <paramref name="until"/> came true on the way and the drive stopped there.</returns>
+    public bool DriveBusTo(float distance, float? speed = null, Func<bool>? until = null, float stepLength = 0.5f)
     {
         float at = BusDistance;
         int n = Math.Max(1, (int)MathF.Ceiling(MathF.Abs(distance - at) / stepLength));
         for (int i = 1; i <= n; i++)
         {
             PlaceBus(at + (distance - at) * i / n);
+            if (speed is { } v)
+            {
+                VehicleControls.move_speed = v;
+            }
+
+            Step();
+            if (until != null && until())
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    /// <summary>Runs frames until <paramref name="physicsSteps"/> physics steps have passed, writing the shared speed before each frame.</summary>
+    public void HoldSpeed(float speed, int physicsSteps)
+    {
+        long until = Engine.Physics.StepCount + physicsSteps;
+        while (Engine.Physics.StepCount < until)
+        {
+            VehicleControls.move_speed = speed;
             Step();
         }
     }
