@@ -53,6 +53,16 @@ internal sealed class GameplayHarness
         }
     }
 
+    /// <summary>Runs frames until <paramref name="physicsSteps"/> physics steps (trigger passes) have passed.</summary>
+    public void StepPhysics(int physicsSteps = 1)
+    {
+        long until = Engine.Physics.StepCount + physicsSteps;
+        while (Engine.Physics.StepCount < until)
+        {
+            Step();
+        }
+    }
+
     public void StepSeconds(float seconds) => Step((int)MathF.Round(seconds / Dt));
 
     /// <summary>Steps until <paramref name="done"/> holds (checked after each frame); false if it never did within <paramref name="maxSeconds"/>.</summary>
