@@ -197,8 +197,9 @@ public static class LevelBuilder
             // Where the bus will stand, and its doors (right side) when it does.
             var rest = spline.PositionAt(stop);
             var view = scene.Create("StationView" + i, views);
-            view.Transform.Position = rest + right * 14f + fwd * 12f + Vector3.UnitY * 5f;
-            view.Transform.LookAt(rest + Vector3.UnitY * 1.5f + right * 2f);
+            // Beside the viaduct and below the shelter roof, so the doors and the platform are both in sight.
+            view.Transform.Position = rest + right * 15f + fwd * 9f + Vector3.UnitY * 2.8f;
+            view.Transform.LookAt(rest + Vector3.UnitY * 1.2f + right * 3f + fwd * 0.5f);
             viewList[i] = view.Transform;
 
             if (s.Kind == StationKind.Pick)
