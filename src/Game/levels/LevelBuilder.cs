@@ -179,7 +179,7 @@ public static class LevelBuilder
             Box(scene, station, "PostB", new Vector3(DeckWidth * 0.5f + 5.8f, 1.7f, 8f), new Vector3(0.3f, 3.4f, 0.3f), Concrete);
             Box(scene, station, "Sign", new Vector3(DeckWidth * 0.5f + 5.8f, 3.0f, 11f), new Vector3(0.2f, 1f, 2.4f), s.Kind == StationKind.Pick ? new Color(60, 170, 90) : new Color(210, 90, 60));
             var pillar = scene.Create("StairTower", station);
-            pillar.Transform.LocalPosition = new Vector3(DeckWidth * 0.5f + 5f, -p.Y * 0.5f, 12f);
+            pillar.Transform.LocalPosition = new Vector3(DeckWidth * 0.5f + 5f, -p.Y * 0.5f, -12f);
             pillar.AddComponent(new MeshRenderer { Shape = MeshShape.Box, Size = new Vector3(3f, p.Y, 3f), Color = Concrete });
 
             // The parking spot: its child 0 is the trigger, tagged with the station kind.
@@ -223,7 +223,7 @@ public static class LevelBuilder
                 // The exit at the stair tower; leaving passengers appear beside the doors and walk there.
                 // Its parent is unrotated, so its local rotation is the way arrivals face: along the platform.
                 var exit = scene.Create("DropPoint" + dropGroup, exits);
-                exit.Transform.SetPositionAndRotation(station.Transform.TransformPoint(new Vector3(DeckWidth * 0.5f + 4.6f, 0f, 9.5f)), rot);
+                exit.Transform.SetPositionAndRotation(station.Transform.TransformPoint(new Vector3(DeckWidth * 0.5f + 4.6f, 0f, -9.5f)), rot);
                 exit.AddComponent(new SphereCollider { Radius = 0.8f, Center = new Vector3(0f, 0.9f, 0f) });
                 exit.AddComponent(new DropPassenger());
 
