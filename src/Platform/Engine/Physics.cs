@@ -22,7 +22,8 @@ public sealed class PhysicsWorld
     private HashSet<ulong> _previous = new(PairKeyComparer.Instance);
     private HashSet<ulong> _current = new(PairKeyComparer.Instance);
     private readonly List<ContactEvent> _events = new();
-    private readonly List<Collider> _removed = new();
+    // Colliders destroyed since the last step, still needed to name the partner in their exit events.
+    private readonly Dictionary<int, Collider> _removed = new();
     private int _nextId;
 
     internal PhysicsWorld(Engine engine) => _engine = engine;
@@ -67,7 +68,7 @@ public sealed class PhysicsWorld
         moved.AllIndex = c.AllIndex;
         _all.RemoveAt(last);
         c.AllIndex = -1;
-        _removed.Add(c);
+        _removed[c.PhysicsId] = c;
     }
 
     internal void Step()
@@ -192,17 +193,9 @@ public sealed class PhysicsWorld
 
     private Collider? Lookup(int id)
     {
-        if (_byId.TryGetValue(id, out var c))
+        if (_byId.TryGetValue(id, out var c) || _removed.TryGetValue(id, out c))
         {
             return c;
-        }
-
-        foreach (var r in _removed)
-        {
-            if (r.PhysicsId == id)
-            {
-                return r;
-            }
         }
 
         return null;
