@@ -148,4 +148,64 @@ public class SceneTests
     {
         protected internal override void Awake() => Engine.Scenes.LoadScene(Engine.Scenes.ActiveIndex + 1);
     }
+
+    private sealed class Loader : Component
+    {
+        public readonly List<string> Steps = new();
+
+        public System.Collections.IEnumerator LoadThrough(int index)
+        {
+            var op = Engine.Scenes.LoadSceneAsync(index);
+            Steps.Add("asked");
+            yield return op;
+            Steps.Add("loaded " + Engine.Scenes.ActiveIndex);
+        }
+    }
+
+    [Fact]
+    public void APersistentRoutineWaitsOnAnAsyncLoadAndResumesInTheNewScene()
+    {
+        var (e, _) = ThreeScenes();
+        e.Scenes.LoadNow(0);
+        var loader = e.CreateObject("loader").AddComponent<Loader>();
+        e.Scenes.MarkPersistent(loader.Object);
+        e.Step(TestKit.Frame);
+        loader.StartRoutine(loader.LoadThrough(2));
+        e.Steps(10);
+        Assert.Equal(new[] { "asked", "loaded 2" }, loader.Steps);
+    }
+
+    private sealed class Counter : Component
+    {
+        public int Exits;
+        public string LastPartner = "";
+
+        protected internal override void OnTriggerExit(Collider other)
+        {
+            Exits++;
+            LastPartner = other.Name;
+        }
+    }
+
+    [Fact]
+    public void APersistentBodyInsideAVolumeOfTheOldSceneHearsTheExitAfterTheLoad()
+    {
+        var e = TestKit.Engine(
+            s => s.Create("zone").AddComponent(new BoxCollider { Size = new System.Numerics.Vector3(5, 5, 5) }),
+            s => s.Create("empty"));
+        e.Scenes.LoadNow(0);
+        var bus = e.CreateObject("bus");
+        bus.AddComponent<PhysicsBody>();
+        bus.AddComponent(new SphereCollider());
+        var counter = bus.AddComponent<Counter>();
+        e.Scenes.MarkPersistent(bus);
+        e.Step(TestKit.Frame);
+        Assert.Equal(1, e.Physics.ContactCount);
+
+        e.Scenes.LoadScene(1);
+        e.Steps(3);
+        Assert.Equal(1, counter.Exits);
+        Assert.Equal("zone", counter.LastPartner);
+        Assert.Equal(0, e.Physics.ContactCount);
+    }
 }
