@@ -217,6 +217,33 @@ public class TriggerTests
         Assert.Equal(new[] { "enter:stop:Untagged" }, e.Find("bus")!.GetComponent<Contacts>()!.Seen);
     }
 
+    [Fact]
+    public void GrowingAStillVolumeOrMovingItsParentIsNoticed()
+    {
+        var (e, bus, _) = Setup();
+        var zone = e.Find("zone")!;
+        e.Steps(2);
+        zone.GetComponent<SphereCollider>()!.Radius = 9.5f; // now reaches the bus at the origin
+        e.Step(TestKit.Frame);
+        Assert.Equal(new[] { "enter:zone:Finish" }, bus.Seen);
+
+        zone.GetComponent<SphereCollider>()!.Radius = 1f;
+        e.Step(TestKit.Frame);
+        Assert.Equal("exit:zone:Finish", bus.Seen[^1]);
+
+        // A still volume under a moved parent moves with it.
+        var holder = e.CreateObject("holder").At(40);
+        zone.SetParent(holder);
+        e.Steps(2);
+        Assert.Equal(2, bus.Seen.Count);
+        holder.Transform.Position = new Vector3(30, 0, 0); // the zone, 30 to its left, lands on the bus
+        e.Step(TestKit.Frame);
+        Assert.Equal("enter:zone:Finish", bus.Seen[^1]);
+        zone.GetComponent<SphereCollider>()!.Center = new Vector3(0, 0, 30);
+        e.Step(TestKit.Frame);
+        Assert.Equal("exit:zone:Finish", bus.Seen[^1]);
+    }
+
     public enum Shape
     {
         Box,

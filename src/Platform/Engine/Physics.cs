@@ -140,8 +140,15 @@ public sealed class PhysicsWorld
                 }
             }
 
-            var b = c.ComputeBounds();
-            c.Bounds = b;
+            // Still scenery keeps its bounds: only a moved transform (or a changed shape) costs a recompute.
+            int stamp = c.Transform.Version;
+            if (c.BoundsStamp != stamp)
+            {
+                c.Bounds = c.ComputeBounds();
+                c.BoundsStamp = stamp;
+            }
+
+            var b = c.Bounds;
             _sweep[write] = c;
             _bounds[write] = b;
             _bodies[write] = c.CachedBody?.BodyId ?? 0;
