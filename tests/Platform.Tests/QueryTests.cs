@@ -99,6 +99,24 @@ public class QueryTests
         }
     }
 
+    [Fact]
+    public void TheMainCameraIsTheEnabledOneOfHighestDepth()
+    {
+        var (e, first) = Setup();
+        var second = e.CreateObject("cam2").AddComponent(new Camera());
+        Assert.Same(first, Camera.Main(e)); // equal depth: the older one
+        second.Depth = 1;
+        Assert.Same(second, Camera.Main(e));
+        second.Enabled = false;
+        Assert.Same(first, Camera.Main(e));
+        second.Enabled = true;
+        e.Destroy(second.Object);
+        e.Step(TestKit.Frame);
+        Assert.Same(first, Camera.Main(e));
+        first.Object.SetActive(false);
+        Assert.Null(Camera.Main(e));
+    }
+
     private static void AssertNear(Vector3 expected, Vector3 actual) =>
         Assert.True(Vector3.Distance(expected, actual) < 1e-3f, $"expected {expected}, got {actual}");
 }

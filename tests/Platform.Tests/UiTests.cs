@@ -153,4 +153,29 @@ public class UiTests
         Assert.Equal(new[] { 1f, -1f, -0.5f }, values);
         Assert.Equal(-0.5f, slider.Value);
     }
+
+    [Fact]
+    public void AHigherSortOrderCanvasDrawsOnTopEvenIfCreatedFirst()
+    {
+        var (e, _, _, dispatched) = Setup();
+        var overlay = e.CreateObject("Overlay");
+        overlay.AddComponent(new Canvas { SortOrder = 5 });
+        var popup = e.CreateObject("Popup", overlay).AddComponent(new UiImage { Size = new Vector2(300, 300) });
+        var order = new List<Widget>();
+        e.Ui.CollectDrawOrder(order);
+        Assert.Same(popup, order[^1]);
+        Assert.Same(popup, e.Ui.HitTest(ButtonCentre));
+
+        overlay.GetComponent<Canvas>()!.SortOrder = -1;
+        Assert.IsType<UiButton>(e.Ui.HitTest(ButtonCentre));
+
+        e.Destroy(overlay);
+        e.Step(TestKit.Frame);
+        order.Clear();
+        e.Ui.CollectDrawOrder(order);
+        Assert.DoesNotContain(popup, order);
+        Pointer(e, ButtonCentre, true);
+        Pointer(e, ButtonCentre, false);
+        Assert.Equal(new[] { "Play" }, dispatched);
+    }
 }

@@ -346,26 +346,22 @@ public sealed class UiSystem
     public int CollectDrawOrder(List<Widget> results)
     {
         _canvases.Clear();
-        foreach (var o in _engine.Objects)
+        var all = _engine.Canvases;
+        for (int i = 0; i < all.Count; i++)
         {
-            if (!o.ActiveInHierarchy)
-            {
-                continue;
-            }
-
-            var c = o.GetComponent<Canvas>();
-            if (c != null && c.Enabled)
+            var c = all[i];
+            if (c.Enabled && c.Object.ActiveInHierarchy)
             {
                 _canvases.Add(c);
             }
         }
 
-        // Stable: equal sort orders keep creation order.
+        // Equal sort orders keep the creation order of their objects.
         for (int i = 1; i < _canvases.Count; i++)
         {
             var item = _canvases[i];
             int j = i - 1;
-            while (j >= 0 && _canvases[j].SortOrder > item.SortOrder)
+            while (j >= 0 && Later(_canvases[j], item))
             {
                 _canvases[j + 1] = _canvases[j];
                 j--;
@@ -382,6 +378,9 @@ public sealed class UiSystem
 
         return n;
     }
+
+    private static bool Later(Canvas a, Canvas b) =>
+        a.SortOrder > b.SortOrder || (a.SortOrder == b.SortOrder && a.Object.Id > b.Object.Id);
 
     /// <summary>The topmost widget under a screen point that takes the pointer, if any.</summary>
     public Widget? HitTest(Vector2 screen)
