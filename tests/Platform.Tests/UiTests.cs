@@ -43,6 +43,18 @@ public class UiTests
     }
 
     [Fact]
+    public void APressAndReleaseWithinOneFrameStillClicks()
+    {
+        var (e, _, _, dispatched) = Setup();
+        e.Input.SetPointer(ButtonCentre, true);
+        e.Input.SetPointer(ButtonCentre, false);
+        e.Step(TestKit.Frame);
+        Assert.Equal(new[] { "Play" }, dispatched);
+        e.Step(TestKit.Frame);
+        Assert.Single(dispatched);
+    }
+
+    [Fact]
     public void ReleasingOffTheButtonCancelsTheClick()
     {
         var (e, _, _, dispatched) = Setup();
