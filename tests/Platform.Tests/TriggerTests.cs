@@ -291,15 +291,19 @@ public class TriggerTests
         }
     }
 
-    [Fact]
-    public void ManyMoversFindTheSameContactsAsABruteForceCheck()
+    // A compact field, and the same field split into far-apart islands (the broadphase hashes a sparse world).
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ManyVolumesFindTheSameContactsAsABruteForceCheck(bool islands)
     {
         var rng = new Random(7);
         var e = TestKit.Loaded(s =>
         {
             for (int i = 0; i < 300; i++)
             {
-                var o = s.Create("o" + i).At((float)rng.NextDouble() * 60, 0, (float)rng.NextDouble() * 60);
+                float island = islands ? i % 4 * 5000f : 0f;
+                var o = s.Create("o" + i).At(island + (float)rng.NextDouble() * 60, 0, island * 0.5f + (float)rng.NextDouble() * 60);
                 if (i % 3 == 0)
                 {
                     o.AddComponent<PhysicsBody>();
@@ -337,7 +341,7 @@ public class TriggerTests
             }
         }
 
-        Assert.True(expected > 50);
+        Assert.True(expected > (islands ? 20 : 50));
         Assert.Equal(expected, e.Physics.ContactCount);
     }
 }
