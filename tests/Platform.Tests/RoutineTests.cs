@@ -128,6 +128,43 @@ public class RoutineTests
         }
     }
 
+    private sealed class FrameStarter : Component
+    {
+        public readonly List<string> Log = new();
+        private bool _started;
+
+        protected internal override void Update()
+        {
+            if (_started)
+            {
+                return;
+            }
+
+            _started = true;
+            StartRoutine(Body(new WaitUntil(static () => true), "until"));
+            StartRoutine(Body(new WaitSeconds(0f), "zero"));
+            StartRoutine(Body(null, "null"));
+        }
+
+        private System.Collections.IEnumerator Body(Wait? wait, string name)
+        {
+            long at = Engine.Time.FrameCount;
+            yield return wait;
+            Log.Add($"{name} +{Engine.Time.FrameCount - at}");
+        }
+    }
+
+    [Fact]
+    public void AWaitAlreadyOverStillResumesOnTheNextFrame()
+    {
+        var e = TestKit.Loaded(s => s.Create("starter").AddComponent<FrameStarter>());
+        var starter = e.Find("starter")!.GetComponent<FrameStarter>()!;
+        e.Step(TestKit.Frame);
+        Assert.Empty(starter.Log);
+        e.Step(TestKit.Frame);
+        Assert.Equal(new[] { "until +1", "zero +1", "null +1" }, starter.Log);
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]

@@ -267,10 +267,17 @@ public sealed class RoutineRunner
     private bool Ready(Routine r)
     {
         var time = _engine.Time;
+
+        // Whatever it waits on, a routine resumes at the earliest on the frame after the one that suspended it.
+        if (time.FrameCount < r.ResumeFrame)
+        {
+            return false;
+        }
+
         switch (r.Waiting)
         {
             case null:
-                return time.FrameCount >= r.ResumeFrame;
+                return true;
             case Wait w:
                 try
                 {
