@@ -153,6 +153,30 @@ public class UiTests
     }
 
     [Fact]
+    public void AWidgetHiddenWhileHeldIsLetGoOfWithoutAClick()
+    {
+        var (e, button, slider, dispatched) = Setup();
+        int released = 0;
+        slider.Released += () => released++;
+        Pointer(e, slider.ScreenRect.Center, true);
+        Assert.True(slider.IsDragging);
+        slider.Object.SetActive(false);
+        Pointer(e, slider.ScreenRect.Center, true);
+        Assert.False(slider.IsDragging);
+        Assert.Equal(1, released);
+        Pointer(e, slider.ScreenRect.Center, false);
+        Assert.Equal(1, released);
+
+        Pointer(e, ButtonCentre, true);
+        button.Interactable = false;
+        Pointer(e, ButtonCentre, true);
+        Assert.False(button.IsPressed);
+        button.Interactable = true;
+        Pointer(e, ButtonCentre, false);
+        Assert.Empty(dispatched);
+    }
+
+    [Fact]
     public void SliderValuesAreClampedAndSettingWithoutNotifyIsQuiet()
     {
         var slider = new UiSlider { MinValue = -1, MaxValue = 1 };

@@ -409,7 +409,10 @@ public sealed class UiSystem
         var p = ToCanvas(input.PointerPosition);
         if (_active != null && (!_active.IsActiveAndEnabled || !_active.Interactive))
         {
+            // Hidden or switched off while held: let go of it, so it is not left pressed or dragging.
+            var lost = _active;
             _active = null;
+            Safely(lost, 2, p, false);
         }
 
         if (input.PointerPressed)
