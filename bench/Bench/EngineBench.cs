@@ -21,6 +21,8 @@ public sealed class EngineBench : IBenchmark
         int frames = quick ? 30 : 600;
         double warmupMs = quick ? 250 : 500; // long enough for the optimising compiler to take over
         int[] sizes = quick ? [100, 1_000, 10_000] : [100, 1_000, 2_000, 5_000, 10_000, 20_000];
+        // A discarded round first: the first scene measured would otherwise pay for the compiler's tiering.
+        Measure(1_000, warmup, frames, warmupMs);
         output.WriteLine($"{"objects",8} {"us/frame",10} {"us/physics step",16} {"bytes/frame",12} {"contacts",9}");
         var results = new Dictionary<int, Result>();
         foreach (int n in sizes)
