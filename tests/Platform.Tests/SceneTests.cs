@@ -35,6 +35,42 @@ public class SceneTests
     }
 
     [Fact]
+    public void TheLastLoadAskedForInAFrameWins()
+    {
+        var (e, journal) = ThreeScenes();
+        e.Scenes.LoadNow(0);
+        e.Scenes.LoadScene(1);
+        e.Scenes.LoadScene(2);
+        e.Step(TestKit.Frame);
+        Assert.Equal(2, e.Scenes.ActiveIndex);
+        Assert.DoesNotContain("awake:level", journal);
+        Assert.Equal(1, e.Scenes.LoadedCount);
+    }
+
+    [Fact]
+    public void AnObjectThatDestroysItselfWhileItsSceneIsCreatedIsGoneAfterTheFirstFrame()
+    {
+        var journal = new List<string>();
+        var e = TestKit.Loaded(s =>
+        {
+            var doomed = s.Create("doomed");
+            doomed.AddComponent(new Probe(journal));
+            doomed.AddComponent<SelfDestroyer>();
+        });
+        Assert.NotNull(e.Find("doomed")); // destruction waits for the end of a frame
+        e.Steps(3);
+        Assert.Equal(new[] { "disable:doomed", "destroy:doomed" }, journal.Skip(journal.Count - 2));
+        Assert.Equal(1, journal.Count(j => j == "update:doomed"));
+        Assert.Null(e.Find("doomed"));
+        Assert.DoesNotContain(e.Objects, o => o.Name == "doomed");
+    }
+
+    private sealed class SelfDestroyer : Component
+    {
+        protected internal override void Awake() => Engine.Destroy(Object);
+    }
+
+    [Fact]
     public void AsyncLoadReportsRisingProgressThenCompletes()
     {
         var (e, _) = ThreeScenes();

@@ -167,6 +167,19 @@ public class TriggerTests
     }
 
     [Fact]
+    public void AFailingTriggerCallbackIsLoggedAndTheOtherSideStillHearsIt()
+    {
+        var (e, bus, zone) = Setup();
+        bus.OnEnter = _ => throw new InvalidOperationException("bad enter");
+        bus.Transform.Position = new Vector3(10, 0, 0);
+        e.Step(TestKit.Frame);
+        Assert.Equal(new[] { "enter:bus:Player" }, zone.Seen);
+        Assert.Contains(e.Log.Snapshot(), l => l.Level == LogLevel.Error && l.Message.Contains("bad enter", StringComparison.Ordinal));
+        e.Step(TestKit.Frame);
+        Assert.Equal(1, zone.Count("stay"));
+    }
+
+    [Fact]
     public void ACallbackThatMovesThingsTakesEffectOnTheNextStep()
     {
         var (e, bus, zone) = Setup();
