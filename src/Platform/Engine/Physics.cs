@@ -19,8 +19,8 @@ public sealed class PhysicsWorld
     private int _nextBodyId;
     private bool _membershipChanged;
     // Pairs in contact, by unordered key; the colliders ride along, so an exit can still name a destroyed partner.
-    private Dictionary<ulong, ContactPair> _previous = new(PairKeyComparer.Instance);
-    private Dictionary<ulong, ContactPair> _current = new(PairKeyComparer.Instance);
+    private Dictionary<ulong, ContactPair> _previous = new(64, PairKeyComparer.Instance);
+    private Dictionary<ulong, ContactPair> _current = new(64, PairKeyComparer.Instance);
     private readonly List<ContactEvent> _events = new();
     private int _nextId;
 
