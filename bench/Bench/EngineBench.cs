@@ -19,12 +19,35 @@ public sealed class EngineBench : IBenchmark
     {
         int warmup = quick ? 20 : 200;
         int frames = quick ? 30 : 600;
+        double warmupMs = quick ? 250 : 500; // long enough for the optimising compiler to take over
+        int[] sizes = quick ? [100, 1_000, 10_000] : [100, 1_000, 2_000, 5_000, 10_000, 20_000];
+        // A discarded round first: the first scene measured would otherwise pay for the compiler's tiering.
+        Measure(1_000, warmup, frames, warmupMs);
         output.WriteLine($"{"objects",8} {"us/frame",10} {"us/physics step",16} {"bytes/frame",12} {"contacts",9}");
-        foreach (int n in new[] { 100, 1_000, 10_000, 2_000, 5_000, 20_000 })
+        var results = new Dictionary<int, Result>();
+        foreach (int n in sizes)
         {
-            var r = Measure(n, warmup, quick && n == 10_000 ? 10 : frames, quick ? 50 : 500);
+            var r = Measure(n, warmup, quick && n >= 10_000 ? 10 : frames, warmupMs);
+            results[n] = r;
             output.WriteLine($"{n,8} {r.FrameMicros,10:F1} {r.StepMicros,16:F1} {r.BytesPerFrame,12:F1} {r.Contacts,9}");
         }
+
+        // Growth per tenfold, against what N log N would give (13.3 from 1,000 to 10,000).
+        foreach (int a in sizes)
+        {
+            int b = a * 10;
+            if (!results.ContainsKey(b))
+            {
+                continue;
+            }
+
+            double nlogn = b * Math.Log(b) / (a * Math.Log(a));
+            output.WriteLine($"growth {a} -> {b}: frame x{results[b].FrameMicros / results[a].FrameMicros:F1}, N log N x{nlogn:F1}");
+        }
+
+        // 1,000 moving volumes among as many static ones.
+        var movers = Measure(2_000, warmup, frames, warmupMs);
+        output.WriteLine($"physics step with 1000 moving volumes: {movers.StepMicros:F1} us (target under 1000 us), {movers.BytesPerFrame:F1} bytes/frame");
     }
 
     internal static Result Measure(int count, int warmup, int frames, double warmupMs)
@@ -43,22 +66,32 @@ public sealed class EngineBench : IBenchmark
             engine.Step(FrameDt);
         }
 
+        // Timed in batches; the median batch stands, so a burst of load elsewhere on the machine does not.
+        const int Batches = 5;
+        int perBatch = Math.Max(1, frames / Batches);
+        var frameMicros = new double[Batches];
+        var stepMicros = new double[Batches];
         GC.Collect();
-        long steps0 = engine.Physics.StepCount;
-        var stepTime0 = engine.Physics.StepTime;
         long bytes0 = GC.GetAllocatedBytesForCurrentThread();
-        long t0 = Stopwatch.GetTimestamp();
-        for (int i = 0; i < frames; i++)
+        for (int b = 0; b < Batches; b++)
         {
-            engine.Step(FrameDt);
+            long steps0 = engine.Physics.StepCount;
+            var stepTime0 = engine.Physics.StepTime;
+            long t0 = Stopwatch.GetTimestamp();
+            for (int i = 0; i < perBatch; i++)
+            {
+                engine.Step(FrameDt);
+            }
+
+            frameMicros[b] = Stopwatch.GetElapsedTime(t0).TotalMicroseconds / perBatch;
+            long steps = engine.Physics.StepCount - steps0;
+            stepMicros[b] = (engine.Physics.StepTime - stepTime0).TotalMicroseconds / Math.Max(1, steps);
         }
 
-        long t1 = Stopwatch.GetTimestamp();
         long bytes1 = GC.GetAllocatedBytesForCurrentThread();
-        long steps = engine.Physics.StepCount - steps0;
-        double stepMicros = (engine.Physics.StepTime - stepTime0).TotalMicroseconds / Math.Max(1, steps);
-        double frameMicros = Stopwatch.GetElapsedTime(t0, t1).TotalMicroseconds / frames;
-        return new Result(frameMicros, stepMicros, (bytes1 - bytes0) / (double)frames, engine.Physics.ContactCount);
+        Array.Sort(frameMicros);
+        Array.Sort(stepMicros);
+        return new Result(frameMicros[Batches / 2], stepMicros[Batches / 2], (bytes1 - bytes0) / (double)(perBatch * Batches), engine.Physics.ContactCount);
     }
 
     private static void Build(Scene scene, int count)

@@ -2,7 +2,7 @@ namespace Trestlan.Platform;
 
 /// <summary>
 /// Uniform grid over the ground plane (X, Z) for the trigger pass. Each volume goes into the cells its bounds
-/// cover; a pair is tested only in the one cell that holds the corner (max of the two minimums), so a pair that
+/// cover (kept sorted by cell); a pair is tested only in the one cell that holds the corner (max of the two minimums), so a pair that
 /// shares several cells is tested once. The cell size follows the mean footprint of the volumes each step;
 /// volumes spanning too many cells are kept aside and tested against everything. All storage is reused, so a
 /// steady step allocates nothing, and the cost stays near linear in the number of volumes at a given density.
@@ -14,8 +14,8 @@ internal sealed class GridBroadphase
     private const byte Oversize = 1;
     private const byte Skip = 2;
 
-    private int[] _heads = new int[64];
-    private int[] _next = new int[64];
+    private int[] _start = new int[64];
+    private int[] _cursor = new int[64];
     private int[] _item = new int[64];
     private long[] _cell = new long[64];
     private int[] _x0 = new int[64];
@@ -31,7 +31,7 @@ internal sealed class GridBroadphase
     /// <param name="bounds">bounds of each active volume, dense so the pass does not chase objects</param>
     /// <param name="bodies">body id of each (0 for static scenery)</param>
     /// <param name="triggers">whether each is a trigger</param>
-    public void FindPairs(List<Collider> active, ReadOnlySpan<Aabb> bounds, ReadOnlySpan<int> bodies, ReadOnlySpan<bool> triggers, HashSet<ulong> pairs)
+    public void FindPairs(List<Collider> active, ReadOnlySpan<Aabb> bounds, ReadOnlySpan<int> bodies, ReadOnlySpan<bool> triggers, Dictionary<ulong, PhysicsWorld.ContactPair> pairs)
     {
         int n = active.Count;
         if (n < 2)
@@ -65,6 +65,7 @@ internal sealed class GridBroadphase
 
         long total = 0;
         int oversize = 0;
+        int minX = int.MaxValue, minZ = int.MaxValue, maxX = int.MinValue, maxZ = int.MinValue;
         for (int i = 0; i < n; i++)
         {
             var b = bounds[i];
@@ -90,24 +91,44 @@ internal sealed class GridBroadphase
             {
                 _state[i] = Normal;
                 total += span;
+                minX = Math.Min(minX, x0);
+                minZ = Math.Min(minZ, z0);
+                maxX = Math.Max(maxX, x1);
+                maxZ = Math.Max(maxZ, z1);
             }
         }
 
+        // Entries are sorted by bucket (a counting sort), so the pair walk reads each bucket's entries side by side
+        // instead of chasing links across memory. A compact world gets one bucket per cell, in spatial order; a
+        // sparse one hashes cells into buckets, and entries of different cells that share a bucket are told apart.
         int entries = (int)total;
-        int buckets = 16;
-        while (buckets < entries * 2)
+        long width = entries == 0 ? 1 : (long)maxX - minX + 1;
+        long height = entries == 0 ? 1 : (long)maxZ - minZ + 1;
+        bool dense = width * height <= Math.Max(1024L, 4L * entries);
+        int buckets;
+        int mask = 0;
+        if (dense)
         {
-            buckets <<= 1;
+            buckets = (int)(width * height);
+        }
+        else
+        {
+            buckets = 16;
+            while (buckets < entries * 2)
+            {
+                buckets <<= 1;
+            }
+
+            mask = buckets - 1;
         }
 
-        Grow(ref _heads, buckets);
-        Grow(ref _next, entries);
+        Grow(ref _start, buckets + 1);
+        Grow(ref _cursor, buckets);
         Grow(ref _item, entries);
         Grow(ref _cell, entries);
-        Array.Fill(_heads, -1, 0, buckets);
-        int mask = buckets - 1;
+        Array.Clear(_start, 0, buckets + 1);
+        int w = (int)width;
 
-        int e = 0;
         for (int i = 0; i < n; i++)
         {
             if (_state[i] != Normal)
@@ -115,33 +136,54 @@ internal sealed class GridBroadphase
                 continue;
             }
 
-            for (int x = _x0[i]; x <= _x1[i]; x++)
+            for (int z = _z0[i]; z <= _z1[i]; z++)
             {
-                for (int z = _z0[i]; z <= _z1[i]; z++)
+                for (int x = _x0[i]; x <= _x1[i]; x++)
                 {
-                    int h = Hash(x, z) & mask;
-                    _item[e] = i;
-                    _cell[e] = Pack(x, z);
-                    _next[e] = _heads[h];
-                    _heads[h] = e;
-                    e++;
+                    _start[(dense ? (x - minX) + (z - minZ) * w : Hash(x, z) & mask) + 1]++;
                 }
             }
         }
 
-        for (int h = 0; h < buckets; h++)
+        for (int b = 0; b < buckets; b++)
         {
-            for (int a = _heads[h]; a >= 0; a = _next[a])
+            _start[b + 1] += _start[b];
+        }
+
+        Array.Copy(_start, _cursor, buckets);
+        for (int i = 0; i < n; i++)
+        {
+            if (_state[i] != Normal)
+            {
+                continue;
+            }
+
+            for (int z = _z0[i]; z <= _z1[i]; z++)
+            {
+                for (int x = _x0[i]; x <= _x1[i]; x++)
+                {
+                    int slot = _cursor[(dense ? (x - minX) + (z - minZ) * w : Hash(x, z) & mask)]++;
+                    _item[slot] = i;
+                    _cell[slot] = Pack(x, z);
+                }
+            }
+        }
+
+        for (int b = 0; b < buckets; b++)
+        {
+            int end = _start[b + 1];
+            for (int a = _start[b]; a < end - 1; a++)
             {
                 long cellA = _cell[a];
-                for (int b = _next[a]; b >= 0; b = _next[b])
+                int i = _item[a];
+                for (int c = a + 1; c < end; c++)
                 {
-                    if (_cell[b] != cellA)
+                    if (_cell[c] != cellA)
                     {
                         continue;
                     }
 
-                    int i = _item[a], j = _item[b];
+                    int j = _item[c];
                     if (Candidate(i, j, bounds, bodies, triggers)
                         && Pack(Math.Max(_x0[i], _x0[j]), Math.Max(_z0[i], _z0[j])) == cellA)
                     {

@@ -18,20 +18,18 @@ public sealed class Camera : Component
     /// <summary>The camera the scene is drawn with: the enabled camera of the highest depth.</summary>
     public static Camera? Main(Engine engine)
     {
+        // Ties go to the camera on the oldest object, as a walk over the objects in creation order would find.
         Camera? best = null;
-
-        // Indexed: a foreach over the interface would box the list's enumerator every frame.
-        var objects = engine.Objects;
-        for (int i = 0; i < objects.Count; i++)
+        var cameras = engine.Cameras;
+        for (int i = 0; i < cameras.Count; i++)
         {
-            var o = objects[i];
-            if (!o.ActiveInHierarchy)
+            var c = cameras[i];
+            if (!c.Enabled || !c.Object.ActiveInHierarchy)
             {
                 continue;
             }
 
-            var c = o.GetComponent<Camera>();
-            if (c != null && c.Enabled && (best == null || c.Depth > best.Depth))
+            if (best == null || c.Depth > best.Depth || (c.Depth == best.Depth && c.Object.Id < best.Object.Id))
             {
                 best = c;
             }

@@ -16,12 +16,20 @@ public abstract class Collider : Component
 {
     internal int PhysicsId;
     internal Aabb Bounds;
+
+    // The transform version the bounds were computed for; a shape change forgets it.
+    internal int BoundsStamp = int.MinValue;
+    private Vector3 _center;
     internal int AllIndex = -1;
     internal bool InWorld;
 
     public bool IsTrigger { get; set; } = true;
 
-    public Vector3 Center { get; set; }
+    public Vector3 Center
+    {
+        get => _center;
+        set { _center = value; BoundsStamp = int.MinValue; }
+    }
 
     /// <summary>The body this collider moves with (nearest ancestor's, or its own), or null for static scenery.</summary>
     public PhysicsBody? Body => Object.GetComponentInParent<PhysicsBody>(includeInactive: true);
@@ -34,7 +42,13 @@ public abstract class Collider : Component
 
 public sealed class BoxCollider : Collider
 {
-    public Vector3 Size { get; set; } = Vector3.One;
+    private Vector3 _size = Vector3.One;
+
+    public Vector3 Size
+    {
+        get => _size;
+        set { _size = value; BoundsStamp = int.MinValue; }
+    }
 
     internal Vector3 WorldHalfExtents => Size * 0.5f * Abs(Transform.LossyScale);
 
@@ -56,7 +70,13 @@ public sealed class BoxCollider : Collider
 
 public sealed class SphereCollider : Collider
 {
-    public float Radius { get; set; } = 0.5f;
+    private float _radius = 0.5f;
+
+    public float Radius
+    {
+        get => _radius;
+        set { _radius = value; BoundsStamp = int.MinValue; }
+    }
 
     internal float WorldRadius
     {

@@ -40,6 +40,10 @@ public sealed class Engine
     private List<Component> _componentDestroyBatch = new();
     private readonly List<Component> _building = new();
     private readonly List<SceneObject> _allObjects = new();
+
+    // Cameras and canvases are looked for every drawn frame; keeping them apart spares a walk over every object.
+    private readonly List<Camera> _cameras = new();
+    private readonly List<Canvas> _canvases = new();
     private bool _buildingScene;
     private bool _destroyedSinceCompact;
     private double _physicsAccumulator;
@@ -98,6 +102,12 @@ public sealed class Engine
 
     /// <summary>Every live object, in creation order (for searches and drawing).</summary>
     public IReadOnlyList<SceneObject> Objects => _allObjects;
+
+    /// <summary>Every camera attached and not destroyed, active or not.</summary>
+    internal List<Camera> Cameras => _cameras;
+
+    /// <summary>Every canvas attached and not destroyed, active or not.</summary>
+    internal List<Canvas> Canvases => _canvases;
 
     /// <summary>Set by the frame loop when something asked to quit.</summary>
     public bool QuitRequested { get; internal set; }
@@ -398,6 +408,14 @@ public sealed class Engine
         {
             Physics.BodyLayoutVersion++;
         }
+        else if (c is Camera cam)
+        {
+            _cameras.Add(cam);
+        }
+        else if (c is Canvas canvas)
+        {
+            _canvases.Add(canvas);
+        }
 
         if (_buildingScene)
         {
@@ -687,6 +705,14 @@ public sealed class Engine
         else if (c is PhysicsBody)
         {
             Physics.BodyLayoutVersion++;
+        }
+        else if (c is Camera cam)
+        {
+            _cameras.Remove(cam);
+        }
+        else if (c is Canvas canvas)
+        {
+            _canvases.Remove(canvas);
         }
 
         if (awoken)

@@ -35,6 +35,18 @@ public sealed class GameTime
 
     public long FrameCount { get; private set; }
 
+    /// <summary>True between the start and the end of <see cref="Engine.Step"/>.</summary>
+    internal bool InFrame { get; private set; }
+
+    /// <summary>The number of the next frame that has not begun yet.</summary>
+    internal long NextFrame => InFrame ? FrameCount + 1 : FrameCount;
+
+    /// <summary>
+    /// Slack for timed waits: frame times arrive as floats (0.02f is a little under 0.02), so fifty such frames
+    /// fall short of one second by a few billionths; a wait that is that close counts as over.
+    /// </summary>
+    internal const double WaitSlack = 1e-5;
+
     internal void Advance(float unscaledDt)
     {
         if (float.IsNaN(unscaledDt) || unscaledDt < 0f)
@@ -43,11 +55,16 @@ public sealed class GameTime
         }
 
         // Only game time is clamped after a hitch; real time stays true to the wall clock.
+        InFrame = true;
         UnscaledDeltaTime = unscaledDt;
         UnscaledTime += unscaledDt;
         _deltaTime = MathF.Min(unscaledDt, MaximumDeltaTime) * _timeScale;
         Time += _deltaTime;
     }
 
-    internal void EndFrame() => FrameCount++;
+    internal void EndFrame()
+    {
+        FrameCount++;
+        InFrame = false;
+    }
 }

@@ -18,11 +18,10 @@ public sealed class PhysicsWorld
     private bool[] _triggers = Array.Empty<bool>();
     private int _nextBodyId;
     private bool _membershipChanged;
-    private readonly Dictionary<int, Collider> _byId = new();
-    private HashSet<ulong> _previous = new(PairKeyComparer.Instance);
-    private HashSet<ulong> _current = new(PairKeyComparer.Instance);
+    // Pairs in contact, by unordered key; the colliders ride along, so an exit can still name a destroyed partner.
+    private Dictionary<ulong, ContactPair> _previous = new(64, PairKeyComparer.Instance);
+    private Dictionary<ulong, ContactPair> _current = new(64, PairKeyComparer.Instance);
     private readonly List<ContactEvent> _events = new();
-    private readonly List<Collider> _removed = new();
     private int _nextId;
 
     internal PhysicsWorld(Engine engine) => _engine = engine;
@@ -51,12 +50,11 @@ public sealed class PhysicsWorld
         c.PhysicsId = ++_nextId;
         c.AllIndex = _all.Count;
         _all.Add(c);
-        _byId[c.PhysicsId] = c;
     }
 
     internal void Unregister(Collider c)
     {
-        if (!_byId.Remove(c.PhysicsId))
+        if (c.AllIndex < 0)
         {
             return;
         }
@@ -67,7 +65,6 @@ public sealed class PhysicsWorld
         moved.AllIndex = c.AllIndex;
         _all.RemoveAt(last);
         c.AllIndex = -1;
-        _removed.Add(c);
     }
 
     internal void Step()
@@ -139,8 +136,15 @@ public sealed class PhysicsWorld
                 }
             }
 
-            var b = c.ComputeBounds();
-            c.Bounds = b;
+            // Still scenery keeps its bounds: only a moved transform (or a changed shape) costs a recompute.
+            int stamp = c.Transform.Version;
+            if (c.BoundsStamp != stamp)
+            {
+                c.Bounds = c.ComputeBounds();
+                c.BoundsStamp = stamp;
+            }
+
+            var b = c.Bounds;
             _sweep[write] = c;
             _bounds[write] = b;
             _bodies[write] = c.CachedBody?.BodyId ?? 0;
@@ -155,18 +159,16 @@ public sealed class PhysicsWorld
         _grid.FindPairs(_sweep, _bounds.AsSpan(0, n), _bodies.AsSpan(0, n), _triggers.AsSpan(0, n), _current);
 
         _events.Clear();
-        foreach (var key in _current)
+        foreach (var pair in _current)
         {
-            var (a, b) = Split(key);
-            _events.Add(new ContactEvent(_previous.Contains(key) ? ContactKind.Stay : ContactKind.Enter, a, b));
+            _events.Add(new ContactEvent(_previous.ContainsKey(pair.Key) ? ContactKind.Stay : ContactKind.Enter, pair.Value.A, pair.Value.B));
         }
 
-        foreach (var key in _previous)
+        foreach (var pair in _previous)
         {
-            if (!_current.Contains(key))
+            if (!_current.ContainsKey(pair.Key))
             {
-                var (a, b) = Split(key);
-                _events.Add(new ContactEvent(ContactKind.Exit, a, b));
+                _events.Add(new ContactEvent(ContactKind.Exit, pair.Value.A, pair.Value.B));
             }
         }
 
@@ -176,39 +178,13 @@ public sealed class PhysicsWorld
         for (int i = 0; i < _events.Count; i++)
         {
             var e = _events[i];
-            var a = Lookup(e.A);
-            var b = Lookup(e.B);
-            if (a == null || b == null)
-            {
-                continue;
-            }
-
-            Deliver(e.Kind, a, b);
-            Deliver(e.Kind, b, a);
+            Deliver(e.Kind, e.A, e.B);
+            Deliver(e.Kind, e.B, e.A);
         }
 
-        _removed.Clear();
+        // Drop the references, so destroyed colliders are not kept alive by the event list.
+        _events.Clear();
     }
-
-    private Collider? Lookup(int id)
-    {
-        if (_byId.TryGetValue(id, out var c))
-        {
-            return c;
-        }
-
-        foreach (var r in _removed)
-        {
-            if (r.PhysicsId == id)
-            {
-                return r;
-            }
-        }
-
-        return null;
-    }
-
-    private readonly List<Component> _receivers = new();
 
     private void Deliver(ContactKind kind, Collider self, Collider other)
     {
@@ -273,11 +249,12 @@ public sealed class PhysicsWorld
         return a.CachedBody == null || a.CachedBody != b.CachedBody;
     }
 
-    internal static void TestPair(Collider a, Collider b, HashSet<ulong> pairs)
+    internal static void TestPair(Collider a, Collider b, Dictionary<ulong, ContactPair> pairs)
     {
         if (Pairable(a, b) && a.Bounds.Overlaps(b.Bounds) && Intersects(a, b))
         {
-            pairs.Add(Key(a, b));
+            // The lower id first, so a pair always reports its two sides in the same order.
+            pairs.TryAdd(Key(a, b), a.PhysicsId < b.PhysicsId ? new ContactPair(a, b) : new ContactPair(b, a));
         }
     }
 
@@ -305,8 +282,6 @@ public sealed class PhysicsWorld
             return (int)key;
         }
     }
-
-    private static (int A, int B) Split(ulong key) => ((int)(key >> 32), (int)(key & 0xffffffff));
 
     // ---------- exact tests ----------
 
@@ -533,5 +508,7 @@ public sealed class PhysicsWorld
         Exit,
     }
 
-    private readonly record struct ContactEvent(ContactKind Kind, int A, int B);
+    internal readonly record struct ContactPair(Collider A, Collider B);
+
+    private readonly record struct ContactEvent(ContactKind Kind, Collider A, Collider B);
 }

@@ -26,7 +26,7 @@ public sealed class WaitSeconds : Wait
 
     internal override bool Done(Routine routine, GameTime time)
     {
-        if (time.Time >= routine.Until - 1e-9)
+        if (time.Time >= routine.Until - GameTime.WaitSlack)
         {
             routine.ScaledCarry = routine.Until;
             return true;
@@ -48,7 +48,7 @@ public sealed class WaitRealSeconds : Wait
 
     internal override bool Done(Routine routine, GameTime time)
     {
-        if (time.UnscaledTime >= routine.Until - 1e-9)
+        if (time.UnscaledTime >= routine.Until - GameTime.WaitSlack)
         {
             routine.RealCarry = routine.Until;
             return true;
@@ -250,7 +250,7 @@ public sealed class RoutineRunner
                 continue;
             }
 
-            if (now >= c.At - 1e-9)
+            if (now >= c.At - GameTime.WaitSlack)
             {
                 _engine.Guarded(c.Action, c.Owner);
                 continue;
@@ -267,10 +267,17 @@ public sealed class RoutineRunner
     private bool Ready(Routine r)
     {
         var time = _engine.Time;
+
+        // Whatever it waits on, a routine resumes at the earliest on the frame after the one that suspended it.
+        if (time.FrameCount < r.ResumeFrame)
+        {
+            return false;
+        }
+
         switch (r.Waiting)
         {
             case null:
-                return time.FrameCount >= r.ResumeFrame;
+                return true;
             case Wait w:
                 try
                 {
@@ -334,7 +341,8 @@ public sealed class RoutineRunner
             }
 
             r.Waiting = current;
-            r.ResumeFrame = _engine.Time.FrameCount + 1;
+            // A routine started between frames resumes on the very next one.
+            r.ResumeFrame = _engine.Time.NextFrame;
             return;
         }
 

@@ -346,30 +346,22 @@ public sealed class UiSystem
     public int CollectDrawOrder(List<Widget> results)
     {
         _canvases.Clear();
-
-        // Indexed: a foreach over the interface would box the list's enumerator every frame.
-        var objects = _engine.Objects;
-        for (int i = 0; i < objects.Count; i++)
+        var all = _engine.Canvases;
+        for (int i = 0; i < all.Count; i++)
         {
-            var o = objects[i];
-            if (!o.ActiveInHierarchy)
-            {
-                continue;
-            }
-
-            var c = o.GetComponent<Canvas>();
-            if (c != null && c.Enabled)
+            var c = all[i];
+            if (c.Enabled && c.Object.ActiveInHierarchy)
             {
                 _canvases.Add(c);
             }
         }
 
-        // Stable: equal sort orders keep creation order.
+        // Equal sort orders keep the creation order of their objects.
         for (int i = 1; i < _canvases.Count; i++)
         {
             var item = _canvases[i];
             int j = i - 1;
-            while (j >= 0 && _canvases[j].SortOrder > item.SortOrder)
+            while (j >= 0 && Later(_canvases[j], item))
             {
                 _canvases[j + 1] = _canvases[j];
                 j--;
@@ -386,6 +378,9 @@ public sealed class UiSystem
 
         return n;
     }
+
+    private static bool Later(Canvas a, Canvas b) =>
+        a.SortOrder > b.SortOrder || (a.SortOrder == b.SortOrder && a.Object.Id > b.Object.Id);
 
     /// <summary>The topmost widget under a screen point that takes the pointer, if any.</summary>
     public Widget? HitTest(Vector2 screen)
@@ -414,7 +409,10 @@ public sealed class UiSystem
         var p = ToCanvas(input.PointerPosition);
         if (_active != null && (!_active.IsActiveAndEnabled || !_active.Interactive))
         {
+            // Hidden or switched off while held: let go of it, so it is not left pressed or dragging.
+            var lost = _active;
             _active = null;
+            Safely(lost, 2, p, false);
         }
 
         if (input.PointerPressed)

@@ -1,0 +1,111 @@
+using System.Numerics;
+
+namespace Trestlan.Platform.Tests;
+
+public class GuiTests
+{
+    private static readonly Rect ButtonRect = new(100, 100, 200, 50);
+    private static readonly Vector2 Inside = new(150, 120);
+    private static readonly Vector2 Outside = new(600, 600);
+
+    private sealed class Panel : Component
+    {
+        public int Clicks;
+        public bool Flag;
+        public Vector2 Scroll;
+
+        protected internal override void OnGUI()
+        {
+            var gui = Engine.Gui;
+            if (gui.Button(ButtonRect, "Go"))
+            {
+                Clicks++;
+            }
+
+            Flag = gui.Toggle(new Rect(100, 200, 200, 30), Flag, "Flag");
+            gui.Box(new Rect(0, 0, 50, 50), "box");
+            Scroll = gui.BeginScrollView(new Rect(400, 100, 200, 100), Scroll, new Rect(0, 0, 200, 500));
+            gui.Label(new Rect(0, 0, 200, 20), "row");
+            gui.EndScrollView();
+            gui.Window(1, new Rect(700, 300, 300, 200), static _ => { }, "Info");
+        }
+    }
+
+    private static (Engine E, Panel P) Setup()
+    {
+        var e = TestKit.Loaded(s => s.Create("gui").AddComponent<Panel>());
+        e.Step(TestKit.Frame);
+        return (e, e.Find("gui")!.GetComponent<Panel>()!);
+    }
+
+    private static void Pointer(Engine e, Vector2 at, bool held)
+    {
+        e.Input.SetPointer(at, held);
+        e.Step(TestKit.Frame);
+    }
+
+    [Theory]
+    [InlineData(true, true, 1)] // pressed and released over it
+    [InlineData(true, false, 0)] // pressed over it, released off it
+    [InlineData(false, true, 0)] // pressed off it, released over it
+    public void AButtonClicksOnlyWhenPressedAndReleasedOverIt(bool pressInside, bool releaseInside, int clicks)
+    {
+        var (e, p) = Setup();
+        Pointer(e, pressInside ? Inside : Outside, true);
+        Pointer(e, releaseInside ? Inside : Outside, true);
+        Assert.Equal(0, p.Clicks);
+        Pointer(e, releaseInside ? Inside : Outside, false);
+        Assert.Equal(clicks, p.Clicks);
+        e.Steps(2);
+        Assert.Equal(clicks, p.Clicks);
+    }
+
+    [Fact]
+    public void TheHoveredButtonIsDrawnHotAndATogglesFlips()
+    {
+        var (e, p) = Setup();
+        Pointer(e, Inside, false);
+        Assert.True(FindCommand(e, GuiKind.Button).Hot);
+        Pointer(e, Outside, false);
+        Assert.False(FindCommand(e, GuiKind.Button).Hot);
+
+        var toggle = new Vector2(150, 210);
+        Pointer(e, toggle, true);
+        Pointer(e, toggle, false);
+        Assert.True(p.Flag);
+        Assert.True(FindCommand(e, GuiKind.Toggle).On);
+        Pointer(e, toggle, true);
+        Pointer(e, toggle, false);
+        Assert.False(p.Flag);
+    }
+
+    [Fact]
+    public void ScrollViewsScrollWithinTheirContentAndPlaceTheirRows()
+    {
+        var (e, p) = Setup();
+        e.Input.PointerPosition = new Vector2(450, 150);
+        e.Input.ScrollDelta = -2;
+        e.Step(TestKit.Frame);
+        Assert.Equal(80f, p.Scroll.Y);
+        Assert.Equal(400f - 0f, FindCommand(e, GuiKind.Label).Rect.X);
+        Assert.Equal(100f - 80f, FindCommand(e, GuiKind.Label).Rect.Y);
+
+        e.Input.ScrollDelta = -100;
+        e.Step(TestKit.Frame);
+        Assert.Equal(400f, p.Scroll.Y); // content 500 minus view 100
+        Assert.Contains(e.Gui.Commands, c => c.Kind == GuiKind.Window && c.Text == "Info");
+    }
+
+    private static GuiCommand FindCommand(Engine e, GuiKind kind)
+    {
+        foreach (var c in e.Gui.Commands)
+        {
+            if (c.Kind == kind)
+            {
+                return c;
+            }
+        }
+
+        throw new InvalidOperationException($"no {kind} drawn");
+    }
+}
