@@ -25,7 +25,7 @@ public sealed class StartupSceneOrderTests : IDisposable
         engine.Step(Dt);
         var texts = new List<UiText>();
         engine.FindComponents(texts);
-        Assert.Contains(texts, t => t.Text == "This screen is not built yet.");
+        Assert.Contains(texts, t => t.Text == "Stand-in: the real screen is not built yet.");
 
         Assert.True(Button(engine, button).Press());
         Assert.Equal(scene, engine.Scenes.ActiveIndex);
