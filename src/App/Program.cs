@@ -6,53 +6,69 @@ namespace Trestlan.App;
 
 public static class Program
 {
-    public static int Main(string[] args)
+    /// <summary>Environment switch: show the backend's own test town with N buildings instead of the game.</summary>
+    public const string DemoVariable = "TRESTLAN_DEMO";
+
+    /// <summary>Environment switch: "1" draws as fast as possible, ignoring the game's frame cap and vertical sync.</summary>
+    public const string UncappedVariable = "TRESTLAN_UNCAPPED";
+
+    /// <summary>Environment switch: "1" asks for a window without multisampling.</summary>
+    public const string NoAntialiasVariable = "TRESTLAN_NOAA";
+
+    public static int Main(string[] args) => Run(args, Console.Out, Console.Error, Environment.GetEnvironmentVariable);
+
+    /// <summary>Parses, then runs the game in a window. A bad command line stops here, before any file is touched.</summary>
+    internal static int Run(string[] args, TextWriter stdout, TextWriter stderr, Func<string, string?> environment)
     {
-        // Interim options until the full option parser lands: frames, screenshot, mute, seed, scene, data dir.
-        int frames = IntAfter(args, "--frames", 0);
-        string? shot = ValueAfter(args, "--screenshot");
-        int seed = IntAfter(args, "--seed", 1);
-        int scene = IntAfter(args, "--scene", 0);
-        string dataDir = ValueAfter(args, "--data-dir") ?? "";
-        bool mute = Array.IndexOf(args, "--mute") >= 0;
-
-        // TRESTLAN_DEMO=N shows the backend's own test scene with N buildings; TRESTLAN_UNCAPPED=1 lifts the frame cap.
-        int demo = int.TryParse(Environment.GetEnvironmentVariable("TRESTLAN_DEMO"), NumberStyles.Integer, CultureInfo.InvariantCulture, out var d) ? d : -1;
-        bool uncapped = Environment.GetEnvironmentVariable("TRESTLAN_UNCAPPED") == "1";
-
-        var log = new Log();
-        var engine = new Engine(new EngineOptions
+        var parsed = AppOptions.Parse(args);
+        if (parsed.Report(stdout, stderr) is { } stop)
         {
-            Scenes = demo >= 0 ? BackendDemo.CreateRegistry(demo) : Trestlan.Game.GameScenes.CreateRegistry(),
-            Store = new MemoryIntStore(),
-            Log = log,
-            Seed = seed,
-            DataDirectory = dataDir,
-        });
-        engine.Scenes.LoadNow(demo >= 0 ? 0 : scene);
+            return stop;
+        }
 
-        var host = new RaylibHost(engine, new HostSettings
+        var options = parsed.Options!;
+        var window = new HostSettings
         {
             Width = 1280,
             Height = 720,
             Title = "Trestlan",
-            MaxFrames = frames,
-            ScreenshotPath = shot,
-            Mute = mute,
-            Uncapped = uncapped,
-            Antialias = Environment.GetEnvironmentVariable("TRESTLAN_NOAA") != "1",
-        });
-        int code = host.Run();
-        log.Dispose();
-        return code;
+            MaxFrames = options.Frames ?? 0,
+            ScreenshotPath = options.Screenshot,
+            Mute = options.Mute,
+            Uncapped = environment(UncappedVariable) == "1",
+            Antialias = environment(NoAntialiasVariable) != "1",
+        };
+
+        if (int.TryParse(environment(DemoVariable), NumberStyles.None, CultureInfo.InvariantCulture, out var buildings))
+        {
+            return RunDemo(options, window, buildings);
+        }
+
+        if (!GameHost.TryCreate(options, out var host, out var error))
+        {
+            stderr.WriteLine(error);
+            return 1;
+        }
+
+        using (host)
+        {
+            return new RaylibHost(host.Engine, window).Run();
+        }
     }
 
-    private static string? ValueAfter(string[] args, string name)
+    // The demo keeps nothing: no data folder, no log file, settings in memory only.
+    private static int RunDemo(AppOptions options, HostSettings window, int buildings)
     {
-        int i = Array.IndexOf(args, name);
-        return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
+        using var log = new Log();
+        var engine = new Engine(new EngineOptions
+        {
+            Scenes = BackendDemo.CreateRegistry(buildings),
+            Store = new MemoryIntStore(),
+            Log = log,
+            Seed = options.Seed ?? new EngineOptions().Seed,
+        });
+        engine.Audio.Muted = options.Mute;
+        engine.Scenes.LoadNow(0);
+        return new RaylibHost(engine, window).Run();
     }
-
-    private static int IntAfter(string[] args, string name, int fallback) =>
-        int.TryParse(ValueAfter(args, name), NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : fallback;
 }

@@ -24,7 +24,15 @@ internal sealed unsafe class AudioBridge : IDisposable
             return;
         }
 
-        RL.InitAudioDevice();
+        // A machine without a sound card is normal (servers, virtual screens): say so once, in our log,
+        // instead of the sound libraries' own lines on the console.
+        RL.SetTraceLogLevel(TraceLogLevel.Error);
+        using (QuietAlsa.Begin())
+        {
+            RL.InitAudioDevice();
+        }
+
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
         if (!RL.IsAudioDeviceReady())
         {
             log.Warning("No audio device: sound is off.");

@@ -22,7 +22,15 @@ internal sealed class InputBridge
     public void Read(Engine engine)
     {
         var input = engine.Input;
-        input.SetPointer(RL.GetMousePosition(), RL.IsMouseButtonDown(Raylib_cs.MouseButton.Left));
+
+        // While a finger drives the pointer the engine follows that finger; writing the idle mouse
+        // over it would release and press the pointer again every frame.
+        bool mouseDown = RL.IsMouseButtonDown(Raylib_cs.MouseButton.Left);
+        if (!input.PointerFromTouch || mouseDown)
+        {
+            input.SetPointer(RL.GetMousePosition(), mouseDown);
+        }
+
         input.ScrollDelta = RL.GetMouseWheelMove();
 
         for (int k = 1; k < KeyMap.Length; k++)

@@ -12,6 +12,9 @@ public sealed class RaylibHost
 {
     private const float MaxFrameTime = 0.1f;
 
+    // Allocation is counted only after the first frames, when textures, layouts and voices are in place.
+    private const int WarmupFrames = 60;
+
     private readonly Engine _engine;
     private readonly HostSettings _settings;
 
@@ -26,6 +29,12 @@ public sealed class RaylibHost
 
     /// <summary>Average frames per second of the last run.</summary>
     public double AverageFps { get; private set; }
+
+    /// <summary>Bytes allocated per frame by the engine step once warmed up (the game's side of the frame).</summary>
+    public double StepBytesPerFrame { get; private set; }
+
+    /// <summary>Bytes allocated per frame by input, sound and drawing once warmed up (the window's side).</summary>
+    public double BackendBytesPerFrame { get; private set; }
 
     /// <summary>Opens the window and runs until it closes, the game quits or the frame limit is reached. Returns the exit code.</summary>
     public int Run()
@@ -71,6 +80,7 @@ public sealed class RaylibHost
         var clock = Stopwatch.StartNew();
         int frames = 0;
         long stepTicks = 0, drawTicks = 0, presentTicks = 0;
+        long stepBytes = 0, backendBytes = 0;
         try
         {
             _engine.SetScreenSize(RL.GetScreenWidth(), RL.GetScreenHeight());
@@ -87,11 +97,14 @@ public sealed class RaylibHost
                     RL.SetTargetFPS(targetFps);
                 }
 
+                long a0 = GC.GetAllocatedBytesForCurrentThread();
                 _engine.SetScreenSize(RL.GetScreenWidth(), RL.GetScreenHeight());
                 input.Read(_engine);
                 float dt = frames == 0 ? 1f / 60f : Math.Clamp(RL.GetFrameTime(), 0f, MaxFrameTime);
                 long t0 = Stopwatch.GetTimestamp();
+                long a1 = GC.GetAllocatedBytesForCurrentThread();
                 _engine.Step(dt);
+                long a2 = GC.GetAllocatedBytesForCurrentThread();
                 audio.Sync(_engine);
                 long t1 = Stopwatch.GetTimestamp();
                 stepTicks += t1 - t0;
@@ -121,6 +134,12 @@ public sealed class RaylibHost
                 drawTicks += t2 - t1;
                 RL.EndDrawing();
                 presentTicks += Stopwatch.GetTimestamp() - t2;
+                if (frames >= WarmupFrames)
+                {
+                    stepBytes += a2 - a1;
+                    backendBytes += GC.GetAllocatedBytesForCurrentThread() - a2 + (a1 - a0);
+                }
+
                 frames++;
                 if (frames % 600 == 0)
                 {
@@ -141,8 +160,14 @@ public sealed class RaylibHost
             if (_settings.ReportFrameRate)
             {
                 double ms = 1000.0 / Stopwatch.Frequency / Math.Max(1, frames);
+                int steady = Math.Max(1, frames - WarmupFrames);
+                StepBytesPerFrame = frames > WarmupFrames ? (double)stepBytes / steady : 0;
+                BackendBytesPerFrame = frames > WarmupFrames ? (double)backendBytes / steady : 0;
+                string allocation = frames > WarmupFrames
+                    ? $"; after {WarmupFrames} frames {StepBytesPerFrame:0} bytes allocated by the game and {BackendBytesPerFrame:0} by the window per frame"
+                    : "";
                 log.Info($"Drew {frames} frames in {seconds:0.00} s ({AverageFps:0.0} fps, {world.DrawnCount} meshes in the last frame; " +
-                    $"per frame {stepTicks * ms:0.00} ms engine, {drawTicks * ms:0.00} ms drawing, {presentTicks * ms:0.00} ms present).");
+                    $"per frame {stepTicks * ms:0.00} ms engine, {drawTicks * ms:0.00} ms drawing, {presentTicks * ms:0.00} ms present{allocation}).");
             }
 
             audio.Dispose();

@@ -248,3 +248,90 @@ public class GameplayCameraControlTests
         Assert.Equal([f.Points[14], f.Points[0], f.Points[1], f.Points[3]], used);
     }
 }
+
+/// <summary>The camera views as the gameplay scene wires them: bus targets, the driver's seat, the views around the bus and the station views.</summary>
+public class GameplayCameraSceneTests
+{
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    public void TheFollowCameraStartsBehindTheChosenBus(int bus)
+    {
+        var h = GameplayHarness.Start(level: 0, bus: bus);
+        h.Step();
+        var cam = h.CameraController;
+        Assert.Same(h.Bus.Transform, cam.Target);
+        Assert.Equal(VehicleCameraMode.SmoothFollow, cam.Mode);
+        Assert.Equal((16f, 6f), (cam.Distance, cam.Height));
+        Assert.False(h.Engine.FindIncludingInactive("Dashboard")!.ActiveSelf);
+        var behind = h.Bus.Transform.Position - h.Bus.Transform.Forward * 16f + Vector3.UnitY * 6f;
+        Assert.True(Vector3.Distance(behind, cam.Transform.Position) < 0.5f);
+    }
+
+    [Fact]
+    public void TwoCameraCyclesShowDifferentFixedViews()
+    {
+        // The camera button's cycle: dashboard, fixed view, next fixed view, follow camera.
+        var h = GameplayHarness.Start(level: 0, bus: 1);
+        var control = h.Camera;
+        var cam = h.CameraController;
+        var inner = h.Bus.FindChild("InnerView")!.Transform;
+        var angles = h.Bus.FindChild("CameraAngles")!;
+        Assert.Equal(3, angles.ChildCount);
+        var dashboard = h.Engine.FindIncludingInactive("Dashboard")!;
+        Action[] cycle = [control.DashboardView, control.BusDifferentView, control.BusDifferentView, control.BusCamera];
+        Transform[] expected = [inner, angles.GetChild(0).Transform, angles.GetChild(1).Transform, h.Bus.Transform,
+            inner, angles.GetChild(2).Transform, angles.GetChild(0).Transform, h.Bus.Transform];
+        for (int i = 0; i < expected.Length; i++)
+        {
+            cycle[i % 4]();
+            h.Step();
+            Assert.Same(expected[i], cam.Target);
+            Assert.Equal(i % 4 == 0, dashboard.ActiveSelf);
+            if (i % 4 is 1 or 2)
+            {
+                Assert.Equal(expected[i].Position, cam.Transform.Position);
+            }
+        }
+    }
+
+    [Fact]
+    public void EachStationStopShowsThatStationsView()
+    {
+        var h = GameplayHarness.Start(level: 0, bus: 0);
+        var stations = Levels.Get(0)!.Stations;
+        for (int i = 0; i < stations.Length; i++)
+        {
+            h.Engine.FindIncludingInactive("Spot" + i)?.SetActive(true);
+            h.DriveBusTo(stations[i].Distance + 2f, 0f, until: () => h.Brake);
+            Assert.True(h.Brake);
+            h.Camera.ParkingCamera();
+            h.Step();
+            var view = h.Require("StationView" + i).Transform;
+            Assert.Same(view, h.CameraController.Target);
+            Assert.Equal(view.Position, h.CameraController.Transform.Position);
+
+            // From the station view the bus's doors side is in front of the camera.
+            var toBus = Vector3.Normalize(h.Bus.Transform.Position - view.Position);
+            Assert.True(Vector3.Dot(toBus, view.Forward) > 0.8f, $"Station {i}'s view does not look at the bus.");
+            h.Camera.BusCamera();
+            VehicleControls.brake = false;
+            h.Step();
+        }
+    }
+
+    [Fact]
+    public void ACrashFreezesTheCameraWhereItIs()
+    {
+        var h = GameplayHarness.Start(level: 0, bus: 0);
+        h.StepSeconds(0.5f);
+        var cam = h.CameraController;
+        cam.Enabled = false;
+        var kept = cam.Transform.Position;
+        h.DriveBusTo(h.BusDistance + 20f);
+        Assert.Equal(kept, cam.Transform.Position);
+    }
+}

@@ -105,3 +105,66 @@ public class GameplayTurnSymbolTests
         Assert.NotEqual(frozen, left.ActiveSelf);
     }
 }
+
+/// <summary>The turn symbol as the gameplay scene wires it: the two side images and the warning on the guidance canvas.</summary>
+public class GameplayTurnSymbolSceneTests
+{
+    private static (GameplayHarness H, TurnSymbol Symbol, SceneObject[] Sides, SceneObject Warning) Scene()
+    {
+        var h = GameplayHarness.Start(level: 0, bus: 0);
+        var symbol = h.Engine.FindComponent<TurnSymbol>()!;
+        var sides = new[] { h.Engine.FindIncludingInactive("TurnLeft")!, h.Engine.FindIncludingInactive("TurnRight")! };
+        return (h, symbol, sides, h.Engine.FindIncludingInactive("SlowDownWarning")!);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public void EachSideShowsItsOwnSymbolWithTheWarning(int side)
+    {
+        var (h, symbol, sides, warning) = Scene();
+        Assert.False(sides[0].ActiveSelf || sides[1].ActiveSelf || warning.ActiveSelf);
+        symbol.symbolHandling(true, side);
+        Assert.True(sides[side].ActiveInHierarchy);
+        Assert.True(warning.ActiveInHierarchy);
+        Assert.False(sides[1 - side].ActiveSelf);
+
+        // Over two seconds it blinks: both phases show up, always together, never the other side.
+        bool sawHidden = false, sawShown = false;
+        for (int i = 0; i < 120; i++)
+        {
+            h.Step();
+            Assert.Equal(sides[side].ActiveSelf, warning.ActiveSelf);
+            Assert.False(sides[1 - side].ActiveSelf);
+            sawHidden |= !sides[side].ActiveSelf;
+            sawShown |= sides[side].ActiveSelf;
+        }
+
+        Assert.True(sawHidden && sawShown);
+        symbol.symbolHandling(false, side);
+        Assert.False(sides[side].ActiveSelf || warning.ActiveSelf);
+    }
+
+    // The blink phase carries over from one zone to the next.
+    [Theory]
+    [InlineData(true, false)]  // left during a shown phase: the next zone's symbol goes at once, the phase wants hidden
+    [InlineData(false, true)]  // left during a hidden phase: the next zone's symbol stays, the phase wants shown
+    public void TheNextZoneContinuesTheBlinkWhereTheLastStopped(bool leaveWhileShown, bool shownAfterOneFrame)
+    {
+        var (h, symbol, sides, _) = Scene();
+        symbol.symbolHandling(true, 1);
+        h.Step(); // the first phase hides it
+        Assert.False(sides[1].ActiveSelf);
+        if (leaveWhileShown)
+        {
+            Assert.True(h.StepUntil(() => sides[1].ActiveSelf, 1f));
+        }
+
+        symbol.symbolHandling(false, 1);
+        h.StepSeconds(0.5f); // the pending flip happens while no symbol is on
+        symbol.symbolHandling(true, 0);
+        Assert.True(sides[0].ActiveSelf);
+        h.Step();
+        Assert.Equal(shownAfterOneFrame, sides[0].ActiveSelf);
+    }
+}

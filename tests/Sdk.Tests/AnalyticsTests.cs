@@ -382,3 +382,58 @@ public class RemoteConfigTests
         Assert.False(rig.F.Any(e => e.Message.Contains("secret-token-4711", StringComparison.Ordinal)));
     }
 }
+
+public class AnalyticsPlatformTests
+{
+    private static readonly AnalyticsPlatformSettings Fast = new() { DependencyCheckLatency = TimeSpan.Zero, FetchLatency = TimeSpan.Zero, TokenLatency = null, WriteFile = false };
+
+    [Theory]
+    [InlineData(DependencyStatus.Available)]
+    [InlineData(DependencyStatus.Missing)]
+    public void TheDependencyCheckAnswersTheSettingOnAWorkerThread(DependencyStatus status)
+    {
+        var platform = new AnalyticsPlatform("", settings: new AnalyticsPlatformSettings { DependencyStatus = status, DependencyCheckLatency = TimeSpan.FromMilliseconds(100) });
+        int caller = Environment.CurrentManagedThreadId;
+        var completedOn = platform.CheckAndFixDependenciesAsync().ContinueWith(t => (t.Result, Environment.CurrentManagedThreadId), TaskContinuationOptions.ExecuteSynchronously);
+        var (result, thread) = SdkFixture.Result(completedOn);
+        Assert.Equal(status, result);
+        Assert.NotEqual(caller, thread);
+        Assert.Equal(DependencyStatus.Available, new AnalyticsPlatformSettings().DependencyStatus);
+    }
+
+    [Fact]
+    public void WithoutADataFolderTheFetchFailsInsteadOfReadingTheWorkingDirectory()
+    {
+        var platform = new AnalyticsPlatform("", settings: Fast);
+        var fetch = platform.FetchAsync(TimeSpan.Zero);
+        var e = Assert.Throws<AggregateException>(() => fetch.Wait(TimeSpan.FromSeconds(5)));
+        Assert.Contains("No data folder", Assert.IsType<RemoteConfigException>(e.InnerException).Message);
+        Assert.Equal(LastFetchStatus.Failure, platform.Info.LastFetchStatus);
+        Assert.Equal(FetchFailureReason.Error, platform.Info.LastFetchFailureReason);
+        Assert.Empty(platform.GetKeys());
+    }
+
+    [Fact]
+    public void ActivationMakesTheFetchedKeysActiveAndTypedValuesReadable()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "trestlan-platform-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            File.WriteAllText(Path.Combine(dir, AnalyticsPlatform.ConfigFileName), """{ "b": true, "n": 2.5, "s": "x" }""");
+            var platform = new AnalyticsPlatform(dir, settings: Fast);
+            Assert.True(SdkFixture.Finished(platform.FetchAsync(TimeSpan.Zero)));
+            Assert.Empty(platform.GetKeys());
+            Assert.True(SdkFixture.Result(platform.ActivateAsync()));
+            Assert.Equal(new[] { "b", "n", "s" }, platform.GetKeys());
+            Assert.True(platform.GetValue("b").BooleanValue);
+            Assert.Equal(2.5, platform.GetValue("n").DoubleValue);
+            Assert.Equal(ConfigValueSource.Remote, platform.GetValue("s").Source);
+            Assert.False(platform.GetValue("absent").HasData);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+}

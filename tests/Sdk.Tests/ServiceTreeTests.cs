@@ -71,6 +71,32 @@ public class ServiceTreeTests
     }
 
     [Fact]
+    public void BuildOnceMakesNoSecondTreeWhenTheStartSceneIsLoadedAgain()
+    {
+        using var f = new SdkFixture((s, fx) => ServiceTree.BuildOnce(s, fx.Settings()));
+        f.WriteConfig("""{ "k": "v" }""");
+        f.Load();
+        SdkFixture.Wait(Singleton<AnalyticsManager>.Instant!.StartupTask, "the dependency check");
+        f.Frames(1);
+        var root = Singleton<QORA3rdLib>.Instant!;
+
+        f.Engine.Scenes.LoadNow(0);
+        int roots = 0, masters = 0;
+        foreach (var o in f.Engine.Objects)
+        {
+            roots += o.Name == ServiceTree.RootName ? 1 : 0;
+            masters += o.Name == ServiceTree.MasterLibName ? 1 : 0;
+        }
+
+        Assert.Equal(1, roots);
+        Assert.Equal(1, masters);
+        f.Frames(3);
+        Assert.Same(root, Singleton<QORA3rdLib>.Instant);
+        Assert.Equal(1, f.Count(SdkFixture.Tag + "==========><color=#00FF00>Analytics start Init!</color><=========="));
+        Assert.Equal(1, f.Count(AllDone));
+    }
+
+    [Fact]
     public void InOrderModeReportsFromTheAnalyticsWorkerThread()
     {
         using var f = Start(s => s.InitByOrder = true);

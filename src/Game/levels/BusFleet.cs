@@ -87,6 +87,10 @@ public static class BusFleet
 
         Paint(scene, hull, "Windscreen", new Vector3(0f, 0.4f + s.Height * 0.62f, half + 0.02f), new Vector3(Width - 0.4f, s.Height * 0.45f, 0.05f), Glass);
         Paint(scene, hull, "Stripe", new Vector3(0f, 0.4f + s.Height * 0.3f, 0f), new Vector3(Width + 0.06f, 0.25f, s.Length - 0.4f), s.Trim);
+        Paint(scene, hull, "RearWindow", new Vector3(0f, 0.4f + s.Height * 0.66f, -half - 0.02f), new Vector3(Width - 0.6f, s.Height * 0.3f, 0.05f), Glass);
+        Paint(scene, hull, "TailL", new Vector3(-hw + 0.35f, 1f, -half - 0.03f), new Vector3(0.3f, 0.5f, 0.05f), new Color(200, 30, 30));
+        Paint(scene, hull, "TailR", new Vector3(hw - 0.35f, 1f, -half - 0.03f), new Vector3(0.3f, 0.5f, 0.05f), new Color(200, 30, 30));
+        Paint(scene, hull, "Bumper", new Vector3(0f, 0.55f, -half - 0.05f), new Vector3(Width, 0.3f, 0.1f), s.Trim);
         Paint(scene, hull, "LampL", new Vector3(-hw + 0.4f, 0.9f, half + 0.03f), new Vector3(0.4f, 0.3f, 0.05f), new Color(255, 250, 210));
         Paint(scene, hull, "LampR", new Vector3(hw - 0.4f, 0.9f, half + 0.03f), new Vector3(0.4f, 0.3f, 0.05f), new Color(255, 250, 210));
         for (int w = 0; w < (s.Articulated ? 3 : 2); w++)

@@ -179,7 +179,7 @@ public static class LevelBuilder
             Box(scene, station, "PostB", new Vector3(DeckWidth * 0.5f + 5.8f, 1.7f, 8f), new Vector3(0.3f, 3.4f, 0.3f), Concrete);
             Box(scene, station, "Sign", new Vector3(DeckWidth * 0.5f + 5.8f, 3.0f, 11f), new Vector3(0.2f, 1f, 2.4f), s.Kind == StationKind.Pick ? new Color(60, 170, 90) : new Color(210, 90, 60));
             var pillar = scene.Create("StairTower", station);
-            pillar.Transform.LocalPosition = new Vector3(DeckWidth * 0.5f + 5f, -p.Y * 0.5f, 12f);
+            pillar.Transform.LocalPosition = new Vector3(DeckWidth * 0.5f + 5f, -p.Y * 0.5f, -12f);
             pillar.AddComponent(new MeshRenderer { Shape = MeshShape.Box, Size = new Vector3(3f, p.Y, 3f), Color = Concrete });
 
             // The parking spot: its child 0 is the trigger, tagged with the station kind.
@@ -197,8 +197,9 @@ public static class LevelBuilder
             // Where the bus will stand, and its doors (right side) when it does.
             var rest = spline.PositionAt(stop);
             var view = scene.Create("StationView" + i, views);
-            view.Transform.Position = rest + right * 14f + fwd * 12f + Vector3.UnitY * 5f;
-            view.Transform.LookAt(rest + Vector3.UnitY * 1.5f + right * 2f);
+            // Beside the viaduct and below the shelter roof, so the doors and the platform are both in sight.
+            view.Transform.Position = rest + right * 15f + fwd * 9f + Vector3.UnitY * 2.8f;
+            view.Transform.LookAt(rest + Vector3.UnitY * 1.2f + right * 3f + fwd * 0.5f);
             viewList[i] = view.Transform;
 
             if (s.Kind == StationKind.Pick)
@@ -222,7 +223,7 @@ public static class LevelBuilder
                 // The exit at the stair tower; leaving passengers appear beside the doors and walk there.
                 // Its parent is unrotated, so its local rotation is the way arrivals face: along the platform.
                 var exit = scene.Create("DropPoint" + dropGroup, exits);
-                exit.Transform.SetPositionAndRotation(station.Transform.TransformPoint(new Vector3(DeckWidth * 0.5f + 4.6f, 0f, 9.5f)), rot);
+                exit.Transform.SetPositionAndRotation(station.Transform.TransformPoint(new Vector3(DeckWidth * 0.5f + 4.6f, 0f, -9.5f)), rot);
                 exit.AddComponent(new SphereCollider { Radius = 0.8f, Center = new Vector3(0f, 0.9f, 0f) });
                 exit.AddComponent(new DropPassenger());
 

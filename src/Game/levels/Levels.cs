@@ -24,7 +24,7 @@ public static class Levels
     {
         const float r = 40f;
         float quarter = MathF.PI * r / 2f;
-        float s1 = 90f, s2 = 140f, s3 = 140f, s4 = 120f;
+        float s1 = 110f, s2 = 140f, s3 = 140f, s4 = 120f;
         float t1 = s1;                       // first turn starts
         float t2 = t1 + quarter + s2;        // second turn starts
         float t3 = t2 + quarter + s3;        // third turn starts
@@ -42,11 +42,11 @@ public static class Levels
                 TrackPiece.Straight(s3), TrackPiece.Turn(r, -90f),
                 TrackPiece.Straight(s4),
             ],
-            StartPosition = 8f,
+            StartPosition = 22f,
             TimeBudget = 300f,
             Stations =
             [
-                new StationData(StationKind.Pick, 36f, 10, "Pier Street"),
+                new StationData(StationKind.Pick, 52f, 10, "Pier Street"),
                 new StationData(StationKind.Drop, t1 + quarter + 60f, 4, "Market Square"),
                 new StationData(StationKind.Pick, t2 + quarter + 56f, 10, "Clock Tower"),
                 new StationData(StationKind.LastDrop, last + 76f, 5, "Harbour Terminal"),

@@ -120,9 +120,10 @@ public static class GameplaySceneBuilder
             main_camera = camObj,
             turn_symbol = turnSymbol,
         });
-        events.AddComponent(new TimeSystem { time = layout?.TimeBudget ?? DefaultTimeBudget });
+        var clock = events.AddComponent(new TimeSystem { time = layout?.TimeBudget ?? DefaultTimeBudget });
         events.AddComponent(passengers);
-        _ = controls;
+        var widgets = GameplayHud.Build(scene, manager, controls, clock);
+        scene.Create("KeyboardControls").AddComponent(new KeyboardControls { widgets = widgets });
     }
 
     /// <summary>The fifteen station views: the level's own in route order, the rest parked over the first station.</summary>

@@ -8,9 +8,11 @@ public static class StartupSceneBuilder
 {
     public static void Build(Scene scene)
     {
-        // Each part is one call; the service layer's tree is added here as one more.
         BuildSplash(scene);
         BuildConsent(scene);
+
+        // The service layer: built with the first load; later loads of this scene find it alive.
+        QORA.ServiceTree.BuildOnce(scene);
     }
 
     /// <summary>The splash: child 0 is the loading visual (hidden until the consent screen is passed), then the title.</summary>

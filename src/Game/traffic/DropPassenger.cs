@@ -17,6 +17,13 @@ public class DropPassenger : Component
         if (other.Tag == "Passenger")
         {
             other.Object.GetComponent<Animator>()!.SetFloat("speed", 0f);
+
+            // The agent would otherwise walk on to the point's centre and turn back to its walking direction.
+            if (other.Object.GetComponent<NavAgent>() is { } agent)
+            {
+                agent.IsStopped = true;
+            }
+
             other.Object.Transform.LocalRotation = Transform.LocalRotation;
             count++;
         }

@@ -19,8 +19,12 @@ public sealed class Camera : Component
     public static Camera? Main(Engine engine)
     {
         Camera? best = null;
-        foreach (var o in engine.Objects)
+
+        // Indexed: a foreach over the interface would box the list's enumerator every frame.
+        var objects = engine.Objects;
+        for (int i = 0; i < objects.Count; i++)
         {
+            var o = objects[i];
             if (!o.ActiveInHierarchy)
             {
                 continue;

@@ -346,8 +346,12 @@ public sealed class UiSystem
     public int CollectDrawOrder(List<Widget> results)
     {
         _canvases.Clear();
-        foreach (var o in _engine.Objects)
+
+        // Indexed: a foreach over the interface would box the list's enumerator every frame.
+        var objects = _engine.Objects;
+        for (int i = 0; i < objects.Count; i++)
         {
+            var o = objects[i];
             if (!o.ActiveInHierarchy)
             {
                 continue;

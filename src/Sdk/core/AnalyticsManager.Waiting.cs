@@ -47,9 +47,11 @@ public sealed partial class AnalyticsManager
         }
 
         var clock = _clock;
-        wait.Deadline = clock.GetTimestamp() + (long)(WaitLimit.TotalSeconds * clock.TimestampFrequency);
         lock (_waitLock)
         {
+            // Taken under the lock so that the list stays in deadline order across threads.
+            wait.Deadline = clock.GetTimestamp() + (long)(WaitLimit.TotalSeconds * clock.TimestampFrequency);
+
             // The fetch sets the flag before it takes this lock, so a wait parked here is always released.
             if (!Volatile.Read(ref _isFetchDone))
             {

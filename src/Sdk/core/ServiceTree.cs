@@ -39,6 +39,20 @@ public static class ServiceTree
     public const string PopupRateName = "PopupRate";
 
     /// <summary>
+    /// Builds the tree unless this engine already has a live one (the start-up scene loaded again while the first
+    /// tree survives): the layer must not start twice. Returns the root in use.
+    /// </summary>
+    public static SceneObject BuildOnce(Scene scene, ServiceSettings? settings = null)
+    {
+        if (Singleton<QORA3rdLib>.Registered is { } root && root.Engine == scene.Engine && !root.Object.IsDestroyed)
+        {
+            return root.Object;
+        }
+
+        return Build(scene, settings);
+    }
+
+    /// <summary>
     /// Creates the root (kept across scene loads, auto-init, all at once by default), <see cref="MasterLib"/> with the
     /// analytics child, the job worker, the loading manager, the event bus, the log panel and the rate pop-up.
     /// </summary>
@@ -93,7 +107,8 @@ public static class ServiceTree
 
         var rate = new RateController { _delayTimeShowNoButton = settings.NoThanksDelay, ReviewSettings = settings.Review, ReviewClock = settings.Time };
         var stars = scene.Create("Stars", panel);
-        var emptyStar = new Sprite("StarEmpty", SpriteShape.Circle, "\u2606");
+        // The window's font has the filled star only; an empty slot is the same star on a grey button.
+        var emptyStar = new Sprite("StarEmpty", SpriteShape.Circle, "\u2605");
         var fullStar = new Sprite("StarFull", SpriteShape.Circle, "\u2605");
         for (int i = 0; i < 5; i++)
         {
@@ -111,9 +126,9 @@ public static class ServiceTree
         }
 
         var submit = scene.Create("Submit", panel);
-        submit.AddComponent(new UiButton { Label = "Submit", Anchor = new Vector2(0.5f, 0.8f), Size = new Vector2(220, 56), Color = new Color(40, 150, 80), OnClick = rate.submitRate });
+        submit.AddComponent(new UiButton { Label = "Submit", Anchor = new Vector2(0.5f, 0.75f), Size = new Vector2(220, 56), Color = new Color(40, 150, 80), OnClick = rate.submitRate });
         var noThanks = scene.Create("NoThanks", panel);
-        noThanks.AddComponent(new UiButton { Label = "No, thanks", Anchor = new Vector2(0.5f, 0.95f), Size = new Vector2(180, 36), FontSize = 20, Color = new Color(140, 140, 150), OnClick = () => popup.SetActive(false) });
+        noThanks.AddComponent(new UiButton { Label = "No, thanks", Anchor = new Vector2(0.5f, 0.9f), Size = new Vector2(180, 36), FontSize = 20, Color = new Color(140, 140, 150), OnClick = () => popup.SetActive(false) });
         noThanks.SetActive(false);
 
         rate._noThankButton = noThanks;

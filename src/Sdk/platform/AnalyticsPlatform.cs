@@ -21,7 +21,8 @@ public sealed class AnalyticsPlatform
     private readonly object _eventsLock = new();
     private readonly object _fileLock = new();
     private readonly List<SentEvent> _events = new();
-    private readonly ConcurrentQueue<string> _lines = new();
+    // Formatted by the writer, not by the sending thread.
+    private readonly ConcurrentQueue<SentEvent> _lines = new();
     private readonly Log? _log;
     private Dictionary<string, string> _fetched = new(StringComparer.Ordinal);
     private Dictionary<string, string> _active = new(StringComparer.Ordinal);
@@ -145,6 +146,12 @@ public sealed class AnalyticsPlatform
         Dictionary<string, string> values;
         try
         {
+            // Without a data folder there is nothing to read (and no reason to look in the working directory).
+            if (string.IsNullOrEmpty(DataDirectory))
+            {
+                throw new RemoteConfigException($"No data folder: {ConfigFileName} cannot be read.");
+            }
+
             values = ReadConfigFile(ConfigFilePath);
         }
         catch (RemoteConfigException e)
@@ -293,7 +300,7 @@ public sealed class AnalyticsPlatform
 
         if (Settings.WriteFile && !string.IsNullOrEmpty(DataDirectory))
         {
-            _lines.Enqueue(ToJsonLine(e));
+            _lines.Enqueue(e);
             if (Interlocked.Exchange(ref _writerScheduled, 1) == 0)
             {
                 ThreadPool.UnsafeQueueUserWorkItem(static p => p.WriteQueued(), this, preferLocal: false);
@@ -417,9 +424,9 @@ public sealed class AnalyticsPlatform
             Directory.CreateDirectory(DataDirectory);
             using var stream = new FileStream(EventsFilePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
             using var writer = new StreamWriter(stream, new UTF8Encoding(false));
-            while (_lines.TryDequeue(out var line))
+            while (_lines.TryDequeue(out var e))
             {
-                writer.Write(line);
+                writer.Write(ToJsonLine(e));
                 writer.Write('\n');
             }
         }

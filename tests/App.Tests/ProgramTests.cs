@@ -1,0 +1,130 @@
+using System.Diagnostics;
+
+namespace Trestlan.App.Tests;
+
+public sealed class ProgramTests : IDisposable
+{
+    private readonly TempFolder _dir = new();
+
+    public void Dispose() => _dir.Dispose();
+
+    public static TheoryData<string[], string> BadCommandLines => new()
+    {
+        { ["--speed", "3"], "trestlan: unknown option '--speed'" },
+        { ["--scene"], "trestlan: --scene expects a whole number from 0 to 5, got nothing" },
+        { ["--frames", "many"], "trestlan: --frames expects a whole number of at least 1, got 'many'" },
+        { ["--level", "20"], "trestlan: --level expects a whole number from 0 to 19, got '20'" },
+        { ["--scene", "-1"], "trestlan: --scene expects a whole number from 0 to 5, got '-1'" },
+        { ["--frames", "-5"], "trestlan: --frames expects a whole number of at least 1, got '-5'" },
+        { ["--frames=-1"], "trestlan: --frames expects a whole number of at least 1, got '-1'" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadCommandLines))]
+    public void ABadCommandLineStopsWithCode2BeforeTouchingTheDataFolder(string[] args, string expected)
+    {
+        var data = _dir.Sub("data");
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+
+        int code = Program.Run([.. args, "--data-dir", data], stdout, stderr, _ => null);
+
+        Assert.Equal(2, code);
+        Assert.Equal("", stdout.ToString());
+        AssertOneLineThenUsage(expected, stderr.ToString());
+        Assert.False(Directory.Exists(data));
+        Assert.False(File.Exists(data));
+    }
+
+    [Fact]
+    public void AnErrorAfterTheDataFolderLeavesAnExistingFolderEmpty()
+    {
+        var stderr = new StringWriter();
+        Assert.Equal(2, Program.Run(["--data-dir", _dir.Path, "--seed", "1.5"], TextWriter.Null, stderr, _ => null));
+        Assert.Empty(Directory.EnumerateFileSystemEntries(_dir.Path));
+        AssertOneLineThenUsage("trestlan: --seed expects a whole number, got '1.5'", stderr.ToString());
+    }
+
+    [Fact]
+    public void HelpPrintsTheUsageAndExitsWithoutADataFolder()
+    {
+        var data = _dir.Sub("data");
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+
+        Assert.Equal(0, Program.Run(["--data-dir", data, "--help"], stdout, stderr, _ => null));
+
+        Assert.Equal(AppOptions.Usage + Environment.NewLine, stdout.ToString());
+        Assert.Equal("", stderr.ToString());
+        Assert.False(Directory.Exists(data));
+    }
+
+    [Theory]
+    [InlineData("--level 99", "trestlan: --level expects a whole number from 0 to 19, got '99'", 2)]
+    [InlineData("--mute --fast", "trestlan: unknown option '--fast'", 2)]
+    [InlineData("--help", null, 0)]
+    public void TheBuiltProgramAnswersOnItsStreamsWithItsExitCode(string commandLine, string? expectedError, int expectedCode)
+    {
+        var data = _dir.Sub("data");
+        var (code, stdout, stderr) = RunBuiltProgram([.. commandLine.Split(' '), "--data-dir", data]);
+
+        Assert.Equal(expectedCode, code);
+        if (expectedError == null)
+        {
+            Assert.Equal(AppOptions.Usage + Environment.NewLine, stdout);
+            Assert.Equal("", stderr);
+        }
+        else
+        {
+            Assert.Equal("", stdout);
+            AssertOneLineThenUsage(expectedError, stderr);
+        }
+
+        Assert.False(Directory.Exists(data));
+    }
+
+    private static void AssertOneLineThenUsage(string expectedFirstLine, string stderr)
+    {
+        var newline = stderr.IndexOf('\n');
+        Assert.True(newline > 0, "standard error should hold a line and the usage");
+        Assert.Equal(expectedFirstLine, stderr[..newline].TrimEnd('\r'));
+        Assert.Equal(AppOptions.Usage.ReplaceLineEndings() + Environment.NewLine, stderr[(newline + 1)..].ReplaceLineEndings());
+    }
+
+    // The program is copied next to the tests as a reference; run it with the same dotnet host.
+    private static (int Code, string Stdout, string Stderr) RunBuiltProgram(string[] args)
+    {
+        var dll = Path.Combine(AppContext.BaseDirectory, "Trestlan.dll");
+        Assert.True(File.Exists(dll), $"the built program is missing: {dll}");
+        var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
+        if (string.IsNullOrEmpty(host) || !File.Exists(host))
+        {
+            host = Environment.ProcessPath is { } p && Path.GetFileNameWithoutExtension(p) == "dotnet" ? p : "dotnet";
+        }
+
+        var start = new ProcessStartInfo(host)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            RedirectStandardInput = true,
+            UseShellExecute = false,
+        };
+        start.ArgumentList.Add(dll);
+        foreach (var a in args)
+        {
+            start.ArgumentList.Add(a);
+        }
+
+        using var process = Process.Start(start)!;
+        process.StandardInput.Close();
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(60_000))
+        {
+            process.Kill(entireProcessTree: true);
+            Assert.Fail("the program did not stop within a minute");
+        }
+
+        return (process.ExitCode, stdout.Result, stderr.Result);
+    }
+}

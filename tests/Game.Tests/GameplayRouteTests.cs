@@ -1,0 +1,210 @@
+using System.Numerics;
+using Trestlan.Platform;
+
+namespace Trestlan.Game.Tests;
+
+/// <summary>Layout 0 played through in the real gameplay scene: every station stop from the bus's and the passengers' side.</summary>
+public class GameplayRouteTests
+{
+    private static LevelLayout Layout => Levels.Get(0)!;
+
+    private static SceneObject Tagged(GameplayHarness h, string tag) => h.Engine.FindWithTag(tag) ?? throw new Xunit.Sdk.XunitException($"Nothing tagged {tag}.");
+
+    /// <summary>Drives (standing still, so inside the parking limit) into station <paramref name="i"/>'s spot.</summary>
+    private static void ParkAt(GameplayHarness h, int i)
+    {
+        float into = Layout.Stations[i].Distance + 1.5f;
+        h.DriveBusTo(into);
+        Assert.True(h.StepUntil(() => h.Brake, 1f), $"The bus did not park at station {i}.");
+        Assert.Equal(0f, h.MoveSpeed);
+        h.Step(); // the used spot goes at the end of the frame
+    }
+
+    private static int ActiveChildren(SceneObject o)
+    {
+        int n = 0;
+        for (int i = 0; i < o.ChildCount; i++)
+        {
+            if (o.GetChild(i).ActiveSelf)
+            {
+                n++;
+            }
+        }
+
+        return n;
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(2)]
+    [InlineData(4)]
+    public void TheWholeRouteCanBePlayedWithEveryBus(int bus)
+    {
+        var h = GameplayHarness.Start(level: 0, bus: bus);
+        var seated = Tagged(h, "BusPassenger");
+        var waiting = Tagged(h, "PickPassenger");
+        var leaving = Tagged(h, "DropPassenger");
+        Assert.Equal(0, ActiveChildren(seated));
+        Assert.True(waiting.GetChild(0).ActiveSelf);
+        Assert.False(waiting.GetChild(1).ActiveSelf);
+        Assert.Single(h.LiveParkings());
+
+        // Station 0, pick-up: all ten walk in, the first shows one seated group, the tenth restarts the count.
+        ParkAt(h, 0);
+        Assert.Single(h.LiveParkings());
+        Assert.Equal(10, waiting.GetChild(0).ChildCount);
+        Assert.True(h.OpenDoors());
+        Assert.True(h.StepUntil(() => seated.GetChild(0).ActiveSelf, 10f), "Nobody boarded.");
+        Assert.Equal(1, ActiveChildren(seated));
+        Assert.True(h.StepUntil(() => waiting.GetChild(0).ChildCount == 0, 20f), "Not all ten boarded.");
+        Assert.Equal(0, h.Boarded);
+        Assert.Equal(1, ActiveChildren(seated));
+        if (h.DoorButtonShown(1) is { } shown0)
+        {
+            Assert.True(shown0);
+        }
+
+        Assert.True(h.CloseDoors());
+        h.StepSeconds(1.2f);
+        Assert.False(h.Brake);
+        Assert.False(waiting.GetChild(1).ActiveSelf); // the next station drops off
+
+        // Station 1, drop-off: the seated group gets up, a leaving group walks to the drop point and stops.
+        ParkAt(h, 1);
+        Assert.True(h.OpenDoors());
+        Assert.Equal(0, ActiveChildren(seated));
+        Assert.True(leaving.GetChild(0).ActiveSelf);
+        h.Step();
+        var firstLeaver = leaving.GetChild(0).GetChild(0);
+        Assert.Equal(0.15f, firstLeaver.GetComponent<Animator>()!.GetFloat("speed"));
+        Assert.True(h.StepUntil(() => firstLeaver.GetComponent<Animator>()!.GetFloat("speed") == 0f, 15f), "The leaving passenger never reached the drop point.");
+        if (h.DoorButtonShown(1) is { } shown1)
+        {
+            Assert.True(shown1);
+        }
+
+        // Closing here shows the next pick-up station's waiting passengers, and only now.
+        Assert.False(waiting.GetChild(1).ActiveSelf);
+        Assert.True(h.CloseDoors());
+        Assert.True(waiting.GetChild(1).ActiveSelf);
+        h.StepSeconds(1.2f);
+
+        // Station 2, pick-up again: one seated group comes back with the first boarder.
+        ParkAt(h, 2);
+        Assert.True(h.OpenDoors());
+        Assert.True(h.StepUntil(() => waiting.GetChild(1).ChildCount == 0, 20f), "Not all ten boarded at the second pick-up.");
+        Assert.Equal(1, ActiveChildren(seated));
+        Assert.Equal(0, h.Boarded);
+        Assert.True(h.CloseDoors());
+        h.StepSeconds(1.2f);
+
+        // Station 3, the last: every seated passenger leaves at once, the last group walks out, closing completes.
+        ParkAt(h, 3);
+        Assert.Empty(h.LiveParkings());
+        Assert.True(h.OpenDoors());
+        Assert.False(seated.ActiveSelf);
+        Assert.True(leaving.GetChild(1).ActiveSelf);
+        Assert.True(h.StepUntil(() => leaving.GetChild(1).GetChild(0).GetComponent<Animator>()!.GetFloat("speed") == 0f, 15f));
+        var passengers = h.Coordinator<PassengerHandling>();
+        Assert.True(passengers.LastDrop);
+        Assert.True(h.CloseDoors());
+        Assert.False(passengers.LastDrop);
+        if (h.Engine.Find("Dialogues") != null)
+        {
+            h.Step();
+            Assert.Contains(1, h.ActivePanels());
+        }
+    }
+
+    [Fact]
+    public void ArrivalsAtTheDropPointStandStillFacingTheWayItFaces()
+    {
+        var h = GameplayHarness.Start(level: 0, bus: 1);
+        ParkAt(h, 0);
+        h.OpenDoors();
+        Assert.True(h.StepUntil(() => h.Boarded == 0 && Tagged(h, "PickPassenger").GetChild(0).ChildCount == 0, 20f));
+        h.CloseDoors();
+        h.StepSeconds(1.2f);
+        ParkAt(h, 1);
+        h.OpenDoors();
+        var group = Tagged(h, "DropPassenger").GetChild(0);
+        var point = h.Engine.FindComponent<DropPassenger>()!;
+        bool all = h.StepUntil(() => point.Count == group.ChildCount, 20f);
+        Assert.True(all, $"Only {point.Count} of {group.ChildCount} leaving passengers arrived; at {string.Join(", ", Enumerable.Range(0, group.ChildCount).Select(i => group.GetChild(i).Transform.Position))}, point {point.Transform.Position}.");
+        for (int i = 0; i < group.ChildCount; i++)
+        {
+            var p = group.GetChild(i);
+            Assert.Equal(0f, p.GetComponent<Animator>()!.GetFloat("speed"));
+            Assert.True(MathF.Abs(Quaternion.Dot(point.Transform.LocalRotation, p.Transform.LocalRotation)) > 0.9999f);
+        }
+    }
+
+    [Fact]
+    public void EveryTurnHasACrashVolumeOnTheDerailPathAndNoneTouchesTheTrack()
+    {
+        var h = GameplayHarness.Start(level: 0, bus: 0);
+        var spline = Layout.BuildSpline();
+        var crashes = new List<SceneObject>();
+        h.Engine.FindAllWithTag("Finish", crashes);
+        Assert.NotEmpty(crashes);
+
+        bool Inside(Vector3 p, float margin)
+        {
+            foreach (var c in crashes)
+            {
+                var box = c.GetComponent<BoxCollider>()!;
+                var local = c.Transform.InverseTransformPoint(p) - box.Center;
+                var half = box.Size * 0.5f + new Vector3(margin);
+                if (MathF.Abs(local.X) <= half.X && MathF.Abs(local.Y) <= half.Y && MathF.Abs(local.Z) <= half.Z)
+                {
+                    return true;
+                }
+            }
+
+            return false;
+        }
+
+        // A derailed bus drifts straight on from where it leaves the zone; it must meet a crash volume.
+        foreach (var zone in Layout.TurnZones)
+        {
+            var from = spline.PositionAt(zone.To) + Vector3.UnitY * 2f;
+            var dir = spline.DirectionAt(zone.To);
+            bool hit = false;
+            for (float d = 0f; d < 120f && !hit; d += 0.5f)
+            {
+                hit = Inside(from + dir * d, 0f);
+            }
+
+            Assert.True(hit, $"No crash volume ahead of the {zone.Tag} zone ending at {zone.To}.");
+        }
+
+        // The bus on the track, with its width, never touches one.
+        for (float d = 0f; d <= spline.Length; d += 0.5f)
+        {
+            Assert.False(Inside(spline.PositionAt(d) + Vector3.UnitY * 2f, BusFleet.Width), $"Track at {d} touches a crash volume.");
+        }
+    }
+
+    [Fact]
+    public void LayoutZeroHasTheStationsTurnsAndGroupsItNeeds()
+    {
+        var l = Layout;
+        Assert.Contains(l.TurnZones, z => z.Tag == "Forward_Left");
+        Assert.Contains(l.TurnZones, z => z.Tag == "Forward_Right");
+        Assert.True(l.Stations.Length >= 3);
+        Assert.Equal(StationKind.Pick, l.Stations[0].Kind);
+        Assert.Equal(StationKind.LastDrop, l.Stations[^1].Kind);
+        Assert.Contains(l.Stations, s => s.Kind == StationKind.Drop);
+        Assert.DoesNotContain(l.Stations[..^1], s => s.Kind == StationKind.LastDrop);
+        foreach (var s in l.Stations)
+        {
+            Assert.True(s.Kind != StationKind.Pick || s.Passengers >= 10, $"{s.Name} cannot deliver ten boarders.");
+            Assert.True(s.Passengers >= 1, $"{s.Name} has nobody to walk.");
+        }
+
+        // A careful player: 96 km/h (12 units/s) between stations, the turn band through the zones, half a minute per stop.
+        float length = l.BuildSpline().Length - l.StartPosition;
+        float careful = length / 12f + l.Stations.Length * 30f;
+        Assert.InRange(l.TimeBudget, careful, careful * 3f);
+    }
+}
