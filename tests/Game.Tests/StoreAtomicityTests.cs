@@ -6,8 +6,8 @@ using Xunit.Abstractions;
 namespace Trestlan.Game.Tests;
 
 /// <summary>
-/// Kills a process that saves as fast as it can, at random moments, and checks that the file it leaves is always
-/// whole and holds at least the last value whose save had returned.
+/// Kills a game process that stores new values every frame, at random moments, and checks that the file it leaves is always
+/// whole and holds at least the last value whose frame had ended.
 /// </summary>
 public sealed class StoreAtomicityTests : IDisposable
 {
