@@ -48,23 +48,25 @@ public sealed class StartupConsentTests : IDisposable
         Assert.InRange(arrived - answeredAt, 5.0 - 1e-6, 5.0 + Dt + 1e-6);
     }
 
-    [Fact]
-    public void OnASecondStartThereIsNoDialogAndTheMainMenuFollowsFiveSecondsAfterStart()
+    [Theory]
+    [InlineData("Agree", 1)]
+    [InlineData("Decline", 0)]
+    public void OnASecondStartThereIsNoDialogAndTheMainMenuFollowsFiveSecondsAfterStart(string button, int answer)
     {
-        // First run: decline, and let the frame save it.
+        // First run: answer, let the frame save it, and end the run without any further save.
         using (var log = new Log(console: false))
         {
             var first = NewEngine(new FileIntStore(_dir.Path, log));
             first.Scenes.LoadNow(GameScenes.Startup);
             first.Step(Dt);
-            Button(first, "Decline").Press();
+            Button(first, button).Press();
             first.Step(Dt);
         }
 
         using var log2 = new Log(console: false);
         var store = new FileIntStore(_dir.Path, log2);
         Assert.Equal(1, store.GetInt(PrefKeys.UserConsent));
-        Assert.Equal(0, store.GetInt(PrefKeys.IsUserConsent, -1));
+        Assert.Equal(answer, store.GetInt(PrefKeys.IsUserConsent, -1));
         var engine = NewEngine(store);
         engine.Scenes.LoadNow(GameScenes.Startup);
         engine.Step(Dt);
@@ -73,7 +75,7 @@ public sealed class StartupConsentTests : IDisposable
         Assert.False(engine.FindIncludingInactive("Dialog")!.ActiveSelf);
         Assert.False(engine.FindIncludingInactive("UserConsent")!.ActiveSelf);
         Assert.True(engine.FindIncludingInactive("Splash")!.GetChild(0).ActiveInHierarchy);
-        Assert.Equal(0, store.GetInt(PrefKeys.IsUserConsent, -1));
+        Assert.Equal(answer, store.GetInt(PrefKeys.IsUserConsent, -1));
 
         double arrived = StepUntilScene(engine, GameScenes.MainMenu, 10f);
         Assert.InRange(arrived - startedAt, 5.0 - 1e-6, 5.0 + Dt + 1e-6);

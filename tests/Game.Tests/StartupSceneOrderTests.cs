@@ -13,6 +13,27 @@ public sealed class StartupSceneOrderTests : IDisposable
     }
 
     [Theory]
+    [InlineData(0, "Startup", "UserConsent")]
+    [InlineData(1, "MainMenu", "MainMenu")]
+    [InlineData(2, "BusSelection", "BusSelection")]
+    [InlineData(3, "LevelSelection", "LevelSelection")]
+    [InlineData(4, "Loading", "Loading")]
+    [InlineData(5, "Gameplay", "EventHandling")]
+    public void TheSixScenesSitAtTheirBuildIndexes(int index, string name, string landmark)
+    {
+        var registry = GameScenes.CreateRegistry();
+        Assert.Equal(6, registry.Count);
+        Assert.Equal(name, registry.Get(index).Name);
+
+        var engine = NewEngine();
+        engine.Scenes.LoadNow(index);
+        Assert.Equal(index, engine.Scenes.ActiveIndex);
+        Assert.NotNull(engine.FindIncludingInactive(landmark));
+        Assert.Equal(index == 0, engine.FindComponent<UserConsent>() != null && engine.FindComponent<SplashScreen>() != null);
+        Assert.Equal(index == 4, engine.FindComponent<LoadingScene>() != null);
+    }
+
+    [Theory]
     [InlineData(GameScenes.MainMenu, "Play", GameScenes.BusSelection)]
     [InlineData(GameScenes.BusSelection, "Next", GameScenes.LevelSelect)]
     [InlineData(GameScenes.BusSelection, "Back", GameScenes.MainMenu)]
@@ -25,7 +46,7 @@ public sealed class StartupSceneOrderTests : IDisposable
         engine.Step(Dt);
         var texts = new List<UiText>();
         engine.FindComponents(texts);
-        Assert.Contains(texts, t => t.Text == "This screen is not built yet.");
+        Assert.Contains(texts, t => t.Text == "Stand-in: the real screen is not built yet.");
 
         Assert.True(Button(engine, button).Press());
         Assert.Equal(scene, engine.Scenes.ActiveIndex);
@@ -51,12 +72,29 @@ public sealed class StartupSceneOrderTests : IDisposable
         engine.Scenes.LoadNow(GameScenes.Loading);
         var fill = engine.FindIncludingInactive("LoadingBarFill")!.GetComponent<UiImage>()!;
 
-        engine.Step(Dt);
-        engine.Step(Dt);
-        Assert.Equal(GameScenes.Loading, engine.Scenes.ActiveIndex);
-        Assert.InRange(fill.FillAmount, 0.01f, 0.9f);
+        // The bar follows the load: it never falls and has risen before the gameplay scene takes over.
+        var fills = new List<float> { fill.FillAmount };
+        int frames = 0;
+        while (engine.Scenes.ActiveIndex == GameScenes.Loading)
+        {
+            Assert.True(++frames < 60, "the loading scene never handed over");
+            engine.Step(Dt);
+            if (engine.Scenes.ActiveIndex == GameScenes.Loading)
+            {
+                Assert.Equal(GameScenes.Gameplay, engine.FindComponent<LoadingScene>()!.Load!.BuildIndex);
+                fills.Add(fill.FillAmount);
+            }
+        }
 
-        StepUntilScene(engine, GameScenes.Gameplay, 1f);
+        Assert.Equal(GameScenes.Gameplay, engine.Scenes.ActiveIndex);
+        Assert.Equal(0f, fills[0]);
+        Assert.True(fills.Count >= 3, string.Join(", ", fills));
+        for (int i = 1; i < fills.Count; i++)
+        {
+            Assert.True(fills[i] >= fills[i - 1], string.Join(", ", fills));
+        }
+
+        Assert.InRange(fills[^1], 0.2f, 1f);
         Assert.Equal(4, LevelSelection.current_level);
         Assert.Equal(10, LevelSelection.mode);
         Assert.Null(engine.FindIncludingInactive("Loading"));

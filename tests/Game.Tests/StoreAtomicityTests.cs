@@ -6,12 +6,19 @@ using Xunit.Abstractions;
 namespace Trestlan.Game.Tests;
 
 /// <summary>
-/// Kills a process that saves as fast as it can, at random moments, and checks that the file it leaves is always
-/// whole and holds at least the last value whose save had returned.
+/// Kills a game process that stores new values every frame, at random moments, and checks that the file it leaves is always
+/// whole and holds at least the last value whose frame had ended.
 /// </summary>
 public sealed class StoreAtomicityTests : IDisposable
 {
-    private const int Rounds = 6;
+    private const int Rounds = 20;
+
+    private static readonly string[] Keys =
+    [
+        PrefKeys.LevelNumber, PrefKeys.Bus, PrefKeys.Sound, PrefKeys.Tutorial, PrefKeys.RateUs,
+        PrefKeys.PopUp, PrefKeys.UserConsent, PrefKeys.IsUserConsent, PrefKeys.ShouldShowAd, PrefKeys.Rate,
+    ];
+
     private readonly StoreTestFolder _dir = new();
     private readonly ITestOutputHelper _output;
 
@@ -27,9 +34,8 @@ public sealed class StoreAtomicityTests : IDisposable
         var written = new List<int>();
         for (int round = 0; round < Rounds; round++)
         {
-            int killAfterMs = random.Next(20, 250);
+            int killAfterMs = random.Next(5, 150);
             var (lastAcknowledged, firstThisRound) = RunAndKill(killAfterMs);
-            Assert.True(lastAcknowledged >= firstThisRound, $"round {round}: the writer acknowledged nothing in {killAfterMs} ms");
             Assert.Equal(previous + 1, firstThisRound);
             written.Add(lastAcknowledged - firstThisRound + 1);
             _output.WriteLine($"round {round}: killed after {killAfterMs} ms, {lastAcknowledged - firstThisRound + 1} saves acknowledged");
@@ -42,8 +48,12 @@ public sealed class StoreAtomicityTests : IDisposable
 
             // The save after the last printed value may have landed before the kill, never more.
             Assert.InRange(level, lastAcknowledged, lastAcknowledged + 1);
-            Assert.Equal(level + 9, store.GetInt(PrefKeys.Rate));
-            Assert.Equal(level + 4, store.GetInt(PrefKeys.RateUs));
+            // The writer stores value + k under the k-th key: every key must come from the same save.
+            for (int k = 0; k < Keys.Length; k++)
+            {
+                Assert.Equal(level + k, store.GetInt(Keys[k], int.MinValue));
+            }
+
             Assert.Empty(Directory.GetFiles(_dir.Path, "*.tmp"));
             previous = level;
         }
@@ -61,6 +71,15 @@ public sealed class StoreAtomicityTests : IDisposable
         using var p = Process.Start(psi)!;
         var stderr = p.StandardError.ReadToEndAsync();
         Assert.Equal("ready", p.StandardOutput.ReadLine());
+
+        // The clock starts once the first save is through, so a slow first save cannot make a round empty.
+        var first = p.StandardOutput.ReadLine();
+        if (first == null)
+        {
+            p.WaitForExit();
+            Assert.Fail("the writer stopped before its first save: " + stderr.Result);
+        }
+
         var rest = p.StandardOutput.ReadToEndAsync();
         Thread.Sleep(killAfterMs);
         p.Kill();
@@ -70,8 +89,8 @@ public sealed class StoreAtomicityTests : IDisposable
         // Only whole lines were acknowledged.
         var text = rest.Result;
         var lines = text[..(text.LastIndexOf('\n') + 1)].Split('\n', StringSplitOptions.RemoveEmptyEntries);
-        Assert.NotEmpty(lines);
-        return (int.Parse(lines[^1].Trim()), int.Parse(lines[0].Trim()));
+        int firstValue = int.Parse(first.Trim(), System.Globalization.CultureInfo.InvariantCulture);
+        return (lines.Length == 0 ? firstValue : int.Parse(lines[^1].Trim(), System.Globalization.CultureInfo.InvariantCulture), firstValue);
     }
 
     private static string DotnetHost()

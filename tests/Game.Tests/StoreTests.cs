@@ -109,6 +109,36 @@ public sealed class StoreTests : IDisposable
     }
 
     [Fact]
+    public void ADamagedFileThatCannotBeSetAsideIsNeverOverwrittenAndFlushSaysNothingWasSaved()
+    {
+        // A name so long that the set-aside name no longer fits: the move fails even for root.
+        var name = new string('p', 236) + ".json";
+        var path = Path.Combine(_dir.Path, name);
+        File.WriteAllText(path, "{\"LevelNumber\": 7,");
+
+        var store = new FileIntStore(_dir.Path, _log, name);
+        var engine = new Engine(new EngineOptions { Store = store, Log = _log });
+        for (int frame = 0; frame < 10; frame++)
+        {
+            store.SetInt(PrefKeys.Bus, frame % 5);
+            engine.Step(1 / 60f);
+        }
+
+        Assert.Null(store.SetAsidePath);
+        Assert.False(store.IsPersisting);
+        Assert.Equal(4, store.GetInt(PrefKeys.Bus));
+        Assert.False(store.HasKey(PrefKeys.LevelNumber));
+        Assert.False(store.Flush());
+        store.Dispose();
+        Assert.Equal("{\"LevelNumber\": 7,", File.ReadAllText(path));
+        Assert.Equal(0, store.SaveCount);
+        var error = Assert.Single(_log.Snapshot(), e => e.Level != LogLevel.Info);
+        Assert.Equal(LogLevel.Error, error.Level);
+        Assert.Contains("could not be moved aside", error.Message);
+        Assert.Single(Directory.GetFiles(_dir.Path));
+    }
+
+    [Fact]
     public void ASecondDamagedFileDoesNotReplaceTheFirstOneSetAside()
     {
         var path = Path.Combine(_dir.Path, FileIntStore.DefaultFileName);

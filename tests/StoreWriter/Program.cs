@@ -3,13 +3,12 @@ using Trestlan.Platform;
 namespace Trestlan.StoreWriter;
 
 /// <summary>
-/// Test helper: opens a store in the given folder and saves rising values as fast as it can, printing each value
-/// once its save has returned, until it is killed. The tests kill it at a random moment and check the file.
+/// Test helper: runs an engine whose only component stores rising values every frame, and prints each value once
+/// the frame that stored it has ended (the engine saves there), until it is killed. The tests kill it at a random
+/// moment and check the file.
 /// </summary>
 public static class Program
 {
-    private static readonly string[] Keys = ["LevelNumber", "Bus", "Sound", "Tutorial", "Rate_Us", "PopUp", "UserConsent", "isUserConsent", "shouldShowAd", "RATE"];
-
     public static int Main(string[] args)
     {
         if (args.Length != 1)
@@ -20,27 +19,44 @@ public static class Program
 
         using var log = new Log(console: false);
         var store = new FileIntStore(args[0], log);
-        int start = store.GetInt("LevelNumber") + 1;
+        var scenes = new SceneRegistry().Add(0, "Writer", s => s.Create("Writer").AddComponent<RisingValues>());
+        var engine = new Engine(new EngineOptions { Scenes = scenes, Store = store, Log = log });
+        engine.Scenes.LoadNow(0);
+        var writer = engine.FindComponent<RisingValues>()!;
+        writer.Value = store.GetInt("LevelNumber");
         var output = Console.Out;
         output.WriteLine("ready");
         output.Flush();
-        for (int value = start; ; value++)
+        while (true)
         {
-            // Every key changes, so a half-written file could not pass for a whole one.
-            for (int k = 0; k < Keys.Length; k++)
-            {
-                store.SetInt(Keys[k], value + k);
-            }
-
-            store.FrameEnded();
+            engine.Step(1 / 60f);
             if (!store.IsPersisting)
             {
                 Console.Error.WriteLine("save failed");
                 return 1;
             }
 
-            output.WriteLine(value);
+            output.WriteLine(writer.Value);
             output.Flush();
+        }
+    }
+
+    /// <summary>Each frame stores the next value under every key, value + k under the k-th.</summary>
+    private sealed class RisingValues : Component
+    {
+        private static readonly string[] Keys = ["LevelNumber", "Bus", "Sound", "Tutorial", "Rate_Us", "PopUp", "UserConsent", "isUserConsent", "shouldShowAd", "RATE"];
+
+        public int Value;
+
+        protected override void Update()
+        {
+            Value++;
+
+            // Every key changes, so a half-written file could not pass for a whole one.
+            for (int k = 0; k < Keys.Length; k++)
+            {
+                Engine.Store.SetInt(Keys[k], Value + k);
+            }
         }
     }
 }

@@ -7,8 +7,10 @@ namespace Trestlan.Game;
 internal static class StartupWidgets
 {
     public static readonly Color Backdrop = new(18, 32, 52);
-    public static readonly Color Panel = new(34, 52, 78, 245);
+    public static readonly Color Panel = new(34, 52, 78);
     public static readonly Color Accent = new(250, 190, 60);
+
+    public const string PlaceholderNote = "Stand-in: the real screen is not built yet.";
 
     public static SceneObject CanvasRoot(Scene scene, string name, int sortOrder, Color background)
     {
@@ -58,7 +60,7 @@ internal static class StartupWidgets
         var screen = root.AddComponent<PlaceholderScreen>();
         var top = new Vector2(0.5f, 0f);
         Text(root, "Title", title, top, new Vector2(0, 160), 64f, Accent);
-        Text(root, "Note", "This screen is not built yet.", top, new Vector2(0, 260), 30f);
+        Text(root, "Note", PlaceholderNote, top, new Vector2(0, 260), 30f);
         if (detail != null)
         {
             Text(root, "Detail", detail, top, new Vector2(0, 320), 26f, new Color(190, 205, 225));

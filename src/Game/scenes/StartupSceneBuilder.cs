@@ -50,13 +50,14 @@ public static class StartupSceneBuilder
         [
             "This game can show ads and record play events,",
             "such as levels started and finished, to improve it.",
-            "Your answer is saved on this computer and you will not be asked again.",
+            "Your answer is saved on this computer,",
+            "and you will not be asked again.",
             "In this version the answer is only recorded:",
             "it does not yet change what is shown or recorded.",
         ];
         for (int i = 0; i < lines.Length; i++)
         {
-            StartupWidgets.Text(dialog, "Body" + i, lines[i], top, new Vector2(0, 130 + i * 40), 24f, null, 800f);
+            StartupWidgets.Text(dialog, "Body" + i, lines[i], top, new Vector2(0, 122 + i * 38), 24f, null, 800f);
         }
 
         var bottom = new Vector2(0.5f, 1f);

@@ -94,7 +94,9 @@ public sealed class FileIntStore : IIntStore, IDisposable
     {
         if (_keepOffDisk)
         {
+            // Nothing reaches the disk this run, and Flush must not say otherwise.
             _dirty = false;
+            _unsaved = true;
             return;
         }
 
