@@ -129,12 +129,7 @@ public class GameplayParkingHintTests
     public void TheHintShowsOnlyWhileNoInstructionWasEverCleared(int tutorial, bool hint)
     {
         var h = GameplayHarness.Start(level: 0, bus: 0, seed: s => s.SetInt("Tutorial", tutorial));
-        var text = h.Coordinator<GameManager>().instructions;
-        if (text == null)
-        {
-            return; // the level manager's instruction line is not wired in this scene yet
-        }
-
+        var text = h.Manager.instructions!;
         text.Text = "";
         h.DriveBusTo(Levels.Get(0)!.Stations[0].Distance + 2f, 9f);
         Assert.Equal(hint ? "Keep Speed Below 30 KMH To Park" : "", text.Text);

@@ -59,10 +59,7 @@ public class GameplayRouteTests
         Assert.True(h.StepUntil(() => waiting.GetChild(0).ChildCount == 0, 20f), "Not all ten boarded.");
         Assert.Equal(0, h.Boarded);
         Assert.Equal(1, ActiveChildren(seated));
-        if (h.DoorButtonShown(1) is { } shown0)
-        {
-            Assert.True(shown0);
-        }
+        Assert.True(h.DoorButtonShown(1));
 
         Assert.True(h.CloseDoors());
         h.StepSeconds(1.2f);
@@ -78,10 +75,7 @@ public class GameplayRouteTests
         var firstLeaver = leaving.GetChild(0).GetChild(0);
         Assert.Equal(0.15f, firstLeaver.GetComponent<Animator>()!.GetFloat("speed"));
         Assert.True(h.StepUntil(() => firstLeaver.GetComponent<Animator>()!.GetFloat("speed") == 0f, 15f), "The leaving passenger never reached the drop point.");
-        if (h.DoorButtonShown(1) is { } shown1)
-        {
-            Assert.True(shown1);
-        }
+        Assert.True(h.DoorButtonShown(1));
 
         // Closing here shows the next pick-up station's waiting passengers, and only now.
         Assert.False(waiting.GetChild(1).ActiveSelf);
@@ -109,11 +103,8 @@ public class GameplayRouteTests
         Assert.True(passengers.LastDrop);
         Assert.True(h.CloseDoors());
         Assert.False(passengers.LastDrop);
-        if (h.Engine.Find("Dialogues") != null)
-        {
-            h.Step();
-            Assert.Contains(1, h.ActivePanels());
-        }
+        h.Step();
+        Assert.Equal([GameManager.CompletePanel], h.ActivePanels());
     }
 
     [Fact]
