@@ -219,6 +219,15 @@ internal sealed class GameplayHarness
         Step();
     }
 
+    /// <summary>Drags the gear switch to its other end and lets go; the release decides whether the gear changes.</summary>
+    public void FlipGear()
+    {
+        var gear = Widgets.Gear;
+        gear.Press();
+        gear.Value = gear.Value >= 0.5f ? 0f : 1f;
+        gear.Release();
+    }
+
     /// <summary>Sets the slider or scrollbar <paramref name="name"/> (throttle, steering, gear) to <paramref name="value"/>.</summary>
     public void SetSlider(string name, float value) =>
         (Require(name).GetComponent<UiSlider>() ?? throw new Xunit.Sdk.XunitException($"'{name}' is not a slider.")).Value = value;
