@@ -34,10 +34,12 @@ public class DrivingControlsTests
         VehicleControls.move_speed = 27f;
         VehicleControls.brake = true;
         VehicleControls.civilian_move = true;
+        PickPassenger.count = 7;
         var rig = GameplayHarness.Start();
         Assert.Equal(0f, VehicleControls.move_speed);
         Assert.False(VehicleControls.brake);
         Assert.False(VehicleControls.civilian_move);
+        Assert.Equal(0, PickPassenger.count);
         Assert.Equal(1, rig.Vehicle.GearValue);
         Assert.Equal(1f, rig.Widgets.Gear.Value);
         Assert.Equal(0, rig.Vehicle.CountBusStop);

@@ -10,7 +10,7 @@ namespace Trestlan.Game.Tests;
 /// <param name="Stops">Station stops whose doors were closed.</param>
 /// <param name="Turns">Turn symbols answered by holding the steering.</param>
 /// <param name="TopReadout">The highest speed readout seen.</param>
-/// <param name="TopTurnReadout">The highest readout in a turn, from the frame after its symbol was first seen.</param>
+/// <param name="TopTurnReadout">The highest readout in a turn, from a tenth of a second after its symbol was first seen.</param>
 internal sealed record DriveResult(List<int> Panels, float Seconds, int Stops, int Turns, int TopReadout, int TopTurnReadout);
 
 /// <summary>
@@ -21,6 +21,9 @@ internal sealed record DriveResult(List<int> Panels, float Seconds, int Stops, i
 /// </summary>
 internal sealed class GameplayAutopilot(GameplayHarness h)
 {
+    /// <summary>Work the throttle, gear and doors with the keys (W/S, R, O/C) instead of the pointer.</summary>
+    public bool UseKeys { get; init; }
+
     /// <summary>Throttle step between stations (readout 240).</summary>
     public int CruiseStep { get; init; } = 10;
 
@@ -78,14 +81,14 @@ internal sealed class GameplayAutopilot(GameplayHarness h)
         // Doors first: whichever door button is up is the next thing to do.
         if (h.DoorButtonShown(1))
         {
-            h.CloseDoors();
+            PressDoor(1);
             _stops++;
             return;
         }
 
         if (h.DoorButtonShown(0))
         {
-            h.OpenDoors();
+            PressDoor(0);
             return;
         }
 
@@ -114,8 +117,8 @@ internal sealed class GameplayAutopilot(GameplayHarness h)
 
         bool turning = now - _symbolSeenAt <= HoldAfterSymbol;
         Hold(turning ? _side : -1);
-        // From the frame after the symbol was first seen, once the player has eased off.
-        if (turning && now > _turnSeenAt)
+        // From a tenth of a second after the symbol was first seen, once the player has eased off.
+        if (turning && now - _turnSeenAt >= 0.1)
         {
             _topTurnReadout = Math.Max(_topTurnReadout, readout);
         }
@@ -148,14 +151,52 @@ internal sealed class GameplayAutopilot(GameplayHarness h)
             // The switch only takes a change at a low throttle: ease off first, then flip it.
             if (h.Widgets.Speed.Value >= 0.3f)
             {
-                h.Widgets.Speed.Value = 0f;
+                SetThrottle(0);
+                return;
+            }
+
+            if (UseKeys)
+            {
+                h.Engine.Input.TapKey(Key.R);
                 return;
             }
 
             h.FlipGear();
         }
 
-        h.Widgets.Speed.Value = KeyboardControls.ThrottleValue(step);
+        SetThrottle(step);
+    }
+
+    private void PressDoor(int child)
+    {
+        if (UseKeys)
+        {
+            h.Engine.Input.TapKey(child == 0 ? Key.O : Key.C);
+        }
+        else
+        {
+            h.PressDoorButton(child);
+        }
+    }
+
+    // A drag of the slider to the step, or one tap of W or S toward it per frame.
+    private void SetThrottle(int step)
+    {
+        if (!UseKeys)
+        {
+            h.Widgets.Speed.Value = KeyboardControls.ThrottleValue(step);
+            return;
+        }
+
+        int shown = (int)(h.Widgets.Speed.Value * 10f);
+        if (shown < step)
+        {
+            h.Engine.Input.TapKey(Key.W);
+        }
+        else if (shown > step)
+        {
+            h.Engine.Input.TapKey(Key.S);
+        }
     }
 
     /// <summary>How far the next marked spot lies ahead of the bus along its heading; null when none is marked.</summary>

@@ -22,6 +22,18 @@ public class GameplayPlaythroughTests
         h.AssertNoErrors();
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(2)]
+    public void TheKeysAloneDriveLayoutZeroToTheLevelCompletePanel(int bus)
+    {
+        var h = GameplayHarness.Start(level: 0, bus: bus);
+        var result = new GameplayAutopilot(h) { UseKeys = true }.Drive();
+        AssertCompleted(h, result, GameManager.CompletePanel);
+        Assert.Equal(1, h.StoreValue(PrefKeys.LevelNumber));
+        h.AssertNoErrors();
+    }
+
     [Fact]
     public void TheSecondSeriesOnLayoutZeroEndsOnTheBusUnlockPanel()
     {

@@ -199,3 +199,49 @@ public class GameplayRouteTests
         Assert.InRange(l.TimeBudget, careful, careful * 3f);
     }
 }
+
+/// <summary>Closing the doors at the last station of any level: the result panels it ends on and the unlock it records.</summary>
+public class GameplayLastStationTests
+{
+    // global level, "LevelNumber" before and after, the panels shown (in child order), "Next" still shown on panel 1
+    [Theory]
+    [InlineData(0, 0, 1, new[] { 1 }, true)]
+    [InlineData(0, 4, 4, new[] { 1 }, true)]           // a replay unlocks nothing
+    [InlineData(2, 2, 3, new[] { 6, 8 }, true)]        // bus unlock and the rate pop-up
+    [InlineData(9, 9, 10, new[] { 1, 7 }, true)]       // the promotion pop-up
+    [InlineData(10, 10, 11, new[] { 6 }, true)]
+    [InlineData(12, 12, 13, new[] { 1, 8 }, true)]
+    [InlineData(13, 13, 14, new[] { 6, 7 }, true)]
+    [InlineData(19, 19, 19, new[] { 1, 5, 7 }, false)]  // the last level: no "Next", the final panel on top
+    public void ClosingTheDoorsAtTheLastStationEndsTheLevel(int global, int before, int after, int[] panels, bool next)
+    {
+        var h = GameplayHarness.AtLevel(global, seed: s => s.SetInt(PrefKeys.LevelNumber, before));
+        h.StepSeconds(1f);
+
+        // What parking at the last spot and the first arrival at its drop point do.
+        h.Passengers.StationInfo(3);
+        h.Manager.controlActiveDeactive(false, 1);
+        Assert.True(h.DoorButtonShown(1));
+        float left = h.Clock.time;
+        Assert.True(h.CloseDoors());
+
+        Assert.Equal(panels, h.ActivePanels());
+        Assert.Equal(after, h.StoreValue(PrefKeys.LevelNumber));
+        Assert.Equal(next, h.Panel(GameManager.CompletePanel).GetChild(2).ActiveSelf);
+        Assert.Equal(0f, h.Engine.Time.TimeScale);
+        Assert.False(h.Controls.ActiveSelf);
+        h.StepSeconds(3f);
+        Assert.Equal(left, h.Clock.time);
+        Assert.Equal(after, h.StoreValue(PrefKeys.LevelNumber));
+        Assert.Equal(panels, h.ActivePanels());
+
+        if (global == GameManager.LastLevel)
+        {
+            h.Press(GameManager.FinalLevelPanel, "Close");
+            Assert.False(h.Shown(GameManager.FinalLevelPanel));
+            Assert.True(h.Shown(GameManager.CompletePanel));
+        }
+
+        h.AssertNoErrors();
+    }
+}
