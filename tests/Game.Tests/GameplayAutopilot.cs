@@ -11,7 +11,9 @@ namespace Trestlan.Game.Tests;
 /// <param name="Turns">Turn symbols answered by holding the steering.</param>
 /// <param name="TopReadout">The highest speed readout seen.</param>
 /// <param name="TopTurnReadout">The highest readout in a turn, from a tenth of a second after its symbol was first seen.</param>
-internal sealed record DriveResult(List<int> Panels, float Seconds, int Stops, int Turns, int TopReadout, int TopTurnReadout);
+/// <param name="GearChanges">Times the gear switch was seen to change sides.</param>
+/// <param name="Instructions">Each instruction line as it appeared, in order.</param>
+internal sealed record DriveResult(List<int> Panels, float Seconds, int Stops, int Turns, int TopReadout, int TopTurnReadout, int GearChanges, List<string> Instructions);
 
 /// <summary>
 /// Plays a level the way a player does, and only through what a player has: the throttle slider, the gear
@@ -47,6 +49,10 @@ internal sealed class GameplayAutopilot(GameplayHarness h)
     private int _turns;
     private int _topReadout;
     private int _topTurnReadout;
+    private int _gearChanges;
+    private readonly List<string> _instructions = [];
+    private string _instructionShown = "";
+    private bool _forwardShown = true;
 
     /// <summary>
     /// Drives until a result panel is up, <paramref name="until"/> holds (checked after each frame) or
@@ -67,7 +73,7 @@ internal sealed class GameplayAutopilot(GameplayHarness h)
         }
 
         Hold(-1);
-        return new DriveResult(h.ActivePanels(), (float)(h.Engine.Time.Time - start), _stops, _turns, _topReadout, _topTurnReadout);
+        return new DriveResult(h.ActivePanels(), (float)(h.Engine.Time.Time - start), _stops, _turns, _topReadout, _topTurnReadout, _gearChanges, _instructions);
     }
 
     private bool ResultShown() =>
@@ -77,6 +83,15 @@ internal sealed class GameplayAutopilot(GameplayHarness h)
     {
         int readout = int.Parse(h.Readout, CultureInfo.InvariantCulture);
         _topReadout = Math.Max(_topReadout, readout);
+        string instruction = h.Manager.instructions!.Text;
+        if (instruction != _instructionShown)
+        {
+            _instructionShown = instruction;
+            if (instruction.Length > 0)
+            {
+                _instructions.Add(instruction);
+            }
+        }
 
         // Doors first: whichever door button is up is the next thing to do.
         if (h.DoorButtonShown(1))
@@ -123,12 +138,13 @@ internal sealed class GameplayAutopilot(GameplayHarness h)
             _topTurnReadout = Math.Max(_topTurnReadout, readout);
         }
 
-        // The next marked spot: ahead, roll in slowly; behind (overshot), reverse back in slowly.
+        // The next marked spot: ahead, roll in slowly; run past it, back into it slowly until held.
         int direction = 1;
         int step = CruiseStep;
+        bool reversing = h.Widgets.Gear.Value < 0.5f;
         if (NextSpotAhead() is float ahead)
         {
-            if (ahead < -LevelBuilder.SpotLength * 0.5f + 1f)
+            if (ahead < -LevelBuilder.SpotLength * 0.5f - 1f || (reversing && ahead < 0f))
             {
                 direction = -1;
                 step = ParkStep;
@@ -146,6 +162,12 @@ internal sealed class GameplayAutopilot(GameplayHarness h)
 
         var gear = h.Widgets.Gear;
         bool forward = gear.Value >= 0.5f;
+        if (forward != _forwardShown)
+        {
+            _forwardShown = forward;
+            _gearChanges++;
+        }
+
         if (forward != (direction > 0))
         {
             // The switch only takes a change at a low throttle: ease off first, then flip it.

@@ -18,7 +18,12 @@ public class GameplayPlaythroughTests
         var h = GameplayHarness.Start(level: 0, bus: bus);
         var result = new GameplayAutopilot(h).Drive();
         AssertCompleted(h, result, GameManager.CompletePanel);
+        Assert.Equal(0, result.GearChanges);
         Assert.Equal(1, h.StoreValue(PrefKeys.LevelNumber));
+
+        // The parking hint at the first spot, cleared once five seconds later: no hint at the later spots.
+        Assert.Equal([GameManager.KeepSpeedForParking], result.Instructions);
+        Assert.Equal(1, h.StoreValue(PrefKeys.Tutorial));
         h.AssertNoErrors();
     }
 
@@ -31,6 +36,21 @@ public class GameplayPlaythroughTests
         var result = new GameplayAutopilot(h) { UseKeys = true }.Drive();
         AssertCompleted(h, result, GameManager.CompletePanel);
         Assert.Equal(1, h.StoreValue(PrefKeys.LevelNumber));
+        h.AssertNoErrors();
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AStationOvershotAtFullSpeedIsReachedByReversingBackIn(bool keys)
+    {
+        // No slowing down before the spots: the bus runs through each at 240, then backs into it at 48.
+        var h = GameplayHarness.Start(level: 0, bus: 4);
+        var result = new GameplayAutopilot(h) { SlowDownDistance = float.NegativeInfinity, UseKeys = keys }.Drive();
+        AssertCompleted(h, result, GameManager.CompletePanel);
+
+        // Into reverse and back for each station but the last, which it finishes on in reverse.
+        Assert.Equal(2 * Layout.Stations.Length - 1, result.GearChanges);
         h.AssertNoErrors();
     }
 
@@ -111,8 +131,12 @@ public class GameplayPlaythroughTests
         Assert.Equal(Layout.StartPosition, h.BusDistance, 3);
         Assert.Equal(0, h.Vehicle.CountBusStop);
 
+        // The hint comes back only if the first run left before its text was cleared.
+        bool hinted = h.StoreValue(PrefKeys.Tutorial) == 0;
+        Assert.Equal(first == FirstRun.PausedWithTheDoorsOpen, hinted);
         var again = new GameplayAutopilot(h).Drive();
         AssertCompleted(h, again, GameManager.CompletePanel);
+        Assert.Equal(hinted ? [GameManager.KeepSpeedForParking] : [], again.Instructions);
 
         // The unlock of this level is recorded once, however often it is completed.
         Assert.Equal(first == FirstRun.Completed ? 1 : 0, unlocked);
