@@ -55,6 +55,33 @@ public class GameplayPlaythroughTests
     }
 
     [Fact]
+    public void PausingInTheMiddleOfAStopFreezesItAndResumingFinishesTheLevel()
+    {
+        var h = GameplayHarness.Start(level: 0, bus: 3);
+        var pilot = new GameplayAutopilot(h);
+        pilot.Drive(until: () => PickPassenger.count >= 3);
+        h.Engine.Input.TapKey(Key.Escape);
+        h.Step();
+        Assert.Equal([GameManager.PausePanel], h.ActivePanels());
+        Assert.Equal(0f, h.Engine.Time.TimeScale);
+
+        var walker = h.Engine.FindWithTag("PickPassenger")!.GetChild(0).GetChild(0).Transform;
+        var at = walker.Position;
+        float left = h.Clock.time;
+        h.StepSeconds(5f);
+        Assert.Equal(left, h.Clock.time);
+        Assert.Equal(at, walker.Position);
+        Assert.Equal(3, PickPassenger.count);
+
+        h.Press(GameManager.PausePanel, "Resume");
+        Assert.True(h.Controls.ActiveSelf);
+        Assert.True(h.Brake && h.CivilianMove);
+        var result = pilot.Drive();
+        AssertCompleted(h, result, GameManager.CompletePanel);
+        h.AssertNoErrors();
+    }
+
+    [Fact]
     public void TheSecondSeriesOnLayoutZeroEndsOnTheBusUnlockPanel()
     {
         // Level 10 replays layout 0; its first completion brings bus 3 within reach.
