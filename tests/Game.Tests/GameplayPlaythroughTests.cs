@@ -109,6 +109,38 @@ public class GameplayPlaythroughTests
         h.AssertNoErrors();
     }
 
+    [Fact]
+    public void ABudgetTooShortForTheRouteEndsInATimeOutWithNoReason()
+    {
+        var h = GameplayHarness.Start(level: 0, bus: 0, budget: 20f);
+        var result = new GameplayAutopilot(h).Drive();
+        Assert.Equal([GameManager.FailedPanel], result.Panels);
+        Assert.Equal(2, h.FailedPanelReason);
+        Assert.InRange(result.Seconds, 19.9f, 20.1f);
+        Assert.Equal("0 0  : 0 0", h.Clock.timer!.Text);
+        Assert.False(h.Clock.Running);
+        Assert.Equal(0, h.StoreValue(PrefKeys.LevelNumber));
+        h.AssertNoErrors();
+    }
+
+    [Fact]
+    public void TheClockRunningOutDuringACrashFailsWithNoReasonAndTheCrashNeverFinishes()
+    {
+        var h = GameplayHarness.Start(level: 0, bus: 0);
+        new GameplayAutopilot(h) { TurnStep = 10 }.Drive(until: () => h.Vehicle.IsCrash);
+        Assert.Equal(-1, h.FailedPanelReason);
+
+        // One second left on the clock when the bus hits the crash volume: the fire shows, then time runs out.
+        h.Clock.time = 1f;
+        h.StepSeconds(4f);
+        Assert.Equal(2, h.FailedPanelReason);
+        Assert.True(h.Engine.FindWithTag("Fire")!.GetChild(0).ActiveSelf);
+        h.StepSeconds(4f);
+        Assert.Equal(2, h.FailedPanelReason);
+        Assert.Equal([GameManager.FailedPanel], h.ActivePanels());
+        h.AssertNoErrors();
+    }
+
     /// <summary>How the first run of the level ends before "Restart" is pressed.</summary>
     public enum FirstRun
     {
