@@ -7,8 +7,8 @@ public class DrivingAllocationTests
     [InlineData(0.25f, true)]
     public void SteadyDrivingAllocatesNothingPerFrame(float throttle, bool reverse)
     {
-        var rig = DrivingRig.Load();
-        rig.Place(reverse ? 240f : 100f);
+        var rig = GameplayHarness.Start();
+        rig.PlaceBus(reverse ? 240f : 100f);
         if (reverse)
         {
             rig.Vehicle.GearUp();
@@ -17,9 +17,9 @@ public class DrivingAllocationTests
         rig.Throttle(throttle);
 
         // Long enough for every list of the frame (the sound history among them) to reach its size.
-        rig.Frames(600);
+        rig.Step(600);
         long before = GC.GetAllocatedBytesForCurrentThread();
-        rig.Frames(300);
+        rig.Step(300);
         long after = GC.GetAllocatedBytesForCurrentThread();
         Assert.NotEqual(0f, VehicleControls.move_speed);
         Assert.NotNull(rig.Motor);

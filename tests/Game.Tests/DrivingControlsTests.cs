@@ -15,7 +15,7 @@ public class DrivingControlsTests
     [InlineData(1f, true, -30f, "240")]
     public void ThrottleAndGearGiveSpeedAndReadout(float throttle, bool reverse, float speed, string readout)
     {
-        var rig = DrivingRig.Load();
+        var rig = GameplayHarness.Start();
         if (reverse)
         {
             rig.Vehicle.GearUp();
@@ -34,10 +34,12 @@ public class DrivingControlsTests
         VehicleControls.move_speed = 27f;
         VehicleControls.brake = true;
         VehicleControls.civilian_move = true;
-        var rig = DrivingRig.Load();
+        PickPassenger.count = 7;
+        var rig = GameplayHarness.Start();
         Assert.Equal(0f, VehicleControls.move_speed);
         Assert.False(VehicleControls.brake);
         Assert.False(VehicleControls.civilian_move);
+        Assert.Equal(0, PickPassenger.count);
         Assert.Equal(1, rig.Vehicle.GearValue);
         Assert.Equal(1f, rig.Widgets.Gear.Value);
         Assert.Equal(0, rig.Vehicle.CountBusStop);
@@ -46,18 +48,18 @@ public class DrivingControlsTests
     [Fact]
     public void BrakeHoldsTheBusAndFreezesTheReadout()
     {
-        var rig = DrivingRig.Load();
+        var rig = GameplayHarness.Start();
         rig.Throttle(0.35f);
         VehicleControls.brake = true;
         rig.Throttle(1f);
         Assert.Equal(0f, VehicleControls.move_speed);
         Assert.Equal("72", rig.Widgets.SpeedText.Text);
         float at = rig.Motor!.Distance;
-        rig.Seconds(0.5f);
+        rig.StepSeconds(0.5f);
         Assert.Equal(at, rig.Motor!.Distance);
 
         VehicleControls.brake = false;
-        rig.Frames(1);
+        rig.Step(1);
         Assert.Equal(30f, VehicleControls.move_speed);
         Assert.Equal("240", rig.Widgets.SpeedText.Text);
     }
@@ -69,7 +71,7 @@ public class DrivingControlsTests
     [InlineData(0.9f, 1, 1f, 0)]
     public void GearReleaseTogglesOnlyAtLowThrottle(float throttle, int gearAfter, float switchAfter, int spriteAfter)
     {
-        var rig = DrivingRig.Load();
+        var rig = GameplayHarness.Start();
         rig.Throttle(throttle);
 
         // A drag to reverse, then the release.
@@ -86,12 +88,12 @@ public class DrivingControlsTests
     [Fact]
     public void ReverseGearDrivesTheBusBackAndBackAgainToForward()
     {
-        var rig = DrivingRig.Load();
-        rig.Place(100f);
+        var rig = GameplayHarness.Start();
+        rig.PlaceBus(100f);
         rig.Vehicle.GearUp();
         rig.Throttle(0.5f);
         Assert.Equal(-15f, VehicleControls.move_speed);
-        rig.Seconds(1f);
+        rig.StepSeconds(1f);
         Assert.InRange(rig.Motor!.Distance, 100f - 15.5f, 100f - 14f);
 
         // Back to forward needs the throttle low first; at 0.5 the switch springs back.
@@ -107,7 +109,7 @@ public class DrivingControlsTests
     [Fact]
     public void EngineSoundFollowsTheGear()
     {
-        var rig = DrivingRig.Load();
+        var rig = GameplayHarness.Start();
         var source = rig.Vehicle.EngineSource;
         rig.Throttle(0f);
         Assert.Null(source.Clip);
@@ -148,7 +150,7 @@ public class DrivingControlsTests
     [InlineData(3, 0f, 2, true, false)]
     public void TurnCheckFollowsSteeringInsideTheBand(int zone, float steer, int step, bool before, bool after)
     {
-        var rig = DrivingRig.Load();
+        var rig = GameplayHarness.Start();
         bool back = zone >= 2;
         if (back)
         {
@@ -169,28 +171,28 @@ public class DrivingControlsTests
         }
 
         rig.Widgets.Steer.Value = steer;
-        rig.Frames(1);
+        rig.Step(1);
         Assert.Equal(after, rig.Vehicle.Check);
     }
 
     [Fact]
     public void TurnBandEndsAreInsideAndTwentyFourIsOutside()
     {
-        var rig = DrivingRig.Load();
+        var rig = GameplayHarness.Start();
         rig.Throttle(KeyboardControls.ThrottleValue(7));
         Assert.Equal(21f, VehicleControls.move_speed);
         rig.Vehicle.turnHandling(true, 0);
         rig.Widgets.Steer.Value = 0f;
-        rig.Frames(1);
+        rig.Step(1);
         Assert.True(rig.Vehicle.Check);
 
-        var reverse = DrivingRig.Load();
+        var reverse = GameplayHarness.Start();
         reverse.Vehicle.GearUp();
         reverse.Throttle(KeyboardControls.ThrottleValue(7));
         Assert.Equal(-21f, VehicleControls.move_speed);
         reverse.Vehicle.turnHandling(true, 2);
         reverse.Widgets.Steer.Value = 0f;
-        reverse.Frames(1);
+        reverse.Step(1);
         Assert.True(reverse.Vehicle.Check);
     }
 
@@ -210,7 +212,7 @@ public class DrivingControlsTests
     [InlineData(0, 0, false, new[] { 0 }, new[] { 0 })]  // standing: stays
     public void TurnFlagsRiseInTheZonesDirectionAndFallEitherWay(int sign, int zone, bool value, int[] raised, int[] expected)
     {
-        var rig = DrivingRig.Load();
+        var rig = GameplayHarness.Start();
         foreach (int r in raised)
         {
             SetSpeedSign(rig, r >= 2 ? -1 : 1);
@@ -237,7 +239,7 @@ public class DrivingControlsTests
         }
     }
 
-    private static void SetSpeedSign(DrivingRig rig, int sign)
+    private static void SetSpeedSign(GameplayHarness rig, int sign)
     {
         if ((sign < 0) != (rig.Vehicle.GearValue < 0) && sign != 0)
         {
@@ -251,7 +253,7 @@ public class DrivingControlsTests
     [Fact]
     public void CameraButtonCyclesDashboardTwoFixedViewsAndFollow()
     {
-        var rig = DrivingRig.Load();
+        var rig = GameplayHarness.Start();
         var cam = rig.Engine.Find("Main Camera")!.GetComponent<VehicleCamera>()!;
         var dashboard = rig.Engine.FindIncludingInactive("Dashboard")!;
         var angles = rig.Bus.FindChild("CameraAngles")!;
@@ -295,7 +297,7 @@ public class DrivingControlsTests
     [InlineData(8, new[] { 0, 1, 3, 5 })]   // the second and the third
     public void StopsThatSkipAStationPassOverItsView(int level, int[] viewAtStop)
     {
-        var rig = DrivingRig.Load(level);
+        var rig = GameplayHarness.Start(level);
         var control = rig.Engine.Find("Main Camera")!.GetComponent<CameraControl>()!;
         int first = control.ParkingCameraIndex;
         for (int stop = 0; stop < viewAtStop.Length; stop++)
@@ -305,7 +307,7 @@ public class DrivingControlsTests
             Assert.Equal(first + viewAtStop[stop] + 1, control.ParkingCameraIndex);
             rig.Widgets.CloseDoors.Object.SetActive(true);
             rig.Widgets.CloseDoors.Press();
-            rig.Seconds(1.1f);
+            rig.StepSeconds(1.1f);
         }
 
         Assert.Equal(viewAtStop.Length, rig.Vehicle.CountBusStop);
@@ -315,7 +317,7 @@ public class DrivingControlsTests
     [Fact]
     public void DoorsOpenHoldTheBusAndCloseEndsTheStop()
     {
-        var rig = DrivingRig.Load();
+        var rig = GameplayHarness.Start();
         var cam = rig.Engine.Find("Main Camera")!.GetComponent<VehicleCamera>()!;
         rig.Throttle(0.2f);
         rig.Widgets.OpenDoors.Object.SetActive(true);
@@ -326,7 +328,7 @@ public class DrivingControlsTests
         Assert.False(rig.Widgets.OpenDoors.Object.ActiveSelf);
         Assert.Equal(VehicleCameraMode.Fixed, cam.Mode);
         Assert.Equal("Open", rig.Engine.FindWithTag("Animations")!.GetComponent<Animation>()!.PlayingName);
-        rig.Frames(1);
+        rig.Step(1);
         Assert.Equal(0f, VehicleControls.move_speed);
 
         rig.Widgets.CloseDoors.Object.SetActive(true);
@@ -338,9 +340,9 @@ public class DrivingControlsTests
         Assert.Equal("Close", rig.Engine.FindWithTag("Animations")!.GetComponent<Animation>()!.PlayingName);
 
         // One second later the follow camera returns; the throttle stays at 0.
-        rig.Seconds(0.9f);
+        rig.StepSeconds(0.9f);
         Assert.Equal(VehicleCameraMode.Fixed, cam.Mode);
-        rig.Seconds(0.2f);
+        rig.StepSeconds(0.2f);
         Assert.Equal(VehicleCameraMode.SmoothFollow, cam.Mode);
         Assert.Same(rig.Bus.Transform, cam.Target);
         Assert.Equal(0f, VehicleControls.move_speed);

@@ -9,15 +9,15 @@ public class DrivingCrashTests
     private static readonly float SecondTurn = 90f + MathF.PI * 40f / 2f + 140f;
 
     /// <summary>Drives through the left zone before the second turn at a throttle step, steering as asked inside it.</summary>
-    private static DrivingRig DriveThroughLeftZone(int step, float steerInZone)
+    private static GameplayHarness DriveThroughLeftZone(int step, float steerInZone)
     {
-        var rig = DrivingRig.Load();
-        rig.Place(SecondTurn - 50f);
+        var rig = GameplayHarness.Start();
+        rig.PlaceBus(SecondTurn - 50f);
         rig.Throttle(KeyboardControls.ThrottleValue(step));
         bool entered = false;
         for (int i = 0; i < 600 && !(entered && !rig.Vehicle.ForwardLeft); i++)
         {
-            rig.Frames(1);
+            rig.Step(1);
             if (rig.Vehicle.ForwardLeft && !entered)
             {
                 entered = true;
@@ -51,9 +51,9 @@ public class DrivingCrashTests
     {
         var rig = DriveThroughLeftZone(7, 0f);
         float before = rig.Motor!.Distance;
-        rig.Seconds(3f);
+        rig.StepSeconds(3f);
         Assert.InRange(rig.Motor!.Distance, before + 60f, before + 64f);
-        Assert.Equal(-1, rig.Vehicle.FailReason);
+        Assert.Equal(-1, rig.FailedPanelReason);
     }
 
     [Fact]
@@ -64,15 +64,15 @@ public class DrivingCrashTests
         var heading = rig.Bus.Transform.Forward;
 
         // Drift at the last speed along its own axis until the crash volume ahead stops it.
-        rig.Frames(6);
+        rig.Step(6);
         var drifted = rig.Bus.Transform.Position - start;
-        Assert.Equal(21f * 6 * DrivingRig.Dt, drifted.Length(), 2);
+        Assert.Equal(21f * 6 * GameplayHarness.Dt, drifted.Length(), 2);
         Assert.True(Vector3.Dot(Vector3.Normalize(drifted), heading) > 0.9999f);
 
         int frames = 0;
         while (rig.Vehicle.IsOutOfTrack && frames++ < 600)
         {
-            rig.Frames(1);
+            rig.Step(1);
         }
 
         Assert.True(rig.Vehicle.IsCrash);
@@ -85,19 +85,19 @@ public class DrivingCrashTests
     [Fact]
     public void ACrashVolumeTouchedOnTheTrackCrashesAtOnce()
     {
-        var rig = DrivingRig.Load();
-        rig.Place(120f);
+        var rig = GameplayHarness.Start();
+        rig.PlaceBus(120f);
         rig.Throttle(0.5f);
         Assert.NotNull(rig.Motor);
         rig.VolumeAtBus("Finish", rig.Bus.Transform.Forward * 12f);
         int frames = 0;
         while (!rig.Vehicle.IsCrash && frames++ < 120)
         {
-            rig.Frames(1);
+            rig.Step(1);
         }
 
         Assert.True(rig.Vehicle.IsCrash);
-        rig.Frames(1);
+        rig.Step(1);
         Assert.Null(rig.Motor);
         var stopped = rig.Bus.Transform.Position;
         AssertCrashSequence(rig);
@@ -105,7 +105,7 @@ public class DrivingCrashTests
     }
 
     // Engine muted, camera controller off and shaking, fire after 0.05 s, the crash reason after 3.05 s.
-    private static void AssertCrashSequence(DrivingRig rig)
+    private static void AssertCrashSequence(GameplayHarness rig)
     {
         var cam = rig.Engine.Find("Main Camera")!;
         Assert.True(rig.Vehicle.EngineSource.Mute);
@@ -115,36 +115,36 @@ public class DrivingCrashTests
         Assert.Same(rig.Bus, fire.Parent);
         Assert.False(fire.GetChild(0).ActiveSelf);
 
-        rig.Seconds(0.1f);
+        rig.StepSeconds(0.1f);
         for (int i = 0; i < fire.ChildCount; i++)
         {
             Assert.True(fire.GetChild(i).ActiveSelf);
         }
 
-        rig.Seconds(2.85f);
-        Assert.Equal(-1, rig.Vehicle.FailReason);
-        rig.Seconds(0.2f);
-        Assert.Equal(0, rig.Vehicle.FailReason);
+        rig.StepSeconds(2.85f);
+        Assert.Equal(-1, rig.FailedPanelReason);
+        rig.StepSeconds(0.2f);
+        Assert.Equal(0, rig.FailedPanelReason);
         rig.AssertNoErrors();
     }
 
     [Fact]
     public void TouchingACrossingBusFailsAtOnceWithTheRedLightReason()
     {
-        var rig = DrivingRig.Load();
-        rig.Place(120f);
+        var rig = GameplayHarness.Start();
+        rig.PlaceBus(120f);
         rig.Throttle(0.5f);
         rig.VolumeAtBus("OtherBus", rig.Bus.Transform.Forward * 10f);
         int frames = 0;
-        while (rig.Vehicle.FailReason < 0 && frames++ < 120)
+        while (rig.FailedPanelReason < 0 && frames++ < 120)
         {
-            rig.Frames(1);
+            rig.Step(1);
         }
 
-        Assert.Equal(1, rig.Vehicle.FailReason);
+        Assert.Equal(1, rig.FailedPanelReason);
         Assert.True(rig.Vehicle.IsSignalViolate);
         Assert.False(rig.Vehicle.IsCrash);
-        rig.Frames(1);
+        rig.Step(1);
         Assert.Null(rig.Motor);
 
         // No crash sequence: no fire, no shake.
@@ -164,7 +164,7 @@ public class DrivingCrashTests
         // The stop line of a signal reports the bus itself.
         rig.Vehicle.SignalCheck();
         rig.Vehicle.signalViolate();
-        Assert.Equal(1, rig.Vehicle.FailReason);
+        Assert.Equal(1, rig.FailedPanelReason);
         rig.AssertNoErrors();
     }
 
@@ -175,12 +175,12 @@ public class DrivingCrashTests
     [InlineData(0.5f, true)]
     public void ATurnExitWithinATenthOfASecondOfTheLastIsNotJudged(float after, bool judged)
     {
-        var rig = DrivingRig.Load();
-        rig.Place(120f);
+        var rig = GameplayHarness.Start();
+        rig.PlaceBus(120f);
         rig.Throttle(0.5f);
         rig.Vehicle.turnHandling(true, 0);
         rig.Widgets.Steer.Value = 0f;
-        rig.Frames(1);
+        rig.Step(1);
         Assert.True(rig.Vehicle.Check);
 
         // A first collider leaves: the confirmed turn passes and opens the guard.
@@ -189,7 +189,7 @@ public class DrivingCrashTests
         Assert.False(rig.Vehicle.Check);
 
         rig.Vehicle.SteerUp();
-        rig.Seconds(after);
+        rig.StepSeconds(after);
         Assert.Equal(!judged, rig.Vehicle.IsCrashCalling);
         rig.Vehicle.Crash();
         Assert.Equal(judged, rig.Vehicle.IsOutOfTrack);
@@ -198,7 +198,7 @@ public class DrivingCrashTests
     [Fact]
     public void AForwardRightZoneEnteredAndLeftInReverseRaisesNothingAndNeverDerails()
     {
-        var rig = DrivingRig.Load();
+        var rig = GameplayHarness.Start();
         rig.Vehicle.GearUp();
         rig.Throttle(0.5f);
         rig.Vehicle.turnHandling(true, 1);
@@ -219,7 +219,7 @@ public class DrivingCrashTests
     [InlineData("Untagged", -1)]
     public void TurnZoneTagsMapToTheirIndex(string tag, int index)
     {
-        var rig = DrivingRig.Load();
+        var rig = GameplayHarness.Start();
         var o = rig.Engine.CreateObject("Zone");
         o.Tag = tag;
         Assert.Equal(index, CollisionDetection.TurnIndex(o));
@@ -228,8 +228,8 @@ public class DrivingCrashTests
     [Fact]
     public void OnlyPlayerCollidersReact()
     {
-        var rig = DrivingRig.Load();
-        rig.Place(120f);
+        var rig = GameplayHarness.Start();
+        rig.PlaceBus(120f);
         rig.Throttle(0.5f);
 
         // A sensor of the bus that is not tagged "Player" carries the component too: it must not react.
@@ -239,14 +239,14 @@ public class DrivingCrashTests
         sensor.Transform.LocalPosition = Vector3.Zero;
         sensor.AddComponent(new BoxCollider { Size = new Vector3(3f, 3f, 11f) });
         sensor.AddComponent(new CollisionDetection());
-        rig.Frames(1);
+        rig.Step(1);
         rig.VolumeAtBus("OtherBus");
-        rig.Frames(3);
-        Assert.Equal(-1, rig.Vehicle.FailReason);
+        rig.Step(3);
+        Assert.Equal(-1, rig.FailedPanelReason);
 
         sensor.Tag = "Player";
         rig.VolumeAtBus("OtherBus", new Vector3(0f, 0f, 0f));
-        rig.Frames(3);
-        Assert.Equal(1, rig.Vehicle.FailReason);
+        rig.Step(3);
+        Assert.Equal(1, rig.FailedPanelReason);
     }
 }

@@ -4,12 +4,12 @@ namespace Trestlan.Game.Tests;
 
 public class DrivingKeyboardTests
 {
-    private static void Tap(DrivingRig rig, Key key)
+    private static void Tap(GameplayHarness rig, Key key)
     {
         rig.Engine.Input.SetKey(key, true);
-        rig.Frames(1);
+        rig.Step(1);
         rig.Engine.Input.SetKey(key, false);
-        rig.Frames(1);
+        rig.Step(1);
     }
 
     [Theory]
@@ -22,7 +22,7 @@ public class DrivingKeyboardTests
     [InlineData(Key.S, 0, 0)]
     public void ThrottleKeysStepTheThrottle(Key key, int from, int to)
     {
-        var rig = DrivingRig.Load();
+        var rig = GameplayHarness.Start();
         rig.Throttle(KeyboardControls.ThrottleValue(from));
         Tap(rig, key);
         Assert.Equal(to, rig.Vehicle.ThrottleStep);
@@ -32,7 +32,7 @@ public class DrivingKeyboardTests
     [Fact]
     public void ThrottleKeysReachEveryStepAndTheReadoutFollows()
     {
-        var rig = DrivingRig.Load();
+        var rig = GameplayHarness.Start();
         for (int step = 1; step <= 10; step++)
         {
             Tap(rig, Key.W);
@@ -48,7 +48,7 @@ public class DrivingKeyboardTests
     [InlineData(6, new[] { 1, 1, 1 })]
     public void RFlipsTheGearSwitchThroughItsRelease(int step, int[] gears)
     {
-        var rig = DrivingRig.Load();
+        var rig = GameplayHarness.Start();
         rig.Throttle(KeyboardControls.ThrottleValue(step));
         foreach (int g in gears)
         {
@@ -65,15 +65,15 @@ public class DrivingKeyboardTests
     [InlineData(Key.Right, 1f)]
     public void SteeringKeysHoldWhilePressedAndCentreOnRelease(Key key, float held)
     {
-        var rig = DrivingRig.Load();
+        var rig = GameplayHarness.Start();
         int releases = 0;
         rig.Widgets.Steer.Released += () => releases++;
         rig.Engine.Input.SetKey(key, true);
-        rig.Frames(10);
+        rig.Step(10);
         Assert.Equal(held, rig.Widgets.Steer.Value);
         Assert.True(rig.Widgets.Steer.IsDragging);
         rig.Engine.Input.SetKey(key, false);
-        rig.Frames(1);
+        rig.Step(1);
         Assert.Equal(0.5f, rig.Widgets.Steer.Value);
         Assert.Equal(1, releases);
         Assert.False(rig.Widgets.Steer.IsDragging);
@@ -82,28 +82,28 @@ public class DrivingKeyboardTests
     [Fact]
     public void SteeringHeldLeftThroughALeftZoneConfirmsTheTurn()
     {
-        var rig = DrivingRig.Load();
+        var rig = GameplayHarness.Start();
         rig.Throttle(KeyboardControls.ThrottleValue(7));
         rig.Vehicle.turnHandling(true, 0);
         rig.Engine.Input.SetKey(Key.A, true);
-        rig.Frames(2);
+        rig.Step(2);
         Assert.True(rig.Vehicle.Check);
         rig.Engine.Input.SetKey(Key.A, false);
-        rig.Frames(1);
+        rig.Step(1);
         Assert.True(rig.Vehicle.Check);
     }
 
     [Fact]
     public void BothSteeringSidesKeepTheFirstAndTheOtherWinsWhenItIsLetGo()
     {
-        var rig = DrivingRig.Load();
+        var rig = GameplayHarness.Start();
         rig.Engine.Input.SetKey(Key.A, true);
-        rig.Frames(1);
+        rig.Step(1);
         rig.Engine.Input.SetKey(Key.D, true);
-        rig.Frames(1);
+        rig.Step(1);
         Assert.Equal(0f, rig.Widgets.Steer.Value);
         rig.Engine.Input.SetKey(Key.A, false);
-        rig.Frames(1);
+        rig.Step(1);
         Assert.Equal(1f, rig.Widgets.Steer.Value);
     }
 
@@ -112,7 +112,7 @@ public class DrivingKeyboardTests
     [InlineData(Key.O, true, true)]
     public void OOpensTheDoorsOnlyWhenItsButtonIsShown(Key key, bool shown, bool opened)
     {
-        var rig = DrivingRig.Load();
+        var rig = GameplayHarness.Start();
         rig.Widgets.OpenDoors.Object.SetActive(shown);
         Tap(rig, key);
         Assert.Equal(opened, VehicleControls.brake);
@@ -124,7 +124,7 @@ public class DrivingKeyboardTests
     [InlineData(true, 1)]
     public void CClosesTheDoorsOnlyWhenItsButtonIsShown(bool shown, int stops)
     {
-        var rig = DrivingRig.Load();
+        var rig = GameplayHarness.Start();
         rig.Widgets.OpenDoors.Object.SetActive(true);
         Tap(rig, Key.O);
         Assert.True(VehicleControls.brake);
@@ -139,7 +139,7 @@ public class DrivingKeyboardTests
     [InlineData(Key.H, "HornButton")]
     public void ButtonKeysPressTheirButton(Key key, string button)
     {
-        var rig = DrivingRig.Load();
+        var rig = GameplayHarness.Start();
         var target = button == "CameraButton" ? rig.Widgets.CameraButton : rig.Widgets.HornButton;
         int presses = 0;
         target.Clicked += _ => presses++;
@@ -159,14 +159,14 @@ public class DrivingKeyboardTests
     [InlineData(Key.H)]
     public void HiddenDrivingControlsIgnoreTheirKeys(Key key)
     {
-        var rig = DrivingRig.Load();
+        var rig = GameplayHarness.Start();
         rig.Throttle(0f);
         int presses = 0;
         rig.Widgets.CameraButton.Clicked += _ => presses++;
         rig.Widgets.HornButton.Clicked += _ => presses++;
         rig.Widgets.Controls.GetChild(1).SetActive(false);
         rig.Engine.Input.SetKey(key, true);
-        rig.Frames(3);
+        rig.Step(3);
         Assert.Equal(0, rig.Vehicle.ThrottleStep);
         Assert.Equal(1, rig.Vehicle.GearValue);
         Assert.Equal(0.5f, rig.Widgets.Steer.Value);
@@ -177,12 +177,12 @@ public class DrivingKeyboardTests
     [Fact]
     public void HidingTheSteeringWhileHeldLetsItGo()
     {
-        var rig = DrivingRig.Load();
+        var rig = GameplayHarness.Start();
         rig.Engine.Input.SetKey(Key.D, true);
-        rig.Frames(2);
+        rig.Step(2);
         Assert.Equal(1f, rig.Widgets.Steer.Value);
         rig.Widgets.Controls.GetChild(1).SetActive(false);
-        rig.Frames(1);
+        rig.Step(1);
         Assert.Equal(0.5f, rig.Widgets.Steer.Value);
         Assert.Equal(0, rig.Keys.SteerSide);
     }
@@ -192,7 +192,7 @@ public class DrivingKeyboardTests
     [InlineData(Key.P)]
     public void PauseKeysGoThroughTheButtonDispatch(Key key)
     {
-        var rig = DrivingRig.Load();
+        var rig = GameplayHarness.Start();
         var sent = new List<string>();
         rig.Keys.Dispatch = sent.Add;
         Tap(rig, key);

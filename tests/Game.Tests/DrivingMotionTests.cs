@@ -83,7 +83,7 @@ public class DrivingMotionTests
     [InlineData(4, 0)]
     public void TheChosenBusAloneIsActiveAtItsLevelStart(int bus, int level)
     {
-        var rig = DrivingRig.Load(level, bus);
+        var rig = GameplayHarness.Start(level, bus);
         var buses = rig.Engine.FindIncludingInactive("Buses")!;
         for (int i = 0; i < buses.ChildCount; i++)
         {

@@ -305,21 +305,29 @@ public class GameplayCameraSceneTests
         var stations = Levels.Get(0)!.Stations;
         for (int i = 0; i < stations.Length; i++)
         {
-            h.Engine.FindIncludingInactive("Spot" + i)?.SetActive(true);
             h.DriveBusTo(stations[i].Distance + 2f, 0f, until: () => h.Brake);
             Assert.True(h.Brake);
-            h.Camera.ParkingCamera();
+            Assert.True(h.OpenDoors());
             h.Step();
             var view = h.Require("StationView" + i).Transform;
             Assert.Same(view, h.CameraController.Target);
+            Assert.Equal(VehicleCameraMode.Fixed, h.CameraController.Mode);
             Assert.Equal(view.Position, h.CameraController.Transform.Position);
 
             // From the station view the bus's doors side is in front of the camera.
             var toBus = Vector3.Normalize(h.Bus.Transform.Position - view.Position);
             Assert.True(Vector3.Dot(toBus, view.Forward) > 0.8f, $"Station {i}'s view does not look at the bus.");
-            h.Camera.BusCamera();
-            VehicleControls.brake = false;
-            h.Step();
+            if (i == stations.Length - 1)
+            {
+                break; // closing here ends the level
+            }
+
+            // Ended as the passengers end it; a second later the follow camera is back.
+            h.Manager.controlActiveDeactive(false, 1);
+            Assert.True(h.CloseDoors());
+            h.StepSeconds(1.1f);
+            Assert.Same(h.Bus.Transform, h.CameraController.Target);
+            Assert.Equal(VehicleCameraMode.SmoothFollow, h.CameraController.Mode);
         }
     }
 

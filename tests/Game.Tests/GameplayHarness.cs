@@ -1,12 +1,12 @@
+using System.Numerics;
 using Trestlan.Platform;
 
 namespace Trestlan.Game.Tests;
 
 /// <summary>
-/// Drives the gameplay scene without a window: loads it with a chosen level and bus, steps fixed frames,
-/// presses buttons and moves sliders by object name, puts the bus anywhere on its track and reads the state
-/// back. It reaches the scene only through names, tags, child indexes and the shared statics, so it keeps
-/// working whichever driving and level components sit behind them.
+/// Drives the gameplay scene without a window: loads it with a chosen level, mode, bus and stored values,
+/// steps fixed frames, presses buttons and moves sliders by name, puts the bus anywhere on its track and
+/// reads the state back, from the coordinators on "EventHandling" and from what the HUD shows.
 /// </summary>
 internal sealed class GameplayHarness
 {
@@ -22,15 +22,14 @@ internal sealed class GameplayHarness
 
     public MemoryIntStore Store { get; }
 
-    /// <summary>Loads the gameplay scene for layout <paramref name="level"/> of series <paramref name="mode"/> (0 or 10) with bus <paramref name="bus"/>, and runs its first frame.</summary>
-    public static GameplayHarness Start(int level = 0, int bus = 0, int mode = 0, Action<MemoryIntStore>? seed = null)
+    /// <summary>
+    /// Loads the gameplay scene for layout <paramref name="level"/> of series <paramref name="mode"/> (0 or 10)
+    /// with bus <paramref name="bus"/>, and runs its first frame. <paramref name="budget"/> replaces the
+    /// scene's time budget before the clock starts.
+    /// </summary>
+    public static GameplayHarness Start(int level = 0, int bus = 0, int mode = 0, Action<MemoryIntStore>? seed = null, float? budget = null)
     {
-        // The shared statics outlive a scene; the controls reset them when they start, and so does the harness,
-        // so a test never sees what the one before it left.
-        VehicleControls.move_speed = 0f;
-        VehicleControls.brake = false;
-        VehicleControls.civilian_move = false;
-        PickPassenger.count = 0;
+        // The shared statics are left as the last test left them on purpose: the scene must reset them.
         var store = new MemoryIntStore();
         store.SetInt("Bus", bus);
         seed?.Invoke(store);
@@ -39,9 +38,18 @@ internal sealed class GameplayHarness
         var engine = new Engine(new EngineOptions { Scenes = GameScenes.CreateRegistry(), Store = store, Log = new Log(console: false) });
         engine.Scenes.LoadNow(GameScenes.Gameplay);
         var h = new GameplayHarness(engine, store);
+        if (budget is float b)
+        {
+            h.Clock.time = b;
+        }
+
         h.Step();
         return h;
     }
+
+    /// <summary>Loads the gameplay scene at a global level 0..19 (layout and series from it).</summary>
+    public static GameplayHarness AtLevel(int global, int bus = 0, Action<MemoryIntStore>? seed = null, float? budget = null) =>
+        Start(global % 10, bus, 10 * (global / 10), seed, budget);
 
     // ---------- time ----------
 
@@ -94,14 +102,96 @@ internal sealed class GameplayHarness
     public T Coordinator<T>()
         where T : Component => EventHandling.GetComponent<T>() ?? throw new Xunit.Sdk.XunitException($"No {typeof(T).Name} on EventHandling.");
 
+    public VehicleControls Vehicle => Coordinator<VehicleControls>();
+
+    public GameManager Manager => Coordinator<GameManager>();
+
+    public TimeSystem Clock => Coordinator<TimeSystem>();
+
+    public PassengerHandling Passengers => Coordinator<PassengerHandling>();
+
+    /// <summary>The driving widgets as the scene bound them (throttle, gear, steering, readouts, buttons).</summary>
+    public DrivingWidgets Widgets => Keys.widgets;
+
+    public KeyboardControls Keys => Engine.FindComponent<KeyboardControls>() ?? throw new Xunit.Sdk.XunitException("No keyboard controls.");
+
     /// <summary>The text shown by the active object <paramref name="name"/>.</summary>
     public string Text(string name) => Require(name).GetComponent<UiText>()?.Text ?? throw new Xunit.Sdk.XunitException($"'{name}' has no text.");
+
+    /// <summary>The speed readout as the player reads it.</summary>
+    public string Readout => Widgets.SpeedText.Text;
 
     public int StoreValue(string key) => Store.GetInt(key);
 
     public bool Logged(string exactMessage) => Engine.Log.Contains(exactMessage);
 
     public List<LogEntry> LogEntries => Engine.Log.Snapshot();
+
+    /// <summary>No component failed while the scene ran.</summary>
+    public void AssertNoErrors()
+    {
+        foreach (var e in Engine.Log.Snapshot())
+        {
+            Assert.False(e.Level == LogLevel.Error, e.Message);
+        }
+    }
+
+    // ---------- HUD ----------
+
+    /// <summary>The on-screen control groups: child 0 readouts, 1 driving controls, 2 door buttons.</summary>
+    public SceneObject Controls => Engine.FindIncludingInactive("Controls") ?? throw new Xunit.Sdk.XunitException("No 'Controls'.");
+
+    public SceneObject Dialogues => Engine.FindIncludingInactive("Dialogues") ?? throw new Xunit.Sdk.XunitException("No 'Dialogues'.");
+
+    public SceneObject Panel(int index) => Dialogues.GetChild(index);
+
+    /// <summary>Whether panel <paramref name="index"/> of "Dialogues" is shown.</summary>
+    public bool Shown(int index) => Panel(index).ActiveSelf;
+
+    /// <summary>Child indexes of "Dialogues" that are shown.</summary>
+    public List<int> ActivePanels()
+    {
+        var shown = new List<int>();
+        var dialogues = Dialogues;
+        for (int i = 0; i < dialogues.ChildCount; i++)
+        {
+            if (dialogues.GetChild(i).ActiveSelf)
+            {
+                shown.Add(i);
+            }
+        }
+
+        return shown;
+    }
+
+    /// <summary>
+    /// What the level-failed panel says: -1 while it is not shown, 0 with the crash reason, 1 with the
+    /// red-light reason, 2 with no reason (a time-out).
+    /// </summary>
+    public int FailedPanelReason
+    {
+        get
+        {
+            if (!Shown(GameManager.FailedPanel))
+            {
+                return -1;
+            }
+
+            bool crash = Panel(GameManager.FailedPanel).GetChild(0).ActiveSelf;
+            bool redLight = Panel(GameManager.FailedPanel).GetChild(1).ActiveSelf;
+            Assert.False(crash && redLight, "The failed panel shows both reasons.");
+            return crash ? 0 : redLight ? 1 : 2;
+        }
+    }
+
+    /// <summary>Whether door button <paramref name="child"/> (0 open, 1 close) is on screen.</summary>
+    public bool DoorButtonShown(int child) => Controls.GetChild(2).GetChild(child).ActiveInHierarchy;
+
+    /// <summary>Whether the driving controls group is on screen.</summary>
+    public bool DrivingControlsShown => Controls.GetChild(1).ActiveInHierarchy;
+
+    /// <summary>Whether the turn symbol of a side (0 left, 1 right) is on screen in this blink phase.</summary>
+    public bool TurnSymbolShown(int side) => Engine.FindIncludingInactive(side == 0 ? "TurnLeft" : "TurnRight")!.ActiveInHierarchy;
 
     // ---------- controls ----------
 
@@ -110,6 +200,32 @@ internal sealed class GameplayHarness
     {
         var button = Engine.Find(name)?.GetComponent<UiButton>();
         return button != null && button.Press();
+    }
+
+    /// <summary>Presses the button of that name inside panel <paramref name="panel"/> (names repeat across panels); it must take the press.</summary>
+    public void Press(int panel, string name) => PressWithin(Panel(panel), name);
+
+    /// <summary>Presses the button of that name under <paramref name="within"/>; it must take the press.</summary>
+    public static void PressWithin(SceneObject within, string name)
+    {
+        var button = FindUnder(within, name)?.GetComponent<UiButton>() ?? throw new Xunit.Sdk.XunitException($"No button '{name}' under '{within.Name}'.");
+        Assert.True(button.Press(), $"Button '{name}' did not take the press.");
+    }
+
+    /// <summary>Sets the throttle as a drag would and lets one frame read it.</summary>
+    public void Throttle(float value)
+    {
+        Widgets.Speed.Value = value;
+        Step();
+    }
+
+    /// <summary>Drags the gear switch to its other end and lets go; the release decides whether the gear changes.</summary>
+    public void FlipGear()
+    {
+        var gear = Widgets.Gear;
+        gear.Press();
+        gear.Value = gear.Value >= 0.5f ? 0f : 1f;
+        gear.Release();
     }
 
     /// <summary>Sets the slider or scrollbar <paramref name="name"/> (throttle, steering, gear) to <paramref name="value"/>.</summary>
@@ -126,105 +242,25 @@ internal sealed class GameplayHarness
         slider.Release();
     }
 
-    /// <summary>The on-screen control groups ("Controls"), or null while the scene has no HUD.</summary>
-    public SceneObject? Controls => Engine.Find("Controls");
+    /// <summary>Presses a door button (0 open, 1 close) as the player does; false when it is not on screen.</summary>
+    public bool PressDoorButton(int child) => Controls.GetChild(2).GetChild(child).GetComponent<UiButton>()!.Press();
 
-    /// <summary>Whether door button <paramref name="child"/> (0 open, 1 close) of the door group is shown; null without a HUD.</summary>
-    public bool? DoorButtonShown(int child)
-    {
-        var controls = Controls;
-        if (controls == null || controls.ChildCount < 3 || controls.GetChild(2).ChildCount <= child)
-        {
-            return null;
-        }
+    public bool OpenDoors() => PressDoorButton(0);
 
-        return controls.GetChild(2).GetChild(child).ActiveInHierarchy;
-    }
-
-    /// <summary>Whether the driving controls group is shown; null without a HUD.</summary>
-    public bool? DrivingControlsShown
-    {
-        get
-        {
-            var controls = Controls;
-            return controls == null || controls.ChildCount < 2 ? null : controls.GetChild(1).ActiveInHierarchy;
-        }
-    }
-
-    /// <summary>Child indexes of "Dialogues" that are shown.</summary>
-    public List<int> ActivePanels()
-    {
-        var shown = new List<int>();
-        var dialogues = Engine.Find("Dialogues");
-        if (dialogues != null)
-        {
-            for (int i = 0; i < dialogues.ChildCount; i++)
-            {
-                if (dialogues.GetChild(i).ActiveSelf)
-                {
-                    shown.Add(i);
-                }
-            }
-        }
-
-        return shown;
-    }
-
-    /// <summary>
-    /// Opens the doors with the open-doors button when the scene has one. Without a HUD the doors are opened
-    /// the way the button's operation does it for the station side: held, passengers free to walk, leaving
-    /// passengers shown, the station view on.
-    /// </summary>
-    public bool OpenDoors()
-    {
-        if (Controls != null)
-        {
-            return PressDoorButton(0);
-        }
-
-        VehicleControls.brake = true;
-        Coordinator<PassengerHandling>().DropSetting();
-        Camera.ParkingCamera();
-        VehicleControls.civilian_move = true;
-        return true;
-    }
-
-    /// <summary>Closes the doors with the close-doors button when the scene has one; otherwise as its operation does for the station side.</summary>
-    public bool CloseDoors()
-    {
-        if (Controls != null)
-        {
-            return PressDoorButton(1);
-        }
-
-        VehicleControls.brake = false;
-        VehicleControls.civilian_move = false;
-        var passengers = Coordinator<PassengerHandling>();
-        passengers.CheckLastStation();
-        passengers.PickPassenger();
-        Camera.BusCamera();
-        return true;
-    }
-
-    private bool PressDoorButton(int child)
-    {
-        var group = Controls!.GetChild(2);
-        var button = group.ChildCount > child ? group.GetChild(child).GetComponentInChildren<UiButton>() : null;
-        return button != null && button.Press();
-    }
+    public bool CloseDoors() => PressDoorButton(1);
 
     // ---------- the bus ----------
 
     public SceneObject Bus => Engine.FindWithTag("Bus") ?? throw new Xunit.Sdk.XunitException("No active bus.");
 
     /// <summary>The spline controller that carries the bus, or null once the bus has come off the track.</summary>
-    public SplineFollower? Follower => Bus.GetComponent<SplineFollower>();
+    public MotorController? Motor => Bus.GetComponent<MotorController>() is { IsDestroyed: false, Enabled: true } m ? m : null;
 
-    public float BusDistance => Follower?.Distance ?? float.NaN;
+    public float BusDistance => Motor?.Distance ?? float.NaN;
 
     /// <summary>Puts the bus at <paramref name="distance"/> along its track; the triggers see it there from the next physics step.</summary>
     public void PlaceBus(float distance) =>
-        (Follower ?? throw new Xunit.Sdk.XunitException("The bus is off its track.")).SetDistance(distance);
+        (Motor ?? throw new Xunit.Sdk.XunitException("The bus is off its track.")).SetDistance(distance);
 
     /// <summary>
     /// Moves the bus to <paramref name="distance"/> in small steps, one frame each, so every trigger on the way
@@ -265,6 +301,16 @@ internal sealed class GameplayHarness
         }
     }
 
+    /// <summary>A trigger volume with a tag, centred on the bus now (plus <paramref name="offset"/>).</summary>
+    public SceneObject VolumeAtBus(string tag, Vector3 offset = default)
+    {
+        var o = Engine.CreateObject("Test" + tag);
+        o.Tag = tag;
+        o.Transform.Position = Bus.Transform.Position + offset;
+        o.AddComponent(new BoxCollider { Size = new Vector3(4f, 8f, 4f), Center = new Vector3(0f, 2f, 0f) });
+        return o;
+    }
+
     public CameraControl Camera => Engine.FindComponent<CameraControl>() ?? throw new Xunit.Sdk.XunitException("No camera control.");
 
     public VehicleCamera CameraController => Engine.FindComponent<VehicleCamera>() ?? throw new Xunit.Sdk.XunitException("No vehicle camera.");
@@ -292,5 +338,24 @@ internal sealed class GameplayHarness
     {
         var list = new List<SceneObject>();
         return Engine.FindAllWithTag(tag, list);
+    }
+
+    private static SceneObject? FindUnder(SceneObject o, string name)
+    {
+        if (o.Name == name)
+        {
+            return o;
+        }
+
+        for (int i = 0; i < o.ChildCount; i++)
+        {
+            var hit = FindUnder(o.GetChild(i), name);
+            if (hit != null)
+            {
+                return hit;
+            }
+        }
+
+        return null;
     }
 }

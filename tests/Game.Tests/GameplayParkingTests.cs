@@ -56,6 +56,50 @@ public class GameplayParkingTests
         }
     }
 
+    // Driven through the first spot with the throttle alone: throttle step, in reverse, held there.
+    [Theory]
+    [InlineData(1, false, true)]    // readout 24
+    [InlineData(2, false, true)]    // 48, the fastest that parks
+    [InlineData(3, false, false)]   // 72 runs through
+    [InlineData(10, false, false)]  // 240
+    [InlineData(2, true, true)]     // 48 reversing in
+    [InlineData(3, true, false)]    // 72 reversing through
+    public void TheReadoutDecidesWhetherTheSpotHoldsTheBus(int step, bool reverse, bool parks)
+    {
+        var h = GameplayHarness.Start(level: 0, bus: 0);
+        float start = Station(0).Distance;
+        h.PlaceBus(reverse ? start + LevelBuilder.SpotLength + 8f : start - 8f);
+        h.Step();
+        if (reverse)
+        {
+            h.FlipGear();
+        }
+
+        h.Throttle(KeyboardControls.ThrottleValue(step));
+        string readout = (24 * step).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        Assert.Equal(readout, h.Readout);
+        bool held = h.StepUntil(() => h.Brake, (LevelBuilder.SpotLength + 20f) / (3f * step));
+        Assert.Equal(parks, held);
+        Assert.Equal(parks, h.DoorButtonShown(0));
+        Assert.Equal(!parks, h.DrivingControlsShown);
+        if (parks)
+        {
+            // Held where it stopped, at the edge it came in by (the sensor has a small reach), and the readout keeps what it showed.
+            float at = h.BusDistance;
+            float edge = reverse ? start + LevelBuilder.SpotLength : start;
+            Assert.InRange(at, edge - 0.5f, edge + 0.5f);
+            h.StepSeconds(1f);
+            Assert.Equal(at, h.BusDistance);
+            Assert.Equal(0f, h.MoveSpeed);
+            Assert.Equal(readout, h.Readout);
+        }
+        else
+        {
+            Assert.Single(h.LiveParkings());
+            Assert.False(h.IsActive("Spot1"));
+        }
+    }
+
     [Fact]
     public void RunningThroughAt72StopsNothingAndReversingBackInAt48Parks()
     {
@@ -129,12 +173,7 @@ public class GameplayParkingHintTests
     public void TheHintShowsOnlyWhileNoInstructionWasEverCleared(int tutorial, bool hint)
     {
         var h = GameplayHarness.Start(level: 0, bus: 0, seed: s => s.SetInt("Tutorial", tutorial));
-        var text = h.Coordinator<GameManager>().instructions;
-        if (text == null)
-        {
-            return; // the level manager's instruction line is not wired in this scene yet
-        }
-
+        var text = h.Manager.instructions!;
         text.Text = "";
         h.DriveBusTo(Levels.Get(0)!.Stations[0].Distance + 2f, 9f);
         Assert.Equal(hint ? "Keep Speed Below 30 KMH To Park" : "", text.Text);

@@ -62,10 +62,7 @@ public class GameplayPassengerTests
             Assert.Equal(counts[i], h.Boarded);
             Assert.Equal(seatedGroups[i], Shown(seated));
             Assert.Equal(seatedGroups[i], h.Coordinator<PassengerHandling>().BusPassengerIndex);
-            if (h.DoorButtonShown(1) is { } closeShown)
-            {
-                Assert.Equal(i >= 9 && arrivals.Count(c => c != 'x') >= 10, closeShown);
-            }
+            Assert.Equal(arrivals[..(i + 1)].Count(c => c != 'x') >= 10, h.DoorButtonShown(1));
         }
     }
 
@@ -77,17 +74,11 @@ public class GameplayPassengerTests
         Assert.True(h.OpenDoors());
         Assert.True(h.StepUntil(() => waiting.ChildCount == 1, 20f));
         Assert.Equal(9, h.Boarded);
-        if (h.DoorButtonShown(1) is { } before)
-        {
-            Assert.False(before);
-        }
+        Assert.False(h.DoorButtonShown(1));
 
         Assert.True(h.StepUntil(() => waiting.ChildCount == 0, 10f));
         Assert.Equal(0, h.Boarded);
-        if (h.DoorButtonShown(1) is { } after)
-        {
-            Assert.True(after);
-        }
+        Assert.True(h.DoorButtonShown(1));
     }
 
     // (groups seated before, StationInfo calls) -> (groups shown after, seated root shown, leaving group shown, drop flag, last flag)
@@ -147,10 +138,7 @@ public class GameplayPassengerTests
         Assert.Equal(pick, waiting.GetChild(1).ActiveSelf);
         Assert.False(passengers.Pick);
         Assert.False(passengers.LastDrop);
-        if (h.Engine.Find("Dialogues") != null)
-        {
-            Assert.Equal(last, h.ActivePanels().Contains(1));
-        }
+        Assert.Equal(last, h.ActivePanels().Contains(1));
 
         // A second close at the same stop does nothing more.
         passengers.CheckLastStation();

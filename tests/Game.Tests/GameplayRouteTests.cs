@@ -59,10 +59,7 @@ public class GameplayRouteTests
         Assert.True(h.StepUntil(() => waiting.GetChild(0).ChildCount == 0, 20f), "Not all ten boarded.");
         Assert.Equal(0, h.Boarded);
         Assert.Equal(1, ActiveChildren(seated));
-        if (h.DoorButtonShown(1) is { } shown0)
-        {
-            Assert.True(shown0);
-        }
+        Assert.True(h.DoorButtonShown(1));
 
         Assert.True(h.CloseDoors());
         h.StepSeconds(1.2f);
@@ -78,10 +75,7 @@ public class GameplayRouteTests
         var firstLeaver = leaving.GetChild(0).GetChild(0);
         Assert.Equal(0.15f, firstLeaver.GetComponent<Animator>()!.GetFloat("speed"));
         Assert.True(h.StepUntil(() => firstLeaver.GetComponent<Animator>()!.GetFloat("speed") == 0f, 15f), "The leaving passenger never reached the drop point.");
-        if (h.DoorButtonShown(1) is { } shown1)
-        {
-            Assert.True(shown1);
-        }
+        Assert.True(h.DoorButtonShown(1));
 
         // Closing here shows the next pick-up station's waiting passengers, and only now.
         Assert.False(waiting.GetChild(1).ActiveSelf);
@@ -109,11 +103,8 @@ public class GameplayRouteTests
         Assert.True(passengers.LastDrop);
         Assert.True(h.CloseDoors());
         Assert.False(passengers.LastDrop);
-        if (h.Engine.Find("Dialogues") != null)
-        {
-            h.Step();
-            Assert.Contains(1, h.ActivePanels());
-        }
+        h.Step();
+        Assert.Equal([GameManager.CompletePanel], h.ActivePanels());
     }
 
     [Fact]
@@ -206,5 +197,51 @@ public class GameplayRouteTests
         float length = l.BuildSpline().Length - l.StartPosition;
         float careful = length / 12f + l.Stations.Length * 30f;
         Assert.InRange(l.TimeBudget, careful, careful * 3f);
+    }
+}
+
+/// <summary>Closing the doors at the last station of any level: the result panels it ends on and the unlock it records.</summary>
+public class GameplayLastStationTests
+{
+    // global level, "LevelNumber" before and after, the panels shown (in child order), "Next" still shown on panel 1
+    [Theory]
+    [InlineData(0, 0, 1, new[] { 1 }, true)]
+    [InlineData(0, 4, 4, new[] { 1 }, true)]           // a replay unlocks nothing
+    [InlineData(2, 2, 3, new[] { 6, 8 }, true)]        // bus unlock and the rate pop-up
+    [InlineData(9, 9, 10, new[] { 1, 7 }, true)]       // the promotion pop-up
+    [InlineData(10, 10, 11, new[] { 6 }, true)]
+    [InlineData(12, 12, 13, new[] { 1, 8 }, true)]
+    [InlineData(13, 13, 14, new[] { 6, 7 }, true)]
+    [InlineData(19, 19, 19, new[] { 1, 5, 7 }, false)]  // the last level: no "Next", the final panel on top
+    public void ClosingTheDoorsAtTheLastStationEndsTheLevel(int global, int before, int after, int[] panels, bool next)
+    {
+        var h = GameplayHarness.AtLevel(global, seed: s => s.SetInt(PrefKeys.LevelNumber, before));
+        h.StepSeconds(1f);
+
+        // What parking at the last spot and the first arrival at its drop point do.
+        h.Passengers.StationInfo(3);
+        h.Manager.controlActiveDeactive(false, 1);
+        Assert.True(h.DoorButtonShown(1));
+        float left = h.Clock.time;
+        Assert.True(h.CloseDoors());
+
+        Assert.Equal(panels, h.ActivePanels());
+        Assert.Equal(after, h.StoreValue(PrefKeys.LevelNumber));
+        Assert.Equal(next, h.Panel(GameManager.CompletePanel).GetChild(2).ActiveSelf);
+        Assert.Equal(0f, h.Engine.Time.TimeScale);
+        Assert.False(h.Controls.ActiveSelf);
+        h.StepSeconds(3f);
+        Assert.Equal(left, h.Clock.time);
+        Assert.Equal(after, h.StoreValue(PrefKeys.LevelNumber));
+        Assert.Equal(panels, h.ActivePanels());
+
+        if (global == GameManager.LastLevel)
+        {
+            h.Press(GameManager.FinalLevelPanel, "Close");
+            Assert.False(h.Shown(GameManager.FinalLevelPanel));
+            Assert.True(h.Shown(GameManager.CompletePanel));
+        }
+
+        h.AssertNoErrors();
     }
 }

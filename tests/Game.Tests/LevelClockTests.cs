@@ -20,11 +20,11 @@ public class LevelClockTests
     [Fact]
     public void A300SecondBudgetShowsFourFiftyNineFromTheFirstFrameAndReusesTheText()
     {
-        var rig = LevelRig.Load(0, budget: 300f);
-        rig.Step();
+        // The harness runs the first frame.
+        var rig = GameplayHarness.AtLevel(0, budget: 300f);
         var timer = rig.Clock.timer!;
         Assert.Equal("0 4  : 5 9", timer.Text);
-        Assert.Equal(300f - LevelRig.Dt, rig.Clock.time, 3);
+        Assert.Equal(300f - GameplayHarness.Dt, rig.Clock.time, 3);
 
         // Within the same shown second the text object is the same one: nothing is built per frame.
         var first = timer.Text;
@@ -37,7 +37,7 @@ public class LevelClockTests
     [Fact]
     public void TimeOutFailsTheLevelWithNoReasonAndStopsTheClock()
     {
-        var rig = LevelRig.Load(4, budget: 0.5f, keys: s => s.SetInt(PrefKeys.LevelNumber, 4));
+        var rig = GameplayHarness.AtLevel(4, budget: 0.5f, seed: s => s.SetInt(PrefKeys.LevelNumber, 4));
         rig.Step(40);
 
         Assert.True(rig.Shown(GameManager.FailedPanel));
@@ -60,8 +60,7 @@ public class LevelClockTests
     [Fact]
     public void CompletionWritesTheTimeTakenIntoBothPanelsAndFreezesTheClock()
     {
-        var rig = LevelRig.Load(0, budget: 300f);
-        rig.Step();
+        var rig = GameplayHarness.AtLevel(0, budget: 300f);
         rig.Clock.time = 200f;
         rig.Manager.ActivePanel(GameManager.CompletePanel);
 

@@ -8,8 +8,7 @@ public class LevelHudTests
     [Fact]
     public void TheHudIsWiredIntoTheCoordinators()
     {
-        var rig = LevelRig.Load(0);
-        rig.Step();
+        var rig = GameplayHarness.AtLevel(0);
         var controls = rig.Engine.Find("EventHandling")!.GetComponent<VehicleControls>()!;
 
         Assert.Equal(1f, controls.gear.Value);
@@ -39,8 +38,7 @@ public class LevelHudTests
     [Fact]
     public void PointerClicksReachPauseAndResumeOnTheWindow()
     {
-        var rig = LevelRig.Load(0, budget: 300f);
-        rig.Step();
+        var rig = GameplayHarness.AtLevel(0, budget: 300f);
         Click(rig, rig.Engine.Find("Pause")!.GetComponent<UiButton>()!);
         Assert.True(rig.Shown(GameManager.PausePanel));
         Assert.Equal(0f, rig.Engine.Time.TimeScale);
@@ -54,8 +52,7 @@ public class LevelHudTests
     [Fact]
     public void ThePromotionPopUpTakesClicksAboveTheResultPanel()
     {
-        var rig = LevelRig.Load(3, keys: s => s.SetInt(PrefKeys.LevelNumber, 3));
-        rig.Step();
+        var rig = GameplayHarness.AtLevel(3, seed: s => s.SetInt(PrefKeys.LevelNumber, 3));
         rig.Manager.ActivePanel(GameManager.CompletePanel);
         rig.Step();
         var cancel = rig.Panel(GameManager.PromotionPanel).FindChild("CancelPopUp")!.GetComponent<UiButton>()!;
@@ -70,8 +67,7 @@ public class LevelHudTests
     [Fact]
     public void DraggingTheThrottleRaisesItsValue()
     {
-        var rig = LevelRig.Load(0);
-        rig.Step();
+        var rig = GameplayHarness.AtLevel(0);
         var throttle = rig.Engine.Find("EventHandling")!.GetComponent<VehicleControls>()!.speed;
         var r = throttle.ScreenRect;
         var bottom = new Vector2(r.Center.X, r.YMax - 2f);
@@ -121,7 +117,7 @@ public class LevelHudTests
         Assert.Equal("0 4  : 4 8", clock!.timer!.Text);
     }
 
-    private static void Click(LevelRig rig, Widget w)
+    private static void Click(GameplayHarness rig, Widget w)
     {
         var at = w.ScreenRect.Center;
         rig.Engine.Input.SetPointer(at, true);

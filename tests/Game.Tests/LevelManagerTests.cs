@@ -7,8 +7,7 @@ public class LevelManagerTests
     [Fact]
     public void StartShowsOnlyTheChosenLayoutAndMarksTheAdFlag()
     {
-        var rig = LevelRig.Load(13);
-        rig.Step();
+        var rig = GameplayHarness.AtLevel(13);
         for (int i = 0; i < rig.Manager.levels.Length; i++)
         {
             Assert.Equal(i == 3, rig.Manager.levels[i].ActiveSelf);
@@ -25,7 +24,7 @@ public class LevelManagerTests
     [Fact]
     public void PanelChildrenSitAtTheirIndexes()
     {
-        var rig = LevelRig.Load(0);
+        var rig = GameplayHarness.AtLevel(0);
         Assert.Equal("PausePanel", rig.Panel(0).Name);
         Assert.Equal("LevelCompletePanel", rig.Panel(1).Name);
         Assert.Equal("Next", rig.Panel(1).GetChild(2).Name);
@@ -55,8 +54,7 @@ public class LevelManagerTests
     [InlineData(19, 19, 19, 1)]
     public void CompletionUnlocksOnlyTheFurthestLevelAndPicksThePanel(int global, int before, int after, int panel)
     {
-        var rig = LevelRig.Load(global, keys: s => s.SetInt(PrefKeys.LevelNumber, before));
-        rig.Step();
+        var rig = GameplayHarness.AtLevel(global, seed: s => s.SetInt(PrefKeys.LevelNumber, before));
         rig.Manager.ActivePanel(GameManager.CompletePanel);
 
         Assert.Equal(after, rig.Store.GetInt(PrefKeys.LevelNumber));
@@ -70,8 +68,7 @@ public class LevelManagerTests
     [Fact]
     public void TheUnlockIsRecordedOnceAcrossRepeatedResultsAndReplays()
     {
-        var rig = LevelRig.Load(4, budget: 300f, keys: s => s.SetInt(PrefKeys.LevelNumber, 4));
-        rig.Step();
+        var rig = GameplayHarness.AtLevel(4, budget: 300f, seed: s => s.SetInt(PrefKeys.LevelNumber, 4));
         rig.Manager.ActivePanel(GameManager.CompletePanel);
         rig.Manager.ActivePanel(GameManager.CompletePanel);
         Assert.Equal(5, rig.Store.GetInt(PrefKeys.LevelNumber));
@@ -94,8 +91,7 @@ public class LevelManagerTests
     [Fact]
     public void ASecondResultInTheSameFrameDoesNotStackAFailureOnACompletion()
     {
-        var rig = LevelRig.Load(1, keys: s => s.SetInt(PrefKeys.LevelNumber, 1));
-        rig.Step();
+        var rig = GameplayHarness.AtLevel(1, seed: s => s.SetInt(PrefKeys.LevelNumber, 1));
         rig.Manager.ActivePanel(GameManager.CompletePanel);
         rig.Manager.ActiveLevelFailCondition(0);
         rig.Manager.ActivePanel(GameManager.FailedPanel);
@@ -108,8 +104,7 @@ public class LevelManagerTests
     [Fact]
     public void TheLastLevelHidesNextAndShowsTheFinalPanelWhichCloseDismisses()
     {
-        var rig = LevelRig.Load(19, keys: s => s.SetInt(PrefKeys.LevelNumber, 19));
-        rig.Step();
+        var rig = GameplayHarness.AtLevel(19, seed: s => s.SetInt(PrefKeys.LevelNumber, 19));
         rig.Manager.ActivePanel(GameManager.CompletePanel);
 
         Assert.True(rig.Shown(GameManager.CompletePanel));
@@ -125,8 +120,7 @@ public class LevelManagerTests
     [Fact]
     public void LevelNineOfTheFirstSeriesKeepsNextAndNoFinalPanel()
     {
-        var rig = LevelRig.Load(9, keys: s => s.SetInt(PrefKeys.LevelNumber, 9));
-        rig.Step();
+        var rig = GameplayHarness.AtLevel(9, seed: s => s.SetInt(PrefKeys.LevelNumber, 9));
         rig.Manager.ActivePanel(GameManager.CompletePanel);
         Assert.True(rig.Panel(GameManager.CompletePanel).GetChild(2).ActiveSelf);
         Assert.False(rig.Shown(GameManager.FinalLevelPanel));
@@ -147,13 +141,12 @@ public class LevelManagerTests
     [InlineData(16, 2, 0, 0, true, false)]
     public void ResultsOfferThePopUpsOnTheirLayoutsUntilAnswered(int global, int result, int rated, int promoted, bool rate, bool promo)
     {
-        var rig = LevelRig.Load(global, keys: s =>
+        var rig = GameplayHarness.AtLevel(global, seed: s =>
         {
             s.SetInt(PrefKeys.RateUs, rated);
             s.SetInt(PrefKeys.PopUp, promoted);
             s.SetInt(PrefKeys.LevelNumber, global);
         });
-        rig.Step();
         rig.Manager.ActivePanel(result);
 
         Assert.Equal(rate, rig.Shown(GameManager.RatePanel));
@@ -165,8 +158,7 @@ public class LevelManagerTests
     [InlineData(1)]
     public void AFailureShowsOnlyItsOwnReason(int reason)
     {
-        var rig = LevelRig.Load(5, keys: s => s.SetInt(PrefKeys.LevelNumber, 5));
-        rig.Step();
+        var rig = GameplayHarness.AtLevel(5, seed: s => s.SetInt(PrefKeys.LevelNumber, 5));
         rig.Manager.ActiveLevelFailCondition(reason);
         rig.Manager.ActivePanel(GameManager.FailedPanel);
 
@@ -182,9 +174,9 @@ public class LevelManagerTests
     [Fact]
     public void PauseFreezesTimeAndResumeRestoresIt()
     {
-        var rig = LevelRig.Load(0, budget: 300f);
+        var rig = GameplayHarness.AtLevel(0, budget: 300f);
         rig.Step(10);
-        LevelRig.Press(rig.Controls, "Pause");
+        GameplayHarness.PressWithin(rig.Controls, "Pause");
 
         Assert.Equal(0f, rig.Engine.Time.TimeScale);
         Assert.True(rig.Shown(GameManager.PausePanel));
@@ -204,8 +196,7 @@ public class LevelManagerTests
     [Fact]
     public void InstructionRoutinesRunOnScaledTimeAndEachClearCounts()
     {
-        var rig = LevelRig.Load(0);
-        rig.Step();
+        var rig = GameplayHarness.AtLevel(0);
         var text = rig.Manager.instructions!;
         rig.Manager.Instructions(1);
         Assert.Equal("Keep Speed Below 30 KMH To Park", text.Text);
@@ -214,7 +205,7 @@ public class LevelManagerTests
         Assert.Equal("Stop at Red Light", text.Text);
 
         // Paused time holds the clear back.
-        LevelRig.Press(rig.Controls, "Pause");
+        GameplayHarness.PressWithin(rig.Controls, "Pause");
         rig.Step(600);
         Assert.Equal("Stop at Red Light", text.Text);
         Assert.Equal(0, rig.Store.GetInt(PrefKeys.Tutorial));
@@ -246,8 +237,7 @@ public class LevelManagerTests
     [Fact]
     public void ControlGroupsFollowTheStationStop()
     {
-        var rig = LevelRig.Load(0);
-        rig.Step();
+        var rig = GameplayHarness.AtLevel(0);
         var driving = rig.Controls.GetChild(1);
         var doors = rig.Controls.GetChild(2);
 
@@ -282,11 +272,10 @@ public class LevelManagerTests
     public void SceneButtonsLoadTheirBuildIndexWithTimeRunning(string button, int panel, int expected)
     {
         int global = panel == 6 ? 2 : 0;
-        var rig = LevelRig.Load(global, keys: s => s.SetInt(PrefKeys.LevelNumber, global));
-        rig.Step();
+        var rig = GameplayHarness.AtLevel(global, seed: s => s.SetInt(PrefKeys.LevelNumber, global));
         if (panel == 0)
         {
-            LevelRig.Press(rig.Controls, "Pause");
+            GameplayHarness.PressWithin(rig.Controls, "Pause");
         }
         else if (panel == 2)
         {
@@ -310,8 +299,7 @@ public class LevelManagerTests
     [InlineData("")]
     public void UnknownButtonNamesDoNothing(string name)
     {
-        var rig = LevelRig.Load(0);
-        rig.Step();
+        var rig = GameplayHarness.AtLevel(0);
         rig.Manager.ControlsHandling(name);
         rig.Step();
         Assert.Equal(GameScenes.Gameplay, rig.Engine.Scenes.ActiveIndex);
@@ -322,7 +310,7 @@ public class LevelManagerTests
     [Fact]
     public void StoreButtonsOpenTheConfiguredPagesAndRememberTheAnswer()
     {
-        var rig = LevelRig.Load(3, keys: s => s.SetInt(PrefKeys.LevelNumber, 3));
+        var rig = GameplayHarness.AtLevel(3, seed: s => s.SetInt(PrefKeys.LevelNumber, 3));
         rig.Manager.links = new StoreLinks
         {
             rate_us_url = "https://store.test/app/this",
@@ -363,8 +351,7 @@ public class LevelManagerTests
     [Fact]
     public void DeclinedPopUpsCloseWithoutRememberingAnything()
     {
-        var rig = LevelRig.Load(6, keys: s => s.SetInt(PrefKeys.LevelNumber, 6));
-        rig.Step();
+        var rig = GameplayHarness.AtLevel(6, seed: s => s.SetInt(PrefKeys.LevelNumber, 6));
         rig.Manager.ActivePanel(GameManager.FailedPanel);
         rig.Press(GameManager.RatePanel, "Dismiss");
         Assert.False(rig.Shown(GameManager.RatePanel));
@@ -380,16 +367,15 @@ public class LevelManagerTests
     [Fact]
     public void HelpOpensOverThePauseAndCloseHidesItAndTheFinalPanel()
     {
-        var rig = LevelRig.Load(0);
-        rig.Step();
-        LevelRig.Press(rig.Controls, "Pause");
+        var rig = GameplayHarness.AtLevel(0);
+        GameplayHarness.PressWithin(rig.Controls, "Pause");
         rig.Press(GameManager.PausePanel, "Help");
         var help = rig.Manager.help_dialogue!;
         Assert.True(help.ActiveSelf);
         Assert.Equal(0f, rig.Engine.Time.TimeScale);
 
         rig.Dialogues.GetChild(GameManager.FinalLevelPanel).SetActive(true);
-        LevelRig.Press(help, "Close");
+        GameplayHarness.PressWithin(help, "Close");
         Assert.False(help.ActiveSelf);
         Assert.False(rig.Shown(GameManager.FinalLevelPanel));
         Assert.True(rig.Shown(GameManager.PausePanel));

@@ -73,9 +73,6 @@ public class VehicleControls : Component
     private bool is_crash;
     private bool is_signal_violate;
 
-    // -1 while the level has not failed here; otherwise the reason handed to the level manager.
-    private int fail_reason = -1;
-
     internal int GearValue => gear_value;
 
     internal bool Check => check;
@@ -99,9 +96,6 @@ public class VehicleControls : Component
     internal bool IsCrash => is_crash;
 
     internal bool IsSignalViolate => is_signal_violate;
-
-    /// <summary>The fail reason reported by a crash (0) or a red-light violation (1); -1 before either.</summary>
-    internal int FailReason => fail_reason;
 
     internal SceneObject Bus => trestlan;
 
@@ -435,7 +429,6 @@ public class VehicleControls : Component
 
     private void Fail(int reason)
     {
-        fail_reason = reason;
         manager.ActiveLevelFailCondition(reason);
         manager.ActivePanel(2);
     }
