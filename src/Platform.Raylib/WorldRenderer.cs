@@ -109,6 +109,7 @@ internal sealed class WorldRenderer : IDisposable
         }
     }
 
+    /// <summary>The sky gradient down to the horizon, over a frame already cleared to the horizon colour.</summary>
     public void DrawSky(Engine engine, Camera? camera)
     {
         var sky = engine.App.Sky;
@@ -139,10 +140,7 @@ internal sealed class WorldRenderer : IDisposable
             RL.DrawRectangleGradientV(0, 0, w, hy, top, hor);
         }
 
-        if (hy < h)
-        {
-            RL.DrawRectangle(0, hy, w, h - hy, hor);
-        }
+        // Below the horizon the frame was cleared to the horizon colour already: no second fill of it.
     }
 
     public void DrawWorld(Engine engine, Camera camera)
