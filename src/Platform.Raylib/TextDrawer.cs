@@ -176,14 +176,56 @@ internal sealed unsafe class TextDrawer : IDisposable
 
     private Layout GetLayout(object key, string text, float size, float maxWidth)
     {
-        if (_layouts.TryGetValue(key, out var l) && ReferenceEquals(l.Source, text) && l.Size == size && l.MaxWidth == maxWidth)
+        bool known = _layouts.TryGetValue(key, out var l);
+        if (known && ReferenceEquals(l!.Source, text) && l.Size == size && l.MaxWidth == maxWidth)
         {
             return l;
+        }
+
+        // Readouts that change every frame (a frame time, a clock) are one plain line: lay them out again in
+        // the widget's own buffers instead of building a new layout.
+        if (known && RelayOutLine(l!, text, size, maxWidth))
+        {
+            return l!;
         }
 
         l = Build(text, size, maxWidth);
         _layouts[key] = l;
         return l;
+    }
+
+    private bool RelayOutLine(Layout l, string text, float size, float maxWidth)
+    {
+        if (text.AsSpan().IndexOfAny('\n', '\r', '<') >= 0 || l.Starts.Length != 1)
+        {
+            return false;
+        }
+
+        int max = Encoding.UTF8.GetMaxByteCount(text.Length) + 1;
+        if (l.Bytes.Length < max)
+        {
+            return false;
+        }
+
+        int n = Encoding.UTF8.GetBytes(text, l.Bytes);
+        l.Bytes[n] = 0;
+        float width;
+        fixed (byte* p = l.Bytes)
+        {
+            width = RL.MeasureTextEx(Font, (sbyte*)p, size, size * Spacing).X;
+        }
+
+        if (width > maxWidth)
+        {
+            return false;
+        }
+
+        l.Source = text;
+        l.Size = size;
+        l.MaxWidth = maxWidth;
+        l.Starts[0] = 0;
+        l.Widths[0] = width;
+        return true;
     }
 
     private Layout Build(string text, float size, float maxWidth)
@@ -230,6 +272,12 @@ internal sealed unsafe class TextDrawer : IDisposable
             bytes.Add(0);
         }
 
+        // A single line gets room to grow, so that a changing readout can be laid out again in place.
+        if (lines.Count == 1)
+        {
+            bytes.AddRange(new byte[Math.Max(0, 64 - bytes.Count)]);
+        }
+
         return new Layout(text, size, maxWidth, bytes.ToArray(), starts, widths);
     }
 
@@ -245,8 +293,20 @@ internal sealed unsafe class TextDrawer : IDisposable
         _scratch[n] = 0;
     }
 
-    private sealed record Layout(string Source, float Size, float MaxWidth, byte[] Bytes, int[] Starts, float[] Widths)
+    private sealed class Layout(string source, float size, float maxWidth, byte[] bytes, int[] starts, float[] widths)
     {
+        public string Source { get; set; } = source;
+
+        public float Size { get; set; } = size;
+
+        public float MaxWidth { get; set; } = maxWidth;
+
+        public byte[] Bytes { get; } = bytes;
+
+        public int[] Starts { get; } = starts;
+
+        public float[] Widths { get; } = widths;
+
         public int LineCount => Starts.Length;
     }
 }

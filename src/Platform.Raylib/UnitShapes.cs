@@ -9,7 +9,58 @@ namespace Trestlan.Platform.Raylib;
 /// </summary>
 internal readonly record struct ShapeVertex(Vector3 Position, Vector3 Normal, Vector2 Uv, byte UAxis, byte VAxis);
 
-/// <summary>The unit shapes as quads (four corners each; triangles repeat their last corner).</summary>
+/// <summary>
+/// One quad of a unit shape: the outward normal and a point of its plane (both in the unit shape's space),
+/// and whether its four corners share that normal so the light is worked out once for the quad.
+/// </summary>
+internal readonly record struct ShapeFace(Vector3 Center, Vector3 Normal, bool Flat);
+
+/// <summary>A unit shape at one level of detail: its quads' corners and, per quad, its plane.</summary>
+internal sealed class ShapeLevel
+{
+    public ShapeLevel(ShapeVertex[] vertices)
+    {
+        Vertices = vertices;
+        Faces = new ShapeFace[vertices.Length / 4];
+        for (int f = 0; f < Faces.Length; f++)
+        {
+            // Newell's normal copes with the repeated corner of a triangle and with quads that meet at a pole.
+            var n = Vector3.Zero;
+            var c = Vector3.Zero;
+            var vn = Vector3.Zero;
+            bool flat = true;
+            for (int k = 0; k < 4; k++)
+            {
+                var a = vertices[f * 4 + k];
+                var b = vertices[f * 4 + (k + 1) % 4].Position;
+                n += new Vector3(
+                    (a.Position.Y - b.Y) * (a.Position.Z + b.Z),
+                    (a.Position.Z - b.Z) * (a.Position.X + b.X),
+                    (a.Position.X - b.X) * (a.Position.Y + b.Y));
+                c += a.Position;
+                vn += a.Normal;
+                flat &= a.Normal == vertices[f * 4].Normal;
+            }
+
+            n = n.LengthSquared() > 1e-12f ? Vector3.Normalize(n) : Vector3.Normalize(vn);
+            if (Vector3.Dot(n, vn) < 0)
+            {
+                n = -n;
+            }
+
+            Faces[f] = new ShapeFace(c * 0.25f, n, flat);
+        }
+    }
+
+    public ShapeVertex[] Vertices { get; }
+
+    public ShapeFace[] Faces { get; }
+}
+
+/// <summary>
+/// The unit shapes as quads (four corners each; triangles repeat their last corner). Round shapes come in
+/// three levels of detail, finest first, for drawing at a large, middling and small size on screen.
+/// </summary>
 internal static class UnitShapes
 {
     public const int Segments = 20;
@@ -17,8 +68,13 @@ internal static class UnitShapes
 
     public static readonly ShapeVertex[] Box = BuildBox();
     public static readonly ShapeVertex[] Plane = BuildPlane();
-    public static readonly ShapeVertex[] Cylinder = BuildCylinder();
-    public static readonly ShapeVertex[] Sphere = BuildSphere();
+    public static readonly ShapeVertex[] Cylinder = BuildCylinder(Segments);
+    public static readonly ShapeVertex[] Sphere = BuildSphere(Segments, Stacks);
+
+    private static readonly ShapeLevel[] BoxLevels = [new(Box)];
+    private static readonly ShapeLevel[] PlaneLevels = [new(Plane)];
+    private static readonly ShapeLevel[] CylinderLevels = [new(Cylinder), new(BuildCylinder(12)), new(BuildCylinder(8))];
+    private static readonly ShapeLevel[] SphereLevels = [new(Sphere), new(BuildSphere(12, 8)), new(BuildSphere(8, 5))];
 
     public static ShapeVertex[] For(MeshShape shape) => shape switch
     {
@@ -27,6 +83,19 @@ internal static class UnitShapes
         MeshShape.Plane => Plane,
         _ => Box,
     };
+
+    /// <summary>The shape at level of detail <paramref name="level"/> (0 finest), or its coarsest when it has fewer.</summary>
+    public static ShapeLevel Level(MeshShape shape, int level)
+    {
+        var levels = shape switch
+        {
+            MeshShape.Cylinder => CylinderLevels,
+            MeshShape.Sphere => SphereLevels,
+            MeshShape.Plane => PlaneLevels,
+            _ => BoxLevels,
+        };
+        return levels[Math.Clamp(level, 0, levels.Length - 1)];
+    }
 
     private static ShapeVertex[] BuildBox()
     {
@@ -63,17 +132,17 @@ internal static class UnitShapes
         ];
     }
 
-    private static ShapeVertex[] BuildCylinder()
+    private static ShapeVertex[] BuildCylinder(int segments)
     {
-        var v = new List<ShapeVertex>(Segments * 12);
-        for (int i = 0; i < Segments; i++)
+        var v = new List<ShapeVertex>(segments * 12);
+        for (int i = 0; i < segments; i++)
         {
-            float a0 = i * MathF.Tau / Segments;
-            float a1 = (i + 1) * MathF.Tau / Segments;
+            float a0 = i * MathF.Tau / segments;
+            float a1 = (i + 1) * MathF.Tau / segments;
             var d0 = new Vector3(MathF.Sin(a0), 0, MathF.Cos(a0));
             var d1 = new Vector3(MathF.Sin(a1), 0, MathF.Cos(a1));
-            float u0 = i / (float)Segments;
-            float u1 = (i + 1) / (float)Segments;
+            float u0 = i / (float)segments;
+            float u1 = (i + 1) / (float)segments;
             var top = new Vector3(0, 0.5f, 0);
 
             v.Add(new ShapeVertex(d0 * 0.5f + top, d0, new Vector2(u0, 0), 3, 1));
@@ -97,28 +166,28 @@ internal static class UnitShapes
         return v.ToArray();
     }
 
-    private static ShapeVertex[] BuildSphere()
+    private static ShapeVertex[] BuildSphere(int segments, int stacks)
     {
-        var v = new List<ShapeVertex>(Segments * Stacks * 4);
+        var v = new List<ShapeVertex>(segments * stacks * 4);
         Vector3 At(int i, int j)
         {
-            float lat = MathF.PI * (0.5f - j / (float)Stacks);
-            float lon = i * MathF.Tau / Segments;
+            float lat = MathF.PI * (0.5f - j / (float)stacks);
+            float lon = i * MathF.Tau / segments;
             return new Vector3(MathF.Cos(lat) * MathF.Sin(lon), MathF.Sin(lat), MathF.Cos(lat) * MathF.Cos(lon));
         }
 
-        for (int j = 0; j < Stacks; j++)
+        for (int j = 0; j < stacks; j++)
         {
-            for (int i = 0; i < Segments; i++)
+            for (int i = 0; i < segments; i++)
             {
                 var a = At(i, j);
                 var b = At(i + 1, j);
                 var c = At(i + 1, j + 1);
                 var d = At(i, j + 1);
-                float u0 = i / (float)Segments;
-                float u1 = (i + 1) / (float)Segments;
-                float v0 = j / (float)Stacks;
-                float v1 = (j + 1) / (float)Stacks;
+                float u0 = i / (float)segments;
+                float u1 = (i + 1) / (float)segments;
+                float v0 = j / (float)stacks;
+                float v1 = (j + 1) / (float)stacks;
                 v.Add(new ShapeVertex(a * 0.5f, a, new Vector2(u0, v0), 3, 4));
                 v.Add(new ShapeVertex(b * 0.5f, b, new Vector2(u1, v0), 3, 4));
                 v.Add(new ShapeVertex(c * 0.5f, c, new Vector2(u1, v1), 3, 4));

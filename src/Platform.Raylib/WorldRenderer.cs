@@ -73,6 +73,7 @@ internal sealed class WorldRenderer : IDisposable
     private float _sinX;
     private float _cosY;
     private float _sinY;
+    private float _pixelsPerUnit; // on screen, one unit across at one unit of distance
 
     public WorldRenderer(PatternTextures textures, Log log)
     {
@@ -108,6 +109,7 @@ internal sealed class WorldRenderer : IDisposable
         }
     }
 
+    /// <summary>The sky gradient down to the horizon, over a frame already cleared to the horizon colour.</summary>
     public void DrawSky(Engine engine, Camera? camera)
     {
         var sky = engine.App.Sky;
@@ -138,10 +140,7 @@ internal sealed class WorldRenderer : IDisposable
             RL.DrawRectangleGradientV(0, 0, w, hy, top, hor);
         }
 
-        if (hy < h)
-        {
-            RL.DrawRectangle(0, hy, w, h - hy, hor);
-        }
+        // Below the horizon the frame was cleared to the horizon colour already: no second fill of it.
     }
 
     public void DrawWorld(Engine engine, Camera camera)
@@ -158,6 +157,7 @@ internal sealed class WorldRenderer : IDisposable
         float ay = MathF.Atan(tanY);
         (_sinX, _cosX) = MathF.SinCos(ax);
         (_sinY, _cosY) = MathF.SinCos(ay);
+        _pixelsPerUnit = RL.GetScreenHeight() * 0.5f / MathF.Max(1e-3f, tanY);
 
         Collect(engine);
 
@@ -194,7 +194,7 @@ internal sealed class WorldRenderer : IDisposable
             Rlgl.SetTexture(id == 0 ? _whiteId : id);
             for (int i = 0; i < list.Count; i++)
             {
-                Draw(list[i]);
+                Draw(list[i], opaque: true);
             }
         }
 
@@ -207,7 +207,7 @@ internal sealed class WorldRenderer : IDisposable
                 var r = _transparent[i];
                 uint id = _textures.Id(r.Texture);
                 Rlgl.SetTexture(id == 0 ? _whiteId : id);
-                Draw(r);
+                Draw(r, opaque: false);
             }
 
             Rlgl.DrawRenderBatchActive();
@@ -306,13 +306,14 @@ internal sealed class WorldRenderer : IDisposable
         return pm;
     }
 
-    private void Draw(MeshRenderer r)
+    private void Draw(MeshRenderer r, bool opaque)
     {
         var t = r.Transform;
         var objScale = t.LossyScale;
         var rot = t.Rotation;
+        var pos = t.Position;
         var model = Matrix4x4.CreateScale(r.Size) * Matrix4x4.CreateTranslation(r.Offset) * Matrix4x4.CreateScale(objScale)
-            * Matrix4x4.CreateFromQuaternion(rot) * Matrix4x4.CreateTranslation(t.Position);
+            * Matrix4x4.CreateFromQuaternion(rot) * Matrix4x4.CreateTranslation(pos);
         var full = r.Size * objScale;
         if (full.X == 0 || full.Y == 0 || full.Z == 0)
         {
@@ -342,18 +343,61 @@ internal sealed class WorldRenderer : IDisposable
             return;
         }
 
-        var verts = UnitShapes.For(r.Shape);
+        // The camera in the unit shape's own space: an affine map keeps every point on its side of a face's
+        // plane, so faces turned away can be left out there. Shapes are closed and convex, so for an opaque one
+        // seen from outside those faces are hidden anyway; from inside (or see-through) every face is drawn.
+        var localCam = (Vector3.Transform(_camPos - pos, Quaternion.Conjugate(rot)) * inv) - (r.Offset / r.Size);
+        bool cull = opaque && r.Shape != MeshShape.Plane
+            && (MathF.Abs(localCam.X) > 0.5f || MathF.Abs(localCam.Y) > 0.5f || MathF.Abs(localCam.Z) > 0.5f);
+
+        // Round shapes small on screen take a coarser level.
+        int level = 0;
+        if (r.Shape is MeshShape.Cylinder or MeshShape.Sphere)
+        {
+            var centre = Vector3.Transform(Vector3.Zero, model);
+            float pixels = 0.5f * MathF.Max(ext.X, MathF.Max(ext.Y, ext.Z)) * _pixelsPerUnit / MathF.Max(0.01f, Vector3.Distance(centre, _camPos));
+            level = pixels > 60f ? 0 : pixels > 20f ? 1 : 2;
+        }
+
+        var shape = UnitShapes.Level(r.Shape, level);
+        var verts = shape.Vertices;
+        var faces = shape.Faces;
         Rlgl.CheckRenderBatchLimit(verts.Length);
         Rlgl.Begin(DrawMode.Quads);
-        for (int i = 0; i < verts.Length; i++)
+        for (int f = 0; f < faces.Length; f++)
         {
-            ref readonly var v = ref verts[i];
-            var n = Vector3.Normalize(Vector3.Transform(v.Normal * inv, rot));
-            float light = Light(n);
-            Rlgl.Color4ub(Shade(c.R, light), Shade(c.G, light), Shade(c.B, light), c.A);
-            Rlgl.TexCoord2f(v.Uv.X * _axisLength[v.UAxis], v.Uv.Y * _axisLength[v.VAxis]);
-            var p = Vector3.Transform(v.Position, model);
-            Rlgl.Vertex3f(p.X, p.Y, -p.Z);
+            ref readonly var face = ref faces[f];
+            if (cull && Vector3.Dot(face.Normal, localCam - face.Center) <= 0f)
+            {
+                continue;
+            }
+
+            byte fr = 0, fg = 0, fb = 0;
+            if (face.Flat)
+            {
+                float light = Light(Vector3.Normalize(Vector3.Transform(verts[f * 4].Normal * inv, rot)));
+                fr = Shade(c.R, light);
+                fg = Shade(c.G, light);
+                fb = Shade(c.B, light);
+            }
+
+            for (int i = f * 4; i < f * 4 + 4; i++)
+            {
+                ref readonly var v = ref verts[i];
+                if (face.Flat)
+                {
+                    Rlgl.Color4ub(fr, fg, fb, c.A);
+                }
+                else
+                {
+                    float light = Light(Vector3.Normalize(Vector3.Transform(v.Normal * inv, rot)));
+                    Rlgl.Color4ub(Shade(c.R, light), Shade(c.G, light), Shade(c.B, light), c.A);
+                }
+
+                Rlgl.TexCoord2f(v.Uv.X * _axisLength[v.UAxis], v.Uv.Y * _axisLength[v.VAxis]);
+                var p = Vector3.Transform(v.Position, model);
+                Rlgl.Vertex3f(p.X, p.Y, -p.Z);
+            }
         }
 
         Rlgl.End();

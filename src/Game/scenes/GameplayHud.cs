@@ -63,7 +63,12 @@ public static class GameplayHud
         Text(clockBack.Object, "ClockLabel", "TIME", TopCentre, new Vector2(0f, 4f), 16f, Accent, 200f, TopCentre);
         clock.timer = Text(clockBack.Object, "Clock", TimeSystem.ClockText(clock.time), BottomCentre, new Vector2(0f, -6f), 38f, Color.White, 270f, BottomCentre);
 
+        // The hint line sits on a dark plate, shown only while there is a hint: yellow alone is lost on the sky.
+        var plate = Image(common, "InstructionsPlate", new Color(16, 22, 34, 190), TopCentre, new Vector2(0f, 106f), new Vector2(720f, 54f), SpriteShape.RoundedRect, TopCentre);
+        plate.RaycastTarget = false;
+        plate.Enabled = false;
         manager.instructions = Text(common, "Instructions", "", TopCentre, new Vector2(0f, 112f), 30f, Accent, 1000f, TopCentre);
+        plate.Object.AddComponent(new HintPlate { hint = manager.instructions, plate = plate });
 
         var dial = Image(common, "SpeedDial", new Color(16, 22, 34, 215), new Vector2(1f, 0f), new Vector2(-24f, 24f), new Vector2(170f, 170f), SpriteShape.Circle, new Vector2(1f, 0f));
         var sprites = SpeedSprites();
@@ -254,7 +259,7 @@ public static class GameplayHud
 
         var edge = card.Scene.Create(card.Name + "Accent", card);
         edge.AddComponent(new UiImage { Color = CardEdge, Sprite = new Sprite("CardAccent", SpriteShape.RoundedRect), RaycastTarget = false })
-            .Place(TopCentre, new Vector2(0f, 14f), new Vector2(image.Size.X - 60f, 6f), TopCentre);
+            .Place(TopCentre, new Vector2(0f, 16f), new Vector2(image.Size.X - 140f, 6f), TopCentre);
     }
 
     private static void Title(SceneObject card, string text, Color? color = null) =>
@@ -338,6 +343,22 @@ public sealed class DialogueBackdrop : Component
         }
 
         dim.Enabled = any;
+    }
+}
+
+/// <summary>Shows the plate behind the hint line while the line has text.</summary>
+public sealed class HintPlate : Component
+{
+    public UiText? hint;
+
+    public UiImage? plate;
+
+    protected override void LateUpdate()
+    {
+        if (hint != null && plate != null)
+        {
+            plate.Enabled = hint.Text.Length > 0 && hint.Object.ActiveInHierarchy;
+        }
     }
 }
 

@@ -207,6 +207,19 @@ public sealed class Engine
     }
 
     /// <summary>Runs <paramref name="action"/>; an exception in game code is logged with its full text and the frame goes on.</summary>
+    // Hooks go through a cached static lambda: a method group (c.OnEnable) would make a delegate on every call.
+    internal void Guarded(Action<Component> hook, Component owner)
+    {
+        try
+        {
+            hook(owner);
+        }
+        catch (Exception e)
+        {
+            Log.Error($"Unhandled error in {owner}: {e}");
+        }
+    }
+
     internal void Guarded(Action action, Component? owner)
     {
         try
@@ -440,7 +453,7 @@ public sealed class Engine
         if (!c.Awoken)
         {
             c.Awoken = true;
-            Guarded(c.Awake, c);
+            Guarded(static c => c.Awake(), c);
         }
 
         if (c.Enabled && !c.IsDestroyed && c.Object.ActiveInHierarchy && !c.Live)
@@ -452,7 +465,7 @@ public sealed class Engine
     private void GoLive(Component c)
     {
         c.Live = true;
-        Guarded(c.OnEnable, c);
+        Guarded(static c => c.OnEnable(), c);
         if (!c.Live)
         {
             return;
@@ -498,7 +511,7 @@ public sealed class Engine
         _late.Remove(c);
         _fixed.Remove(c);
         _gui.Remove(c);
-        Guarded(c.OnDisable, c);
+        Guarded(static c => c.OnDisable(), c);
     }
 
     internal void ComponentEnabledChanged(Component c, bool enabled)
@@ -584,7 +597,7 @@ public sealed class Engine
                 }
 
                 c.Started = true;
-                Guarded(c.Start, c);
+                Guarded(static c => c.Start(), c);
             }
         }
 
@@ -717,7 +730,7 @@ public sealed class Engine
 
         if (awoken)
         {
-            Guarded(c.OnDestroy, c);
+            Guarded(static c => c.OnDestroy(), c);
         }
     }
 }

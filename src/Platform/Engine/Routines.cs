@@ -90,12 +90,14 @@ public sealed class WaitWhile : Wait
 /// another routine, an async scene load, or a nested iterator.</summary>
 public sealed class Routine
 {
-    private readonly Stack<IEnumerator> _stack = new();
+    // The running iterator, and the ones it is nested in; most routines never nest, so that stack comes late.
+    private IEnumerator? _top;
+    private Stack<IEnumerator>? _outer;
 
     internal Routine(Component owner, IEnumerator body)
     {
         Owner = owner;
-        _stack.Push(body);
+        _top = body;
     }
 
     public Component Owner { get; }
@@ -115,7 +117,19 @@ public sealed class Routine
 
     internal void Finish() => IsRunning = false;
 
-    internal Stack<IEnumerator> Stack => _stack;
+    internal IEnumerator? Top => _top;
+
+    internal void Push(IEnumerator nested)
+    {
+        if (_top != null)
+        {
+            (_outer ??= new Stack<IEnumerator>()).Push(_top);
+        }
+
+        _top = nested;
+    }
+
+    internal void Pop() => _top = _outer != null && _outer.Count > 0 ? _outer.Pop() : null;
 }
 
 /// <summary>Runs routines and delayed calls between frames.</summary>
@@ -301,15 +315,13 @@ public sealed class RoutineRunner
 
     private void Advance(Routine r)
     {
-        var stack = r.Stack;
-        while (stack.Count > 0)
+        while (r.Top is { } top)
         {
             if (!r.IsRunning)
             {
                 return;
             }
 
-            var top = stack.Peek();
             bool moved;
             try
             {
@@ -324,14 +336,14 @@ public sealed class RoutineRunner
 
             if (!moved)
             {
-                stack.Pop();
+                r.Pop();
                 continue;
             }
 
             var current = top.Current;
             if (current is IEnumerator nested)
             {
-                stack.Push(nested);
+                r.Push(nested);
                 continue;
             }
 
