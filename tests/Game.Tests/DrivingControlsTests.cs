@@ -292,12 +292,15 @@ public class DrivingControlsTests
 
     // Stops in a row: the station view used at each stop, counting from the layout's first.
     [Theory]
-    [InlineData(0, new[] { 0, 1, 2, 3 })]
-    [InlineData(9, new[] { 0, 2, 3, 5 })]   // the first and the third stop each skip one station
-    [InlineData(8, new[] { 0, 1, 3, 5 })]   // the second and the third
-    public void StopsThatSkipAStationPassOverItsView(int level, int[] viewAtStop)
+    [InlineData(0, 0, new[] { 0, 1, 2, 3 })]
+    [InlineData(9, 0, new[] { 0, 2, 3, 5 })]   // the first and the third stop each skip one station
+    [InlineData(8, 0, new[] { 0, 1, 3, 5 })]   // the second and the third
+    [InlineData(9, 10, new[] { 0, 2, 3, 5 })]  // the second series skips by its layout, not by its global level
+    [InlineData(8, 10, new[] { 0, 1, 3, 5 })]
+    [InlineData(4, 10, new[] { 0, 2, 3, 4 })]
+    public void StopsThatSkipAStationPassOverItsView(int level, int mode, int[] viewAtStop)
     {
-        var rig = GameplayHarness.Start(level);
+        var rig = GameplayHarness.Start(level, mode: mode);
         var control = rig.Engine.Find("Main Camera")!.GetComponent<CameraControl>()!;
         int first = control.ParkingCameraIndex;
         for (int stop = 0; stop < viewAtStop.Length; stop++)

@@ -86,6 +86,33 @@ public class LevelClockTests
         Assert.Same(shown, fps.fps_info.Text);
     }
 
+    // Pairs of frame times whose readouts differ by a tenth although their rounded values look alike.
+    [Theory]
+    [InlineData(0.1303232f, 0.13034996f, "130.4 ms (8 fps)")]
+    [InlineData(0.10636565f, 0.10644997f, "106.5 ms (9 fps)")]
+    [InlineData(0.1791686f, 0.17924997f, "179.3 ms (6 fps)")]
+    public void FrameRateReadoutFollowsEachFrameAfterAnEarlierLookAlike(float before, float dt, string expected)
+    {
+        var (engine, fps) = FpsRig();
+        engine.Step(before);
+        engine.Step(dt);
+        Assert.Equal(expected, fps.fps_info!.Text);
+        Assert.Equal(FPS.Format(dt * 1000f, 1f / dt), fps.Text);
+    }
+
+    [Fact]
+    public void FrameRateReadoutMatchesTheFormatOverManyFrameTimes()
+    {
+        var (engine, fps) = FpsRig();
+        var random = new Random(7);
+        for (int i = 0; i < 3000; i++)
+        {
+            float dt = 0.001f + (float)random.NextDouble() * 0.2f;
+            engine.Step(dt);
+            Assert.Equal(FPS.Format(dt * 1000f, 1f / dt), fps.fps_info!.Text);
+        }
+    }
+
     [Fact]
     public void FrameRateReadoutShowsAnInfiniteRateWhileTimeIsStopped()
     {

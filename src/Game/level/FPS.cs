@@ -12,13 +12,17 @@ public class FPS : Component
     private float fps;
     private string text = "";
 
-    // The readout is rebuilt only when its shown digits change (tenths of a millisecond, whole frames).
-    private long _shownMsecTenths = long.MinValue;
-    private long _shownFps = long.MinValue;
-
-    // Frame times settle on a handful of values, so each shown text is built once and reused.
+    // Frame times settle on a handful of values, so each shown text is built once and reused. The text is
+    // formatted into a stack buffer every frame (no allocation) and the cache is looked up by those characters,
+    // so the shown text is always the formatter's own result for this frame.
     private const int CacheLimit = 4096;
-    private readonly Dictionary<(long, long), string> _texts = new(CacheLimit);
+    private readonly Dictionary<string, string> _texts = new(CacheLimit, StringComparer.Ordinal);
+    private readonly Dictionary<string, string>.AlternateLookup<ReadOnlySpan<char>> _lookup;
+
+    public FPS()
+    {
+        _lookup = _texts.GetAlternateLookup<ReadOnlySpan<char>>();
+    }
 
     public string Text => text;
 
@@ -31,31 +35,70 @@ public class FPS : Component
         float dt = Engine.Time.DeltaTime;
         msec = dt * 1000f;
         fps = 1f / dt;
-        long ms = Key(msec * 10f);
-        long f = Key(fps);
-        if (ms != _shownMsecTenths || f != _shownFps || text.Length == 0)
-        {
-            _shownMsecTenths = ms;
-            _shownFps = f;
-            if (!_texts.TryGetValue((ms, f), out var cached))
-            {
-                cached = Format(msec, fps);
-                if (_texts.Count < CacheLimit)
-                {
-                    _texts.Add((ms, f), cached);
-                }
-            }
-
-            text = cached;
-        }
-
+        text = Shown(msec, fps);
         if (fps_info != null)
         {
             fps_info.Text = text;
         }
     }
 
-    // Infinity (a frozen frame time) and NaN get keys of their own so they are shown once, then cached.
-    private static long Key(float v) =>
-        float.IsPositiveInfinity(v) ? long.MaxValue : float.IsNaN(v) ? long.MaxValue - 1 : (long)MathF.Round(v, MidpointRounding.AwayFromZero);
+    private string Shown(float ms, float rate)
+    {
+        Span<char> buffer = stackalloc char[128];
+        if (!TryFormat(buffer, ms, rate, out int written))
+        {
+            return Format(ms, rate);
+        }
+
+        var chars = buffer[..written];
+        if (chars.SequenceEqual(text))
+        {
+            return text;
+        }
+
+        if (_lookup.TryGetValue(chars, out var cached))
+        {
+            return cached;
+        }
+
+        cached = new string(chars);
+        if (_texts.Count < CacheLimit)
+        {
+            _texts.Add(cached, cached);
+        }
+
+        return cached;
+    }
+
+    // The same text as Format, piece by piece (the interpolated form allocates).
+    private static bool TryFormat(Span<char> buffer, float ms, float rate, out int written)
+    {
+        var inv = CultureInfo.InvariantCulture;
+        written = 0;
+        if (!ms.TryFormat(buffer, out int n, "0.0", inv))
+        {
+            return false;
+        }
+
+        written += n;
+        if (!" ms (".TryCopyTo(buffer[written..]))
+        {
+            return false;
+        }
+
+        written += 5;
+        if (!rate.TryFormat(buffer[written..], out n, "0.", inv))
+        {
+            return false;
+        }
+
+        written += n;
+        if (!" fps)".TryCopyTo(buffer[written..]))
+        {
+            return false;
+        }
+
+        written += 5;
+        return true;
+    }
 }
