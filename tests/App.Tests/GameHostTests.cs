@@ -1,3 +1,4 @@
+using Trestlan.Tests;
 using Trestlan.Game;
 using Trestlan.Platform;
 

@@ -1,3 +1,4 @@
+using Trestlan.Tests;
 using System.Diagnostics;
 
 namespace Trestlan.App.Tests;

@@ -1,3 +1,4 @@
+using Trestlan.Tests;
 using Trestlan.Platform;
 using static Trestlan.Game.Tests.StartupTestKit;
 
@@ -5,7 +6,7 @@ namespace Trestlan.Game.Tests;
 
 public sealed class StartupConsentTests : IDisposable
 {
-    private readonly StoreTestFolder _dir = new();
+    private readonly TempFolder _dir = new();
 
     public void Dispose() => _dir.Dispose();
 

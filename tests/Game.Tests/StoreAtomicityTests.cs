@@ -1,3 +1,4 @@
+using Trestlan.Tests;
 using System.Diagnostics;
 using System.Text;
 using Trestlan.Platform;
@@ -19,7 +20,7 @@ public sealed class StoreAtomicityTests : IDisposable
         PrefKeys.PopUp, PrefKeys.UserConsent, PrefKeys.IsUserConsent, PrefKeys.ShouldShowAd, PrefKeys.Rate,
     ];
 
-    private readonly StoreTestFolder _dir = new();
+    private readonly TempFolder _dir = new();
     private readonly ITestOutputHelper _output;
 
     public StoreAtomicityTests(ITestOutputHelper output) => _output = output;

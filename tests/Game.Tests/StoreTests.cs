@@ -1,3 +1,4 @@
+using Trestlan.Tests;
 using System.Text;
 using Trestlan.Platform;
 
@@ -11,7 +12,7 @@ public sealed class StoreTests : IDisposable
         PrefKeys.PopUp, PrefKeys.UserConsent, PrefKeys.IsUserConsent, PrefKeys.ShouldShowAd, PrefKeys.Rate,
     ];
 
-    private readonly StoreTestFolder _dir = new();
+    private readonly TempFolder _dir = new();
     private readonly Log _log = new(console: false);
 
     public void Dispose()

@@ -1,9 +1,9 @@
-namespace Trestlan.Game.Tests;
+namespace Trestlan.Tests;
 
 /// <summary>A fresh folder under the system temp folder, removed with everything in it.</summary>
-public sealed class StoreTestFolder : IDisposable
+public sealed class TempFolder : IDisposable
 {
-    public StoreTestFolder()
+    public TempFolder()
     {
         Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "trestlan-test-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Path);
