@@ -60,8 +60,12 @@ public class PassengerHandling : Component
     {
         if (drop)
         {
-            bus_passenger_index--;
-            bus_passenger.GetChild(bus_passenger_index).SetActive(false);
+            // A drop-off before anyone has boarded has no seated group to hide.
+            if (bus_passenger_index > 0)
+            {
+                bus_passenger_index--;
+                bus_passenger.GetChild(bus_passenger_index).SetActive(false);
+            }
         }
         else if (last_drop)
         {
