@@ -10,13 +10,17 @@ public class TurnSymbol : Component
     public SceneObject[] turn_images = new SceneObject[2];
     public SceneObject slow_down_warning = null!;
 
-    private readonly BlinkWait blink;
+    private static readonly WaitSeconds BlinkDelay = new(0.3f);
+
     private bool symbol_active;
     private int index;
     private bool check;
     private bool c;
 
-    public TurnSymbol() => blink = new BlinkWait(this);
+    // One routine serves every blink phase: between phases it idles instead of ending, so a phase costs no new
+    // routine. It dies like any routine when the object is switched off; the next phase then starts a new one.
+    private Routine? blinking;
+    private bool phase_wanted;
 
     internal bool SymbolActive => symbol_active;
 
@@ -42,45 +46,31 @@ public class TurnSymbol : Component
         turn_images[index].SetActive(check);
         slow_down_warning.SetActive(check);
         c = check;
-        StartRoutine(wait());
+        if (blinking is { IsRunning: true })
+        {
+            // It resumes later this frame, between frames, as a routine started now would first run to its wait now.
+            phase_wanted = true;
+        }
+        else
+        {
+            phase_wanted = false;
+            blinking = StartRoutine(wait());
+        }
     }
 
-    /// <summary>Waits 0.3 s of game time, then flips the blink phase.</summary>
-    private IEnumerator wait() => blink.Restart();
-
-    /// <summary>The blink wait as one reusable iterator, so blinking costs no garbage per phase.</summary>
-    private sealed class BlinkWait(TurnSymbol owner) : IEnumerator
+    /// <summary>Per phase: waits 0.3 s of game time, then flips the blink phase.</summary>
+    private IEnumerator wait()
     {
-        private readonly WaitSeconds _delay = new(0.3f);
-        private int _state;
-
-        public object? Current { get; private set; }
-
-        public BlinkWait Restart()
+        while (true)
         {
-            _state = 0;
-            Current = null;
-            return this;
-        }
-
-        public bool MoveNext()
-        {
-            switch (_state)
+            yield return BlinkDelay;
+            check = !check;
+            while (!phase_wanted)
             {
-                case 0:
-                    _state = 1;
-                    Current = _delay;
-                    return true;
-                case 1:
-                    _state = 2;
-                    Current = null;
-                    owner.check = !owner.check;
-                    return false;
-                default:
-                    return false;
+                yield return null;
             }
-        }
 
-        public void Reset() => Restart();
+            phase_wanted = false;
+        }
     }
 }
