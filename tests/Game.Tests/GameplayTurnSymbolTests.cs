@@ -306,6 +306,32 @@ public class GameplayTurnSymbolSceneTests
         Assert.False(sides[side].ActiveSelf || warning.ActiveSelf);
     }
 
+    // Layout 0's first zone is a forward right one, 74 to 104 along the track, before the turn at 110; the bus starts the reverse runs on the turn, clear of it.
+    [Theory]
+    [InlineData(66f, 96f, 6f, true)]     // forward into it: the right symbol
+    [InlineData(66f, 96f, 9f, true)]
+    [InlineData(122f, 80f, -6f, false)]  // reversing into it: no flag, no symbol
+    [InlineData(122f, 80f, -9f, false)]
+    public void OnlyAForwardEntryOfTheForwardRightZoneShowsTheRightSymbol(float from, float to, float speed, bool shown)
+    {
+        var (h, symbol, sides, warning) = Scene();
+        h.PlaceBus(from);
+        h.Step();
+        bool sawRight = false;
+        h.DriveBusTo(to, speed, until: () =>
+        {
+            Assert.False(sides[0].ActiveSelf);
+            sawRight |= sides[1].ActiveSelf || warning.ActiveSelf;
+            return false;
+        });
+        Assert.Equal(shown, sawRight);
+        Assert.Equal(shown, symbol.SymbolActive);
+        if (shown)
+        {
+            Assert.Equal(1, symbol.Side);
+        }
+    }
+
     // The blink phase carries over from one zone to the next.
     [Theory]
     [InlineData(true, false)]  // left during a shown phase: the next zone's symbol goes at once, the phase wants hidden
