@@ -200,6 +200,43 @@ public class GameplayPassengerTests
         }
     }
 
+    // Arrivals at a drop point: 'P' a leaving passenger, 'x' anything else. The close-doors button is hidden again
+    // after each arrival, as closing the doors would, so every call that shows it is seen.
+    [Theory]
+    [InlineData("PPP", new[] { 1, 2, 3 }, new[] { true, false, false })] // only the first arrival ends the stop
+    [InlineData("xP", new[] { 0, 1 }, new[] { false, true })]            // at 0 others do nothing
+    [InlineData("Px", new[] { 1, 1 }, new[] { true, true })]             // anything entering at 1 shows it again
+    [InlineData("PxPx", new[] { 1, 1, 2, 2 }, new[] { true, true, false, false })]
+    public void TheFirstArrivalAtTheDropPointShowsTheCloseDoorsButton(string arrivals, int[] counts, bool[] shown)
+    {
+        var h = Parked();
+        var point = h.Engine.Find("DropPoint0")!.GetComponent<DropPassenger>()!;
+        var closeButton = h.Controls.GetChild(2).GetChild(1);
+        Assert.False(closeButton.ActiveSelf);
+        var facing = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 1.3f);
+        for (int i = 0; i < arrivals.Length; i++)
+        {
+            bool passenger = arrivals[i] == 'P';
+            var o = h.Engine.CreateObject(passenger ? "Leaver" : "Crate");
+            o.Tag = passenger ? "Passenger" : "Untagged";
+            o.AddComponent(new PhysicsBody());
+            o.AddComponent(new SphereCollider { Radius = 0.3f, Center = new Vector3(0f, 0.9f, 0f) });
+            var anim = o.AddComponent(new Animator());
+            anim.SetFloat("speed", 0.15f);
+            o.Transform.Position = point.Transform.Position;
+            o.Transform.LocalRotation = facing;
+            h.StepPhysics();
+            h.Step();
+
+            Assert.Equal(counts[i], point.Count);
+            Assert.Equal(shown[i], closeButton.ActiveSelf);
+            Assert.Equal(passenger ? 0f : 0.15f, anim.GetFloat("speed"));
+            var expected = passenger ? point.Transform.LocalRotation : facing;
+            Assert.True(MathF.Abs(Quaternion.Dot(expected, o.Transform.LocalRotation)) > 0.9999f);
+            closeButton.SetActive(false);
+        }
+    }
+
     [Fact]
     public void LeavingPassengersWalkFromTheStartToTheirDropPoint()
     {
