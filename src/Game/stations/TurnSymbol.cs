@@ -48,7 +48,8 @@ public class TurnSymbol : Component
         c = check;
         if (blinking is { IsRunning: true })
         {
-            // It resumes later this frame, between frames, as a routine started now would first run to its wait now.
+            // The idle routine takes this up after this frame's updates and counts its 0.3 s from this frame's
+            // time, as a routine started here would.
             phase_wanted = true;
         }
         else
