@@ -331,6 +331,84 @@ public class GameplayCameraSceneTests
         }
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    public void TheDashboardViewSitsOnTheDriversSeatStandingAndAtTopSpeed(int bus)
+    {
+        var h = GameplayHarness.Start(level: 0, bus: bus);
+        h.StepSeconds(1f);
+        Assert.True(h.Press("CameraView"));
+        Assert.True(h.Engine.FindIncludingInactive("Dashboard")!.ActiveSelf);
+        h.StepSeconds(2f);
+        AssertOnTheSeat(h, bus, "standing");
+
+        // Flat out down the first straight: the seat view must not trail back into the bus.
+        h.Throttle(1f);
+        Assert.Equal(30f, h.MoveSpeed);
+        for (int i = 0; i < 60; i++)
+        {
+            h.Step();
+            AssertOnTheSeat(h, bus, "at top speed");
+        }
+
+        Assert.True(h.BusDistance > Levels.TrackOf(0).StartPosition + 25f, "The bus did not move.");
+        h.AssertNoErrors();
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    public void TheSeatLooksOutThroughTheWindscreenNotAtTheBody(int bus)
+    {
+        // From the eye, a few sight lines across the view reach past the windscreen without meeting any
+        // opaque part of the bus (seen from inside, an opaque box is drawn whole and blocks everything).
+        var h = GameplayHarness.Start(level: 0, bus: bus);
+        var t = h.Bus.Transform;
+        var eye = t.TransformPoint(BusFleet.DriverEye(BusFleet.Styles[bus]));
+        var parts = new List<MeshRenderer>();
+        h.Bus.GetComponentsInChildren(parts);
+        var look = Quaternion.CreateFromYawPitchRoll(0f, 15.7f * MathEx.Deg2Rad, 0f);
+        foreach (var (yaw, pitch) in (ReadOnlySpan<(float, float)>)[(0f, 0f), (-30f, 0f), (30f, 0f), (0f, -12f), (0f, 12f), (-35f, 12f), (35f, -12f)])
+        {
+            var dir = Vector3.Transform(Vector3.UnitZ, t.Rotation * look * Quaternion.CreateFromYawPitchRoll(yaw * MathEx.Deg2Rad, pitch * MathEx.Deg2Rad, 0f));
+            for (float d = 0f; d <= 3f; d += 0.05f)
+            {
+                var p = eye + dir * d;
+                foreach (var r in parts)
+                {
+                    if (r.Color.A < 255 || !r.Object.ActiveInHierarchy)
+                    {
+                        continue;
+                    }
+
+                    var local = (Vector3.Transform(p - r.Transform.Position, Quaternion.Conjugate(r.Transform.Rotation)) / r.Size) - (r.Offset / r.Size);
+                    bool inside = MathF.Abs(local.X) <= 0.5f && MathF.Abs(local.Y) <= 0.5f && MathF.Abs(local.Z) <= 0.5f;
+                    Assert.False(inside, $"Bus {bus}: the sight line ({yaw}, {pitch}) meets '{r.Object.Name}' {d:0.00} from the eye.");
+                }
+            }
+        }
+    }
+
+    private static void AssertOnTheSeat(GameplayHarness h, int bus, string when)
+    {
+        var t = h.Bus.Transform;
+        var cam = h.CameraController.Transform;
+        var seat = t.TransformPoint(BusFleet.DriverEye(BusFleet.Styles[bus]));
+        float off = Vector3.Distance(seat, cam.Position);
+        Assert.True(off < 0.15f, $"Bus {bus} {when}: the camera is {off:0.00} from the driver's seat.");
+        var local = t.InverseTransformPoint(cam.Position);
+        Assert.True(local.Z > 0f, $"Bus {bus} {when}: the camera is in the rear half of the bus ({local.Z:0.00}).");
+        float ahead = Vector3.Dot(cam.Forward, t.Forward);
+        Assert.True(ahead > 0.9f, $"Bus {bus} {when}: the camera looks {ahead:0.000} along the bus.");
+    }
+
     [Fact]
     public void ACrashFreezesTheCameraWhereItIs()
     {
