@@ -43,7 +43,8 @@ public static class BusFleet
     private static readonly Color Glass = new(90, 140, 170, 220);
 
     // Light enough to drive through from the seat.
-    private static readonly Color Windscreen = new(150, 195, 220, 70);
+    private static readonly Color Windscreen = new(150, 195, 220, 100);
+    private static readonly Color Dash = new(40, 42, 50);
     private static readonly Color Tyre = new(30, 30, 34);
     private static readonly Color Seat = new(60, 80, 160);
 
@@ -216,6 +217,9 @@ public static class BusFleet
         {
             Slab(scene, hull, s, name + "Lower", Base, bands[0].Lo, z0, z1 - CabLength);
             Slab(scene, hull, s, name + "CabLower", Base, sill, z1 - CabLength, z1);
+
+            // The dashboard under the windscreen, below the driver's line of sight; dark through the glass.
+            Paint(scene, hull, name + "Dash", new Vector3(0f, sill + 0.15f, z1 - 0.25f), new Vector3(Width - 0.4f, 0.3f, 0.5f), Dash);
         }
         else
         {

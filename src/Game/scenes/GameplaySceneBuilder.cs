@@ -86,7 +86,7 @@ public static class GameplaySceneBuilder
         wheel.AddComponent(new UiImage { Sprite = new Sprite("wheel", SpriteShape.Ring), Color = new Color(24, 24, 28), RaycastTarget = false })
             .Place(new Vector2(0.47f, 1f), new Vector2(0f, -20f), new Vector2(360f, 360f), new Vector2(0.5f, 0.5f));
         var strip = scene.Create("DashboardPanel", dashboard);
-        strip.AddComponent(new UiImage { Sprite = new Sprite("dashboard", SpriteShape.Rect), Color = new Color(34, 36, 44, 240), RaycastTarget = false })
+        strip.AddComponent(new UiImage { Sprite = new Sprite("dashboard", SpriteShape.Rect), Color = new Color(34, 36, 44), RaycastTarget = false })
             .Place(new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(1280f, DashboardStrip), new Vector2(0.5f, 1f));
         var rim = scene.Create("DashboardEdge", dashboard);
         rim.AddComponent(new UiImage { Sprite = new Sprite("dashboardEdge", SpriteShape.Rect), Color = new Color(70, 74, 88), RaycastTarget = false })
