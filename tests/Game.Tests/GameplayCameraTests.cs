@@ -107,6 +107,128 @@ public class GameplayCameraTests
         Assert.Equal(kept, cam.Transform.Position);
         Assert.Equal(keptRot, cam.Transform.Rotation);
     }
+
+    /// <summary>A vehicle with a point mounted on it (16 ahead of and 6 below an eye 1 up), and a camera after the point.</summary>
+    private static (Engine Engine, VehicleCamera Cam, SceneObject Vehicle, SceneObject Point, SceneObject Post) MountedRig(bool ride)
+    {
+        VehicleCamera? cam = null;
+        SceneObject? vehicle = null, point = null, post = null;
+        var engine = new Engine(new EngineOptions
+        {
+            Scenes = new SceneRegistry().Add(0, "Rig", scene =>
+            {
+                var fleet = scene.Create("Fleet");
+                vehicle = scene.Create("Vehicle", fleet);
+                point = scene.Create("Point", vehicle);
+                point.Transform.LocalPosition = MountedEye + new Vector3(0f, -6f, 16f);
+                post = scene.Create("Post");
+                post.Transform.Position = new Vector3(40f, 5f, -20f);
+                var camObj = scene.Create("Main Camera");
+                camObj.AddComponent(new Camera());
+                cam = camObj.AddComponent(new VehicleCamera { Target = point.Transform, RideWithMount = ride });
+            }),
+        });
+        engine.Scenes.LoadNow(0);
+        return (engine, cam!, vehicle!, point!, post!);
+    }
+
+    private static readonly Vector3 MountedEye = new(-0.7f, 2.5f, 4.9f);
+
+    private static void Drive(SceneObject vehicle, float speed, float turnDegrees)
+    {
+        var t = vehicle.Transform;
+        t.Rotation = MathEx.Euler(0f, turnDegrees * Dt, 0f) * t.Rotation;
+        t.Position += t.Forward * speed * Dt;
+    }
+
+    [Theory]
+    [InlineData(true, 0f)]
+    [InlineData(true, 40f)]
+    [InlineData(false, 0f)]
+    public void AMountedPointIsFollowedWithoutLagOnlyWhenRidingWithTheMount(bool ride, float turn)
+    {
+        var (engine, cam, vehicle, _, _) = MountedRig(ride);
+        engine.Step(Dt);
+        float worst = 0f;
+        for (int i = 0; i < 180; i++)
+        {
+            Drive(vehicle, 30f, turn);
+            engine.Step(Dt);
+            worst = MathF.Max(worst, Vector3.Distance(vehicle.Transform.TransformPoint(MountedEye), cam.Transform.Position));
+        }
+
+        if (ride)
+        {
+            Assert.True(worst < 0.01f, $"The camera strayed {worst:0.000} from the mounted eye.");
+            Assert.True(Vector3.Dot(cam.Transform.Forward, vehicle.Transform.Forward) > 0.9f);
+        }
+        else
+        {
+            // The plain follow trails at speed: about speed over damping behind.
+            Assert.True(worst > 3f, $"The plain follow kept within {worst:0.000}.");
+        }
+    }
+
+    [Fact]
+    public void RidingWithTheMountChangesNothingWhileTheMountStandsStill()
+    {
+        var (engineA, camA, _, pointA, _) = MountedRig(ride: true);
+        var (engineB, camB, _, pointB, _) = MountedRig(ride: false);
+        engineA.Step(Dt);
+        engineB.Step(Dt);
+        for (int i = 0; i < 120; i++)
+        {
+            // The point itself moves and turns on its still parent: both cameras follow it alike.
+            foreach (var p in (ReadOnlySpan<SceneObject>)[pointA, pointB])
+            {
+                p.Transform.LocalPosition += new Vector3(0.2f, 0f, 0.4f);
+                p.Transform.LocalRotation = MathEx.Euler(0f, i * 0.5f, 0f);
+            }
+
+            engineA.Step(Dt);
+            engineB.Step(Dt);
+            Assert.Equal(camB.Transform.Position, camA.Transform.Position);
+            Assert.Equal(camB.Transform.Rotation, camA.Transform.Rotation);
+        }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ComingBackToTheMountedPointEasesInFromWhereTheCameraIs(bool viaDisable)
+    {
+        // While the camera looked elsewhere (a fixed view, or switched off) the vehicle drove on; coming back
+        // must not replay that drive as a jump, only close in with the usual damping.
+        var (engine, cam, vehicle, point, post) = MountedRig(ride: true);
+        engine.Step(Dt);
+        Drive(vehicle, 30f, 0f);
+        engine.Step(Dt);
+        if (viaDisable)
+        {
+            cam.Enabled = false;
+        }
+        else
+        {
+            cam.Mode = VehicleCameraMode.Fixed;
+            cam.Target = post.Transform;
+        }
+
+        engine.Step(Dt);
+        var from = cam.Transform.Position;
+        for (int i = 0; i < 120; i++)
+        {
+            Drive(vehicle, 30f, 0f);
+            engine.Step(Dt);
+        }
+
+        cam.Enabled = true;
+        cam.Mode = VehicleCameraMode.SmoothFollow;
+        cam.Target = point.Transform;
+        engine.Step(Dt);
+        var wanted = vehicle.Transform.TransformPoint(MountedEye);
+        float expected = Vector3.Distance(from, wanted) * MathF.Exp(-cam.PositionDamping * Dt);
+        Assert.InRange(Vector3.Distance(cam.Transform.Position, wanted), expected * 0.9f, expected * 1.1f);
+    }
 }
 
 public class GameplayCameraControlTests
@@ -328,6 +450,123 @@ public class GameplayCameraSceneTests
             h.StepSeconds(1.1f);
             Assert.Same(h.Bus.Transform, h.CameraController.Target);
             Assert.Equal(VehicleCameraMode.SmoothFollow, h.CameraController.Mode);
+        }
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    public void TheDashboardViewSitsOnTheDriversSeatStandingAndAtTopSpeed(int bus)
+    {
+        var h = GameplayHarness.Start(level: 0, bus: bus);
+        h.StepSeconds(1f);
+        Assert.True(h.Press("CameraView"));
+        Assert.True(h.Engine.FindIncludingInactive("Dashboard")!.ActiveSelf);
+        h.StepSeconds(2f);
+        AssertOnTheSeat(h, bus, "standing");
+
+        // Flat out down the first straight: the seat view must not trail back into the bus.
+        h.Throttle(1f);
+        Assert.Equal(30f, h.MoveSpeed);
+        for (int i = 0; i < 60; i++)
+        {
+            h.Step();
+            AssertOnTheSeat(h, bus, "at top speed");
+        }
+
+        Assert.True(h.BusDistance > Levels.TrackOf(0).StartPosition + 25f, "The bus did not move.");
+        h.AssertNoErrors();
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    public void TheSeatLooksOutThroughTheWindscreenNotAtTheBody(int bus)
+    {
+        // From the eye, a few sight lines across the view reach past the windscreen without meeting any
+        // opaque part of the bus (seen from inside, an opaque box is drawn whole and blocks everything).
+        var h = GameplayHarness.Start(level: 0, bus: bus);
+        var t = h.Bus.Transform;
+        var eye = t.TransformPoint(BusFleet.DriverEye(BusFleet.Styles[bus]));
+        var parts = new List<MeshRenderer>();
+        h.Bus.GetComponentsInChildren(parts);
+        var look = Quaternion.CreateFromYawPitchRoll(0f, 15.7f * MathEx.Deg2Rad, 0f);
+        foreach (var (yaw, pitch) in (ReadOnlySpan<(float, float)>)[(0f, 0f), (-30f, 0f), (30f, 0f), (0f, -12f), (0f, 12f), (-35f, 12f), (35f, -12f)])
+        {
+            var dir = Vector3.Transform(Vector3.UnitZ, t.Rotation * look * Quaternion.CreateFromYawPitchRoll(yaw * MathEx.Deg2Rad, pitch * MathEx.Deg2Rad, 0f));
+            for (float d = 0f; d <= 3f; d += 0.05f)
+            {
+                var p = eye + dir * d;
+                foreach (var r in parts)
+                {
+                    if (r.Color.A < 255 || !r.Object.ActiveInHierarchy)
+                    {
+                        continue;
+                    }
+
+                    var local = (Vector3.Transform(p - r.Transform.Position, Quaternion.Conjugate(r.Transform.Rotation)) / r.Size) - (r.Offset / r.Size);
+                    bool inside = MathF.Abs(local.X) <= 0.5f && MathF.Abs(local.Y) <= 0.5f && MathF.Abs(local.Z) <= 0.5f;
+                    Assert.False(inside, $"Bus {bus}: the sight line ({yaw}, {pitch}) meets '{r.Object.Name}' {d:0.00} from the eye.");
+                }
+            }
+        }
+    }
+
+    private static void AssertOnTheSeat(GameplayHarness h, int bus, string when)
+    {
+        var t = h.Bus.Transform;
+        var cam = h.CameraController.Transform;
+        var seat = t.TransformPoint(BusFleet.DriverEye(BusFleet.Styles[bus]));
+        float off = Vector3.Distance(seat, cam.Position);
+        Assert.True(off < 0.15f, $"Bus {bus} {when}: the camera is {off:0.00} from the driver's seat.");
+        var local = t.InverseTransformPoint(cam.Position);
+        Assert.True(local.Z > 0f, $"Bus {bus} {when}: the camera is in the rear half of the bus ({local.Z:0.00}).");
+        float ahead = Vector3.Dot(cam.Forward, t.Forward);
+        Assert.True(ahead > 0.9f, $"Bus {bus} {when}: the camera looks {ahead:0.000} along the bus.");
+    }
+
+    [Fact]
+    public void TheDashboardOverlayLeavesTheHudControlsClear()
+    {
+        var h = GameplayHarness.Start(level: 0, bus: 0);
+        h.Camera.DashboardView();
+        h.Step();
+        var overlay = h.Require("CameraOverlay").GetComponent<Canvas>()!;
+        Assert.True(overlay.SortOrder < h.Controls.GetComponent<Canvas>()!.SortOrder, "The overlay is drawn over the HUD.");
+
+        // The wheel shows only above the strip; that arc must stay off every control.
+        var strip = h.Require("DashboardPanel").GetComponent<UiImage>()!.CanvasRect;
+        var wheel = h.Require("SteeringWheel").GetComponent<UiImage>()!.CanvasRect;
+        Assert.True(wheel.Y < strip.Y, "The wheel does not show above the dashboard strip.");
+        var controls = new List<(string Name, Rect Rect)>();
+        foreach (var name in (ReadOnlySpan<string>)["SteerPanel", "Horn", "CameraView", "GearPanel", "ThrottlePanel", "SpeedDial", "OpenDoors", "CloseDoors", "Pause"])
+        {
+            var o = h.Engine.FindIncludingInactive(name) ?? throw new Xunit.Sdk.XunitException($"No '{name}'.");
+            controls.Add((name, o.GetComponent<Widget>()!.CanvasRect));
+        }
+
+        float outer = wheel.Width * 0.5f;
+        for (int a = 0; a < 360; a += 2)
+        {
+            for (float r = outer * 0.78f; r <= outer; r += 2f)
+            {
+                var p = wheel.Center + new Vector2(MathF.Cos(a * MathEx.Deg2Rad), MathF.Sin(a * MathEx.Deg2Rad)) * r;
+                if (p.Y >= strip.Y || p.Y > Canvas.ReferenceHeight)
+                {
+                    continue;
+                }
+
+                foreach (var (name, rect) in controls)
+                {
+                    Assert.False(rect.Contains(p), $"The wheel covers '{name}' at {p}.");
+                }
+            }
         }
     }
 

@@ -30,7 +30,21 @@ public static class BusFleet
         new("Night Coach", new Color(90, 60, 150), new Color(240, 200, 60), 12.5f, 3.5f, Nose: true),
     ];
 
+    /// <summary>The follow distance and height of the dashboard view, which trails "InnerView" like any target.</summary>
+    public const float DashboardDistance = 16f;
+    public const float DashboardHeight = 6f;
+
+    private const float Base = 0.4f;
+    private const float NoseLength = 1.2f;
+    private const float CabLength = 1f;
+    private const float JointPost = 0.3f;
+    private const float EyeBehindWindscreen = 0.6f;
+
     private static readonly Color Glass = new(90, 140, 170, 220);
+
+    // Light enough to drive through from the seat.
+    private static readonly Color Windscreen = new(150, 195, 220, 100);
+    private static readonly Color Dash = new(40, 42, 50);
     private static readonly Color Tyre = new(30, 30, 34);
     private static readonly Color Seat = new(60, 80, 160);
 
@@ -48,22 +62,29 @@ public static class BusFleet
         var hull = scene.Create("Hull", bus);
         hull.Tag = "Player";
         hull.AddComponent(new BoxCollider { Size = new Vector3(Width, s.Height, s.Length), Center = new Vector3(0f, 0.4f + s.Height * 0.5f, 0f) });
+
+        // The body is hollow through its window bands (opaque slabs below, between and above them, glass on
+        // the sides and ends), so the view from the driver's seat looks out through the windscreen.
+        var bands = Bands(s);
+        float nose = s.Nose ? half - NoseLength : half;
         if (s.Articulated)
         {
             float front = s.Length * 0.55f;
             float rear = s.Length - front - 0.4f;
-            Paint(scene, hull, "Front", new Vector3(0f, 0.4f + s.Height * 0.5f, half - front * 0.5f), new Vector3(Width, s.Height, front), s.Paint);
+            Body(scene, hull, s, bands, "Front", half - front, half, rearEnd: false, frontEnd: true);
             Paint(scene, hull, "Joint", new Vector3(0f, 0.4f + s.Height * 0.5f, half - front - 0.2f), new Vector3(Width - 0.3f, s.Height - 0.3f, 0.6f), Tyre);
-            Paint(scene, hull, "Rear", new Vector3(0f, 0.4f + s.Height * 0.5f, -half + rear * 0.5f), new Vector3(Width, s.Height, rear), s.Paint);
+            Body(scene, hull, s, bands, "Rear", -half, -half + rear, rearEnd: true, frontEnd: false);
         }
         else
         {
-            Paint(scene, hull, "Shell", new Vector3(0f, 0.4f + s.Height * 0.5f, s.Nose ? -0.6f : 0f), new Vector3(Width, s.Height, s.Nose ? s.Length - 1.2f : s.Length), s.Paint);
+            Body(scene, hull, s, bands, "Shell", -half, nose, rearEnd: true, frontEnd: true);
         }
 
         if (s.Nose)
         {
-            Paint(scene, hull, "Nose", new Vector3(0f, 0.4f + s.Height * 0.3f, half - 0.6f), new Vector3(Width - 0.1f, s.Height * 0.6f, 1.2f), s.Paint);
+            // A low bonnet, under the windscreen's sill so the driver sees over it.
+            float top = CabSill(s, bands) - 0.05f;
+            Paint(scene, hull, "Nose", new Vector3(0f, (Base + top) * 0.5f, half - NoseLength * 0.5f), new Vector3(Width - 0.1f, top - Base, NoseLength), s.Paint);
         }
 
         if (s.RoundRoof)
@@ -76,18 +97,8 @@ public static class BusFleet
             Paint(scene, hull, "Roof", new Vector3(0f, 0.45f + s.Height, 0f), new Vector3(Width - 0.4f, 0.15f, s.Length - 1f), s.Trim);
         }
 
-        // Windows: a band per deck, windscreen and a stripe in the trim colour.
-        int decks = s.DoubleDeck ? 2 : 1;
-        for (int d = 0; d < decks; d++)
-        {
-            float y = 0.4f + s.Height * (decks == 1 ? 0.68f : 0.42f + d * 0.38f);
-            Paint(scene, hull, "WindowsL" + d, new Vector3(-hw - 0.02f, y, 0f), new Vector3(0.05f, s.Height * 0.26f, s.Length - 2f), Glass);
-            Paint(scene, hull, "WindowsR" + d, new Vector3(hw + 0.02f, y, 0f), new Vector3(0.05f, s.Height * 0.26f, s.Length - 2f), Glass);
-        }
-
-        Paint(scene, hull, "Windscreen", new Vector3(0f, 0.4f + s.Height * 0.62f, half + 0.02f), new Vector3(Width - 0.4f, s.Height * 0.45f, 0.05f), Glass);
-        Paint(scene, hull, "Stripe", new Vector3(0f, 0.4f + s.Height * 0.3f, 0f), new Vector3(Width + 0.06f, 0.25f, s.Length - 0.4f), s.Trim);
-        Paint(scene, hull, "RearWindow", new Vector3(0f, 0.4f + s.Height * 0.66f, -half - 0.02f), new Vector3(Width - 0.6f, s.Height * 0.3f, 0.05f), Glass);
+        float stripe = MathF.Min(Base + s.Height * 0.3f, bands[0].Lo - 0.3f);
+        Paint(scene, hull, "Stripe", new Vector3(0f, stripe, 0f), new Vector3(Width + 0.06f, 0.25f, s.Length - 0.4f), s.Trim);
         Paint(scene, hull, "TailL", new Vector3(-hw + 0.35f, 1f, -half - 0.03f), new Vector3(0.3f, 0.5f, 0.05f), new Color(200, 30, 30));
         Paint(scene, hull, "TailR", new Vector3(hw - 0.35f, 1f, -half - 0.03f), new Vector3(0.3f, 0.5f, 0.05f), new Color(200, 30, 30));
         Paint(scene, hull, "Bumper", new Vector3(0f, 0.55f, -half - 0.05f), new Vector3(Width, 0.3f, 0.1f), s.Trim);
@@ -137,8 +148,8 @@ public static class BusFleet
             {
                 float z = half - 3f - g * 1.6f - (k / 2) * 0.8f;
                 float x = (k % 2 == 0 ? -1f : 1f) * 0.75f;
-                Paint(scene, group, "Head" + k, new Vector3(x, 0.4f + s.Height * 0.62f, z), new Vector3(0.4f), new Color(236, 196, 160), MeshShape.Sphere);
-                Paint(scene, group, "Seat" + k, new Vector3(x, 0.4f + s.Height * 0.35f, z), new Vector3(0.6f, 0.6f, 0.5f), Seat);
+                Paint(scene, group, "Head" + k, new Vector3(x, bands[0].Lo + 0.25f, z), new Vector3(0.4f), new Color(236, 196, 160), MeshShape.Sphere);
+                Paint(scene, group, "Seat" + k, new Vector3(x, bands[0].Lo - 0.15f, z), new Vector3(0.6f, 0.6f, 0.5f), Seat);
             }
 
             group.SetActive(false);
@@ -153,9 +164,10 @@ public static class BusFleet
             flame.SetActive(false);
         }
 
-        // The driver's seat and the fixed views around the bus.
+        // The dashboard view trails "InnerView" at the follow distance and height like any target, so the
+        // point sits that far ahead of and below the driver's eye: the camera comes to rest on the seat.
         var inner = scene.Create("InnerView", bus);
-        inner.Transform.LocalPosition = new Vector3(-0.7f, 0.4f + s.Height * 0.7f, half - 1.2f);
+        inner.Transform.LocalPosition = DriverEye(s) + new Vector3(0f, -DashboardHeight, DashboardDistance);
         var angles = scene.Create("CameraAngles", bus);
         angles.Tag = "CameraView";
         var centre = new Vector3(0f, 1.8f, 0f);
@@ -166,6 +178,92 @@ public static class BusFleet
         bus.SetActive(false);
         return new BusParts { Root = bus, PlayerColliders = [hull] };
     }
+
+    /// <summary>The driver's eye in bus space: left of centre, in the lowest window band, just behind the windscreen.</summary>
+    public static Vector3 DriverEye(BusStyle s)
+    {
+        var band = Bands(s)[0];
+        float front = s.Length * 0.5f - (s.Nose ? NoseLength : 0f);
+        return new Vector3(-0.7f, (band.Lo + band.Hi) * 0.5f, front - EyeBehindWindscreen);
+    }
+
+    /// <summary>The window band of each deck, bottom to top: (bottom, top) in bus space.</summary>
+    private static (float Lo, float Hi)[] Bands(BusStyle s)
+    {
+        int decks = s.DoubleDeck ? 2 : 1;
+        var bands = new (float Lo, float Hi)[decks];
+        for (int d = 0; d < decks; d++)
+        {
+            float y = Base + s.Height * (decks == 1 ? 0.68f : 0.42f + d * 0.38f);
+            bands[d] = (y - s.Height * 0.13f, y + s.Height * 0.13f);
+        }
+
+        return bands;
+    }
+
+    /// <summary>The windscreen's lower edge: below the side windows where the body is tall enough.</summary>
+    private static float CabSill(BusStyle s, (float Lo, float Hi)[] bands) => MathF.Min(bands[0].Lo, Base + s.Height * 0.38f);
+
+    /// <summary>
+    /// One body section from <paramref name="z0"/> to <paramref name="z1"/>: opaque slabs outside the window
+    /// bands, side glass between corner posts, a windscreen on a front end and a rear window on a rear end.
+    /// Inside it the camera sees out: every part is a thin box or pane the eye is outside of.
+    /// </summary>
+    private static void Body(Scene scene, SceneObject hull, BusStyle s, (float Lo, float Hi)[] bands, string name, float z0, float z1, bool rearEnd, bool frontEnd)
+    {
+        float hw = Width * 0.5f;
+        float sill = frontEnd ? CabSill(s, bands) : bands[0].Lo;
+        if (sill < bands[0].Lo)
+        {
+            Slab(scene, hull, s, name + "Lower", Base, bands[0].Lo, z0, z1 - CabLength);
+            Slab(scene, hull, s, name + "CabLower", Base, sill, z1 - CabLength, z1);
+
+            // The dashboard under the windscreen, below the driver's line of sight; dark through the glass.
+            Paint(scene, hull, name + "Dash", new Vector3(0f, sill + 0.15f, z1 - 0.25f), new Vector3(Width - 0.4f, 0.3f, 0.5f), Dash);
+        }
+        else
+        {
+            Slab(scene, hull, s, name + "Lower", Base, bands[0].Lo, z0, z1);
+        }
+
+        for (int d = 1; d < bands.Length; d++)
+        {
+            Slab(scene, hull, s, name + "Deck" + d, bands[d - 1].Hi, bands[d].Lo, z0, z1);
+        }
+
+        Slab(scene, hull, s, name + "Upper", bands[^1].Hi, Base + s.Height, z0, z1);
+
+        float frontPost = frontEnd ? CabLength : JointPost;
+        float rearPost = rearEnd ? CabLength : JointPost;
+        float rearWidth = rearEnd ? 0.3f : 0.2f;
+        for (int d = 0; d < bands.Length; d++)
+        {
+            var (lo, hi) = bands[d];
+            float low = d == 0 ? sill : lo;
+            float glassZ = (z0 + rearPost + z1 - frontPost) * 0.5f;
+            float glassLength = z1 - z0 - rearPost - frontPost;
+            for (int side = -1; side <= 1; side += 2)
+            {
+                string tag = (side < 0 ? "L" : "R") + d;
+                Paint(scene, hull, name + "Windows" + tag, new Vector3(side * (hw - 0.025f), (lo + hi) * 0.5f, glassZ), new Vector3(0.05f, hi - lo, glassLength), Glass);
+                Paint(scene, hull, name + "FrontPost" + tag, new Vector3(side * (hw - 0.1f), (low + hi) * 0.5f, z1 - frontPost * 0.5f), new Vector3(0.2f, hi - low, frontPost), s.Paint);
+                Paint(scene, hull, name + "RearPost" + tag, new Vector3(side * (hw - rearWidth * 0.5f), (lo + hi) * 0.5f, z0 + rearPost * 0.5f), new Vector3(rearWidth, hi - lo, rearPost), s.Paint);
+            }
+
+            if (frontEnd)
+            {
+                Paint(scene, hull, "Windscreen" + d, new Vector3(0f, (low + hi) * 0.5f, z1 + 0.02f), new Vector3(Width - 0.4f, hi - low + 0.04f, 0.05f), Windscreen);
+            }
+
+            if (rearEnd)
+            {
+                Paint(scene, hull, "RearWindow" + d, new Vector3(0f, (lo + hi) * 0.5f, z0 - 0.02f), new Vector3(Width - 0.6f, hi - lo, 0.05f), Glass);
+            }
+        }
+    }
+
+    private static void Slab(Scene scene, SceneObject hull, BusStyle s, string name, float y0, float y1, float z0, float z1) =>
+        Paint(scene, hull, name, new Vector3(0f, (y0 + y1) * 0.5f, (z0 + z1) * 0.5f), new Vector3(Width, y1 - y0, z1 - z0), s.Paint);
 
     private static void Door(Scene scene, SceneObject bus, string tag, Vector3 at)
     {

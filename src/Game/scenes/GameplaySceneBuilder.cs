@@ -12,6 +12,9 @@ public static class GameplaySceneBuilder
     /// <summary>Budget for layouts that have no content yet.</summary>
     public const float DefaultTimeBudget = 300f;
 
+    /// <summary>Height of the dashboard strip along the bottom of the screen, in canvas units.</summary>
+    public const float DashboardStrip = 130f;
+
     public static void Build(Scene scene)
     {
         var engine = scene.Engine;
@@ -69,19 +72,25 @@ public static class GameplaySceneBuilder
         camObj.Tag = "MainCamera";
         camObj.AddComponent(new Camera { FieldOfView = 60f, NearClip = 0.3f, FarClip = 1500f });
         camObj.AddComponent(new AudioSource { Loop = true });
-        var vehicleCam = camObj.AddComponent(new VehicleCamera());
+        // The dashboard view's target rides on the bus: carried along with it, the seat view never lags out of place.
+        var vehicleCam = camObj.AddComponent(new VehicleCamera { RideWithMount = true });
         var shake = camObj.AddComponent(new CameraShake { shakeDuration = 1.5f });
         shake.Enabled = false;
 
+        // The overlay sits under the HUD: a strip along the bottom with the top of the wheel over it, the
+        // wheel's arc in the gap between the steering panel, the camera button and the door buttons.
         var overlay = scene.Create("CameraOverlay");
         overlay.AddComponent(new Canvas { SortOrder = -1 });
         var dashboard = scene.Create("Dashboard", overlay);
-        var dashImage = dashboard.AddComponent(new UiImage { Sprite = new Sprite("dashboard", SpriteShape.RoundedRect), Color = new Color(34, 36, 44, 235) });
-        dashImage.Place(new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(1280f, 170f));
-        dashImage.RaycastTarget = false;
         var wheel = scene.Create("SteeringWheel", dashboard);
-        wheel.AddComponent(new UiImage { Sprite = new Sprite("wheel", SpriteShape.Ring), Color = new Color(20, 20, 24), RaycastTarget = false })
-            .Place(new Vector2(0.3f, 0f), new Vector2(0f, -30f), new Vector2(220f, 220f), new Vector2(0.5f, 0f));
+        wheel.AddComponent(new UiImage { Sprite = new Sprite("wheel", SpriteShape.Ring), Color = new Color(24, 24, 28), RaycastTarget = false })
+            .Place(new Vector2(0.47f, 1f), new Vector2(0f, -20f), new Vector2(360f, 360f), new Vector2(0.5f, 0.5f));
+        var strip = scene.Create("DashboardPanel", dashboard);
+        strip.AddComponent(new UiImage { Sprite = new Sprite("dashboard", SpriteShape.Rect), Color = new Color(34, 36, 44), RaycastTarget = false })
+            .Place(new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(1280f, DashboardStrip), new Vector2(0.5f, 1f));
+        var rim = scene.Create("DashboardEdge", dashboard);
+        rim.AddComponent(new UiImage { Sprite = new Sprite("dashboardEdge", SpriteShape.Rect), Color = new Color(70, 74, 88), RaycastTarget = false })
+            .Place(new Vector2(0.5f, 1f), new Vector2(0f, -DashboardStrip), new Vector2(1280f, 4f), new Vector2(0.5f, 0.5f));
         dashboard.SetActive(false);
 
         var stationViews = StationViews(scene, built);

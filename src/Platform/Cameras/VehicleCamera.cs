@@ -21,6 +21,9 @@ public enum VehicleCameraMode
 public sealed class VehicleCamera : Component
 {
     private bool _snapped;
+    private Transform? _mount;
+    private Vector3 _mountPosition;
+    private Quaternion _mountRotation;
 
     public VehicleCameraMode Mode { get; set; } = VehicleCameraMode.SmoothFollow;
 
@@ -40,6 +43,14 @@ public sealed class VehicleCamera : Component
 
     /// <summary>The point looked at sits this far above the target's origin.</summary>
     public float LookHeight { get; set; } = 1.5f;
+
+    /// <summary>
+    /// When set, a target that sits on a moving parent (a point on a vehicle) is followed in that parent's
+    /// frame: the camera is carried along with the parent each frame and the damping closes only what changed
+    /// relative to it, so a point on the vehicle never lags out of place at speed. A target on a parent that
+    /// stands still, or on none, is followed exactly as without it.
+    /// </summary>
+    public bool RideWithMount { get; set; }
 
     /// <summary>Orbit speed in degrees per second.</summary>
     public float OrbitSpeed { get; set; } = 20f;
@@ -79,9 +90,16 @@ public sealed class VehicleCamera : Component
         _snapped = true;
     }
 
+    protected internal override void OnDisable() => _mount = null;
+
     private void Apply(float dt, bool snap)
     {
         var target = Target!;
+        if (Mode != VehicleCameraMode.SmoothFollow)
+        {
+            _mount = null;
+        }
+
         switch (Mode)
         {
             case VehicleCameraMode.Fixed:
@@ -121,7 +139,7 @@ public sealed class VehicleCamera : Component
         }
         else
         {
-            var pos = Transform.Position;
+            var pos = Carried(target, Transform.Position);
             var from = pos - target.Position;
             from.Y = 0;
             float len = from.Length();
@@ -141,5 +159,43 @@ public sealed class VehicleCamera : Component
         }
 
         Transform.LookAt(target.Position + Vector3.UnitY * LookHeight);
+        if (snap)
+        {
+            Remember(RideWithMount ? target.Parent : null);
+        }
+    }
+
+    /// <summary>Where the camera is once carried along with the target's mount since the last frame.</summary>
+    private Vector3 Carried(Transform target, Vector3 pos)
+    {
+        var mount = RideWithMount ? target.Parent : null;
+        if (mount == null || mount != _mount)
+        {
+            // A new mount (or none): nothing to carry from; its pose counts from this frame.
+            Remember(mount);
+            return pos;
+        }
+
+        var p = mount.Position;
+        var r = mount.Rotation;
+        if (p != _mountPosition || r != _mountRotation)
+        {
+            var turn = r * Quaternion.Inverse(_mountRotation);
+            pos = p + Vector3.Transform(pos - _mountPosition, turn);
+            _mountPosition = p;
+            _mountRotation = r;
+        }
+
+        return pos;
+    }
+
+    private void Remember(Transform? mount)
+    {
+        _mount = mount;
+        if (mount != null)
+        {
+            _mountPosition = mount.Position;
+            _mountRotation = mount.Rotation;
+        }
     }
 }
