@@ -117,7 +117,7 @@ public sealed class AudioSystem
     private readonly Engine _engine;
     private readonly List<AudioSource> _sources = new();
     private readonly List<OneShot> _oneShots = new();
-    private readonly List<PlayedSound> _history = new();
+    private readonly List<PlayedSound> _history = new(HistoryLimit);
 
     internal AudioSystem(Engine engine) => _engine = engine;
 
