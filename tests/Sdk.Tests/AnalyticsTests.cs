@@ -295,6 +295,39 @@ public class RemoteConfigTests
         Assert.Equal(2, rig.F.Count(SdkFixture.Tag + "==>Fetch data greeting fail, becuz time out! Check your network please!<=="));
     }
 
+    [Theory]
+    [InlineData(358.5, true)]
+    [InlineData(359.5, false)]
+    public void AFetchThatLandsInTheLastWaitingStepIsTooLate(double fetchSeconds, bool answered)
+    {
+        using var rig = new AnalyticsRig(change: s => s.FetchLatency = TimeSpan.FromSeconds(fetchSeconds));
+        bool called = false;
+        rig.Manager.GetValueRemoteAsync("greeting", _ => called = true);
+        rig.Manager.LogEventWithOneParam("early");
+        var typed = rig.Manager.GetConfigValueRemote("max_lives");
+        SdkFixture.WaitUntil(() => rig.Manager.LastFetchTask != null, "the fetch to start");
+        rig.F.Time.Advance(TimeSpan.FromSeconds(10));
+        var later = rig.Manager.GetConfigValueRemote("sale");
+
+        rig.F.Time.Advance(TimeSpan.FromSeconds(fetchSeconds - 10));
+        SdkFixture.Wait(rig.Manager.LastFetchTask, "the fetch");
+        var readTimeout = SdkFixture.Tag + "==>Fetch data greeting fail, becuz time out! Check your network please!<==";
+        var eventTimeout = SdkFixture.Tag + "==>Logevent early fail, becuz time out! Check your network please!<==";
+        Assert.True(SdkFixture.Result(later).BooleanValue);
+        Assert.Equal(answered, called);
+        Assert.Equal(answered, typed.IsCompleted);
+        Assert.Equal(answered ? 1 : 0, rig.Platform.Events().Count);
+        Assert.Equal(0, rig.F.Count(readTimeout));
+
+        rig.F.Time.Advance(TimeSpan.FromSeconds(360 - fetchSeconds));
+        Assert.Equal(answered, SdkFixture.Result(typed).HasData);
+        Assert.Equal(answered, called);
+        Assert.Equal(answered ? 0 : 1, rig.F.Count(readTimeout));
+        Assert.Equal(answered ? 0 : 1, rig.F.Count(eventTimeout));
+        Assert.Equal(answered ? 1 : 0, rig.Platform.Events().Count);
+        Assert.Equal(0, rig.Manager.WaitingCount);
+    }
+
     [Fact]
     public void ABlockingReadOnTheMainThreadIsAnsweredWithoutTheMainThread()
     {
