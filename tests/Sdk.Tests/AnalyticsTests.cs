@@ -224,6 +224,60 @@ public class AnalyticsEventTests
     }
 
     [Fact]
+    public void EventsAddedByEightThreadsWhileTheFetchReleasesTheWaitsAreAllSentOnce()
+    {
+        using var rig = new AnalyticsRig();
+        SdkFixture.WaitUntil(() => rig.Manager.LastFetchTask != null, "the fetch to start");
+        const int threads = 8, perThread = 1500;
+        using var barrier = new Barrier(threads + 1);
+        var reads = new List<Task<ConfigValue>>[threads];
+        var workers = new Thread[threads];
+        for (int t = 0; t < threads; t++)
+        {
+            int id = t;
+            reads[id] = new List<Task<ConfigValue>>();
+            workers[t] = new Thread(() =>
+            {
+                barrier.SignalAndWait();
+                for (int i = 0; i < perThread; i++)
+                {
+                    rig.Manager.LogEventWithParameterAsync("burst", new Dictionary<string, object?> { ["thread"] = id, ["seq"] = i });
+                    if (i % 10 == 0)
+                    {
+                        reads[id].Add(rig.Manager.GetConfigValueRemote("greeting"));
+                    }
+                }
+            });
+            workers[t].Start();
+        }
+
+        barrier.SignalAndWait();
+        rig.F.Time.Advance(rig.F.Analytics.FetchLatency);
+        SdkFixture.Wait(rig.Manager.LastFetchTask, "the fetch");
+        foreach (var w in workers)
+        {
+            w.Join();
+        }
+
+        var seen = new HashSet<(string, string)>();
+        foreach (var e in rig.Platform.Events())
+        {
+            Assert.True(seen.Add((e["thread"]!, e["seq"]!)), "sent twice: " + e["thread"] + "/" + e["seq"]);
+        }
+
+        Assert.Equal(threads * perThread, seen.Count);
+        foreach (var list in reads)
+        {
+            Assert.All(list, r => Assert.Equal("hi", SdkFixture.Result(r).StringValue));
+        }
+
+        Assert.Equal(0, rig.Manager.WaitingCount);
+        rig.F.Time.Advance(TimeSpan.FromMinutes(7));
+        Assert.Equal(threads * perThread, rig.Platform.Events().Count);
+        Assert.DoesNotContain(rig.F.Log.Snapshot(), e => e.Level == LogLevel.Error);
+    }
+
+    [Fact]
     public void SendingReturnsAtOnceWithThousandsWaitingOnTimersNotThreads()
     {
         using var rig = new AnalyticsRig();
