@@ -186,6 +186,18 @@ public class LoadingManagerTests : IDisposable
         Assert.Equal(string.Format(System.Globalization.CultureInfo.CurrentCulture, "{0:0.0}%", second), Text);
     }
 
+    [Theory]
+    [InlineData(5f)]
+    [InlineData(0f)]
+    public void BeforeTheFirstInitTheBarStandsStill(float maxTime)
+    {
+        _lm._maxTimeLoading = maxTime;
+        Bar.Value = 30f;
+        _f.Frames(3, Dt);
+        Assert.Equal(30f, Bar.Value);
+        Assert.Equal(string.Format(System.Globalization.CultureInfo.CurrentCulture, "{0:0.0}%", 30f), Text);
+    }
+
     [Fact]
     public void ALoadingStartedFromADoneCallbackCompletesToo()
     {

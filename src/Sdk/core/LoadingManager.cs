@@ -60,7 +60,13 @@ public sealed class LoadingManager : Singleton<LoadingManager>
             return;
         }
 
-        _loading.Value = _loading.Value + _loadingMaxvalue * Engine.Time.DeltaTime / _maxTimeLoading;
+        // With no maximum time set, 0 × dt / 0 would be no number, which the bar takes as its minimum: stand still instead.
+        float step = _loadingMaxvalue * Engine.Time.DeltaTime / _maxTimeLoading;
+        if (!float.IsNaN(step))
+        {
+            _loading.Value = _loading.Value + step;
+        }
+
         UpdateText();
     }
 
