@@ -224,6 +224,60 @@ public class AnalyticsEventTests
     }
 
     [Fact]
+    public void EventsAddedByEightThreadsWhileTheFetchReleasesTheWaitsAreAllSentOnce()
+    {
+        using var rig = new AnalyticsRig();
+        SdkFixture.WaitUntil(() => rig.Manager.LastFetchTask != null, "the fetch to start");
+        const int threads = 8, perThread = 1500;
+        using var barrier = new Barrier(threads + 1);
+        var reads = new List<Task<ConfigValue>>[threads];
+        var workers = new Thread[threads];
+        for (int t = 0; t < threads; t++)
+        {
+            int id = t;
+            reads[id] = new List<Task<ConfigValue>>();
+            workers[t] = new Thread(() =>
+            {
+                barrier.SignalAndWait();
+                for (int i = 0; i < perThread; i++)
+                {
+                    rig.Manager.LogEventWithParameterAsync("burst", new Dictionary<string, object?> { ["thread"] = id, ["seq"] = i });
+                    if (i % 10 == 0)
+                    {
+                        reads[id].Add(rig.Manager.GetConfigValueRemote("greeting"));
+                    }
+                }
+            });
+            workers[t].Start();
+        }
+
+        barrier.SignalAndWait();
+        rig.F.Time.Advance(rig.F.Analytics.FetchLatency);
+        SdkFixture.Wait(rig.Manager.LastFetchTask, "the fetch");
+        foreach (var w in workers)
+        {
+            w.Join();
+        }
+
+        var seen = new HashSet<(string, string)>();
+        foreach (var e in rig.Platform.Events())
+        {
+            Assert.True(seen.Add((e["thread"]!, e["seq"]!)), "sent twice: " + e["thread"] + "/" + e["seq"]);
+        }
+
+        Assert.Equal(threads * perThread, seen.Count);
+        foreach (var list in reads)
+        {
+            Assert.All(list, r => Assert.Equal("hi", SdkFixture.Result(r).StringValue));
+        }
+
+        Assert.Equal(0, rig.Manager.WaitingCount);
+        rig.F.Time.Advance(TimeSpan.FromMinutes(7));
+        Assert.Equal(threads * perThread, rig.Platform.Events().Count);
+        Assert.DoesNotContain(rig.F.Log.Snapshot(), e => e.Level == LogLevel.Error);
+    }
+
+    [Fact]
     public void SendingReturnsAtOnceWithThousandsWaitingOnTimersNotThreads()
     {
         using var rig = new AnalyticsRig();
@@ -293,6 +347,39 @@ public class RemoteConfigTests
         Assert.False(SdkFixture.Result(typed).HasData);
         Assert.False(called);
         Assert.Equal(2, rig.F.Count(SdkFixture.Tag + "==>Fetch data greeting fail, becuz time out! Check your network please!<=="));
+    }
+
+    [Theory]
+    [InlineData(358.5, true)]
+    [InlineData(359.5, false)]
+    public void AFetchThatLandsInTheLastWaitingStepIsTooLate(double fetchSeconds, bool answered)
+    {
+        using var rig = new AnalyticsRig(change: s => s.FetchLatency = TimeSpan.FromSeconds(fetchSeconds));
+        bool called = false;
+        rig.Manager.GetValueRemoteAsync("greeting", _ => called = true);
+        rig.Manager.LogEventWithOneParam("early");
+        var typed = rig.Manager.GetConfigValueRemote("max_lives");
+        SdkFixture.WaitUntil(() => rig.Manager.LastFetchTask != null, "the fetch to start");
+        rig.F.Time.Advance(TimeSpan.FromSeconds(10));
+        var later = rig.Manager.GetConfigValueRemote("sale");
+
+        rig.F.Time.Advance(TimeSpan.FromSeconds(fetchSeconds - 10));
+        SdkFixture.Wait(rig.Manager.LastFetchTask, "the fetch");
+        var readTimeout = SdkFixture.Tag + "==>Fetch data greeting fail, becuz time out! Check your network please!<==";
+        var eventTimeout = SdkFixture.Tag + "==>Logevent early fail, becuz time out! Check your network please!<==";
+        Assert.True(SdkFixture.Result(later).BooleanValue);
+        Assert.Equal(answered, called);
+        Assert.Equal(answered, typed.IsCompleted);
+        Assert.Equal(answered ? 1 : 0, rig.Platform.Events().Count);
+        Assert.Equal(0, rig.F.Count(readTimeout));
+
+        rig.F.Time.Advance(TimeSpan.FromSeconds(360 - fetchSeconds));
+        Assert.Equal(answered, SdkFixture.Result(typed).HasData);
+        Assert.Equal(answered, called);
+        Assert.Equal(answered ? 0 : 1, rig.F.Count(readTimeout));
+        Assert.Equal(answered ? 0 : 1, rig.F.Count(eventTimeout));
+        Assert.Equal(answered ? 1 : 0, rig.Platform.Events().Count);
+        Assert.Equal(0, rig.Manager.WaitingCount);
     }
 
     [Fact]

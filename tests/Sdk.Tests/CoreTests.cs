@@ -59,6 +59,61 @@ public class JobQueueTests
     }
 
     [Fact]
+    public void JobsAddedByEightThreadsWhileFramesDrainAreNeitherLostNorRunTwice()
+    {
+        var (f, worker) = Start();
+        using var _ = f;
+        const int threads = 8, perThread = 5000;
+        var ran = new List<(int Thread, int Seq, int RanOn)>();
+        int finished = 0;
+        using var barrier = new Barrier(threads + 1);
+        var workers = new Thread[threads];
+        for (int t = 0; t < threads; t++)
+        {
+            int id = t;
+            workers[t] = new Thread(() =>
+            {
+                barrier.SignalAndWait();
+                for (int i = 0; i < perThread; i++)
+                {
+                    int seq = i;
+                    worker.AddJob(() => ran.Add((id, seq, Environment.CurrentManagedThreadId)));
+                    if (i % 500 == 0)
+                    {
+                        Thread.Yield();
+                    }
+                }
+
+                Interlocked.Increment(ref finished);
+            });
+            workers[t].Start();
+        }
+
+        barrier.SignalAndWait();
+        while (Volatile.Read(ref finished) < threads)
+        {
+            f.Frames(1);
+        }
+
+        foreach (var w in workers)
+        {
+            w.Join();
+        }
+
+        f.Frames(1);
+        Assert.Equal(threads * perThread, ran.Count);
+        Assert.All(ran, r => Assert.Equal(f.MainThreadId, r.RanOn));
+        var next = new int[threads];
+        foreach (var r in ran)
+        {
+            Assert.Equal(next[r.Thread], r.Seq);
+            next[r.Thread]++;
+        }
+
+        Assert.Equal(0, worker.PendingCount);
+    }
+
+    [Fact]
     public void AThrowingJobIsLoggedAndTheDrainGoesOn()
     {
         var (f, worker) = Start();

@@ -170,6 +170,58 @@ public class LoadingManagerTests : IDisposable
         Assert.False(_lm._loadingPopUp!.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData(0.2f, 0.25f)]
+    [InlineData(0.4f, 0.35f)]
+    [InlineData(12.3f, 12.25f)]
+    [InlineData(99.9f, 99.95f)]
+    public void ThePercentageTextIsAlwaysTheFormatOfTheBarsValue(float first, float second)
+    {
+        _lm.SetMaxTimeLoading(10);
+        Bar.Value = first;
+        _f.Frames(1, Dt);
+        Assert.Equal(string.Format(System.Globalization.CultureInfo.CurrentCulture, "{0:0.0}%", first), Text);
+        Bar.Value = second;
+        _f.Frames(1, Dt);
+        Assert.Equal(string.Format(System.Globalization.CultureInfo.CurrentCulture, "{0:0.0}%", second), Text);
+    }
+
+    [Theory]
+    [InlineData(5f)]
+    [InlineData(0f)]
+    public void BeforeTheFirstInitTheBarStandsStill(float maxTime)
+    {
+        _lm._maxTimeLoading = maxTime;
+        Bar.Value = 30f;
+        _f.Frames(3, Dt);
+        Assert.Equal(30f, Bar.Value);
+        Assert.Equal(string.Format(System.Globalization.CultureInfo.CurrentCulture, "{0:0.0}%", 30f), Text);
+    }
+
+    [Fact]
+    public void ALoadingStartedFromADoneCallbackCompletesToo()
+    {
+        var second = new List<List<bool>>();
+        var after = 0;
+        _lm.SetMaxTimeLoading(1).Init(1, flags =>
+        {
+            OnDone(flags);
+            _lm.SetMaxTimeLoading(1).Init(2, f => second.Add(new List<bool>(f)));
+        });
+        _lm.AddOnDoneLoading(_ => after++);
+        _f.Seconds(1.1f, Dt);
+        Assert.Single(_done);
+        Assert.Equal(1, after);
+        Assert.True(_lm._loadingPopUp!.ActiveSelf);
+        Assert.True(_lm.IsLoadingStart);
+
+        _f.Seconds(1.1f, Dt);
+        Assert.Equal(new[] { false, false }, Assert.Single(second));
+        Assert.False(_lm._loadingPopUp.ActiveSelf);
+        Assert.Single(_done);
+        Assert.Equal(1, after);
+    }
+
     [Fact]
     public void TheVersionLabelShowsTheAppVersion() =>
         Assert.Equal("Version <color=red>" + _f.Engine.App.Version + "</color>", _lm._versionText!.Text);

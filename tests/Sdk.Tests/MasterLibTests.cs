@@ -108,6 +108,48 @@ public class MasterLibTests
     }
 
     [Fact]
+    public void AllAtOnceWithReportsRacingFromManyThreadsWhileFramesRunReportsOnceWithEveryChild()
+    {
+        const int count = 16;
+        var kinds = new Kind[count];
+        Array.Fill(kinds, Kind.Later);
+        var (f, tree) = Build(false, kinds);
+        using var _ = f;
+        f.Frames(1);
+        using var barrier = new Barrier(count + 1);
+        int reported = 0;
+        var threads = new List<Thread>();
+        foreach (var child in tree.Children.Values)
+        {
+            var t = new Thread(() =>
+            {
+                barrier.SignalAndWait();
+                child.Report!();
+                Interlocked.Increment(ref reported);
+            });
+            t.Start();
+            threads.Add(t);
+        }
+
+        barrier.SignalAndWait();
+        while (Volatile.Read(ref reported) < count)
+        {
+            Assert.Equal(0, f.Count(AllDone));
+            f.Frames(1);
+        }
+
+        threads.ForEach(t => t.Join());
+        f.Frames(2);
+        Assert.Equal(1, f.Count(AllDone));
+        Assert.Equal(f.MainThreadId, tree.AllDoneThread);
+        var done = tree.Master!.DoneLibSnapshot().ConvertAll(o => o.Name);
+        done.Sort(StringComparer.Ordinal);
+        var expected = new List<string>(tree.Children.Keys);
+        expected.Sort(StringComparer.Ordinal);
+        Assert.Equal(expected, done);
+    }
+
+    [Fact]
     public void AllAtOnceWithNoChildrenReportsAtTheFirstFrame()
     {
         var (f, _) = Build(false);

@@ -71,6 +71,43 @@ public class ServiceTreeTests
     }
 
     [Fact]
+    public void AJobQueuedWhileAReloadedCopyOfTheTreeIsRegisteredStillRuns()
+    {
+        int loads = 0;
+        var ran = new List<string>();
+        MainThreadWorker? copy = null;
+        using var f = new SdkFixture((s, fx) =>
+        {
+            var root = ServiceTree.Build(s, fx.Settings());
+            if (++loads == 2)
+            {
+                copy = root.GetComponentInChildren<MainThreadWorker>(includeInactive: true);
+            }
+        });
+        f.WriteConfig("""{ "k": "v" }""");
+        f.Load();
+        SdkFixture.Wait(Singleton<AnalyticsManager>.Instant!.StartupTask, "the dependency check");
+        f.Frames(1);
+        var worker = MainThreadWorker.wkr;
+
+        f.Engine.Scenes.LoadNow(0);
+
+        // Another thread hands in work while the copy may hold the slot, before the copy is removed.
+        MainThreadWorker.wkr!.AddJob(() => ran.Add("during reload"));
+        f.Frames(2);
+        Assert.Same(worker, MainThreadWorker.wkr);
+        Assert.Equal(new[] { "during reload" }, ran);
+
+        // A thread that read the slot just before the copy went away still reaches the live worker.
+        Assert.NotSame(worker, copy);
+        Assert.True(copy!.IsDestroyed);
+        copy.AddJob(() => ran.Add("through the removed copy"));
+        f.Frames(1);
+        Assert.Equal(new[] { "during reload", "through the removed copy" }, ran);
+        Assert.Equal(0, copy.PendingCount);
+    }
+
+    [Fact]
     public void BuildOnceMakesNoSecondTreeWhenTheStartSceneIsLoadedAgain()
     {
         using var f = new SdkFixture((s, fx) => ServiceTree.BuildOnce(s, fx.Settings()));

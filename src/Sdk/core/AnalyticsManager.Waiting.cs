@@ -2,7 +2,7 @@ namespace QORA;
 
 /// <summary>
 /// The waits for the configuration. Instead of one polling routine per caller (one step of 1000 ms, up to
-/// 360 steps), waiters sit in one list: the fetch completion releases them all, and a single timer of the
+/// 360 steps), waiters sit in one list: the fetch completion releases those not yet in their last step, and a single timer of the
 /// clock times out the oldest ones. Deadlines grow with the call order, so the list is also the time-out order.
 /// </summary>
 public sealed partial class AnalyticsManager
@@ -71,22 +71,47 @@ public sealed partial class AnalyticsManager
         }
     }
 
-    /// <summary>Called by the fetch completion after the flag is set: ends every parked wait as ready.</summary>
+    /// <summary>
+    /// Called by the fetch completion after the flag is set: ends every parked wait as ready, except those already
+    /// in their last step. A waiting routine last looks at the flag one step before its time-out, so a fetch that
+    /// lands after that look is too late for it: it times out when its last step ends.
+    /// </summary>
     private void ReleaseWaiters()
     {
+        var clock = _clock;
         List<ConfigWait?> batch;
-        int head;
+        int from;
         lock (_waitLock)
         {
             batch = _waiting;
-            head = _waitingHead;
-            _waiting = new List<ConfigWait?>();
+            long lastLook = clock.GetTimestamp() + (long)(WaitStep.TotalSeconds * clock.TimestampFrequency);
+            int head = _waitingHead;
+            from = head;
+            while (from < batch.Count && (batch[from] == null || batch[from]!.Deadline < lastLook))
+            {
+                from++;
+            }
+
+            // Deadlines grow along the list, so the late ones are its front; they stay parked on the armed timer.
+            var late = new List<ConfigWait?>(from - head);
+            for (int i = head; i < from; i++)
+            {
+                if (batch[i] != null)
+                {
+                    late.Add(batch[i]);
+                }
+            }
+
+            _waiting = late;
             _waitingHead = 0;
-            _waitTimerArmed = false;
-            _waitTimer?.Change(Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
+            if (late.Count == 0)
+            {
+                _waitTimerArmed = false;
+                _waitTimer?.Change(Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
+            }
         }
 
-        for (int i = head; i < batch.Count; i++)
+        for (int i = from; i < batch.Count; i++)
         {
             var w = batch[i];
             if (w != null && w.TryClaim())

@@ -38,7 +38,6 @@ public sealed class LoadingManager : Singleton<LoadingManager>
     private float _loadingMaxvalue;
     private bool _isLoadingStart;
     private bool _listening;
-    private int _shownTenths = -1;
 
     public bool IsLoadingStart => _isLoadingStart;
 
@@ -61,7 +60,13 @@ public sealed class LoadingManager : Singleton<LoadingManager>
             return;
         }
 
-        _loading.Value = _loading.Value + _loadingMaxvalue * Engine.Time.DeltaTime / _maxTimeLoading;
+        // With no maximum time set, 0 × dt / 0 would be no number, which the bar takes as its minimum: stand still instead.
+        float step = _loadingMaxvalue * Engine.Time.DeltaTime / _maxTimeLoading;
+        if (!float.IsNaN(step))
+        {
+            _loading.Value = _loading.Value + step;
+        }
+
         UpdateText();
     }
 
@@ -216,22 +221,25 @@ public sealed class LoadingManager : Singleton<LoadingManager>
         Engine.Log.Info(ServiceStatics.Tag + "==>Loading Done!<==");
         _loadingPopUp?.SetActive(false);
         _isLoadingStart = false;
+
+        // Completion is reported once per Init. The listener goes before the callbacks run, and they run from a
+        // copy: a callback that starts the next loading must keep that loading's listener and callbacks.
+        StopListening();
+        var callbacks = _onDone.ToArray();
         try
         {
             var analytics = Singleton<AnalyticsManager>.Instant!;
             analytics.LogEventWithParameterAsync("screen_view_data", new Dictionary<string, object?> { ["id_screen"] = "loading_end" });
             analytics.LogEventWithParameterAsync("screen_view_data", new Dictionary<string, object?> { ["id_screen"] = "lobby_start" });
-            for (int i = 0; i < _onDone.Count; i++)
+            for (int i = 0; i < callbacks.Length; i++)
             {
-                _onDone[i]?.Invoke(_conditionDone);
+                callbacks[i]?.Invoke(_conditionDone);
             }
         }
         catch (Exception e)
         {
             Engine.Log.Error(ServiceStatics.Tag + "==> callback ondone loading error: " + e + " <==");
         }
-
-        StopListening();
     }
 
     private void StopListening()
@@ -244,7 +252,7 @@ public sealed class LoadingManager : Singleton<LoadingManager>
         _listening = false;
     }
 
-    /// <summary>Rebuilds the percentage text only when the shown tenth changes.</summary>
+    /// <summary>Formats the percentage into a buffer and builds a new string only when the characters change.</summary>
     private void UpdateText()
     {
         if (_loadingText == null || _loading == null)
@@ -252,13 +260,18 @@ public sealed class LoadingManager : Singleton<LoadingManager>
             return;
         }
 
-        int tenths = (int)MathF.Round(_loading.Value * 10f);
-        if (tenths == _shownTenths)
+        Span<char> buffer = stackalloc char[48];
+        if (!_loading.Value.TryFormat(buffer, out int written, "0.0", CultureInfo.CurrentCulture) || written >= buffer.Length)
         {
+            _loadingText.Text = string.Format(CultureInfo.CurrentCulture, "{0:0.0}%", _loading.Value);
             return;
         }
 
-        _shownTenths = tenths;
-        _loadingText.Text = string.Format(CultureInfo.CurrentCulture, "{0:0.0}%", _loading.Value);
+        buffer[written++] = '%';
+        var shown = buffer[..written];
+        if (!shown.SequenceEqual(_loadingText.Text))
+        {
+            _loadingText.Text = new string(shown);
+        }
     }
 }

@@ -10,6 +10,7 @@ public sealed class MainThreadWorker : Component
     private readonly object _jobsLock = new();
     private readonly Queue<Action?> jobs = new();
     private MainThreadWorker? _previous;
+    private MainThreadWorker? _forwardTo;
 
     /// <summary>Jobs waiting for the next drain.</summary>
     public int PendingCount
@@ -28,6 +29,13 @@ public sealed class MainThreadWorker : Component
     {
         lock (_jobsLock)
         {
+            if (_forwardTo != null)
+            {
+                // Removed copy: a caller that read the slot just before the hand-back still reaches the live worker.
+                _forwardTo.AddJob(newJob);
+                return;
+            }
+
             jobs.Enqueue(newJob);
         }
     }
@@ -43,15 +51,27 @@ public sealed class MainThreadWorker : Component
 
     protected override void OnDestroy()
     {
+        // A copy that arrived with a reloaded scene and is removed again hands the slot back to the live worker,
+        // together with the jobs handed to it meanwhile, in their order. Otherwise queued jobs are dropped.
+        var live = wkr == this && _previous is { IsDestroyed: false } previous ? previous : null;
         lock (_jobsLock)
         {
+            if (live != null)
+            {
+                while (jobs.Count > 0)
+                {
+                    live.AddJob(jobs.Dequeue());
+                }
+
+                _forwardTo = live;
+            }
+
             jobs.Clear();
         }
 
-        // A copy that arrived with a reloaded scene and is removed again hands the slot back to the live worker.
         if (wkr == this)
         {
-            wkr = _previous is { IsDestroyed: false } previous ? previous : null;
+            wkr = live;
         }
 
         _previous = null;
