@@ -111,18 +111,18 @@ internal static class UnitShapes
             v.Add(new ShapeVertex(c - u * 0.5f + down * 0.5f, n, new Vector2(0, 1), ua, va));
         }
 
-        Face(-Vector3.UnitZ, Vector3.UnitX, -Vector3.UnitY, 0, 1);
-        Face(Vector3.UnitZ, -Vector3.UnitX, -Vector3.UnitY, 0, 1);
-        Face(Vector3.UnitX, Vector3.UnitZ, -Vector3.UnitY, 2, 1);
-        Face(-Vector3.UnitX, -Vector3.UnitZ, -Vector3.UnitY, 2, 1);
-        Face(Vector3.UnitY, Vector3.UnitX, -Vector3.UnitZ, 0, 2);
-        Face(-Vector3.UnitY, Vector3.UnitX, Vector3.UnitZ, 0, 2);
+        Face(-Vector3.UnitZ, Vector3.UnitX, -MathEx.Up, 0, 1);
+        Face(Vector3.UnitZ, -Vector3.UnitX, -MathEx.Up, 0, 1);
+        Face(Vector3.UnitX, Vector3.UnitZ, -MathEx.Up, 2, 1);
+        Face(-Vector3.UnitX, -Vector3.UnitZ, -MathEx.Up, 2, 1);
+        Face(MathEx.Up, Vector3.UnitX, -Vector3.UnitZ, 0, 2);
+        Face(-MathEx.Up, Vector3.UnitX, Vector3.UnitZ, 0, 2);
         return v.ToArray();
     }
 
     private static ShapeVertex[] BuildPlane()
     {
-        var n = Vector3.UnitY;
+        var n = MathEx.Up;
         return
         [
             new ShapeVertex(new Vector3(-0.5f, 0, 0.5f), n, new Vector2(0, 0), 0, 2),
@@ -218,7 +218,7 @@ internal sealed class PreparedMesh
             var b = mesh.Vertices[mesh.Triangles[t * 3 + 1]];
             var c = mesh.Vertices[mesh.Triangles[t * 3 + 2]];
             var n = Vector3.Cross(b - a, c - a);
-            n = n.LengthSquared() > 1e-12f ? Vector3.Normalize(n) : Vector3.UnitY;
+            n = n.LengthSquared() > 1e-12f ? Vector3.Normalize(n) : MathEx.Up;
 
             // The engine winds clockwise seen from the front in its left-handed space; either way the
             // normal is made to face up or outwards consistently for lighting.

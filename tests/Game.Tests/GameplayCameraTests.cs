@@ -56,13 +56,13 @@ public class GameplayCameraTests
     {
         var (engine, cam, target) = Rig(VehicleCameraMode.SmoothFollow);
         engine.Step(Dt); // the first frame snaps
-        var behind = target.Transform.Position - target.Transform.Forward * 16f + Vector3.UnitY * 6f;
+        var behind = target.Transform.Position - target.Transform.Forward * 16f + MathEx.Up * 6f;
         Assert.True(Vector3.Distance(behind, cam.Transform.Position) < 1e-3f);
 
         // A jump of the target is followed gradually, not at once, and the camera keeps looking at it.
         target.Transform.Position += new Vector3(0f, 0f, 30f);
         engine.Step(Dt);
-        var wanted = target.Transform.Position - target.Transform.Forward * 16f + Vector3.UnitY * 6f;
+        var wanted = target.Transform.Position - target.Transform.Forward * 16f + MathEx.Up * 6f;
         float gap = Vector3.Distance(wanted, cam.Transform.Position);
         Assert.InRange(gap, 1f, 30f);
         for (int i = 0; i < 240; i++)
@@ -71,7 +71,7 @@ public class GameplayCameraTests
         }
 
         Assert.True(Vector3.Distance(wanted, cam.Transform.Position) < 0.05f);
-        var toTarget = Vector3.Normalize(target.Transform.Position + Vector3.UnitY * cam.LookHeight - cam.Transform.Position);
+        var toTarget = Vector3.Normalize(target.Transform.Position + MathEx.Up * cam.LookHeight - cam.Transform.Position);
         Assert.True(Vector3.Dot(toTarget, cam.Transform.Forward) > 0.999f);
     }
 
@@ -86,7 +86,7 @@ public class GameplayCameraTests
             engine.Step(Dt);
         }
 
-        var wanted = target.Transform.Position - target.Transform.Forward * 9f + Vector3.UnitY * 3f;
+        var wanted = target.Transform.Position - target.Transform.Forward * 9f + MathEx.Up * 3f;
         Assert.True(Vector3.Distance(wanted, cam.Transform.Position) < 0.05f);
     }
 
@@ -389,7 +389,7 @@ public class GameplayCameraSceneTests
         Assert.Equal(VehicleCameraMode.SmoothFollow, cam.Mode);
         Assert.Equal((16f, 6f), (cam.Distance, cam.Height));
         Assert.False(h.Engine.FindIncludingInactive("Dashboard")!.ActiveSelf);
-        var behind = h.Bus.Transform.Position - h.Bus.Transform.Forward * 16f + Vector3.UnitY * 6f;
+        var behind = h.Bus.Transform.Position - h.Bus.Transform.Forward * 16f + MathEx.Up * 6f;
         Assert.True(Vector3.Distance(behind, cam.Transform.Position) < 0.5f);
     }
 

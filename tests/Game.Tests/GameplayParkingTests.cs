@@ -156,7 +156,7 @@ public class GameplayParkingTests
         // Another collider standing in the spot (a passenger, the hull) never holds the bus.
         var h = GameplayHarness.Start(level: 0, bus: 0);
         var walker = h.Engine.FindWithTag("PickPassenger")!.GetChild(0).GetChild(0);
-        walker.Transform.Position = h.Require("Spot0").Transform.Position + System.Numerics.Vector3.UnitY;
+        walker.Transform.Position = h.Require("Spot0").Transform.Position + Trestlan.Platform.MathEx.Up;
         h.HoldSpeed(0f, 4);
         Assert.False(h.Brake);
         Assert.Single(h.LiveParkings());

@@ -213,7 +213,7 @@ public class GameplayPassengerTests
         var point = h.Engine.Find("DropPoint0")!.GetComponent<DropPassenger>()!;
         var closeButton = h.Controls.GetChild(2).GetChild(1);
         Assert.False(closeButton.ActiveSelf);
-        var facing = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 1.3f);
+        var facing = Quaternion.CreateFromAxisAngle(MathEx.Up, 1.3f);
         for (int i = 0; i < arrivals.Length; i++)
         {
             bool passenger = arrivals[i] == 'P';

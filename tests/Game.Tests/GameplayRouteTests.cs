@@ -158,7 +158,7 @@ public class GameplayRouteTests
         // A derailed bus drifts straight on from where it leaves the zone; it must meet a crash volume.
         foreach (var zone in Layout.TurnZones)
         {
-            var from = spline.PositionAt(zone.To) + Vector3.UnitY * 2f;
+            var from = spline.PositionAt(zone.To) + MathEx.Up * 2f;
             var dir = spline.DirectionAt(zone.To);
             bool hit = false;
             for (float d = 0f; d < 120f && !hit; d += 0.5f)
@@ -172,7 +172,7 @@ public class GameplayRouteTests
         // The bus on the track, with its width, never touches one.
         for (float d = 0f; d <= spline.Length; d += 0.5f)
         {
-            Assert.False(Inside(spline.PositionAt(d) + Vector3.UnitY * 2f, BusFleet.Width), $"Track at {d} touches a crash volume.");
+            Assert.False(Inside(spline.PositionAt(d) + MathEx.Up * 2f, BusFleet.Width), $"Track at {d} touches a crash volume.");
         }
     }
 

@@ -198,8 +198,8 @@ public static class LevelBuilder
             var rest = spline.PositionAt(stop);
             var view = scene.Create("StationView" + i, views);
             // Beside the viaduct and below the shelter roof, so the doors and the platform are both in sight.
-            view.Transform.Position = rest + right * 15f + fwd * 9f + Vector3.UnitY * 2.8f;
-            view.Transform.LookAt(rest + Vector3.UnitY * 1.2f + right * 3f + fwd * 0.5f);
+            view.Transform.Position = rest + right * 15f + fwd * 9f + MathEx.Up * 2.8f;
+            view.Transform.LookAt(rest + MathEx.Up * 1.2f + right * 3f + fwd * 0.5f);
             viewList[i] = view.Transform;
 
             if (s.Kind == StationKind.Pick)
@@ -274,7 +274,7 @@ public static class LevelBuilder
         float mid = (from + to) * 0.5f;
         var o = scene.Create(name, parent);
         o.Tag = tag;
-        o.Transform.SetPositionAndRotation(spline.PositionAt(mid) + Vector3.UnitY * lift, spline.RotationAt(mid));
+        o.Transform.SetPositionAndRotation(spline.PositionAt(mid) + MathEx.Up * lift, spline.RotationAt(mid));
         o.AddComponent(new BoxCollider { Size = new Vector3(size.X, size.Y, to - from) });
         return o;
     }

@@ -111,7 +111,7 @@ public sealed class VehicleCamera : Component
                     float a = OrbitAngle * MathEx.Deg2Rad;
                     var offset = new Vector3(MathF.Sin(a) * Distance, Height, -MathF.Cos(a) * Distance);
                     Transform.Position = target.Position + offset;
-                    Transform.LookAt(target.Position + Vector3.UnitY * LookHeight);
+                    Transform.LookAt(target.Position + MathEx.Up * LookHeight);
                     return;
                 }
 
@@ -132,7 +132,7 @@ public sealed class VehicleCamera : Component
         }
 
         fwd = Vector3.Normalize(fwd);
-        var wanted = target.Position - fwd * Distance + Vector3.UnitY * Height;
+        var wanted = target.Position - fwd * Distance + MathEx.Up * Height;
         if (snap)
         {
             Transform.Position = wanted;
@@ -158,7 +158,7 @@ public sealed class VehicleCamera : Component
             Transform.Position = MathEx.Damp(pos, wanted, PositionDamping, dt);
         }
 
-        Transform.LookAt(target.Position + Vector3.UnitY * LookHeight);
+        Transform.LookAt(target.Position + MathEx.Up * LookHeight);
         if (snap)
         {
             Remember(RideWithMount ? target.Parent : null);

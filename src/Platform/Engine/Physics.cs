@@ -331,10 +331,10 @@ public sealed class PhysicsWorld
         Span<Vector3> ax = stackalloc Vector3[3];
         Span<Vector3> bx = stackalloc Vector3[3];
         ax[0] = Vector3.Transform(Vector3.UnitX, qa);
-        ax[1] = Vector3.Transform(Vector3.UnitY, qa);
+        ax[1] = Vector3.Transform(MathEx.Up, qa);
         ax[2] = Vector3.Transform(Vector3.UnitZ, qa);
         bx[0] = Vector3.Transform(Vector3.UnitX, qb);
-        bx[1] = Vector3.Transform(Vector3.UnitY, qb);
+        bx[1] = Vector3.Transform(MathEx.Up, qb);
         bx[2] = Vector3.Transform(Vector3.UnitZ, qb);
         var d = cb - ca;
 

@@ -99,6 +99,6 @@ public class SplineFollower : Component
     private void Apply()
     {
         var s = Spline!;
-        Transform.SetPositionAndRotation(s.PositionAt(Distance) + Vector3.UnitY * HeightOffset, s.RotationAt(Distance));
+        Transform.SetPositionAndRotation(s.PositionAt(Distance) + MathEx.Up * HeightOffset, s.RotationAt(Distance));
     }
 }
