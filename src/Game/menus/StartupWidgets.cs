@@ -3,12 +3,14 @@ using Trestlan.Platform;
 
 namespace Trestlan.Game;
 
-/// <summary>Small builders for the plain widgets of the start-up and stand-in screens.</summary>
+/// <summary>Small builders for the plain widgets of every screen: start-up, stand-in menus and the gameplay HUD.</summary>
 internal static class StartupWidgets
 {
     public static readonly Color Backdrop = new(18, 32, 52);
     public static readonly Color Panel = new(34, 52, 78);
     public static readonly Color Accent = new(250, 190, 60);
+
+    private static readonly Vector2 Centre = new(0.5f, 0.5f);
 
     public const string PlaceholderNote = "Stand-in: the real screen is not built yet.";
 
@@ -20,27 +22,33 @@ internal static class StartupWidgets
         return root;
     }
 
-    public static UiText Text(SceneObject parent, string name, string text, Vector2 anchor, Vector2 offset, float fontSize, Color? color = null, float width = 1000f)
+    public static UiText Text(SceneObject parent, string name, string text, Vector2 anchor, Vector2 offset, float fontSize, Color? color = null, float width = 1000f, Vector2? pivot = null)
     {
         var o = parent.Scene.Create(name, parent);
         var t = o.AddComponent(new UiText { Text = text, FontSize = fontSize, Color = color ?? Color.White });
-        t.Place(anchor, offset, new Vector2(width, fontSize * 1.4f), new Vector2(0.5f, 0.5f));
+        t.Place(anchor, offset, new Vector2(width, fontSize * 1.4f), pivot ?? Centre);
         return t;
     }
 
-    public static UiImage Image(SceneObject parent, string name, Color color, Vector2 anchor, Vector2 offset, Vector2 size, SpriteShape shape = SpriteShape.Rect)
+    public static UiImage Image(SceneObject parent, string name, Color color, Vector2 anchor, Vector2 offset, Vector2 size, SpriteShape shape = SpriteShape.Rect, Vector2? pivot = null)
     {
         var o = parent.Scene.Create(name, parent);
         var image = o.AddComponent(new UiImage { Color = color, Sprite = new Sprite(name, shape) });
-        image.Place(anchor, offset, size, new Vector2(0.5f, 0.5f));
+        image.Place(anchor, offset, size, pivot ?? Centre);
         return image;
     }
 
-    public static UiButton Button(SceneObject parent, string name, string label, Vector2 anchor, Vector2 offset, Vector2 size)
+    /// <summary>A rounded button; without <paramref name="color"/> it keeps the button's own colour.</summary>
+    public static UiButton Button(SceneObject parent, string name, string label, Vector2 anchor, Vector2 offset, Vector2 size, Color? color = null, Vector2? pivot = null)
     {
         var o = parent.Scene.Create(name, parent);
         var b = o.AddComponent(new UiButton { Label = label, Sprite = new Sprite("Button", SpriteShape.RoundedRect) });
-        b.Place(anchor, offset, size, new Vector2(0.5f, 0.5f));
+        if (color is { } c)
+        {
+            b.Color = c;
+        }
+
+        b.Place(anchor, offset, size, pivot ?? Centre);
         return b;
     }
 

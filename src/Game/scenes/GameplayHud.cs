@@ -1,5 +1,6 @@
 using System.Numerics;
 using Trestlan.Platform;
+using static Trestlan.Game.StartupWidgets;
 
 namespace Trestlan.Game;
 
@@ -13,7 +14,6 @@ public static class GameplayHud
     private static readonly Color PanelColor = new(22, 30, 44);
     private static readonly Color PopUpColor = new(38, 54, 82);
     private static readonly Color CardEdge = new(250, 190, 60);
-    private static readonly Color Accent = new(250, 190, 60);
     private static readonly Color Green = new(46, 150, 84, 240);
     private static readonly Color Blue = new(44, 88, 150, 240);
     private static readonly Color Red = new(190, 64, 56, 240);
@@ -285,30 +285,6 @@ public static class GameplayHud
             b.FontSize = 24f;
             b.Dispatch = dispatch;
         }
-    }
-
-    private static UiText Text(SceneObject parent, string name, string text, Vector2 anchor, Vector2 offset, float fontSize, Color color, float width, Vector2? pivot = null)
-    {
-        var o = parent.Scene.Create(name, parent);
-        var t = o.AddComponent(new UiText { Text = text, FontSize = fontSize, Color = color });
-        t.Place(anchor, offset, new Vector2(width, fontSize * 1.4f), pivot ?? Centre);
-        return t;
-    }
-
-    private static UiImage Image(SceneObject parent, string name, Color color, Vector2 anchor, Vector2 offset, Vector2 size, SpriteShape shape, Vector2 pivot)
-    {
-        var o = parent.Scene.Create(name, parent);
-        var image = o.AddComponent(new UiImage { Color = color, Sprite = new Sprite(name, shape) });
-        image.Place(anchor, offset, size, pivot);
-        return image;
-    }
-
-    private static UiButton Button(SceneObject parent, string name, string label, Vector2 anchor, Vector2 offset, Vector2 size, Color color, Vector2 pivot)
-    {
-        var o = parent.Scene.Create(name, parent);
-        var b = o.AddComponent(new UiButton { Label = label, Color = color, Sprite = new Sprite("Button", SpriteShape.RoundedRect) });
-        b.Place(anchor, offset, size, pivot);
-        return b;
     }
 
     private static UiScrollbar Scrollbar(SceneObject parent, string name, Vector2 anchor, Vector2 offset, Vector2 size, bool vertical, Vector2? pivot = null)
