@@ -117,6 +117,57 @@ public class LevelHudTests
         Assert.Equal("0 4  : 4 8", clock!.timer!.Text);
     }
 
+    [Theory]
+    [InlineData(0f, 0f)]
+    [InlineData(0.55f, 0.5f)]
+    [InlineData(1f, 1f)]
+    public void TheSpeedDialFillsItsRingByTheThrottleStep(float throttle, float fill)
+    {
+        var rig = GameplayHarness.AtLevel(0);
+        rig.Throttle(0.35f);
+        rig.Throttle(throttle);
+        var dial = rig.Widgets.Speedometer;
+        Assert.Equal(fill, dial.FillAmount, 3);
+
+        // Green when slow, turning red towards the top step.
+        Assert.Equal(new Color((byte)(80 + 170 * fill), (byte)(200 - 120 * fill), (byte)(120 - 70 * fill)), dial.Color);
+    }
+
+    [Fact]
+    public void TheHintPlateShowsOnlyWhileTheHintLineHasText()
+    {
+        var rig = GameplayHarness.AtLevel(0);
+        var plate = rig.Engine.FindIncludingInactive("InstructionsPlate")!.GetComponent<UiImage>()!;
+        Assert.False(plate.Enabled);
+
+        rig.Manager.Instructions(2);
+        rig.Step();
+        Assert.Equal(GameManager.StopAtRedLight, rig.Manager.instructions!.Text);
+        Assert.True(plate.Enabled);
+
+        rig.StepSeconds(5.1f);
+        Assert.Equal("", rig.Manager.instructions.Text);
+        Assert.False(plate.Enabled);
+    }
+
+    [Fact]
+    public void TheViewDimsBehindTheDialoguesOnlyWhileOneIsOpen()
+    {
+        var rig = GameplayHarness.AtLevel(0);
+        var dim = rig.Dialogues.GetComponent<UiImage>()!;
+        Assert.False(dim.Enabled);
+
+        Assert.True(rig.Press("Pause"));
+        rig.Step();
+        Assert.True(rig.Shown(GameManager.PausePanel));
+        Assert.True(dim.Enabled);
+
+        rig.Press(GameManager.PausePanel, "Resume");
+        rig.Step();
+        Assert.Empty(rig.ActivePanels());
+        Assert.False(dim.Enabled);
+    }
+
     private static void Click(GameplayHarness rig, Widget w)
     {
         var at = w.ScreenRect.Center;
