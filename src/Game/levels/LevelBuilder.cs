@@ -184,8 +184,7 @@ public static class LevelBuilder
 
             // The parking spot: its child 0 is the trigger, tagged with the station kind.
             var spot = scene.Create("Spot" + i, spotsRoot);
-            var spotAt = spline.PositionAt(centre);
-            spot.Transform.SetPositionAndRotation(spotAt, rot);
+            spot.Transform.SetPositionAndRotation(p, rot);
             var trigger = scene.Create(ParkingTriggerName, spot);
             trigger.Tag = LevelLayout.TagOf(s.Kind);
             trigger.AddComponent(new BoxCollider { Size = new Vector3(DeckWidth - 1f, 4f, SpotLength), Center = new Vector3(0f, 2f, 0f) });
