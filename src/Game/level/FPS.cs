@@ -8,8 +8,6 @@ public class FPS : Component
 {
     public UiText? fps_info;
 
-    private float msec;
-    private float fps;
     private string text = "";
 
     // Frame times settle on a handful of values, so each shown text is built once and reused. The text is
@@ -33,9 +31,7 @@ public class FPS : Component
     protected override void Update()
     {
         float dt = Engine.Time.DeltaTime;
-        msec = dt * 1000f;
-        fps = 1f / dt;
-        text = Shown(msec, fps);
+        text = Shown(dt * 1000f, 1f / dt);
         if (fps_info != null)
         {
             fps_info.Text = text;
