@@ -14,11 +14,7 @@ public sealed class StoreAtomicityTests : IDisposable
 {
     private const int Rounds = 20;
 
-    private static readonly string[] Keys =
-    [
-        PrefKeys.LevelNumber, PrefKeys.Bus, PrefKeys.Sound, PrefKeys.Tutorial, PrefKeys.RateUs,
-        PrefKeys.PopUp, PrefKeys.UserConsent, PrefKeys.IsUserConsent, PrefKeys.ShouldShowAd, PrefKeys.Rate,
-    ];
+    private static readonly string[] Keys = StoreTests.AllKeys;
 
     private readonly TempFolder _dir = new();
     private readonly ITestOutputHelper _output;

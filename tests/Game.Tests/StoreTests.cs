@@ -6,7 +6,8 @@ namespace Trestlan.Game.Tests;
 
 public sealed class StoreTests : IDisposable
 {
-    private static readonly string[] AllKeys =
+    /// <summary>Every key the game stores; the store writer process writes them in this order.</summary>
+    internal static readonly string[] AllKeys =
     [
         PrefKeys.LevelNumber, PrefKeys.Bus, PrefKeys.Sound, PrefKeys.Tutorial, PrefKeys.RateUs,
         PrefKeys.PopUp, PrefKeys.UserConsent, PrefKeys.IsUserConsent, PrefKeys.ShouldShowAd, PrefKeys.Rate,
