@@ -31,8 +31,8 @@ public static class BusFleet
     ];
 
     /// <summary>The follow distance and height of the dashboard view, which trails "InnerView" like any target.</summary>
-    public const float DashboardDistance = 16f;
-    public const float DashboardHeight = 6f;
+    public const float DashboardDistance = CameraControl.FollowDistance;
+    public const float DashboardHeight = CameraControl.FollowHeight;
 
     private const float Base = 0.4f;
     private const float NoseLength = 1.2f;

@@ -8,6 +8,14 @@ namespace Trestlan.Game;
 /// </summary>
 public class CameraControl : Component
 {
+    /// <summary>Distance and height of the follow camera, on the bus and on the dashboard view's "InnerView".</summary>
+    public const float FollowDistance = 16f;
+    public const float FollowHeight = 6f;
+
+    /// <summary>Distance and height of the fixed views around the bus and at the stations.</summary>
+    public const float FixedDistance = 9f;
+    public const float FixedHeight = 3f;
+
     public VehicleCamera camera_view = null!;
     public SceneObject dashboard = null!;
 
@@ -57,54 +65,48 @@ public class CameraControl : Component
             return;
         }
 
-        camera_view.ChangeMode(1);
-        camera_view.Target = buses[Engine.Store.GetInt("Bus")];
-        camera_view.Distance = 16f;
-        camera_view.Height = 6f;
-        dashboard.SetActive(false);
+        Aim(1, buses[Engine.Store.GetInt("Bus")], FollowDistance, FollowHeight, showDashboard: false);
         dashboard_view_on = false;
     }
 
     public void DashboardView()
     {
-        camera_view.ChangeMode(1);
-        camera_view.Target = inner_view;
-        camera_view.Distance = 16f;
-        camera_view.Height = 6f;
-        dashboard.SetActive(true);
+        Aim(1, inner_view, FollowDistance, FollowHeight, showDashboard: true);
         dashboard_view_on = true;
     }
 
     public void ParkingCamera()
     {
-        camera_view.ChangeMode(0);
         if (parking_camera_index > 14)
         {
             parking_camera_index -= 15;
         }
 
-        camera_view.Target = parkings_points[parking_camera_index];
+        Aim(0, parkings_points[parking_camera_index], FixedDistance, FixedHeight, showDashboard: false);
         parking_camera_index++;
-        camera_view.Distance = 9f;
-        camera_view.Height = 3f;
-        dashboard.SetActive(false);
     }
 
     public void BusDifferentView()
     {
-        camera_view.ChangeMode(0);
         index++;
         if (index == bus_views.Length)
         {
             index = 0;
         }
 
-        camera_view.Target = bus_views[index];
-        camera_view.Distance = 9f;
-        camera_view.Height = 3f;
-        dashboard.SetActive(false);
+        Aim(0, bus_views[index], FixedDistance, FixedHeight, showDashboard: false);
         dashboard_view_on = false;
     }
 
     public void ParkingSkip() => parking_camera_index++;
+
+    // Every view sets the controller's whole state in one order: mode, target, distance, height, overlay.
+    private void Aim(int mode, Transform target, float distance, float height, bool showDashboard)
+    {
+        camera_view.ChangeMode(mode);
+        camera_view.Target = target;
+        camera_view.Distance = distance;
+        camera_view.Height = height;
+        dashboard.SetActive(showDashboard);
+    }
 }
