@@ -1,6 +1,7 @@
 using System.Text.Json;
 using QORA;
 using Trestlan.Platform;
+using Trestlan.Tests;
 
 namespace Trestlan.Sdk.Tests;
 
@@ -503,24 +504,16 @@ public class AnalyticsPlatformTests
     [Fact]
     public void ActivationMakesTheFetchedKeysActiveAndTypedValuesReadable()
     {
-        var dir = Path.Combine(Path.GetTempPath(), "trestlan-platform-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
-        try
-        {
-            File.WriteAllText(Path.Combine(dir, AnalyticsPlatform.ConfigFileName), """{ "b": true, "n": 2.5, "s": "x" }""");
-            var platform = new AnalyticsPlatform(dir, settings: Fast);
-            Assert.True(SdkFixture.Finished(platform.FetchAsync(TimeSpan.Zero)));
-            Assert.Empty(platform.GetKeys());
-            Assert.True(SdkFixture.Result(platform.ActivateAsync()));
-            Assert.Equal(new[] { "b", "n", "s" }, platform.GetKeys());
-            Assert.True(platform.GetValue("b").BooleanValue);
-            Assert.Equal(2.5, platform.GetValue("n").DoubleValue);
-            Assert.Equal(ConfigValueSource.Remote, platform.GetValue("s").Source);
-            Assert.False(platform.GetValue("absent").HasData);
-        }
-        finally
-        {
-            Directory.Delete(dir, recursive: true);
-        }
+        using var dir = new TempFolder();
+        File.WriteAllText(dir.Sub(AnalyticsPlatform.ConfigFileName), """{ "b": true, "n": 2.5, "s": "x" }""");
+        var platform = new AnalyticsPlatform(dir.Path, settings: Fast);
+        Assert.True(SdkFixture.Finished(platform.FetchAsync(TimeSpan.Zero)));
+        Assert.Empty(platform.GetKeys());
+        Assert.True(SdkFixture.Result(platform.ActivateAsync()));
+        Assert.Equal(new[] { "b", "n", "s" }, platform.GetKeys());
+        Assert.True(platform.GetValue("b").BooleanValue);
+        Assert.Equal(2.5, platform.GetValue("n").DoubleValue);
+        Assert.Equal(ConfigValueSource.Remote, platform.GetValue("s").Source);
+        Assert.False(platform.GetValue("absent").HasData);
     }
 }
