@@ -502,6 +502,21 @@ public class AnalyticsPlatformTests
     }
 
     [Fact]
+    public void AManagerGivenNoPlatformMakesOneOnTheDataFolderThatAsksTheEngineForTheNetwork()
+    {
+        using var f = new SdkFixture((s, _) => s.Create("Analytics").AddComponent<AnalyticsManager>());
+        f.Load();
+        var manager = Singleton<AnalyticsManager>.Instant!;
+        var platform = manager.Platform;
+        Assert.Same(platform, manager.Platform);
+        Assert.Equal(f.DataDir, platform.DataDirectory);
+        f.Engine.App.ReachabilityOverride = NetworkReachability.NotReachable;
+        Assert.False(platform.IsReachable!());
+        f.Engine.App.ReachabilityOverride = NetworkReachability.ReachableViaLocalAreaNetwork;
+        Assert.True(platform.IsReachable!());
+    }
+
+    [Fact]
     public void ActivationMakesTheFetchedKeysActiveAndTypedValuesReadable()
     {
         using var dir = new TempFolder();
