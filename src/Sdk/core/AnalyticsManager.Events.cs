@@ -52,11 +52,8 @@ public sealed partial class AnalyticsManager
         LogEventWithParameterAsync(eventName, new Dictionary<string, object?> { ["value"] = 1 });
     }
 
-    public void LogEventLevel(int level, LEVEL_STATE_EVENT state)
-    {
+    public void LogEventLevel(int level, LEVEL_STATE_EVENT state) =>
         LogEventWithParameterAsync(state.ToString(), new Dictionary<string, object?> { ["id_level"] = level });
-        _ = _attributionLevelAchived;
-    }
 
     public void LogClickBtnEvent(string name, string screen, int level = -1, string customParam = "") =>
         LogEventWithParameterAsync("btn_click", new Dictionary<string, object?> { ["id_click"] = ClickId(name, screen, level, customParam) });
