@@ -23,16 +23,13 @@ public sealed class GameHost : IDisposable
 
     private bool _disposed;
 
-    private GameHost(AppOptions options, string dataDirectory, Log log, FileIntStore store, Engine engine)
+    private GameHost(string dataDirectory, Log log, FileIntStore store, Engine engine)
     {
-        Options = options;
         DataDirectory = dataDirectory;
         Log = log;
         Store = store;
         Engine = engine;
     }
-
-    public AppOptions Options { get; }
 
     public string DataDirectory { get; }
 
@@ -99,7 +96,7 @@ public sealed class GameHost : IDisposable
         }
 
         log.Info($"Trestlan {engine.App.Version} started in scene {scene}; data folder {dataDirectory}.");
-        host = new GameHost(options, dataDirectory, log, store, engine);
+        host = new GameHost(dataDirectory, log, store, engine);
         return true;
     }
 

@@ -1,6 +1,7 @@
 using System.Text.Json;
 using QORA;
 using Trestlan.Platform;
+using Trestlan.Tests;
 
 namespace Trestlan.Sdk.Tests;
 
@@ -501,26 +502,33 @@ public class AnalyticsPlatformTests
     }
 
     [Fact]
+    public void AManagerGivenNoPlatformMakesOneOnTheDataFolderThatAsksTheEngineForTheNetwork()
+    {
+        using var f = new SdkFixture((s, _) => s.Create("Analytics").AddComponent<AnalyticsManager>());
+        f.Load();
+        var manager = Singleton<AnalyticsManager>.Instant!;
+        var platform = manager.Platform;
+        Assert.Same(platform, manager.Platform);
+        Assert.Equal(f.DataDir, platform.DataDirectory);
+        f.Engine.App.ReachabilityOverride = NetworkReachability.NotReachable;
+        Assert.False(platform.IsReachable!());
+        f.Engine.App.ReachabilityOverride = NetworkReachability.ReachableViaLocalAreaNetwork;
+        Assert.True(platform.IsReachable!());
+    }
+
+    [Fact]
     public void ActivationMakesTheFetchedKeysActiveAndTypedValuesReadable()
     {
-        var dir = Path.Combine(Path.GetTempPath(), "trestlan-platform-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
-        try
-        {
-            File.WriteAllText(Path.Combine(dir, AnalyticsPlatform.ConfigFileName), """{ "b": true, "n": 2.5, "s": "x" }""");
-            var platform = new AnalyticsPlatform(dir, settings: Fast);
-            Assert.True(SdkFixture.Finished(platform.FetchAsync(TimeSpan.Zero)));
-            Assert.Empty(platform.GetKeys());
-            Assert.True(SdkFixture.Result(platform.ActivateAsync()));
-            Assert.Equal(new[] { "b", "n", "s" }, platform.GetKeys());
-            Assert.True(platform.GetValue("b").BooleanValue);
-            Assert.Equal(2.5, platform.GetValue("n").DoubleValue);
-            Assert.Equal(ConfigValueSource.Remote, platform.GetValue("s").Source);
-            Assert.False(platform.GetValue("absent").HasData);
-        }
-        finally
-        {
-            Directory.Delete(dir, recursive: true);
-        }
+        using var dir = new TempFolder();
+        File.WriteAllText(dir.Sub(AnalyticsPlatform.ConfigFileName), """{ "b": true, "n": 2.5, "s": "x" }""");
+        var platform = new AnalyticsPlatform(dir.Path, settings: Fast);
+        Assert.True(SdkFixture.Finished(platform.FetchAsync(TimeSpan.Zero)));
+        Assert.Empty(platform.GetKeys());
+        Assert.True(SdkFixture.Result(platform.ActivateAsync()));
+        Assert.Equal(new[] { "b", "n", "s" }, platform.GetKeys());
+        Assert.True(platform.GetValue("b").BooleanValue);
+        Assert.Equal(2.5, platform.GetValue("n").DoubleValue);
+        Assert.Equal(ConfigValueSource.Remote, platform.GetValue("s").Source);
+        Assert.False(platform.GetValue("absent").HasData);
     }
 }

@@ -44,15 +44,7 @@ public class JobQueueTests
         Assert.Empty(ran);
         f.Frames(1);
 
-        Assert.Equal(threads * perThread, ran.Count);
-        Assert.All(ran, r => Assert.Equal(f.MainThreadId, r.RanOn));
-        var next = new int[threads];
-        foreach (var r in ran)
-        {
-            Assert.Equal(next[r.Thread], r.Seq);
-            next[r.Thread]++;
-        }
-
+        AssertEachRanOnceOnTheMainThreadInOrderPerThread(ran, f.MainThreadId, threads, perThread);
         f.Frames(1);
         Assert.Equal(threads * perThread, ran.Count);
         Assert.Equal(0, worker.PendingCount);
@@ -101,16 +93,20 @@ public class JobQueueTests
         }
 
         f.Frames(1);
+        AssertEachRanOnceOnTheMainThreadInOrderPerThread(ran, f.MainThreadId, threads, perThread);
+        Assert.Equal(0, worker.PendingCount);
+    }
+
+    private static void AssertEachRanOnceOnTheMainThreadInOrderPerThread(List<(int Thread, int Seq, int RanOn)> ran, int mainThreadId, int threads, int perThread)
+    {
         Assert.Equal(threads * perThread, ran.Count);
-        Assert.All(ran, r => Assert.Equal(f.MainThreadId, r.RanOn));
+        Assert.All(ran, r => Assert.Equal(mainThreadId, r.RanOn));
         var next = new int[threads];
         foreach (var r in ran)
         {
             Assert.Equal(next[r.Thread], r.Seq);
             next[r.Thread]++;
         }
-
-        Assert.Equal(0, worker.PendingCount);
     }
 
     [Fact]

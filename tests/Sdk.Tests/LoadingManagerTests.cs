@@ -74,6 +74,24 @@ public class LoadingManagerTests : IDisposable
     }
 
     [Fact]
+    public void AnInitDuringARunningLoadingStartsAgainAndReportsOnceWithOnlyTheNewCallback()
+    {
+        var first = new List<List<bool>>();
+        _lm.SetMaxTimeLoading(1).Init(1, flags => first.Add(flags));
+        _f.Seconds(0.5f, Dt);
+        _lm.SetMaxTimeLoading(1).Init(2, OnDone);
+        Assert.Equal(0f, Bar.Value);
+        _f.Seconds(0.9f, Dt);
+        Assert.Empty(_done);
+        _f.Seconds(0.2f, Dt);
+
+        Assert.Empty(first);
+        Assert.Equal(new[] { false, false }, Assert.Single(_done));
+        Assert.Equal(1, _f.Count(SdkFixture.Tag + "==>Loading Done!<=="));
+        Assert.Equal(1, Screens("loading_end"));
+    }
+
+    [Fact]
     public void ABadConditionIdIsLoggedAndChangesNothing()
     {
         _lm.SetMaxTimeLoading(10).Init(2, OnDone);

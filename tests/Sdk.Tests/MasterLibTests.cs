@@ -150,6 +150,27 @@ public class MasterLibTests
     }
 
     [Fact]
+    public void WithoutARootAboveItNothingStartsAndEachAttemptSaysSo()
+    {
+        var calls = new List<string>();
+        MasterLib? master = null;
+        using var f = new SdkFixture((s, _) =>
+        {
+            var masterObject = s.Create("MasterLib");
+            s.Create("child0", masterObject).AddComponent(new Child { Kind = Kind.Immediate, Calls = calls });
+            master = masterObject.AddComponent<MasterLib>();
+        });
+        f.Load();
+        bool done = false;
+        master!.InitChildLib(() => done = true);
+        f.Frames(2);
+
+        Assert.Empty(calls);
+        Assert.False(done);
+        Assert.Equal(2, f.Count(SdkFixture.Tag + "==> MasterLib has no QORA3rdLib above it; nothing is started. <=="));
+    }
+
+    [Fact]
     public void AllAtOnceWithNoChildrenReportsAtTheFirstFrame()
     {
         var (f, _) = Build(false);

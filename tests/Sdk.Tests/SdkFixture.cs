@@ -1,6 +1,7 @@
 using Microsoft.Extensions.Time.Testing;
 using QORA;
 using Trestlan.Platform;
+using Trestlan.Tests;
 
 [assembly: CollectionBehavior(DisableTestParallelization = true)]
 
@@ -11,11 +12,11 @@ internal sealed class SdkFixture : IDisposable
 {
     public const string Tag = "<color=cyan>[Velko3rdLib]</color>";
 
+    private readonly TempFolder _dataFolder = new();
+
     public SdkFixture(Action<Scene, SdkFixture>? build = null)
     {
         ServiceStatics.ResetAll();
-        DataDir = Path.Combine(Path.GetTempPath(), "trestlan-sdk-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(DataDir);
         Engine = new Engine(new EngineOptions
         {
             Scenes = new SceneRegistry()
@@ -27,7 +28,7 @@ internal sealed class SdkFixture : IDisposable
         MainThreadId = Environment.CurrentManagedThreadId;
     }
 
-    public string DataDir { get; }
+    public string DataDir => _dataFolder.Path;
 
     public FakeTimeProvider Time { get; } = new(new DateTimeOffset(2026, 3, 1, 9, 0, 0, TimeSpan.Zero));
 
@@ -113,13 +114,8 @@ internal sealed class SdkFixture : IDisposable
     public void Dispose()
     {
         ServiceStatics.ResetAll();
-        try
-        {
-            Directory.Delete(DataDir, recursive: true);
-        }
-        catch (IOException)
-        {
-            // A worker may still hold analytics.jsonl for a moment; the temp folder is cleaned by the system.
-        }
+
+        // A worker may still hold analytics.jsonl for a moment; a folder left behind is cleaned by the system.
+        _dataFolder.Dispose();
     }
 }

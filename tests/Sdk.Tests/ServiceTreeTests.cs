@@ -136,8 +136,20 @@ public class ServiceTreeTests
     [Fact]
     public void InOrderModeReportsFromTheAnalyticsWorkerThread()
     {
-        using var f = Start(s => s.InitByOrder = true);
+        int reportedOn = -1;
+        using var f = new SdkFixture((s, fx) => ServiceTree.Build(s, fx.Settings(st => st.InitByOrder = true)));
+        f.Log.Written += e =>
+        {
+            if (e.Message == AllDone)
+            {
+                Volatile.Write(ref reportedOn, Environment.CurrentManagedThreadId);
+            }
+        };
+        f.WriteConfig("""{ "k": "v" }""");
+        f.Load();
         SdkFixture.WaitUntil(() => f.Count(AllDone) == 1, "all done");
+        SdkFixture.WaitUntil(() => Volatile.Read(ref reportedOn) != -1, "the report's thread");
+        Assert.NotEqual(f.MainThreadId, reportedOn);
     }
 
     [Fact]

@@ -52,11 +52,8 @@ public sealed partial class AnalyticsManager
         LogEventWithParameterAsync(eventName, new Dictionary<string, object?> { ["value"] = 1 });
     }
 
-    public void LogEventLevel(int level, LEVEL_STATE_EVENT state)
-    {
+    public void LogEventLevel(int level, LEVEL_STATE_EVENT state) =>
         LogEventWithParameterAsync(state.ToString(), new Dictionary<string, object?> { ["id_level"] = level });
-        _ = _attributionLevelAchived;
-    }
 
     public void LogClickBtnEvent(string name, string screen, int level = -1, string customParam = "") =>
         LogEventWithParameterAsync("btn_click", new Dictionary<string, object?> { ["id_click"] = ClickId(name, screen, level, customParam) });
@@ -65,11 +62,7 @@ public sealed partial class AnalyticsManager
         LogEventWithParameterAsync("reward_ad_on_click", new Dictionary<string, object?> { ["id_click"] = ClickId(name, screen, level, customParam) });
 
     public void LogADEvent(AD_TYPE adType, AD_STATE adState, string adNetwork = "") =>
-        LogEventWithParameterAsync("ad_event", new Dictionary<string, object?>
-        {
-            ["ad_load_stats"] = "ad_" + adType + "_" + adState,
-            ["ad_source"] = adNetwork,
-        });
+        LogAdStats("ad_" + adType + "_" + adState, adNetwork);
 
     /// <summary>An app-open ad event: a display outcome is reported as open or resume, and from then on the kind is resume.</summary>
     public void LogADResumeEvent(AD_STATE adState, string adNetwork = "")
@@ -90,11 +83,7 @@ public sealed partial class AnalyticsManager
     }
 
     public void LogEventClickAds(AD_TYPE ad_type, string adNetwork) =>
-        LogEventWithParameterAsync("ad_event", new Dictionary<string, object?>
-        {
-            ["ad_load_stats"] = "ad_" + ad_type + "_click",
-            ["ad_source"] = adNetwork,
-        });
+        LogAdStats("ad_" + ad_type + "_click", adNetwork);
 
     /// <summary>No attribution service is present; nothing to do.</summary>
     public void LogAdValueAttribution(double value)
@@ -127,6 +116,13 @@ public sealed partial class AnalyticsManager
 
         return id;
     }
+
+    private void LogAdStats(string stats, string adNetwork) =>
+        LogEventWithParameterAsync("ad_event", new Dictionary<string, object?>
+        {
+            ["ad_load_stats"] = stats,
+            ["ad_source"] = adNetwork,
+        });
 
     private PendingEvent? Prepare(string eventName, IReadOnlyDictionary<string, object?>? hash, bool withTask)
     {

@@ -45,14 +45,7 @@ public sealed partial class AnalyticsManager : Singleton<AnalyticsManager>, IChi
         {
             lock (_platformLock)
             {
-                if (_platform == null)
-                {
-                    _platform = new AnalyticsPlatform(Engine.App.DataDirectory, _clock, null, Engine.Log);
-                    var app = Engine.App;
-                    _platform.IsReachable = () => app.InternetReachability != NetworkReachability.NotReachable;
-                }
-
-                return _platform;
+                return _platform ??= PlatformFor(Engine, _clock, null);
             }
         }
 
@@ -63,6 +56,18 @@ public sealed partial class AnalyticsManager : Singleton<AnalyticsManager>, IChi
                 _platform = value;
             }
         }
+    }
+
+    /// <summary>
+    /// <paramref name="given"/>, or a new platform on the engine's data folder. Unless told otherwise, it asks the
+    /// engine whether there is a network.
+    /// </summary>
+    internal static AnalyticsPlatform PlatformFor(Engine engine, TimeProvider clock, AnalyticsPlatformSettings? settings, AnalyticsPlatform? given = null)
+    {
+        var platform = given ?? new AnalyticsPlatform(engine.App.DataDirectory, clock, settings, engine.Log);
+        var app = engine.App;
+        platform.IsReachable ??= () => app.InternetReachability != NetworkReachability.NotReachable;
+        return platform;
     }
 
     /// <summary>The dependency check and what follows it (tests wait on it).</summary>

@@ -37,7 +37,6 @@ public sealed class LoadingManager : Singleton<LoadingManager>
     private readonly List<Action<List<bool>>?> _onDone = new();
     private float _loadingMaxvalue;
     private bool _isLoadingStart;
-    private bool _listening;
 
     public bool IsLoadingStart => _isLoadingStart;
 
@@ -89,20 +88,16 @@ public sealed class LoadingManager : Singleton<LoadingManager>
             _conditionDone.Add(false);
         }
 
+        _onDone.Clear();
+        _onDone.Add(onDone);
         if (_loading != null)
         {
             _loadingMaxvalue = _loading.MaxValue;
             _loading.Value = 0;
+
+            // Off first, so an Init during a running loading still listens once.
             StopListening();
-            _onDone.Clear();
-            _onDone.Add(onDone);
             _loading.ValueChanged += OnLoadingValueChanged;
-            _listening = true;
-        }
-        else
-        {
-            _onDone.Clear();
-            _onDone.Add(onDone);
         }
 
         UpdateText();
@@ -244,12 +239,10 @@ public sealed class LoadingManager : Singleton<LoadingManager>
 
     private void StopListening()
     {
-        if (_listening && _loading != null)
+        if (_loading != null)
         {
             _loading.ValueChanged -= OnLoadingValueChanged;
         }
-
-        _listening = false;
     }
 
     /// <summary>Formats the percentage into a buffer and builds a new string only when the characters change.</summary>

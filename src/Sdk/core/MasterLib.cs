@@ -6,6 +6,8 @@ namespace QORA;
 /// <summary>Starts the child libraries of the root, one after another or all at once, and reports once when all are done.</summary>
 public sealed class MasterLib : Component
 {
+    private const string NoRootError = ServiceStatics.Tag + "==> MasterLib has no QORA3rdLib above it; nothing is started. <==";
+
     private readonly object _doneLock = new();
 
     /// <summary>The root, found among the ancestors when this component is created.</summary>
@@ -28,7 +30,7 @@ public sealed class MasterLib : Component
         velko3RdLib = Object.GetComponentInParent<QORA3rdLib>(includeInactive: true);
         if (velko3RdLib == null)
         {
-            Engine.Log.Error(ServiceStatics.Tag + "==> MasterLib has no QORA3rdLib above it; nothing is started. <==");
+            Engine.Log.Error(NoRootError);
             return;
         }
 
@@ -50,7 +52,7 @@ public sealed class MasterLib : Component
     {
         if (velko3RdLib == null)
         {
-            Engine.Log.Error(ServiceStatics.Tag + "==> MasterLib has no QORA3rdLib above it; nothing is started. <==");
+            Engine.Log.Error(NoRootError);
             return;
         }
 

@@ -77,12 +77,11 @@ public static class ServiceTree
             _childLibs = new List<SceneObject> { analyticsObject },
         });
 
-        var platform = settings.AnalyticsPlatform ?? new AnalyticsPlatform(engine.App.DataDirectory, settings.Time, settings.Analytics, engine.Log);
-        var app = engine.App;
-        platform.IsReachable ??= () => app.InternetReachability != NetworkReachability.NotReachable;
-        var analytics = new AnalyticsManager { Clock = settings.Time };
-        analytics.Platform = platform;
-        analyticsObject.AddComponent(analytics);
+        analyticsObject.AddComponent(new AnalyticsManager
+        {
+            Clock = settings.Time,
+            Platform = AnalyticsManager.PlatformFor(engine, settings.Time, settings.Analytics, settings.AnalyticsPlatform),
+        });
 
         scene.Create("MainThreadWorker", root).AddComponent<MainThreadWorker>();
         BuildLoading(scene, root, settings);
