@@ -229,7 +229,7 @@ public sealed class PhysicsWorld
             }
             catch (Exception ex)
             {
-                _engine.Log.Error($"Unhandled error in {c}: {ex}");
+                _engine.Unhandled(ex, c);
             }
         }
     }
