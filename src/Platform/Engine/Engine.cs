@@ -523,10 +523,6 @@ public sealed class Engine
         if (enabled)
         {
             Physics.MembershipChanged();
-        }
-
-        if (enabled)
-        {
             Wake(c);
         }
         else
