@@ -281,7 +281,7 @@ internal sealed unsafe class AudioBridge : IDisposable
 
         public Sound Sound { get; private set; }
 
-        public bool Bound { get; private set; }
+        public bool Bound => Clip != null;
 
         public int Version { get; set; } = -1;
 
@@ -293,7 +293,6 @@ internal sealed unsafe class AudioBridge : IDisposable
         {
             Clip = clip;
             Sound = sound;
-            Bound = true;
             Version = -1;
         }
 
@@ -305,7 +304,6 @@ internal sealed unsafe class AudioBridge : IDisposable
                 RL.UnloadSoundAlias(Sound);
             }
 
-            Bound = false;
             Clip = null;
         }
 

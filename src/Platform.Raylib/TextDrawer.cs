@@ -39,6 +39,7 @@ internal sealed unsafe class TextDrawer : IDisposable
 
     public TextDrawer(Log log)
     {
+        int[]? codepoints = null;
         foreach (var path in FontCandidates)
         {
             if (!File.Exists(path))
@@ -46,20 +47,8 @@ internal sealed unsafe class TextDrawer : IDisposable
                 continue;
             }
 
-            var codepoints = new List<int>();
-            for (int c = 32; c < 127; c++)
-            {
-                codepoints.Add(c);
-            }
-
-            for (int c = 160; c < 384; c++)
-            {
-                codepoints.Add(c);
-            }
-
-            codepoints.AddRange([0x2022, 0x2026, 0x2190, 0x2191, 0x2192, 0x2193, 0x20AC, 0x2122, 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x25B6, 0x25C0, 0x2605, 0x2713, 0x2715, 0x266A]);
-            var arr = codepoints.ToArray();
-            var font = RL.LoadFontEx(path, AtlasSize, arr, arr.Length);
+            codepoints ??= Codepoints();
+            var font = RL.LoadFontEx(path, AtlasSize, codepoints, codepoints.Length);
             if (font.Texture.Id != 0 && font.GlyphCount > 0)
             {
                 RL.GenTextureMipmaps(ref font.Texture);
@@ -279,6 +268,24 @@ internal sealed unsafe class TextDrawer : IDisposable
         }
 
         return new Layout(text, size, maxWidth, bytes.ToArray(), starts, widths);
+    }
+
+    // Printable ASCII, Latin-1 and Latin Extended-A, and the few symbols the game's texts use.
+    private static int[] Codepoints()
+    {
+        var codepoints = new List<int>();
+        for (int c = 32; c < 127; c++)
+        {
+            codepoints.Add(c);
+        }
+
+        for (int c = 160; c < 384; c++)
+        {
+            codepoints.Add(c);
+        }
+
+        codepoints.AddRange([0x2022, 0x2026, 0x2190, 0x2191, 0x2192, 0x2193, 0x20AC, 0x2122, 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x25B6, 0x25C0, 0x2605, 0x2713, 0x2715, 0x266A]);
+        return codepoints.ToArray();
     }
 
     private void Encode(string text)

@@ -54,7 +54,7 @@ internal sealed class UiRenderer
     public void DrawGui(Engine engine)
     {
         var commands = engine.Gui.Commands;
-        var textColor = ToRl(engine.Gui.TextColor);
+        var textColor = WorldRenderer.ToRaylib(engine.Gui.TextColor);
         for (int i = 0; i < commands.Count; i++)
         {
             var c = commands[i];
@@ -160,14 +160,14 @@ internal sealed class UiRenderer
 
     private void DrawText(UiText t, float scale)
     {
-        _text.DrawInRect(t, t.Text, t.ScreenRect, t.FontSize * scale, t.Align, ToRl(t.Color));
+        _text.DrawInRect(t, t.Text, t.ScreenRect, t.FontSize * scale, t.Align, WorldRenderer.ToRaylib(t.Color));
     }
 
     private void DrawImage(UiImage img)
     {
         var rect = img.ScreenRect;
         var sprite = img.Sprite;
-        var color = ToRl(img.Color);
+        var color = WorldRenderer.ToRaylib(img.Color);
         var shape = sprite?.Shape ?? SpriteShape.Rect;
         DrawShape(rect, shape, color, img.FillAmount, img.Rotation, img.Pivot, sprite?.Texture ?? TexturePattern.None);
         if (sprite?.Glyph is { Length: > 0 } glyph)
@@ -207,7 +207,7 @@ internal sealed class UiRenderer
             }
 
             var face = new Rect(rect.X, rect.Y + sink, rect.Width, rect.Height);
-            DrawShape(face, shape, ToRl(baseColor), 1f, b.Rotation, b.Pivot, b.Sprite?.Texture ?? TexturePattern.None);
+            DrawShape(face, shape, WorldRenderer.ToRaylib(baseColor), 1f, b.Rotation, b.Pivot, b.Sprite?.Texture ?? TexturePattern.None);
         }
 
         var labelRect = new Rect(rect.X + 4 * scale, rect.Y + sink, rect.Width - 8 * scale, rect.Height);
@@ -221,7 +221,7 @@ internal sealed class UiRenderer
         float size = b.Label.Length > 0 ? b.FontSize * scale : MathF.Min(rect.Width, rect.Height) * 0.55f;
         if (label.Length > 0)
         {
-            _text.DrawInRect(b, label, labelRect, size, TextAlign.Center, ToRl(labelColor));
+            _text.DrawInRect(b, label, labelRect, size, TextAlign.Center, WorldRenderer.ToRaylib(labelColor));
         }
     }
 
@@ -229,8 +229,8 @@ internal sealed class UiRenderer
     {
         var r = s.ScreenRect;
         float t = Math.Clamp(s.NormalizedValue, 0f, 1f);
-        var track = ToRl(s.TrackColor);
-        var handle = s.Interactable ? ToRl(s.HandleColor) : new RColor(s.HandleColor.R, s.HandleColor.G, s.HandleColor.B, (byte)(s.HandleColor.A / 2));
+        var track = WorldRenderer.ToRaylib(s.TrackColor);
+        var handle = s.Interactable ? WorldRenderer.ToRaylib(s.HandleColor) : new RColor(s.HandleColor.R, s.HandleColor.G, s.HandleColor.B, (byte)(s.HandleColor.A / 2));
         var fill = new RColor(90, 170, 255, Math.Min(255, s.TrackColor.A + 40));
         if (s.Vertical)
         {
@@ -262,7 +262,7 @@ internal sealed class UiRenderer
         var r = s.ScreenRect;
         float t = Math.Clamp(s.NormalizedValue, 0f, 1f);
         float size = Math.Clamp(s.HandleSize, 0.05f, 1f);
-        RL.DrawRectangleRounded(Rl(r), 0.5f, CornerSegments, ToRl(s.TrackColor));
+        RL.DrawRectangleRounded(Rl(r), 0.5f, CornerSegments, WorldRenderer.ToRaylib(s.TrackColor));
         Rectangle hr;
         if (s.Vertical)
         {
@@ -275,7 +275,7 @@ internal sealed class UiRenderer
             hr = new Rectangle(r.X + t * (r.Width - hw), r.Y + 2, hw, r.Height - 4);
         }
 
-        RL.DrawRectangleRounded(hr, 0.5f, CornerSegments, ToRl(s.HandleColor));
+        RL.DrawRectangleRounded(hr, 0.5f, CornerSegments, WorldRenderer.ToRaylib(s.HandleColor));
     }
 
     private void DrawShape(Rect rect, SpriteShape shape, RColor color, float fill, float rotation, Vector2 pivot, TexturePattern texture)
@@ -401,6 +401,4 @@ internal sealed class UiRenderer
     }
 
     private static Rectangle Rl(Rect r) => new(r.X, r.Y, r.Width, r.Height);
-
-    private static RColor ToRl(Color c) => new(c.R, c.G, c.B, c.A);
 }

@@ -63,26 +63,10 @@ internal sealed class ShapeLevel
 /// </summary>
 internal static class UnitShapes
 {
-    public const int Segments = 20;
-    public const int Stacks = 12;
-
-    public static readonly ShapeVertex[] Box = BuildBox();
-    public static readonly ShapeVertex[] Plane = BuildPlane();
-    public static readonly ShapeVertex[] Cylinder = BuildCylinder(Segments);
-    public static readonly ShapeVertex[] Sphere = BuildSphere(Segments, Stacks);
-
-    private static readonly ShapeLevel[] BoxLevels = [new(Box)];
-    private static readonly ShapeLevel[] PlaneLevels = [new(Plane)];
-    private static readonly ShapeLevel[] CylinderLevels = [new(Cylinder), new(BuildCylinder(12)), new(BuildCylinder(8))];
-    private static readonly ShapeLevel[] SphereLevels = [new(Sphere), new(BuildSphere(12, 8)), new(BuildSphere(8, 5))];
-
-    public static ShapeVertex[] For(MeshShape shape) => shape switch
-    {
-        MeshShape.Cylinder => Cylinder,
-        MeshShape.Sphere => Sphere,
-        MeshShape.Plane => Plane,
-        _ => Box,
-    };
+    private static readonly ShapeLevel[] BoxLevels = [new(BuildBox())];
+    private static readonly ShapeLevel[] PlaneLevels = [new(BuildPlane())];
+    private static readonly ShapeLevel[] CylinderLevels = [new(BuildCylinder(20)), new(BuildCylinder(12)), new(BuildCylinder(8))];
+    private static readonly ShapeLevel[] SphereLevels = [new(BuildSphere(20, 12)), new(BuildSphere(12, 8)), new(BuildSphere(8, 5))];
 
     /// <summary>The shape at level of detail <paramref name="level"/> (0 finest), or its coarsest when it has fewer.</summary>
     public static ShapeLevel Level(MeshShape shape, int level)

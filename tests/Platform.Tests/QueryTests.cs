@@ -117,6 +117,19 @@ public class QueryTests
         Assert.Null(Camera.Main(e));
     }
 
+    [Fact]
+    public void AmongEqualDepthsTheOlderObjectsCameraLeadsEvenIfItsCameraCameLater()
+    {
+        var (e, first) = Setup();
+        var older = e.CreateObject("older");
+        var younger = e.CreateObject("younger").AddComponent(new Camera());
+        first.Object.SetActive(false);
+        Assert.Same(younger, Camera.Main(e));
+
+        var late = older.AddComponent(new Camera());
+        Assert.Same(late, Camera.Main(e));
+    }
+
     private static void AssertNear(Vector3 expected, Vector3 actual) =>
         Assert.True(Vector3.Distance(expected, actual) < 1e-3f, $"expected {expected}, got {actual}");
 }

@@ -214,4 +214,21 @@ public class UiTests
         Pointer(e, ButtonCentre, false);
         Assert.Equal(new[] { "Play" }, dispatched);
     }
+
+    [Fact]
+    public void AmongEqualSortOrdersTheOlderObjectsCanvasDrawsFirstEvenIfItsCanvasCameLater()
+    {
+        var (e, button, _, _) = Setup();
+        var older = e.CreateObject("Older");
+        var younger = e.CreateObject("Younger");
+        younger.AddComponent<Canvas>();
+        var back = e.CreateObject("Back", older).AddComponent(new UiImage { Size = new Vector2(300, 300) });
+        var front = e.CreateObject("Front", younger).AddComponent(new UiImage { Size = new Vector2(300, 300) });
+        older.AddComponent<Canvas>();
+
+        var order = new List<Widget>();
+        e.Ui.CollectDrawOrder(order);
+        Assert.Equal(new Widget[] { button, back, front }, order.Where(w => w == button || w == back || w == front));
+        Assert.Same(front, e.Ui.HitTest(ButtonCentre));
+    }
 }

@@ -67,18 +67,6 @@ public sealed class VehicleCamera : Component
         }
     }
 
-    /// <summary>Jumps to the wanted pose now, with no damping (after a cut or on the first frame).</summary>
-    public void Snap()
-    {
-        if (Target == null)
-        {
-            return;
-        }
-
-        _snapped = true;
-        Apply(0f, snap: true);
-    }
-
     protected internal override void LateUpdate()
     {
         if (Target == null || Target.Object.IsDestroyed)
@@ -86,6 +74,7 @@ public sealed class VehicleCamera : Component
             return;
         }
 
+        // The first frame jumps to the wanted pose; damping starts from there.
         Apply(Engine.Time.DeltaTime, snap: !_snapped);
         _snapped = true;
     }

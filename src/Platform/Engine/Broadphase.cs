@@ -25,8 +25,6 @@ internal sealed class GridBroadphase
     private byte[] _state = new byte[64];
     private int[] _oversize = new int[8];
 
-    public float CellSize { get; private set; } = 1f;
-
     /// <summary>Adds the key of every overlapping, pairable couple among <paramref name="active"/> to <paramref name="pairs"/>.</summary>
     /// <param name="bounds">bounds of each active volume, dense so the pass does not chase objects</param>
     /// <param name="bodies">body id of each (0 for static scenery)</param>
@@ -60,7 +58,6 @@ internal sealed class GridBroadphase
         }
 
         float cell = finite == 0 ? 1f : (float)Math.Max(sum / finite * 2.0, 1e-3);
-        CellSize = cell;
         float inv = 1f / cell;
 
         long total = 0;

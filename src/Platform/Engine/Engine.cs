@@ -199,14 +199,14 @@ public sealed class Engine
             }
             catch (Exception e)
             {
-                Log.Error($"Unhandled error in {c}: {e}");
+                Unhandled(e, c);
             }
         }
 
         list.Compact();
     }
 
-    /// <summary>Runs <paramref name="action"/>; an exception in game code is logged with its full text and the frame goes on.</summary>
+    /// <summary>Runs <paramref name="hook"/> on <paramref name="owner"/>; an exception in game code is logged with its full text and the frame goes on.</summary>
     // Hooks go through a cached static lambda: a method group (c.OnEnable) would make a delegate on every call.
     internal void Guarded(Action<Component> hook, Component owner)
     {
@@ -216,10 +216,11 @@ public sealed class Engine
         }
         catch (Exception e)
         {
-            Log.Error($"Unhandled error in {owner}: {e}");
+            Unhandled(e, owner);
         }
     }
 
+    /// <summary>Runs <paramref name="action"/>; an exception in game code is logged with its full text and the frame goes on.</summary>
     internal void Guarded(Action action, Component? owner)
     {
         try
@@ -228,9 +229,12 @@ public sealed class Engine
         }
         catch (Exception e)
         {
-            Log.Error(owner == null ? $"Unhandled error: {e}" : $"Unhandled error in {owner}: {e}");
+            Unhandled(e, owner);
         }
     }
+
+    internal void Unhandled(Exception e, Component? owner) =>
+        Log.Error(owner == null ? $"Unhandled error: {e}" : $"Unhandled error in {owner}: {e}");
 
     // ---------- searches ----------
 
@@ -519,10 +523,6 @@ public sealed class Engine
         if (enabled)
         {
             Physics.MembershipChanged();
-        }
-
-        if (enabled)
-        {
             Wake(c);
         }
         else

@@ -229,29 +229,15 @@ public sealed class PhysicsWorld
             }
             catch (Exception ex)
             {
-                _engine.Log.Error($"Unhandled error in {c}: {ex}");
+                _engine.Unhandled(ex, c);
             }
         }
     }
 
-    private static bool Pairable(Collider a, Collider b)
-    {
-        if (!a.IsTrigger && !b.IsTrigger)
-        {
-            return false;
-        }
-
-        if (a.CachedBody == null && b.CachedBody == null)
-        {
-            return false;
-        }
-
-        return a.CachedBody == null || a.CachedBody != b.CachedBody;
-    }
-
+    /// <summary>The exact test of a pair the broadphase found pairable with overlapping bounds.</summary>
     internal static void TestPair(Collider a, Collider b, Dictionary<ulong, ContactPair> pairs)
     {
-        if (Pairable(a, b) && a.Bounds.Overlaps(b.Bounds) && Intersects(a, b))
+        if (Intersects(a, b))
         {
             // The lower id first, so a pair always reports its two sides in the same order.
             pairs.TryAdd(Key(a, b), a.PhysicsId < b.PhysicsId ? new ContactPair(a, b) : new ContactPair(b, a));

@@ -457,7 +457,7 @@ public sealed class UiSystem
         }
         catch (Exception e)
         {
-            _engine.Log.Error($"Unhandled error in {w}: {e}");
+            _engine.Unhandled(e, w);
         }
     }
 

@@ -219,10 +219,11 @@ public sealed class FileIntStore : IIntStore, IDisposable
 
     private void SetAside(string problem)
     {
-        var aside = FilePath + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
+        var stem = FilePath + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
+        var aside = stem;
         for (int n = 1; File.Exists(aside) || System.IO.Directory.Exists(aside); n++)
         {
-            aside = FilePath + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture) + "-" + n;
+            aside = stem + "-" + n;
         }
 
         try
