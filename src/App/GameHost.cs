@@ -70,7 +70,7 @@ public sealed class GameHost : IDisposable
             Scenes = GameScenes.CreateRegistry(),
             Store = store,
             Log = log,
-            Seed = options.Seed ?? new EngineOptions().Seed,
+            Seed = options.Seed ?? EngineOptions.DefaultSeed,
             DataDirectory = dataDirectory,
         };
         var engine = new Engine(engineOptions);

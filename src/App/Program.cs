@@ -65,7 +65,7 @@ public static class Program
             Scenes = BackendDemo.CreateRegistry(buildings),
             Store = new MemoryIntStore(),
             Log = log,
-            Seed = options.Seed ?? new EngineOptions().Seed,
+            Seed = options.Seed ?? EngineOptions.DefaultSeed,
         });
         engine.Audio.Muted = options.Mute;
         engine.Scenes.LoadNow(0);

@@ -58,7 +58,7 @@ public sealed class GameHostTests : IDisposable
         {
             Assert.Equal(GameScenes.Startup, host.Engine.Scenes.ActiveIndex);
             Assert.False(host.Engine.Audio.Muted);
-            Assert.Equal(new EngineOptions().Seed, host.Engine.Seed);
+            Assert.Equal(EngineOptions.DefaultSeed, host.Engine.Seed);
         }
     }
 

@@ -10,7 +10,10 @@ public sealed class EngineOptions
 
     public Log? Log { get; init; }
 
-    public int Seed { get; init; } = 1;
+    /// <summary>The seed a run gets when none is chosen.</summary>
+    public const int DefaultSeed = 1;
+
+    public int Seed { get; init; } = DefaultSeed;
 
     public int ScreenWidth { get; init; } = 1280;
 
