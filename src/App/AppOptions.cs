@@ -15,6 +15,11 @@ public sealed record AppOptions
           --screenshot FILE  save a picture of the last frame to FILE
           --seed N           seed the random source with the whole number N
           --mute             play no sound
+          --dev              show the developer overlays (scene switcher, ad debugger)
+          --autopilot        let the autopilot drive the bus in gameplay (F8 toggles it)
+          --ui-scale X       scale the HUD and menus by X, 0.75-2.0 (default: the stored setting, else 1)
+          --record FILE      record the run (options, stored values, inputs, frame times) to FILE
+          --replay FILE      play back a run recorded with --record, then quit with a summary
           --help             show this help and exit
         """;
 
@@ -31,6 +36,16 @@ public sealed record AppOptions
     public int? Seed { get; init; }
 
     public bool Mute { get; init; }
+
+    public bool Dev { get; init; }
+
+    public bool Autopilot { get; init; }
+
+    public float? UiScale { get; init; }
+
+    public string? Record { get; init; }
+
+    public string? Replay { get; init; }
 
     /// <summary>Parses the arguments; on failure the result carries one line saying what is wrong.</summary>
     public static AppOptionsResult Parse(string[] args)
@@ -67,14 +82,19 @@ public sealed record AppOptions
                 return Fail($"{name} given more than once");
             }
 
-            if (name == "--mute")
+            if (name is "--mute" or "--dev" or "--autopilot")
             {
                 if (inline != null)
                 {
-                    return Fail("--mute takes no value");
+                    return Fail($"{name} takes no value");
                 }
 
-                options = options with { Mute = true };
+                options = name switch
+                {
+                    "--mute" => options with { Mute = true },
+                    "--dev" => options with { Dev = true },
+                    _ => options with { Autopilot = true },
+                };
                 continue;
             }
 
@@ -107,6 +127,18 @@ public sealed record AppOptions
                     error = Whole(name, value, 1, int.MaxValue, "a whole number of at least 1", out var frames);
                     options = options with { Frames = frames };
                     break;
+                case "--record":
+                    error = PathValue(name, value, "a file name", out var record);
+                    options = options with { Record = record };
+                    break;
+                case "--replay":
+                    error = PathValue(name, value, "a file name", out var replay);
+                    options = options with { Replay = replay };
+                    break;
+                case "--ui-scale":
+                    error = Scale(name, value, out var scale);
+                    options = options with { UiScale = scale };
+                    break;
                 case "--seed":
                     error = Whole(name, value, int.MinValue, int.MaxValue, "a whole number", out var seed);
                     options = options with { Seed = seed };
@@ -123,7 +155,8 @@ public sealed record AppOptions
     }
 
     private static bool IsKnown(string name) =>
-        name is "--data-dir" or "--scene" or "--level" or "--frames" or "--screenshot" or "--seed" or "--mute";
+        name is "--data-dir" or "--scene" or "--level" or "--frames" or "--screenshot" or "--seed" or "--mute"
+            or "--dev" or "--autopilot" or "--ui-scale" or "--record" or "--replay";
 
     private static AppOptionsResult Fail(string message) => new(null, "trestlan: " + message, HelpRequested: false);
 
@@ -141,6 +174,24 @@ public sealed record AppOptions
         }
 
         result = n;
+        return null;
+    }
+
+    private static string? Scale(string name, string? value, out float? result)
+    {
+        result = null;
+        const string expected = "a number from 0.75 to 2.0";
+        if (value == null)
+        {
+            return $"{name} expects {expected}, got nothing";
+        }
+
+        if (!float.TryParse(value, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var x) || !(x >= 0.75f && x <= 2f))
+        {
+            return $"{name} expects {expected}, got '{value}'";
+        }
+
+        result = x;
         return null;
     }
 

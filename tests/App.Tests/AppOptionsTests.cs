@@ -24,6 +24,13 @@ public class AppOptionsTests
     [InlineData(new[] { "--screenshot", "--mute" }, "trestlan: --screenshot expects a file name, got nothing")]
     [InlineData(new[] { "--mute=yes" }, "trestlan: --mute takes no value")]
     [InlineData(new[] { "--mute", "--mute" }, "trestlan: --mute given more than once")]
+    [InlineData(new[] { "--dev=1" }, "trestlan: --dev takes no value")]
+    [InlineData(new[] { "--ui-scale", "0.5" }, "trestlan: --ui-scale expects a number from 0.75 to 2.0, got '0.5'")]
+    [InlineData(new[] { "--ui-scale", "2.01" }, "trestlan: --ui-scale expects a number from 0.75 to 2.0, got '2.01'")]
+    [InlineData(new[] { "--ui-scale", "NaN" }, "trestlan: --ui-scale expects a number from 0.75 to 2.0, got 'NaN'")]
+    [InlineData(new[] { "--ui-scale" }, "trestlan: --ui-scale expects a number from 0.75 to 2.0, got nothing")]
+    [InlineData(new[] { "--record" }, "trestlan: --record expects a file name, got nothing")]
+    [InlineData(new[] { "--replay", "" }, "trestlan: --replay expects a file name, got ''")]
     [InlineData(new[] { "--level", "1", "--level", "2" }, "trestlan: --level given more than once")]
     [InlineData(new[] { "--level", "1", "2" }, "trestlan: unexpected argument '2'")]
     public void ABadCommandLineGivesOneLineAndTheUsageOnStandardErrorWithCode2(string[] args, string expected)
@@ -59,11 +66,26 @@ public class AppOptionsTests
     [Fact]
     public void EveryOptionIsReadInEitherForm()
     {
-        var result = AppOptions.Parse(["--data-dir", "/tmp/d", "--scene=5", "--level", "19", "--frames", "3", "--screenshot=shot.png", "--seed", "-7", "--mute"]);
+        var result = AppOptions.Parse(["--data-dir", "/tmp/d", "--scene=5", "--level", "19", "--frames", "3", "--screenshot=shot.png", "--seed", "-7", "--mute",
+            "--dev", "--autopilot", "--ui-scale=1.5", "--record", "run.trr", "--replay=old.trr"]);
         Assert.True(result.ShouldRun);
         Assert.Null(result.Report(TextWriter.Null, TextWriter.Null));
         Assert.Equal(
-            new AppOptions { DataDir = "/tmp/d", Scene = 5, Level = 19, Frames = 3, Screenshot = "shot.png", Seed = -7, Mute = true },
+            new AppOptions
+            {
+                DataDir = "/tmp/d",
+                Scene = 5,
+                Level = 19,
+                Frames = 3,
+                Screenshot = "shot.png",
+                Seed = -7,
+                Mute = true,
+                Dev = true,
+                Autopilot = true,
+                UiScale = 1.5f,
+                Record = "run.trr",
+                Replay = "old.trr"
+            },
             result.Options);
     }
 
