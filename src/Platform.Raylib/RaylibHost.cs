@@ -113,7 +113,7 @@ public sealed class RaylibHost
                 RL.BeginDrawing();
                 RL.ClearBackground(WorldRenderer.ToRaylib(_engine.App.Sky.Horizon));
                 var camera = Camera.Main(_engine);
-                world.DrawSky(_engine, camera);
+                WorldRenderer.DrawSky(_engine, camera);
                 if (camera != null)
                 {
                     world.DrawWorld(_engine, camera);

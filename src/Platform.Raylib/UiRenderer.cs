@@ -225,7 +225,7 @@ internal sealed class UiRenderer
         }
     }
 
-    private void DrawSlider(UiSlider s)
+    private static void DrawSlider(UiSlider s)
     {
         var r = s.ScreenRect;
         float t = Math.Clamp(s.NormalizedValue, 0f, 1f);
@@ -257,7 +257,7 @@ internal sealed class UiRenderer
         }
     }
 
-    private void DrawScrollbar(UiScrollbar s)
+    private static void DrawScrollbar(UiScrollbar s)
     {
         var r = s.ScreenRect;
         float t = Math.Clamp(s.NormalizedValue, 0f, 1f);

@@ -110,7 +110,7 @@ internal sealed class WorldRenderer : IDisposable
     }
 
     /// <summary>The sky gradient down to the horizon, over a frame already cleared to the horizon colour.</summary>
-    public void DrawSky(Engine engine, Camera? camera)
+    public static void DrawSky(Engine engine, Camera? camera)
     {
         var sky = engine.App.Sky;
         int w = RL.GetScreenWidth();

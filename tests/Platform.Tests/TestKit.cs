@@ -43,7 +43,7 @@ internal static class TestKit
 }
 
 /// <summary>Writes every moment the engine runs it into a shared journal as "moment:object".</summary>
-internal class Probe : Component
+internal sealed class Probe : Component
 {
     public Probe(List<string> journal) => Journal = journal;
 
