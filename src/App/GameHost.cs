@@ -95,9 +95,28 @@ public sealed class GameHost : IDisposable
             return false;
         }
 
+        StartServices(engine, scene, options.Dev);
         log.Info($"Trestlan {engine.App.Version} started in scene {scene}; data folder {dataDirectory}.");
         host = new GameHost(dataDirectory, log, store, engine);
         return true;
+    }
+
+    /// <summary>
+    /// The start-up scene builds the service layer; a run started in another scene gets it here, so ads and
+    /// analytics work there too. With --dev the mediation debugger opens once the ad network is ready.
+    /// </summary>
+    private static void StartServices(Engine engine, int scene, bool dev)
+    {
+        if (scene != GameScenes.Startup && engine.Scenes.Active is { } active)
+        {
+            QORA.ServiceTree.BuildOnce(active);
+            UserConsent.ApplyStored(engine);
+        }
+
+        if (dev && engine.FindComponent<QORA.AdVIrurIdiziv_Mediation>() is { } ads)
+        {
+            _ = ads.ShowAdDebugger();
+        }
     }
 
     /// <summary>Saves what is unsaved and closes the log file. Safe to call more than once.</summary>

@@ -48,6 +48,7 @@ public class GameManager : Component
         gameplay_controls = Engine.Find("Controls");
         gameplay_dialogues = Engine.Find("Dialogues");
         Engine.Store.SetInt(PrefKeys.ShouldShowAd, 1);
+        QORA.GameAds.Current.ShowBanner();
         for (int i = 0; i < levels.Length; i++)
         {
             levels[i].SetActive(i == LevelSelection.current_level);
@@ -70,11 +71,13 @@ public class GameManager : Component
                 DeactivePanel(PausePanel);
                 break;
             case "Pause":
+                QORA.GameAds.Current.ShowInterstitial();
                 Engine.Time.TimeScale = 0f;
                 Panel(PausePanel)?.SetActive(true);
                 gameplay_controls?.SetActive(false);
                 break;
             case "Next":
+                QORA.GameAds.Current.ShowInterstitial();
                 LoadRelative(-2);
                 break;
             case "SelectBus":
@@ -169,6 +172,7 @@ public class GameManager : Component
                 }
 
                 GetComponent<TimeSystem>()?.LevelCompleteTime();
+                QORA.GameAds.Current.ShowInterstitial();
             }
         }
 

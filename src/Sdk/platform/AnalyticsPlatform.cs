@@ -32,6 +32,7 @@ public sealed class AnalyticsPlatform
     private bool _defaultApp;
     private EventHandler<TokenReceivedEventArgs>? _tokenReceived;
     private int _tokenIssued;
+    private bool _allowIdentifiers;
 
     public AnalyticsPlatform(string dataDirectory, TimeProvider? time = null, AnalyticsPlatformSettings? settings = null, Log? log = null)
     {
@@ -51,6 +52,16 @@ public sealed class AnalyticsPlatform
     public Func<bool>? IsReachable { get; set; }
 
     public bool CrashCollectionEnabled { get; set; }
+
+    /// <summary>This app instance's identifier, written with each event only while <see cref="AllowIdentifiers"/> holds.</summary>
+    public string InstanceId { get; } = Convert.ToHexString(RandomNumberGenerator.GetBytes(8)).ToLowerInvariant();
+
+    /// <summary>False until the player agrees to it: events are then written without any identifier.</summary>
+    public bool AllowIdentifiers
+    {
+        get => Volatile.Read(ref _allowIdentifiers);
+        set => Volatile.Write(ref _allowIdentifiers, value);
+    }
 
     public bool HasDefaultApp => Volatile.Read(ref _defaultApp);
 
@@ -284,7 +295,7 @@ public sealed class AnalyticsPlatform
     /// <summary>Records an event and queues its JSON line for analytics.jsonl. Any thread; returns at once.</summary>
     public void LogEvent(string name, params AnalyticsParameter[] parameters)
     {
-        var e = new SentEvent(Time.GetUtcNow(), name, parameters);
+        var e = new SentEvent(Time.GetUtcNow(), name, parameters, AllowIdentifiers ? InstanceId : null);
         lock (_eventsLock)
         {
             if (Settings.KeepInMemory > 0)
@@ -347,6 +358,11 @@ public sealed class AnalyticsPlatform
             w.WriteStartObject();
             w.WriteString("time", e.Time.UtcDateTime.ToString("O", CultureInfo.InvariantCulture));
             w.WriteString("name", e.Name);
+            if (e.InstanceId != null)
+            {
+                w.WriteString("app_instance_id", e.InstanceId);
+            }
+
             w.WriteStartArray("params");
             foreach (var p in e.Parameters)
             {

@@ -97,8 +97,8 @@ public readonly record struct AnalyticsParameter(string Name, ParameterKind Kind
     };
 }
 
-/// <summary>An event as the platform received it.</summary>
-public sealed record SentEvent(DateTimeOffset Time, string Name, AnalyticsParameter[] Parameters)
+/// <summary>An event as the platform received it; <see cref="InstanceId"/> is null when identifiers are not allowed.</summary>
+public sealed record SentEvent(DateTimeOffset Time, string Name, AnalyticsParameter[] Parameters, string? InstanceId = null)
 {
     public string? this[string parameter]
     {
