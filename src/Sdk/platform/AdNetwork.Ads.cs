@@ -164,6 +164,10 @@ public sealed partial class AdNetwork
                 code = f;
                 u.State = AdUnitState.Failed;
                 u.LastError = f;
+
+                // A banner that failed to load stops refreshing until the app loads it again.
+                u.AutoRefresh = false;
+                u.RefreshGeneration++;
             }
             else
             {
