@@ -60,7 +60,7 @@ public sealed partial class AdVIrurIdiziv_Mediation
 
         while (!_isBannerInitDone)
         {
-            await Task.Delay(TimeSpan.FromMilliseconds(500), Clock).ConfigureAwait(false);
+            await PollDelay().ConfigureAwait(false);
         }
 
         Log.Info(LibTag + "==> show banner <==");

@@ -45,6 +45,8 @@ public sealed partial class AdVIrurIdiziv_Mediation : AdVIrurIdiziv
 
     private readonly Action?[] _clickADCallback = new Action?[6];
 
+    private readonly HashSet<ITimer> _pollTimers = new();
+
     private volatile bool isShowingAd;
 
     private volatile bool _isSDKMediationInitDone;
@@ -189,8 +191,41 @@ public sealed partial class AdVIrurIdiziv_Mediation : AdVIrurIdiziv
         while (!_isSDKMediationInitDone)
         {
             Log.Warning(LibTag + "==>Waiting mediation SDK init done!<==");
-            await Task.Delay(TimeSpan.FromMilliseconds(500), Clock).ConfigureAwait(false);
+            await PollDelay().ConfigureAwait(false);
         }
+    }
+
+    /// <summary>
+    /// 500 ms of the wall clock. The timer is kept here until it fires: a clock's timer that nothing holds may be
+    /// collected before it fires, and the poll would then wait for ever.
+    /// </summary>
+    private Task PollDelay()
+    {
+        var done = new TaskCompletionSource();
+        lock (_pollTimers)
+        {
+            ITimer? timer = null;
+            timer = Clock.CreateTimer(
+                _ =>
+                {
+                    lock (_pollTimers)
+                    {
+                        if (timer != null)
+                        {
+                            _pollTimers.Remove(timer);
+                            timer.Dispose();
+                        }
+                    }
+
+                    done.TrySetResult();
+                },
+                null,
+                TimeSpan.FromMilliseconds(500),
+                Timeout.InfiniteTimeSpan);
+            _pollTimers.Add(timer);
+        }
+
+        return done.Task;
     }
 
     /// <summary>2^min(6, failures) seconds.</summary>
