@@ -21,6 +21,7 @@ public sealed partial class AdNetwork : IDisposable
     private long _seq;
     private long _armedDue = long.MaxValue;
     private bool _busy;
+    private bool _woken;
     private bool _disposed;
     private string _sdkKey = "";
     private bool _started;
@@ -233,20 +234,24 @@ public sealed partial class AdNetwork : IDisposable
     public bool WaitIdle(TimeSpan? timeout = null)
     {
         var deadline = DateTime.UtcNow + (timeout ?? TimeSpan.FromSeconds(10));
-        lock (_gate)
+        while (true)
         {
-            while (!_disposed && (_busy || HasDueWork()))
+            long now = Now;
+            lock (_gate)
             {
+                if (_disposed || (!_busy && !HasDueWork(now)))
+                {
+                    return true;
+                }
+
                 var left = deadline - DateTime.UtcNow;
                 if (left <= TimeSpan.Zero)
                 {
                     return false;
                 }
 
-                Monitor.Wait(_gate, left);
+                Monitor.Wait(_gate, TimeSpan.FromMilliseconds(Math.Min(50, left.TotalMilliseconds)));
             }
-
-            return true;
         }
     }
 
@@ -271,8 +276,10 @@ public sealed partial class AdNetwork : IDisposable
     }
 
     /// <summary>Queues work for the network thread, due after <paramref name="delay"/> on the network's clock.</summary>
+    // The clock is read and the timer set outside _gate: a clock may call the timer back under its own lock.
     internal void Post(TimeSpan delay, Action work)
     {
+        long due = Now + Math.Max(0, delay.Ticks);
         lock (_gate)
         {
             if (_disposed)
@@ -280,20 +287,22 @@ public sealed partial class AdNetwork : IDisposable
                 return;
             }
 
-            _queue.Enqueue(work, (Now + Math.Max(0, delay.Ticks), _seq++));
+            _queue.Enqueue(work, (due, _seq++));
+            _woken = true;
             Monitor.PulseAll(_gate);
         }
     }
 
     private long Now => Time.GetUtcNow().UtcTicks;
 
-    private bool HasDueWork() => _queue.TryPeek(out _, out var p) && p.Due <= Now;
+    private bool HasDueWork(long now) => _queue.TryPeek(out _, out var p) && p.Due <= now;
 
     private void Wake()
     {
         lock (_gate)
         {
             _armedDue = long.MaxValue;
+            _woken = true;
             Monitor.PulseAll(_gate);
         }
     }
@@ -302,41 +311,54 @@ public sealed partial class AdNetwork : IDisposable
     {
         while (true)
         {
-            Action work;
+            long now = Now;
+            Action? work = null;
+            long armIn = -1;
             lock (_gate)
             {
-                while (true)
+                if (_disposed)
                 {
-                    if (_disposed)
-                    {
-                        return;
-                    }
+                    return;
+                }
 
-                    long now = Now;
-                    if (_queue.TryPeek(out var next, out var p) && p.Due <= now)
-                    {
-                        _queue.Dequeue();
-                        work = next;
-                        _busy = true;
-                        break;
-                    }
-
+                if (_queue.TryPeek(out var next, out var p) && p.Due <= now)
+                {
+                    _queue.Dequeue();
+                    work = next;
+                    _busy = true;
+                }
+                else
+                {
                     _busy = false;
                     Monitor.PulseAll(_gate);
                     if (_queue.Count > 0 && p.Due < _armedDue)
                     {
                         // One timer for the whole queue, set for the earliest due item.
                         _armedDue = p.Due;
-                        _timer.Change(TimeSpan.FromTicks(p.Due - now), Timeout.InfiniteTimeSpan);
+                        armIn = Math.Max(0, p.Due - now);
                     }
+                    else
+                    {
+                        if (!_woken)
+                        {
+                            Monitor.Wait(_gate);
+                        }
 
-                    Monitor.Wait(_gate);
+                        _woken = false;
+                        continue;
+                    }
                 }
+            }
+
+            if (armIn >= 0)
+            {
+                _timer.Change(TimeSpan.FromTicks(armIn), Timeout.InfiniteTimeSpan);
+                continue;
             }
 
             try
             {
-                work();
+                work!();
             }
             catch (Exception e)
             {

@@ -20,6 +20,7 @@ public sealed class AdOverlay : Component, IAdPresenter
     private static readonly Vector2 MrecSize = new(300, 250);
 
     private readonly ConcurrentQueue<Action> _requests = new();
+    private readonly Queue<FullScreenAd> _waiting = new();
     private AdNetwork _network = null!;
     private Widget _banner = null!;
     private Widget _mrec = null!;
@@ -163,8 +164,8 @@ public sealed class AdOverlay : Component, IAdPresenter
     {
         if (_current != null)
         {
-            // The network puts up one at a time; a second one waits for this to close.
-            _requests.Enqueue(() => Open(ad));
+            // The network puts up one at a time; a second one waits for this one to close.
+            _waiting.Enqueue(ad);
             return;
         }
 
@@ -188,6 +189,13 @@ public sealed class AdOverlay : Component, IAdPresenter
     private void Tick(double dt)
     {
         var ad = _current!;
+        if (ad.IsClosed)
+        {
+            // Closed from elsewhere (the network's side): take it down without reporting again.
+            Close();
+            return;
+        }
+
         _elapsed += dt;
         bool rewarded = ad.RewardAfterSeconds >= 0;
         if (rewarded && _elapsed >= ad.RewardAfterSeconds && !_rewardEarned.ActiveSelf)
@@ -224,6 +232,10 @@ public sealed class AdOverlay : Component, IAdPresenter
         Engine.Time.TimeScale = _savedTimeScale;
         Engine.Audio.Paused = _savedAudioPaused;
         ad.ReportClosed();
+        if (_waiting.Count > 0)
+        {
+            Open(_waiting.Dequeue());
+        }
     }
 
     // Countdown texts are made once per second value, not each frame.
