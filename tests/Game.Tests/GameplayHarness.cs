@@ -27,7 +27,8 @@ internal sealed class GameplayHarness
     /// with bus <paramref name="bus"/>, and runs its first frame. <paramref name="budget"/> replaces the
     /// scene's time budget before the clock starts.
     /// </summary>
-    public static GameplayHarness Start(int level = 0, int bus = 0, int mode = 0, Action<MemoryIntStore>? seed = null, float? budget = null)
+    /// <param name="beforeFirstFrame">Runs once the scene is loaded, before its first frame (to add the service layer, say).</param>
+    public static GameplayHarness Start(int level = 0, int bus = 0, int mode = 0, Action<MemoryIntStore>? seed = null, float? budget = null, Action<Engine>? beforeFirstFrame = null)
     {
         // The shared statics are left as the last test left them on purpose: the scene must reset them.
         var store = new MemoryIntStore();
@@ -37,6 +38,7 @@ internal sealed class GameplayHarness
         LevelSelection.mode = mode;
         var engine = new Engine(new EngineOptions { Scenes = GameScenes.CreateRegistry(), Store = store, Log = new Log(console: false) });
         engine.Scenes.LoadNow(GameScenes.Gameplay);
+        beforeFirstFrame?.Invoke(engine);
         var h = new GameplayHarness(engine, store);
         if (budget is float b)
         {

@@ -73,7 +73,7 @@ public class AdRaceTests
                 }
             });
             Assert.Equal(1, calls);
-            rig.Overlay.Current?.ReportClosed();
+            rig.Network.OnScreen?.ReportClosed();
             rig.Frames(2);
         }
     }
@@ -108,7 +108,7 @@ public class AdRaceTests
             });
             Assert.Equal(1, calls);
             Assert.Equal(1, clicks);
-            rig.Overlay.Current?.ReportClosed();
+            rig.Network.OnScreen?.ReportClosed();
             rig.Frames(2);
         }
     }
@@ -136,8 +136,7 @@ public class AdRaceTests
                 }
             });
             Assert.Single(answers);
-            rig.Frames(2);
-            rig.Overlay.Current?.ReportClosed();
+            rig.Network.OnScreen?.ReportClosed();
             rig.Frames(2);
             Assert.Null(rig.Overlay.Current);
         }

@@ -83,9 +83,13 @@ public class AdShowTests
         rig.Seconds(2);
 
         // The polls resume on whichever thread ends their wait.
-        SdkFixture.WaitUntil(() => rig.Logged("==> show banner <==") == 2 && rig.Network.Units().Exists(u => u.Format == AdFormat.Banner && u.Visible), "both waiting show requests");
-        rig.Frames(1);
-        Assert.True(rig.Overlay.BannerVisible);
+        SdkFixture.WaitUntil(
+            () =>
+            {
+                rig.Frames(1);
+                return rig.Logged("==> show banner <==") == 2 && rig.Overlay.BannerVisible;
+            },
+            "both waiting show requests and the banner on screen");
         Assert.True(rig.Ads.isAdBanner);
         Assert.Equal(1, rig.Logged("==> Init banner <=="));
 

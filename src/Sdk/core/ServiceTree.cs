@@ -49,6 +49,9 @@ public static class ServiceTree
     public const string AdsName = "AdVIrurIdiziv";
     public const string NoAdPopUpName = "PopUpNoAd";
 
+    /// <summary>Ends what the layer runs on its own (the ad network's thread) and forgets its singletons and statics.</summary>
+    public static void Shutdown() => ServiceStatics.ResetAll();
+
     /// <summary>
     /// Builds the tree unless this engine already has a live one (the start-up scene loaded again while the first
     /// tree survives): the layer must not start twice. Returns the root in use.

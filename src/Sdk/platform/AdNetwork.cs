@@ -239,9 +239,18 @@ public sealed partial class AdNetwork : IDisposable
             long now = Now;
             lock (_gate)
             {
-                if (_disposed || (!_busy && !HasDueWork(now)))
+                bool due = HasDueWork(now);
+                if (_disposed || (!_busy && !due))
                 {
                     return true;
+                }
+
+                if (due && !_busy)
+                {
+                    // The timer was set from an earlier reading of a clock that has jumped since: wake the thread now.
+                    _armedDue = long.MaxValue;
+                    _woken = true;
+                    Monitor.PulseAll(_gate);
                 }
 
                 var left = deadline - DateTime.UtcNow;

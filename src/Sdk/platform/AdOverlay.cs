@@ -162,6 +162,11 @@ public sealed class AdOverlay : Component, IAdPresenter
 
     private void Open(FullScreenAd ad)
     {
+        if (ad.IsClosed)
+        {
+            return;
+        }
+
         if (_current != null)
         {
             // The network puts up one at a time; a second one waits for this one to close.
@@ -232,7 +237,7 @@ public sealed class AdOverlay : Component, IAdPresenter
         Engine.Time.TimeScale = _savedTimeScale;
         Engine.Audio.Paused = _savedAudioPaused;
         ad.ReportClosed();
-        if (_waiting.Count > 0)
+        while (_current == null && _waiting.Count > 0)
         {
             Open(_waiting.Dequeue());
         }

@@ -51,7 +51,7 @@ public sealed class FullScreenAd
 
     public void ReportDisplayed()
     {
-        if (Interlocked.Exchange(ref _displayed, 1) == 0)
+        if (!IsClosed && Interlocked.Exchange(ref _displayed, 1) == 0)
         {
             _network.AdDisplayed(this);
         }
