@@ -23,6 +23,9 @@ public static class AdPosters
 
     public const string Maker = "From the makers of Trestlan";
 
+    // Made once, so that restyling a poster for a new creative allocates nothing.
+    private static readonly Sprite[] Icons = Array.ConvertAll(All, c => new Sprite("AdIcon" + c.Glyph, SpriteShape.Circle, c.Glyph));
+
     /// <summary>The widgets of one poster.</summary>
     public sealed class Poster
     {
@@ -64,12 +67,13 @@ public static class AdPosters
                 return;
             }
 
-            var c = All[((index % All.Length) + All.Length) % All.Length];
+            int i = ((index % All.Length) + All.Length) % All.Length;
+            var c = All[i];
             Shown = index;
             Back.Color = c.Back;
             Band.Color = new Color((int)c.Accent.R, c.Accent.G, c.Accent.B, 70);
             Sun.Color = c.Accent;
-            Icon.Sprite = new Sprite("AdIcon" + c.Glyph, SpriteShape.Circle, c.Glyph);
+            Icon.Sprite = Icons[i];
             Icon.Color = c.Accent;
             Title.Text = c.Title;
             Title.Color = c.Ink;
