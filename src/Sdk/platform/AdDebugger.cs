@@ -33,7 +33,7 @@ public sealed class AdDebugger : Component
         root.AddComponent(new Canvas { SortOrder = SortOrder });
         var scene = root.Scene;
         var panel = scene.Create("Panel", root);
-        panel.AddComponent(new UiImage { Anchor = new Vector2(0, 0), Pivot = new Vector2(0, 0), Offset = new Vector2(8, 8), Size = new Vector2(660, 330), Color = new Color(10, 12, 20, 225), Sprite = new Sprite("DebugPanel", SpriteShape.RoundedRect) });
+        panel.AddComponent(new UiImage { Anchor = new Vector2(0, 0), Pivot = new Vector2(0, 0), Offset = new Vector2(8, 110), Size = new Vector2(660, 330), Color = new Color(10, 12, 20, 225), Sprite = new Sprite("DebugPanel", SpriteShape.RoundedRect) });
         var debugger = new AdDebugger { _network = network };
         for (int i = 0; i < Lines; i++)
         {
