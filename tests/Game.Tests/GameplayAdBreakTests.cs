@@ -79,6 +79,46 @@ public sealed class GameplayAdBreakTests : IDisposable
         Assert.Equal(1f, _h.Engine.Time.TimeScale);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ResumingUnderTheAdWaitsForTheAdToCloseAndIsNotUndoneByIt(bool byKey)
+    {
+        Assert.True(_h.Press("Pause"));
+        Frames(1);
+        Assert.NotNull(Overlay.Current);
+        double gameTime = _h.Engine.Time.Time;
+        float distance = _h.BusDistance;
+
+        // The pause key presses "Resume" on the panel under the ad.
+        if (byKey)
+        {
+            _h.Engine.Input.TapKey(Key.Escape);
+        }
+        else
+        {
+            // Pressed between frames: the next frame's time is already scaled by then.
+            _h.Press(GameManager.PausePanel, "Resume");
+            Frames(1);
+            gameTime = _h.Engine.Time.Time;
+            distance = _h.BusDistance;
+        }
+
+        Frames(30);
+        Assert.False(_h.Shown(GameManager.PausePanel));
+        Assert.Equal(gameTime, _h.Engine.Time.Time);
+        Assert.Equal(distance, _h.BusDistance);
+        Assert.Equal(0f, _h.Engine.Time.TimeScale);
+        Assert.True(_h.Engine.Audio.Paused);
+
+        Frames(10);
+        Assert.True(Overlay.PressClose());
+        Frames(1);
+        Assert.Equal(1f, _h.Engine.Time.TimeScale);
+        Assert.False(_h.Engine.Audio.Paused);
+        Assert.True(_h.Engine.Time.Time > gameTime);
+    }
+
     [Fact]
     public void TheLevelResultIsNeverLostBehindAnAd()
     {

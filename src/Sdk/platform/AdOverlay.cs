@@ -102,6 +102,32 @@ public sealed class AdOverlay : Component, IAdPresenter
         }
     }
 
+    // Whatever ran after this overlay's update (a key shortcut, a routine) is caught before the next frame's time.
+    protected override void LateUpdate()
+    {
+        if (_current != null)
+        {
+            HoldGame();
+        }
+    }
+
+    // The game may resume under the ad (the pause key presses "Resume" on the panel below): that wish is what
+    // the close puts back, and the game stays still and silent until then.
+    private void HoldGame()
+    {
+        if (Engine.Time.TimeScale != 0f)
+        {
+            _savedTimeScale = Engine.Time.TimeScale;
+            Engine.Time.TimeScale = 0f;
+        }
+
+        if (!Engine.Audio.Paused)
+        {
+            _savedAudioPaused = false;
+            Engine.Audio.Paused = true;
+        }
+    }
+
     private void BuildFullScreen(Scene scene, SceneObject root)
     {
         _full = scene.Create("AdFullScreen", root);
@@ -201,6 +227,7 @@ public sealed class AdOverlay : Component, IAdPresenter
             return;
         }
 
+        HoldGame();
         _elapsed += dt;
         bool rewarded = ad.RewardAfterSeconds >= 0;
         if (rewarded && _elapsed >= ad.RewardAfterSeconds && !_rewardEarned.ActiveSelf)
