@@ -133,7 +133,9 @@ public class VehicleControls : Component
     {
         if (brake)
         {
+            // The bus stands while held, so the dial reads 0 rather than the speed it had on the way in.
             move_speed = 0f;
+            ShowReadout(0);
             return;
         }
 
@@ -143,8 +145,13 @@ public class VehicleControls : Component
             return;
         }
 
-        speed_image_position.Sprite = speed_sprites[step];
         move_speed = step * gear_value * 3;
+        ShowReadout(step);
+    }
+
+    private void ShowReadout(int step)
+    {
+        speed_image_position.Sprite = speed_sprites[step];
         string readout = ReadoutTexts[step];
         if (!ReferenceEquals(speed_text.Text, readout))
         {
