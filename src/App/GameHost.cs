@@ -75,6 +75,7 @@ public sealed class GameHost : IDisposable
         };
         var engine = new Engine(engineOptions);
         engine.App.LaunchExternal = settings.LaunchExternal;
+        LinkNotice.Attach(engine);
         engine.Audio.Muted = options.Mute;
         if (options.Level is { } level)
         {
