@@ -30,12 +30,12 @@ public static class FailureTexts
 
     public static string Advice(FailureCause cause) => cause switch
     {
-        FailureCause.TimeOut => "Keep the throttle up between stations; slow down only near the stop marker.",
-        FailureCause.RedLight => "Stop before the line while the lamp is red or yellow; go on green.",
-        FailureCause.HitAnotherBus => "Wait at the crossing until the crossing bus has passed.",
-        FailureCause.TurnNotConfirmed => "When the turn arrow flashes, steer that way (A or D) before the bend.",
-        FailureCause.TooFastIntoTurn => "Slow below 170 km/h in the turn zone, then steer into the turn.",
-        FailureCause.HitCrashVolume => "Slow down before each bend and stay on the track.",
+        FailureCause.TimeOut => "Keep moving between stations; slow down near the marker.",
+        FailureCause.RedLight => "Stop at the line on red or yellow; go on green.",
+        FailureCause.HitAnotherBus => "Wait at the crossing until the other bus has passed.",
+        FailureCause.TurnNotConfirmed => "Steer into the turn (A or D) while its arrow flashes.",
+        FailureCause.TooFastIntoTurn => "Slow below 170 km/h, then steer into the turn.",
+        FailureCause.HitCrashVolume => "Slow down before each bend and keep to the track.",
         _ => "",
     };
 }

@@ -184,8 +184,8 @@ public static class GameplayHud
         Row(failed, dispatch, -40f, ("Restart", "RETRY", Green), ("SelectBus", "BUSES", Grey), ("MainMenu", "MENU", Red));
         var timeOut = Text(failed, "TimeOutReason", FailureTexts.TimeOutReason, TopCentre, new Vector2(0f, 140f), 32f, Color.White, 580f, TopCentre);
         timeOut.Object.SetActive(false);
-        var detail = Text(failed, "FailureDetail", "", TopCentre, new Vector2(0f, 188f), 24f, Accent, 600f, TopCentre);
-        var advice = Text(failed, "FailureAdvice", "", TopCentre, new Vector2(0f, 224f), 20f, Soft, 600f, TopCentre);
+        var detail = Text(failed, "FailureDetail", "", TopCentre, new Vector2(0f, 190f), 24f, Accent, 600f, TopCentre);
+        var advice = Text(failed, "FailureAdvice", "", TopCentre, new Vector2(0f, 228f), 20f, Soft, 600f, TopCentre);
         failed.AddComponent(new FailureExplainer { time_out_reason = timeOut, detail = detail, advice = advice });
 
         // 3 and 4 keep the indexes of the later panels.

@@ -89,6 +89,6 @@ public sealed class ReplayingFrames(ReplayReader reader, EndStateReader end) : I
         }
 
         var recorded = reader.End;
-        Difference = recorded == null ? "the recording has no end state" : recorded.Difference(Ended);
+        Difference = recorded == null ? "stopped before the recording ended" : recorded.Difference(Ended);
     }
 }
