@@ -35,4 +35,7 @@ public static class PrefKeys
 
     /// <summary>Present once the player submitted a star rating; only its presence is tested.</summary>
     public const string Rate = "RATE";
+
+    /// <summary>Every stored key, for whatever must copy or compare the whole of the saved progress.</summary>
+    public static readonly string[] All = [LevelNumber, Bus, Sound, Tutorial, RateUs, PopUp, UserConsent, IsUserConsent, ShouldShowAd, Rate];
 }

@@ -182,6 +182,11 @@ public static class GameplayHud
         Text(failed, "RedLightReason", "You crossed a red light!", TopCentre, new Vector2(0f, 140f), 32f, Color.White, 580f, TopCentre).Object.SetActive(false);
         Title(failed, "LEVEL FAILED", new Color(240, 96, 80));
         Row(failed, dispatch, -40f, ("Restart", "RETRY", Green), ("SelectBus", "BUSES", Grey), ("MainMenu", "MENU", Red));
+        var timeOut = Text(failed, "TimeOutReason", FailureTexts.TimeOutReason, TopCentre, new Vector2(0f, 140f), 32f, Color.White, 580f, TopCentre);
+        timeOut.Object.SetActive(false);
+        var detail = Text(failed, "FailureDetail", "", TopCentre, new Vector2(0f, 190f), 24f, Accent, 600f, TopCentre);
+        var advice = Text(failed, "FailureAdvice", "", TopCentre, new Vector2(0f, 228f), 20f, Soft, 600f, TopCentre);
+        failed.AddComponent(new FailureExplainer { time_out_reason = timeOut, detail = detail, advice = advice });
 
         // 3 and 4 keep the indexes of the later panels.
         scene.Create("Unused3", root).SetActive(false);

@@ -132,6 +132,10 @@ public static class GameplaySceneBuilder
         var clock = events.AddComponent(new TimeSystem { time = layout?.TimeBudget ?? DefaultTimeBudget });
         events.AddComponent(passengers);
         var widgets = GameplayHud.Build(scene, manager, controls, clock);
+        if (layout != null && built != null)
+        {
+            StopAssist.Build(scene, layout, built);
+        }
         scene.Create("KeyboardControls").AddComponent(new KeyboardControls { widgets = widgets });
     }
 

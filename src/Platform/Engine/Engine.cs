@@ -126,6 +126,7 @@ public sealed class Engine
     {
         Time.Advance(unscaledDt);
         Input.BeginFrame();
+        App.RaiseOpenFailures();
         RunStarts();
 
         _physicsAccumulator += Time.DeltaTime;

@@ -106,6 +106,24 @@ public sealed class InputState
         }
     }
 
+    /// <summary>Puts back a key exactly as a recording saw it before a frame: held or not, and its edges.</summary>
+    public void RestoreKey(Key key, bool down, bool pressed, bool released)
+    {
+        int k = (int)key;
+        _down[k] = down;
+        _pressed[k] = pressed;
+        _released[k] = released;
+    }
+
+    /// <summary>Puts back the pointer exactly as a recording saw it before a frame.</summary>
+    public void RestorePointer(Vector2 position, bool held, bool pressed, bool released)
+    {
+        PointerPosition = position;
+        PointerHeld = held;
+        PointerPressed = pressed;
+        PointerReleased = released;
+    }
+
     /// <summary>True while the pointer state comes from a touch rather than a mouse.</summary>
     public bool PointerFromTouch => _pointerFinger >= 0;
 
