@@ -50,7 +50,9 @@ public static class GameplayHud
     private static DrivingWidgets BuildControls(Scene scene, GameManager manager, VehicleControls controls, TimeSystem clock)
     {
         var root = scene.Create("Controls");
-        root.AddComponent(new Canvas { SortOrder = 10 });
+
+        // Driven by its own keys: the arrow keys steer and step the throttle here, they do not move a focus.
+        root.AddComponent(new Canvas { SortOrder = 10, Focusable = false });
 
         // Child 0: what stays on screen all through play.
         var common = scene.Create("HudCommon", root);
@@ -157,7 +159,9 @@ public static class GameplayHud
     private static void BuildDialogues(Scene scene, GameManager manager, TimeSystem clock)
     {
         var root = scene.Create("Dialogues");
-        root.AddComponent(new Canvas { SortOrder = 20 });
+
+        // The back key resumes from the pause panel and closes the pop-ups; it leaves the result panels alone.
+        root.AddComponent(new Canvas { SortOrder = 20, BackButton = "Resume,Close,CancelPopUp,Dismiss" });
         var dim = root.AddComponent(new UiImage { Stretch = true, Color = new Color(0, 0, 0, 140), Sprite = new Sprite("Dim") });
         dim.Enabled = false;
         root.AddComponent(new DialogueBackdrop { dim = dim });
