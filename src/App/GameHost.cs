@@ -76,6 +76,7 @@ public sealed class GameHost : IDisposable
         var engine = new Engine(engineOptions);
         engine.App.LaunchExternal = settings.LaunchExternal;
         engine.Audio.Muted = options.Mute;
+        UiScaleSetting.Apply(engine, options.UiScale);
         if (options.Level is { } level)
         {
             LevelSelection.SetGlobal(level);
