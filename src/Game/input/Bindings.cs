@@ -59,7 +59,7 @@ public static class Bindings
         Row(GameAction.Camera, "V", "change the camera", [Key.V], [GamepadButton.FaceUp], []),
         Row(GameAction.Pause, "Esc", "pause and resume", [Key.Escape, Key.P], [GamepadButton.Start], []),
         Row(GameAction.Autopilot, "F8", "autopilot on / off", [Key.F8], [], []),
-        Row(GameAction.KeyOverlay, "F1", "show / hide this list of keys", [Key.F1], [GamepadButton.Select], []),
+        Row(GameAction.KeyOverlay, "F1", "show / hide the list of keys", [Key.F1], [GamepadButton.Select], []),
         Row(GameAction.FocusNext, "Tab", "menus: focus the next button", [Key.Tab, Key.Down, Key.Right], [GamepadButton.DpadDown, GamepadButton.DpadRight], [StickDown]),
         Row(GameAction.FocusPrevious, "Shift+Tab", "menus: focus the previous button", [Key.Up, Key.Left], [GamepadButton.DpadUp, GamepadButton.DpadLeft], [StickUp]),
         Row(GameAction.FocusReverse, "Shift", "menus: held with Tab, focus backwards", [Key.Shift], [], []),
