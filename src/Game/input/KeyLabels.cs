@@ -15,8 +15,9 @@ public static class KeyLabels
         string throttle = Label(GameAction.ThrottleUp) + "/" + Label(GameAction.ThrottleDown);
         string steer = Label(GameAction.SteerLeft) + "/" + Label(GameAction.SteerRight);
 
-        // Above the slider panels (their own labels fill the top), on the corner of the buttons.
-        Badge(widgets.Speed.Object.Parent!, "ThrottleKeys", throttle, new Vector2(0.5f, 0f), new Vector2(0f, -6f), new Vector2(0.5f, 1f));
+        // Below the throttle (the speed dial sits above it), above the other slider panels (their own labels
+        // fill the top), on the corner of the buttons.
+        Badge(widgets.Speed.Object.Parent!, "ThrottleKeys", throttle, new Vector2(0.5f, 1f), new Vector2(0f, -8f), new Vector2(0.5f, 1f));
         Badge(widgets.Gear.Object.Parent!, "GearKeys", Label(GameAction.Gear), new Vector2(0.5f, 0f), new Vector2(0f, -6f), new Vector2(0.5f, 1f));
         Badge(widgets.Steer.Object.Parent!, "SteerKeys", steer, new Vector2(1f, 0f), new Vector2(-8f, -6f), new Vector2(1f, 1f));
         Corner(widgets.HornButton, "HornKeys", Label(GameAction.Horn));
@@ -27,7 +28,7 @@ public static class KeyLabels
 
         var note = widgets.Controls.Scene.Create("GearHint", widgets.Controls);
         note.AddComponent(new UiImage { Color = new Color(16, 22, 34, 220), Sprite = new Sprite("GearHint", SpriteShape.RoundedRect), RaycastTarget = false })
-            .Place(new Vector2(0.5f, 1f), new Vector2(0f, -150f), new Vector2(460f, 56f), new Vector2(0.5f, 1f));
+            .Place(new Vector2(0.5f, 1f), new Vector2(0f, -196f), new Vector2(440f, 56f), new Vector2(0.5f, 1f));
         var text = note.Scene.Create("GearHintText", note);
         text.AddComponent(new UiText { Text = KeyboardControls.GearHintText, FontSize = 28f, Color = new Color(255, 220, 60), Stretch = true });
         note.SetActive(false);

@@ -40,27 +40,27 @@ public sealed class KeyOverlay : Component
         root.AddComponent<DontDestroyOnLoad>();
 
         var rows = Bindings.All;
-        const float rowHeight = 29f;
-        const float top = 84f;
-        var size = new Vector2(1060f, top + rows.Count * rowHeight + 52f);
+        const float rowHeight = 26f;
+        const float top = 80f;
+        var size = new Vector2(1160f, top + rows.Count * rowHeight + 46f);
         var card = scene.Create("KeyList", root);
         card.AddComponent(new UiImage { Color = new Color(14, 20, 32, 240), Sprite = new Sprite("KeyList", SpriteShape.RoundedRect) })
             .Place(new Vector2(0.5f, 0.5f), Vector2.Zero, size);
         Line(card, "Title", "KEYS", TopCentre, new Vector2(0f, 16f), new Vector2(600f, 44f), 36f, StartupWidgets.Accent, TextAlign.Center);
-        Line(card, "HeadAction", "ACTION", TopLeft, new Vector2(40f, top - 28f), new Vector2(520f, 24f), 16f, Soft, TextAlign.Left);
-        Line(card, "HeadKeys", "KEYS", TopLeft, new Vector2(570f, top - 28f), new Vector2(220f, 24f), 16f, Soft, TextAlign.Left);
-        Line(card, "HeadPad", "GAMEPAD", TopLeft, new Vector2(790f, top - 28f), new Vector2(250f, 24f), 16f, Soft, TextAlign.Left);
+        Line(card, "HeadAction", "ACTION", TopLeft, new Vector2(44f, top - 28f), new Vector2(440f, 24f), 16f, Soft, TextAlign.Left);
+        Line(card, "HeadKeys", "KEYS", TopLeft, new Vector2(500f, top - 28f), new Vector2(210f, 24f), 16f, Soft, TextAlign.Left);
+        Line(card, "HeadPad", "GAMEPAD", TopLeft, new Vector2(720f, top - 28f), new Vector2(410f, 24f), 16f, Soft, TextAlign.Left);
         for (int i = 0; i < rows.Count; i++)
         {
             var b = rows[i];
             float y = top + i * rowHeight;
-            Line(card, "Action" + i, b.Description, TopLeft, new Vector2(40f, y), new Vector2(520f, rowHeight), 19f, Color.White, TextAlign.Left);
-            Line(card, "Keys" + i, Bindings.KeysText(b), TopLeft, new Vector2(570f, y), new Vector2(220f, rowHeight), 19f, Ink, TextAlign.Left);
-            Line(card, "Pad" + i, Bindings.GamepadText(b), TopLeft, new Vector2(790f, y), new Vector2(250f, rowHeight), 17f, Soft, TextAlign.Left);
+            Line(card, "Action" + i, b.Description, TopLeft, new Vector2(44f, y), new Vector2(440f, rowHeight), 19f, Color.White, TextAlign.Left);
+            Line(card, "Keys" + i, Bindings.KeysText(b), TopLeft, new Vector2(500f, y), new Vector2(210f, rowHeight), 19f, Ink, TextAlign.Left);
+            Line(card, "Pad" + i, Bindings.GamepadText(b), TopLeft, new Vector2(720f, y), new Vector2(410f, rowHeight), 17f, Soft, TextAlign.Left);
         }
 
         string close = Bindings.KeysText(Bindings.Get(GameAction.KeyOverlay)) + " closes this list";
-        Line(card, "Footer", close, new Vector2(0.5f, 1f), new Vector2(0f, -14f), new Vector2(600f, 28f), 18f, Soft, TextAlign.Center, new Vector2(0.5f, 1f));
+        Line(card, "Footer", close, new Vector2(0.5f, 1f), new Vector2(0f, -10f), new Vector2(600f, 28f), 18f, Soft, TextAlign.Center, new Vector2(0.5f, 1f));
         card.SetActive(false);
         return root.AddComponent(new KeyOverlay { panel = card });
     }

@@ -91,9 +91,9 @@ public static class GameplayHud
         // Child 1: the driving controls, hidden while parked and at the end of play.
         var driving = scene.Create("DrivingControls", root);
 
-        var throttleBack = Image(driving, "ThrottlePanel", new Color(16, 22, 34, 190), new Vector2(1f, 1f), new Vector2(-24f, -24f), new Vector2(110f, 380f), SpriteShape.RoundedRect, new Vector2(1f, 1f));
+        var throttleBack = Image(driving, "ThrottlePanel", new Color(16, 22, 34, 190), new Vector2(1f, 1f), new Vector2(-24f, -24f), new Vector2(110f, 340f), SpriteShape.RoundedRect, new Vector2(1f, 1f));
         Text(throttleBack.Object, "ThrottleLabel", "THROTTLE", TopCentre, new Vector2(0f, 8f), 15f, Accent, 110f, TopCentre);
-        var throttle = Scrollbar(throttleBack.Object, "Throttle", Centre, new Vector2(0f, 12f), new Vector2(64f, 320f), vertical: true);
+        var throttle = Scrollbar(throttleBack.Object, "Throttle", Centre, new Vector2(0f, -6f), new Vector2(64f, 250f), vertical: true);
         throttle.HandleSize = 0.15f;
         throttle.Value = 0f;
         controls.speed = throttle;

@@ -338,10 +338,13 @@ public sealed partial class UiSystem
 
     internal UiSystem(Engine engine) => _engine = engine;
 
-    /// <summary>The smallest canvas a large UI scale may leave, in reference units (three quarters of the reference).</summary>
-    public const float MinimumCanvasWidth = 960f;
+    /// <summary>
+    /// The smallest canvas a large UI scale may leave, in reference units (four fifths of the reference): the
+    /// screens are laid out for the reference and must still fit without their parts running into each other.
+    /// </summary>
+    public const float MinimumCanvasWidth = 1024f;
 
-    public const float MinimumCanvasHeight = 540f;
+    public const float MinimumCanvasHeight = 576f;
 
     private float _userScale = 1f;
 
