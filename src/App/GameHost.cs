@@ -84,6 +84,7 @@ public sealed class GameHost : IDisposable
         engine.App.LaunchExternal = settings.LaunchExternal;
         LinkNotice.Attach(engine);
         engine.Audio.Muted = options.Mute;
+        UiScaleSetting.Apply(engine, options.UiScale);
         if (options.Level is { } level)
         {
             LevelSelection.SetGlobal(level);

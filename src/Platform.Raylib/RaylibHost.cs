@@ -71,7 +71,7 @@ public sealed class RaylibHost
         var world = new WorldRenderer(textures, log);
         var ui = new UiRenderer(text, textures);
         var audio = new AudioBridge(log, _settings.Mute);
-        var input = new InputBridge();
+        var input = new InputBridge(log);
         if (_settings.Mute)
         {
             _engine.Audio.Muted = true;

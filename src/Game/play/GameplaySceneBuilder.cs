@@ -136,7 +136,10 @@ public static class GameplaySceneBuilder
         {
             StopAssist.Build(scene, layout, built);
         }
-        scene.Create("KeyboardControls").AddComponent(new KeyboardControls { widgets = widgets });
+
+        var pause = widgets.Controls.FindChild("HudCommon/Pause")!.GetComponent<UiButton>()!;
+        var gearHint = KeyLabels.Add(widgets, pause);
+        scene.Create("KeyboardControls").AddComponent(new KeyboardControls { widgets = widgets, gear_hint = gearHint });
     }
 
     /// <summary>The fifteen station views: the level's own in route order, the rest parked over the first station.</summary>

@@ -40,7 +40,11 @@ public static class StartupSceneBuilder
     public static SceneObject BuildConsent(Scene scene)
     {
         var root = StartupWidgets.CanvasRoot(scene, "UserConsent", 10, new Color(0, 0, 0, 150));
-        root.GetComponent<Canvas>()!.Enabled = false;
+        var canvas = root.GetComponent<Canvas>()!;
+        canvas.Enabled = false;
+
+        // No screen lies behind the first question: going back means saying no.
+        canvas.BackButton = "Decline";
         var consent = root.AddComponent<UserConsent>();
 
         var dialog = StartupWidgets.Image(root, "Dialog", StartupWidgets.Panel, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(860, 500), SpriteShape.RoundedRect).Object;

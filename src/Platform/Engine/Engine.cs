@@ -391,6 +391,7 @@ public sealed class Engine
         _buildingScene = true;
         try
         {
+            Scenes.Registry.BeforeEachBuild?.Invoke(scene);
             def.Build(scene);
         }
         finally

@@ -4,19 +4,26 @@ namespace Trestlan.Platform;
 
 /// <summary>
 /// Writes and reads the input of one frame exactly as the backend left it before the frame: every key's
-/// held state and edges, the pointer with its edges, the wheel and the touches. Each frame is written against
-/// the one before, so frames where nothing changed take two bytes.
+/// held state and edges, the pointer with its edges, the wheel, the touches and the gamepad. Each frame is written against
+/// the one before, so frames where nothing changed take three bytes.
 /// </summary>
 public sealed class InputCodec
 {
     /// <summary>Keys the codec knows; a recording made with another count is refused.</summary>
-    public static readonly int KeyCount = CountKeys();
+    public static readonly int KeyCount = Slots<Key>();
+
+    public static readonly int ButtonCount = Slots<GamepadButton>();
+
+    public static readonly int AxisCount = Slots<GamepadAxis>();
 
     private const byte PointerMoved = 1 << 3;
     private const byte HasScroll = 1 << 4;
     private const byte HasTouches = 1 << 5;
 
     private readonly byte[] _keys = new byte[KeyCount];
+    private readonly byte[] _buttons = new byte[ButtonCount];
+    private readonly float[] _axes = new float[AxisCount];
+    private bool _pad;
     private readonly Touch[] _touches = new Touch[32];
     private Vector2 _pointer;
 
@@ -42,6 +49,8 @@ public sealed class InputCodec
                 w.Write(state);
             }
         }
+
+        WritePad(w, input);
 
         byte flags = (byte)((input.PointerHeld ? 1 : 0) | (input.PointerPressed ? 2 : 0) | (input.PointerReleased ? 4 : 0));
         bool moved = input.PointerPosition != _pointer;
@@ -110,6 +119,8 @@ public sealed class InputCodec
             input.RestoreKey((Key)k, (s & 1) != 0, (s & 2) != 0, (s & 4) != 0);
         }
 
+        ReadPad(r, input);
+
         byte flags = r.ReadByte();
         if ((flags & PointerMoved) != 0)
         {
@@ -144,15 +155,116 @@ public sealed class InputCodec
         input.SetTouches(new ReadOnlySpan<Touch>(_touches, 0, touches));
     }
 
+    // The pad: a flags byte (connected, buttons changed, axes changed), then the changed buttons and axes.
+    private void WritePad(BinaryWriter w, InputState input)
+    {
+        int buttons = 0;
+        for (int b = 0; b < ButtonCount; b++)
+        {
+            buttons += Pack(input, (GamepadButton)b) != _buttons[b] ? 1 : 0;
+        }
+
+        int axes = 0;
+        for (int a = 0; a < AxisCount; a++)
+        {
+            axes += input.Axis((GamepadAxis)a) != _axes[a] ? 1 : 0;
+        }
+
+        _pad = input.GamepadConnected;
+        w.Write((byte)((_pad ? 1 : 0) | (buttons > 0 ? 2 : 0) | (axes > 0 ? 4 : 0)));
+        if (buttons > 0)
+        {
+            w.Write((byte)buttons);
+            for (int b = 0; b < ButtonCount; b++)
+            {
+                byte state = Pack(input, (GamepadButton)b);
+                if (state != _buttons[b])
+                {
+                    _buttons[b] = state;
+                    w.Write((byte)b);
+                    w.Write(state);
+                }
+            }
+        }
+
+        if (axes > 0)
+        {
+            w.Write((byte)axes);
+            for (int a = 0; a < AxisCount; a++)
+            {
+                float v = input.Axis((GamepadAxis)a);
+                if (v != _axes[a])
+                {
+                    _axes[a] = v;
+                    w.Write((byte)a);
+                    w.Write(v);
+                }
+            }
+        }
+    }
+
+    private void ReadPad(BinaryReader r, InputState input)
+    {
+        byte flags = r.ReadByte();
+        _pad = (flags & 1) != 0;
+        input.GamepadConnected = _pad;
+        if ((flags & 2) != 0)
+        {
+            int n = r.ReadByte();
+            for (int i = 0; i < n; i++)
+            {
+                int b = r.ReadByte();
+                byte state = r.ReadByte();
+                if (b >= ButtonCount || state > 7)
+                {
+                    throw new InvalidDataException($"a button entry {b}:{state} that no button has");
+                }
+
+                _buttons[b] = state;
+            }
+        }
+
+        for (int b = 0; b < ButtonCount; b++)
+        {
+            byte s = _buttons[b];
+            input.RestoreButton((GamepadButton)b, (s & 1) != 0, (s & 2) != 0, (s & 4) != 0);
+        }
+
+        if ((flags & 4) != 0)
+        {
+            int n = r.ReadByte();
+            for (int i = 0; i < n; i++)
+            {
+                int a = r.ReadByte();
+                float v = r.ReadSingle();
+                if (a >= AxisCount || !(v >= -1f && v <= 1f))
+                {
+                    throw new InvalidDataException($"an axis entry {a}:{v}");
+                }
+
+                _axes[a] = v;
+            }
+        }
+
+        for (int a = 0; a < AxisCount; a++)
+        {
+            input.SetAxis((GamepadAxis)a, _axes[a]);
+        }
+    }
+
+    private static byte Pack(InputState input, GamepadButton button) =>
+        (byte)((input.IsButtonDown(button) ? 1 : 0) | (input.WasButtonPressed(button) ? 2 : 0) | (input.WasButtonReleased(button) ? 4 : 0));
+
     private static byte Pack(InputState input, Key key) =>
         (byte)((input.IsKeyDown(key) ? 1 : 0) | (input.WasKeyPressed(key) ? 2 : 0) | (input.WasKeyReleased(key) ? 4 : 0));
 
-    private static int CountKeys()
+    private static int Slots<T>()
+        where T : struct, Enum
     {
-        int max = 0;
-        foreach (var k in Enum.GetValues<Key>())
+        int max = -1;
+        foreach (var v in Enum.GetValues<T>())
         {
-            max = Math.Max(max, (int)k);
+            max = Math.Max(max, Convert.ToInt32(v, System.Globalization.CultureInfo.InvariantCulture));
         }
 
         return max + 1;

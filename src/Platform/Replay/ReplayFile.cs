@@ -17,6 +17,10 @@ public sealed record ReplayHeader
 
     public int KeyCount { get; init; } = InputCodec.KeyCount;
 
+    public int ButtonCount { get; init; } = InputCodec.ButtonCount;
+
+    public int AxisCount { get; init; } = InputCodec.AxisCount;
+
     /// <summary>The stored values when the run began; keys that were absent are not listed.</summary>
     public Dictionary<string, int> Stored { get; init; } = new(StringComparer.Ordinal);
 }
@@ -340,9 +344,11 @@ public sealed class ReplayReader : IDisposable
         _content = content;
         _reader = new BinaryReader(new MemoryStream(body, 0, content, writable: false), Encoding.UTF8);
         Header = ReplayFile.ReadJson<ReplayHeader>(_reader, "header");
-        if (Header.KeyCount != InputCodec.KeyCount)
+        if (Header.KeyCount != InputCodec.KeyCount || Header.ButtonCount != InputCodec.ButtonCount || Header.AxisCount != InputCodec.AxisCount)
         {
-            throw new InvalidDataException($"it was made with {Header.KeyCount} keys; this game has {InputCodec.KeyCount}");
+            throw new InvalidDataException(
+                $"it was made with {Header.KeyCount} keys, {Header.ButtonCount} pad buttons and {Header.AxisCount} axes; this game has " +
+                $"{InputCodec.KeyCount}, {InputCodec.ButtonCount} and {InputCodec.AxisCount}");
         }
     }
 
