@@ -64,7 +64,21 @@ public sealed class GameHost : IDisposable
             log.OpenFile(Path.Combine(dataDirectory, LogFileName));
         }
 
-        var store = new FileIntStore(dataDirectory, log);
+        FileIntStore store;
+        try
+        {
+            store = new FileIntStore(dataDirectory, log);
+        }
+#pragma warning disable CA1031 // Reported as one line; the store itself turns every damaged file into defaults.
+        catch (Exception e)
+#pragma warning restore CA1031
+        {
+            error = $"trestlan: the settings in {dataDirectory} could not be opened: {e.Message}";
+            log.Error($"The settings in {dataDirectory} could not be opened: {e}");
+            log.Dispose();
+            return false;
+        }
+
         var engineOptions = new EngineOptions
         {
             Scenes = GameScenes.CreateRegistry(),

@@ -83,4 +83,31 @@ public sealed class GameHostTests : IDisposable
             Assert.Null(host.Log.FilePath);
         }
     }
+
+    [Theory]
+    [InlineData("lone surrogate key")]
+    [InlineData("bad UTF-8 key")]
+    [InlineData("named pipe")]
+    [InlineData("folder")]
+    public void AHostileSettingsFileDoesNotStopTheStartAndIsSetAsideWithAWarning(string kind)
+    {
+        var prefs = Path.Combine(_dir.Path, "prefs.json");
+        HostileFiles.Make(kind, prefs);
+        var options = new AppOptions { DataDir = _dir.Path };
+
+        var created = HostileFiles.WithinSeconds(20, () => (Ok: GameHost.TryCreate(options, out var h, out var e, Quiet), Host: h, Error: e));
+
+        Assert.True(created.Ok, created.Error);
+        using (var host = created.Host!)
+        {
+            Assert.NotNull(host.Store.SetAsidePath);
+            Assert.Contains(host.Log.Snapshot(), e => e.Level == LogLevel.Warning && e.Message.Contains("damaged", StringComparison.Ordinal));
+            host.Engine.Store.SetInt(PrefKeys.Bus, 2);
+            host.Engine.Step(1 / 60f);
+            Assert.True(host.Store.IsPersisting);
+        }
+
+        using var log = new Log(console: false);
+        Assert.Equal(2, new FileIntStore(_dir.Path, log).GetInt(PrefKeys.Bus));
+    }
 }

@@ -414,6 +414,27 @@ public class RemoteConfigTests
         rig.F.Frames(2);
     }
 
+    public static TheoryData<string> HostileKinds => new(HostileFiles.Kinds);
+
+    [Theory]
+    [MemberData(nameof(HostileKinds))]
+    public void AHostileConfigurationFileFailsTheFetchPromptlyNamingTheFile(string kind)
+    {
+        using var rig = new AnalyticsRig(config: null);
+        HostileFiles.Make(kind, rig.Platform.ConfigFilePath);
+
+        HostileFiles.WithinSeconds(20, () =>
+        {
+            rig.CompleteFetch();
+            return true;
+        });
+
+        Assert.Equal(1, rig.F.Count(SdkFixture.Tag + "==> Fetch failed for unknown reason <=="));
+        Assert.Contains(rig.F.Log.Snapshot(), e => e.Level == LogLevel.Warning && e.Message.Contains(rig.Platform.ConfigFilePath, StringComparison.Ordinal));
+        Assert.False(rig.Manager.isFetchDOne);
+        Assert.Equal(LastFetchStatus.Failure, rig.Platform.Info.LastFetchStatus);
+    }
+
     [Theory]
     [InlineData(FetchMode.Cancel, "==> Fetch canceled. <==", null)]
     [InlineData(FetchMode.Throttle, "==> Fetch encountered an error <==", "==> Fetch throttled until ")]

@@ -205,34 +205,27 @@ public sealed class AnalyticsPlatform
     /// <summary>Reads a flat JSON object of strings, numbers and booleans. Any problem becomes a <see cref="RemoteConfigException"/> naming the file.</summary>
     internal static Dictionary<string, string> ReadConfigFile(string path)
     {
-        string text;
-        try
+        var read = SafeFileReader.ReadText(path);
+        if (!read.Ok)
         {
-            var info = new FileInfo(path);
-            if (!info.Exists)
-            {
-                throw new RemoteConfigException($"{ConfigFileName} not found at {path}.");
-            }
-
-            if (info.Length > 1 << 20)
-            {
-                throw new RemoteConfigException($"{ConfigFileName} at {path} is larger than 1 MiB.");
-            }
-
-            text = File.ReadAllText(path, Encoding.UTF8);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new RemoteConfigException($"{ConfigFileName} at {path} cannot be read: {e.Message}", e);
+            throw new RemoteConfigException(read.Failure == SafeReadFailure.Missing
+                ? $"{ConfigFileName} not found at {path}."
+                : $"{ConfigFileName} cannot be used: {read.Message}.");
         }
 
+        return ParseConfig(read.Text!, $"{ConfigFileName} at {path}");
+    }
+
+    /// <summary>Parses configuration text; <paramref name="source"/> names where it came from in every failure.</summary>
+    internal static Dictionary<string, string> ParseConfig(string text, string source)
+    {
         var values = new Dictionary<string, string>(StringComparer.Ordinal);
         try
         {
             using var doc = JsonDocument.Parse(text, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip, MaxDepth = 8 });
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
             {
-                throw new RemoteConfigException($"{ConfigFileName} at {path} must hold one JSON object of keys and values.");
+                throw new RemoteConfigException($"{source} must hold one JSON object of keys and values.");
             }
 
             foreach (var p in doc.RootElement.EnumerateObject())
@@ -243,13 +236,19 @@ public sealed class AnalyticsPlatform
                     JsonValueKind.Number => p.Value.GetRawText(),
                     JsonValueKind.True => "true",
                     JsonValueKind.False => "false",
-                    _ => throw new RemoteConfigException($"{ConfigFileName} at {path}: the value of \"{p.Name}\" must be a string, a number or a boolean."),
+                    _ => throw new RemoteConfigException($"{source}: the value of \"{p.Name}\" must be a string, a number or a boolean."),
                 };
             }
         }
         catch (JsonException e)
         {
-            throw new RemoteConfigException($"{ConfigFileName} at {path} is not valid JSON: {e.Message}", e);
+            throw new RemoteConfigException($"{source} is not valid JSON: {e.Message}", e);
+        }
+#pragma warning disable CA1031 // Whatever else the parser throws (a lone surrogate escape in a key) is a bad file too.
+        catch (Exception e) when (e is not RemoteConfigException)
+#pragma warning restore CA1031
+        {
+            throw new RemoteConfigException($"{source} cannot be read as text: {e.Message}", e);
         }
 
         return values;
