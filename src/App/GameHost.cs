@@ -69,9 +69,8 @@ public sealed class GameHost : IDisposable
         {
             store = new FileIntStore(dataDirectory, log);
         }
-#pragma warning disable CA1031 // Reported as one line; the store itself turns every damaged file into defaults.
+        // Reported as one line; the store itself turns every damaged file into defaults.
         catch (Exception e)
-#pragma warning restore CA1031
         {
             error = $"trestlan: the settings in {dataDirectory} could not be opened: {e.Message}";
             log.Error($"The settings in {dataDirectory} could not be opened: {e}");

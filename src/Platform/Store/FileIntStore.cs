@@ -206,9 +206,8 @@ public sealed class FileIntStore : IIntStore, IDisposable
         {
             return $"it is not valid JSON ({e.Message})";
         }
-#pragma warning disable CA1031 // Any failure to understand the file means it is damaged; the game must still start.
+        // Any failure to understand the file means it is damaged; the game must still start.
         catch (Exception e)
-#pragma warning restore CA1031
         {
             return $"it cannot be understood ({e.Message})";
         }

@@ -244,9 +244,8 @@ public sealed class AnalyticsPlatform
         {
             throw new RemoteConfigException($"{source} is not valid JSON: {e.Message}", e);
         }
-#pragma warning disable CA1031 // Whatever else the parser throws (a lone surrogate escape in a key) is a bad file too.
+        // Whatever else the parser throws (a lone surrogate escape in a key) is a bad file too.
         catch (Exception e) when (e is not RemoteConfigException)
-#pragma warning restore CA1031
         {
             throw new RemoteConfigException($"{source} cannot be read as text: {e.Message}", e);
         }
