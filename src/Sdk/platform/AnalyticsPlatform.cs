@@ -282,7 +282,14 @@ public sealed class AnalyticsPlatform
     /// <summary>Records an event and queues its JSON line for analytics.jsonl. Any thread; returns at once.</summary>
     public void LogEvent(string name, params AnalyticsParameter[] parameters)
     {
-        var e = new SentEvent(Time.GetUtcNow(), name, parameters);
+        var now = Time.GetUtcNow();
+        LogEvent(now, name, parameters);
+    }
+
+    /// <summary>Records an event that the game logged at <paramref name="loggedTime"/> and sends now.</summary>
+    public void LogEvent(DateTimeOffset loggedTime, string name, AnalyticsParameter[] parameters)
+    {
+        var e = new SentEvent(Time.GetUtcNow(), name, parameters) { LoggedTime = loggedTime };
         lock (_eventsLock)
         {
             if (Settings.KeepInMemory > 0)
@@ -343,6 +350,8 @@ public sealed class AnalyticsPlatform
         using (var w = new Utf8JsonWriter(buffer))
         {
             w.WriteStartObject();
+            // "logged" is when the game logged the event, "time" when it was sent (later, for a held event).
+            w.WriteString("logged", e.LoggedTime.UtcDateTime.ToString("O", CultureInfo.InvariantCulture));
             w.WriteString("time", e.Time.UtcDateTime.ToString("O", CultureInfo.InvariantCulture));
             w.WriteString("name", e.Name);
             w.WriteStartArray("params");

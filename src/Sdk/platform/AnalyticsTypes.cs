@@ -97,9 +97,12 @@ public readonly record struct AnalyticsParameter(string Name, ParameterKind Kind
     };
 }
 
-/// <summary>An event as the platform received it.</summary>
+/// <summary>An event as the platform received it: <see cref="Time"/> is when it was sent, <see cref="LoggedTime"/> when the caller logged it.</summary>
 public sealed record SentEvent(DateTimeOffset Time, string Name, AnalyticsParameter[] Parameters)
 {
+    /// <summary>When the game logged it; earlier than <see cref="Time"/> for an event held for the configuration.</summary>
+    public DateTimeOffset LoggedTime { get; init; } = Time;
+
     public string? this[string parameter]
     {
         get
