@@ -53,6 +53,9 @@ public sealed class FileIntStore : IIntStore, IDisposable
     /// <summary>Number of completed saves (diagnostics and tests).</summary>
     public int SaveCount { get; private set; }
 
+    /// <summary>Saves whose folder was synced after the rename (none on Windows, which cannot).</summary>
+    public int DirectorySyncCount { get; private set; }
+
     public int GetInt(string key, int fallback = 0) => _values.TryGetValue(key, out var v) ? v : fallback;
 
     public void SetInt(string key, int value)
@@ -111,6 +114,13 @@ public sealed class FileIntStore : IIntStore, IDisposable
             }
 
             File.Move(_tempPath, FilePath, overwrite: true);
+
+            // The rename itself lives in the folder; without this a power cut can undo the last save.
+            if (DirectorySync.TrySync(Directory))
+            {
+                DirectorySyncCount++;
+            }
+
             _dirty = false;
             _unsaved = false;
             SaveCount++;
