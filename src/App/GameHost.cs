@@ -97,6 +97,11 @@ public sealed class GameHost : IDisposable
         int scene = options.Scene ?? GameScenes.Startup;
         try
         {
+            if (scene != GameScenes.Startup)
+            {
+                StartupSceneBuilder.BuildServices(engine.Scenes.Persistent);
+            }
+
             engine.Scenes.LoadNow(scene);
         }
         catch (Exception e)

@@ -110,4 +110,40 @@ public sealed class GameHostTests : IDisposable
         using var log = new Log(console: false);
         Assert.Equal(2, new FileIntStore(_dir.Path, log).GetInt(PrefKeys.Bus));
     }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(3)]
+    [InlineData(5)]
+    public void EveryStartSceneGetsTheServiceLayerBuiltOnceAsANormalStartDoes(int scene)
+    {
+        var options = new AppOptions { DataDir = _dir.Path, Scene = scene };
+        Assert.True(GameHost.TryCreate(options, out var host, out var error, Quiet), error);
+        using (host)
+        {
+            host.Engine.Step(1 / 60f);
+            Assert.Equal(scene, host.Engine.Scenes.ActiveIndex);
+            AssertOneServiceTree(host);
+
+            // Going through the start-up scene later finds the layer alive and builds no second one.
+            host.Engine.Scenes.LoadNow(GameScenes.Startup);
+            host.Engine.Step(1 / 60f);
+            AssertOneServiceTree(host);
+        }
+    }
+
+    private static void AssertOneServiceTree(GameHost host)
+    {
+        int roots = 0, masters = 0;
+        foreach (var o in host.Engine.Objects)
+        {
+            roots += o.Name == "QORA3rdLib" && !o.IsDestroyed ? 1 : 0;
+            masters += o.Name == "MasterLib" && !o.IsDestroyed ? 1 : 0;
+        }
+
+        Assert.Equal(1, roots);
+        Assert.Equal(1, masters);
+        Assert.Single(host.Log.Snapshot(), e => e.Message.Contains("Analytics start Init!", StringComparison.Ordinal));
+    }
 }
