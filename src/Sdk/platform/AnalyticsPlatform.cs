@@ -152,7 +152,7 @@ public sealed class AnalyticsPlatform
                 throw new RemoteConfigException($"No data folder: {ConfigFileName} cannot be read.");
             }
 
-            values = ReadConfigFile(ConfigFilePath);
+            values = ReadConfigFile(ConfigFilePath, Settings.DefaultConfig);
         }
         catch (RemoteConfigException e)
         {
@@ -202,10 +202,18 @@ public sealed class AnalyticsPlatform
         }
     }
 
-    /// <summary>Reads a flat JSON object of strings, numbers and booleans. Any problem becomes a <see cref="RemoteConfigException"/> naming the file.</summary>
-    internal static Dictionary<string, string> ReadConfigFile(string path)
+    /// <summary>
+    /// Reads a flat JSON object of strings, numbers and booleans; with no file there, <paramref name="fallback"/> is
+    /// served instead when given. Any problem becomes a <see cref="RemoteConfigException"/> naming the file.
+    /// </summary>
+    internal static Dictionary<string, string> ReadConfigFile(string path, string? fallback = null)
     {
         var read = SafeFileReader.ReadText(path);
+        if (read.Failure == SafeReadFailure.Missing && fallback != null)
+        {
+            return ParseConfig(fallback, BuiltInRemoteConfig.Source);
+        }
+
         if (!read.Ok)
         {
             throw new RemoteConfigException(read.Failure == SafeReadFailure.Missing

@@ -146,6 +146,9 @@ public sealed class AnalyticsPlatformSettings
 
     public TimeSpan FetchLatency { get; set; } = TimeSpan.FromMilliseconds(400);
 
+    /// <summary>Served when the data folder has no remote-config.json; null makes a missing file fail the fetch.</summary>
+    public string? DefaultConfig { get; set; } = BuiltInRemoteConfig.Text;
+
     public TimeSpan ThrottleDuration { get; set; } = TimeSpan.FromMinutes(10);
 
     /// <summary>A messaging token is issued this long after the first subscriber; null issues none.</summary>
