@@ -142,6 +142,14 @@ public static partial class SafeFileReader
     {
         refusal = null;
 
+        // Looked at before the open, since opening some devices already does something; the open handle is looked
+        // at again below, in case the name was swapped in between.
+        if (TypeOf(path) is { } before && before != RegularFileType)
+        {
+            refusal = Fail(SafeReadFailure.NotRegularFile, $"{path} is {Describe(before)}, not a regular file");
+            return null;
+        }
+
         // Non-blocking, so that a pipe with no writer cannot hold the open; no controlling terminal from a tty.
         int flags = OperatingSystem.IsMacOS() || OperatingSystem.IsFreeBSD()
             ? (OperatingSystem.IsMacOS() ? 0x0004 | 0x20000 | 0x01000000 : 0x0004 | 0x8000 | 0x100000)
@@ -180,8 +188,30 @@ public static partial class SafeFileReader
         _ => "a special file",
     };
 
+    private const int CurrentFolder = -100, EmptyPath = 0x1000, TypeField = 0x1;
+
+    /// <summary>The file type at a path (links followed), or null where the system cannot tell us cheaply.</summary>
+    private static int? TypeOf(string path) => Statx(CurrentFolder, path, 0);
+
     /// <summary>The file type of an open handle, or null where the system cannot tell us cheaply.</summary>
     private static int? TypeOf(SafeFileHandle handle)
+    {
+        bool added = false;
+        try
+        {
+            handle.DangerousAddRef(ref added);
+            return Statx((int)handle.DangerousGetHandle(), "", EmptyPath);
+        }
+        finally
+        {
+            if (added)
+            {
+                handle.DangerousRelease();
+            }
+        }
+    }
+
+    private static int? Statx(int folder, string path, int flags)
     {
         if (!OperatingSystem.IsLinux())
         {
@@ -191,13 +221,9 @@ public static partial class SafeFileReader
 
         // statx's buffer has the same layout on every Linux architecture, unlike stat's.
         Span<byte> buffer = stackalloc byte[256];
-        bool added = false;
         try
         {
-            handle.DangerousAddRef(ref added);
-            int fd = (int)handle.DangerousGetHandle();
-            const int emptyPath = 0x1000, typeMask = 0x1;
-            if (Native.Statx(fd, "", emptyPath, typeMask, buffer) != 0)
+            if (Native.Statx(folder, path, flags, TypeField, buffer) != 0)
             {
                 return null;
             }
@@ -206,16 +232,8 @@ public static partial class SafeFileReader
         {
             return null;
         }
-        finally
-        {
-            if (added)
-            {
-                handle.DangerousRelease();
-            }
-        }
 
-        int mode = BitConverter.ToUInt16(buffer[28..30]);
-        return mode & TypeMask;
+        return BitConverter.ToUInt16(buffer[28..30]) & TypeMask;
     }
 
     private static partial class Native
