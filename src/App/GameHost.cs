@@ -71,7 +71,20 @@ public sealed class GameHost : IDisposable
             log.OpenFile(Path.Combine(dataDirectory, LogFileName));
         }
 
-        var store = new FileIntStore(dataDirectory, log);
+        FileIntStore store;
+        try
+        {
+            store = new FileIntStore(dataDirectory, log);
+        }
+        // Reported as one line; the store itself turns every damaged file into defaults.
+        catch (Exception e)
+        {
+            error = $"trestlan: the settings in {dataDirectory} could not be opened: {e.Message}";
+            log.Error($"The settings in {dataDirectory} could not be opened: {e}");
+            log.Dispose();
+            return false;
+        }
+
         var engineOptions = new EngineOptions
         {
             Scenes = GameScenes.CreateRegistry(),
@@ -102,6 +115,11 @@ public sealed class GameHost : IDisposable
         int scene = options.Scene ?? GameScenes.Startup;
         try
         {
+            if (scene != GameScenes.Startup)
+            {
+                StartupSceneBuilder.BuildServices(engine.Scenes.Persistent);
+            }
+
             engine.Scenes.LoadNow(scene);
         }
         catch (Exception e)

@@ -50,6 +50,14 @@ public static class Program
             return RunDemo(options, window, buildings);
         }
 
+        // Folders that cannot be written are refused like a bad option, before the log or the window exist.
+        if (StartChecks.Check(options, DataFolder.Resolve(options.DataDir)) is { } refused)
+        {
+            stderr.WriteLine(refused);
+            stderr.WriteLine(AppOptions.Usage);
+            return 2;
+        }
+
         if (!GameHost.TryCreate(options, out var host, out var error))
         {
             stderr.WriteLine(error);

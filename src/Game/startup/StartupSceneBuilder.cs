@@ -11,9 +11,14 @@ public static class StartupSceneBuilder
         BuildSplash(scene);
         BuildConsent(scene);
 
-        // The service layer: built with the first load; later loads of this scene find it alive.
-        QORA.ServiceTree.BuildOnce(scene);
+        BuildServices(scene);
     }
+
+    /// <summary>
+    /// The service layer: built with the first load; later loads of this scene find it alive. A run that starts in
+    /// a later scene builds it first, in the persistent scene, so that it is the game a player gets.
+    /// </summary>
+    public static void BuildServices(Scene scene) => QORA.ServiceTree.BuildOnce(scene);
 
     /// <summary>The splash: child 0 is the loading visual (hidden until the consent screen is passed), then the title.</summary>
     public static SceneObject BuildSplash(Scene scene)

@@ -87,7 +87,7 @@ public sealed class AppServices
     {
         if (!IsSafeUrl(url))
         {
-            _engine.Log.Warning($"Refused to open \"{url}\": only http, https and market links are opened.");
+            _engine.Log.Warning($"Refused to open \"{Printable(url)}\": only http, https and market links are opened.");
             return false;
         }
 
@@ -177,13 +177,41 @@ public sealed class AppServices
 
         foreach (char ch in url)
         {
-            if (char.IsControl(ch) || ch == ' ')
+            if (char.IsControl(ch) || ch == ' ' || IsDirectionControl(ch))
             {
                 return false;
             }
         }
 
         return Array.IndexOf(AllowedSchemes, uri.Scheme.ToLowerInvariant()) >= 0 && !url.StartsWith('-');
+    }
+
+    /// <summary>Marks that reorder the text around them, so that a link can read as going somewhere else.</summary>
+    internal static bool IsDirectionControl(char ch) =>
+        ch is (>= '\u202A' and <= '\u202E') or (>= '\u2066' and <= '\u2069') or '\u200E' or '\u200F' or '\u061C';
+
+    // A refused address goes to the log as escapes, so that it can neither break the line nor turn the text around.
+    private static string Printable(string? url)
+    {
+        if (url == null)
+        {
+            return "";
+        }
+
+        var sb = new System.Text.StringBuilder(url.Length);
+        foreach (char ch in url)
+        {
+            if (char.IsControl(ch) || IsDirectionControl(ch))
+            {
+                sb.Append("\\u").Append(((int)ch).ToString("X4", System.Globalization.CultureInfo.InvariantCulture));
+            }
+            else
+            {
+                sb.Append(ch);
+            }
+        }
+
+        return sb.ToString();
     }
 
     public void Quit()
