@@ -40,22 +40,24 @@ public static class Program
             Frames = frames,
         };
         var window = Window(LiveFrames.Instance);
-        if (options.Replay != null)
-        {
-            return Replays.Play(options, stdout, stderr, Replays.Headless(environment), (engine, frames) => new RaylibHost(engine, Window(frames)).Run());
-        }
-
         if (int.TryParse(environment(DemoVariable), NumberStyles.None, CultureInfo.InvariantCulture, out var buildings))
         {
             return RunDemo(options, window, buildings);
         }
 
         // Folders that cannot be written are refused like a bad option, before the log or the window exist.
-        if (StartChecks.Check(options, DataFolder.Resolve(options.DataDir)) is { } refused)
+        // A replay without --data-dir plays in a temporary folder of its own, so the player's is not checked.
+        bool ownFolder = options.Replay == null || options.DataDir != null;
+        if (StartChecks.Check(options, ownFolder ? DataFolder.Resolve(options.DataDir) : Path.GetTempPath()) is { } refused)
         {
             stderr.WriteLine(refused);
             stderr.WriteLine(AppOptions.Usage);
             return 2;
+        }
+
+        if (options.Replay != null)
+        {
+            return Replays.Play(options, stdout, stderr, Replays.Headless(environment), (engine, frames) => new RaylibHost(engine, Window(frames)).Run());
         }
 
         if (!GameHost.TryCreate(options, out var host, out var error))

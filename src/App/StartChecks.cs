@@ -15,19 +15,26 @@ public static class StartChecks
             return $"trestlan: --data-dir expects a folder that can be written, got '{options.DataDir ?? dataDirectory}': {data}";
         }
 
-        if (options.Screenshot is { } shot)
-        {
-            var full = Path.GetFullPath(shot);
-            if (Directory.Exists(full))
-            {
-                return $"trestlan: --screenshot expects a file name, got '{shot}': it is a folder";
-            }
+        return OutputFile("--screenshot", options.Screenshot) ?? OutputFile("--record", options.Record);
+    }
 
-            var folder = Path.GetDirectoryName(full);
-            if (folder != null && Problem(folder, nameIt: true) is { } problem)
-            {
-                return $"trestlan: --screenshot expects a file in a folder that can be written, got '{shot}': {problem}";
-            }
+    private static string? OutputFile(string option, string? file)
+    {
+        if (file == null)
+        {
+            return null;
+        }
+
+        var full = Path.GetFullPath(file);
+        if (Directory.Exists(full))
+        {
+            return $"trestlan: {option} expects a file name, got '{file}': it is a folder";
+        }
+
+        var folder = Path.GetDirectoryName(full);
+        if (folder != null && Problem(folder, nameIt: true) is { } problem)
+        {
+            return $"trestlan: {option} expects a file in a folder that can be written, got '{file}': {problem}";
         }
 
         return null;

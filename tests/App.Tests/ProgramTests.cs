@@ -93,6 +93,9 @@ public sealed class ProgramTests : IDisposable
         { "shot under a file", ["--data-dir", "{dir}/data", "--screenshot", "{file}/x.png"], "trestlan: --screenshot expects a file in a folder that can be written, got '{file}/x.png': '{file}' is not a folder" },
         { "shot in /proc", ["--data-dir", "{dir}/data", "--screenshot", "/proc/trestlan-test/x.png"], "trestlan: --screenshot expects a file in a folder that can be written, got '/proc/trestlan-test/x.png': it cannot be made (" },
         { "shot is a folder", ["--data-dir", "{dir}/data", "--screenshot", "{dir}"], "trestlan: --screenshot expects a file name, got '{dir}': it is a folder" },
+        { "recording under a file", ["--data-dir", "{dir}/data", "--record", "{file}/run.trr"], "trestlan: --record expects a file in a folder that can be written, got '{file}/run.trr': '{file}' is not a folder" },
+        { "recording is a folder", ["--data-dir", "{dir}/data", "--record", "{dir}"], "trestlan: --record expects a file name, got '{dir}': it is a folder" },
+        { "replay into a file", ["--data-dir", "{file}", "--replay", "{dir}/run.trr"], "trestlan: --data-dir expects a folder that can be written, got '{file}': it is not a folder" },
     };
 
     [Theory]

@@ -117,25 +117,10 @@ public static class ReplayFile
     /// <summary>Opens a recording for playing; a file that is not a whole, unchanged recording of this format is refused.</summary>
     public static ReplayReader Open(string path)
     {
-        byte[] file;
-        try
+        var read = SafeFileReader.ReadBytes(path, (int)MaxFileBytes, out var file);
+        if (!read.Ok)
         {
-            var info = new FileInfo(path);
-            if (!info.Exists)
-            {
-                throw new ReplayFormatException($"{path} does not exist");
-            }
-
-            if (info.Length > MaxFileBytes)
-            {
-                throw new ReplayFormatException($"{path} is {info.Length} bytes, more than any recording");
-            }
-
-            file = ReadBounded(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new ReplayFormatException($"{path} could not be read: {e.Message}");
+            throw new ReplayFormatException(read.Message);
         }
 
         if (file.Length < Magic.Length + 2 || !file.AsSpan(0, Magic.Length).SequenceEqual(Magic))
@@ -191,25 +176,6 @@ public static class ReplayFile
         {
             throw new ReplayFormatException($"{path} is damaged: {e.Message}");
         }
-    }
-
-    // Counts what it reads instead of trusting the length the file system reports.
-    private static byte[] ReadBounded(string path)
-    {
-        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
-        using var copy = new MemoryStream();
-        var buffer = new byte[81920];
-        int n;
-        while ((n = stream.Read(buffer, 0, buffer.Length)) > 0)
-        {
-            copy.Write(buffer, 0, n);
-            if (copy.Length > MaxFileBytes)
-            {
-                throw new ReplayFormatException($"{path} is larger than any recording");
-            }
-        }
-
-        return copy.ToArray();
     }
 }
 

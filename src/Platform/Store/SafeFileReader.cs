@@ -91,6 +91,43 @@ public static partial class SafeFileReader
         }
     }
 
+    /// <summary>The same rules for a binary file: its bytes in <paramref name="bytes"/> when the result is ok.</summary>
+    public static SafeReadResult ReadBytes(string path, int maxBytes, out byte[] bytes)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(maxBytes);
+        bytes = [];
+        try
+        {
+            if (Directory.Exists(path))
+            {
+                return Fail(SafeReadFailure.NotRegularFile, $"{path} is a folder, not a file");
+            }
+
+            using var handle = Open(path, out var refusal);
+            if (handle == null)
+            {
+                return refusal!.Value;
+            }
+
+            var buffer = ReadCapped(handle, maxBytes, out int length);
+            if (length > maxBytes)
+            {
+                return Fail(SafeReadFailure.TooLarge, $"{path} is larger than {maxBytes} bytes");
+            }
+
+            bytes = buffer.AsSpan(0, length).ToArray();
+            return new SafeReadResult(SafeReadFailure.None, null, "");
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            return Fail(SafeReadFailure.Missing, $"{path} does not exist");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            return Fail(SafeReadFailure.Unreadable, $"{path} cannot be read: {e.Message}");
+        }
+    }
+
     private static SafeReadResult Fail(SafeReadFailure failure, string message) => new(failure, null, message);
 
     /// <summary>Counts what it reads: a device reports a length of 0 and never ends.</summary>
