@@ -81,6 +81,12 @@ public sealed class GameHost : IDisposable
             LevelSelection.SetGlobal(level);
         }
 
+        if (options.Dev)
+        {
+            SceneSwitcher.Install(engine);
+            SC_FPSCounter.Install(engine);
+        }
+
         int scene = options.Scene ?? GameScenes.Startup;
         try
         {
@@ -109,6 +115,7 @@ public sealed class GameHost : IDisposable
         }
 
         _disposed = true;
+        QORA.ANRSupervisor.stop();
         Store.Dispose();
         Log.Dispose();
     }

@@ -13,6 +13,10 @@ public static class StartupSceneBuilder
 
         // The service layer: built with the first load; later loads of this scene find it alive.
         QORA.ServiceTree.BuildOnce(scene);
+        if (scene.Engine.FindComponent<PreemptANRs>(includeInactive: true) == null)
+        {
+            scene.Create(PreemptANRs.ObjectName).AddComponent<PreemptANRs>();
+        }
     }
 
     /// <summary>The splash: child 0 is the loading visual (hidden until the consent screen is passed), then the title.</summary>
