@@ -46,7 +46,7 @@ public static class BusSelectionSceneBuilder
         {
             int bus = i;
             var style = BusFleet.Styles[i];
-            var tile = Button(strip, "Bus" + i, "", Centre, new Vector2(-300f + i * 150f, -8f), new Vector2(132f, 112f), style.Paint.WithAlpha(0.92f));
+            var tile = Button(strip, "BusButton" + i, "", Centre, new Vector2(-300f + i * 150f, -8f), new Vector2(132f, 112f), style.Paint.WithAlpha(0.92f));
             tile.Sprite = new Sprite("BusTile", SpriteShape.RoundedRect);
             tile.OnClick = () => screen.BusSelect(bus);
             Shape(tile.Object, "Windows", new Color(170, 210, 235), new Vector2(66f, 38f), new Vector2(100f, 22f), SpriteShape.RoundedRect);
