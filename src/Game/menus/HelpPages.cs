@@ -96,6 +96,17 @@ public static class HelpPages
         return help;
     }
 
+    /// <summary>The pages on a canvas of their own above everything, hidden until opened; "ClosePages" hides them again.</summary>
+    public static SceneObject BuildOverlay(Scene scene)
+    {
+        var root = scene.Create("HelpPagesOverlay");
+        root.AddComponent(new Canvas { SortOrder = 30 });
+        Dimmer(root, "HelpPagesDim");
+        Build(root, "ClosePages", null, () => root.SetActive(false));
+        root.SetActive(false);
+        return root;
+    }
+
     // ---------- the pictures (page pixels, origin top-left of the 920 × 330 picture) ----------
 
     private static void Driving(SceneObject p)

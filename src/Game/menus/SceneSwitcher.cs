@@ -70,12 +70,9 @@ public sealed class SceneSwitcher : Component
     protected override void OnGUI()
     {
         var gui = Engine.Gui;
+        // Anchored to the top-right corner on every pass, so it follows the window when it is resized.
+        mDropdownRect = new Rect(Engine.ScreenWidth - 200, 0, 295, 300);
         var r = mDropdownRect;
-        if (mItems == null)
-        {
-            r = new Rect(Engine.ScreenWidth - 200, 0, 295, 300);
-            mDropdownRect = r;
-        }
 
         int count = mItems?.Length ?? 0;
         if (count == 0)
