@@ -27,10 +27,10 @@ public static class HelpPages
 
     private static readonly string[] Captions =
     [
-        "Push the throttle up to drive. The gear switch picks forward (D) or reverse (R).",
+        "Push the throttle up to drive. The gear switch picks D (forward) or R (reverse).",
         "Slow down below 30 km/h and stop inside the yellow spot at the platform.",
         "Open the doors, let the passengers board or leave, then close the doors.",
-        "Stop before the line at a red light. In a turn, hold the steering towards the arrow.",
+        "Stop before the line at a red light. In a turn, hold the steering to the arrow's side.",
     ];
 
     /// <summary>
@@ -70,7 +70,7 @@ public static class HelpPages
             }
 
             StartupWidgets.Text(page, "PageTitle", Titles[i], TopLeft, new Vector2(PictureWidth * 0.5f, PictureHeight + 48f), 30f, StartupWidgets.Accent, 900f);
-            StartupWidgets.Text(page, "Caption", Captions[i], TopLeft, new Vector2(PictureWidth * 0.5f, PictureHeight + 92f), 24f, Color.White, 900f);
+            StartupWidgets.Text(page, "Caption", Captions[i], TopLeft, new Vector2(PictureWidth * 0.5f, PictureHeight + 92f), 22f, Color.White, 900f);
             StartupWidgets.Text(page, "PageNumber", $"{i + 1} / {Help.PageCount}", TopLeft, new Vector2(PictureWidth - 30f, 24f), 20f, Color.White, 120f);
             page.SetActive(i == 0);
             pages[i] = page;
@@ -192,14 +192,16 @@ public static class HelpPages
         Shape(p, "LightAmber", new Color(90, 70, 20), new Vector2(430f, 95f), new Vector2(38f, 38f), SpriteShape.Circle);
         Shape(p, "LightGreen", new Color(20, 70, 30), new Vector2(430f, 140f), new Vector2(38f, 38f), SpriteShape.Circle);
 
-        // A turn: the track bends and the steering is held to that side.
-        Shape(p, "TurnStraight", Track, new Vector2(620f, 250f), new Vector2(160f, 22f));
-        Shape(p, "TurnBend", Track, new Vector2(735f, 185f), new Vector2(160f, 22f), rotation: -50f);
-        Shape(p, "ArrowPlate", new Color(46, 150, 84), new Vector2(650f, 120f), new Vector2(96f, 96f), SpriteShape.RoundedRect);
-        Text(p, "Arrow", "↑", new Vector2(650f, 120f), 64f, Color.White);
-        Shape(p, "WheelRing", Color.White, new Vector2(840f, 110f), new Vector2(110f, 110f), SpriteShape.Ring);
-        Shape(p, "WheelSpoke", Color.White, new Vector2(840f, 110f), new Vector2(12f, 100f), rotation: 35f);
-        Text(p, "SteerLabel", "HOLD", new Vector2(840f, 190f), 20f, Color.White);
+        // A turn seen from above: the track bends to the right, the arrow says so, the steering is held that way.
+        Shape(p, "TurnInset", Dark, new Vector2(745f, 165f), new Vector2(330f, 290f), SpriteShape.RoundedRect);
+        Shape(p, "TurnIn", Pillar, new Vector2(650f, 205f), new Vector2(24f, 90f));
+        Shape(p, "TurnBend", Pillar, new Vector2(688f, 122f), new Vector2(24f, 100f), rotation: 45f);
+        Shape(p, "TurnOut", Pillar, new Vector2(770f, 87f), new Vector2(110f, 24f));
+        Shape(p, "ArrowPlate", new Color(46, 150, 84), new Vector2(850f, 170f), new Vector2(76f, 76f), SpriteShape.RoundedRect);
+        Text(p, "Arrow", "→", new Vector2(850f, 170f), 52f, Color.White);
+        Shape(p, "SteerTrack", new Color(50, 60, 80), new Vector2(790f, 288f), new Vector2(170f, 14f), SpriteShape.RoundedRect);
+        Shape(p, "SteerHandle", new Color(240, 240, 240), new Vector2(860f, 288f), new Vector2(34f, 34f), SpriteShape.Circle);
+        Text(p, "SteerLabel", "HOLD THE STEERING", new Vector2(790f, 256f), 18f, Color.White);
     }
 
     // ---------- small parts ----------

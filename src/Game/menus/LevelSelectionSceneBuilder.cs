@@ -123,7 +123,7 @@ public static class LevelSelectionSceneBuilder
         var dispatch = screen.ControlsHandling;
         screen.dialogues =
         [
-            Dialogue(root, "LockedDialogue", "LEVEL LOCKED", "Complete the levels before it to unlock this one.", "Cancel_lock_dialogue", dispatch),
+            Dialogue(root, "LockedDialogue", "LEVEL LOCKED", "Finish the levels before it to open this one.", "Cancel_lock_dialogue", dispatch),
             Dialogue(root, "NoLevelDialogue", "NO LEVEL CHOSEN", "Tap an unlocked level on the map first.", "Cancel_next_dialogue", dispatch),
         ];
     }
