@@ -19,6 +19,9 @@ public sealed class MarkerLabels : Component
     public UiText[] region_labels = [];
     public Vector3[] region_points = [];
 
+    private Vector3 _placedAt = new(float.NaN);
+    private Vector2 _placedFor;
+
     protected override void LateUpdate()
     {
         if (map == null || canvas == null)
@@ -34,6 +37,16 @@ public sealed class MarkerLabels : Component
             return;
         }
 
+        // The labels move only when the map or the window does.
+        var at = map.Transform.Position;
+        var screen = new Vector2(Engine.ScreenWidth, Engine.ScreenHeight);
+        if (at == _placedAt && screen == _placedFor)
+        {
+            return;
+        }
+
+        _placedAt = at;
+        _placedFor = screen;
         float scale = Engine.Ui.Scale;
         int n = Math.Min(labels.Length, map.ChildCount);
         for (int i = 0; i < n; i++)
