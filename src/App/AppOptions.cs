@@ -15,7 +15,7 @@ public sealed record AppOptions
           --screenshot FILE  save a picture of the last frame to FILE
           --seed N           seed the random source with the whole number N
           --mute             play no sound
-          --dev              show the developer overlays (scene switcher, ad debugger)
+          --dev              show the developer overlays (scene switcher, frame rate, ad debugger)
           --autopilot        let the autopilot drive the bus in gameplay (F8 toggles it)
           --ui-scale X       scale the HUD and menus by X, 0.75-2.0 (default: the stored setting, else 1)
           --record FILE      record the run (options, stored values, inputs, frame times) to FILE
