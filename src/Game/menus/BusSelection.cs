@@ -10,7 +10,7 @@ namespace Trestlan.Game;
 public sealed class BusSelection : Component, IMenuScreen
 {
     /// <summary>The furthest unlocked level (global index) each bus needs.</summary>
-    public static readonly int[] UnlockThresholds = [0, 3, 7, 11, 14];
+    public static ReadOnlySpan<int> UnlockThresholds => [0, 3, 7, 11, 14];
 
     private static readonly Color LockedTint = new(90, 90, 90, 255);
 
@@ -55,7 +55,7 @@ public sealed class BusSelection : Component, IMenuScreen
         audio_source = MenuKit.CameraAudio(Engine);
         MenuKit.ApplyStoredSound(Engine, audio_source);
         level_range = Engine.Store.GetInt(PrefKeys.LevelNumber);
-        UnlockThresholds.CopyTo(level_no, 0);
+        UnlockThresholds.CopyTo(level_no);
         for (int i = 0; i < lock_imges.Length; i++)
         {
             lock_imges[i].SetActive(level_range < level_no[i + 1]);

@@ -12,7 +12,7 @@ public static class LevelMap
     public const int LevelCount = 20;
 
     /// <summary>The map's size: larger than the view, so every marker can be dragged into it within the limits.</summary>
-    public static readonly Vector2 Size = new(36f, 24f);
+    public static Vector2 Size => new(36f, 24f);
 
     /// <summary>Drag limits of the map's centre.</summary>
     public const float MinX = -10f;
@@ -26,16 +26,16 @@ public static class LevelMap
     public const float TapMaxX = 5f;
 
     /// <summary>The middle of the tap window, where a level is brought into view.</summary>
-    public static readonly Vector2 ViewCentre = new(-2.6f, -0.8f);
+    public static Vector2 ViewCentre => new(-2.6f, -0.8f);
 
     public const float RowY = 2.4f;
     public const float MarkerRadius = 0.7f;
 
     /// <summary>Marker position of each global level on the map.</summary>
-    public static readonly Vector2[] Markers = MakeMarkers();
+    public static IReadOnlyList<Vector2> Markers { get; } = MakeMarkers();
 
     /// <summary>The map position that brings each level's marker (and its row partner) into view.</summary>
-    public static readonly Vector3[] Positions = MakePositions();
+    public static IReadOnlyList<Vector3> Positions { get; } = MakePositions();
 
     /// <summary>Whether a world point lies in the tap window.</summary>
     public static bool InTapWindow(Vector3 world) => world.Y > TapMinY && world.X < TapMaxX && world.Y < TapMaxY;

@@ -39,7 +39,7 @@ public static class LevelSelectionSceneBuilder
             screen.level_images[g] = g < 10 ? day : night;
         }
 
-        screen.map_positions = LevelMap.Positions;
+        screen.map_positions = [.. LevelMap.Positions];
         var map = LevelMapBuilder.Build(scene);
         Labels(scene, map);
         Frame(scene, screen);

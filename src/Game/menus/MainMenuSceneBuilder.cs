@@ -12,7 +12,7 @@ namespace Trestlan.Game;
 public static class MainMenuSceneBuilder
 {
     /// <summary>The names of the three sibling games on the "Game1"–"Game3" tiles.</summary>
-    public static readonly string[] SiblingGames = ["Tram Tycoon", "Ferry Fleet", "Cable Car Rush"];
+    public static IReadOnlyList<string> SiblingGames { get; } = ["Tram Tycoon", "Ferry Fleet", "Cable Car Rush"];
 
     public static void Build(Scene scene)
     {
@@ -56,7 +56,7 @@ public static class MainMenuSceneBuilder
         }
 
         Text(panel, "SiblingsLabel", "MORE RIDES FROM THE MAKERS OF TRESTLAN", Bottom, new Vector2(0f, -118f), 18f, Soft, 700f);
-        for (int i = 0; i < SiblingGames.Length; i++)
+        for (int i = 0; i < SiblingGames.Count; i++)
         {
             var tile = Button(panel, "Game" + (i + 1), SiblingGames[i], Bottom, new Vector2(-270f + i * 270f, -40f), new Vector2(250f, 62f), new Color(66, 54, 110, 240), Bottom);
             tile.FontSize = 22f;
