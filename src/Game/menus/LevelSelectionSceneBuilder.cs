@@ -90,7 +90,6 @@ public static class LevelSelectionSceneBuilder
 
         // Right of it: the chosen level.
         var panel = Image(root, "LevelPanel", Panel, TopRight, Vector2.Zero, new Vector2(PanelWidth, 720f), SpriteShape.Rect, TopRight).Object;
-        panel.GetComponent<UiImage>()!.Stretch = false;
         Text(panel, "ObjectiveLabel", "OBJECTIVE", Top, new Vector2(0f, 40f), 24f, Accent, 300f);
         var picture = Image(panel, "ObjectiveImage", ObjectivePicture.DayColor, Top, new Vector2(0f, 66f), new Vector2(296f, 176f), SpriteShape.RoundedRect, Top);
         screen.level_img_position = picture;
