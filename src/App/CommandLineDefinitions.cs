@@ -31,7 +31,7 @@ internal static class CommandLineDefinitions
         Path("--screenshot", "FILE", "save a picture of the last frame to FILE", "a file name", (o, v) => o with { Screenshot = v }),
         Whole("--seed", "N", "seed the random source with the whole number N", int.MinValue, int.MaxValue, "a whole number", (o, v) => o with { Seed = v }),
         Switch("--mute", "play no sound", o => o with { Mute = true }),
-        Switch("--dev", "show the developer overlays (scene switcher, ad debugger)", o => o with { Dev = true }),
+        Switch("--dev", "show the developer overlays (scene switcher, frame rate, ad debugger)", o => o with { Dev = true }),
         Switch("--autopilot", "let the autopilot drive the bus in gameplay (F8 toggles it)", o => o with { Autopilot = true }),
         new("--ui-scale", "X", "scale the HUD and menus by X, 0.75-2.0 (default: the stored setting, else 1)", ReadScale),
         Path("--record", "FILE", "record the run (options, stored values, inputs, frame times) to FILE", "a file name", (o, v) => o with { Record = v }),

@@ -103,6 +103,12 @@ public sealed class GameHost : IDisposable
             LevelSelection.SetGlobal(level);
         }
 
+        if (options.Dev)
+        {
+            SceneSwitcher.Install(engine);
+            SC_FPSCounter.Install(engine);
+        }
+
         if (settings.StoredAtStart != null)
         {
             foreach (var (key, value) in settings.StoredAtStart)
@@ -145,6 +151,7 @@ public sealed class GameHost : IDisposable
         }
 
         _disposed = true;
+        QORA.ANRSupervisor.stop();
         Store.Dispose();
         Log.Dispose();
     }

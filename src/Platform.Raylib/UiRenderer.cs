@@ -99,7 +99,7 @@ internal sealed class UiRenderer
 
                     break;
                 case GuiKind.Label:
-                    _text.DrawLine(c.Text, new Vector2(r.X + 2, r.Y + MathF.Max(0, (MathF.Min(r.Height, c.FontSize * 2.2f) - c.FontSize) * 0.5f)), c.FontSize, textColor);
+                    _text.DrawLine(c.Text, new Vector2(r.X + 2, r.Y + MathF.Max(0, (MathF.Min(r.Height, c.FontSize * 2.2f) - c.FontSize) * 0.5f)), c.FontSize, c.Color is { } own ? WorldRenderer.ToRaylib(own) : textColor);
                     break;
                 case GuiKind.Button:
                     {

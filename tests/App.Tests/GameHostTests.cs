@@ -49,6 +49,46 @@ public sealed class GameHostTests : IDisposable
         Assert.Contains("started in scene 3", logText);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void OnlyADeveloperRunCarriesTheSceneSwitcherAndTheFrameRateReadout(bool dev)
+    {
+        var options = new AppOptions { DataDir = _dir.Path, Dev = dev, Scene = GameScenes.MainMenu };
+        Assert.True(GameHost.TryCreate(options, out var host, out var error, Quiet), error);
+        using (host)
+        {
+            host.Engine.Step(1 / 60f);
+            Assert.Equal(dev, host.Engine.FindComponent<SceneSwitcher>() != null);
+            Assert.Equal(dev, host.Engine.FindComponent<SC_FPSCounter>() != null);
+            Assert.Equal(dev, host.Engine.Gui.Commands.Count > 0);
+        }
+    }
+
+    [Fact]
+    public void ProgressAndSoundChosenInTheMenusAreThereAfterARestart()
+    {
+        var options = new AppOptions { DataDir = _dir.Path, Scene = GameScenes.MainMenu };
+        Assert.True(GameHost.TryCreate(options, out var first, out var error, Quiet), error);
+        using (first)
+        {
+            first.Engine.Step(1 / 60f);
+            first.Engine.Find("Sound")!.GetComponent<UiButton>()!.Press();
+            first.Engine.Store.SetInt(PrefKeys.LevelNumber, 3);
+            first.Engine.Step(1 / 60f);
+        }
+
+        Assert.True(GameHost.TryCreate(options with { Scene = GameScenes.BusSelection }, out var second, out error, Quiet), error);
+        using (second)
+        {
+            second.Engine.Step(1 / 60f);
+            Assert.Equal(1, second.Engine.Store.GetInt(PrefKeys.Sound));
+            Assert.True(Camera.Main(second.Engine)!.GetComponent<AudioSource>()!.Mute);
+            Assert.False(second.Engine.FindComponent<BusSelection>()!.lock_imges[0].ActiveSelf);
+            Assert.True(second.Engine.FindComponent<BusSelection>()!.lock_imges[1].ActiveSelf);
+        }
+    }
+
     [Fact]
     public void WithoutOptionsTheGameStartsInSceneZeroUnmuted()
     {

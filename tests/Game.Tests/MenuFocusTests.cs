@@ -35,6 +35,44 @@ public class MenuFocusTests
     }
 
     [Fact]
+    public void TheMainMenuIsWorkedWithKeysOnlyAndBackMeansTheOpenPanelsOwnWayOut()
+    {
+        using var rig = MenuRig.Load(GameScenes.MainMenu, s => s.SetInt(PrefKeys.LevelNumber, 2));
+        var e = rig.Engine;
+        Tap(e, Key.Escape);
+        Assert.True(rig.Shown("ExitPanel"));
+        Assert.Equal(1, rig.Ads.Interstitials);
+        Tap(e, Key.Escape);
+        Assert.False(rig.Shown("ExitPanel"));
+        Assert.True(rig.Shown("MainPanel"));
+        Assert.False(e.QuitRequested);
+
+        // Help with the focus and Enter, then back closes it.
+        Tap(e, Key.Tab);
+        while (e.Ui.FocusedWidget?.Name != "Help")
+        {
+            Tap(e, Key.Tab);
+        }
+
+        Tap(e, Key.Enter);
+        Assert.True(rig.Shown("HelpPanel"));
+        Tap(e, Key.Escape);
+        Assert.False(rig.Shown("HelpPanel"));
+        Assert.True(rig.Shown("MainPanel"));
+    }
+
+    [Theory]
+    [InlineData(GameScenes.BusSelection, GameScenes.MainMenu)]
+    [InlineData(GameScenes.LevelSelect, GameScenes.BusSelection)]
+    public void BackLeavesAMenuScreenTheWayItsBackButtonDoes(int scene, int before)
+    {
+        using var rig = MenuRig.Load(scene);
+        Tap(rig.Engine, Key.Escape);
+        rig.Step(2);
+        Assert.Equal(before, rig.Engine.Scenes.ActiveIndex);
+    }
+
+    [Fact]
     public void ThePausePanelIsWorkedWithKeysAndBackResumesWithoutPausingAgain()
     {
         var rig = GameplayHarness.Start();

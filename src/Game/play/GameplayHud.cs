@@ -240,7 +240,9 @@ public static class GameplayHud
             t.Size = new Vector2(680f, 70f);
         }
 
-        Button(help, "Close", "CLOSE", BottomCentre, new Vector2(0f, -26f), new Vector2(240f, 64f), Green, BottomCentre).Dispatch = dispatch;
+        Button(help, "Close", "CLOSE", BottomCentre, new Vector2(-140f, -26f), new Vector2(240f, 64f), Green, BottomCentre).Dispatch = dispatch;
+        var pages = HelpPages.BuildOverlay(scene);
+        Button(help, "HelpPages", "PICTURES", BottomCentre, new Vector2(140f, -26f), new Vector2(240f, 64f), Blue, BottomCentre).OnClick = () => pages.SetActive(true);
         manager.help_dialogue = help;
 
         for (int i = 0; i < root.ChildCount; i++)

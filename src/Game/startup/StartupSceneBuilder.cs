@@ -12,6 +12,10 @@ public static class StartupSceneBuilder
         BuildConsent(scene);
 
         BuildServices(scene);
+        if (scene.Engine.FindComponent<PreemptANRs>(includeInactive: true) == null)
+        {
+            scene.Create(PreemptANRs.ObjectName).AddComponent<PreemptANRs>();
+        }
     }
 
     /// <summary>
