@@ -41,6 +41,17 @@ public sealed class PhysicsWorld
     internal int BodyLayoutVersion;
     private long _stepTimestamps;
 
+    /// <summary>
+    /// Makes room for <paramref name="contacts"/> pairs in contact at once, so a scene that knows its crowd (a
+    /// street full of cars) does not grow these tables in the middle of play.
+    /// </summary>
+    public void ReserveContacts(int contacts)
+    {
+        _previous.EnsureCapacity(contacts);
+        _current.EnsureCapacity(contacts);
+        _events.EnsureCapacity(contacts * 2);
+    }
+
     /// <summary>Something was activated or enabled: the next step looks for colliders that joined.</summary>
     internal void MembershipChanged() => _membershipChanged = true;
 
