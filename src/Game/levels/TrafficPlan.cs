@@ -60,8 +60,8 @@ public static class TrafficPlan
         return new TrafficLayout { Paths = [.. paths], Roads = pave ? [.. roads] : [], Seed = seed };
     }
 
-    /// <summary>The same, for centre lines given as ground points (their height is ignored).</summary>
-    public static TrafficLayout FromStreets(IReadOnlyList<Vector3[]> streets, int seed, float density = 1f, bool pave = true)
+    /// <summary>The same as <see cref="FromStreets"/>, for centre lines given as ground points (their height is ignored).</summary>
+    public static TrafficLayout FromStreetPoints(IReadOnlyList<Vector3[]> streets, int seed, float density = 1f, bool pave = true)
     {
         var flat = new Vector2[streets.Count][];
         for (int i = 0; i < streets.Count; i++)

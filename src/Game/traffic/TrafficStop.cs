@@ -7,8 +7,9 @@ namespace Trestlan.Game;
 /// stops the car, any "Traffic" collider going out starts it again at speed 10. It keeps no count.
 /// Cars that stop each other in a ring (two at a crossing, or more round a block) would wait for ever, so a car
 /// still stopped after <see cref="YieldAfter"/> seconds looks along who stops whom: if that leads back to itself
-/// and it is first in the ring, it drives on past the car in front of it. First is the car whose sensor holds only
-/// another sensor (nothing solid in its way), and among equals the oldest car, so the outcome is the same every run.
+/// and it is first in the ring, it drives on past the car in front of it. First is the car whose blocker stands
+/// furthest off its line of travel (it is furthest into the crossing, the others are in its way least), and among
+/// equals the oldest car, so the outcome is the same every run.
 /// </summary>
 public class TrafficStop : Component
 {
@@ -154,8 +155,15 @@ public class TrafficStop : Component
         return true;
     }
 
-    // Lower goes first: nothing solid ahead before something solid, then the older car.
-    private long Rank() => ((blocker != null && blocker.Name == SensorName ? 0L : 1L) << 32) | (uint)Car.Id;
+    // Lower goes first: the blocker furthest off this car's line (in hundredths, up to 100 units), then the older car.
+    private long Rank()
+    {
+        var me = Car.Transform;
+        var offset = CarOf(blocker!).Transform.Position - me.Position;
+        var ahead = me.Forward;
+        float aside = MathF.Min(MathF.Abs(ahead.Z * offset.X - ahead.X * offset.Z), 100f);
+        return ((long)MathF.Round((100f - aside) * 100f) << 32) | (uint)Car.Id;
+    }
 
     private static TrafficStop? Next(TrafficStop s) => s.Holding ? CarOf(s.blocker!).GetComponent<TrafficAI>()?.Sensor : null;
 

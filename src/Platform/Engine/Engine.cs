@@ -112,6 +112,9 @@ public sealed class Engine
     /// <summary>Every canvas attached and not destroyed, active or not.</summary>
     internal List<Canvas> Canvases => _canvases;
 
+    /// <summary>Components called each frame (live, with an Update of their own); a disabled one is not among them.</summary>
+    public int UpdatingCount => _update.Count;
+
     /// <summary>Set by the frame loop when something asked to quit.</summary>
     public bool QuitRequested { get; internal set; }
 
