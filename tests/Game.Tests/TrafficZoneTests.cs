@@ -61,6 +61,9 @@ public class TrafficZoneTests
         Assert.True(Vector3.Distance(destination, car.Transform.Position) < 1e-3f, $"car at {car.Transform.Position}");
         Assert.False(TrafficRig.Agent(car).Enabled);
         Assert.Equal(resting, rig.Engine.UpdatingCount);
+
+        // Standing at its last waypoint, it leaves only its body in the trigger pass.
+        Assert.False(car.Sensor!.GetComponent<Collider>()!.Enabled);
         var wheel = TrafficRig.Tyres(car).tyres[0].Transform.LocalRotation;
         int index = car.index;
         rig.Step(30);
@@ -71,6 +74,7 @@ public class TrafficZoneTests
         rig.StepPhysics();
         rig.Step();
         Assert.True(car.Enabled);
+        Assert.True(car.Sensor.GetComponent<Collider>()!.Enabled);
         Assert.Equal(index + 1, car.index);
         rig.StepSeconds(1f);
         Assert.True(Vector3.Distance(destination, car.Transform.Position) > 5f);

@@ -72,10 +72,10 @@ public static class Levels
     }
 
     /// <summary>
-    /// The street under the deck and four cross streets in the gaps between the blocks, each passing under the
-    /// deck between two pillars; two of them also cross each other. The street under the deck is paved already.
+    /// The street under the deck, four cross streets in the gaps between the blocks, each passing under the
+    /// deck between two pillars, and one beside the first straight; the side streets cross each other too. The street under the deck is paved already.
     /// </summary>
-    internal static TrafficLayout HarbourTraffic(TrackSpline track, float density = 1f)
+    public static TrafficLayout HarbourTraffic(TrackSpline track, float density = 1f)
     {
         Vector2[][] cross =
         [
@@ -83,6 +83,7 @@ public static class Levels
             [new(104f, 20f), new(104f, 300f)],
             [new(132f, 272f), new(300f, 272f)],
             [new(160f, 188f), new(160f, 420f)],
+            [new(20f, -20f), new(20f, 104f)],
         ];
         var plan = TrafficPlan.FromStreets([TrafficPlan.UnderTrack(track), .. cross], seed: 11, density);
         return plan with { Roads = plan.Roads[1..] };

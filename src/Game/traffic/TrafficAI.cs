@@ -12,6 +12,9 @@ public class TrafficAI : Component
     /// <summary>A waypoint counts as reached this close.</summary>
     public const float ReachDistance = 3f;
 
+    /// <summary>How often a car switched off looks whether it has come to rest, to take its sensor out of the trigger pass.</summary>
+    public const float RestCheck = 1f;
+
     private NavAgent agent = null!;
 
     /// <summary>The path object; its children are the waypoints in driving order.</summary>
@@ -28,12 +31,15 @@ public class TrafficAI : Component
     private float distance;
     private float min = 9999f;
     private int minimmum_distance_point;
+    private Action? rest;
 
     /// <summary>The car's forward sensor, which registers itself here.</summary>
     internal TrafficStop? Sensor { get; set; }
 
     /// <summary>The waypoints in the order this car drives them (empty until it starts).</summary>
     internal IReadOnlyList<SceneObject> Targets => targets;
+
+    protected override void Awake() => rest = Rest;
 
     protected override void Start()
     {
@@ -70,7 +76,45 @@ public class TrafficAI : Component
         }
     }
 
-    protected override void OnEnable() => Sensor?.CarResumed();
+    protected override void OnEnable()
+    {
+        CancelInvoke();
+        if (Sensor?.GetComponent<Collider>() is { Enabled: false } volume)
+        {
+            volume.Enabled = true;
+        }
+
+        Sensor?.CarResumed();
+    }
+
+    // Out of its zone the car still drives to its last waypoint; once it stands there its sensor has nothing left
+    // to do, and a resting car should cost the trigger pass no more than its body.
+    protected override void OnDisable()
+    {
+        if (Sensor != null && !IsDestroyed)
+        {
+            Invoke(rest!, RestCheck);
+        }
+    }
+
+    private void Rest()
+    {
+        if (Enabled || Sensor == null)
+        {
+            return;
+        }
+
+        if (GetComponent<NavAgent>() is { Enabled: true })
+        {
+            Invoke(rest!, RestCheck);
+            return;
+        }
+
+        if (Sensor.GetComponent<Collider>() is { } volume)
+        {
+            volume.Enabled = false;
+        }
+    }
 
     protected override void Update()
     {

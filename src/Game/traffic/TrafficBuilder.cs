@@ -90,7 +90,8 @@ public static class TrafficBuilder
                 parts.Root.Transform.SetPositionAndRotation(pos, Quaternion.CreateFromYawPitchRoll(MathF.Atan2(to.X, to.Z), 0f, 0f));
                 parts.Root.AddComponent(new NavAgent { Speed = TrafficStop.ReleaseSpeed, AngularSpeed = 240f, SleepWhenIdle = true });
 
-                // Resting until a zone takes them in.
+                // Resting until a zone takes them in; a resting car's sensor stays out of the trigger pass.
+                parts.Sensor.GetComponent<BoxCollider>()!.Enabled = false;
                 var ai = parts.Root.AddComponent(new TrafficAI { path = path, path_forward = data.Forward });
                 ai.Enabled = false;
                 parts.Root.AddComponent(new TyresMove { tyres = parts.Wheels }).Enabled = false;
@@ -118,10 +119,10 @@ public static class TrafficBuilder
             zones.Add(follow);
         }
 
-        // Every car in a zone touches it with its body and its sensor, and some touch each other; any stopped car
-        // may be waiting on its ring check.
-        scene.Engine.Physics.ReserveContacts(256 + traffic.CarCount * 4);
-        scene.Engine.Routines.ReserveCalls(64 + traffic.CarCount);
+        // Every car has a body and a sensor; in a zone it touches the zone with both, and some touch each other.
+        // Any car may be waiting on its ring check and on its rest check.
+        scene.Engine.Physics.Reserve(scene.Engine.Physics.ColliderCount + traffic.CarCount * 2 + 64, 256 + traffic.CarCount * 4);
+        scene.Engine.Routines.ReserveCalls(64 + traffic.CarCount * 2);
         return new BuiltTraffic { Root = root, Cars = [.. cars], Zones = [.. zones], FollowZone = follow };
     }
 

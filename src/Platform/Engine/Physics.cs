@@ -42,11 +42,21 @@ public sealed class PhysicsWorld
     private long _stepTimestamps;
 
     /// <summary>
-    /// Makes room for <paramref name="contacts"/> pairs in contact at once, so a scene that knows its crowd (a
-    /// street full of cars) does not grow these tables in the middle of play.
+    /// Makes room for <paramref name="colliders"/> volumes in the trigger pass and <paramref name="contacts"/> pairs
+    /// in contact at once, so a scene that knows its crowd (a street full of cars coming and going) does not grow
+    /// these tables in the middle of play.
     /// </summary>
-    public void ReserveContacts(int contacts)
+    public void Reserve(int colliders, int contacts)
     {
+        _sweep.EnsureCapacity(colliders);
+        if (_bounds.Length < colliders)
+        {
+            Array.Resize(ref _bounds, colliders);
+            Array.Resize(ref _bodies, colliders);
+            Array.Resize(ref _triggers, colliders);
+        }
+
+        _grid.Reserve(colliders);
         _previous.EnsureCapacity(contacts);
         _current.EnsureCapacity(contacts);
         _events.EnsureCapacity(contacts * 2);
