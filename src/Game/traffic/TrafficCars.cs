@@ -12,10 +12,10 @@ public enum CarKind
     SmallTruck,
 }
 
-/// <summary>A built road car: its root (the "Traffic" body) and its wheels, each turning about its own x axis.</summary>
+/// <summary>A built road car: its root (the "Traffic" body), its two axles, each turning about its own x axis, and its sensor.</summary>
 public sealed record CarParts(SceneObject Root, SceneObject[] Wheels, SceneObject Sensor);
 
-/// <summary>Builds road cars as low-poly boxes and cylinders: a body, a cabin with glass, lamps, four wheels and the forward sensor.</summary>
+/// <summary>Builds road cars as low-poly boxes and cylinders: a body, a cabin with glass, lamps, two axles and the forward sensor.</summary>
 public static class TrafficCars
 {
     /// <summary>How far the forward sensor reaches in front of the bumper.</summary>
@@ -101,23 +101,23 @@ public static class TrafficCars
                 }
         }
 
+        // A lamp strip across each end: one part each, as every car is drawn every frame.
         float lampY = clearance + 0.4f;
-        Part(body, new Vector3(-w * 0.5f + 0.3f, lampY, half + 0.02f), new Vector3(0.35f, 0.2f, 0.05f), HeadLamp);
-        Part(body, new Vector3(w * 0.5f - 0.3f, lampY, half + 0.02f), new Vector3(0.35f, 0.2f, 0.05f), HeadLamp);
-        Part(body, new Vector3(-w * 0.5f + 0.25f, lampY, -half - 0.02f), new Vector3(0.3f, 0.2f, 0.05f), TailLamp);
-        Part(body, new Vector3(w * 0.5f - 0.25f, lampY, -half - 0.02f), new Vector3(0.3f, 0.2f, 0.05f), TailLamp);
+        Part(body, new Vector3(0f, lampY, half + 0.02f), new Vector3(w - 0.3f, 0.18f, 0.05f), HeadLamp);
+        Part(body, new Vector3(0f, lampY, -half - 0.02f), new Vector3(w - 0.3f, 0.18f, 0.05f), TailLamp);
 
-        // Each wheel turns about its own x axis; the tyre lies along it and a bright spoke shows the turning.
-        var wheels = new SceneObject[4];
+        // One axle per end, turning about its own x axis: the tyres are one cylinder across the car and a bright
+        // plate through it shows at both sides, so the turning can be seen.
+        var wheels = new SceneObject[2];
         float axle = half - MathF.Min(1f, len * 0.2f);
-        for (int i = 0; i < 4; i++)
+        for (int i = 0; i < 2; i++)
         {
             var wheel = scene.Create("Wheel" + i, car);
-            wheel.Transform.LocalPosition = new Vector3((i % 2 == 0 ? -1f : 1f) * (w * 0.5f - 0.12f), 0.36f, i < 2 ? axle : -axle);
+            wheel.Transform.LocalPosition = new Vector3(0f, 0.36f, i == 0 ? axle : -axle);
             var tyre = scene.Create("Tyre", wheel);
             tyre.Transform.LocalRotation = MathEx.Euler(0f, 0f, 90f);
-            tyre.AddComponent(new MeshRenderer { Shape = MeshShape.Cylinder, Size = new Vector3(0.72f, 0.3f, 0.72f), Color = Tyre });
-            wheel.AddComponent(new MeshRenderer { Shape = MeshShape.Box, Offset = new Vector3((i % 2 == 0 ? -1f : 1f) * 0.16f, 0f, 0f), Size = new Vector3(0.04f, 0.56f, 0.12f), Color = Hub });
+            tyre.AddComponent(new MeshRenderer { Shape = MeshShape.Cylinder, Size = new Vector3(0.72f, w - 0.04f, 0.72f), Color = Tyre });
+            wheel.AddComponent(new MeshRenderer { Shape = MeshShape.Box, Size = new Vector3(w, 0.56f, 0.12f), Color = Hub });
             wheels[i] = wheel;
         }
 
