@@ -12,6 +12,9 @@ public sealed class BuiltLevel
 
     /// <summary>The parking spots in route order (each spot's child 0 is its trigger).</summary>
     public required SceneObject[] Spots { get; init; }
+
+    /// <summary>The road traffic, when the layout has any.</summary>
+    public BuiltTraffic? Traffic { get; init; }
 }
 
 /// <summary>Turns a <see cref="LevelLayout"/> into scene objects under a level root: the raised track, the ground
@@ -57,7 +60,8 @@ public static class LevelBuilder
         }
 
         var (views, spots) = BuildStations(scene, root, layout, spline);
-        return new BuiltLevel { Spline = spline, StationViews = views, Spots = spots };
+        var traffic = layout.Traffic is { } t ? TrafficBuilder.Build(scene, root, t) : null;
+        return new BuiltLevel { Spline = spline, StationViews = views, Spots = spots, Traffic = traffic };
     }
 
     // ---------- track ----------

@@ -25,6 +25,20 @@ internal sealed class GridBroadphase
     private byte[] _state = new byte[64];
     private int[] _oversize = new int[8];
 
+    /// <summary>Sizes the tables for <paramref name="volumes"/> volumes, each in a few cells, in a world of up to sixteen cells per volume.</summary>
+    public void Reserve(int volumes)
+    {
+        Grow(ref _x0, volumes);
+        Grow(ref _z0, volumes);
+        Grow(ref _x1, volumes);
+        Grow(ref _z1, volumes);
+        Grow(ref _state, volumes);
+        Grow(ref _item, volumes * 4);
+        Grow(ref _cell, volumes * 4);
+        Grow(ref _start, Math.Max(1024, volumes * 16) + 1);
+        Grow(ref _cursor, Math.Max(1024, volumes * 16));
+    }
+
     /// <summary>Adds the key of every overlapping, pairable couple among <paramref name="active"/> to <paramref name="pairs"/>.</summary>
     /// <param name="bounds">bounds of each active volume, dense so the pass does not chase objects</param>
     /// <param name="bodies">body id of each (0 for static scenery)</param>

@@ -116,6 +116,9 @@ public sealed class Engine
     /// <summary>Frames finished so far. Written once at the end of each frame and readable from any thread: the heartbeat a watchdog sees.</summary>
     public long FramesFinished => Volatile.Read(ref _framesFinished);
 
+    /// <summary>Components called each frame (live, with an Update of their own); a disabled one is not among them.</summary>
+    public int UpdatingCount => _update.Count;
+
     /// <summary>Set by the frame loop when something asked to quit.</summary>
     public bool QuitRequested { get; internal set; }
 

@@ -41,6 +41,27 @@ public sealed class PhysicsWorld
     internal int BodyLayoutVersion;
     private long _stepTimestamps;
 
+    /// <summary>
+    /// Makes room for <paramref name="colliders"/> volumes in the trigger pass and <paramref name="contacts"/> pairs
+    /// in contact at once, so a scene that knows its crowd (a street full of cars coming and going) does not grow
+    /// these tables in the middle of play.
+    /// </summary>
+    public void Reserve(int colliders, int contacts)
+    {
+        _sweep.EnsureCapacity(colliders);
+        if (_bounds.Length < colliders)
+        {
+            Array.Resize(ref _bounds, colliders);
+            Array.Resize(ref _bodies, colliders);
+            Array.Resize(ref _triggers, colliders);
+        }
+
+        _grid.Reserve(colliders);
+        _previous.EnsureCapacity(contacts);
+        _current.EnsureCapacity(contacts);
+        _events.EnsureCapacity(contacts * 2);
+    }
+
     /// <summary>Something was activated or enabled: the next step looks for colliders that joined.</summary>
     internal void MembershipChanged() => _membershipChanged = true;
 
