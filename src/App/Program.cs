@@ -9,6 +9,9 @@ public static class Program
     /// <summary>Environment switch: show the backend's own test town with N buildings instead of the game.</summary>
     public const string DemoVariable = "TRESTLAN_DEMO";
 
+    /// <summary>Environment switch: "1" draws the chosen scene's world as merged meshes in a bare loop (the renderer's yardstick).</summary>
+    public const string BareLoopVariable = "TRESTLAN_BARE";
+
     /// <summary>Environment switch: "1" draws as fast as possible, ignoring the game's frame cap and vertical sync.</summary>
     public const string UncappedVariable = "TRESTLAN_UNCAPPED";
 
@@ -52,6 +55,11 @@ public static class Program
 
         using (host)
         {
+            if (environment(BareLoopVariable) == "1")
+            {
+                return StaticMeshLoop.Run(host.Engine, window);
+            }
+
             return new RaylibHost(host.Engine, window).Run();
         }
     }

@@ -382,7 +382,17 @@ public sealed class Engine
 
     internal int NextObjectId() => ++_nextObjectId;
 
-    internal void ObjectCreated(SceneObject o) => _allObjects.Add(o);
+    /// <summary>
+    /// Changes whenever an object or component is created or destroyed, or an object is activated or
+    /// deactivated, so a backend can keep what it found until the set changes instead of searching each frame.
+    /// </summary>
+    internal int StructureVersion { get; private set; }
+
+    internal void ObjectCreated(SceneObject o)
+    {
+        _allObjects.Add(o);
+        StructureVersion++;
+    }
 
     internal void BuildScene(Scene scene, SceneDefinition def)
     {
@@ -420,6 +430,7 @@ public sealed class Engine
 
     internal void ComponentAdded(Component c)
     {
+        StructureVersion++;
         if (c is Collider col)
         {
             Physics.Register(col);
@@ -536,6 +547,7 @@ public sealed class Engine
 
     internal void HierarchyActivationChanged(SceneObject root, bool active)
     {
+        StructureVersion++;
         if (active)
         {
             Physics.MembershipChanged();
@@ -686,6 +698,7 @@ public sealed class Engine
         }
 
         o.IsDestroyed = true;
+        StructureVersion++;
         _destroyedSinceCompact = true;
         children.Clear();
         if (!detach)
@@ -713,6 +726,7 @@ public sealed class Engine
         GoDormant(c);
         bool awoken = c.Awoken;
         c.IsDestroyed = true;
+        StructureVersion++;
         Routines.StopAll(c);
         if (c is Collider col)
         {
