@@ -35,12 +35,14 @@ public sealed class Engine
     private readonly ComponentList _late = new(c => c.LateUpdateSlot, (c, s) => c.LateUpdateSlot = s);
     private readonly ComponentList _fixed = new(c => c.FixedUpdateSlot, (c, s) => c.FixedUpdateSlot = s);
     private readonly ComponentList _gui = new(c => c.GuiSlot, (c, s) => c.GuiSlot = s);
+    private const int DestroyRoom = 64;
     private readonly List<Component> _pendingStart = new();
     private readonly List<Component> _startBatch = new();
-    private List<SceneObject> _pendingDestroy = new();
-    private List<SceneObject> _destroyBatch = new();
-    private List<Component> _pendingComponentDestroy = new();
-    private List<Component> _componentDestroyBatch = new();
+    // Room for a crowd boarding in one frame, so destroys in steady play do not grow these.
+    private List<SceneObject> _pendingDestroy = new(DestroyRoom);
+    private List<SceneObject> _destroyBatch = new(DestroyRoom);
+    private List<Component> _pendingComponentDestroy = new(DestroyRoom);
+    private List<Component> _componentDestroyBatch = new(DestroyRoom);
     private readonly List<Component> _building = new();
     private readonly List<SceneObject> _allObjects = new();
 
