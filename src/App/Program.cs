@@ -12,6 +12,9 @@ public static class Program
     /// <summary>Environment switch: "1" draws the chosen scene's world as merged meshes in a bare loop (the renderer's yardstick).</summary>
     public const string BareLoopVariable = "TRESTLAN_BARE";
 
+    /// <summary>Environment switch: "1" logs the time from the start of the process to the first presented frame, by phase.</summary>
+    public const string StartupVariable = "TRESTLAN_STARTUP";
+
     /// <summary>Environment switch: "1" draws as fast as possible, ignoring the game's frame cap and vertical sync.</summary>
     public const string UncappedVariable = "TRESTLAN_UNCAPPED";
 
@@ -40,6 +43,7 @@ public static class Program
             Mute = options.Mute,
             Uncapped = environment(UncappedVariable) == "1",
             Antialias = environment(NoAntialiasVariable) != "1",
+            ReportStartup = environment(StartupVariable) == "1",
         };
 
         if (int.TryParse(environment(DemoVariable), NumberStyles.None, CultureInfo.InvariantCulture, out var buildings))
@@ -60,7 +64,7 @@ public static class Program
                 return StaticMeshLoop.Run(host.Engine, window);
             }
 
-            return new RaylibHost(host.Engine, window).Run();
+            return new RaylibHost(host.Engine, window with { CacheFolder = host.DataDirectory }).Run();
         }
     }
 

@@ -40,6 +40,7 @@ public sealed class RaylibHost
     public int Run()
     {
         var log = _engine.Log;
+        var startup = _settings.ReportStartup ? new StartupClock() : null;
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
         if (_settings.Antialias)
@@ -66,11 +67,16 @@ public sealed class RaylibHost
         RL.SetTargetFPS(targetFps);
 
         int exitCode = 0;
+        startup?.Mark("window");
         var textures = new PatternTextures();
-        var text = new TextDrawer(log);
+        startup?.Mark("textures");
+        var text = new TextDrawer(log, _settings.CacheFolder);
+        startup?.Mark("font");
         var world = new WorldRenderer(textures, log);
         var ui = new UiRenderer(text, textures);
+        startup?.Mark("shaders and meshes");
         var audio = new AudioBridge(log, _settings.Mute);
+        startup?.Mark("sound");
         var input = new InputBridge();
         if (_settings.Mute)
         {
@@ -138,6 +144,12 @@ public sealed class RaylibHost
                 drawCpu += ThreadClock.Now() - c1;
                 RL.EndDrawing();
                 presentTicks += Stopwatch.GetTimestamp() - t2;
+                if (frames == 0 && startup != null)
+                {
+                    startup.Mark("first frame");
+                    log.Info(startup.Report(StartupClock.SinceProcessStart()));
+                }
+
                 if (frames >= WarmupFrames)
                 {
                     stepBytes += a2 - a1;

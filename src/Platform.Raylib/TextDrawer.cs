@@ -37,7 +37,8 @@ internal sealed unsafe class TextDrawer : IDisposable
     private byte[] _scratch = new byte[256];
     private readonly bool _ownsFont;
 
-    public TextDrawer(Log log)
+    /// <param name="cacheFolder">where the font atlas is kept between runs; null to make it afresh each time</param>
+    public TextDrawer(Log log, string? cacheFolder = null)
     {
         int[]? codepoints = null;
         foreach (var path in FontCandidates)
@@ -48,10 +49,19 @@ internal sealed unsafe class TextDrawer : IDisposable
             }
 
             codepoints ??= Codepoints();
-            var font = RL.LoadFontEx(path, AtlasSize, codepoints, codepoints.Length);
+            string key = FontCache.Key(path, AtlasSize, codepoints);
+            string? cacheFile = cacheFolder == null ? null : Path.Combine(cacheFolder, FontCache.FileName);
+            if (cacheFile == null || !FontCache.TryLoad(cacheFile, key, out var font))
+            {
+                font = RL.LoadFontEx(path, AtlasSize, codepoints, codepoints.Length);
+                if (font.Texture.Id != 0 && font.GlyphCount > 0)
+                {
+                    FontCache.Complete(ref font, cacheFile, key, log);
+                }
+            }
+
             if (font.Texture.Id != 0 && font.GlyphCount > 0)
             {
-                RL.GenTextureMipmaps(ref font.Texture);
                 RL.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
                 Font = font;
                 _ownsFont = true;
