@@ -184,7 +184,7 @@ public sealed class RaylibHost
                     : "";
                 log.Info($"Drew {frames} frames in {seconds:0.00} s ({AverageFps:0.0} fps, {world.DrawnCount} meshes in the last frame, {world.MergedCount} merged, {world.Rebuilds} rebuilds; " +
                     $"per frame {stepTicks * ms:0.00} ms engine, {drawTicks * ms:0.00} ms drawing, {presentTicks * ms:0.00} ms present; " +
-                    $"processor time {stepCpu * ms:0.00} ms engine, {drawCpu * ms:0.00} ms drawing{allocation}).");
+                    $"processor time {stepCpu * ms:0.00} ms engine, {drawCpu * ms:0.00} ms drawing, of it {world.SortTicks * ms:0.00} ms sorting renderers{allocation}).");
             }
 
             audio.Dispose();

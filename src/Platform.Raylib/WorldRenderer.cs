@@ -63,6 +63,9 @@ internal sealed class WorldRenderer : IDisposable
     /// <summary>Renderers drawn in the last frame (after culling).</summary>
     public int DrawnCount { get; private set; }
 
+    /// <summary>Processor time (stopwatch ticks) spent sorting renderers since the start: the renderer's own work, no driver in it.</summary>
+    public long SortTicks { get; private set; }
+
     /// <summary>Renderers merged into uploaded meshes at the moment.</summary>
     public int MergedCount => _static.Count;
 
@@ -115,7 +118,9 @@ internal sealed class WorldRenderer : IDisposable
     public void DrawWorld(Engine engine, Camera camera)
     {
         _view.Set(camera);
+        long c0 = ThreadClock.Now();
         Collect(engine);
+        SortTicks += ThreadClock.Now() - c0;
         if (!_shaders.Ready)
         {
             return;
