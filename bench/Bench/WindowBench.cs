@@ -32,6 +32,8 @@ public sealed class WindowBench : IBenchmark
         var engine = new List<double>();
         var drawing = new List<double>();
         var bareDrawing = new List<double>();
+        var uiFps = new List<double>();
+        var uiDrawing = new List<double>();
         for (int round = 0; round < 3; round++)
         {
             string game = WindowRuns.Run(Args + data, ("TRESTLAN_UNCAPPED", "1"), ("TRESTLAN_NOAA", "1"));
@@ -43,12 +45,18 @@ public sealed class WindowBench : IBenchmark
             drawing.Add(WindowRuns.Before(cpu, " ms drawing"));
             string bareCpu = bare[Math.Max(0, bare.IndexOf("processor time", StringComparison.Ordinal))..];
             bareDrawing.Add(WindowRuns.Before(bareCpu, " ms drawing"));
+            string withUi = WindowRuns.Run(Args + data, ("TRESTLAN_UNCAPPED", "1"), ("TRESTLAN_NOAA", "1"), ("TRESTLAN_BARE", "ui"));
+            uiFps.Add(WindowRuns.Before(withUi, " fps"));
+            uiDrawing.Add(WindowRuns.Before(withUi[Math.Max(0, withUi.IndexOf("processor time", StringComparison.Ordinal))..], " ms drawing"));
         }
 
         Directory.Delete(data, recursive: true);
         double g = WindowRuns.Median(gameFps), b = WindowRuns.Median(bareFps);
         double e = WindowRuns.Median(engine), d = WindowRuns.Median(drawing), bd = WindowRuns.Median(bareDrawing);
         output.WriteLine($"game {g:0.0} fps, bare loop {b:0.0} fps: the game's frame is {b / g:0.00}x the bare loop's (medians of 3)");
+        double u = WindowRuns.Median(uiFps), ud = WindowRuns.Median(uiDrawing);
+        output.WriteLine($"bare loop with the interface {u:0.0} fps: the game's frame is {u / g:0.00}x that; its drawing {ud:0.00} ms, " +
+            $"the game's own part over it {e + d - ud:0.00} ms");
         output.WriteLine($"processor time per frame: game {e:0.00} ms engine + {d:0.00} ms drawing; bare loop {bd:0.00} ms drawing; " +
             $"the game's own part {e + d - bd:0.00} ms");
     }

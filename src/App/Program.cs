@@ -9,7 +9,10 @@ public static class Program
     /// <summary>Environment switch: show the backend's own test town with N buildings instead of the game.</summary>
     public const string DemoVariable = "TRESTLAN_DEMO";
 
-    /// <summary>Environment switch: "1" draws the chosen scene's world as merged meshes in a bare loop (the renderer's yardstick).</summary>
+    /// <summary>
+    /// Environment switch: "1" draws the chosen scene's world as merged meshes in a bare loop (the renderer's
+    /// yardstick); "ui" draws the interface of that moment over it too.
+    /// </summary>
     public const string BareLoopVariable = "TRESTLAN_BARE";
 
     /// <summary>Environment switch: "1" logs the time from the start of the process to the first presented frame, by phase.</summary>
@@ -59,9 +62,9 @@ public static class Program
 
         using (host)
         {
-            if (environment(BareLoopVariable) == "1")
+            if (environment(BareLoopVariable) is "1" or "ui")
             {
-                return StaticMeshLoop.Run(host.Engine, window);
+                return StaticMeshLoop.Run(host.Engine, window with { CacheFolder = host.DataDirectory }, environment(BareLoopVariable) == "ui");
             }
 
             return new RaylibHost(host.Engine, window with { CacheFolder = host.DataDirectory }).Run();

@@ -8,13 +8,14 @@ namespace Trestlan.Platform.Raylib;
 /// <summary>
 /// The yardstick for the renderer: a bare raylib loop that draws one frame's world, every shape of it merged
 /// into uploaded meshes, with no engine step, no sorting of renderers and no interface. It opens the window as
-/// the host does, takes the scene as it stands after a few engine frames, and reports its frame times.
+/// the host does, takes the scene as it stands after a few engine frames, and reports its frame times. With
+/// <c>withInterface</c> it also draws the canvases and the GUI of that moment each frame, as the host would.
 /// </summary>
 public static class StaticMeshLoop
 {
     private const int SettleFrames = 3;
 
-    public static int Run(Engine engine, HostSettings settings)
+    public static int Run(Engine engine, HostSettings settings, bool withInterface = false)
     {
         var log = engine.Log;
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -42,6 +43,8 @@ public static class StaticMeshLoop
         }
 
         var textures = new PatternTextures();
+        var text = withInterface ? new TextDrawer(log, settings.CacheFolder) : null;
+        var ui = text == null ? null : new UiRenderer(text, textures);
         var shaders = new WorldShaders();
         var batches = new StaticBatches();
         var view = default(ViewCone);
@@ -77,6 +80,21 @@ public static class StaticMeshLoop
             shaders.SetFrame(MeshBaker.Gl(view.Position), new Vector2(view.Far * 0.2f, view.Far * 0.95f), new Vector3(fog.R / 255f, fog.G / 255f, fog.B / 255f));
             batches.Draw(in view, shaders, ref material, textures, white);
             RL.EndMode3D();
+            if (ui != null)
+            {
+                ui.DrawWidgets(engine);
+                ui.DrawGui(engine);
+            }
+
+            if (f == frames - 1 && !string.IsNullOrEmpty(settings.ScreenshotPath))
+            {
+                // The same picture check as the host's: the last frame as a PNG.
+                Rlgl.DrawRenderBatchActive();
+                var shot = RL.LoadImageFromScreen();
+                RL.ExportImage(shot, Path.GetFullPath(settings.ScreenshotPath));
+                RL.UnloadImage(shot);
+            }
+
             long t1 = Stopwatch.GetTimestamp();
             drawCpu += ThreadClock.Now() - c0;
             RL.EndDrawing();
@@ -86,7 +104,7 @@ public static class StaticMeshLoop
 
         double seconds = clock.Elapsed.TotalSeconds;
         double ms = 1000.0 / Stopwatch.Frequency / frames;
-        log.Info($"Bare loop drew {frames} frames in {seconds:0.00} s ({frames / seconds:0.0} fps, {batches.Count} meshes merged; " +
+        log.Info($"Bare loop{(ui != null ? " with the interface" : "")} drew {frames} frames in {seconds:0.00} s ({frames / seconds:0.0} fps, {batches.Count} meshes merged; " +
             $"per frame {drawTicks * ms:0.00} ms drawing, {presentTicks * ms:0.00} ms present; processor time {drawCpu * ms:0.00} ms drawing).");
         unsafe
         {
@@ -94,6 +112,7 @@ public static class StaticMeshLoop
         }
 
         batches.Dispose();
+        text?.Dispose();
         shaders.Dispose();
         textures.Dispose();
         RL.CloseWindow();
