@@ -9,6 +9,15 @@ public static class Program
     /// <summary>Environment switch: show the backend's own test town with N buildings instead of the game.</summary>
     public const string DemoVariable = "TRESTLAN_DEMO";
 
+    /// <summary>
+    /// Environment switch: "1" draws the chosen scene's world as merged meshes in a bare loop (the renderer's
+    /// yardstick); "ui" draws the interface of that moment over it too.
+    /// </summary>
+    public const string BareLoopVariable = "TRESTLAN_BARE";
+
+    /// <summary>Environment switch: "1" logs the time from the start of the process to the first presented frame, by phase.</summary>
+    public const string StartupVariable = "TRESTLAN_STARTUP";
+
     /// <summary>Environment switch: "1" draws as fast as possible, ignoring the game's frame cap and vertical sync.</summary>
     public const string UncappedVariable = "TRESTLAN_UNCAPPED";
 
@@ -27,7 +36,7 @@ public static class Program
         }
 
         var options = parsed.Options!;
-        var window = new HostSettings
+        HostSettings Window(IFrameSource frames) => new()
         {
             Width = 1280,
             Height = 720,
@@ -37,11 +46,28 @@ public static class Program
             Mute = options.Mute,
             Uncapped = environment(UncappedVariable) == "1",
             Antialias = environment(NoAntialiasVariable) != "1",
+            Frames = frames,
+            ReportStartup = environment(StartupVariable) == "1",
         };
-
+        var window = Window(LiveFrames.Instance);
         if (int.TryParse(environment(DemoVariable), NumberStyles.None, CultureInfo.InvariantCulture, out var buildings))
         {
             return RunDemo(options, window, buildings);
+        }
+
+        // Folders that cannot be written are refused like a bad option, before the log or the window exist.
+        // A replay without --data-dir plays in a temporary folder of its own, so the player's is not checked.
+        bool ownFolder = options.Replay == null || options.DataDir != null;
+        if (StartChecks.Check(options, ownFolder ? DataFolder.Resolve(options.DataDir) : Path.GetTempPath()) is { } refused)
+        {
+            stderr.WriteLine(refused);
+            stderr.WriteLine(AppOptions.Usage);
+            return 2;
+        }
+
+        if (options.Replay != null)
+        {
+            return Replays.Play(options, stdout, stderr, Replays.Headless(environment), (engine, frames) => new RaylibHost(engine, Window(frames)).Run());
         }
 
         if (!GameHost.TryCreate(options, out var host, out var error))
@@ -52,7 +78,25 @@ public static class Program
 
         using (host)
         {
-            return new RaylibHost(host.Engine, window).Run();
+            if (environment(BareLoopVariable) is "1" or "ui")
+            {
+                return StaticMeshLoop.Run(host.Engine, window, environment(BareLoopVariable) == "ui");
+            }
+
+            if (options.Record == null)
+            {
+                return new RaylibHost(host.Engine, window).Run();
+            }
+
+            var recording = Replays.StartRecording(options, host, stderr);
+            if (recording == null)
+            {
+                return 2;
+            }
+
+            int code = new RaylibHost(host.Engine, Window(recording)).Run();
+            host.Log.Info($"Recorded {recording.Writer.Frames} frames to {recording.Writer.Path}.");
+            return code;
         }
     }
 

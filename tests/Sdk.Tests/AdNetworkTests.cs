@@ -82,6 +82,24 @@ public class AdNetworkTests
         Assert.Contains(reason, warning.Message, StringComparison.Ordinal);
     }
 
+    public static TheoryData<string> HostileKinds => new(HostileFiles.Kinds);
+
+    [Theory]
+    [MemberData(nameof(HostileKinds))]
+    public void AHostileAdsJsonIsRefusedPromptlyAndTheDefaultsApply(string kind)
+    {
+        using var folder = new TempFolder();
+        var path = Path.Combine(folder.Path, AdNetworkSettings.FileName);
+        HostileFiles.Make(kind, path);
+        using var log = new Trestlan.Platform.Log(console: false);
+        var s = HostileFiles.WithinSeconds(20, () => AdNetworkSettings.Load(folder.Path, log));
+        Assert.Equal(new AdNetworkSettings().FillRate[AdFormat.Banner], s.FillRate[AdFormat.Banner]);
+        Assert.Equal(new AdNetworkSettings().SdkKey, s.SdkKey);
+        var warning = Assert.Single(log.Snapshot());
+        Assert.Contains(path, warning.Message, StringComparison.Ordinal);
+        Assert.Contains("the default ad settings apply", warning.Message, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void LoadsFinishAfterTheirLatencyOnTheNetworkClockAndFillAsTheRateSays()
     {

@@ -1,4 +1,3 @@
-using System.Text;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using Trestlan.Platform;
@@ -97,18 +96,25 @@ public sealed class AdNetworkSettings
         }
 
         var path = Path.Combine(dataDirectory, FileName);
-        if (!File.Exists(path))
+        var read = SafeFileReader.ReadText(path);
+        if (read.Failure == SafeReadFailure.Missing)
         {
+            return new AdNetworkSettings();
+        }
+
+        if (!read.Ok)
+        {
+            log?.Warning("AdNetwork: " + path + " cannot be used (" + read.Message + "); the default ad settings apply.");
             return new AdNetworkSettings();
         }
 
         try
         {
-            var settings = JsonSerializer.Deserialize<AdNetworkSettings>(ReadText(path), JsonOptions) ?? new AdNetworkSettings();
+            var settings = JsonSerializer.Deserialize<AdNetworkSettings>(read.Text!, JsonOptions) ?? new AdNetworkSettings();
             settings.Validate();
             return settings;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or InvalidDataException or NotSupportedException or DecoderFallbackException)
+        catch (Exception e) when (e is JsonException or InvalidDataException or NotSupportedException or ArgumentException)
         {
             log?.Warning("AdNetwork: " + path + " cannot be used (" + e.Message + "); the default ad settings apply.");
             return new AdNetworkSettings();
@@ -134,27 +140,6 @@ public sealed class AdNetworkSettings
         Check(InterstitialCloseAfterSeconds is >= 0 and <= 120 && RewardAfterSeconds is >= 0 and <= 120
             && RewardedCloseAfterSeconds is >= 0 and <= 120 && AppOpenCloseAfterSeconds is >= 0 and <= 120, "countdowns must be between 0 and 120 seconds");
         Check(SdkKey != null && BannerAdUnitId != null && InterstitialAdUnitId != null && RewardedAdUnitId != null && MrecAdUnitId != null && AppOpenAdUnitIds != null, "keys and ad units must be strings");
-    }
-
-    /// <summary>The file's text, strict UTF-8, at most 1 MiB.</summary>
-    // The one place that reads the file, so that it can move to the shared safe reader.
-    private static string ReadText(string path)
-    {
-        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 4096, FileOptions.SequentialScan);
-        var buffer = new byte[(1 << 20) + 1];
-        int total = 0;
-        int read;
-        while (total < buffer.Length && (read = stream.Read(buffer, total, buffer.Length - total)) > 0)
-        {
-            total += read;
-        }
-
-        if (total > 1 << 20)
-        {
-            throw new InvalidDataException("larger than 1 MiB");
-        }
-
-        return new UTF8Encoding(false, throwOnInvalidBytes: true).GetString(buffer, 0, total);
     }
 
     private static void Check(bool ok, string what)
