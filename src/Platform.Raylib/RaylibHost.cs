@@ -69,6 +69,7 @@ public sealed class RaylibHost
         var textures = new PatternTextures();
         var text = new TextDrawer(log);
         var world = new WorldRenderer(textures, log);
+        var particles = new ParticleRenderer();
         var ui = new UiRenderer(text, textures);
         var audio = new AudioBridge(log, _settings.Mute);
         var input = new InputBridge();
@@ -113,10 +114,11 @@ public sealed class RaylibHost
                 RL.BeginDrawing();
                 RL.ClearBackground(WorldRenderer.ToRaylib(_engine.App.Sky.Horizon));
                 var camera = Camera.Main(_engine);
-                WorldRenderer.DrawSky(_engine, camera);
+                SkyDrawer.Draw(_engine, camera);
                 if (camera != null)
                 {
                     world.DrawWorld(_engine, camera);
+                    particles.Draw(_engine, camera);
                 }
 
                 ui.DrawWidgets(_engine);
