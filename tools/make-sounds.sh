@@ -12,18 +12,18 @@ mkdir -p "$out"
 
 rate=22050
 synth() { sox -q -n -r "$rate" -c 1 -b 16 "$@"; }
-ogg() { oggenc -Q -q "${3:-1}" -o "$out/$2.ogg" "$1"; }
+ogg() { oggenc -Q -s 1 -q "${3:-1}" -o "$out/$2.ogg" "$1"; }
 
 # Engine: a low saw with its octave and a throb; one second whose partials all fit whole cycles, so it loops cleanly.
-synth "$work/engine.wav" synth 1 sawtooth 55 synth 1 sine mix 110 synth 1 sine amod 6 60 lowpass 700 gain -n -4
+synth "$work/engine.wav" synth 1 sawtooth 55 synth 1 sine mix 110 synth 1 sine amod 6 60 gain -8 lowpass 700 gain -n -4
 ogg "$work/engine.wav" engine
 
 # Horn: two detuned square tones, a short swell and release.
-synth "$work/horn.wav" synth 0.7 square 349 synth 0.7 square mix 440 lowpass 1800 fade t 0.03 0.7 0.12 gain -n -3
+synth "$work/horn.wav" synth 0.7 square 349 synth 0.7 square mix 440 gain -8 lowpass 1800 fade t 0.03 0.7 0.12 gain -n -3
 ogg "$work/horn.wav" horn
 
 # Door: a hiss of air then a two-note chime.
-synth "$work/hiss.wav" synth 0.35 whitenoise highpass 2500 fade t 0 0.35 0.3 gain -n -12
+synth "$work/hiss.wav" synth 0.35 whitenoise gain -8 highpass 2500 fade t 0 0.35 0.3 gain -n -12
 synth "$work/ding.wav" synth 0.45 sine 880 fade l 0 0.45 0.42 gain -n -6
 synth "$work/dong.wav" synth 0.7 sine 698 fade l 0 0.7 0.66 gain -n -6
 sox -q "$work/hiss.wav" "$work/ding.wav" "$work/dong.wav" "$work/door.wav"
@@ -45,7 +45,7 @@ notes failed 0.32 392 370 349 262
 ogg "$work/failed.wav" level_failed
 
 # Crash: a burst of brown noise with a low thump, dying away.
-synth "$work/crash.wav" synth 1.6 brownnoise synth 1.6 sine mix 45 fade l 0 1.6 1.55 overdrive 8 lowpass 2200 gain -n -2
+synth "$work/crash.wav" synth 1.6 brownnoise synth 1.6 sine mix 45 fade l 0 1.6 1.55 overdrive 8 gain -8 lowpass 2200 gain -n -2
 ogg "$work/crash.wav" crash
 
 # Rain: four seconds of filtered pink noise; noise has no seam to hear where it loops.
