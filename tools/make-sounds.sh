@@ -11,7 +11,7 @@ trap 'rm -rf "$work"' EXIT
 mkdir -p "$out"
 
 rate=22050
-synth() { sox -q -n -r "$rate" -c 1 -b 16 "$@"; }
+synth() { sox -R -q -n -r "$rate" -c 1 -b 16 "$@"; }
 ogg() { oggenc -Q -s 1 -q "${3:-1}" -o "$out/$2.ogg" "$1"; }
 
 # Engine: a low saw with its octave and a throb; one second whose partials all fit whole cycles, so it loops cleanly.
@@ -26,7 +26,7 @@ ogg "$work/horn.wav" horn
 synth "$work/hiss.wav" synth 0.35 whitenoise gain -8 highpass 2500 fade t 0 0.35 0.3 gain -n -12
 synth "$work/ding.wav" synth 0.45 sine 880 fade l 0 0.45 0.42 gain -n -6
 synth "$work/dong.wav" synth 0.7 sine 698 fade l 0 0.7 0.66 gain -n -6
-sox -q "$work/hiss.wav" "$work/ding.wav" "$work/dong.wav" "$work/door.wav"
+sox -R -q "$work/hiss.wav" "$work/ding.wav" "$work/dong.wav" "$work/door.wav"
 ogg "$work/door.wav" door
 
 # Level complete: a rising arpeggio; level failed: a falling one, slower and lower.
@@ -37,7 +37,7 @@ notes() { # name length freq...
     synth "$work/$name-$i.wav" synth "$len" pluck "$f" synth "$len" sine mix "$f" fade l 0 "$len" "$len" gain -n -6
     parts+=("$work/$name-$i.wav"); i=$((i + 1))
   done
-  sox -q "${parts[@]}" "$work/$name.wav" reverb 30 gain -n -2
+  sox -R -q "${parts[@]}" "$work/$name.wav" reverb 30 gain -n -2
 }
 notes complete 0.18 523 659 784 1047 1319
 ogg "$work/complete.wav" level_complete
@@ -60,7 +60,7 @@ ogg "$work/click.wav" click 3
 synth "$work/chime1.wav" synth 0.25 sine 784 fade l 0 0.25 0.22 gain -n -8
 synth "$work/chime2.wav" synth 0.4 sine 659 fade l 0 0.4 0.37 gain -n -8
 synth "$work/gap.wav" trim 0 0.12
-sox -q "$work/chime1.wav" "$work/chime2.wav" "$work/gap.wav" "$work/chime.wav"
+sox -R -q "$work/chime1.wav" "$work/chime2.wav" "$work/gap.wav" "$work/chime.wav"
 mapfile -t stations < <(sed -n '/Stations =/,/];/p' src/Game/levels/RingLine.cs | grep -o '"[^"]*"' | tr -d '"')
 if [ "${#stations[@]}" -ne 15 ]; then
   echo "expected 15 station names in RingLine.cs, found ${#stations[@]}" >&2
@@ -69,8 +69,8 @@ fi
 
 say() { # text wav
   espeak-ng -v en-gb -s 150 -p 45 -w "$work/voice.wav" "$1"
-  sox -q "$work/voice.wav" -r "$rate" -c 1 -b 16 "$work/voice22.wav" gain -n -3
-  sox -q "$work/chime.wav" "$work/voice22.wav" "$2"
+  sox -R -q "$work/voice.wav" -r "$rate" -c 1 -b 16 "$work/voice22.wav" gain -n -3
+  sox -R -q "$work/chime.wav" "$work/voice22.wav" "$2"
 }
 for k in "${!stations[@]}"; do
   name=${stations[$k]}
