@@ -11,14 +11,26 @@ public sealed class OfflineMixer
 {
     private readonly Engine _engine;
     private readonly List<SourceVoice> _voices = new();
+    private readonly Dictionary<AudioSource, SourceVoice> _bySource = new();
     private readonly List<ShotVoice> _shots = new();
     private float[] _buffer = new float[1 << 16];
     private double _carry;
 
+    /// <summary>Starts listening: what sources play already goes on from where it is; every later play is heard.</summary>
     public OfflineMixer(Engine engine, int sampleRate = 22050)
     {
         _engine = engine;
         SampleRate = sampleRate;
+        var sources = engine.Audio.Sources;
+        for (int i = 0; i < sources.Count; i++)
+        {
+            var s = sources[i];
+            var v = Add(s);
+            v.Clip = s.Clip;
+            v.Version = s.PlayVersion;
+            v.Playing = s.IsPlaying && s.Clip != null;
+            v.Position = s.Clip == null ? 0 : s.Time * s.Clip.SampleRate;
+        }
     }
 
     public int SampleRate { get; }
@@ -47,7 +59,7 @@ public sealed class OfflineMixer
         span.Clear();
         var audio = _engine.Audio;
         TakeOneShots(audio);
-        Follow(audio);
+        Follow(audio, n);
         if (!audio.Muted && !audio.Paused)
         {
             float master = Math.Clamp(audio.MasterVolume, 0f, 1f);
@@ -97,7 +109,7 @@ public sealed class OfflineMixer
         }
     }
 
-    private void Follow(AudioSystem audio)
+    private void Follow(AudioSystem audio, int frameSamples)
     {
         var sources = audio.Sources;
         for (int i = 0; i < _voices.Count; i++)
@@ -108,24 +120,18 @@ public sealed class OfflineMixer
         for (int i = 0; i < sources.Count; i++)
         {
             var s = sources[i];
-            var v = VoiceOf(s);
-            if (v == null)
-            {
-                if (s.Clip == null || !s.IsPlaying)
-                {
-                    continue;
-                }
-
-                v = new SourceVoice(s);
-                _voices.Add(v);
-            }
-
+            // A source new since the last frame: any play it has had is one this mixer has not heard yet.
+            var v = _bySource.GetValueOrDefault(s) ?? Add(s);
             v.Seen = true;
             if (!ReferenceEquals(v.Clip, s.Clip))
             {
+                // A new clip is heard from its start once the source plays.
                 v.Clip = s.Clip;
                 v.Playing = false;
-                v.Version = -1;
+                if (s.IsPlaying)
+                {
+                    v.Version = -1;
+                }
             }
 
             if (v.Clip == null)
@@ -134,7 +140,19 @@ public sealed class OfflineMixer
             }
 
             bool want = s.IsPlaying && s.IsActiveAndEnabled;
-            if (!want)
+            bool fresh = v.Version != s.PlayVersion;
+            if (!want && (v.Playing || fresh) && !s.Loop && s.IsActiveAndEnabled
+                && v.Clip.Samples.Length - (fresh ? 0 : v.Position) <= (frameSamples + 1) * Step(v.Clip, s.Pitch))
+            {
+                // The engine's clock ran out during this frame; the last of the clip (or all of a short one) still belongs to it.
+                if (fresh)
+                {
+                    v.Version = s.PlayVersion;
+                    v.Position = 0;
+                    v.Playing = true;
+                }
+            }
+            else if (!want)
             {
                 v.Playing = false;
                 v.Version = s.PlayVersion;
@@ -147,20 +165,23 @@ public sealed class OfflineMixer
             }
         }
 
-        _voices.RemoveAll(static v => !v.Seen || v.Source.IsDestroyed);
-    }
-
-    private SourceVoice? VoiceOf(AudioSource s)
-    {
-        for (int i = 0; i < _voices.Count; i++)
+        for (int i = _voices.Count - 1; i >= 0; i--)
         {
-            if (ReferenceEquals(_voices[i].Source, s))
+            var v = _voices[i];
+            if (!v.Seen || v.Source.IsDestroyed)
             {
-                return _voices[i];
+                _bySource.Remove(v.Source);
+                _voices.RemoveAt(i);
             }
         }
+    }
 
-        return null;
+    private SourceVoice Add(AudioSource s)
+    {
+        var v = new SourceVoice(s) { Version = 0 };
+        _voices.Add(v);
+        _bySource.Add(s, v);
+        return v;
     }
 
     private void RenderSources(Span<float> span, float master)
