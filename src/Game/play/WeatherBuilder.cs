@@ -32,8 +32,8 @@ public static class WeatherBuilder
             Velocity = new Vector3(1.5f, -26f, 0.5f),
             Spread = new Vector3(0.4f, 5f, 0.4f),
             Look = ParticleLook.Streak,
-            Size = 0.035f,
-            Color = new Color(200, 210, 225, 140),
+            Size = 0.045f,
+            Color = new Color(120, 140, 170, 170),
             Target = camera,
         });
         var loop = rain.AddComponent(new AudioSource { Clip = GameplayClips.Rain, Loop = true, PlayOnAwake = true, Volume = 0.6f });
