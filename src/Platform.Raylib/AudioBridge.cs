@@ -9,7 +9,7 @@ namespace Trestlan.Platform.Raylib;
 /// voices per clip, following their source's mute and volume while they last. Without a sound device it
 /// stays silent and ignores the engine's audio.
 /// </summary>
-internal sealed unsafe class AudioBridge : IDisposable
+internal sealed unsafe partial class AudioBridge : IDisposable
 {
     private const int OneShotVoices = 4;
 
@@ -60,6 +60,12 @@ internal sealed unsafe class AudioBridge : IDisposable
         for (int i = 0; i < sources.Count; i++)
         {
             var s = sources[i];
+            if (s.Loop)
+            {
+                FollowLoop(s, audio.Paused, silent ? 0f : master);
+                continue;
+            }
+
             if (s.BackendHandle is not Voice v)
             {
                 if (s.Clip == null || !s.IsPlaying)
@@ -93,6 +99,7 @@ internal sealed unsafe class AudioBridge : IDisposable
             }
         }
 
+        SweepLoops();
         FollowShots(audio.Paused, silent ? 0f : master);
         if (silent || audio.Paused)
         {
@@ -166,6 +173,7 @@ internal sealed unsafe class AudioBridge : IDisposable
 
         _voices.Clear();
         _shots.Clear();
+        ReleaseLoops();
         foreach (var c in _clips)
         {
             c.Release();

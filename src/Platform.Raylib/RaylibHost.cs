@@ -168,11 +168,12 @@ public sealed class RaylibHost
                 string allocation = frames > WarmupFrames
                     ? $"; after {WarmupFrames} frames {StepBytesPerFrame:0} bytes allocated by the game and {BackendBytesPerFrame:0} by the window per frame"
                     : "";
-                log.Info($"Drew {frames} frames in {seconds:0.00} s ({AverageFps:0.0} fps, {world.DrawnCount} meshes in the last frame; " +
-                    $"per frame {stepTicks * ms:0.00} ms engine, {drawTicks * ms:0.00} ms drawing, {presentTicks * ms:0.00} ms present{allocation}).");
+                log.Info($"Drew {frames} frames in {seconds:0.00} s ({AverageFps:0.0} fps, {world.DrawnCount} meshes and {particles.DrawnCount} particles in the last frame; " +
+                    $"per frame {stepTicks * ms:0.00} ms engine, {drawTicks * ms:0.00} ms drawing ({particles.Ticks * ms:0.00} of it particles), {presentTicks * ms:0.00} ms present{allocation}).");
             }
 
             audio.Dispose();
+            particles.Dispose();
             world.Dispose();
             text.Dispose();
             textures.Dispose();
