@@ -74,6 +74,7 @@ public sealed class GameHost : IDisposable
             DataDirectory = dataDirectory,
         };
         var engine = new Engine(engineOptions);
+        GameplayClips.Preload();
         engine.App.LaunchExternal = settings.LaunchExternal;
         engine.Audio.Muted = options.Mute;
         if (options.Level is { } level)

@@ -46,6 +46,12 @@ public static class GameplayClips
     /// <summary>Files that could not be read (empty on a good install).</summary>
     public static IReadOnlyList<string> Missing => Loaded.Value.Missing;
 
+    /// <summary>
+    /// Starts decoding on a worker thread, so the first level does not wait for it (about half a second);
+    /// whoever asks for a clip before it is done waits for the same decode.
+    /// </summary>
+    public static void Preload() => _ = Task.Run(() => Loaded.Value);
+
     /// <summary>The file name (without extension) of announcement <paramref name="index"/>.</summary>
     public static string AnnouncementName(int index) => "announce_" + index.ToString("00", System.Globalization.CultureInfo.InvariantCulture);
 
