@@ -15,7 +15,7 @@ synth() { sox -R -q -n -r "$rate" -c 1 -b 16 "$@"; }
 ogg() { oggenc -Q -s 1 -q "${3:-1}" -o "$out/$2.ogg" "$1"; }
 
 # Engine: a low saw with its octave and a throb; one second whose partials all fit whole cycles, so it loops cleanly.
-synth "$work/engine.wav" synth 1 sawtooth 55 synth 1 sine mix 110 synth 1 sine amod 6 60 gain -8 lowpass 700 gain -n -4
+synth "$work/engine.wav" synth 1 sawtooth 55 synth 1 sine mix 110 synth 1 sine amod 6 60 gain -8 lowpass 700 gain -n -9
 ogg "$work/engine.wav" engine
 
 # Horn: two detuned square tones, a short swell and release.
@@ -69,7 +69,7 @@ fi
 
 say() { # text wav
   espeak-ng -v en-gb -s 150 -p 45 -w "$work/voice.wav" "$1"
-  sox -R -q "$work/voice.wav" -r "$rate" -c 1 -b 16 "$work/voice22.wav" gain -n -3
+  sox -R -q "$work/voice.wav" -r "$rate" -c 1 -b 16 "$work/voice22.wav" gain -n -2
   sox -R -q "$work/chime.wav" "$work/voice22.wav" "$2"
 }
 for k in "${!stations[@]}"; do

@@ -1,4 +1,5 @@
 using Trestlan.Platform;
+using Trestlan.Tests;
 
 namespace Trestlan.Game.Tests;
 
@@ -89,9 +90,12 @@ public sealed class GameplaySoundTests
     [Fact]
     public void ALevelPlayedThroughAnnouncesItsStationsInRouteOrderByName()
     {
-        var h = GameplayHarness.Start(level: 0);
+        var h = GameplayHarness.Start(level: 0, mix: true);
         var result = new GameplayAutopilot(h).Drive();
         Assert.Contains(GameManager.CompletePanel, result.Panels);
+        h.StepSeconds(1.5f);
+        h.Mixer!.WriteWav(MixOutput.PathFor("playthrough-level0"));
+        Assert.True(h.Mixer.Rms(h.Mixer.Seconds - 1.5, h.Mixer.Seconds - 0.6) > 0.01, "no result jingle at the end");
 
         // Set off, then each stop: arriving when parked, next stop when leaving; the last stop ends the level.
         var stations = Levels.Get(0)!.Stations;
