@@ -12,7 +12,7 @@ public static class GameScenes
     public const int Loading = 4;
     public const int Gameplay = 5;
 
-    public static SceneRegistry CreateRegistry() => new SceneRegistry()
+    public static SceneRegistry CreateRegistry() => new SceneRegistry { BeforeEachBuild = KeyOverlay.EnsureInput }
         .Add(Startup, "Startup", StartupSceneBuilder.Build)
         .Add(MainMenu, "MainMenu", MainMenuSceneBuilder.Build)
         .Add(BusSelection, "BusSelection", BusSelectionSceneBuilder.Build)

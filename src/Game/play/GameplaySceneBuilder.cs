@@ -135,7 +135,14 @@ public static class GameplaySceneBuilder
         events.AddComponent(passengers);
         var widgets = GameplayHud.Build(scene, manager, controls, clock);
         widgets.HornButton.OnClick = sound.HornSound;
-        scene.Create("KeyboardControls").AddComponent(new KeyboardControls { widgets = widgets });
+        if (layout != null && built != null)
+        {
+            StopAssist.Build(scene, layout, built);
+        }
+
+        var pause = widgets.Controls.FindChild("HudCommon/Pause")!.GetComponent<UiButton>()!;
+        var gearHint = KeyLabels.Add(widgets, pause);
+        scene.Create("KeyboardControls").AddComponent(new KeyboardControls { widgets = widgets, gear_hint = gearHint });
     }
 
     /// <summary>The fifteen station views: the level's own in route order, the rest parked over the first station.</summary>

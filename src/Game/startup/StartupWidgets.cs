@@ -65,6 +65,7 @@ internal static class StartupWidgets
     public static SceneObject Placeholder(Scene scene, string rootName, string title, string? detail, params (string Name, string Label)[] buttons)
     {
         var root = CanvasRoot(scene, rootName, 0, Backdrop);
+        root.GetComponent<Canvas>()!.BackButton = "Back";
         var screen = root.AddComponent<PlaceholderScreen>();
         var top = new Vector2(0.5f, 0f);
         Text(root, "Title", title, top, new Vector2(0, 160), 64f, Accent);

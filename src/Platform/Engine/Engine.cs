@@ -126,6 +126,7 @@ public sealed class Engine
     {
         Time.Advance(unscaledDt);
         Input.BeginFrame();
+        App.RaiseOpenFailures();
         RunStarts();
 
         _physicsAccumulator += Time.DeltaTime;
@@ -390,6 +391,7 @@ public sealed class Engine
         _buildingScene = true;
         try
         {
+            Scenes.Registry.BeforeEachBuild?.Invoke(scene);
             def.Build(scene);
         }
         finally

@@ -52,6 +52,9 @@ public sealed class SceneRegistry
 
     public int Count => _scenes.Count;
 
+    /// <summary>Runs before every scene's own build (what every scene needs, such as persistent overlays).</summary>
+    public SceneBuild? BeforeEachBuild { get; set; }
+
     public SceneRegistry Add(int index, string name, SceneBuild build)
     {
         while (_scenes.Count <= index)
