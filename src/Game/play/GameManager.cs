@@ -38,6 +38,7 @@ public class GameManager : Component
 
     private SceneObject? gameplay_controls;
     private SceneObject? gameplay_dialogues;
+    private SoundManager? sound_manager;
     private bool _resultShown;
 
     /// <summary>True once a result panel ended play.</summary>
@@ -47,6 +48,7 @@ public class GameManager : Component
     {
         gameplay_controls = Engine.Find("Controls");
         gameplay_dialogues = Engine.Find("Dialogues");
+        sound_manager = GetComponent<SoundManager>();
         Engine.Store.SetInt(PrefKeys.ShouldShowAd, 1);
         for (int i = 0; i < levels.Length; i++)
         {
@@ -67,10 +69,20 @@ public class GameManager : Component
                 Engine.Scenes.LoadScene(GameScenes.MainMenu);
                 break;
             case "Resume":
+                if (sound_manager is { Check: false })
+                {
+                    sound_manager.RainAudio(false);
+                }
+
                 DeactivePanel(PausePanel);
                 break;
             case "Pause":
                 Engine.Time.TimeScale = 0f;
+                if (sound_manager is { Check: false })
+                {
+                    sound_manager.RainAudio(true);
+                }
+
                 Panel(PausePanel)?.SetActive(true);
                 gameplay_controls?.SetActive(false);
                 break;
@@ -128,6 +140,7 @@ public class GameManager : Component
         }
 
         Engine.Time.TimeScale = 0f;
+        sound_manager?.PlaySound(index);
         int level = LevelSelection.current_level;
         int global = level + LevelSelection.mode;
         int shown = index;
@@ -198,6 +211,10 @@ public class GameManager : Component
         if (index != -1)
         {
             gameplay_controls.GetChild(2).GetChild(index).SetActive(true);
+            if (index == 0)
+            {
+                sound_manager?.StationSound();
+            }
         }
     }
 
