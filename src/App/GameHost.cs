@@ -94,6 +94,7 @@ public sealed class GameHost : IDisposable
             DataDirectory = dataDirectory,
         };
         var engine = new Engine(engineOptions);
+        GameplayClips.Preload();
         engine.App.LaunchExternal = settings.LaunchExternal;
         LinkNotice.Attach(engine);
         engine.Audio.Muted = options.Mute;

@@ -6,15 +6,16 @@ namespace Trestlan.Platform.Raylib;
 /// <summary>
 /// Makes the engine's audio heard: clips become sounds once, every source gets its own voice (an alias of
 /// the clip's sound) that follows the source's state each frame, and one-shots play on a small pool of
-/// voices per clip. Without a sound device it stays silent and drops what the engine queues.
+/// voices per clip, following their source's mute and volume while they last. Without a sound device it
+/// stays silent and ignores the engine's audio.
 /// </summary>
-internal sealed unsafe class AudioBridge : IDisposable
+internal sealed unsafe partial class AudioBridge : IDisposable
 {
     private const int OneShotVoices = 4;
 
     private readonly List<ClipSound> _clips = new();
     private readonly List<Voice> _voices = new();
-    private readonly List<OneShot> _oneShots = new();
+    private readonly List<ActiveShot> _shots = new();
     private int _frame;
 
     public AudioBridge(Log log, bool mute)
@@ -46,8 +47,6 @@ internal sealed unsafe class AudioBridge : IDisposable
 
     public void Sync(Engine engine)
     {
-        _oneShots.Clear();
-        engine.Audio.DrainOneShots(_oneShots);
         if (!Enabled)
         {
             return;
@@ -61,6 +60,12 @@ internal sealed unsafe class AudioBridge : IDisposable
         for (int i = 0; i < sources.Count; i++)
         {
             var s = sources[i];
+            if (s.Loop)
+            {
+                FollowLoop(s, audio.Paused, silent ? 0f : master);
+                continue;
+            }
+
             if (s.BackendHandle is not Voice v)
             {
                 if (s.Clip == null || !s.IsPlaying)
@@ -94,29 +99,63 @@ internal sealed unsafe class AudioBridge : IDisposable
             }
         }
 
+        SweepLoops();
+        FollowShots(audio.Paused, silent ? 0f : master);
         if (silent || audio.Paused)
         {
             return;
         }
 
-        for (int i = 0; i < _oneShots.Count; i++)
+        var oneShots = audio.OneShots;
+        for (int i = 0; i < oneShots.Count; i++)
         {
-            var o = _oneShots[i];
-            if (o.Source.Mute)
-            {
-                continue;
-            }
-
+            var o = oneShots[i];
             var cs = Upload(o.Clip);
             if (cs == null)
             {
                 continue;
             }
 
+            // A shot on a muted source still starts (muted), so that unmuting the source brings it back, as the engine's sources do.
             var voice = cs.NextShotVoice();
-            RL.SetSoundVolume(voice, Math.Clamp(o.Volume * o.Source.Volume * master, 0f, 1f));
+            RL.SetSoundVolume(voice, o.Source.Mute ? 0f : Math.Clamp(o.Volume * o.Source.Volume * master, 0f, 1f));
             RL.SetSoundPitch(voice, Math.Max(0.05f, MathF.Abs(o.Source.Pitch)));
             RL.PlaySound(voice);
+            _shots.Add(new ActiveShot(voice, o.Source, o.Volume));
+        }
+    }
+
+    // Shots that still sound take their source's mute and volume each frame; finished ones are dropped.
+    private void FollowShots(bool paused, float master)
+    {
+        for (int i = _shots.Count - 1; i >= 0; i--)
+        {
+            var a = _shots[i];
+            if (paused)
+            {
+                if (RL.IsSoundPlaying(a.Sound))
+                {
+                    RL.PauseSound(a.Sound);
+                    _shots[i] = a with { Paused = true };
+                }
+
+                continue;
+            }
+
+            if (a.Paused)
+            {
+                RL.ResumeSound(a.Sound);
+                _shots[i] = a = a with { Paused = false };
+            }
+            else if (!RL.IsSoundPlaying(a.Sound))
+            {
+                _shots[i] = _shots[^1];
+                _shots.RemoveAt(_shots.Count - 1);
+                continue;
+            }
+
+            bool gone = a.Source.IsDestroyed;
+            RL.SetSoundVolume(a.Sound, gone || a.Source.Mute ? 0f : Math.Clamp(a.Volume * a.Source.Volume * master, 0f, 1f));
         }
     }
 
@@ -133,6 +172,8 @@ internal sealed unsafe class AudioBridge : IDisposable
         }
 
         _voices.Clear();
+        _shots.Clear();
+        ReleaseLoops();
         foreach (var c in _clips)
         {
             c.Release();
@@ -235,6 +276,8 @@ internal sealed unsafe class AudioBridge : IDisposable
             return cs;
         }
     }
+
+    private readonly record struct ActiveShot(Sound Sound, AudioSource Source, float Volume, bool Paused = false);
 
     private sealed class ClipSound
     {

@@ -73,6 +73,7 @@ public sealed class RaylibHost
         var text = new TextDrawer(log);
         startup?.Mark("font");
         var world = new WorldRenderer(textures, log);
+        var particles = new ParticleRenderer();
         var ui = new UiRenderer(text, textures);
         startup?.Mark("shaders and meshes");
         var audio = new AudioBridge(log, _settings.Mute);
@@ -127,10 +128,11 @@ public sealed class RaylibHost
                 RL.BeginDrawing();
                 RL.ClearBackground(WorldRenderer.ToRaylib(_engine.App.Sky.Horizon));
                 var camera = Camera.Main(_engine);
-                WorldRenderer.DrawSky(_engine, camera);
+                SkyDrawer.Draw(_engine, camera);
                 if (camera != null)
                 {
                     world.DrawWorld(_engine, camera);
+                    particles.Draw(_engine, camera);
                 }
 
                 ui.DrawWidgets(_engine);
@@ -188,12 +190,13 @@ public sealed class RaylibHost
                 string allocation = frames > WarmupFrames
                     ? $"; after {WarmupFrames} frames {StepBytesPerFrame:0} bytes allocated by the game and {BackendBytesPerFrame:0} by the window per frame"
                     : "";
-                log.Info($"Drew {frames} frames in {seconds:0.00} s ({AverageFps:0.0} fps, {world.DrawnCount} meshes in the last frame, {world.MergedCount} merged, {world.Rebuilds} rebuilds; " +
-                    $"per frame {stepTicks * ms:0.00} ms engine, {drawTicks * ms:0.00} ms drawing, {presentTicks * ms:0.00} ms present; " +
+                log.Info($"Drew {frames} frames in {seconds:0.00} s ({AverageFps:0.0} fps, {world.DrawnCount} meshes in the last frame, {world.MergedCount} merged, {world.Rebuilds} rebuilds, {particles.DrawnCount} particles; " +
+                    $"per frame {stepTicks * ms:0.00} ms engine, {drawTicks * ms:0.00} ms drawing ({particles.Ticks * ms:0.00} of it particles), {presentTicks * ms:0.00} ms present; " +
                     $"processor time {stepCpu * ms:0.00} ms engine, {drawCpu * ms:0.00} ms drawing, of it {world.SortTicks * ms:0.00} ms sorting renderers{allocation}).");
             }
 
             audio.Dispose();
+            particles.Dispose();
             world.Dispose();
             text.Dispose();
             textures.Dispose();

@@ -2,12 +2,15 @@ namespace Trestlan.Game.Tests;
 
 public class DrivingAllocationTests
 {
+    // Layout 0 snows, layout 2 rains, layout 1 is dry: the weather costs no allocation either.
     [Theory]
-    [InlineData(0.35f, false)]
-    [InlineData(0.25f, true)]
-    public void SteadyDrivingAllocatesNothingPerFrame(float throttle, bool reverse)
+    [InlineData(0.35f, false, 0)]
+    [InlineData(0.25f, true, 0)]
+    [InlineData(0.35f, false, 2)]
+    [InlineData(0.35f, false, 1)]
+    public void SteadyDrivingAllocatesNothingPerFrame(float throttle, bool reverse, int level)
     {
-        var rig = GameplayHarness.Start();
+        var rig = GameplayHarness.Start(level: level);
         rig.PlaceBus(reverse ? 240f : 100f);
         if (reverse)
         {

@@ -119,8 +119,9 @@ public class DrivingControlsTests
         rig.Throttle(0.6f);
         Assert.Same(GameplayClips.Engine, source.Clip);
         Assert.True(source.IsPlaying);
+        Assert.True(source.Loop);
         Assert.Equal(0.3f, source.Volume, 4);
-        Assert.Equal(1f, source.Pitch);
+        Assert.Equal(1f, source.Pitch, 4);
 
         rig.Throttle(0f);
         rig.Vehicle.GearUp();
@@ -128,12 +129,40 @@ public class DrivingControlsTests
         Assert.Equal(0.2f, source.Volume, 4);
         Assert.Equal(1.2f, source.Pitch);
 
-        // Forward again keeps the reverse pitch.
+        // Forward again: the pitch follows the throttle once more instead of keeping the reverse whine.
         rig.Throttle(0f);
         rig.Vehicle.GearUp();
         rig.Throttle(0.4f);
         Assert.Equal(0.2f, source.Volume, 4);
-        Assert.Equal(1.2f, source.Pitch);
+        Assert.Equal(0.9f, source.Pitch, 4);
+    }
+
+    [Fact]
+    public void EngineLoopStartsOnceWhileDrivingAndStopsWithTheBus()
+    {
+        var rig = GameplayHarness.Start();
+        var source = rig.Vehicle.EngineSource;
+        rig.Throttle(0.3f);
+        int started = source.PlayVersion;
+        float before = source.Time;
+
+        // Speeding up and a second of driving change volume and pitch, never the playhead's start.
+        rig.Throttle(0.5f);
+        rig.Throttle(0.8f);
+        rig.Step(60);
+        Assert.Equal(started, source.PlayVersion);
+        Assert.True(source.IsPlaying);
+        Assert.NotEqual(before, source.Time);
+        Assert.Equal(VehicleControls.EnginePitch(8), source.Pitch, 4);
+
+        rig.Throttle(0f);
+        Assert.False(source.IsPlaying);
+        Assert.Null(source.Clip);
+
+        // Setting off again starts the loop afresh, once.
+        rig.Throttle(0.2f);
+        rig.Step(10);
+        Assert.Equal(started + 1, source.PlayVersion);
     }
 
     // Turn flag by index 0..3, steering, throttle step, check before, check after.

@@ -24,7 +24,7 @@ public sealed class GameplayAdBreakTests : IDisposable
         }
 
         _network = new AdNetwork(ads, _time);
-        _h = GameplayHarness.Start(level: 0, beforeFirstFrame: engine => ServiceTree.Build(engine.Scenes.Active!, new ServiceSettings
+        _h = GameplayHarness.Start(level: 0, mix: true, beforeFirstFrame: engine => ServiceTree.Build(engine.Scenes.Active!, new ServiceSettings
         {
             Time = _time,
             AdNetwork = _network,
@@ -64,9 +64,12 @@ public sealed class GameplayAdBreakTests : IDisposable
 
         double gameTime = _h.Engine.Time.Time;
         float distance = _h.BusDistance;
+        var mix = _h.Mixer!;
+        double adFrom = mix.Seconds;
         Frames(60);
         Assert.Equal(gameTime, _h.Engine.Time.Time);
         Assert.Equal(distance, _h.BusDistance);
+        Assert.True(mix.Rms(adFrom, mix.Seconds) < 1e-4, "the level is heard under the ad");
 
         Assert.True(Overlay.PressClose());
         Frames(2);
@@ -77,6 +80,10 @@ public sealed class GameplayAdBreakTests : IDisposable
 
         _h.Press(GameManager.PausePanel, "Resume");
         Assert.Equal(1f, _h.Engine.Time.TimeScale);
+        double resumedFrom = mix.Seconds;
+        Frames(30);
+        Assert.True(mix.Rms(resumedFrom, mix.Seconds) > 0.01, "the engine is not heard again after the ad");
+        Assert.True(_h.BusDistance > distance);
     }
 
     [Theory]

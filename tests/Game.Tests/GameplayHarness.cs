@@ -22,13 +22,18 @@ internal sealed class GameplayHarness
 
     public MemoryIntStore Store { get; }
 
+    /// <summary>The level's sound as heard, one span per frame (when started with mixing).</summary>
+    public OfflineMixer? Mixer { get; private set; }
+
     /// <summary>
     /// Loads the gameplay scene for layout <paramref name="level"/> of series <paramref name="mode"/> (0 or 10)
     /// with bus <paramref name="bus"/>, and runs its first frame. <paramref name="budget"/> replaces the
     /// scene's time budget before the clock starts.
     /// </summary>
+    /// <param name="mix">Render what the level sounds like into <see cref="Mixer"/>, from the first frame on.</param>
+    /// <param name="mute">Run as the --mute option does: the listener hears nothing.</param>
     /// <param name="beforeFirstFrame">Runs once the scene is loaded, before its first frame (to add the service layer, say).</param>
-    public static GameplayHarness Start(int level = 0, int bus = 0, int mode = 0, Action<MemoryIntStore>? seed = null, float? budget = null, Action<Engine>? beforeFirstFrame = null)
+    public static GameplayHarness Start(int level = 0, int bus = 0, int mode = 0, Action<MemoryIntStore>? seed = null, float? budget = null, bool mix = false, bool mute = false, Action<Engine>? beforeFirstFrame = null)
     {
         // The shared statics are left as the last test left them on purpose: the scene must reset them.
         var store = new MemoryIntStore();
@@ -37,9 +42,15 @@ internal sealed class GameplayHarness
         LevelSelection.current_level = level;
         LevelSelection.mode = mode;
         var engine = new Engine(new EngineOptions { Scenes = GameScenes.CreateRegistry(), Store = store, Log = new Log(console: false) });
+        engine.Audio.Muted = mute;
         engine.Scenes.LoadNow(GameScenes.Gameplay);
         beforeFirstFrame?.Invoke(engine);
         var h = new GameplayHarness(engine, store);
+        if (mix)
+        {
+            h.Mixer = new OfflineMixer(engine);
+        }
+
         if (budget is float b)
         {
             h.Clock.time = b;
@@ -63,6 +74,7 @@ internal sealed class GameplayHarness
         for (int i = 0; i < frames; i++)
         {
             Engine.Step(Dt);
+            Mixer?.Mix(Dt);
         }
     }
 
@@ -84,7 +96,7 @@ internal sealed class GameplayHarness
         int frames = (int)MathF.Ceiling(maxSeconds / Dt);
         for (int i = 0; i < frames; i++)
         {
-            Engine.Step(Dt);
+            Step();
             if (done())
             {
                 return true;

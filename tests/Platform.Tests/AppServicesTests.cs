@@ -144,11 +144,15 @@ public sealed class AppServicesTests : IDisposable
         e.Steps(20);
         Assert.True(src.IsPlaying);
 
+        // A one-shot is readable for the frame it was started in, by every reader, and gone after the next frame.
         src.PlayOneShot(clip, 0.5f);
-        var shots = new List<OneShot>();
-        e.Audio.DrainOneShots(shots);
-        Assert.Single(shots);
-        Assert.Equal(0.5f, shots[0].Volume);
+        Assert.Empty(e.Audio.OneShots);
+        e.Steps(1);
+        Assert.Single(e.Audio.OneShots);
+        Assert.Single(e.Audio.OneShots);
+        Assert.Equal(0.5f, e.Audio.OneShots[0].Volume);
+        e.Steps(1);
+        Assert.Empty(e.Audio.OneShots);
         Assert.Equal(3, e.Audio.History.Count(h => h.Clip == "horn")); // two plays and the one-shot
 
         src.Object.SetActive(false);

@@ -28,6 +28,7 @@ public class VehicleControls : Component
     public GameManager manager = null!;
     public PassengerHandling passenger_manager = null!;
     public CameraControl camera_view = null!;
+    public SoundManager sound_manager = null!;
 
     /// <summary>0: engine loop; 1: door sound.</summary>
     public AudioClip[] clips = [];
@@ -167,19 +168,32 @@ public class VehicleControls : Component
         }
     }
 
+    // The loop starts once when the bus sets off and then only changes volume and pitch; starting it again
+    // every frame would restart the clip 60 times a second. Forward, the pitch rises with the throttle step.
     private void UpdateEngineSound()
     {
         if (move_speed == 0f)
         {
-            audio_source.Clip = null;
+            if (audio_source.Clip != null)
+            {
+                audio_source.Stop();
+                audio_source.Clip = null;
+            }
+
             return;
         }
 
-        audio_source.Clip = clips[0];
-        audio_source.Play();
+        if (!ReferenceEquals(audio_source.Clip, clips[0]) || !audio_source.IsPlaying)
+        {
+            audio_source.Clip = clips[0];
+            audio_source.Loop = true;
+            audio_source.Play();
+        }
+
         if (move_speed > 0f)
         {
             audio_source.Volume = 0.5f * speed.Value;
+            audio_source.Pitch = EnginePitch(ThrottleStep);
         }
         else
         {
@@ -187,6 +201,9 @@ public class VehicleControls : Component
             audio_source.Pitch = 1.2f;
         }
     }
+
+    /// <summary>The engine's pitch going forward at a throttle step: 0.75 at a crawl, 1 at step 6, 1.2 flat out.</summary>
+    internal static float EnginePitch(int step) => 0.7f + 0.05f * Math.Clamp(step, 0, 10);
 
     private void UpdateTurnCheck()
     {
@@ -289,6 +306,7 @@ public class VehicleControls : Component
         if (SkipsStation(n, LevelSelection.current_level))
         {
             camera_view.ParkingSkip();
+            sound_manager.SkipStation();
         }
 
         StartRoutine(wait());
@@ -405,6 +423,7 @@ public class VehicleControls : Component
         trestlan.GetComponent<CrashEffects>()?.Play();
         is_out_of_track = false;
         audio_source.Mute = true;
+        sound_manager.PlaySound(3);
         if (HasMotor())
         {
             manager.controlActiveDeactive(false, -1);
@@ -441,6 +460,7 @@ public class VehicleControls : Component
     {
         yield return new WaitSeconds(1f);
         manager.controlActiveDeactive(true, -1);
+        sound_manager.StationSound();
         camera_view.BusCamera();
     }
 

@@ -2,49 +2,97 @@ using Trestlan.Platform;
 
 namespace Trestlan.Game;
 
-/// <summary>The bus's own sounds, synthesised once per process: the engine loop and the door.</summary>
+/// <summary>
+/// The game's sounds, decoded once per process from the OGG files in assets/sounds beside the program
+/// (made by tools/make-sounds.sh). A file that is missing or damaged becomes a silent clip and is listed in
+/// <see cref="Missing"/>, so a broken install plays quietly instead of failing to load a level.
+/// </summary>
 public static class GameplayClips
 {
-    private const int Rate = 22050;
+    /// <summary>The name of the menus' button click, for screens that look it up by name.</summary>
+    public const string ClickName = "click";
 
-    public static AudioClip Engine { get; } = MakeEngine();
+    /// <summary>Folder of the sound files under the program's folder.</summary>
+    public const string Folder = "assets/sounds";
 
-    public static AudioClip Door { get; } = MakeDoor();
+    /// <summary>Two announcements per ring station: 2k "Next stop: station k", 2k + 1 "This is station k."</summary>
+    public const int AnnouncementCount = 2 * RingLine.StationCount;
 
-    private static AudioClip MakeEngine()
+    private static readonly Lazy<Set> Loaded = new(Load);
+
+    /// <summary>The bus's engine loop.</summary>
+    public static AudioClip Engine => Loaded.Value.Engine;
+
+    /// <summary>The doors: a hiss of air and a two-note chime.</summary>
+    public static AudioClip Door => Loaded.Value.Door;
+
+    public static AudioClip Horn => Loaded.Value.Horn;
+
+    public static AudioClip LevelComplete => Loaded.Value.LevelComplete;
+
+    public static AudioClip LevelFailed => Loaded.Value.LevelFailed;
+
+    public static AudioClip Crash => Loaded.Value.Crash;
+
+    /// <summary>The rain loop.</summary>
+    public static AudioClip Rain => Loaded.Value.Rain;
+
+    /// <summary>The menus' button click.</summary>
+    public static AudioClip Click => Loaded.Value.Click;
+
+    /// <summary>The thirty station announcements in ring order (see <see cref="AnnouncementCount"/>).</summary>
+    public static IReadOnlyList<AudioClip> Announcements => Loaded.Value.Announcements;
+
+    /// <summary>Files that could not be read (empty on a good install).</summary>
+    public static IReadOnlyList<string> Missing => Loaded.Value.Missing;
+
+    /// <summary>
+    /// Starts decoding on a worker thread, so the first level does not wait for it (about half a second);
+    /// whoever asks for a clip before it is done waits for the same decode.
+    /// </summary>
+    public static void Preload() => _ = Task.Run(() => Loaded.Value);
+
+    /// <summary>The file name (without extension) of announcement <paramref name="index"/>.</summary>
+    public static string AnnouncementName(int index) => "announce_" + index.ToString("00", System.Globalization.CultureInfo.InvariantCulture);
+
+    private static Set Load()
     {
-        // A low two-partial hum with a slow throb; one second loops cleanly because both partials fit whole cycles.
-        var s = new float[Rate];
-        for (int i = 0; i < s.Length; i++)
+        var missing = new List<string>();
+        string dir = Path.Combine(AppContext.BaseDirectory, Folder);
+        AudioClip Read(string name)
         {
-            float t = i / (float)Rate;
-            float throb = 0.75f + 0.25f * MathF.Sin(2f * MathF.PI * 6f * t);
-            s[i] = throb * (0.45f * Saw(55f * t) + 0.2f * MathF.Sin(2f * MathF.PI * 110f * t));
+            string path = Path.Combine(dir, name + ".ogg");
+            try
+            {
+                return OggClip.Load(path, name);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or InvalidOperationException or ArgumentException or NotSupportedException)
+            {
+                missing.Add(path);
+                return new AudioClip(name, [], 22050);
+            }
         }
 
-        return new AudioClip("bus_engine", s, Rate);
-    }
-
-    private static AudioClip MakeDoor()
-    {
-        // A hiss of air that fades, then a soft thud: noise from a fixed seed so every build sounds the same.
-        int n = (int)(Rate * 0.5f);
-        var s = new float[n];
-        uint x = 2463534242;
-        for (int i = 0; i < n; i++)
+        var announcements = new AudioClip[AnnouncementCount];
+        for (int i = 0; i < announcements.Length; i++)
         {
-            x ^= x << 13;
-            x ^= x >> 17;
-            x ^= x << 5;
-            float noise = (x / (float)uint.MaxValue) * 2f - 1f;
-            float t = i / (float)Rate;
-            float hiss = noise * 0.35f * MathF.Exp(-t * 7f);
-            float thud = t > 0.38f ? 0.5f * MathF.Sin(2f * MathF.PI * 70f * (t - 0.38f)) * MathF.Exp(-(t - 0.38f) * 30f) : 0f;
-            s[i] = hiss + thud;
+            announcements[i] = Read(AnnouncementName(i));
         }
 
-        return new AudioClip("bus_door", s, Rate);
+        return new Set(
+            Read("engine"), Read("door"), Read("horn"), Read("level_complete"), Read("level_failed"), Read("crash"),
+            Read("rain"), Read(ClickName), announcements, missing);
     }
 
-    private static float Saw(float phase) => 2f * (phase - MathF.Floor(phase + 0.5f));
+    private sealed record Set(
+        AudioClip Engine,
+        AudioClip Door,
+        AudioClip Horn,
+        AudioClip LevelComplete,
+        AudioClip LevelFailed,
+        AudioClip Crash,
+        AudioClip Rain,
+        AudioClip Click,
+        AudioClip[] Announcements,
+        List<string> Missing);
 }

@@ -38,6 +38,7 @@ public class GameManager : Component
 
     private SceneObject? gameplay_controls;
     private SceneObject? gameplay_dialogues;
+    private SoundManager? sound_manager;
     private bool _resultShown;
 
     /// <summary>True once a result panel ended play.</summary>
@@ -47,6 +48,7 @@ public class GameManager : Component
     {
         gameplay_controls = Engine.Find("Controls");
         gameplay_dialogues = Engine.Find("Dialogues");
+        sound_manager = GetComponent<SoundManager>();
         Engine.Store.SetInt(PrefKeys.ShouldShowAd, 1);
         QORA.GameAds.Current.ShowBanner();
         for (int i = 0; i < levels.Length; i++)
@@ -68,11 +70,21 @@ public class GameManager : Component
                 Engine.Scenes.LoadScene(GameScenes.MainMenu);
                 break;
             case "Resume":
+                if (sound_manager is { Check: false })
+                {
+                    sound_manager.RainAudio(false);
+                }
+
                 DeactivePanel(PausePanel);
                 break;
             case "Pause":
                 QORA.GameAds.Current.ShowInterstitial();
                 Engine.Time.TimeScale = 0f;
+                if (sound_manager is { Check: false })
+                {
+                    sound_manager.RainAudio(true);
+                }
+
                 Panel(PausePanel)?.SetActive(true);
                 gameplay_controls?.SetActive(false);
                 break;
@@ -131,6 +143,7 @@ public class GameManager : Component
         }
 
         Engine.Time.TimeScale = 0f;
+        sound_manager?.PlaySound(index);
         int level = LevelSelection.current_level;
         int global = level + LevelSelection.mode;
         int shown = index;
@@ -202,6 +215,10 @@ public class GameManager : Component
         if (index != -1)
         {
             gameplay_controls.GetChild(2).GetChild(index).SetActive(true);
+            if (index == 0)
+            {
+                sound_manager?.StationSound();
+            }
         }
     }
 

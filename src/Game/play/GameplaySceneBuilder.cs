@@ -21,7 +21,6 @@ public static class GameplaySceneBuilder
         int level = LevelSelection.current_level;
         var layout = Levels.Get(level);
         var trackLayout = Levels.TrackOf(level);
-        engine.App.Sky = trackLayout.Sky ?? engine.App.Sky;
 
         // Levels: each layout under its own root; the level manager shows only the chosen one.
         var levelsRoot = scene.Create("Levels");
@@ -76,6 +75,7 @@ public static class GameplaySceneBuilder
         var vehicleCam = camObj.AddComponent(new VehicleCamera { RideWithMount = true });
         var shake = camObj.AddComponent(new CameraShake { shakeDuration = 1.5f });
         shake.Enabled = false;
+        WeatherBuilder.Build(scene, camObj.Transform);
 
         // The overlay sits under the HUD: a strip along the bottom with the top of the wheel over it, the
         // wheel's arc in the gap between the steering panel, the camera button and the door buttons.
@@ -119,12 +119,14 @@ public static class GameplaySceneBuilder
         // The coordinators.
         var events = scene.Create("EventHandling");
         var manager = events.AddComponent(new GameManager { levels = levels });
+        var sound = GameplaySound.Build(events);
         var passengers = new PassengerHandling();
         var controls = events.AddComponent(new VehicleControls
         {
             manager = manager,
             passenger_manager = passengers,
             camera_view = cameraControl,
+            sound_manager = sound,
             clips = [GameplayClips.Engine, GameplayClips.Door],
             main_camera = camObj,
             turn_symbol = turnSymbol,
@@ -132,6 +134,7 @@ public static class GameplaySceneBuilder
         var clock = events.AddComponent(new TimeSystem { time = layout?.TimeBudget ?? DefaultTimeBudget });
         events.AddComponent(passengers);
         var widgets = GameplayHud.Build(scene, manager, controls, clock);
+        widgets.HornButton.OnClick = sound.HornSound;
         if (layout != null && built != null)
         {
             StopAssist.Build(scene, layout, built);

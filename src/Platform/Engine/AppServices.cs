@@ -11,8 +11,12 @@ public enum NetworkReachability
     ReachableViaLocalAreaNetwork,
 }
 
-/// <summary>Colours of the sky gradient the renderer paints behind the world.</summary>
-public sealed record SkyMaterial(string Name, Color Top, Color Horizon, Color Fog);
+/// <summary>Colours of the sky gradient the renderer paints behind the world, and how much of it is cloud.</summary>
+public sealed record SkyMaterial(string Name, Color Top, Color Horizon, Color Fog)
+{
+    /// <summary>0 a clear sky, 1 a sky covered by cloud; the backend draws the clouds.</summary>
+    public float Cloudiness { get; init; }
+}
 
 /// <summary>Application-level services: URLs, quitting, identity, screen and frame-rate settings.</summary>
 public sealed class AppServices

@@ -110,13 +110,19 @@ public readonly record struct OneShot(AudioSource Source, AudioClip Clip, float 
 
 public readonly record struct PlayedSound(string Clip, string Source, double At);
 
-/// <summary>The listener: master volume and pause, the sources, and the one-shots waiting for the backend.</summary>
+/// <summary>
+/// The listener: master volume and pause, the sources, and the one-shots started in the last frame. Backends
+/// read the state after each step; any number of them (the window's sound, the offline mixer) may read the
+/// same frame's one-shots, because nothing is taken out of the list.
+/// </summary>
 public sealed class AudioSystem
 {
     private const int HistoryLimit = 512;
+    private const int OneShotsPerFrame = 64;
     private readonly Engine _engine;
     private readonly List<AudioSource> _sources = new();
-    private readonly List<OneShot> _oneShots = new();
+    private List<OneShot> _pending = new(OneShotsPerFrame);
+    private List<OneShot> _frame = new(OneShotsPerFrame);
     private readonly List<PlayedSound> _history = new(HistoryLimit);
 
     internal AudioSystem(Engine engine) => _engine = engine;
@@ -131,15 +137,11 @@ public sealed class AudioSystem
 
     public IReadOnlyList<AudioSource> Sources => _sources;
 
+    /// <summary>The one-shots started during the last step (and between steps before it), in order.</summary>
+    public IReadOnlyList<OneShot> OneShots => _frame;
+
     /// <summary>Recent sounds started, for tests and diagnostics (bounded).</summary>
     public IReadOnlyList<PlayedSound> History => _history;
-
-    /// <summary>Moves the pending one-shots into <paramref name="into"/> (the backend plays them).</summary>
-    public void DrainOneShots(List<OneShot> into)
-    {
-        into.AddRange(_oneShots);
-        _oneShots.Clear();
-    }
 
     public void ClearHistory() => _history.Clear();
 
@@ -149,9 +151,9 @@ public sealed class AudioSystem
 
     internal void QueueOneShot(AudioSource source, AudioClip clip, float volume)
     {
-        if (_oneShots.Count < 64)
+        if (_pending.Count < OneShotsPerFrame)
         {
-            _oneShots.Add(new OneShot(source, clip, volume));
+            _pending.Add(new OneShot(source, clip, volume));
         }
 
         Record(source, clip);
@@ -169,6 +171,9 @@ public sealed class AudioSystem
 
     internal void Advance(float realDt)
     {
+        // This frame's one-shots become readable; the next frame collects into the other list.
+        (_frame, _pending) = (_pending, _frame);
+        _pending.Clear();
         if (Paused)
         {
             return;
@@ -195,11 +200,6 @@ public sealed class AudioSystem
                     s.Time = 0;
                 }
             }
-        }
-
-        if (_oneShots.Count > 64)
-        {
-            _oneShots.RemoveRange(0, _oneShots.Count - 64);
         }
     }
 }
