@@ -172,6 +172,9 @@ public sealed class GameHost : IDisposable
 
         _disposed = true;
         QORA.ANRSupervisor.stop();
+
+        // The service layer belongs to this run: its ad network thread ends with it.
+        QORA.ServiceTree.Shutdown();
         Store.Dispose();
         Log.Dispose();
     }

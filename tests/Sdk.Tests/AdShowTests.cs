@@ -99,6 +99,70 @@ public class AdShowTests
     }
 
     [Fact]
+    public void AViewShownWhileItsLoadCompletesOnTheNetworkThreadEndsOnScreenWithItsCreative()
+    {
+        // The show (main thread) decides "visible, nothing loaded yet"; before that reaches the screen the load
+        // finishes on the network thread and decides "visible with its creative", which gets there first.
+        using var mainViewSent = new ManualResetEventSlim();
+        using var networkViewSent = new ManualResetEventSlim();
+        using var rig = new AdRig(script: (format, _) =>
+        {
+            if (format == AdFormat.Mrec)
+            {
+                Assert.True(mainViewSent.Wait(TimeSpan.FromSeconds(5)));
+            }
+
+            return null;
+        });
+        rig.Network.Presenter = new HoldingPresenter(rig.Overlay, Environment.CurrentManagedThreadId, mainViewSent, networkViewSent);
+        rig.Ads.ShowMrecBanner();
+        Assert.True(networkViewSent.IsSet);
+        rig.Frames(2);
+        Assert.True(rig.Overlay.MrecVisible);
+    }
+
+    /// <summary>Holds the main thread's MREC state until the network thread's has gone to the screen.</summary>
+    private sealed class HoldingPresenter(IAdPresenter screen, int mainThread, ManualResetEventSlim mainViewSent, ManualResetEventSlim networkViewSent) : IAdPresenter
+    {
+        public void UpdateView(AdViewState view)
+        {
+            if (view.Format == AdFormat.Mrec && Environment.CurrentManagedThreadId == mainThread && !mainViewSent.IsSet)
+            {
+                mainViewSent.Set();
+                Assert.True(networkViewSent.Wait(TimeSpan.FromSeconds(5)));
+            }
+            else if (view.Format == AdFormat.Mrec)
+            {
+                screen.UpdateView(view);
+                networkViewSent.Set();
+                return;
+            }
+
+            screen.UpdateView(view);
+        }
+
+        public void Present(FullScreenAd ad) => screen.Present(ad);
+
+        public void OpenDebugger(AdNetwork network) => screen.OpenDebugger(network);
+    }
+
+    [Fact]
+    public void AnOlderViewStateQueuedAfterANewerOneIsIgnored()
+    {
+        using var rig = new AdRig();
+        rig.Ads.ShowBanner();
+        rig.Until(() => rig.Overlay.BannerVisible, "the banner");
+        var unit = rig.Ads._BannerAdUnitID;
+        rig.Overlay.UpdateView(new AdViewState(unit, AdFormat.Banner, AdViewPosition.BottomCenter, true, 2, false, 1_000_001));
+        rig.Overlay.UpdateView(new AdViewState(unit, AdFormat.Banner, AdViewPosition.BottomCenter, true, -1, false, 1_000_000));
+        rig.Frames(1);
+        Assert.True(rig.Overlay.BannerVisible);
+        rig.Overlay.UpdateView(new AdViewState(unit, AdFormat.Banner, AdViewPosition.BottomCenter, false, 2, false, 1_000_002));
+        rig.Frames(1);
+        Assert.False(rig.Overlay.BannerVisible);
+    }
+
+    [Fact]
     public void AnInterstitialPausesAndMutesTheGameAndClosingPutsBothBackExactlyThenAnswersClosedOnce()
     {
         using var rig = new AdRig();

@@ -54,13 +54,20 @@ public static class ServiceTree
 
     /// <summary>
     /// Builds the tree unless this engine already has a live one (the start-up scene loaded again while the first
-    /// tree survives): the layer must not start twice. Returns the root in use.
+    /// tree survives): the layer must not start twice. A layer of another engine is ended first. Returns the root in use.
     /// </summary>
     public static SceneObject BuildOnce(Scene scene, ServiceSettings? settings = null)
     {
         if (Singleton<QORA3rdLib>.Registered is { } root && root.Engine == scene.Engine && !root.Object.IsDestroyed)
         {
             return root.Object;
+        }
+
+        // A layer left by another engine of this process (an earlier run in tests, a replay after a recording)
+        // would keep the singletons and the game's ads pointing at that engine, and its network thread running.
+        if (ServiceStatics.Engine is { } other && other != scene.Engine)
+        {
+            ServiceStatics.ResetAll();
         }
 
         return Build(scene, settings);

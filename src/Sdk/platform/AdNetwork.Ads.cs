@@ -337,7 +337,7 @@ public sealed partial class AdNetwork
                 impression = u.Ready;
             }
 
-            view = new AdViewState(unit, format, u.Position, visible, u.Ready?.Creative ?? -1, u.Ready?.Personalized ?? _consent);
+            view = new AdViewState(unit, format, u.Position, visible, u.Ready?.Creative ?? -1, u.Ready?.Personalized ?? _consent, ++_viewVersion);
         }
 
         Presenter?.UpdateView(view);

@@ -19,6 +19,7 @@ public sealed partial class AdNetwork : IDisposable
     private readonly Thread _thread;
     private readonly Log? _log;
     private long _seq;
+    private long _viewVersion;
     private long _armedDue = long.MaxValue;
     private bool _busy;
     private bool _woken;

@@ -34,6 +34,8 @@ public sealed class AdOverlay : Component, IAdPresenter
     private SceneObject _rewardEarned = null!;
     private string? _bannerUnit;
     private string? _mrecUnit;
+    private long _bannerVersion;
+    private long _mrecVersion;
     private FullScreenAd? _current;
     private double _elapsed;
     private int _shownSecond = -1;
@@ -148,6 +150,14 @@ public sealed class AdOverlay : Component, IAdPresenter
     private void ApplyView(AdViewState view)
     {
         bool banner = view.Format == AdFormat.Banner;
+        ref long applied = ref banner ? ref _bannerVersion : ref _mrecVersion;
+        if (view.Version <= applied)
+        {
+            // Decided before the state already on screen, and only queued after it.
+            return;
+        }
+
+        applied = view.Version;
         var widget = banner ? _banner : _mrec;
         if (banner)
         {
