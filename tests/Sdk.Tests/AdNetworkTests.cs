@@ -101,6 +101,34 @@ public class AdNetworkTests
     }
 
     [Fact]
+    public void APumpedNetworkDoesItsWorkOnlyInsideItsPumps()
+    {
+        var time = new Microsoft.Extensions.Time.Testing.FakeTimeProvider();
+        var settings = new AdNetworkSettings { InitLatencyMs = 0, LatencyMinMs = 100, LatencyMaxMs = 100 };
+        settings.FillRate[AdFormat.Interstitial] = 1;
+        using var network = new AdNetwork(settings, time, null, pumped: true);
+        int loaded = 0;
+        network.Interstitial.OnAdLoadedEvent += (_, _) => Interlocked.Increment(ref loaded);
+        network.SetSdkKey(settings.SdkKey);
+        network.InitializeSdk();
+
+        // Due at once, and still nothing until the pump; a wait for idle does not count as one.
+        Thread.Sleep(50);
+        Assert.True(network.WaitIdle(TimeSpan.FromSeconds(1)));
+        Assert.False(network.IsInitialized);
+        Assert.True(network.Pump());
+        Assert.True(network.IsInitialized);
+
+        network.LoadInterstitial(settings.InterstitialAdUnitId);
+        time.Advance(TimeSpan.FromMilliseconds(100));
+        Thread.Sleep(50);
+        Assert.Equal(0, Volatile.Read(ref loaded));
+        Assert.True(network.Pump());
+        Assert.Equal(1, Volatile.Read(ref loaded));
+        Assert.True(network.IsInterstitialReady(settings.InterstitialAdUnitId));
+    }
+
+    [Fact]
     public void LoadsFinishAfterTheirLatencyOnTheNetworkClockAndFillAsTheRateSays()
     {
         using var log = new Trestlan.Platform.Log(console: false);

@@ -7,7 +7,8 @@ namespace QORA;
 /// Our stand-in for the ad-mediation SDK. Started with the app's key, it serves banners, MRECs, interstitials,
 /// rewarded and app-open ads by ad-unit identifier. Every load finishes after a latency and fills or fails as
 /// <see cref="AdNetworkSettings"/> (ads.json) decides. All of its work runs on one network thread from one queue
-/// ordered by due time on the injected clock, with a single timer; every event arrives on that thread.
+/// ordered by due time on the injected clock, with a single timer; every event arrives on that thread. A pumped
+/// network does its work only inside <see cref="Pump"/>, so a host can keep it out of its frames.
 /// </summary>
 public sealed partial class AdNetwork : IDisposable
 {
@@ -24,14 +25,18 @@ public sealed partial class AdNetwork : IDisposable
     private bool _busy;
     private bool _woken;
     private bool _disposed;
+    private readonly bool _pumped;
+    private bool _pumping;
     private string _sdkKey = "";
     private bool _started;
     private bool _initialized;
     private bool _consent;
     private FullScreenAd? _onScreen;
 
-    public AdNetwork(AdNetworkSettings? settings = null, TimeProvider? time = null, Log? log = null)
+    /// <param name="pumped">Work only inside <see cref="Pump"/> (a recorded or replayed run, between its frames).</param>
+    public AdNetwork(AdNetworkSettings? settings = null, TimeProvider? time = null, Log? log = null, bool pumped = false)
     {
+        _pumped = pumped;
         Settings = settings ?? new AdNetworkSettings();
         Settings.Validate();
         Time = time ?? TimeProvider.System;
@@ -240,7 +245,7 @@ public sealed partial class AdNetwork : IDisposable
             long now = Now;
             lock (_gate)
             {
-                bool due = HasDueWork(now);
+                bool due = CanWork && HasDueWork(now);
                 if (_disposed || (!_busy && !due))
                 {
                     return true;
@@ -261,6 +266,38 @@ public sealed partial class AdNetwork : IDisposable
                 }
 
                 Monitor.Wait(_gate, TimeSpan.FromMilliseconds(Math.Min(50, left.TotalMilliseconds)));
+            }
+        }
+    }
+
+    /// <summary>
+    /// Does all work due by now on the network thread, what that work posts for now included, and returns once
+    /// it is done. A pumped network does nothing outside these calls; any other network just settles. False on a
+    /// time-out.
+    /// </summary>
+    public bool Pump(TimeSpan? timeout = null)
+    {
+        if (!_pumped)
+        {
+            return WaitIdle(timeout);
+        }
+
+        lock (_gate)
+        {
+            _pumping = true;
+            _woken = true;
+            Monitor.PulseAll(_gate);
+        }
+
+        try
+        {
+            return WaitIdle(timeout);
+        }
+        finally
+        {
+            lock (_gate)
+            {
+                _pumping = false;
             }
         }
     }
@@ -305,6 +342,9 @@ public sealed partial class AdNetwork : IDisposable
 
     private long Now => Time.GetUtcNow().UtcTicks;
 
+    // Under _gate.
+    private bool CanWork => !_pumped || _pumping;
+
     private bool HasDueWork(long now) => _queue.TryPeek(out _, out var p) && p.Due <= now;
 
     private void Wake()
@@ -329,6 +369,20 @@ public sealed partial class AdNetwork : IDisposable
                 if (_disposed)
                 {
                     return;
+                }
+
+                if (!CanWork)
+                {
+                    // Between pumps: the pump that comes next does whatever is due then.
+                    _busy = false;
+                    Monitor.PulseAll(_gate);
+                    if (!_woken)
+                    {
+                        Monitor.Wait(_gate);
+                    }
+
+                    _woken = false;
+                    continue;
                 }
 
                 if (_queue.TryPeek(out var next, out var p) && p.Due <= now)
