@@ -47,6 +47,16 @@ public sealed class GameplayAdBreakTests : IDisposable
         // The start's request waits for the banner set-up on the wall clock; its poll resumes on the clock's thread.
         Until(() => Overlay.BannerVisible, "the banner");
         Assert.True(_h.Engine.FindComponent<AdVIrurIdiziv_Mediation>()!.isAdBanner);
+
+        // At the bottom in the middle, clear of the driving controls on both sides.
+        var banner = _h.Engine.Find("AdBanner")!.GetComponent<Widget>()!.ScreenRect;
+        Assert.Equal(_h.Engine.ScreenHeight, banner.YMax, 0.5f);
+        Assert.Equal(_h.Engine.ScreenWidth / 2f, banner.X + (banner.Width / 2), 0.5f);
+        foreach (var part in new[] { "SteerPanel", "GearPanel", "ThrottlePanel", "Horn", "CameraView" })
+        {
+            var r = _h.Engine.Find(part)!.GetComponent<Widget>()!.ScreenRect;
+            Assert.False(r.X < banner.XMax && banner.X < r.XMax && r.Y < banner.YMax && banner.Y < r.YMax, $"the banner {banner} covers '{part}' {r}");
+        }
     }
 
     [Fact]

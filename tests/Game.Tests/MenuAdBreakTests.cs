@@ -82,6 +82,37 @@ public sealed class MenuAdBreakTests : IDisposable
         Assert.Equal(1f, _engine.Time.TimeScale);
     }
 
+    [Theory]
+    [InlineData(GameScenes.MainMenu)]
+    [InlineData(GameScenes.BusSelection)]
+    [InlineData(GameScenes.LevelSelect)]
+    public void TheBannerALevelLeftOnCoversNoButtonOfTheMenus(int scene)
+    {
+        // Nothing takes the banner down after a level, so the menus keep the bottom middle free for it.
+        _engine.Scenes.LoadNow(scene);
+        GameAds.Current.ShowBanner();
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (!Overlay.BannerVisible && DateTime.UtcNow < deadline)
+        {
+            Frames(1);
+        }
+
+        Assert.True(Overlay.BannerVisible);
+        var banner = _engine.Find("AdBanner")!.GetComponent<Widget>()!.ScreenRect;
+        var buttons = new List<UiButton>();
+        _engine.FindComponents(buttons);
+        foreach (var b in buttons)
+        {
+            if (b.Object.Name == "AdBanner" || !b.Object.ActiveInHierarchy)
+            {
+                continue;
+            }
+
+            var r = b.ScreenRect;
+            Assert.False(r.X < banner.XMax && banner.X < r.XMax && r.Y < banner.YMax && banner.Y < r.YMax, $"the banner {banner} covers '{b.Object.Name}' {r}");
+        }
+    }
+
     private void Frames(int count)
     {
         for (int i = 0; i < count; i++)

@@ -107,5 +107,12 @@ public class AdWrapperTests
         Assert.True(rig.Engine.Find("DebugTryapp-open")!.GetComponent<UiButton>()!.Press());
         rig.Frames(1);
         Assert.Equal(AdFormat.AppOpen, rig.Overlay.Current!.Format);
+
+        // The ad it put up is drawn over it, as over everything else.
+        var order = new List<Widget>();
+        rig.Engine.Ui.CollectDrawOrder(order);
+        int panel = order.FindIndex(w => w.Object.Name == "Panel" && w.Object.Parent?.Name == AdDebugger.RootName);
+        int poster = order.FindIndex(w => w.Object.Name == "AdPoster");
+        Assert.True(panel >= 0 && poster > panel, $"debugger panel at {panel}, the ad's poster at {poster}");
     }
 }

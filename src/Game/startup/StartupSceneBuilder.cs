@@ -66,7 +66,7 @@ public static class StartupSceneBuilder
             "Agree: ads may be picked for you, and the events",
             "carry a random identifier of this session.",
             "Decline: ads are not personalised, and the events",
-            "carry no identifier. You can change this later.",
+            "carry no identifier. The main menu can change it.",
         ];
         for (int i = 0; i < lines.Length; i++)
         {

@@ -9,8 +9,10 @@ namespace Trestlan.Game;
 /// </summary>
 public sealed class UserConsent : Component
 {
+    public const string DefaultPrivacyPolicyUrl = "https://trestlan.example/privacy";
+
     /// <summary>The page the privacy-policy button opens.</summary>
-    public string privacy_policy_url = "https://trestlan.example/privacy";
+    public string privacy_policy_url = DefaultPrivacyPolicyUrl;
 
     private Canvas? _canvas;
 
@@ -49,7 +51,8 @@ public sealed class UserConsent : Component
     }
 
     /// <summary>
-    /// Changes the consent answer after the screen was passed (a menu button): stores it and applies it at once.
+    /// Changes the consent answer after the screen was passed (the main menu's consent panel): stores it and
+    /// applies it at once.
     /// Returns the answer now in force.
     /// </summary>
     public static bool SetAnswer(Engine engine, bool agreed)

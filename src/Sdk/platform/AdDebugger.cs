@@ -13,7 +13,8 @@ namespace QORA;
 public sealed class AdDebugger : Component
 {
     public const string RootName = "AdDebugger";
-    public const int SortOrder = 1200;
+    // Under the ads it tries: an ad put up from here covers it as it covers everything else.
+    public const int SortOrder = AdOverlay.SortOrder - 50;
     private const int Lines = 9;
 
     private readonly UiText[] _lines = new UiText[Lines];

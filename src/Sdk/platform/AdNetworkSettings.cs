@@ -70,7 +70,7 @@ public sealed class AdNetworkSettings
     public double AppOpenCloseAfterSeconds { get; set; } = 3;
 
     /// <summary>Size factor of banners (320×50) and MRECs (300×250) on the 1280×720 canvas.</summary>
-    public float ViewScale { get; set; } = 1.25f;
+    public float ViewScale { get; set; } = 1.2f;
 
     /// <summary>Seed of the network's fill and revenue decisions.</summary>
     public int Seed { get; set; } = 7;

@@ -142,8 +142,9 @@ public sealed class AdOverlay : Component, IAdPresenter
         _close = scene.Create("AdClose", _full);
         _close.AddComponent(new UiButton { Anchor = new Vector2(1, 0), Pivot = new Vector2(1, 0), Offset = new Vector2(-20, 12), Size = new Vector2(56, 56), Label = "X", FontSize = 30, Color = new Color(60, 64, 76), Sprite = new Sprite("AdClose", SpriteShape.Circle), OnClick = Close });
         _rewardEarned = scene.Create("AdRewardEarned", _full);
-        _rewardEarned.AddComponent(new UiImage { Anchor = new Vector2(0.5f, 1), Pivot = new Vector2(0.5f, 1), Offset = new Vector2(0, -20), Size = new Vector2(420, 64), Color = new Color(40, 170, 80), Sprite = new Sprite("AdReward", SpriteShape.RoundedRect) });
-        scene.Create("Text", _rewardEarned).AddComponent(new UiText { Stretch = true, Text = "Reward earned!", FontSize = 32 });
+        // Below the poster (which ends 60 units above the bottom), not over it.
+        _rewardEarned.AddComponent(new UiImage { Anchor = new Vector2(0.5f, 1), Pivot = new Vector2(0.5f, 1), Offset = new Vector2(0, -5), Size = new Vector2(420, 50), Color = new Color(40, 170, 80), Sprite = new Sprite("AdReward", SpriteShape.RoundedRect) });
+        scene.Create("Text", _rewardEarned).AddComponent(new UiText { Stretch = true, Text = "Reward earned!", FontSize = 28 });
         _full.SetActive(false);
     }
 
