@@ -12,6 +12,9 @@ public sealed class BuiltLevel
 
     /// <summary>The parking spots in route order (each spot's child 0 is its trigger).</summary>
     public required SceneObject[] Spots { get; init; }
+
+    /// <summary>The layout's junctions and crossing tracks.</summary>
+    public required SignalParts Signals { get; init; }
 }
 
 /// <summary>Turns a <see cref="LevelLayout"/> into scene objects under a level root: the raised track, the ground
@@ -20,6 +23,7 @@ public static class LevelBuilder
 {
     public const string ParkingTriggerName = "ParkingTrigger";
     public const float DeckWidth = 5.2f;
+    /// <summary>The usual parking spot length; a layout may set its own.</summary>
     public const float SpotLength = 10f;
 
     private static readonly Color Concrete = new(196, 192, 184);
@@ -34,8 +38,10 @@ public static class LevelBuilder
         new(240, 140, 60), new(60, 170, 190), new(200, 200, 210), new(120, 90, 70), new(230, 110, 150),
     ];
 
+    /// <summary>Builds <paramref name="layout"/> under <paramref name="root"/>; a layout that fails <see cref="LayoutValidator"/> is refused.</summary>
     public static BuiltLevel Build(Scene scene, SceneObject root, LevelLayout layout)
     {
+        LayoutValidator.Validate(layout);
         var spline = layout.BuildSpline();
         BuildGround(scene, root, layout, spline);
         BuildTrack(scene, root, spline);
@@ -57,7 +63,9 @@ public static class LevelBuilder
         }
 
         var (views, spots) = BuildStations(scene, root, layout, spline);
-        return new BuiltLevel { Spline = spline, StationViews = views, Spots = spots };
+        PassedStations(scene, root, layout, spline);
+        var signals = SignalBuilder.Build(scene, root, layout, spline);
+        return new BuiltLevel { Spline = spline, StationViews = views, Spots = spots, Signals = signals };
     }
 
     // ---------- track ----------
@@ -111,17 +119,15 @@ public static class LevelBuilder
         var size = max - min + new Vector3(200f);
         Shape(scene, ground, "Grass", MeshShape.Plane, new Vector3(centre.X, 0f, centre.Z), new Vector3(size.X, 1f, size.Z), new Color(120, 176, 96), TexturePattern.Grass);
 
-        // A road under the track, so traffic has somewhere to run later.
-        for (int i = 0; i + 1 < spline.PointCount; i += 4)
+        var streets = scene.Create("Streets", ground);
+        if (layout.Streets.Length == 0)
         {
-            int j = Math.Min(i + 4, spline.PointCount - 1);
-            var a = spline.GetPoint(i);
-            var b = spline.GetPoint(j);
-            var mid = (a + b) * 0.5f;
-            var dir = b - a;
-            var road = scene.Create("Road", ground);
-            road.Transform.SetPositionAndRotation(new Vector3(mid.X, 0.02f, mid.Z), Quaternion.CreateFromYawPitchRoll(MathF.Atan2(dir.X, dir.Z), 0f, 0f));
-            road.AddComponent(new MeshRenderer { Shape = MeshShape.Plane, Size = new Vector3(12f, 1f, dir.Length() + 0.5f), Color = new Color(70, 72, 78), Texture = TexturePattern.Asphalt });
+            Street(scene, streets, UnderTrack(spline), 12f);
+        }
+
+        foreach (var street in layout.Streets)
+        {
+            Street(scene, streets, street.Points, street.Width);
         }
 
         var city = scene.Create("City", root);
@@ -130,9 +136,9 @@ public static class LevelBuilder
             var at = new Vector3(blk.Center.X, 0f, blk.Center.Y);
             var near = spline.PositionAt(spline.Project(at));
             float clearance = MathF.Max(blk.Footprint.X, blk.Footprint.Y) * 0.71f + 10f;
-            if (Vector2.Distance(new Vector2(near.X, near.Z), blk.Center) < clearance)
+            if (Vector2.Distance(new Vector2(near.X, near.Z), blk.Center) < clearance || OnStreetOrCrossing(layout, spline, blk.Center, clearance))
             {
-                continue; // keep the viaduct and the road under it clear
+                continue; // keep the viaduct, the streets and the crossing tracks clear
             }
 
             var b = scene.Create("Block", city);
@@ -142,7 +148,91 @@ public static class LevelBuilder
         }
     }
 
+    private static bool OnStreetOrCrossing(LevelLayout layout, TrackSpline spline, Vector2 at, float clearance)
+    {
+        foreach (var street in layout.Streets)
+        {
+            for (int i = 0; i + 1 < street.Points.Length; i++)
+            {
+                if (DistanceToSegment(at, street.Points[i], street.Points[i + 1]) < clearance)
+                {
+                    return true;
+                }
+            }
+        }
+
+        foreach (var c in layout.Crossings)
+        {
+            var centre = spline.PositionAt(c.At);
+            var dir = Vector3.Transform(Vector3.UnitX, spline.RotationAt(c.At)) * (c.HalfLength + 6f);
+            if (DistanceToSegment(at, new Vector2(centre.X - dir.X, centre.Z - dir.Z), new Vector2(centre.X + dir.X, centre.Z + dir.Z)) < clearance)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private static float DistanceToSegment(Vector2 p, Vector2 a, Vector2 b)
+    {
+        var ab = b - a;
+        float t = ab.LengthSquared() < 1e-6f ? 0f : Math.Clamp(Vector2.Dot(p - a, ab) / ab.LengthSquared(), 0f, 1f);
+        return Vector2.Distance(p, a + ab * t);
+    }
+
+    /// <summary>The centre line of a street that runs under the whole track.</summary>
+    public static Vector2[] UnderTrack(TrackSpline spline)
+    {
+        var points = new List<Vector2>();
+        for (int i = 0; i < spline.PointCount; i += 4)
+        {
+            var p = spline.GetPoint(i);
+            points.Add(new Vector2(p.X, p.Z));
+        }
+
+        var last = spline.GetPoint(spline.PointCount - 1);
+        points.Add(new Vector2(last.X, last.Z));
+        return [.. points];
+    }
+
+    /// <summary>A street's road surface, one flat piece per stretch of its centre line.</summary>
+    private static void Street(Scene scene, SceneObject parent, Vector2[] points, float width)
+    {
+        for (int i = 0; i + 1 < points.Length; i++)
+        {
+            var a = points[i];
+            var b = points[i + 1];
+            var mid = (a + b) * 0.5f;
+            var dir = b - a;
+            if (dir.LengthSquared() < 1e-4f)
+            {
+                continue;
+            }
+
+            var road = scene.Create("Road", parent);
+            road.Transform.SetPositionAndRotation(new Vector3(mid.X, 0.02f, mid.Y), Quaternion.CreateFromYawPitchRoll(MathF.Atan2(dir.X, dir.Y), 0f, 0f));
+            road.AddComponent(new MeshRenderer { Shape = MeshShape.Plane, Size = new Vector3(width, 1f, dir.Length() + width * 0.5f), Color = new Color(70, 72, 78), Texture = TexturePattern.Asphalt });
+        }
+    }
+
     // ---------- stations ----------
+
+    /// <summary>Stations the route runs through: a platform behind a closed barrier and a grey sign, no parking spot.</summary>
+    private static void PassedStations(Scene scene, SceneObject root, LevelLayout layout, TrackSpline spline)
+    {
+        var passed = scene.Create("PassedStations", root);
+        for (int i = 0; i < layout.PassedStations.Length; i++)
+        {
+            float centre = layout.PassedStations[i].Distance + layout.SpotLength * 0.5f;
+            var station = scene.Create("PassedStation" + i, passed);
+            station.Transform.SetPositionAndRotation(spline.PositionAt(centre), spline.RotationAt(centre));
+            Box(scene, station, "Platform", new Vector3(DeckWidth * 0.5f + 3f, -0.35f, 0f), new Vector3(6f, 0.7f, 26f), Shade(PlatformColor, 0.75f), TexturePattern.Checker);
+            Box(scene, station, "Roof", new Vector3(DeckWidth * 0.5f + 4f, 3.6f, 0f), new Vector3(5f, 0.3f, 20f), new Color(110, 112, 118));
+            Box(scene, station, "Barrier", new Vector3(DeckWidth * 0.5f + 0.4f, 0.6f, 0f), new Vector3(0.2f, 1.2f, 24f), new Color(220, 70, 60), TexturePattern.Stripes);
+            Box(scene, station, "Sign", new Vector3(DeckWidth * 0.5f + 5.8f, 3.0f, 11f), new Vector3(0.2f, 1f, 2.4f), new Color(120, 120, 126));
+        }
+    }
 
     private static (Transform[] Views, SceneObject[] Spots) BuildStations(Scene scene, SceneObject root, LevelLayout layout, TrackSpline spline)
     {
@@ -164,7 +254,7 @@ public static class LevelBuilder
         {
             var s = st[i];
             float stop = s.Distance + 1f;   // where a slow bus comes to rest
-            float centre = s.Distance + SpotLength * 0.5f;
+            float centre = s.Distance + layout.SpotLength * 0.5f;
             var p = spline.PositionAt(centre);
             var rot = spline.RotationAt(centre);
             var right = Vector3.Transform(Vector3.UnitX, rot);
@@ -187,9 +277,9 @@ public static class LevelBuilder
             spot.Transform.SetPositionAndRotation(p, rot);
             var trigger = scene.Create(ParkingTriggerName, spot);
             trigger.Tag = LevelLayout.TagOf(s.Kind);
-            trigger.AddComponent(new BoxCollider { Size = new Vector3(DeckWidth - 1f, 4f, SpotLength), Center = new Vector3(0f, 2f, 0f) });
+            trigger.AddComponent(new BoxCollider { Size = new Vector3(DeckWidth - 1f, 4f, layout.SpotLength), Center = new Vector3(0f, 2f, 0f) });
             trigger.AddComponent(new Parking());
-            Box(scene, spot, "Marking", new Vector3(0f, 0.03f, 0f), new Vector3(DeckWidth - 1.4f, 0.04f, SpotLength), SpotColor);
+            Box(scene, spot, "Marking", new Vector3(0f, 0.03f, 0f), new Vector3(DeckWidth - 1.4f, 0.04f, layout.SpotLength), SpotColor);
             spot.AddComponent(new RotateParking());
             spots[i] = spot;
 
