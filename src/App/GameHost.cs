@@ -67,7 +67,7 @@ public sealed class GameHost : IDisposable
         var store = new FileIntStore(dataDirectory, log);
         var engineOptions = new EngineOptions
         {
-            Scenes = GameScenes.CreateRegistry(),
+            Scenes = GameScenes.CreateRegistry(new GameplayOptions { Autopilot = options.Autopilot }),
             Store = store,
             Log = log,
             Seed = options.Seed ?? EngineOptions.DefaultSeed,

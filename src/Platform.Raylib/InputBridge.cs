@@ -131,6 +131,7 @@ internal sealed class InputBridge
                 Key.F1 => RKey.F1,
                 Key.F2 => RKey.F2,
                 Key.F3 => RKey.F3,
+                Key.F8 => RKey.F8,
                 Key.F12 => RKey.F12,
                 Key.None => RKey.Null,
                 _ => Enum.TryParse<RKey>(v.ToString(), out var letter) ? letter : RKey.Null,

@@ -5,12 +5,16 @@ namespace Trestlan.Game;
 /// <summary>
 /// Keys for the desktop: they drive the same widgets the pointer drives, and only while those are shown.
 /// W/S or Up/Down step the throttle, R flips the gear switch, A/D or Left/Right hold the steering (released
-/// to the centre), O and C press the door buttons, H the horn, V the camera, Esc or P pause and resume.
+/// to the centre), O and C press the door buttons, H the horn, V the camera, Esc or P pause and resume,
+/// F8 hands the bus to the autopilot and back.
 /// </summary>
 public class KeyboardControls : Component
 {
     /// <summary>The driving widgets of the scene.</summary>
     public DrivingWidgets widgets = null!;
+
+    /// <summary>The scene's autopilot, switched by F8; none in scenes without one.</summary>
+    public Autopilot? autopilot;
 
     /// <summary>Where the pause key sends its button name; the level manager's dispatch unless the scene sets one.</summary>
     public Action<string>? Dispatch { get; set; }
@@ -51,6 +55,11 @@ public class KeyboardControls : Component
             {
                 Dispatch!(command);
             }
+        }
+
+        if (input.WasKeyPressed(Key.F8) && autopilot != null && Engine.Time.TimeScale > 0f)
+        {
+            autopilot.Enabled = !autopilot.Enabled;
         }
 
         var speed = widgets.Speed;

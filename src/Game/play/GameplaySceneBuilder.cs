@@ -15,7 +15,7 @@ public static class GameplaySceneBuilder
     /// <summary>Height of the dashboard strip along the bottom of the screen, in canvas units.</summary>
     public const float DashboardStrip = 130f;
 
-    public static void Build(Scene scene)
+    public static void Build(Scene scene, GameplayOptions? options = null)
     {
         var engine = scene.Engine;
         int level = LevelSelection.current_level;
@@ -132,7 +132,8 @@ public static class GameplaySceneBuilder
         var clock = events.AddComponent(new TimeSystem { time = layout?.TimeBudget ?? DefaultTimeBudget });
         events.AddComponent(passengers);
         var widgets = GameplayHud.Build(scene, manager, controls, clock);
-        scene.Create("KeyboardControls").AddComponent(new KeyboardControls { widgets = widgets });
+        var autopilot = Autopilot.Build(scene, widgets, turnSymbol, built, layout, options?.Autopilot ?? false);
+        scene.Create("KeyboardControls").AddComponent(new KeyboardControls { widgets = widgets, autopilot = autopilot });
     }
 
     /// <summary>The fifteen station views: the level's own in route order, the rest parked over the first station.</summary>

@@ -10,7 +10,7 @@ public enum Key
     Up, Down, Left, Right,
     Space, Enter, Escape, Tab, Backspace,
     Digit0, Digit1, Digit2, Digit3, Digit4, Digit5, Digit6, Digit7, Digit8, Digit9,
-    F1, F2, F3, F12,
+    F1, F2, F3, F8, F12,
 }
 
 public enum TouchPhase
