@@ -53,7 +53,7 @@ internal sealed class GameplayAutopilot(GameplayHarness h)
         int gears = pilot.GearChanges;
         pilot.Enabled = true;
         double start = h.Engine.Time.Time;
-        int frames = (int)MathF.Ceiling(maxSeconds / GameplayHarness.Dt);
+        int frames = (int)MathF.Ceiling(maxSeconds / h.FrameTime);
         for (int i = 0; i < frames && !ResultShown(); i++)
         {
             h.Step();

@@ -12,6 +12,9 @@ internal sealed class GameplayHarness
 {
     public const float Dt = 1f / 60f;
 
+    /// <summary>The fixed frame time this harness steps with (<see cref="Dt"/> unless the test chose a coarser one).</summary>
+    public float FrameTime { get; private init; } = Dt;
+
     private GameplayHarness(Engine engine, MemoryIntStore store)
     {
         Engine = engine;
@@ -27,7 +30,7 @@ internal sealed class GameplayHarness
     /// with bus <paramref name="bus"/>, and runs its first frame. <paramref name="budget"/> replaces the
     /// scene's time budget before the clock starts.
     /// </summary>
-    public static GameplayHarness Start(int level = 0, int bus = 0, int mode = 0, Action<MemoryIntStore>? seed = null, float? budget = null)
+    public static GameplayHarness Start(int level = 0, int bus = 0, int mode = 0, Action<MemoryIntStore>? seed = null, float? budget = null, float frameTime = Dt)
     {
         // The shared statics are left as the last test left them on purpose: the scene must reset them.
         var store = new MemoryIntStore();
@@ -37,7 +40,7 @@ internal sealed class GameplayHarness
         LevelSelection.mode = mode;
         var engine = new Engine(new EngineOptions { Scenes = GameScenes.CreateRegistry(), Store = store, Log = new Log(console: false) });
         engine.Scenes.LoadNow(GameScenes.Gameplay);
-        var h = new GameplayHarness(engine, store);
+        var h = new GameplayHarness(engine, store) { FrameTime = frameTime };
         if (budget is float b)
         {
             h.Clock.time = b;
@@ -48,8 +51,8 @@ internal sealed class GameplayHarness
     }
 
     /// <summary>Loads the gameplay scene at a global level 0..19 (layout and series from it).</summary>
-    public static GameplayHarness AtLevel(int global, int bus = 0, Action<MemoryIntStore>? seed = null, float? budget = null) =>
-        Start(global % 10, bus, 10 * (global / 10), seed, budget);
+    public static GameplayHarness AtLevel(int global, int bus = 0, Action<MemoryIntStore>? seed = null, float? budget = null, float frameTime = Dt) =>
+        Start(global % 10, bus, 10 * (global / 10), seed, budget, frameTime);
 
     // ---------- time ----------
 
@@ -57,7 +60,7 @@ internal sealed class GameplayHarness
     {
         for (int i = 0; i < frames; i++)
         {
-            Engine.Step(Dt);
+            Engine.Step(FrameTime);
         }
     }
 
@@ -71,15 +74,15 @@ internal sealed class GameplayHarness
         }
     }
 
-    public void StepSeconds(float seconds) => Step((int)MathF.Round(seconds / Dt));
+    public void StepSeconds(float seconds) => Step((int)MathF.Round(seconds / FrameTime));
 
     /// <summary>Steps until <paramref name="done"/> holds (checked after each frame); false if it never did within <paramref name="maxSeconds"/>.</summary>
     public bool StepUntil(Func<bool> done, float maxSeconds)
     {
-        int frames = (int)MathF.Ceiling(maxSeconds / Dt);
+        int frames = (int)MathF.Ceiling(maxSeconds / FrameTime);
         for (int i = 0; i < frames; i++)
         {
-            Engine.Step(Dt);
+            Engine.Step(FrameTime);
             if (done())
             {
                 return true;

@@ -39,6 +39,8 @@ public class LayoutValidatorTests
         { "zone past the end", Fixture(zones: [new TurnZoneData("Back_Right", 290f, 320f)]), "turn zone Back_Right from 290 to 320 lies past the track's end at 300" },
         { "station past the end", Fixture(stations: [new StationData(StationKind.LastDrop, 295f, 3, "Far Street")]), "station \"Far Street\" at 295 lies past the track's end at 300" },
         { "crossing past the end", Fixture(crossings: [new CrossingData(340f)]), "crossing at 340 lies past the track's end at 300" },
+        { "three pick-ups", Fixture(stations: [new StationData(StationKind.Pick, 20f, 10, "A"), new StationData(StationKind.Pick, 60f, 10, "B"), new StationData(StationKind.Pick, 100f, 10, "C"), new StationData(StationKind.LastDrop, 140f, 3, "D")]), "3 pick-up stations; a route has room for two" },
+        { "a pick-up short of ten", Fixture(stations: [new StationData(StationKind.Pick, 40f, 9, "Nine Street"), new StationData(StationKind.LastDrop, 100f, 3, "Somewhere")]), "pick-up \"Nine Street\" at 40 has 9 passengers" },
         { "track pole missing", Fixture(junctions: [new JunctionData(160f, 2, 2)]), "has 2 poles and no pole 2 for the track" },
     };
 

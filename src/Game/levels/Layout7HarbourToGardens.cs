@@ -16,10 +16,10 @@ internal static class Layout7HarbourToGardens
             .Turn(35f, -90f)
             .Straight(170).Signal(40, 3, 2).Stop(StationKind.Drop, 5, 100)
             .Turn(35f, 90f)
-            .Straight(150).Stop(StationKind.Pick, 10, 60)
+            .Straight(150).Stop(StationKind.Drop, 3, 60)
             .Turn(35f, 90f)
             .Straight(140).Stop(StationKind.LastDrop, 8, 70)
-            .Finish(startPosition: 22f, budget: 300f, spotLength: 8f, Sky(), [new(110, 150, 120), new(200, 180, 140), new(90, 130, 100), new(220, 200, 160), new(160, 190, 130), new(140, 120, 100)]);
+            .Finish(startPosition: 22f, budget: 155f, spotLength: 8f, Sky(), [new(110, 150, 120), new(200, 180, 140), new(90, 130, 100), new(220, 200, 160), new(160, 190, 130), new(140, 120, 100)]);
 
     private static SkyMaterial Sky() => new("Gardens Evening", new Color(110, 130, 200), new Color(240, 200, 170), new Color(226, 206, 196));
 }

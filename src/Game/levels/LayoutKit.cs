@@ -128,6 +128,10 @@ internal sealed class LayoutKit
         return this;
     }
 
+    /// <summary>
+    /// The finished layout. <paramref name="budget"/> comes from measurement: the autopilot's slowest time over
+    /// the five buses, with a slack that shrinks from 60% on layout 1 to 40% on layout 9.
+    /// </summary>
     public LevelLayout Finish(float startPosition, float budget, float spotLength, SkyMaterial sky, Color[] palette)
     {
         if (_stations.Count != _stretch.Stops || _passed.Count != _stretch.Skipped || _stations[^1].Kind != StationKind.LastDrop)

@@ -41,6 +41,22 @@ public static class LayoutValidator
             }
         }
 
+        // A later pick-up's waiting group is always the second group, so a route has room for two pick-ups.
+        int picks = 0;
+        foreach (var s in layout.Stations)
+        {
+            picks += s.Kind == StationKind.Pick ? 1 : 0;
+            if (s.Kind == StationKind.Pick && s.Passengers < 10)
+            {
+                problems.Add(F($"Layout \"{name}\": pick-up \"{s.Name}\" at {s.Distance:0.#} has {s.Passengers} passengers; the doors close after the tenth."));
+            }
+        }
+
+        if (picks > 2)
+        {
+            problems.Add(F($"Layout \"{name}\": {picks} pick-up stations; a route has room for two."));
+        }
+
         foreach (var s in layout.Stations)
         {
             float from = s.Distance;
