@@ -116,9 +116,10 @@ public static class SignalBuilder
     {
         var pole = scene.Create(name, parent);
         pole.Transform.SetPositionAndRotation(at, facing);
-        Lamp(scene, pole, "Green", MeshShape.Sphere, 3.5f, Quaternion.Identity, materials[1], materials[0]);
-        Lamp(scene, pole, "Red", MeshShape.Box, 5.3f, Quaternion.Identity, materials[3], materials[2]);
-        Lamp(scene, pole, "Yellow", MeshShape.Box, 4.4f, Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 4f), materials[5], materials[4]);
+        // Every pole starts on red; the cycle takes over from its first yellow.
+        Lamp(scene, pole, "Green", MeshShape.Sphere, 3.5f, Quaternion.Identity, materials[1], materials[0], lit: false);
+        Lamp(scene, pole, "Red", MeshShape.Box, 5.3f, Quaternion.Identity, materials[3], materials[2], lit: true);
+        Lamp(scene, pole, "Yellow", MeshShape.Box, 4.4f, Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 4f), materials[5], materials[4], lit: false);
         return pole;
     }
 
@@ -135,15 +136,15 @@ public static class SignalBuilder
         }
     }
 
-    private static void Lamp(Scene scene, SceneObject pole, string name, MeshShape shape, float height, Quaternion turn, LampMaterial dark, LampMaterial lit)
+    private static void Lamp(Scene scene, SceneObject pole, string name, MeshShape shape, float height, Quaternion turn, LampMaterial dark, LampMaterial litMaterial, bool lit)
     {
         var lamp = scene.Create(name, pole);
         lamp.Transform.LocalPosition = new Vector3(0f, height, 0.05f);
         lamp.Transform.LocalRotation = turn;
-        lamp.AddComponent(new MeshRenderer { Shape = shape, Size = new Vector3(0.55f, 0.55f, 0.2f), Color = dark.Color });
+        lamp.AddComponent(new MeshRenderer { Shape = shape, Size = new Vector3(0.55f, 0.55f, 0.2f), Color = lit ? litMaterial.Color : dark.Color });
         var glow = scene.Create("Glow", lamp);
-        glow.AddComponent(new MeshRenderer { Shape = MeshShape.Sphere, Offset = new Vector3(0f, 0f, 0.15f), Size = new Vector3(1.2f, 1.2f, 0.1f), Color = lit.Color with { A = 110 } });
-        glow.SetActive(false);
+        glow.AddComponent(new MeshRenderer { Shape = MeshShape.Sphere, Offset = new Vector3(0f, 0f, 0.15f), Size = new Vector3(1.2f, 1.2f, 0.1f), Color = litMaterial.Color with { A = 110 } });
+        glow.SetActive(lit);
     }
 
     private static BuiltCrossing Crossing(Scene scene, SceneObject parent, string name, CrossingData data, TrackSpline spline)

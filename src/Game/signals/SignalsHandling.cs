@@ -88,6 +88,11 @@ public class SignalsHandling : Component
                     SetLamp(poles[i], GreenLamp, 0);
                     SetLamp(poles[i], RedLamp, 3);
                     check = true;
+
+                    // The first push of the green, now: this frame's updates have run, and the physics step of the
+                    // next frame would otherwise still find the line in place under a green lamp.
+                    var t = poles[i].GetChild(StopLine).Transform;
+                    t.Position += t.Forward * PushPerFrame;
                 }
                 else
                 {
