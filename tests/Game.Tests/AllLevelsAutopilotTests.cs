@@ -47,4 +47,22 @@ public class AllLevelsAutopilotTests(Xunit.Abstractions.ITestOutputHelper output
             h.AssertNoErrors();
         }
     }
+
+    [Theory]
+    [InlineData(3, 1f / 15f)]
+    [InlineData(4, 1f / 15f)]
+    [InlineData(9, 1f / 15f)]
+    [InlineData(8, 1f / 60f)]
+    [InlineData(6, 1f / 60f)]
+    public void TheAutopilotCopesWithACoarseOrAFineFrame(int level, float frameTime)
+    {
+        // A slow window gives long frames: the bus runs further while the throttle comes down.
+        var layout = Levels.Get(level)!;
+        var h = GameplayHarness.Start(level, bus: 2, frameTime: frameTime);
+        var result = new GameplayAutopilot(h).Drive(layout.TimeBudget + 5f);
+        Assert.DoesNotContain(GameManager.FailedPanel, result.Panels);
+        Assert.True(h.Shown(GameManager.CompletePanel) || h.Shown(GameManager.BusUnlockPanel));
+        Assert.True(h.Clock.time >= 0.35f * layout.TimeBudget, $"{h.Clock.time:0.0} s left of {layout.TimeBudget} s");
+        h.AssertNoErrors();
+    }
 }

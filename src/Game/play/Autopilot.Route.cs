@@ -65,7 +65,7 @@ public sealed partial class Autopilot
             // Go only on a green that leaves time to clear the line before the next yellow brings it back.
             float toClear = (far + 0.5f - rear) / ClearingSpeed;
             double left = SignalsHandling.GreenSeconds(j.TrackPoleIndex) - (now - _greenSince[i]);
-            if (green && left - toClear > 0.4)
+            if (green && left - toClear > 0.4 + 4f * Engine.Time.DeltaTime)
             {
                 continue;
             }
@@ -94,7 +94,7 @@ public sealed partial class Autopilot
         for (int i = 0; i < crossings.Length; i++)
         {
             var c = crossings[i];
-            float near = c.At - 2f - HoldGap * 2f;
+            float near = c.At - 2f - StopGap() * 2f;
             float far = c.At + 2f;
             if (rear > far || front > near)
             {
@@ -151,5 +151,8 @@ public sealed partial class Autopilot
         return true;
     }
 
-    private int HoldStep(float gap) => gap < HoldGap ? 0 : gap < HoldApproach ? ParkStep : CruiseStep;
+    private int HoldStep(float gap) => gap < StopGap() ? 0 : gap < MathF.Max(HoldApproach, BrakingDistance() + 3f) ? ParkStep : CruiseStep;
+
+    // The gap at which to let go of the throttle: a tap takes a frame or two, and the bus rolls on meanwhile.
+    private float StopGap() => HoldGap + 3f * 3f * ParkStep * MathF.Max(Engine.Time.DeltaTime, 1f / 60f);
 }

@@ -161,7 +161,7 @@ public sealed partial class Autopilot : Component
                 direction = -1;
                 step = -ahead < MathF.Max(SlowDownDistance, ReverseSlowDown) ? ParkStep : CruiseStep;
             }
-            else if (ahead < SlowDownDistance)
+            else if (ahead < SlowDownDistance || (!float.IsNegativeInfinity(SlowDownDistance) && ahead < spotHalf + 1f + BrakingDistance()))
             {
                 step = ParkStep;
             }
@@ -238,6 +238,24 @@ public sealed partial class Autopilot : Component
         }
 
         return null;
+    }
+
+    /// <summary>
+    /// How far the bus runs while the throttle is tapped down to the parking step, one step a frame, counting
+    /// the frames before a tap takes effect: at a low frame rate this is well beyond the usual slow-down distance.
+    /// </summary>
+    private float BrakingDistance()
+    {
+        // From the cruising step whatever the throttle shows now, so the decision does not flicker as it comes down.
+        float dt = MathF.Max(Engine.Time.DeltaTime, 1f / 60f);
+        int from = Math.Max(CruiseStep, (int)(_widgets.Speed.Value * 10f));
+        float d = 2f * 3f * from * dt;
+        for (int k = ParkStep + 1; k <= from; k++)
+        {
+            d += 3f * k * dt;
+        }
+
+        return d;
     }
 
     // One tap of W or S toward the step per frame.
