@@ -1,27 +1,17 @@
-using System.Globalization;
+using System.CommandLine;
+using System.CommandLine.Parsing;
 
 namespace Trestlan.App;
 
 /// <summary>What the command line asked for. Parsing touches nothing: no folder, no window, no file.</summary>
 public sealed record AppOptions
 {
-    public const string Usage =
-        """
-        usage: trestlan [options]
-          --data-dir DIR     keep settings and the log in DIR (default: $XDG_DATA_HOME/trestlan or the platform's equivalent)
-          --scene INDEX      start in scene INDEX, 0-5 (0 start-up, 1 main menu, 2 bus selection, 3 level selection, 4 loading, 5 gameplay)
-          --level G          choose global level G, 0-19 (levels 10-19 are the second series)
-          --frames N         run N frames, N >= 1, then quit
-          --screenshot FILE  save a picture of the last frame to FILE
-          --seed N           seed the random source with the whole number N
-          --mute             play no sound
-          --dev              show the developer overlays (scene switcher, ad debugger)
-          --autopilot        let the autopilot drive the bus in gameplay (F8 toggles it)
-          --ui-scale X       scale the HUD and menus by X, 0.75-2.0 (default: the stored setting, else 1)
-          --record FILE      record the run (options, stored values, inputs, frame times) to FILE
-          --replay FILE      play back a run recorded with --record, then quit with a summary
-          --help             show this help and exit
-        """;
+    private static readonly ParserConfiguration Configuration = new() { EnablePosixBundling = false, ResponseFileTokenReplacer = null };
+    private static readonly Command Command = CommandLineDefinitions.BuildCommand(out OptionsByDefinition);
+    private static readonly Dictionary<Option, OptionDefinition> OptionsByDefinition;
+
+    /// <summary>The usage, one line per option, made from the same definitions as the parser.</summary>
+    public static string Usage { get; } = CommandLineDefinitions.Usage();
 
     public string? DataDir { get; init; }
 
@@ -47,169 +37,133 @@ public sealed record AppOptions
 
     public string? Replay { get; init; }
 
-    /// <summary>Parses the arguments; on failure the result carries one line saying what is wrong.</summary>
+    /// <summary>Parses the arguments; on failure the result carries one line saying what is wrong (the first problem from the left).</summary>
     public static AppOptionsResult Parse(string[] args)
     {
-        foreach (var a in args)
-        {
-            if (a is "--help" or "-h")
-            {
-                return new AppOptionsResult(null, null, HelpRequested: true);
-            }
-        }
-
+        var parsed = Command.Parse(WithEmptyValues(args), Configuration);
+        var problems = new List<(int At, string Message)>();
         var options = new AppOptions();
-        var seen = new HashSet<string>(StringComparer.Ordinal);
-        for (int i = 0; i < args.Length; i++)
+        foreach (var (option, definition) in OptionsByDefinition)
         {
-            var arg = args[i];
-            string name = arg;
-            string? inline = null;
-            int eq = arg.IndexOf('=');
-            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2)
+            if (parsed.GetResult(option) is not { IdentifierTokenCount: > 0 } result)
             {
-                name = arg[..eq];
-                inline = arg[(eq + 1)..];
-            }
-
-            if (!IsKnown(name))
-            {
-                return Fail(arg.StartsWith('-') ? $"unknown option '{arg}'" : $"unexpected argument '{arg}'");
-            }
-
-            if (!seen.Add(name))
-            {
-                return Fail($"{name} given more than once");
-            }
-
-            if (name is "--mute" or "--dev" or "--autopilot")
-            {
-                if (inline != null)
-                {
-                    return Fail($"{name} takes no value");
-                }
-
-                options = name switch
-                {
-                    "--mute" => options with { Mute = true },
-                    "--dev" => options with { Dev = true },
-                    _ => options with { Autopilot = true },
-                };
                 continue;
             }
 
-            string? value = inline;
-            if (value == null && i + 1 < args.Length && !args[i + 1].StartsWith("--", StringComparison.Ordinal))
+            if (definition.Name == CommandLineDefinitions.Help)
             {
-                value = args[++i];
+                return new AppOptionsResult(null, null, HelpRequested: true);
             }
 
-            string? error = null;
-            switch (name)
+            int at = PositionOf(args, definition.Name);
+            if (result.IdentifierTokenCount > 1)
             {
-                case "--data-dir":
-                    error = PathValue(name, value, "a folder", out var dir);
-                    options = options with { DataDir = dir };
-                    break;
-                case "--screenshot":
-                    error = PathValue(name, value, "a file name", out var file);
-                    options = options with { Screenshot = file };
-                    break;
-                case "--scene":
-                    error = Whole(name, value, 0, 5, "a whole number from 0 to 5", out var scene);
-                    options = options with { Scene = scene };
-                    break;
-                case "--level":
-                    error = Whole(name, value, 0, 19, "a whole number from 0 to 19", out var level);
-                    options = options with { Level = level };
-                    break;
-                case "--frames":
-                    error = Whole(name, value, 1, int.MaxValue, "a whole number of at least 1", out var frames);
-                    options = options with { Frames = frames };
-                    break;
-                case "--record":
-                    error = PathValue(name, value, "a file name", out var record);
-                    options = options with { Record = record };
-                    break;
-                case "--replay":
-                    error = PathValue(name, value, "a file name", out var replay);
-                    options = options with { Replay = replay };
-                    break;
-                case "--ui-scale":
-                    error = Scale(name, value, out var scale);
-                    options = options with { UiScale = scale };
-                    break;
-                case "--seed":
-                    error = Whole(name, value, int.MinValue, int.MaxValue, "a whole number", out var seed);
-                    options = options with { Seed = seed };
-                    break;
+                problems.Add((at, definition.Name + " given more than once"));
+                continue;
             }
 
+            var (error, apply) = definition.Read(result.Tokens.Count == 0 ? null : result.Tokens[0].Value);
             if (error != null)
             {
-                return Fail(error);
+                problems.Add((at, error));
+            }
+            else
+            {
+                options = apply!(options);
             }
         }
 
-        return new AppOptionsResult(options, null, HelpRequested: false);
+        // The library reads "--mute=yes" as the switch and a stray "yes"; say what was meant.
+        for (int i = 0; i < args.Length; i++)
+        {
+            if (NameBeforeEquals(args[i]) is { } name && Array.Find(CommandLineDefinitions.All, d => d.Name == name) is { IsSwitch: true })
+            {
+                problems.Add((i, name + " takes no value"));
+            }
+        }
+
+        foreach (var token in parsed.Tokens)
+        {
+            if (token.Type == TokenType.DoubleDash)
+            {
+                // Nothing follows the options of this program, so "--" can only be a mistake.
+                problems.Add((PositionOf(args, token.Value), $"unknown option '{token.Value}'"));
+            }
+            else if (token.Type == TokenType.Directive)
+            {
+                problems.Add((PositionOf(args, token.Value), $"unexpected argument '{token.Value}'"));
+            }
+        }
+
+        foreach (var stray in parsed.UnmatchedTokens)
+        {
+            var message = stray.StartsWith('-') ? $"unknown option '{stray}'" : $"unexpected argument '{stray}'";
+            problems.Add((PositionOf(args, stray), message));
+        }
+
+        if (problems.Count == 0 && parsed.Errors.Count > 0)
+        {
+            // Anything else the library objects to, in its own words.
+            problems.Add((int.MaxValue, parsed.Errors[0].Message));
+        }
+
+        if (problems.Count == 0)
+        {
+            return new AppOptionsResult(options, null, HelpRequested: false);
+        }
+
+        var first = problems[0];
+        foreach (var p in problems)
+        {
+            if (p.At < first.At)
+            {
+                first = p;
+            }
+        }
+
+        return new AppOptionsResult(null, "trestlan: " + first.Message, HelpRequested: false);
     }
 
-    private static bool IsKnown(string name) =>
-        name is "--data-dir" or "--scene" or "--level" or "--frames" or "--screenshot" or "--seed" or "--mute"
-            or "--dev" or "--autopilot" or "--ui-scale" or "--record" or "--replay";
-
-    private static AppOptionsResult Fail(string message) => new(null, "trestlan: " + message, HelpRequested: false);
-
-    private static string? Whole(string name, string? value, int min, int max, string expected, out int? result)
+    /// <summary>The library drops an empty value after "=" ("--level="); it is passed on as an empty argument, to be refused as one.</summary>
+    private static string[] WithEmptyValues(string[] args)
     {
-        result = null;
-        if (value == null)
+        var result = new List<string>(args.Length + 1);
+        foreach (var a in args)
         {
-            return $"{name} expects {expected}, got nothing";
+            if (a.Length > 3 && a[^1] == '=' && NameBeforeEquals(a) is { } name && Array.Find(CommandLineDefinitions.All, d => d.Name == name) is { IsSwitch: false })
+            {
+                result.Add(name);
+                result.Add("");
+            }
+            else
+            {
+                result.Add(a);
+            }
         }
 
-        if (!int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n) || n < min || n > max)
-        {
-            return $"{name} expects {expected}, got '{value}'";
-        }
-
-        result = n;
-        return null;
+        return [.. result];
     }
 
-    private static string? Scale(string name, string? value, out float? result)
+    private static string? NameBeforeEquals(string arg)
     {
-        result = null;
-        const string expected = "a number from 0.75 to 2.0";
-        if (value == null)
-        {
-            return $"{name} expects {expected}, got nothing";
-        }
-
-        if (!float.TryParse(value, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var x) || !(x >= 0.75f && x <= 2f))
-        {
-            return $"{name} expects {expected}, got '{value}'";
-        }
-
-        result = x;
-        return null;
+        int eq = arg.IndexOf('=', StringComparison.Ordinal);
+        return arg.StartsWith("--", StringComparison.Ordinal) && eq > 2 ? arg[..eq] : null;
     }
 
-    private static string? PathValue(string name, string? value, string expected, out string? result)
+    /// <summary>Where a name or a stray word first appears among the arguments, so that the leftmost problem is told.</summary>
+    private static int PositionOf(string[] args, string text)
     {
-        result = null;
-        if (string.IsNullOrWhiteSpace(value))
+        for (int i = 0; i < args.Length; i++)
         {
-            return $"{name} expects {expected}, got {(value == null ? "nothing" : "'" + value + "'")}";
+            var a = args[i];
+            if (a == text || (a.StartsWith(text, StringComparison.Ordinal) && a.Length > text.Length && a[text.Length] is '=' or ':')
+                || (a.Length > text.Length && a.EndsWith(text, StringComparison.Ordinal) && a[a.Length - text.Length - 1] is '=' or ':'))
+            {
+                return i;
+            }
         }
 
-        if (value.Contains('\0'))
-        {
-            return $"{name} expects {expected}, got a name with a NUL character";
-        }
-
-        result = value;
-        return null;
+        return args.Length;
     }
 }
 

@@ -11,6 +11,9 @@ public sealed record GameHostSettings
 
     /// <summary>When false, URLs are only recorded, no desktop program is started.</summary>
     public bool LaunchExternal { get; init; } = true;
+
+    /// <summary>Values written into the store before the first scene is built (a replay's recorded start).</summary>
+    public IReadOnlyDictionary<string, int>? StoredAtStart { get; init; }
 }
 
 /// <summary>
@@ -23,8 +26,9 @@ public sealed class GameHost : IDisposable
 
     private bool _disposed;
 
-    private GameHost(string dataDirectory, Log log, FileIntStore store, Engine engine)
+    private GameHost(string dataDirectory, Log log, FileIntStore store, Engine engine, Dictionary<string, int> storedAtStart)
     {
+        StoredAtStart = storedAtStart;
         DataDirectory = dataDirectory;
         Log = log;
         Store = store;
@@ -38,6 +42,9 @@ public sealed class GameHost : IDisposable
     public FileIntStore Store { get; }
 
     public Engine Engine { get; }
+
+    /// <summary>The stored values as the run began, before the first scene touched them.</summary>
+    public Dictionary<string, int> StoredAtStart { get; }
 
     /// <summary>
     /// Builds the run. A data folder that cannot be written does not stop it (the store and log say so once);
@@ -64,7 +71,20 @@ public sealed class GameHost : IDisposable
             log.OpenFile(Path.Combine(dataDirectory, LogFileName));
         }
 
-        var store = new FileIntStore(dataDirectory, log);
+        FileIntStore store;
+        try
+        {
+            store = new FileIntStore(dataDirectory, log);
+        }
+        // Reported as one line; the store itself turns every damaged file into defaults.
+        catch (Exception e)
+        {
+            error = $"trestlan: the settings in {dataDirectory} could not be opened: {e.Message}";
+            log.Error($"The settings in {dataDirectory} could not be opened: {e}");
+            log.Dispose();
+            return false;
+        }
+
         var engineOptions = new EngineOptions
         {
             Scenes = GameScenes.CreateRegistry(new GameplayOptions { Autopilot = options.Autopilot }),
@@ -75,15 +95,37 @@ public sealed class GameHost : IDisposable
         };
         var engine = new Engine(engineOptions);
         engine.App.LaunchExternal = settings.LaunchExternal;
+        LinkNotice.Attach(engine);
         engine.Audio.Muted = options.Mute;
+        UiScaleSetting.Apply(engine, options.UiScale);
         if (options.Level is { } level)
         {
             LevelSelection.SetGlobal(level);
         }
 
+        if (options.Dev)
+        {
+            SceneSwitcher.Install(engine);
+            SC_FPSCounter.Install(engine);
+        }
+
+        if (settings.StoredAtStart != null)
+        {
+            foreach (var (key, value) in settings.StoredAtStart)
+            {
+                store.SetInt(key, value);
+            }
+        }
+
+        var storedAtStart = RunSummary.Stored(store);
         int scene = options.Scene ?? GameScenes.Startup;
         try
         {
+            if (scene != GameScenes.Startup)
+            {
+                StartupSceneBuilder.BuildServices(engine.Scenes.Persistent);
+            }
+
             engine.Scenes.LoadNow(scene);
         }
         catch (Exception e)
@@ -96,7 +138,7 @@ public sealed class GameHost : IDisposable
         }
 
         log.Info($"Trestlan {engine.App.Version} started in scene {scene}; data folder {dataDirectory}.");
-        host = new GameHost(dataDirectory, log, store, engine);
+        host = new GameHost(dataDirectory, log, store, engine, storedAtStart);
         return true;
     }
 
@@ -109,6 +151,7 @@ public sealed class GameHost : IDisposable
         }
 
         _disposed = true;
+        QORA.ANRSupervisor.stop();
         Store.Dispose();
         Log.Dispose();
     }

@@ -27,7 +27,7 @@ public static class Program
         }
 
         var options = parsed.Options!;
-        var window = new HostSettings
+        HostSettings Window(IFrameSource frames) => new()
         {
             Width = 1280,
             Height = 720,
@@ -37,11 +37,27 @@ public static class Program
             Mute = options.Mute,
             Uncapped = environment(UncappedVariable) == "1",
             Antialias = environment(NoAntialiasVariable) != "1",
+            Frames = frames,
         };
-
+        var window = Window(LiveFrames.Instance);
         if (int.TryParse(environment(DemoVariable), NumberStyles.None, CultureInfo.InvariantCulture, out var buildings))
         {
             return RunDemo(options, window, buildings);
+        }
+
+        // Folders that cannot be written are refused like a bad option, before the log or the window exist.
+        // A replay without --data-dir plays in a temporary folder of its own, so the player's is not checked.
+        bool ownFolder = options.Replay == null || options.DataDir != null;
+        if (StartChecks.Check(options, ownFolder ? DataFolder.Resolve(options.DataDir) : Path.GetTempPath()) is { } refused)
+        {
+            stderr.WriteLine(refused);
+            stderr.WriteLine(AppOptions.Usage);
+            return 2;
+        }
+
+        if (options.Replay != null)
+        {
+            return Replays.Play(options, stdout, stderr, Replays.Headless(environment), (engine, frames) => new RaylibHost(engine, Window(frames)).Run());
         }
 
         if (!GameHost.TryCreate(options, out var host, out var error))
@@ -52,7 +68,20 @@ public static class Program
 
         using (host)
         {
-            return new RaylibHost(host.Engine, window).Run();
+            if (options.Record == null)
+            {
+                return new RaylibHost(host.Engine, window).Run();
+            }
+
+            var recording = Replays.StartRecording(options, host, stderr);
+            if (recording == null)
+            {
+                return 2;
+            }
+
+            int code = new RaylibHost(host.Engine, Window(recording)).Run();
+            host.Log.Info($"Recorded {recording.Writer.Frames} frames to {recording.Writer.Path}.");
+            return code;
         }
     }
 

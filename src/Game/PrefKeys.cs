@@ -1,8 +1,9 @@
 namespace Trestlan.Game;
 
 /// <summary>
-/// The ten keys the game keeps in the persistent integer store, with what each holds. Every screen calls the
-/// store directly with these names; a key never written reads as 0. No key is ever deleted.
+/// The ten keys the game keeps in the persistent integer store, with what each holds, and the desktop's own
+/// settings after them. Every screen calls the store directly with these names; a key never written reads as 0.
+/// No key is ever deleted.
 /// </summary>
 public static class PrefKeys
 {
@@ -35,4 +36,13 @@ public static class PrefKeys
 
     /// <summary>Present once the player submitted a star rating; only its presence is tested.</summary>
     public const string Rate = "RATE";
+
+    /// <summary>
+    /// Desktop setting: the UI scale in percent, 75–200; 0 (also when absent) means 100. Written by --ui-scale
+    /// and by the settings that change it; a value out of range is read as the nearest end.
+    /// </summary>
+    public const string UiScale = "UiScale";
+
+    /// <summary>Every stored key, for whatever must copy or compare the whole of the saved progress.</summary>
+    public static readonly string[] All = [LevelNumber, Bus, Sound, Tutorial, RateUs, PopUp, UserConsent, IsUserConsent, ShouldShowAd, Rate, UiScale];
 }

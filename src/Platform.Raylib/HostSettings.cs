@@ -24,6 +24,9 @@ public sealed class HostSettings
     /// <summary>Ask for a multisampled (smoothed) window.</summary>
     public bool Antialias { get; init; } = true;
 
+    /// <summary>Where frame input and time come from: live, recording or replaying.</summary>
+    public IFrameSource Frames { get; init; } = LiveFrames.Instance;
+
     /// <summary>Print the average frame rate when the host stops.</summary>
     public bool ReportFrameRate { get; init; } = true;
 }

@@ -1,16 +1,37 @@
 using System.Numerics;
-using RL = Raylib_cs.Raylib;
+using Raylib_cs;
+using RAxis = Raylib_cs.GamepadAxis;
+using RButton = Raylib_cs.GamepadButton;
 using RKey = Raylib_cs.KeyboardKey;
+using RL = Raylib_cs.Raylib;
 
 namespace Trestlan.Platform.Raylib;
 
-/// <summary>Copies the window's mouse, touches and keyboard into the engine's input state before each frame.</summary>
+/// <summary>Copies the window's mouse, touches, keyboard and first gamepad into the engine's input state before each frame.</summary>
 internal sealed class InputBridge
 {
     private const int MaxTouches = 10;
+    private const int Pad = 0;
 
     // Engine key → physical key; the engine key order is fixed, so this is indexed by (int)Key.
     private static readonly RKey[] KeyMap = BuildKeyMap();
+
+    // Physical key code → engine key, for the queue of presses the window kept since the last frame.
+    private static readonly Key[] FromPhysical = BuildReverseMap();
+
+    // Engine gamepad button → the window's button, indexed by (int)GamepadButton.
+    private static readonly RButton[] ButtonMap = BuildButtonMap();
+
+    private readonly bool[] _queued = new bool[KeyMap.Length];
+
+    /// <summary>Made once the window is open: it puts the click counter in place.</summary>
+    public InputBridge(Log log)
+    {
+        if (!MouseClickHook.TryInstall(out string reason))
+        {
+            log.Info($"Quick clicks between two frames are read from the button state only ({reason}).");
+        }
+    }
 
     private readonly Touch[] _touches = new Touch[MaxTouches * 2];
     private readonly int[] _prevIds = new int[MaxTouches];
@@ -25,13 +46,24 @@ internal sealed class InputBridge
 
         // While a finger drives the pointer the engine follows that finger; writing the idle mouse
         // over it would release and press the pointer again every frame.
-        bool mouseDown = RL.IsMouseButtonDown(Raylib_cs.MouseButton.Left);
-        if (!input.PointerFromTouch || mouseDown)
+        bool mouseDown = RL.IsMouseButtonDown(MouseButton.Left);
+        bool mousePressed = MouseClickHook.TakePresses() > 0 || RL.IsMouseButtonPressed(MouseButton.Left);
+        if (!input.PointerFromTouch || mouseDown || mousePressed)
         {
-            input.SetPointer(RL.GetMousePosition(), mouseDown);
+            input.SetPointer(RL.GetMousePosition(), mouseDown, mousePressed);
         }
 
         input.ScrollDelta = RL.GetMouseWheelMove();
+
+        // The window queues every key that went down since the last frame, even one already let go again.
+        Array.Clear(_queued);
+        for (int code = RL.GetKeyPressed(); code != 0; code = RL.GetKeyPressed())
+        {
+            if (code > 0 && code < FromPhysical.Length && FromPhysical[code] != Key.None)
+            {
+                _queued[(int)FromPhysical[code]] = true;
+            }
+        }
 
         for (int k = 1; k < KeyMap.Length; k++)
         {
@@ -41,20 +73,33 @@ internal sealed class InputBridge
                 continue;
             }
 
-            bool down = RL.IsKeyDown(rk);
-            if (!down && RL.IsKeyPressed(rk))
-            {
-                // Pressed and let go between two frames: still one press.
-                input.TapKey((Key)k);
-            }
-            else
-            {
-                input.SetKey((Key)k, down);
-            }
+            input.SetKey((Key)k, RL.IsKeyDown(rk), _queued[k] || RL.IsKeyPressed(rk));
         }
 
+        ReadGamepad(input);
         ReadTouches(input);
     }
+
+    private static void ReadGamepad(InputState input)
+    {
+        bool connected = RL.IsGamepadAvailable(Pad);
+        input.GamepadConnected = connected;
+        for (int b = 0; b < ButtonMap.Length; b++)
+        {
+            input.SetButton((GamepadButton)b, connected && RL.IsGamepadButtonDown(Pad, ButtonMap[b]));
+        }
+
+        input.SetAxis(GamepadAxis.LeftX, connected ? RL.GetGamepadAxisMovement(Pad, RAxis.LeftX) : 0f);
+        input.SetAxis(GamepadAxis.LeftY, connected ? RL.GetGamepadAxisMovement(Pad, RAxis.LeftY) : 0f);
+        input.SetAxis(GamepadAxis.RightX, connected ? RL.GetGamepadAxisMovement(Pad, RAxis.RightX) : 0f);
+        input.SetAxis(GamepadAxis.RightY, connected ? RL.GetGamepadAxisMovement(Pad, RAxis.RightY) : 0f);
+
+        // The window reports triggers from -1 (released) to 1; the engine counts them from 0.
+        input.SetAxis(GamepadAxis.LeftTrigger, connected ? Trigger(RL.GetGamepadAxisMovement(Pad, RAxis.LeftTrigger)) : 0f);
+        input.SetAxis(GamepadAxis.RightTrigger, connected ? Trigger(RL.GetGamepadAxisMovement(Pad, RAxis.RightTrigger)) : 0f);
+    }
+
+    private static float Trigger(float raw) => Math.Clamp((raw + 1f) * 0.5f, 0f, 1f);
 
     private void ReadTouches(InputState input)
     {
@@ -104,6 +149,58 @@ internal sealed class InputBridge
         input.SetTouches(new ReadOnlySpan<Touch>(_touches, 0, n));
     }
 
+    private static Key[] BuildReverseMap()
+    {
+        int max = 0;
+        foreach (var rk in KeyMap)
+        {
+            max = Math.Max(max, (int)rk);
+        }
+
+        var map = new Key[max + 1];
+        for (int k = 1; k < KeyMap.Length; k++)
+        {
+            if (KeyMap[k] != RKey.Null)
+            {
+                map[(int)KeyMap[k]] = (Key)k;
+            }
+        }
+
+        return map;
+    }
+
+    private static RButton[] BuildButtonMap()
+    {
+        var values = Enum.GetValues<GamepadButton>();
+        int max = 0;
+        foreach (var v in values)
+        {
+            max = Math.Max(max, (int)v);
+        }
+
+        var map = new RButton[max + 1];
+        foreach (var v in values)
+        {
+            map[(int)v] = v switch
+            {
+                GamepadButton.FaceDown => RButton.RightFaceDown,
+                GamepadButton.FaceRight => RButton.RightFaceRight,
+                GamepadButton.FaceLeft => RButton.RightFaceLeft,
+                GamepadButton.FaceUp => RButton.RightFaceUp,
+                GamepadButton.DpadUp => RButton.LeftFaceUp,
+                GamepadButton.DpadDown => RButton.LeftFaceDown,
+                GamepadButton.DpadLeft => RButton.LeftFaceLeft,
+                GamepadButton.DpadRight => RButton.LeftFaceRight,
+                GamepadButton.LeftShoulder => RButton.LeftTrigger1,
+                GamepadButton.RightShoulder => RButton.RightTrigger1,
+                GamepadButton.Select => RButton.MiddleLeft,
+                _ => RButton.MiddleRight,
+            };
+        }
+
+        return map;
+    }
+
     private static RKey[] BuildKeyMap()
     {
         var values = Enum.GetValues<Key>();
@@ -133,6 +230,7 @@ internal sealed class InputBridge
                 Key.F3 => RKey.F3,
                 Key.F8 => RKey.F8,
                 Key.F12 => RKey.F12,
+                Key.Shift => RKey.LeftShift,
                 Key.None => RKey.Null,
                 _ => Enum.TryParse<RKey>(v.ToString(), out var letter) ? letter : RKey.Null,
             };

@@ -71,7 +71,7 @@ public sealed class RaylibHost
         var world = new WorldRenderer(textures, log);
         var ui = new UiRenderer(text, textures);
         var audio = new AudioBridge(log, _settings.Mute);
-        var input = new InputBridge();
+        var input = new InputBridge(log);
         if (_settings.Mute)
         {
             _engine.Audio.Muted = true;
@@ -101,6 +101,11 @@ public sealed class RaylibHost
                 _engine.SetScreenSize(RL.GetScreenWidth(), RL.GetScreenHeight());
                 input.Read(_engine);
                 float dt = frames == 0 ? 1f / 60f : Math.Clamp(RL.GetFrameTime(), 0f, MaxFrameTime);
+                if (!_settings.Frames.Advance(_engine, dt, out dt))
+                {
+                    break;
+                }
+
                 long t0 = Stopwatch.GetTimestamp();
                 long a1 = GC.GetAllocatedBytesForCurrentThread();
                 _engine.Step(dt);
@@ -154,6 +159,7 @@ public sealed class RaylibHost
         }
         finally
         {
+            _settings.Frames.Finish(_engine);
             double seconds = clock.Elapsed.TotalSeconds;
             FramesDrawn = frames;
             AverageFps = seconds > 0 ? frames / seconds : 0;

@@ -7,13 +7,19 @@ using RL = Raylib_cs.Raylib;
 namespace Trestlan.Platform.Raylib;
 
 /// <summary>
-/// Draws text with one font: a system sans-serif when one is found, else the built-in bitmap font.
-/// Strings are encoded into reused buffers, and laid-out widget text is cached until its text, size
-/// or width changes, so drawing allocates nothing in a steady frame.
+/// Draws text with one typeface: a system sans-serif when one is found, else the built-in bitmap font. The
+/// typeface is rasterised once per pixel size, on first use, and kept: text is drawn at the window's own pixel
+/// size from an atlas of that size, so it stays crisp at every window size and UI scale instead of being a
+/// scaled bitmap. Strings are encoded into reused buffers, and laid-out widget text is cached until its text,
+/// size or width changes, so drawing allocates nothing in a steady frame.
 /// </summary>
 internal sealed unsafe class TextDrawer : IDisposable
 {
-    private const int AtlasSize = 64;
+    private const int MinPixels = 6;
+    private const int MaxPixels = 200;
+
+    // Sizes seen while resizing pile up; past this many atlases all are let go and made again on demand.
+    private const int MaxAtlases = 48;
 
     private static readonly string[] FontCandidates =
     [
@@ -34,12 +40,16 @@ internal sealed unsafe class TextDrawer : IDisposable
 
     private readonly Dictionary<object, Layout> _layouts = new(ReferenceEqualityComparer.Instance);
     private readonly List<object> _stale = new();
+    private readonly Dictionary<int, Font> _atlases = new();
+    private readonly string? _path;
+    private readonly int[] _codepoints = [];
+    private readonly Font _fallback;
     private byte[] _scratch = new byte[256];
-    private readonly bool _ownsFont;
 
     public TextDrawer(Log log)
     {
-        int[]? codepoints = null;
+        _fallback = RL.GetFontDefault();
+        Spacing = 0.1f;
         foreach (var path in FontCandidates)
         {
             if (!File.Exists(path))
@@ -47,35 +57,77 @@ internal sealed unsafe class TextDrawer : IDisposable
                 continue;
             }
 
-            codepoints ??= Codepoints();
-            var font = RL.LoadFontEx(path, AtlasSize, codepoints, codepoints.Length);
-            if (font.Texture.Id != 0 && font.GlyphCount > 0)
+            _codepoints = Codepoints();
+            _path = path;
+            if (TryLoad(24, out var probe))
             {
-                RL.GenTextureMipmaps(ref font.Texture);
-                RL.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
-                Font = font;
-                _ownsFont = true;
+                _atlases[24] = probe;
                 Spacing = 0f;
                 return;
             }
+
+            _path = null;
         }
 
         log.Info("No system font found; using the built-in font.");
-        Font = RL.GetFontDefault();
-        Spacing = 0.1f;
     }
-
-    public Font Font { get; }
 
     /// <summary>Letter spacing as a fraction of the font size.</summary>
     public float Spacing { get; }
 
+    /// <summary>Atlases made so far (one per pixel size in use).</summary>
+    public int AtlasCount => _atlases.Count;
+
     public void Dispose()
     {
-        if (_ownsFont)
+        foreach (var f in _atlases.Values)
         {
-            RL.UnloadFont(Font);
+            RL.UnloadFont(f);
         }
+
+        _atlases.Clear();
+    }
+
+    /// <summary>The whole pixel size text of <paramref name="size"/> is drawn at.</summary>
+    private static int Pixels(float size) => Math.Clamp((int)MathF.Round(size), MinPixels, MaxPixels);
+
+    private Font FontFor(int pixels)
+    {
+        if (_path == null)
+        {
+            return _fallback;
+        }
+
+        if (_atlases.TryGetValue(pixels, out var font))
+        {
+            return font;
+        }
+
+        if (_atlases.Count >= MaxAtlases)
+        {
+            Dispose();
+        }
+
+        if (!TryLoad(pixels, out font))
+        {
+            return _fallback;
+        }
+
+        _atlases[pixels] = font;
+        return font;
+    }
+
+    private bool TryLoad(int pixels, out Font font)
+    {
+        font = RL.LoadFontEx(_path!, pixels, _codepoints, _codepoints.Length);
+        if (font.Texture.Id == 0 || font.GlyphCount == 0)
+        {
+            return false;
+        }
+
+        // Drawn at its own size on whole pixels: no scaling, so the plain filter keeps the edges sharp.
+        RL.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        return true;
     }
 
     /// <summary>Draws one line of text with its top-left at <paramref name="at"/>; returns its width.</summary>
@@ -87,10 +139,12 @@ internal sealed unsafe class TextDrawer : IDisposable
         }
 
         Encode(text);
+        int px = Pixels(size);
+        var font = FontFor(px);
         fixed (byte* p = _scratch)
         {
-            RL.DrawTextEx(Font, (sbyte*)p, at, size, size * Spacing, color);
-            return RL.MeasureTextEx(Font, (sbyte*)p, size, size * Spacing).X;
+            RL.DrawTextEx(font, (sbyte*)p, new Vector2(MathF.Round(at.X), MathF.Round(at.Y)), px, px * Spacing, color);
+            return RL.MeasureTextEx(font, (sbyte*)p, px, px * Spacing).X;
         }
     }
 
@@ -102,9 +156,11 @@ internal sealed unsafe class TextDrawer : IDisposable
         }
 
         Encode(text);
+        int px = Pixels(size);
+        var font = FontFor(px);
         fixed (byte* p = _scratch)
         {
-            return RL.MeasureTextEx(Font, (sbyte*)p, size, size * Spacing).X;
+            return RL.MeasureTextEx(font, (sbyte*)p, px, px * Spacing).X;
         }
     }
 
@@ -120,6 +176,8 @@ internal sealed unsafe class TextDrawer : IDisposable
         }
 
         var layout = GetLayout(key, text, size, wrap ? rect.Width : float.PositiveInfinity);
+        int px = Pixels(size);
+        var font = FontFor(px);
         float lineHeight = size * 1.15f;
         float blockHeight = layout.LineCount * lineHeight - (lineHeight - size);
         float y = rect.Y + (rect.Height - blockHeight) * 0.5f;
@@ -134,7 +192,7 @@ internal sealed unsafe class TextDrawer : IDisposable
                     TextAlign.Right => rect.XMax - w,
                     _ => rect.X + (rect.Width - w) * 0.5f,
                 };
-                RL.DrawTextEx(Font, (sbyte*)(p + layout.Starts[i]), new Vector2(MathF.Round(x), MathF.Round(y)), size, size * Spacing, color);
+                RL.DrawTextEx(font, (sbyte*)(p + layout.Starts[i]), new Vector2(MathF.Round(x), MathF.Round(y)), px, px * Spacing, color);
                 y += lineHeight;
             }
         }
@@ -199,9 +257,11 @@ internal sealed unsafe class TextDrawer : IDisposable
         int n = Encoding.UTF8.GetBytes(text, l.Bytes);
         l.Bytes[n] = 0;
         float width;
+        int px = Pixels(size);
+        var font = FontFor(px);
         fixed (byte* p = l.Bytes)
         {
-            width = RL.MeasureTextEx(Font, (sbyte*)p, size, size * Spacing).X;
+            width = RL.MeasureTextEx(font, (sbyte*)p, px, px * Spacing).X;
         }
 
         if (width > maxWidth)

@@ -49,7 +49,35 @@ internal sealed class UiRenderer
                     break;
             }
         }
+
+        if (engine.Ui.FocusVisible && engine.Ui.FocusedWidget is { IsActiveAndEnabled: true } focused)
+        {
+            DrawFocusRing(focused, scale);
+        }
     }
+
+    // A bright ring with a dark edge, so it reads on light and dark buttons alike.
+    private static void DrawFocusRing(UiButton b, float scale)
+    {
+        var r = b.ScreenRect;
+        float gap = 5f * scale;
+        float width = MathF.Max(2f, 3.5f * scale);
+        var ring = new Rectangle(r.X - gap, r.Y - gap, r.Width + 2 * gap, r.Height + 2 * gap);
+        var edge = new Rectangle(ring.X - width, ring.Y - width, ring.Width + 2 * width, ring.Height + 2 * width);
+        if (b.Sprite?.Shape == SpriteShape.Circle)
+        {
+            var c = r.Center;
+            float radius = MathF.Min(r.Width, r.Height) * 0.5f + gap;
+            RL.DrawRing(c, radius + width, radius + 2 * width, 0f, 360f, 48, new RColor(10, 14, 22, 220));
+            RL.DrawRing(c, radius, radius + width, 0f, 360f, 48, FocusColor);
+            return;
+        }
+
+        RL.DrawRectangleRoundedLinesEx(edge, Roundness, CornerSegments, width, new RColor(10, 14, 22, 220));
+        RL.DrawRectangleRoundedLinesEx(ring, Roundness, CornerSegments, width, FocusColor);
+    }
+
+    private static readonly RColor FocusColor = new(255, 214, 64, 255);
 
     public void DrawGui(Engine engine)
     {
@@ -71,7 +99,7 @@ internal sealed class UiRenderer
 
                     break;
                 case GuiKind.Label:
-                    _text.DrawLine(c.Text, new Vector2(r.X + 2, r.Y + MathF.Max(0, (MathF.Min(r.Height, c.FontSize * 2.2f) - c.FontSize) * 0.5f)), c.FontSize, textColor);
+                    _text.DrawLine(c.Text, new Vector2(r.X + 2, r.Y + MathF.Max(0, (MathF.Min(r.Height, c.FontSize * 2.2f) - c.FontSize) * 0.5f)), c.FontSize, c.Color is { } own ? WorldRenderer.ToRaylib(own) : textColor);
                     break;
                 case GuiKind.Button:
                     {

@@ -33,6 +33,16 @@ public class AppOptionsTests
     [InlineData(new[] { "--replay", "" }, "trestlan: --replay expects a file name, got ''")]
     [InlineData(new[] { "--level", "1", "--level", "2" }, "trestlan: --level given more than once")]
     [InlineData(new[] { "--level", "1", "2" }, "trestlan: unexpected argument '2'")]
+    [InlineData(new[] { "--" }, "trestlan: unknown option '--'")]
+    [InlineData(new[] { "--mute", "--", "--level", "3" }, "trestlan: unknown option '--'")]
+    [InlineData(new[] { "[diagram]" }, "trestlan: unexpected argument '[diagram]'")]
+    [InlineData(new[] { "@options.rsp" }, "trestlan: unexpected argument '@options.rsp'")]
+    [InlineData(new[] { "--levle=3" }, "trestlan: unknown option '--levle=3'")]
+    [InlineData(new[] { "--level", "x", "--bogus" }, "trestlan: --level expects a whole number from 0 to 19, got 'x'")]
+    [InlineData(new[] { "--bogus", "--level", "x" }, "trestlan: unknown option '--bogus'")]
+    [InlineData(new[] { "--frames", "2", "--mute=1", "--level", "x" }, "trestlan: --mute takes no value")]
+    [InlineData(new[] { "--Level", "3" }, "trestlan: unknown option '--Level'")]
+    [InlineData(new[] { "--data-dir", "a\0b" }, "trestlan: --data-dir expects a folder, got a name with a NUL character")]
     public void ABadCommandLineGivesOneLineAndTheUsageOnStandardErrorWithCode2(string[] args, string expected)
     {
         var result = AppOptions.Parse(args);
@@ -87,6 +97,53 @@ public class AppOptionsTests
                 Replay = "old.trr"
             },
             result.Options);
+    }
+
+    [Fact]
+    public void TheReadmeListsTheOptionsOfTheParserInItsOrder()
+    {
+        var readme = Path.Combine(RepositoryRoot(), "README.md");
+        var listed = new List<string>();
+        bool inTable = false;
+        foreach (var line in File.ReadLines(readme))
+        {
+            if (line.StartsWith("| Option |", StringComparison.Ordinal))
+            {
+                inTable = true;
+                continue;
+            }
+
+            if (inTable && !line.StartsWith('|'))
+            {
+                break;
+            }
+
+            if (inTable && line.StartsWith("| `", StringComparison.Ordinal))
+            {
+                listed.Add(line[3..line.IndexOf('`', 3)]);
+            }
+        }
+
+        Assert.Equal(Array.ConvertAll(CommandLineDefinitions.All, d => d.Synopsis), listed.ToArray());
+        var usageLines = AppOptions.Usage.Split('\n')[1..];
+        Assert.Equal(CommandLineDefinitions.All.Length, usageLines.Length);
+        for (int i = 0; i < usageLines.Length; i++)
+        {
+            Assert.StartsWith("  " + CommandLineDefinitions.All[i].Synopsis + " ", usageLines[i]);
+        }
+    }
+
+    private static string RepositoryRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            if (File.Exists(Path.Combine(dir.FullName, "Trestlan.slnx")))
+            {
+                return dir.FullName;
+            }
+        }
+
+        throw new InvalidOperationException("the repository root was not found above " + AppContext.BaseDirectory);
     }
 
     [Fact]

@@ -50,6 +50,46 @@ public sealed class GameHostTests : IDisposable
     }
 
     [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void OnlyADeveloperRunCarriesTheSceneSwitcherAndTheFrameRateReadout(bool dev)
+    {
+        var options = new AppOptions { DataDir = _dir.Path, Dev = dev, Scene = GameScenes.MainMenu };
+        Assert.True(GameHost.TryCreate(options, out var host, out var error, Quiet), error);
+        using (host)
+        {
+            host.Engine.Step(1 / 60f);
+            Assert.Equal(dev, host.Engine.FindComponent<SceneSwitcher>() != null);
+            Assert.Equal(dev, host.Engine.FindComponent<SC_FPSCounter>() != null);
+            Assert.Equal(dev, host.Engine.Gui.Commands.Count > 0);
+        }
+    }
+
+    [Fact]
+    public void ProgressAndSoundChosenInTheMenusAreThereAfterARestart()
+    {
+        var options = new AppOptions { DataDir = _dir.Path, Scene = GameScenes.MainMenu };
+        Assert.True(GameHost.TryCreate(options, out var first, out var error, Quiet), error);
+        using (first)
+        {
+            first.Engine.Step(1 / 60f);
+            first.Engine.Find("Sound")!.GetComponent<UiButton>()!.Press();
+            first.Engine.Store.SetInt(PrefKeys.LevelNumber, 3);
+            first.Engine.Step(1 / 60f);
+        }
+
+        Assert.True(GameHost.TryCreate(options with { Scene = GameScenes.BusSelection }, out var second, out error, Quiet), error);
+        using (second)
+        {
+            second.Engine.Step(1 / 60f);
+            Assert.Equal(1, second.Engine.Store.GetInt(PrefKeys.Sound));
+            Assert.True(Camera.Main(second.Engine)!.GetComponent<AudioSource>()!.Mute);
+            Assert.False(second.Engine.FindComponent<BusSelection>()!.lock_imges[0].ActiveSelf);
+            Assert.True(second.Engine.FindComponent<BusSelection>()!.lock_imges[1].ActiveSelf);
+        }
+    }
+
+    [Theory]
     [InlineData(true)]
     [InlineData(false)]
     public void WithAutopilotTheGameplaySceneDrivesItself(bool autopilot)
@@ -107,5 +147,68 @@ public sealed class GameHostTests : IDisposable
             Assert.Single(host.Log.Snapshot(), e => e.Level == LogLevel.Error);
             Assert.Null(host.Log.FilePath);
         }
+    }
+
+    [Theory]
+    [InlineData("lone surrogate key")]
+    [InlineData("bad UTF-8 key")]
+    [InlineData("named pipe")]
+    [InlineData("folder")]
+    public void AHostileSettingsFileDoesNotStopTheStartAndIsSetAsideWithAWarning(string kind)
+    {
+        var prefs = Path.Combine(_dir.Path, "prefs.json");
+        HostileFiles.Make(kind, prefs);
+        var options = new AppOptions { DataDir = _dir.Path };
+
+        var created = HostileFiles.WithinSeconds(20, () => (Ok: GameHost.TryCreate(options, out var h, out var e, Quiet), Host: h, Error: e));
+
+        Assert.True(created.Ok, created.Error);
+        using (var host = created.Host!)
+        {
+            Assert.NotNull(host.Store.SetAsidePath);
+            Assert.Contains(host.Log.Snapshot(), e => e.Level == LogLevel.Warning && e.Message.Contains("damaged", StringComparison.Ordinal));
+            host.Engine.Store.SetInt(PrefKeys.Bus, 2);
+            host.Engine.Step(1 / 60f);
+            Assert.True(host.Store.IsPersisting);
+        }
+
+        using var log = new Log(console: false);
+        Assert.Equal(2, new FileIntStore(_dir.Path, log).GetInt(PrefKeys.Bus));
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(3)]
+    [InlineData(5)]
+    public void EveryStartSceneGetsTheServiceLayerBuiltOnceAsANormalStartDoes(int scene)
+    {
+        var options = new AppOptions { DataDir = _dir.Path, Scene = scene };
+        Assert.True(GameHost.TryCreate(options, out var host, out var error, Quiet), error);
+        using (host)
+        {
+            host.Engine.Step(1 / 60f);
+            Assert.Equal(scene, host.Engine.Scenes.ActiveIndex);
+            AssertOneServiceTree(host);
+
+            // Going through the start-up scene later finds the layer alive and builds no second one.
+            host.Engine.Scenes.LoadNow(GameScenes.Startup);
+            host.Engine.Step(1 / 60f);
+            AssertOneServiceTree(host);
+        }
+    }
+
+    private static void AssertOneServiceTree(GameHost host)
+    {
+        int roots = 0, masters = 0;
+        foreach (var o in host.Engine.Objects)
+        {
+            roots += o.Name == "QORA3rdLib" && !o.IsDestroyed ? 1 : 0;
+            masters += o.Name == "MasterLib" && !o.IsDestroyed ? 1 : 0;
+        }
+
+        Assert.Equal(1, roots);
+        Assert.Equal(1, masters);
+        Assert.Single(host.Log.Snapshot(), e => e.Message.Contains("Analytics start Init!", StringComparison.Ordinal));
     }
 }

@@ -84,6 +84,49 @@ public sealed class ProgramTests : IDisposable
         Assert.False(Directory.Exists(data));
     }
 
+    public static TheoryData<string, string[], string> UnwritableFolders => new()
+    {
+        { "a file", ["--data-dir", "{file}"], "trestlan: --data-dir expects a folder that can be written, got '{file}': it is not a folder" },
+        { "/dev/null", ["--data-dir", "/dev/null"], "trestlan: --data-dir expects a folder that can be written, got '/dev/null': it is not a folder" },
+        { "under a file", ["--data-dir", "{file}/data"], "trestlan: --data-dir expects a folder that can be written, got '{file}/data': '{file}' is not a folder" },
+        { "unmakeable", ["--data-dir", "/proc/trestlan-test/data"], "trestlan: --data-dir expects a folder that can be written, got '/proc/trestlan-test/data': it cannot be made (" },
+        { "shot under a file", ["--data-dir", "{dir}/data", "--screenshot", "{file}/x.png"], "trestlan: --screenshot expects a file in a folder that can be written, got '{file}/x.png': '{file}' is not a folder" },
+        { "shot in /proc", ["--data-dir", "{dir}/data", "--screenshot", "/proc/trestlan-test/x.png"], "trestlan: --screenshot expects a file in a folder that can be written, got '/proc/trestlan-test/x.png': it cannot be made (" },
+        { "shot is a folder", ["--data-dir", "{dir}/data", "--screenshot", "{dir}"], "trestlan: --screenshot expects a file name, got '{dir}': it is a folder" },
+        { "recording under a file", ["--data-dir", "{dir}/data", "--record", "{file}/run.trr"], "trestlan: --record expects a file in a folder that can be written, got '{file}/run.trr': '{file}' is not a folder" },
+        { "recording is a folder", ["--data-dir", "{dir}/data", "--record", "{dir}"], "trestlan: --record expects a file name, got '{dir}': it is a folder" },
+        { "replay into a file", ["--data-dir", "{file}", "--replay", "{dir}/run.trr"], "trestlan: --data-dir expects a folder that can be written, got '{file}': it is not a folder" },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnwritableFolders))]
+    public void AFolderThatCannotBeWrittenIsRefusedLikeABadOptionAndNothingIsMade(string what, string[] args, string expected)
+    {
+        var file = _dir.Sub("a-file");
+        File.WriteAllText(file, "not a folder");
+        string Fill(string a) => a.Replace("{file}", file, StringComparison.Ordinal).Replace("{dir}", _dir.Path, StringComparison.Ordinal);
+        var stderr = new StringWriter();
+
+        int code = Program.Run([.. Array.ConvertAll(args, Fill), "--frames", "1"], TextWriter.Null, stderr, _ => null);
+
+        Assert.True(code == 2, what);
+        var line = stderr.ToString().ReplaceLineEndings("\n");
+        Assert.True(line.StartsWith(Fill(expected), StringComparison.Ordinal), line);
+        Assert.EndsWith("\n" + AppOptions.Usage.ReplaceLineEndings("\n") + "\n", line);
+        Assert.Equal(2, Directory.EnumerateFileSystemEntries(_dir.Path).Count() + 1);
+        Assert.Equal("not a folder", File.ReadAllText(file));
+    }
+
+    [Fact]
+    public void MissingFoldersThatCanBeMadeAreAcceptedAndNotLeftBehindByTheCheck()
+    {
+        var data = _dir.Sub("data");
+        var shotFolder = _dir.Sub("shots/deep");
+        Assert.Null(StartChecks.Check(new AppOptions { DataDir = data, Screenshot = Path.Combine(shotFolder, "x.png") }, data));
+        Assert.False(Directory.Exists(data));
+        Assert.False(Directory.Exists(_dir.Sub("shots")));
+    }
+
     private static void AssertOneLineThenUsage(string expectedFirstLine, string stderr)
     {
         var newline = stderr.IndexOf('\n');

@@ -46,14 +46,16 @@ public class DrivingControlsTests
     }
 
     [Fact]
-    public void BrakeHoldsTheBusAndFreezesTheReadout()
+    public void BrakeHoldsTheBusAndTheDialReadsZeroWhileItStands()
     {
         var rig = GameplayHarness.Start();
         rig.Throttle(0.35f);
+        Assert.Equal("72", rig.Widgets.SpeedText.Text);
         VehicleControls.brake = true;
         rig.Throttle(1f);
         Assert.Equal(0f, VehicleControls.move_speed);
-        Assert.Equal("72", rig.Widgets.SpeedText.Text);
+        Assert.Equal("0", rig.Widgets.SpeedText.Text);
+        Assert.Equal(rig.Vehicle.speed_sprites[0], rig.Vehicle.speed_image_position.Sprite);
         float at = rig.Motor!.Distance;
         rig.StepSeconds(0.5f);
         Assert.Equal(at, rig.Motor!.Distance);

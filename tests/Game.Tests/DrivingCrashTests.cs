@@ -9,7 +9,7 @@ public class DrivingCrashTests
     private static readonly float SecondTurn = 90f + MathF.PI * 40f / 2f + 140f;
 
     /// <summary>Drives through the left zone before the second turn at a throttle step, steering as asked inside it.</summary>
-    private static GameplayHarness DriveThroughLeftZone(int step, float steerInZone)
+    internal static GameplayHarness DriveThroughLeftZone(int step, float steerInZone)
     {
         var rig = GameplayHarness.Start();
         rig.PlaceBus(SecondTurn - 50f);

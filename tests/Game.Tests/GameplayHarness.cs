@@ -50,6 +50,9 @@ internal sealed class GameplayHarness
         return h;
     }
 
+    /// <summary>Takes over an engine that has reached the gameplay scene by itself (through the menus).</summary>
+    public static GameplayHarness Attach(Engine engine, MemoryIntStore store) => new(engine, store);
+
     /// <summary>Loads the gameplay scene at a global level 0..19 (layout and series from it).</summary>
     public static GameplayHarness AtLevel(int global, int bus = 0, Action<MemoryIntStore>? seed = null, float? budget = null, float frameTime = Dt) =>
         Start(global % 10, bus, 10 * (global / 10), seed, budget, frameTime);

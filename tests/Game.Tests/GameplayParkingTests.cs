@@ -84,14 +84,14 @@ public class GameplayParkingTests
         Assert.Equal(!parks, h.DrivingControlsShown);
         if (parks)
         {
-            // Held where it stopped, at the edge it came in by (the sensor has a small reach), and the readout keeps what it showed.
+            // Held where it stopped, at the edge it came in by (the sensor has a small reach), and the dial reads 0.
             float at = h.BusDistance;
             float edge = reverse ? start + LevelBuilder.SpotLength : start;
             Assert.InRange(at, edge - 0.5f, edge + 0.5f);
             h.StepSeconds(1f);
             Assert.Equal(at, h.BusDistance);
             Assert.Equal(0f, h.MoveSpeed);
-            Assert.Equal(readout, h.Readout);
+            Assert.Equal("0", h.Readout);
         }
         else
         {

@@ -16,7 +16,7 @@ public sealed class StartupSceneOrderTests : IDisposable
     [InlineData(0, "Startup", "UserConsent")]
     [InlineData(1, "MainMenu", "MainMenu")]
     [InlineData(2, "BusSelection", "BusSelection")]
-    [InlineData(3, "LevelSelection", "LevelSelection")]
+    [InlineData(3, "LevelSelection", "map")]
     [InlineData(4, "Loading", "Loading")]
     [InlineData(5, "Gameplay", "EventHandling")]
     public void TheSixScenesSitAtTheirBuildIndexes(int index, string name, string landmark)
@@ -39,14 +39,11 @@ public sealed class StartupSceneOrderTests : IDisposable
     [InlineData(GameScenes.BusSelection, "Back", GameScenes.MainMenu)]
     [InlineData(GameScenes.LevelSelect, "Next", GameScenes.Loading)]
     [InlineData(GameScenes.LevelSelect, "Back", GameScenes.BusSelection)]
-    public void StandInScreensMoveAlongTheSceneOrderAndSaySoOnScreen(int scene, string button, int expected)
+    public void MenuScreensMoveAlongTheSceneOrder(int scene, string button, int expected)
     {
         var engine = NewEngine();
         engine.Scenes.LoadNow(scene);
         engine.Step(Dt);
-        var texts = new List<UiText>();
-        engine.FindComponents(texts);
-        Assert.Contains(texts, t => t.Text == "Stand-in: the real screen is not built yet.");
 
         Assert.True(Button(engine, button).Press());
         Assert.Equal(scene, engine.Scenes.ActiveIndex);
@@ -60,6 +57,9 @@ public sealed class StartupSceneOrderTests : IDisposable
         var engine = NewEngine();
         engine.Scenes.LoadNow(GameScenes.MainMenu);
         engine.Step(Dt);
+        Button(engine, "Close").Press();
+        Button(engine, "Exit").Press();
+        Assert.False(engine.QuitRequested);
         Button(engine, "Exit_Yes").Press();
         Assert.True(engine.QuitRequested);
     }
@@ -104,6 +104,7 @@ public sealed class StartupSceneOrderTests : IDisposable
     public void TheWholeOrderRunsFromStartUpToGameplayKeepingTheChosenLevel()
     {
         var store = new MemoryIntStore();
+        store.SetInt("LevelNumber", 7);
         var engine = NewEngine(store);
         engine.Scenes.LoadNow(GameScenes.Startup);
         engine.Step(Dt);
@@ -113,7 +114,8 @@ public sealed class StartupSceneOrderTests : IDisposable
         StepUntilScene(engine, GameScenes.BusSelection, 1f);
         Button(engine, "Next").Press();
         StepUntilScene(engine, GameScenes.LevelSelect, 1f);
-        LevelSelection.SetGlobal(7);
+        engine.Step(Dt);
+        engine.FindComponent<LevelSelection>()!.LevelSelect(7);
         Button(engine, "Next").Press();
         StepUntilScene(engine, GameScenes.Loading, 1f);
         StepUntilScene(engine, GameScenes.Gameplay, 1f);

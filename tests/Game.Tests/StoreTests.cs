@@ -196,6 +196,22 @@ public sealed class StoreTests : IDisposable
     }
 
     [Fact]
+    public void EverySaveSyncsTheFolderAfterTheRenameWhereThePlatformCan()
+    {
+        var store = new FileIntStore(_dir.Path, _log);
+        for (int i = 1; i <= 3; i++)
+        {
+            store.SetInt(PrefKeys.Bus, i);
+            store.FrameEnded();
+        }
+
+        Assert.Equal(3, store.SaveCount);
+        Assert.Equal(OperatingSystem.IsWindows() ? 0 : 3, store.DirectorySyncCount);
+        Assert.DoesNotContain(_log.Snapshot(), e => e.Level != LogLevel.Info);
+        Assert.Equal(3, new FileIntStore(_dir.Path, _log).GetInt(PrefKeys.Bus));
+    }
+
+    [Fact]
     public void TemporaryFilesOfDeadRunsAreRemovedButNotThoseOfLiveOnes()
     {
         var name = FileIntStore.DefaultFileName;

@@ -39,6 +39,35 @@ public sealed class AppServicesTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData("https://example.com/\u202Egnp.exe", "\\u202E")]
+    [InlineData("https://\u202Aexample.com", "\\u202A")]
+    [InlineData("https://example.com/?q=\u202B", "\\u202B")]
+    [InlineData("https://example.com/\u202C", "\\u202C")]
+    [InlineData("https://example.com/\u202D", "\\u202D")]
+    [InlineData("https://example.com/\u2066x\u2069", "\\u2066")]
+    [InlineData("https://example.com/\u2067", "\\u2067")]
+    [InlineData("https://example.com/\u2068", "\\u2068")]
+    [InlineData("market://details?id=a\u200E", "\\u200E")]
+    [InlineData("http://example.com/\u200F", "\\u200F")]
+    [InlineData("https://example.com/\u061C", "\\u061C")]
+    [InlineData("https://example.com/\n--help", "\\u000A")]
+    public void AddressesWithDirectionMarksAreRefusedWithTheUsualMessageAndLoggedAsEscapes(string url, string escaped)
+    {
+        var e = new Engine(new EngineOptions { Log = new Log(console: false) });
+        Assert.False(AppServices.IsSafeUrl(url));
+        Assert.False(e.App.OpenUrl(url));
+        Assert.Empty(e.App.OpenedUrls);
+        var warning = Assert.Single(e.Log.Snapshot(), l => l.Level == LogLevel.Warning);
+        Assert.StartsWith("Refused to open \"", warning.Message);
+        Assert.EndsWith("\": only http, https and market links are opened.", warning.Message);
+        Assert.Contains(escaped, warning.Message);
+        foreach (char ch in warning.Message)
+        {
+            Assert.False(char.IsControl(ch) || AppServices.IsDirectionControl(ch), $"U+{(int)ch:X4} reached the log");
+        }
+    }
+
     [Fact]
     public void QuitAndIdentityAreAvailable()
     {

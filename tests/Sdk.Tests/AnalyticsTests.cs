@@ -405,13 +405,61 @@ public class RemoteConfigTests
     [InlineData("{ \"a\": { \"b\": 1 } }", "must be a string, a number or a boolean")]
     public void AMissingOrMalformedFileFailsTheFetchAndSaysWhy(string? content, string problem)
     {
-        using var rig = new AnalyticsRig(config: content);
+        // A missing file fails only in a build that ships no default; a damaged file fails whatever is shipped.
+        using var rig = new AnalyticsRig(config: content, change: a => a.DefaultConfig = content == null ? null : a.DefaultConfig);
         rig.CompleteFetch();
         Assert.Equal(1, rig.F.Count(SdkFixture.Tag + "==> Fetch encountered an error <=="));
         Assert.Equal(1, rig.F.Count(SdkFixture.Tag + "==> Fetch failed for unknown reason <=="));
         Assert.Contains(rig.F.Log.Snapshot(), e => e.Level == LogLevel.Warning && e.Message.Contains(AnalyticsPlatform.ConfigFileName, StringComparison.Ordinal) && e.Message.Contains(problem, StringComparison.Ordinal));
         Assert.False(rig.Manager.isFetchDOne);
         rig.F.Frames(2);
+    }
+
+    [Fact]
+    public void AFreshStartWithoutAnOverrideFetchesTheShippedConfiguration()
+    {
+        using var rig = new AnalyticsRig(config: null);
+        rig.Manager.LogEventWithOneParam("first_start");
+        rig.CompleteFetch();
+
+        Assert.Equal(1, rig.F.Count(SdkFixture.Tag + "==> Fetch completed successfully! <=="));
+        Assert.Equal(0, rig.F.Count(SdkFixture.Tag + "==> Fetch failed for unknown reason <=="));
+        Assert.DoesNotContain(rig.F.Log.Snapshot(), e => e.Level != LogLevel.Info);
+        Assert.True(rig.Manager.isFetchDOne);
+        Assert.Equal(["config_version"], rig.Manager.KeyConfigs);
+        Assert.Equal("1", rig.Platform.GetValue("config_version").StringValue);
+        Assert.Equal("1", rig.Single("first_start")["value"]);
+        Assert.False(File.Exists(rig.Platform.ConfigFilePath), "the shipped configuration is served, not copied");
+    }
+
+    [Fact]
+    public void TheDataFolderFileOverridesTheShippedConfiguration()
+    {
+        using var rig = new AnalyticsRig();
+        rig.CompleteFetch();
+        Assert.Equal(["greeting", "max_lives", "sale"], rig.Manager.KeyConfigs);
+        Assert.False(rig.Platform.GetValue("config_version").HasData);
+    }
+
+    public static TheoryData<string> HostileKinds => new(HostileFiles.Kinds);
+
+    [Theory]
+    [MemberData(nameof(HostileKinds))]
+    public void AHostileConfigurationFileFailsTheFetchPromptlyNamingTheFile(string kind)
+    {
+        using var rig = new AnalyticsRig(config: null);
+        HostileFiles.Make(kind, rig.Platform.ConfigFilePath);
+
+        HostileFiles.WithinSeconds(20, () =>
+        {
+            rig.CompleteFetch();
+            return true;
+        });
+
+        Assert.Equal(1, rig.F.Count(SdkFixture.Tag + "==> Fetch failed for unknown reason <=="));
+        Assert.Contains(rig.F.Log.Snapshot(), e => e.Level == LogLevel.Warning && e.Message.Contains(rig.Platform.ConfigFilePath, StringComparison.Ordinal));
+        Assert.False(rig.Manager.isFetchDOne);
+        Assert.Equal(LastFetchStatus.Failure, rig.Platform.Info.LastFetchStatus);
     }
 
     [Theory]

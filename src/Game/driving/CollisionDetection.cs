@@ -45,6 +45,7 @@ public class CollisionDetection : Component
 
         if (o.CompareTag("OtherBus"))
         {
+            controls.NoteFailure(FailureCause.HitAnotherBus);
             controls.SignalCheck();
             controls.signalViolate();
         }

@@ -1,19 +1,30 @@
+using System.Collections;
 using Trestlan.Platform;
 
 namespace Trestlan.Game;
 
 /// <summary>
-/// Keys for the desktop: they drive the same widgets the pointer drives, and only while those are shown.
-/// W/S or Up/Down step the throttle, R flips the gear switch, A/D or Left/Right hold the steering (released
-/// to the centre), O and C press the door buttons, H the horn, V the camera, Esc or P pause and resume,
-/// F8 hands the bus to the autopilot and back.
+/// Keys and the gamepad for the desktop, from <see cref="Bindings"/>: they drive the same widgets the pointer
+/// drives, and only while those are shown. The throttle steps once per press and keeps stepping at a steady
+/// rate while held; the gear switch flips through its release; the steering is held while its key is down and
+/// released to the centre; the door, horn and camera buttons are pressed; pause pauses and resumes.
 /// </summary>
 public class KeyboardControls : Component
 {
+    /// <summary>How long the "slow down" note stays after a refused gear change, in game seconds.</summary>
+    public const float GearHintSeconds = 2f;
+
+    public const string GearHintText = "Slow down to change gear";
+
+    private static readonly WaitSeconds GearHintWait = new(GearHintSeconds);
+
     /// <summary>The driving widgets of the scene.</summary>
     public DrivingWidgets widgets = null!;
 
-    /// <summary>The scene's autopilot, switched by F8; none in scenes without one.</summary>
+    /// <summary>The HUD note that says why the gear did not change (shown for a moment); none in a scene without it.</summary>
+    public SceneObject? gear_hint;
+
+    /// <summary>The scene's autopilot, switched by its key; none in scenes without one.</summary>
     public Autopilot? autopilot;
 
     /// <summary>Where the pause key sends its button name; the level manager's dispatch unless the scene sets one.</summary>
@@ -23,6 +34,10 @@ public class KeyboardControls : Component
 
     // -1 left, 1 right, 0 not held.
     private int steer_side;
+
+    private HeldRepeat throttle_up;
+    private HeldRepeat throttle_down;
+    private Routine? gear_hint_routine;
 
     internal int SteerSide => steer_side;
 
@@ -43,12 +58,15 @@ public class KeyboardControls : Component
 
         var dialogues = Engine.FindIncludingInactive("Dialogues");
         pause_panel = dialogues != null && dialogues.ChildCount > 0 ? dialogues.GetChild(0) : null;
+        gear_hint?.SetActive(false);
     }
 
     protected override void Update()
     {
         var input = Engine.Input;
-        if (input.WasKeyPressed(Key.Escape) || input.WasKeyPressed(Key.P))
+
+        // A back key that pressed a panel's button already did what pause would.
+        if (Bindings.Get(GameAction.Pause).Input.WasPressed(input) && !Engine.Ui.BackPressed)
         {
             string? command = PauseCommand(pause_panel != null && pause_panel.ActiveInHierarchy, Engine.Time.TimeScale);
             if (command != null)
@@ -57,48 +75,71 @@ public class KeyboardControls : Component
             }
         }
 
-        if (input.WasKeyPressed(Key.F8) && autopilot != null && Engine.Time.TimeScale > 0f)
+        if (autopilot != null && Bindings.Get(GameAction.Autopilot).Input.WasPressed(input) && Engine.Time.TimeScale > 0f)
         {
             autopilot.Enabled = !autopilot.Enabled;
         }
 
-        var speed = widgets.Speed;
-        if (Usable(speed))
-        {
-            int step = (int)(speed.Value * 10f);
-            if (input.WasKeyPressed(Key.W) || input.WasKeyPressed(Key.Up))
-            {
-                speed.Value = ThrottleValue(Math.Min(10, step + 1));
-            }
-
-            if (input.WasKeyPressed(Key.S) || input.WasKeyPressed(Key.Down))
-            {
-                speed.Value = ThrottleValue(Math.Max(0, step - 1));
-            }
-        }
+        Throttle(input);
 
         var gear = widgets.Gear;
-        if (input.WasKeyPressed(Key.R) && Usable(gear))
+        if (Bindings.Get(GameAction.Gear).Input.WasPressed(input) && Usable(gear))
         {
             // A drag to the other end and a release: the release decides whether the gear changes.
+            float before = gear.Value >= 0.5f ? 1f : 0f;
             gear.Press();
-            gear.Value = gear.Value >= 0.5f ? 0f : 1f;
+            gear.Value = 1f - before;
             gear.Release();
+            if (gear.Value == before)
+            {
+                ShowGearHint();
+            }
         }
 
         Steering(input);
 
-        Press(input, Key.O, widgets.OpenDoors);
-        Press(input, Key.C, widgets.CloseDoors);
-        Press(input, Key.H, widgets.HornButton);
-        Press(input, Key.V, widgets.CameraButton);
+        Press(input, GameAction.OpenDoors, widgets.OpenDoors);
+        Press(input, GameAction.CloseDoors, widgets.CloseDoors);
+        Press(input, GameAction.Horn, widgets.HornButton);
+        Press(input, GameAction.Camera, widgets.CameraButton);
+    }
+
+    private void Throttle(InputState input)
+    {
+        double now = Engine.Time.UnscaledTime;
+        int up = throttle_up.Fires(Bindings.Get(GameAction.ThrottleUp).Input, input, now);
+        int down = throttle_down.Fires(Bindings.Get(GameAction.ThrottleDown).Input, input, now);
+        var speed = widgets.Speed;
+        if ((up != 0 || down != 0) && Usable(speed))
+        {
+            int step = (int)(speed.Value * 10f);
+            speed.Value = ThrottleValue(Math.Clamp(step + up - down, 0, 10));
+        }
+    }
+
+    private void ShowGearHint()
+    {
+        if (gear_hint == null)
+        {
+            return;
+        }
+
+        StopRoutine(gear_hint_routine);
+        gear_hint.SetActive(true);
+        gear_hint_routine = StartRoutine(HideGearHint());
+    }
+
+    private IEnumerator HideGearHint()
+    {
+        yield return GearHintWait;
+        gear_hint!.SetActive(false);
     }
 
     private void Steering(InputState input)
     {
         var steer = widgets.Steer;
-        bool left = input.IsKeyDown(Key.A) || input.IsKeyDown(Key.Left);
-        bool right = input.IsKeyDown(Key.D) || input.IsKeyDown(Key.Right);
+        bool left = Bindings.Get(GameAction.SteerLeft).Input.IsDown(input);
+        bool right = Bindings.Get(GameAction.SteerRight).Input.IsDown(input);
         int side = left == right ? (left ? steer_side : 0) : left ? -1 : 1;
         if (!Usable(steer))
         {
@@ -129,9 +170,9 @@ public class KeyboardControls : Component
         steer_side = side;
     }
 
-    private static void Press(InputState input, Key key, UiButton button)
+    private static void Press(InputState input, GameAction action, UiButton button)
     {
-        if (input.WasKeyPressed(key))
+        if (Bindings.Get(action).Input.WasPressed(input))
         {
             button.Press();
         }

@@ -104,6 +104,12 @@ public class VehicleControls : Component
     /// <summary>The throttle step 0..10 (more only if the control lies).</summary>
     internal int ThrottleStep => (int)(speed.Value * 10f);
 
+    /// <summary>Why the level is failing, once something has failed it; <see cref="FailureCause.None"/> before.</summary>
+    public FailureCause failure_cause { get; private set; }
+
+    // Steered the right way in a turn zone, but outside the speed band where steering confirms a turn.
+    private bool _steeredOutOfBand;
+
     protected override void Start()
     {
         fire = Engine.FindWithTag("Fire")!;
@@ -116,6 +122,8 @@ public class VehicleControls : Component
         gear.Value = 1f;
         gear_value = 1;
         count_bus_stop = 0;
+        failure_cause = FailureCause.None;
+        _steeredOutOfBand = false;
     }
 
     protected override void Update()
@@ -133,7 +141,9 @@ public class VehicleControls : Component
     {
         if (brake)
         {
+            // The bus stands while held, so the dial reads 0 rather than the speed it had on the way in.
             move_speed = 0f;
+            ShowReadout(0);
             return;
         }
 
@@ -143,8 +153,13 @@ public class VehicleControls : Component
             return;
         }
 
-        speed_image_position.Sprite = speed_sprites[step];
         move_speed = step * gear_value * 3;
+        ShowReadout(step);
+    }
+
+    private void ShowReadout(int step)
+    {
+        speed_image_position.Sprite = speed_sprites[step];
         string readout = ReadoutTexts[step];
         if (!ReferenceEquals(speed_text.Text, readout))
         {
@@ -176,16 +191,21 @@ public class VehicleControls : Component
     private void UpdateTurnCheck()
     {
         bool inBand = move_speed >= -TurnBand && move_speed <= TurnBand;
-        if (!inBand)
-        {
-            return;
-        }
-
         float s = steer.Value;
         bool left = s < 0.5f;
         bool right = s > 0.5f;
         bool leftZone = forward_left || back_left;
         bool rightZone = forward_right || back_right;
+        if (!inBand)
+        {
+            if ((leftZone && left) || (rightZone && right))
+            {
+                _steeredOutOfBand = true;
+            }
+
+            return;
+        }
+
         if (leftZone && left)
         {
             check = true;
@@ -360,6 +380,8 @@ public class VehicleControls : Component
 
         is_crash_calling = true;
         StartRoutine(waitCrashCalling());
+        bool steeredOutOfBand = _steeredOutOfBand;
+        _steeredOutOfBand = false;
         if (check)
         {
             check = false;
@@ -368,6 +390,7 @@ public class VehicleControls : Component
 
         if (((forward_left || forward_right) && move_speed > 0f) || ((back_left || back_right) && move_speed < 0f))
         {
+            NoteFailure(steeredOutOfBand ? FailureCause.TooFastIntoTurn : FailureCause.TurnNotConfirmed);
             is_out_of_track = true;
             manager.controlActiveDeactive(false, -1);
             audio_source.Mute = true;
@@ -378,6 +401,8 @@ public class VehicleControls : Component
     /// <summary>The bus touched a crash volume: crash sound, shaking camera, fire, and the failed panel after 3.05 s.</summary>
     public void Stop()
     {
+        NoteFailure(FailureCause.HitCrashVolume);
+        trestlan.GetComponent<CrashEffects>()?.Play();
         is_out_of_track = false;
         audio_source.Mute = true;
         if (HasMotor())
@@ -394,11 +419,21 @@ public class VehicleControls : Component
     /// <summary>A red light was run or a crossing bus touched: the level fails at once.</summary>
     public void signalViolate()
     {
+        NoteFailure(FailureCause.RedLight);
         RemoveMotor();
         Fail(1);
     }
 
     public void CrashCheck() => is_crash = true;
+
+    /// <summary>Keeps the first cause of a failure; later ones (the crash volume a derailed bus drifts into) add nothing.</summary>
+    public void NoteFailure(FailureCause cause)
+    {
+        if (failure_cause == FailureCause.None)
+        {
+            failure_cause = cause;
+        }
+    }
 
     public void SignalCheck() => is_signal_violate = true;
 

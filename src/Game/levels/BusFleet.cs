@@ -176,6 +176,16 @@ public static class BusFleet
         View(scene, angles, "HighRear", new Vector3(4f, 12f, -half - 12f), centre);
 
         bus.SetActive(false);
+        var body = new SceneObject[hull.ChildCount + 3];
+        for (int i = 0; i < hull.ChildCount; i++)
+        {
+            body[i] = hull.GetChild(i);
+        }
+
+        body[^3] = doors;
+        body[^2] = seated;
+        body[^1] = fire;
+        CrashEffects.Build(scene, bus, body, new Vector3(0f, 0.4f + s.Height, half - 2f));
         return new BusParts { Root = bus, PlayerColliders = [hull] };
     }
 

@@ -4,7 +4,7 @@ namespace Trestlan.Game;
 /// The level choice that crosses scene loads. <c>current_level</c> is the layout (0–9), <c>mode</c> the series
 /// offset (0 or 10); the global level index is their sum.
 /// </summary>
-public partial class LevelSelection
+public sealed partial class LevelSelection
 {
     public static int current_level;
     public static int mode;

@@ -1,10 +1,115 @@
+using System.Numerics;
 using Trestlan.Platform;
+using static Trestlan.Game.MenuKit;
+using static Trestlan.Game.StartupWidgets;
 
 namespace Trestlan.Game;
 
-/// <summary>Scene 1, the main menu. Until the real menu lands it only leads on to bus selection or quits.</summary>
+/// <summary>
+/// Scene 1, the main menu: the city skyline behind the title, the main panel (play, sound, help, rate, more
+/// games, exit and the three sibling games), the exit confirmation and the help pages, which a first start shows.
+/// </summary>
 public static class MainMenuSceneBuilder
 {
-    public static void Build(Scene scene) =>
-        StartupWidgets.Placeholder(scene, "MainMenu", "Main menu", null, ("Play", "Play"), ("Exit_Yes", "Quit"));
+    /// <summary>The names of the three sibling games on the "Game1"–"Game3" tiles.</summary>
+    public static IReadOnlyList<string> SiblingGames { get; } = ["Tram Tycoon", "Ferry Fleet", "Cable Car Rush"];
+
+    public static void Build(Scene scene)
+    {
+        MainCamera(scene, new Vector3(0f, 0f, -10f));
+        var root = CanvasRoot(scene, "MainMenu", 0, Backdrop);
+        var menu = root.AddComponent(new MainMenu { button_press_clip = MenuClips.ButtonPress });
+        root.GetComponent<Canvas>()!.BackButton = MainMenu.BackButtons;
+        menu.sound_on_off_images = [new Sprite("SoundOn", SpriteShape.Circle, "♪"), new Sprite("SoundOff", SpriteShape.Circle, "✕")];
+        var dispatch = menu.ControlsHandling;
+
+        var skyline = Skyline(root);
+        var main = MainPanel(root, dispatch, menu.sound_on_off_images[0]);
+        var exit = ExitPanel(root, dispatch);
+
+        // Built shown: the first start opens on the help pages.
+        var help = scene.Create("HelpPanel", root);
+        Dimmer(help, "HelpDim");
+        HelpPages.Build(help, "Close", dispatch);
+
+        menu.main_menu_dialogues = [main, exit, help, skyline];
+    }
+
+    private static SceneObject MainPanel(SceneObject root, Action<string> dispatch, Sprite soundOn)
+    {
+        var panel = root.Scene.Create("MainPanel", root);
+
+        // Child 0 play, child 1 the sound switch; the rest in reading order.
+        var play = Button(panel, "Play", "PLAY", Centre, new Vector2(0f, 30f), new Vector2(420f, 116f), Green);
+        play.FontSize = 48f;
+        play.Dispatch = dispatch;
+
+        var sound = Button(panel, "Sound", "", TopLeft, new Vector2(28f, 28f), new Vector2(84f, 84f), Blue, TopLeft);
+        sound.Sprite = soundOn;
+        sound.Dispatch = dispatch;
+        Text(panel, "SoundLabel", "SOUND", TopLeft, new Vector2(70f, 132f), 18f, Soft, 140f);
+
+        (string Name, string Label, Color Colour)[] row = [("Help", "HELP", Blue), ("RateUs", "RATE US", Blue), ("Moreapp", "MORE GAMES", Blue), ("Exit", "EXIT", Red)];
+        for (int i = 0; i < row.Length; i++)
+        {
+            var b = Button(panel, row[i].Name, row[i].Label, Centre, new Vector2(-375f + i * 250f, 165f), new Vector2(230f, 70f), row[i].Colour);
+            b.Dispatch = dispatch;
+        }
+
+        Text(panel, "SiblingsLabel", "MORE RIDES FROM THE MAKERS OF TRESTLAN", Bottom, new Vector2(0f, -118f), 18f, Soft, 700f);
+        for (int i = 0; i < SiblingGames.Count; i++)
+        {
+            var tile = Button(panel, "Game" + (i + 1), SiblingGames[i], Bottom, new Vector2(-270f + i * 270f, -40f), new Vector2(250f, 62f), new Color(66, 54, 110, 240), Bottom);
+            tile.FontSize = 22f;
+            tile.Dispatch = dispatch;
+        }
+
+        return panel;
+    }
+
+    private static SceneObject ExitPanel(SceneObject root, Action<string> dispatch)
+    {
+        var panel = root.Scene.Create("ExitPanel", root);
+        Dimmer(panel, "ExitDim");
+        var card = Card(panel, "ExitCard", Centre, Vector2.Zero, new Vector2(620f, 330f));
+        Text(card, "ExitTitle", "LEAVING ALREADY?", Top, new Vector2(0f, 62f), 40f, Accent, 560f);
+        Text(card, "ExitText", "Your progress is saved. Quit Trestlan?", Top, new Vector2(0f, 130f), 26f, Color.White, 560f);
+        Button(card, "Exit_Yes", "QUIT", Bottom, new Vector2(-140f, -40f), new Vector2(230f, 76f), Red, Bottom).Dispatch = dispatch;
+        Button(card, "Exit_No", "STAY", Bottom, new Vector2(140f, -40f), new Vector2(230f, 76f), Green, Bottom).Dispatch = dispatch;
+        panel.SetActive(false);
+        return panel;
+    }
+
+    /// <summary>The title over a city at dusk with the raised track and a bus on it; never hidden.</summary>
+    private static SceneObject Skyline(SceneObject root)
+    {
+        var decor = root.Scene.Create("Skyline", root);
+        var glow = Image(decor, "Glow", new Color(40, 62, 96), Bottom, new Vector2(0f, 0f), new Vector2(1280f, 300f), SpriteShape.Rect, Bottom);
+        glow.RaycastTarget = false;
+        for (int b = 0; b < 14; b++)
+        {
+            float h = 90f + (b * 53 % 150);
+            float w = 70f + (b * 29 % 40);
+            var tower = Image(decor, "Tower" + b, new Color(26, 40, 64), Bottom, new Vector2(-610f + b * 94f, -60f), new Vector2(w, h), SpriteShape.Rect, Bottom);
+            tower.RaycastTarget = false;
+            for (int k = 0; k < 3; k++)
+            {
+                var lit = Shape(tower.Object, "Light" + k, new Color(250, 214, 120, 160), new Vector2(w * 0.3f + k * 14f % (w * 0.5f), 20f + k * 26f), new Vector2(8f, 10f));
+                lit.RaycastTarget = false;
+            }
+        }
+
+        var track = Image(decor, "Track", new Color(70, 74, 86), Bottom, new Vector2(0f, -60f), new Vector2(1280f, 16f), SpriteShape.Rect, Bottom);
+        track.RaycastTarget = false;
+        var bus = Image(decor, "Bus", new Color(248, 196, 40), Bottom, new Vector2(470f, -76f), new Vector2(200f, 58f), SpriteShape.RoundedRect, Bottom);
+        bus.RaycastTarget = false;
+        for (int w = 0; w < 4; w++)
+        {
+            Shape(bus.Object, "Window" + w, new Color(170, 210, 235), new Vector2(32f + w * 42f, 20f), new Vector2(30f, 20f), SpriteShape.RoundedRect);
+        }
+
+        Text(decor, "Title", "Trestlan", Top, new Vector2(0f, 110f), 110f, Accent);
+        Text(decor, "Subtitle", "SKY BUS DRIVER", Top, new Vector2(0f, 190f), 30f, Soft);
+        return decor;
+    }
 }

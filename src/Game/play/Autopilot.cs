@@ -5,10 +5,10 @@ namespace Trestlan.Game;
 
 /// <summary>
 /// Drives the player's bus through the player's own keys: each frame, before the frame runs, it writes key
-/// presses to the engine's input (W/S throttle, R gear, A/D steering, O/C doors), as the keyboard would. It
+/// presses to the engine's input (the throttle, gear, steering and door keys of the bindings table). It
 /// decides only from what the screen shows (the door buttons, the driving controls, the blinking turn symbol,
 /// the lamps of the signals, where the crossing buses are) and from the route: where the bus and the next
-/// marked spot, stop line and crossing lie along the track. F8 or --autopilot turns it on.
+/// marked spot, stop line and crossing lie along the track. Its key or --autopilot turns it on.
 /// </summary>
 public sealed partial class Autopilot : Component
 {
@@ -111,14 +111,14 @@ public sealed partial class Autopilot : Component
         // Doors first: whichever door button is up is the next thing to do.
         if (_widgets.CloseDoors.Object.ActiveInHierarchy)
         {
-            Engine.Input.TapKey(Key.C);
+            Engine.Input.TapKey(KeyOf(GameAction.CloseDoors));
             Stops++;
             return;
         }
 
         if (_widgets.OpenDoors.Object.ActiveInHierarchy)
         {
-            Engine.Input.TapKey(Key.O);
+            Engine.Input.TapKey(KeyOf(GameAction.OpenDoors));
             return;
         }
 
@@ -194,7 +194,7 @@ public sealed partial class Autopilot : Component
             }
             else
             {
-                Engine.Input.TapKey(Key.R);
+                Engine.Input.TapKey(KeyOf(GameAction.Gear));
             }
 
             return;
@@ -258,24 +258,27 @@ public sealed partial class Autopilot : Component
         return d;
     }
 
-    // One tap of W or S toward the step per frame.
+    // The first key of an action in the bindings table: the one the player would press.
+    private static Key KeyOf(GameAction action) => Bindings.Get(action).Input.Keys[0];
+
+    // One tap of the throttle keys toward the step per frame.
     private void SetThrottle(int step)
     {
         int shown = (int)(_widgets.Speed.Value * 10f);
         if (shown < step)
         {
-            Engine.Input.TapKey(Key.W);
+            Engine.Input.TapKey(KeyOf(GameAction.ThrottleUp));
         }
         else if (shown > step)
         {
-            Engine.Input.TapKey(Key.S);
+            Engine.Input.TapKey(KeyOf(GameAction.ThrottleDown));
         }
     }
 
     // Holds the steering key of a side (0 left, 1 right), or lets go with -1.
     private void Hold(int side)
     {
-        Key key = side == 0 ? Key.A : side == 1 ? Key.D : Key.None;
+        Key key = side == 0 ? KeyOf(GameAction.SteerLeft) : side == 1 ? KeyOf(GameAction.SteerRight) : Key.None;
         if (_held == key)
         {
             if (key != Key.None)

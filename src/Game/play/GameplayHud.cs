@@ -50,7 +50,9 @@ public static class GameplayHud
     private static DrivingWidgets BuildControls(Scene scene, GameManager manager, VehicleControls controls, TimeSystem clock)
     {
         var root = scene.Create("Controls");
-        root.AddComponent(new Canvas { SortOrder = 10 });
+
+        // Driven by its own keys: the arrow keys steer and step the throttle here, they do not move a focus.
+        root.AddComponent(new Canvas { SortOrder = 10, Focusable = false });
 
         // Child 0: what stays on screen all through play.
         var common = scene.Create("HudCommon", root);
@@ -89,9 +91,9 @@ public static class GameplayHud
         // Child 1: the driving controls, hidden while parked and at the end of play.
         var driving = scene.Create("DrivingControls", root);
 
-        var throttleBack = Image(driving, "ThrottlePanel", new Color(16, 22, 34, 190), new Vector2(1f, 1f), new Vector2(-24f, -24f), new Vector2(110f, 380f), SpriteShape.RoundedRect, new Vector2(1f, 1f));
+        var throttleBack = Image(driving, "ThrottlePanel", new Color(16, 22, 34, 190), new Vector2(1f, 1f), new Vector2(-24f, -24f), new Vector2(110f, 340f), SpriteShape.RoundedRect, new Vector2(1f, 1f));
         Text(throttleBack.Object, "ThrottleLabel", "THROTTLE", TopCentre, new Vector2(0f, 8f), 15f, Accent, 110f, TopCentre);
-        var throttle = Scrollbar(throttleBack.Object, "Throttle", Centre, new Vector2(0f, 12f), new Vector2(64f, 320f), vertical: true);
+        var throttle = Scrollbar(throttleBack.Object, "Throttle", Centre, new Vector2(0f, -6f), new Vector2(64f, 250f), vertical: true);
         throttle.HandleSize = 0.15f;
         throttle.Value = 0f;
         controls.speed = throttle;
@@ -157,7 +159,9 @@ public static class GameplayHud
     private static void BuildDialogues(Scene scene, GameManager manager, TimeSystem clock)
     {
         var root = scene.Create("Dialogues");
-        root.AddComponent(new Canvas { SortOrder = 20 });
+
+        // The back key resumes from the pause panel and closes the pop-ups; it leaves the result panels alone.
+        root.AddComponent(new Canvas { SortOrder = 20, BackButton = "Resume,Close,CancelPopUp,Dismiss" });
         var dim = root.AddComponent(new UiImage { Stretch = true, Color = new Color(0, 0, 0, 140), Sprite = new Sprite("Dim") });
         dim.Enabled = false;
         root.AddComponent(new DialogueBackdrop { dim = dim });
@@ -182,6 +186,11 @@ public static class GameplayHud
         Text(failed, "RedLightReason", "You crossed a red light!", TopCentre, new Vector2(0f, 140f), 32f, Color.White, 580f, TopCentre).Object.SetActive(false);
         Title(failed, "LEVEL FAILED", new Color(240, 96, 80));
         Row(failed, dispatch, -40f, ("Restart", "RETRY", Green), ("SelectBus", "BUSES", Grey), ("MainMenu", "MENU", Red));
+        var timeOut = Text(failed, "TimeOutReason", FailureTexts.TimeOutReason, TopCentre, new Vector2(0f, 140f), 32f, Color.White, 580f, TopCentre);
+        timeOut.Object.SetActive(false);
+        var detail = Text(failed, "FailureDetail", "", TopCentre, new Vector2(0f, 190f), 24f, Accent, 600f, TopCentre);
+        var advice = Text(failed, "FailureAdvice", "", TopCentre, new Vector2(0f, 228f), 20f, Soft, 600f, TopCentre);
+        failed.AddComponent(new FailureExplainer { time_out_reason = timeOut, detail = detail, advice = advice });
 
         // 3 and 4 keep the indexes of the later panels.
         scene.Create("Unused3", root).SetActive(false);
@@ -231,7 +240,9 @@ public static class GameplayHud
             t.Size = new Vector2(680f, 70f);
         }
 
-        Button(help, "Close", "CLOSE", BottomCentre, new Vector2(0f, -26f), new Vector2(240f, 64f), Green, BottomCentre).Dispatch = dispatch;
+        Button(help, "Close", "CLOSE", BottomCentre, new Vector2(-140f, -26f), new Vector2(240f, 64f), Green, BottomCentre).Dispatch = dispatch;
+        var pages = HelpPages.BuildOverlay(scene);
+        Button(help, "HelpPages", "PICTURES", BottomCentre, new Vector2(140f, -26f), new Vector2(240f, 64f), Blue, BottomCentre).OnClick = () => pages.SetActive(true);
         manager.help_dialogue = help;
 
         for (int i = 0; i < root.ChildCount; i++)

@@ -132,8 +132,15 @@ public static class GameplaySceneBuilder
         var clock = events.AddComponent(new TimeSystem { time = layout?.TimeBudget ?? DefaultTimeBudget });
         events.AddComponent(passengers);
         var widgets = GameplayHud.Build(scene, manager, controls, clock);
+        if (layout != null && built != null)
+        {
+            StopAssist.Build(scene, layout, built);
+        }
+
+        var pause = widgets.Controls.FindChild("HudCommon/Pause")!.GetComponent<UiButton>()!;
+        var gearHint = KeyLabels.Add(widgets, pause);
         var autopilot = Autopilot.Build(scene, widgets, turnSymbol, built, layout, options?.Autopilot ?? false);
-        scene.Create("KeyboardControls").AddComponent(new KeyboardControls { widgets = widgets, autopilot = autopilot });
+        scene.Create("KeyboardControls").AddComponent(new KeyboardControls { widgets = widgets, gear_hint = gearHint, autopilot = autopilot });
     }
 
     /// <summary>The fifteen station views: the level's own in route order, the rest parked over the first station.</summary>

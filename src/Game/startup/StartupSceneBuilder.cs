@@ -11,9 +11,18 @@ public static class StartupSceneBuilder
         BuildSplash(scene);
         BuildConsent(scene);
 
-        // The service layer: built with the first load; later loads of this scene find it alive.
-        QORA.ServiceTree.BuildOnce(scene);
+        BuildServices(scene);
+        if (scene.Engine.FindComponent<PreemptANRs>(includeInactive: true) == null)
+        {
+            scene.Create(PreemptANRs.ObjectName).AddComponent<PreemptANRs>();
+        }
     }
+
+    /// <summary>
+    /// The service layer: built with the first load; later loads of this scene find it alive. A run that starts in
+    /// a later scene builds it first, in the persistent scene, so that it is the game a player gets.
+    /// </summary>
+    public static void BuildServices(Scene scene) => QORA.ServiceTree.BuildOnce(scene);
 
     /// <summary>The splash: child 0 is the loading visual (hidden until the consent screen is passed), then the title.</summary>
     public static SceneObject BuildSplash(Scene scene)
@@ -40,7 +49,11 @@ public static class StartupSceneBuilder
     public static SceneObject BuildConsent(Scene scene)
     {
         var root = StartupWidgets.CanvasRoot(scene, "UserConsent", 10, new Color(0, 0, 0, 150));
-        root.GetComponent<Canvas>()!.Enabled = false;
+        var canvas = root.GetComponent<Canvas>()!;
+        canvas.Enabled = false;
+
+        // No screen lies behind the first question: going back means saying no.
+        canvas.BackButton = "Decline";
         var consent = root.AddComponent<UserConsent>();
 
         var dialog = StartupWidgets.Image(root, "Dialog", StartupWidgets.Panel, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(860, 500), SpriteShape.RoundedRect).Object;

@@ -3,7 +3,7 @@ using Trestlan.Platform;
 
 namespace Trestlan.Game;
 
-/// <summary>Small builders for the plain widgets of every screen: start-up, stand-in menus and the gameplay HUD.</summary>
+/// <summary>Small builders for the plain widgets of every screen: start-up, menus and the gameplay HUD.</summary>
 internal static class StartupWidgets
 {
     public static readonly Color Backdrop = new(18, 32, 52);
@@ -11,8 +11,6 @@ internal static class StartupWidgets
     public static readonly Color Accent = new(250, 190, 60);
 
     private static readonly Vector2 Centre = new(0.5f, 0.5f);
-
-    public const string PlaceholderNote = "Stand-in: the real screen is not built yet.";
 
     public static SceneObject CanvasRoot(Scene scene, string name, int sortOrder, Color background)
     {
@@ -59,29 +57,5 @@ internal static class StartupWidgets
         var fill = parent.Scene.Create(name + "Fill", back.Object);
         fill.AddComponent(new UiImage { Stretch = true, Margin = 4f, Color = Accent, FillAmount = 0f, Sprite = new Sprite("BarFill", SpriteShape.RoundedRect) });
         return fill;
-    }
-
-    /// <summary>A stand-in screen: title, an honest note, and buttons that dispatch by name.</summary>
-    public static SceneObject Placeholder(Scene scene, string rootName, string title, string? detail, params (string Name, string Label)[] buttons)
-    {
-        var root = CanvasRoot(scene, rootName, 0, Backdrop);
-        var screen = root.AddComponent<PlaceholderScreen>();
-        var top = new Vector2(0.5f, 0f);
-        Text(root, "Title", title, top, new Vector2(0, 160), 64f, Accent);
-        Text(root, "Note", PlaceholderNote, top, new Vector2(0, 260), 30f);
-        if (detail != null)
-        {
-            Text(root, "Detail", detail, top, new Vector2(0, 320), 26f, new Color(190, 205, 225));
-        }
-
-        float spacing = 280f;
-        float x0 = -(buttons.Length - 1) * spacing / 2f;
-        for (int i = 0; i < buttons.Length; i++)
-        {
-            var b = Button(root, buttons[i].Name, buttons[i].Label, new Vector2(0.5f, 1f), new Vector2(x0 + i * spacing, -160), new Vector2(240, 80));
-            b.Dispatch = screen.ControlsHandling;
-        }
-
-        return root;
     }
 }

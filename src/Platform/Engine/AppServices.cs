@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Net.NetworkInformation;
 
@@ -18,6 +19,9 @@ public sealed class AppServices
 {
     private static readonly string[] AllowedSchemes = ["http", "https", "market"];
     private readonly Engine _engine;
+
+    // Filled by the opener's watcher thread, emptied at the start of each frame on the main thread.
+    private readonly ConcurrentQueue<string> _failedOpens = new();
 
     internal AppServices(Engine engine) => _engine = engine;
 
@@ -69,12 +73,21 @@ public sealed class AppServices
     /// <summary>When false (tests, headless runs) URLs are recorded but no program is started.</summary>
     public bool LaunchExternal { get; set; }
 
+    /// <summary>The desktop program that opens an address; it gets the address as its one argument.</summary>
+    public string OpenerCommand { get; set; } = OperatingSystem.IsMacOS() ? "open" : "xdg-open";
+
+    /// <summary>
+    /// Raised on the main thread, at the start of a frame, for an address that no program could open: the
+    /// opener was missing or reported failure (no browser). The game shows the address instead.
+    /// </summary>
+    public event Action<string>? OpenFailed;
+
     /// <summary>Opens an http, https or store link with the desktop opener, never through a shell. Returns false when refused.</summary>
     public bool OpenUrl(string url)
     {
         if (!IsSafeUrl(url))
         {
-            _engine.Log.Warning($"Refused to open \"{url}\": only http, https and market links are opened.");
+            _engine.Log.Warning($"Refused to open \"{Printable(url)}\": only http, https and market links are opened.");
             return false;
         }
 
@@ -93,23 +106,65 @@ public sealed class AppServices
                 psi.FileName = "rundll32";
                 psi.ArgumentList.Add("url.dll,FileProtocolHandler");
             }
-            else if (OperatingSystem.IsMacOS())
-            {
-                psi.FileName = "open";
-            }
             else
             {
-                psi.FileName = "xdg-open";
+                psi.FileName = OpenerCommand;
             }
 
             psi.ArgumentList.Add(url);
-            using var p = Process.Start(psi);
-            return p != null;
+            var p = Process.Start(psi);
+            if (p == null)
+            {
+                ReportOpenFailure(url, "the opener did not start");
+                return false;
+            }
+
+            _ = WatchOpener(p, url);
+            return true;
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
         {
-            _engine.Log.Warning($"Could not open {url}: {e.Message}");
+            ReportOpenFailure(url, e.Message);
             return false;
+        }
+    }
+
+    /// <summary>Queues <paramref name="url"/> for <see cref="OpenFailed"/>; safe from any thread.</summary>
+    public void ReportOpenFailure(string url, string why)
+    {
+        _engine.Log.Warning($"Could not open {url}: {why}");
+        _failedOpens.Enqueue(url);
+    }
+
+    /// <summary>Raises <see cref="OpenFailed"/> for every failure reported since the last frame.</summary>
+    internal void RaiseOpenFailures()
+    {
+        while (_failedOpens.TryDequeue(out var url))
+        {
+            OpenFailed?.Invoke(url);
+        }
+    }
+
+    // xdg-open starts at once and only later finds that no browser can take the address; its exit code says so.
+    private async Task WatchOpener(Process p, string url)
+    {
+        using (p)
+        {
+            try
+            {
+                var drainOut = p.StandardOutput.ReadToEndAsync();
+                var drainErr = p.StandardError.ReadToEndAsync();
+                await p.WaitForExitAsync().ConfigureAwait(false);
+                await Task.WhenAll(drainOut, drainErr).ConfigureAwait(false);
+                if (p.ExitCode != 0)
+                {
+                    ReportOpenFailure(url, $"the opener exited with code {p.ExitCode}");
+                }
+            }
+            catch (Exception e) when (e is InvalidOperationException or IOException)
+            {
+                ReportOpenFailure(url, e.Message);
+            }
         }
     }
 
@@ -122,13 +177,41 @@ public sealed class AppServices
 
         foreach (char ch in url)
         {
-            if (char.IsControl(ch) || ch == ' ')
+            if (char.IsControl(ch) || ch == ' ' || IsDirectionControl(ch))
             {
                 return false;
             }
         }
 
         return Array.IndexOf(AllowedSchemes, uri.Scheme.ToLowerInvariant()) >= 0 && !url.StartsWith('-');
+    }
+
+    /// <summary>Marks that reorder the text around them, so that a link can read as going somewhere else.</summary>
+    internal static bool IsDirectionControl(char ch) =>
+        ch is (>= '\u202A' and <= '\u202E') or (>= '\u2066' and <= '\u2069') or '\u200E' or '\u200F' or '\u061C';
+
+    // A refused address goes to the log as escapes, so that it can neither break the line nor turn the text around.
+    private static string Printable(string? url)
+    {
+        if (url == null)
+        {
+            return "";
+        }
+
+        var sb = new System.Text.StringBuilder(url.Length);
+        foreach (char ch in url)
+        {
+            if (char.IsControl(ch) || IsDirectionControl(ch))
+            {
+                sb.Append("\\u").Append(((int)ch).ToString("X4", System.Globalization.CultureInfo.InvariantCulture));
+            }
+            else
+            {
+                sb.Append(ch);
+            }
+        }
+
+        return sb.ToString();
     }
 
     public void Quit()

@@ -52,6 +52,7 @@ public sealed class Engine
     private double _physicsAccumulator;
     private const int MaxPhysicsStepsPerFrame = 10;
     private int _nextObjectId;
+    private long _framesFinished;
 
     public Engine(EngineOptions? options = null)
     {
@@ -112,6 +113,9 @@ public sealed class Engine
     /// <summary>Every canvas attached and not destroyed, active or not.</summary>
     internal List<Canvas> Canvases => _canvases;
 
+    /// <summary>Frames finished so far. Written once at the end of each frame and readable from any thread: the heartbeat a watchdog sees.</summary>
+    public long FramesFinished => Volatile.Read(ref _framesFinished);
+
     /// <summary>Set by the frame loop when something asked to quit.</summary>
     public bool QuitRequested { get; internal set; }
 
@@ -133,6 +137,7 @@ public sealed class Engine
         Time.Advance(unscaledDt);
         BeforeFrame?.Invoke();
         Input.BeginFrame();
+        App.RaiseOpenFailures();
         RunStarts();
 
         _physicsAccumulator += Time.DeltaTime;
@@ -175,6 +180,7 @@ public sealed class Engine
         Store.FrameEnded();
         Input.EndFrame();
         Time.EndFrame();
+        Volatile.Write(ref _framesFinished, _framesFinished + 1);
     }
 
     // Calls the hook directly (a method group would allocate a delegate per call); components that
@@ -397,6 +403,7 @@ public sealed class Engine
         _buildingScene = true;
         try
         {
+            Scenes.Registry.BeforeEachBuild?.Invoke(scene);
             def.Build(scene);
         }
         finally

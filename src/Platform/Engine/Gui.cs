@@ -13,8 +13,8 @@ public enum GuiKind
     PopClip,
 }
 
-/// <summary>One thing the GUI pass asked to draw, in screen pixels.</summary>
-public readonly record struct GuiCommand(GuiKind Kind, Rect Rect, string Text, bool Hot, bool On, float FontSize);
+/// <summary>One thing the GUI pass asked to draw, in screen pixels; <paramref name="Color"/> overrides the pass's text colour.</summary>
+public readonly record struct GuiCommand(GuiKind Kind, Rect Rect, string Text, bool Hot, bool On, float FontSize, Color? Color = null);
 
 /// <summary>
 /// The immediate-mode GUI used by debug overlays and developer screens. Controls are identified by their order
@@ -62,6 +62,9 @@ public sealed class Gui
     public void Box(Rect rect, string text = "") => _commands.Add(new GuiCommand(GuiKind.Box, Place(rect), text, false, false, FontSize));
 
     public void Label(Rect rect, string text) => _commands.Add(new GuiCommand(GuiKind.Label, Place(rect), text, false, false, FontSize));
+
+    /// <summary>A label in its own size and colour.</summary>
+    public void Label(Rect rect, string text, float fontSize, Color color) => _commands.Add(new GuiCommand(GuiKind.Label, Place(rect), text, false, false, fontSize, color));
 
     /// <summary>True on the frame the pointer is released over the button it pressed.</summary>
     public bool Button(Rect rect, string text)

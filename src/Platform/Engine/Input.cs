@@ -10,7 +10,36 @@ public enum Key
     Up, Down, Left, Right,
     Space, Enter, Escape, Tab, Backspace,
     Digit0, Digit1, Digit2, Digit3, Digit4, Digit5, Digit6, Digit7, Digit8, Digit9,
-    F1, F2, F3, F8, F12,
+    F1, F2, F3, F12,
+    F8, Shift,
+}
+
+/// <summary>Gamepad buttons by position (the bottom face button is A on one pad and Cross on another).</summary>
+public enum GamepadButton
+{
+    FaceDown,
+    FaceRight,
+    FaceLeft,
+    FaceUp,
+    DpadUp,
+    DpadDown,
+    DpadLeft,
+    DpadRight,
+    LeftShoulder,
+    RightShoulder,
+    Select,
+    Start,
+}
+
+/// <summary>Gamepad axes: sticks from -1 to 1 (up is negative), triggers from 0 (released) to 1.</summary>
+public enum GamepadAxis
+{
+    LeftX,
+    LeftY,
+    RightX,
+    RightY,
+    LeftTrigger,
+    RightTrigger,
 }
 
 public enum TouchPhase
@@ -24,14 +53,23 @@ public enum TouchPhase
 public readonly record struct Touch(int FingerId, Vector2 Position, TouchPhase Phase);
 
 /// <summary>
-/// Pointer, touches and keys for the current frame, in screen pixels (origin top-left).
+/// Pointer, touches, keys and the gamepad for the current frame, in screen pixels (origin top-left).
 /// The backend (or a test) sets the state before <see cref="Engine.Step"/>; edges are cleared after the frame.
 /// </summary>
 public sealed class InputState
 {
-    private readonly bool[] _down = new bool[(int)Key.F12 + 1];
-    private readonly bool[] _pressed = new bool[(int)Key.F12 + 1];
-    private readonly bool[] _released = new bool[(int)Key.F12 + 1];
+    private static readonly int KeyCount = SlotsOf<Key>();
+    private static readonly int ButtonCount = SlotsOf<GamepadButton>();
+    private static readonly int AxisCount = SlotsOf<GamepadAxis>();
+
+    private readonly bool[] _down = new bool[KeyCount];
+    private readonly bool[] _pressed = new bool[KeyCount];
+    private readonly bool[] _released = new bool[KeyCount];
+    private readonly bool[] _buttonDown = new bool[ButtonCount];
+    private readonly bool[] _buttonPressed = new bool[ButtonCount];
+    private readonly bool[] _buttonReleased = new bool[ButtonCount];
+    private readonly float[] _axes = new float[AxisCount];
+    private readonly float[] _axesBefore = new float[AxisCount];
     private readonly List<Touch> _touches = new();
     private int _pointerFinger = -1;
 
@@ -81,8 +119,75 @@ public sealed class InputState
         SetKey(key, false);
     }
 
-    public void SetPointer(Vector2 position, bool held)
+    /// <summary>
+    /// A key as a device reports it: whether it is down now and whether it went down since the last report.
+    /// Down and up again between two reports is still one press (a quick tap).
+    /// </summary>
+    public void SetKey(Key key, bool down, bool pressedSinceLastFrame)
     {
+        if (!down && pressedSinceLastFrame && !_down[(int)key])
+        {
+            TapKey(key);
+        }
+        else
+        {
+            SetKey(key, down);
+        }
+    }
+
+    /// <summary>True while a gamepad is connected and read.</summary>
+    public bool GamepadConnected { get; set; }
+
+    public bool IsButtonDown(GamepadButton button) => _buttonDown[(int)button];
+
+    public bool WasButtonPressed(GamepadButton button) => _buttonPressed[(int)button];
+
+    public bool WasButtonReleased(GamepadButton button) => _buttonReleased[(int)button];
+
+    public void SetButton(GamepadButton button, bool down)
+    {
+        int b = (int)button;
+        if (_buttonDown[b] == down)
+        {
+            return;
+        }
+
+        _buttonDown[b] = down;
+        if (down)
+        {
+            _buttonPressed[b] = true;
+        }
+        else
+        {
+            _buttonReleased[b] = true;
+        }
+    }
+
+    /// <summary>The axis value now (sticks -1..1, triggers 0..1).</summary>
+    public float Axis(GamepadAxis axis) => _axes[(int)axis];
+
+    /// <summary>The axis value the frame before (to see a stick cross a threshold).</summary>
+    public float AxisBefore(GamepadAxis axis) => _axesBefore[(int)axis];
+
+    public void SetAxis(GamepadAxis axis, float value) =>
+        _axes[(int)axis] = float.IsNaN(value) ? 0f : Math.Clamp(value, -1f, 1f);
+
+    public void SetPointer(Vector2 position, bool held) => SetPointer(position, held, false);
+
+    /// <summary>
+    /// The pointer as a device reports it: whether the button is down now and whether it went down since the
+    /// last report. Down and up again between two frames is still a click: this frame presses and releases.
+    /// </summary>
+    public void SetPointer(Vector2 position, bool held, bool pressedSinceLastFrame)
+    {
+        if (!held && !PointerHeld && pressedSinceLastFrame)
+        {
+            PointerPosition = position;
+            PointerPressed = true;
+            PointerReleased = true;
+            return;
+        }
+
         PointerPosition = position;
         if (held && !PointerHeld)
         {
@@ -104,6 +209,33 @@ public sealed class InputState
         {
             _touches.Add(t);
         }
+    }
+
+    /// <summary>Puts back a key exactly as a recording saw it before a frame: held or not, and its edges.</summary>
+    public void RestoreKey(Key key, bool down, bool pressed, bool released)
+    {
+        int k = (int)key;
+        _down[k] = down;
+        _pressed[k] = pressed;
+        _released[k] = released;
+    }
+
+    /// <summary>Puts back a gamepad button exactly as a recording saw it before a frame.</summary>
+    public void RestoreButton(GamepadButton button, bool down, bool pressed, bool released)
+    {
+        int b = (int)button;
+        _buttonDown[b] = down;
+        _buttonPressed[b] = pressed;
+        _buttonReleased[b] = released;
+    }
+
+    /// <summary>Puts back the pointer exactly as a recording saw it before a frame.</summary>
+    public void RestorePointer(Vector2 position, bool held, bool pressed, bool released)
+    {
+        PointerPosition = position;
+        PointerHeld = held;
+        PointerPressed = pressed;
+        PointerReleased = released;
     }
 
     /// <summary>True while the pointer state comes from a touch rather than a mouse.</summary>
@@ -163,8 +295,24 @@ public sealed class InputState
     {
         Array.Clear(_pressed);
         Array.Clear(_released);
+        Array.Clear(_buttonPressed);
+        Array.Clear(_buttonReleased);
+        Array.Copy(_axes, _axesBefore, _axes.Length);
         PointerPressed = false;
         PointerReleased = false;
         ScrollDelta = 0;
+    }
+
+    // One slot per value the enum can take, whatever order its members are written in.
+    private static int SlotsOf<T>()
+        where T : struct, Enum
+    {
+        int max = -1;
+        foreach (var v in Enum.GetValues<T>())
+        {
+            max = Math.Max(max, Convert.ToInt32(v, System.Globalization.CultureInfo.InvariantCulture));
+        }
+
+        return max + 1;
     }
 }

@@ -52,6 +52,9 @@ public sealed class SceneRegistry
 
     public int Count => _scenes.Count;
 
+    /// <summary>Runs before every scene's own build (what every scene needs, such as persistent overlays).</summary>
+    public SceneBuild? BeforeEachBuild { get; set; }
+
     public SceneRegistry Add(int index, string name, SceneBuild build)
     {
         while (_scenes.Count <= index)
@@ -135,8 +138,14 @@ public sealed class SceneManager
     /// <summary>Objects marked to survive loads live here.</summary>
     public Scene Persistent { get; }
 
-    /// <summary>The active scene (the last one loaded without the additive flag).</summary>
-    public Scene? Active { get; private set; }
+    private volatile Scene? _active;
+
+    /// <summary>The active scene (the last one loaded without the additive flag); safe to read from another thread.</summary>
+    public Scene? Active
+    {
+        get => _active;
+        private set => _active = value;
+    }
 
     /// <summary>Build index of the active scene, or -1 before the first load.</summary>
     public int ActiveIndex => Active?.BuildIndex ?? -1;

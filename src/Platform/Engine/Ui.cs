@@ -20,6 +20,15 @@ public sealed class Canvas : Component
 {
     public int SortOrder { get; set; }
 
+    /// <summary>Whether its buttons take the keyboard focus (a HUD driven by its own keys opts out).</summary>
+    public bool Focusable { get; set; } = true;
+
+    /// <summary>
+    /// The name of the button the back key presses while this canvas has the focus; several names may be given,
+    /// separated by commas, and the first one shown is pressed. Empty: the back key does nothing here.
+    /// </summary>
+    public string BackButton { get; set; } = "";
+
     public const float ReferenceWidth = 1280f;
 
     public const float ReferenceHeight = 720f;
@@ -320,7 +329,7 @@ public sealed class UiScrollbar : UiSlider
 }
 
 /// <summary>Lays out canvases, routes the pointer to widgets and gives the backend its draw order.</summary>
-public sealed class UiSystem
+public sealed partial class UiSystem
 {
     private readonly Engine _engine;
     private readonly List<Widget> _order = new();
@@ -329,8 +338,38 @@ public sealed class UiSystem
 
     internal UiSystem(Engine engine) => _engine = engine;
 
-    /// <summary>Pixels per reference unit: the 1280×720 reference always fits the window.</summary>
-    public float Scale => MathF.Min(_engine.ScreenWidth / Canvas.ReferenceWidth, _engine.ScreenHeight / Canvas.ReferenceHeight);
+    /// <summary>
+    /// The smallest canvas a large UI scale may leave, in reference units (four fifths of the reference): the
+    /// screens are laid out for the reference and must still fit without their parts running into each other.
+    /// </summary>
+    public const float MinimumCanvasWidth = 1024f;
+
+    public const float MinimumCanvasHeight = 576f;
+
+    private float _userScale = 1f;
+
+    /// <summary>The player's UI scale, 0.75 to 2: widgets grow or shrink around the fitted reference.</summary>
+    public float UserScale
+    {
+        get => _userScale;
+        set => _userScale = float.IsNaN(value) ? 1f : Math.Clamp(value, 0.75f, 2f);
+    }
+
+    /// <summary>
+    /// Pixels per reference unit: the 1280×720 reference fitted to the window, times the UI scale, but never so
+    /// large that the canvas falls below <see cref="MinimumCanvasWidth"/>×<see cref="MinimumCanvasHeight"/>.
+    /// </summary>
+    public float Scale
+    {
+        get
+        {
+            float w = _engine.ScreenWidth;
+            float h = _engine.ScreenHeight;
+            float fit = MathF.Min(w / Canvas.ReferenceWidth, h / Canvas.ReferenceHeight);
+            float largest = MathF.Min(w / MinimumCanvasWidth, h / MinimumCanvasHeight);
+            return MathF.Max(1e-3f, MathF.Min(fit * _userScale, largest));
+        }
+    }
 
     /// <summary>Canvas size in reference units (at least 1280×720, wider or taller with the window).</summary>
     public Vector2 CanvasSize => new(_engine.ScreenWidth / Scale, _engine.ScreenHeight / Scale);
@@ -415,8 +454,10 @@ public sealed class UiSystem
             Safely(lost, 2, p, false);
         }
 
+        ProcessFocus();
         if (input.PointerPressed)
         {
+            FocusVisible = false;
             var hit = HitTest(input.PointerPosition);
             PointerOverUi = hit != null;
             if (hit != null && hit.Interactive)

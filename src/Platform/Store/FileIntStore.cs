@@ -53,6 +53,9 @@ public sealed class FileIntStore : IIntStore, IDisposable
     /// <summary>Number of completed saves (diagnostics and tests).</summary>
     public int SaveCount { get; private set; }
 
+    /// <summary>Saves whose folder was synced after the rename (none on Windows, which cannot).</summary>
+    public int DirectorySyncCount { get; private set; }
+
     public int GetInt(string key, int fallback = 0) => _values.TryGetValue(key, out var v) ? v : fallback;
 
     public void SetInt(string key, int value)
@@ -111,6 +114,13 @@ public sealed class FileIntStore : IIntStore, IDisposable
             }
 
             File.Move(_tempPath, FilePath, overwrite: true);
+
+            // The rename itself lives in the folder; without this a power cut can undo the last save.
+            if (DirectorySync.TrySync(Directory))
+            {
+                DirectorySyncCount++;
+            }
+
             _dirty = false;
             _unsaved = false;
             SaveCount++;
@@ -155,23 +165,20 @@ public sealed class FileIntStore : IIntStore, IDisposable
 
     private void Load()
     {
-        byte[] bytes;
-        try
+        var read = SafeFileReader.ReadText(FilePath);
+        if (read.Failure == SafeReadFailure.Missing)
         {
-            if (!File.Exists(FilePath))
-            {
-                return;
-            }
-
-            bytes = File.ReadAllBytes(FilePath);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            SetAside($"it cannot be read ({e.Message})");
             return;
         }
 
-        var problem = Parse(bytes, _values);
+        if (!read.Ok)
+        {
+            // A folder, a pipe or a device in its place, or bytes beyond any real settings file: damaged too.
+            SetAside(read.Message);
+            return;
+        }
+
+        var problem = Parse(read.Text!, _values);
         if (problem != null)
         {
             _values.Clear();
@@ -179,17 +186,11 @@ public sealed class FileIntStore : IIntStore, IDisposable
         }
     }
 
-    /// <summary>Fills <paramref name="into"/> from the file's bytes; returns what is wrong, or null.</summary>
-    internal static string? Parse(byte[] bytes, Dictionary<string, int> into)
+    /// <summary>Fills <paramref name="into"/> from the file's text; returns what is wrong, or null. Never throws.</summary>
+    internal static string? Parse(string text, Dictionary<string, int> into)
     {
         try
         {
-            var text = new ReadOnlyMemory<byte>(bytes);
-            if (text.Span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]))
-            {
-                text = text[3..];
-            }
-
             using var doc = JsonDocument.Parse(text, ReadOptions);
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
             {
@@ -215,6 +216,11 @@ public sealed class FileIntStore : IIntStore, IDisposable
         {
             return $"it is not valid JSON ({e.Message})";
         }
+        // Any failure to understand the file means it is damaged; the game must still start.
+        catch (Exception e)
+        {
+            return $"it cannot be understood ({e.Message})";
+        }
     }
 
     private void SetAside(string problem)
@@ -228,7 +234,15 @@ public sealed class FileIntStore : IIntStore, IDisposable
 
         try
         {
-            File.Move(FilePath, aside);
+            if (System.IO.Directory.Exists(FilePath) && !IsLink(FilePath))
+            {
+                System.IO.Directory.Move(FilePath, aside);
+            }
+            else
+            {
+                File.Move(FilePath, aside);
+            }
+
             SetAsidePath = aside;
             _log.Warning($"The settings file {FilePath} is damaged: {problem}. It was moved to {aside}; the game starts from default settings.");
         }
@@ -242,6 +256,8 @@ public sealed class FileIntStore : IIntStore, IDisposable
                 "The game starts from default settings and keeps them for this run only.");
         }
     }
+
+    private static bool IsLink(string path) => new FileInfo(path).LinkTarget != null;
 
     /// <summary>Removes temporary files left by a run that was killed mid-save (never another live run's).</summary>
     private void RemoveStaleTemporaries(string fileName)

@@ -148,7 +148,7 @@ public sealed partial class AnalyticsManager
     }
 
     /// <summary>Cleans, logs and sends one event (on whichever thread ended its wait).</summary>
-    private void Send(string eventName, KeyValuePair<string, object?>[] entries)
+    private void Send(string eventName, KeyValuePair<string, object?>[] entries, DateTimeOffset loggedTime)
     {
         if (entries.Length == 0)
         {
@@ -174,7 +174,7 @@ public sealed partial class AnalyticsManager
             log.Info(ServiceStatics.Tag + "==> LogEvent " + eventName + "- Key = " + key + " -  Value =" + value + " <==");
         }
 
-        Platform.LogEvent(eventName, parameters);
+        Platform.LogEvent(loggedTime, eventName, parameters);
     }
 
     private static string ValueText(object value) => value switch
@@ -208,7 +208,7 @@ public sealed partial class AnalyticsManager
         {
             try
             {
-                _owner.Send(_name, _entries);
+                _owner.Send(_name, _entries, LoggedTime);
                 Completion?.TrySetResult();
             }
             catch (Exception e)

@@ -4,6 +4,8 @@ namespace QORA;
 /// The waits for the configuration. Instead of one polling routine per caller (one step of 1000 ms, up to
 /// 360 steps), waiters sit in one list: the fetch completion releases those not yet in their last step, and a single timer of the
 /// clock times out the oldest ones. Deadlines grow with the call order, so the list is also the time-out order.
+/// Ready events go through one outbox with one sender at a time, so they are sent in the order they were logged,
+/// the held ones before any logged after the fetch.
 /// </summary>
 public sealed partial class AnalyticsManager
 {
@@ -16,8 +18,12 @@ public sealed partial class AnalyticsManager
     private readonly object _waitLock = new();
     private List<ConfigWait?> _waiting = new();
     private int _waitingHead;
+    private readonly object _outboxLock = new();
+    private readonly Queue<ConfigWait> _outbox = new();
     private ITimer? _waitTimer;
     private bool _waitTimerArmed;
+    private bool _released;
+    private bool _sending;
 
     /// <summary>Waits not yet released or timed out.</summary>
     public int WaitingCount
@@ -36,25 +42,17 @@ public sealed partial class AnalyticsManager
     /// <summary>Runs <paramref name="wait"/> now if the configuration is there, else parks it. Never blocks.</summary>
     private void Await(ConfigWait wait)
     {
-        if (Volatile.Read(ref _isFetchDone))
-        {
-            if (wait.TryClaim())
-            {
-                wait.Ready();
-            }
-
-            return;
-        }
-
         var clock = _clock;
+        bool send;
         lock (_waitLock)
         {
-            // Taken under the lock so that the list stays in deadline order across threads.
-            wait.Deadline = clock.GetTimestamp() + (long)(WaitLimit.TotalSeconds * clock.TimestampFrequency);
-
-            // The fetch sets the flag before it takes this lock, so a wait parked here is always released.
-            if (!Volatile.Read(ref _isFetchDone))
+            // Taken under the lock, so that the order of logging is the order of the list and of the outbox.
+            wait.LoggedTime = clock.GetUtcNow();
+            if (!_released)
             {
+                // Until the fetch has released the parked waits, a new one parks behind them (even if the flag is
+                // already set), so that nothing logged later is sent before them.
+                wait.Deadline = clock.GetTimestamp() + (long)(WaitLimit.TotalSeconds * clock.TimestampFrequency);
                 _waiting.Add(wait);
                 if (!_waitTimerArmed)
                 {
@@ -63,11 +61,65 @@ public sealed partial class AnalyticsManager
 
                 return;
             }
+
+            send = Enqueue(wait);
         }
 
-        if (wait.TryClaim())
+        if (send)
         {
-            wait.Ready();
+            DrainOutbox();
+        }
+        else if (wait.TryClaim())
+        {
+            RunGuarded(wait, ready: true);
+        }
+    }
+
+    /// <summary>Events go to the outbox, which sends them one at a time in the order they were logged; reads are answered at once.</summary>
+    private bool Enqueue(ConfigWait wait)
+    {
+        if (wait is not PendingEvent)
+        {
+            return false;
+        }
+
+        lock (_outboxLock)
+        {
+            _outbox.Enqueue(wait);
+        }
+
+        return true;
+    }
+
+    /// <summary>Sends what the outbox holds, unless another thread already does: one sender keeps the order.</summary>
+    private void DrainOutbox()
+    {
+        lock (_outboxLock)
+        {
+            if (_sending)
+            {
+                return;
+            }
+
+            _sending = true;
+        }
+
+        while (true)
+        {
+            ConfigWait? w;
+            lock (_outboxLock)
+            {
+                if (!_outbox.TryDequeue(out w))
+                {
+                    _sending = false;
+                    return;
+                }
+            }
+
+            if (w.TryClaim())
+            {
+                RunGuarded(w, ready: true);
+            }
         }
     }
 
@@ -80,6 +132,7 @@ public sealed partial class AnalyticsManager
     {
         var clock = _clock;
         List<ConfigWait?> batch;
+        List<ConfigWait>? reads = null;
         int from;
         lock (_waitLock)
         {
@@ -109,14 +162,27 @@ public sealed partial class AnalyticsManager
                 _waitTimerArmed = false;
                 _waitTimer?.Change(Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
             }
+
+            // Under the lock that orders the logging: the released events enter the outbox before any logged later.
+            _released = true;
+            for (int i = from; i < batch.Count; i++)
+            {
+                if (batch[i] is { } w && !Enqueue(w))
+                {
+                    (reads ??= new List<ConfigWait>()).Add(w);
+                }
+            }
         }
 
-        for (int i = from; i < batch.Count; i++)
+        DrainOutbox();
+        if (reads != null)
         {
-            var w = batch[i];
-            if (w != null && w.TryClaim())
+            foreach (var w in reads)
             {
-                RunGuarded(w, ready: true);
+                if (w.TryClaim())
+                {
+                    RunGuarded(w, ready: true);
+                }
             }
         }
     }

@@ -11,6 +11,9 @@ internal abstract class ConfigWait
     /// <summary>Timestamp (of the manager's clock) at which the wait times out.</summary>
     internal long Deadline;
 
+    /// <summary>When it was logged (the manager's clock), taken in logging order.</summary>
+    internal DateTimeOffset LoggedTime;
+
     internal bool TryClaim() => Interlocked.Exchange(ref _claimed, 1) == 0;
 
     /// <summary>The configuration is there.</summary>

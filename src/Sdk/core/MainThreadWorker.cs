@@ -7,43 +7,26 @@ public sealed class MainThreadWorker : Component
 {
     public static MainThreadWorker? wkr;
 
-    private readonly object _jobsLock = new();
-    private readonly Queue<Action?> jobs = new();
-    private MainThreadWorker? _previous;
-    private MainThreadWorker? _forwardTo;
+    // Every worker of one engine that is alive at the same time shares one queue: a copy that arrives with a
+    // reloaded scene, and later leaves, never holds jobs of its own, so a thread's jobs keep their order across the
+    // hand-over whichever worker it reached and whichever worker drains.
+    private JobQueue jobs = new();
 
     /// <summary>Jobs waiting for the next drain.</summary>
-    public int PendingCount
-    {
-        get
-        {
-            lock (_jobsLock)
-            {
-                return jobs.Count;
-            }
-        }
-    }
+    public int PendingCount => jobs.Count;
 
     /// <summary>Queues a job for the main thread. Safe from any thread.</summary>
-    public void AddJob(Action? newJob)
-    {
-        lock (_jobsLock)
-        {
-            if (_forwardTo != null)
-            {
-                // Removed copy: a caller that read the slot just before the hand-back still reaches the live worker.
-                _forwardTo.AddJob(newJob);
-                return;
-            }
-
-            jobs.Enqueue(newJob);
-        }
-    }
+    public void AddJob(Action? newJob) => jobs.Add(newJob);
 
     protected override void Awake()
     {
         ServiceStatics.Engine = Engine;
-        _previous = wkr;
+        if (wkr is { IsDestroyed: false } live && live.Engine == Engine)
+        {
+            jobs = live.jobs;
+        }
+
+        jobs.Join(this);
         wkr = this;
     }
 
@@ -51,48 +34,20 @@ public sealed class MainThreadWorker : Component
 
     protected override void OnDestroy()
     {
-        // A copy that arrived with a reloaded scene and is removed again hands the slot back to the live worker,
-        // together with the jobs handed to it meanwhile, in their order. Otherwise queued jobs are dropped.
-        var live = wkr == this && _previous is { IsDestroyed: false } previous ? previous : null;
-        lock (_jobsLock)
-        {
-            if (live != null)
-            {
-                while (jobs.Count > 0)
-                {
-                    live.AddJob(jobs.Dequeue());
-                }
-
-                _forwardTo = live;
-            }
-
-            jobs.Clear();
-        }
-
+        // The slot goes back to a worker still alive on the same queue, with the jobs in their order. When this was
+        // the last one, the queued jobs are dropped; a caller holding this worker after that reaches nothing.
+        var heir = jobs.Leave(this);
         if (wkr == this)
         {
-            wkr = live;
+            wkr = heir;
         }
-
-        _previous = null;
     }
 
     /// <summary>Runs every queued job, including those queued while the drain runs. The lock is held only to take a job.</summary>
     internal void Drain()
     {
-        while (true)
+        while (jobs.TryTake(out var job))
         {
-            Action? job;
-            lock (_jobsLock)
-            {
-                if (jobs.Count == 0)
-                {
-                    return;
-                }
-
-                job = jobs.Dequeue();
-            }
-
             if (job == null)
             {
                 continue;
@@ -102,9 +57,72 @@ public sealed class MainThreadWorker : Component
             {
                 job();
             }
+            // A job's failure is logged with its full text and the drain goes on.
             catch (Exception e)
             {
                 Engine.Log.Error("==> Error on invoke some action on main thread!:" + e + " <==");
+            }
+        }
+    }
+
+    /// <summary>The first-in-first-out queue behind one lock, and the live workers that share it.</summary>
+    private sealed class JobQueue
+    {
+        private readonly object _lock = new();
+        private readonly Queue<Action?> _jobs = new();
+        private readonly List<MainThreadWorker> _workers = new(2);
+
+        public int Count
+        {
+            get
+            {
+                lock (_lock)
+                {
+                    return _jobs.Count;
+                }
+            }
+        }
+
+        public void Add(Action? job)
+        {
+            lock (_lock)
+            {
+                if (_workers.Count > 0)
+                {
+                    _jobs.Enqueue(job);
+                }
+            }
+        }
+
+        public bool TryTake(out Action? job)
+        {
+            lock (_lock)
+            {
+                return _jobs.TryDequeue(out job);
+            }
+        }
+
+        public void Join(MainThreadWorker worker)
+        {
+            lock (_lock)
+            {
+                _workers.Add(worker);
+            }
+        }
+
+        /// <summary>Removes the worker; returns the one that now holds the queue, or null when none is left.</summary>
+        public MainThreadWorker? Leave(MainThreadWorker worker)
+        {
+            lock (_lock)
+            {
+                _workers.Remove(worker);
+                if (_workers.Count == 0)
+                {
+                    _jobs.Clear();
+                    return null;
+                }
+
+                return _workers[0];
             }
         }
     }

@@ -39,7 +39,8 @@ public abstract class Singleton<T> : Component
     {
         ServiceStatics.Engine = Engine;
         var registered = Volatile.Read(ref _instant);
-        if (registered != null && !registered.IsDestroyed && registered.Object != Object)
+        // An instance left by another engine in this process (tests) is stale, not a rival.
+        if (registered != null && !registered.IsDestroyed && registered.Object != Object && registered.Engine == Engine)
         {
             Engine.Destroy(Object);
             return;

@@ -152,7 +152,7 @@ public sealed class AnalyticsPlatform
                 throw new RemoteConfigException($"No data folder: {ConfigFileName} cannot be read.");
             }
 
-            values = ReadConfigFile(ConfigFilePath);
+            values = ReadConfigFile(ConfigFilePath, Settings.DefaultConfig);
         }
         catch (RemoteConfigException e)
         {
@@ -202,37 +202,38 @@ public sealed class AnalyticsPlatform
         }
     }
 
-    /// <summary>Reads a flat JSON object of strings, numbers and booleans. Any problem becomes a <see cref="RemoteConfigException"/> naming the file.</summary>
-    internal static Dictionary<string, string> ReadConfigFile(string path)
+    /// <summary>
+    /// Reads a flat JSON object of strings, numbers and booleans; with no file there, <paramref name="fallback"/> is
+    /// served instead when given. Any problem becomes a <see cref="RemoteConfigException"/> naming the file.
+    /// </summary>
+    internal static Dictionary<string, string> ReadConfigFile(string path, string? fallback = null)
     {
-        string text;
-        try
+        var read = SafeFileReader.ReadText(path);
+        if (read.Failure == SafeReadFailure.Missing && fallback != null)
         {
-            var info = new FileInfo(path);
-            if (!info.Exists)
-            {
-                throw new RemoteConfigException($"{ConfigFileName} not found at {path}.");
-            }
-
-            if (info.Length > 1 << 20)
-            {
-                throw new RemoteConfigException($"{ConfigFileName} at {path} is larger than 1 MiB.");
-            }
-
-            text = File.ReadAllText(path, Encoding.UTF8);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new RemoteConfigException($"{ConfigFileName} at {path} cannot be read: {e.Message}", e);
+            return ParseConfig(fallback, BuiltInRemoteConfig.Source);
         }
 
+        if (!read.Ok)
+        {
+            throw new RemoteConfigException(read.Failure == SafeReadFailure.Missing
+                ? $"{ConfigFileName} not found at {path}."
+                : $"{ConfigFileName} cannot be used: {read.Message}.");
+        }
+
+        return ParseConfig(read.Text!, $"{ConfigFileName} at {path}");
+    }
+
+    /// <summary>Parses configuration text; <paramref name="source"/> names where it came from in every failure.</summary>
+    internal static Dictionary<string, string> ParseConfig(string text, string source)
+    {
         var values = new Dictionary<string, string>(StringComparer.Ordinal);
         try
         {
             using var doc = JsonDocument.Parse(text, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip, MaxDepth = 8 });
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
             {
-                throw new RemoteConfigException($"{ConfigFileName} at {path} must hold one JSON object of keys and values.");
+                throw new RemoteConfigException($"{source} must hold one JSON object of keys and values.");
             }
 
             foreach (var p in doc.RootElement.EnumerateObject())
@@ -243,13 +244,18 @@ public sealed class AnalyticsPlatform
                     JsonValueKind.Number => p.Value.GetRawText(),
                     JsonValueKind.True => "true",
                     JsonValueKind.False => "false",
-                    _ => throw new RemoteConfigException($"{ConfigFileName} at {path}: the value of \"{p.Name}\" must be a string, a number or a boolean."),
+                    _ => throw new RemoteConfigException($"{source}: the value of \"{p.Name}\" must be a string, a number or a boolean."),
                 };
             }
         }
         catch (JsonException e)
         {
-            throw new RemoteConfigException($"{ConfigFileName} at {path} is not valid JSON: {e.Message}", e);
+            throw new RemoteConfigException($"{source} is not valid JSON: {e.Message}", e);
+        }
+        // Whatever else the parser throws (a lone surrogate escape in a key) is a bad file too.
+        catch (Exception e) when (e is not RemoteConfigException)
+        {
+            throw new RemoteConfigException($"{source} cannot be read as text: {e.Message}", e);
         }
 
         return values;
@@ -284,7 +290,14 @@ public sealed class AnalyticsPlatform
     /// <summary>Records an event and queues its JSON line for analytics.jsonl. Any thread; returns at once.</summary>
     public void LogEvent(string name, params AnalyticsParameter[] parameters)
     {
-        var e = new SentEvent(Time.GetUtcNow(), name, parameters);
+        var now = Time.GetUtcNow();
+        LogEvent(now, name, parameters);
+    }
+
+    /// <summary>Records an event that the game logged at <paramref name="loggedTime"/> and sends now.</summary>
+    public void LogEvent(DateTimeOffset loggedTime, string name, AnalyticsParameter[] parameters)
+    {
+        var e = new SentEvent(Time.GetUtcNow(), name, parameters) { LoggedTime = loggedTime };
         lock (_eventsLock)
         {
             if (Settings.KeepInMemory > 0)
@@ -345,6 +358,8 @@ public sealed class AnalyticsPlatform
         using (var w = new Utf8JsonWriter(buffer))
         {
             w.WriteStartObject();
+            // "logged" is when the game logged the event, "time" when it was sent (later, for a held event).
+            w.WriteString("logged", e.LoggedTime.UtcDateTime.ToString("O", CultureInfo.InvariantCulture));
             w.WriteString("time", e.Time.UtcDateTime.ToString("O", CultureInfo.InvariantCulture));
             w.WriteString("name", e.Name);
             w.WriteStartArray("params");

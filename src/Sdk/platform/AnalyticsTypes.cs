@@ -97,9 +97,12 @@ public readonly record struct AnalyticsParameter(string Name, ParameterKind Kind
     };
 }
 
-/// <summary>An event as the platform received it.</summary>
+/// <summary>An event as the platform received it: <see cref="Time"/> is when it was sent, <see cref="LoggedTime"/> when the caller logged it.</summary>
 public sealed record SentEvent(DateTimeOffset Time, string Name, AnalyticsParameter[] Parameters)
 {
+    /// <summary>When the game logged it; earlier than <see cref="Time"/> for an event held for the configuration.</summary>
+    public DateTimeOffset LoggedTime { get; init; } = Time;
+
     public string? this[string parameter]
     {
         get
@@ -142,6 +145,9 @@ public sealed class AnalyticsPlatformSettings
     public FetchMode FetchMode { get; set; } = FetchMode.Normal;
 
     public TimeSpan FetchLatency { get; set; } = TimeSpan.FromMilliseconds(400);
+
+    /// <summary>Served when the data folder has no remote-config.json; null makes a missing file fail the fetch.</summary>
+    public string? DefaultConfig { get; set; } = BuiltInRemoteConfig.Text;
 
     public TimeSpan ThrottleDuration { get; set; } = TimeSpan.FromMinutes(10);
 

@@ -1,0 +1,223 @@
+namespace Trestlan.Platform;
+
+/// <summary>The bindings that move the keyboard focus; the game fills them from its own table.</summary>
+public sealed class UiNavigation
+{
+    public InputBinding Next { get; set; } = InputBinding.None;
+
+    public InputBinding Previous { get; set; } = InputBinding.None;
+
+    /// <summary>Held with <see cref="Next"/>, it moves the other way (Shift with Tab).</summary>
+    public InputBinding Reverse { get; set; } = InputBinding.None;
+
+    public InputBinding Press { get; set; } = InputBinding.None;
+
+    public InputBinding Back { get; set; } = InputBinding.None;
+}
+
+/// <summary>
+/// Keyboard and gamepad focus over the buttons. The focus lives in the topmost group: the last part of the
+/// topmost focusable canvas that shows a button (a pop-up over a panel takes it, a dialogue over a screen too).
+/// Next and previous step through that group's buttons in draw order and wrap; press presses the focused one,
+/// or first only shows where the focus is; back presses the canvas's <see cref="Canvas.BackButton"/>.
+/// </summary>
+public sealed partial class UiSystem
+{
+    private readonly List<Widget> _focusOrder = new();
+    private readonly List<UiButton> _group = new();
+    private Canvas? _groupCanvas;
+    private UiButton? _focus;
+
+    public UiNavigation Navigation { get; } = new();
+
+    /// <summary>The button the focus is on, if any.</summary>
+    public UiButton? FocusedWidget => _focus;
+
+    /// <summary>True once a key or button moved the focus; a pointer press hides it again.</summary>
+    public bool FocusVisible { get; private set; }
+
+    /// <summary>True in a frame in which the back key pressed a button (so nothing else answers it too).</summary>
+    public bool BackPressed { get; private set; }
+
+    /// <summary>Puts the focus on <paramref name="button"/> and shows it.</summary>
+    public void Focus(UiButton? button)
+    {
+        _focus = button;
+        FocusVisible = button != null;
+    }
+
+    private void ProcessFocus()
+    {
+        BackPressed = false;
+        var nav = Navigation;
+        var input = _engine.Input;
+        bool next = nav.Next.WasPressed(input);
+        bool previous = nav.Previous.WasPressed(input);
+        if (next && nav.Reverse.IsDown(input))
+        {
+            next = false;
+            previous = true;
+        }
+
+        bool press = nav.Press.WasPressed(input);
+        bool back = nav.Back.WasPressed(input);
+        if (!next && !previous && !press && !back)
+        {
+            if (_focus != null && !Usable(_focus))
+            {
+                _focus = null;
+            }
+
+            return;
+        }
+
+        FindGroup();
+        int at = _focus == null ? -1 : _group.IndexOf(_focus);
+        if (back && _groupCanvas != null && PressBack(_groupCanvas.BackButton))
+        {
+            BackPressed = true;
+            return;
+        }
+
+        if (_group.Count == 0)
+        {
+            _focus = null;
+            return;
+        }
+
+        if (next || previous)
+        {
+            int n = _group.Count;
+            at = at < 0 ? (next ? 0 : n - 1) : (at + (next ? 1 : n - 1)) % n;
+            Focus(_group[at]);
+        }
+        else if (press)
+        {
+            if (at >= 0 && FocusVisible)
+            {
+                Safely(_focus!);
+            }
+            else
+            {
+                Focus(_group[at < 0 ? 0 : at]);
+            }
+        }
+    }
+
+    private bool PressBack(string names)
+    {
+        if (names.Length == 0)
+        {
+            return false;
+        }
+
+        for (int i = 0; i < _group.Count; i++)
+        {
+            if (ListsName(names, _group[i].Name))
+            {
+                Safely(_group[i]);
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    // The names are a comma-separated list; compared as spans, so nothing is split or allocated.
+    private static bool ListsName(string names, string name)
+    {
+        var rest = names.AsSpan();
+        while (rest.Length > 0)
+        {
+            int comma = rest.IndexOf(',');
+            var one = (comma < 0 ? rest : rest[..comma]).Trim();
+            if (one.SequenceEqual(name))
+            {
+                return true;
+            }
+
+            rest = comma < 0 ? default : rest[(comma + 1)..];
+        }
+
+        return false;
+    }
+
+    private void FindGroup()
+    {
+        _group.Clear();
+        _groupCanvas = null;
+        _focusOrder.Clear();
+        CollectDrawOrder(_focusOrder);
+        SceneObject? groupRoot = null;
+        for (int i = _focusOrder.Count - 1; i >= 0; i--)
+        {
+            if (_focusOrder[i] is UiButton b && Usable(b) && GroupOf(b, out var canvas) is { } root && canvas.Focusable)
+            {
+                groupRoot = root;
+                _groupCanvas = canvas;
+                break;
+            }
+        }
+
+        if (groupRoot == null)
+        {
+            return;
+        }
+
+        for (int i = 0; i < _focusOrder.Count; i++)
+        {
+            if (_focusOrder[i] is UiButton b && Usable(b) && IsUnder(b.Object, groupRoot))
+            {
+                _group.Add(b);
+            }
+        }
+    }
+
+    // The group is the canvas's child on the way down to the widget; a button placed right on the canvas
+    // belongs to the canvas as a whole.
+    private static SceneObject? GroupOf(Widget w, out Canvas canvas)
+    {
+        SceneObject? below = null;
+        for (var o = w.Object; o != null; o = o.Parent)
+        {
+            var c = o.GetComponent<Canvas>();
+            if (c != null)
+            {
+                canvas = c;
+                return below == null || below == w.Object ? o : below;
+            }
+
+            below = o;
+        }
+
+        canvas = null!;
+        return null;
+    }
+
+    private static bool IsUnder(SceneObject o, SceneObject root)
+    {
+        for (var p = o; p != null; p = p.Parent)
+        {
+            if (p == root)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private static bool Usable(UiButton b) => b.Interactable && b.IsActiveAndEnabled;
+
+    private void Safely(UiButton b)
+    {
+        try
+        {
+            b.Press();
+        }
+        catch (Exception e)
+        {
+            _engine.Unhandled(e, b);
+        }
+    }
+}

@@ -1,0 +1,192 @@
+using Trestlan.Game;
+using Trestlan.Platform;
+using Trestlan.Tests;
+
+namespace Trestlan.App.Tests;
+
+[Collection("LevelSelection statics")]
+public sealed class ReplayTests : IDisposable
+{
+    private static readonly GameHostSettings Quiet = new() { ConsoleLog = false, LaunchExternal = false };
+    private readonly TempFolder _dir = new();
+
+    public void Dispose()
+    {
+        LevelSelection.current_level = 0;
+        LevelSelection.mode = 0;
+        _dir.Dispose();
+    }
+
+    /// <summary>
+    /// Records layout 0 driven by keys only: up to the first station, doors open, everyone on board, doors shut,
+    /// and away again. The keys react to what the screen shows, as a player's would.
+    /// </summary>
+    private (string File, ReplayEnd End) RecordKeyRun(string name = "run.trr")
+    {
+        var file = _dir.Sub(name);
+        var options = AppOptions.Parse(["--data-dir", _dir.Sub("player"), "--scene", "5", "--level", "0", "--seed", "7", "--record", file]).Options!;
+        Assert.True(GameHost.TryCreate(options, out var host, out var error, Quiet), error);
+        using (host)
+        {
+            var recording = Replays.StartRecording(options, host, TextWriter.Null)!;
+            var engine = host.Engine;
+            var input = engine.Input;
+            int frame = 0;
+            int closedAt = -1;
+            bool Step(Key? tap = null)
+            {
+                if (tap is { } k)
+                {
+                    input.TapKey(k);
+                }
+
+                recording.Advance(engine, HeadlessRunner.FrameTime, out var dt);
+                engine.Step(dt);
+                frame++;
+                return true;
+            }
+
+            try
+            {
+                Step(Key.W);
+                Step(Key.W);
+                while (!VehicleControls.brake && frame < 1200)
+                {
+                    Step();
+                }
+
+                Assert.True(VehicleControls.brake, "the bus never parked");
+                Step(Key.O);
+                while (engine.Find("CloseDoors") == null && frame < 6000)
+                {
+                    Step();
+                }
+
+                Step(Key.C);
+                closedAt = frame;
+                while (frame < closedAt + 90)
+                {
+                    Step();
+                }
+
+                Step(Key.W);
+                Step(Key.W);
+                Step(Key.W);
+                for (int i = 0; i < 120; i++)
+                {
+                    Step();
+                }
+            }
+            finally
+            {
+                recording.Finish(engine);
+            }
+
+            return (file, RunSummary.EndState(engine, frame));
+        }
+    }
+
+    private (int Code, string Out, string Err) Replay(params string[] args)
+    {
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+        var options = AppOptions.Parse(args).Options!;
+        int code = Replays.Play(options, stdout, stderr, headless: true, window: null, Quiet);
+        return (code, stdout.ToString().Trim(), stderr.ToString().Trim());
+    }
+
+    [Fact]
+    public void AKeyDrivenRunReplaysToTheSameEndStateWithoutTouchingThePlayersProgress()
+    {
+        var (file, recorded) = RecordKeyRun();
+        Assert.StartsWith("level 1 in play", recorded.Summary, StringComparison.Ordinal);
+        Assert.True(recorded.Frames > 300);
+        var playerPrefs = Path.Combine(_dir.Sub("player"), "prefs.json");
+        var before = File.ReadAllText(playerPrefs);
+
+        LevelSelection.current_level = 4;   // whatever the statics hold, the recording decides
+        var (code, output, errors) = Replay("--replay", file);
+        Assert.Equal("", errors);
+        Assert.Equal(0, code);
+        Assert.StartsWith($"replay: ended as recorded after {recorded.Frames} frames: {recorded.Summary}; stored ", output, StringComparison.Ordinal);
+        Assert.Contains("Tutorial=", output, StringComparison.Ordinal);
+        Assert.Equal(before, File.ReadAllText(playerPrefs));
+    }
+
+    [Fact]
+    public void ARecordingIsSmall()
+    {
+        var (file, end) = RecordKeyRun();
+        Assert.InRange(new FileInfo(file).Length, 1, 40 + end.Frames * 2);
+    }
+
+    public static TheoryData<string, string> Damage => new()
+    {
+        { "a flipped byte in the middle", "is damaged" },
+        { "cut short", "is damaged" },
+        { "not a replay", "is not a Trestlan replay" },
+        { "another format", "is a replay of format 9; this game plays format 1" },
+        { "empty", "is not a Trestlan replay" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Damage))]
+    public void AChangedOrForeignFileIsRefusedWithOneClearLine(string how, string expected)
+    {
+        var (file, _) = RecordKeyRun();
+        var bytes = File.ReadAllBytes(file);
+        bytes = how switch
+        {
+            "a flipped byte in the middle" => Flip(bytes, bytes.Length / 2),
+            "cut short" => bytes[..(bytes.Length * 2 / 3)],
+            "not a replay" => "{\"frames\": []}"u8.ToArray(),
+            "another format" => Flip(bytes, 8, 9 ^ 1),
+            _ => [],
+        };
+        File.WriteAllBytes(file, bytes);
+
+        var (code, output, errors) = Replay("--replay", file, "--data-dir", _dir.Sub("replay"));
+        Assert.Equal(2, code);
+        Assert.Equal("", output);
+        Assert.Single(errors.Split('\n'));
+        Assert.StartsWith("trestlan: cannot replay: " + file + " ", errors, StringComparison.Ordinal);
+        Assert.Contains(expected, errors, StringComparison.Ordinal);
+        Assert.False(File.Exists(Path.Combine(_dir.Sub("replay"), "prefs.json")));
+    }
+
+    [Fact]
+    public void AReplayIsNotPlayedIntoAFolderThatHoldsProgress()
+    {
+        var (file, _) = RecordKeyRun();
+        var (code, _, errors) = Replay("--replay", file, "--data-dir", _dir.Sub("player"));
+        Assert.Equal(2, code);
+        Assert.Contains("holds saved progress", errors, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void ARunThatDoesNotFollowTheRecordingIsReportedAsDifferent()
+    {
+        // The same inputs with another bus stored at the start: its doors sit elsewhere, so the run cannot end
+        // as the recorded one did, and the comparison must say so.
+        var (file, _) = RecordKeyRun();
+        using var reader = ReplayFile.Open(file);
+        var stored = new Dictionary<string, int>(reader.Header.Stored, StringComparer.Ordinal) { [PrefKeys.Bus] = 2 };
+        var run = AppOptions.Parse([.. reader.Header.Arguments, "--data-dir", _dir.Sub("other")]).Options!;
+        Assert.True(GameHost.TryCreate(run, out var host, out var error, Quiet with { StoredAtStart = stored }), error);
+        var frames = new ReplayingFrames(reader, RunSummary.EndState);
+        using (host)
+        {
+            HeadlessRunner.Run(host.Engine, frames);
+        }
+
+        Assert.NotNull(frames.Difference);
+        Assert.NotNull(frames.Ended);
+    }
+
+    private static byte[] Flip(byte[] bytes, int at, int mask = 0x10)
+    {
+        var copy = (byte[])bytes.Clone();
+        copy[at] ^= (byte)mask;
+        return copy;
+    }
+}
