@@ -32,6 +32,14 @@ public sealed class GameplayBench : IBenchmark
         }
 
         output.WriteLine($"route: {r.StationsServed} station(s) served, {r.TurnsTaken} turn(s) taken, {r.Outcome}");
+
+        // The first stop again with a crowd waiting there: what the frames cost while it walks to the doors.
+        output.WriteLine($"{"walkers",-9} {"frames",7} {"us/frame",9} {"bytes/frame",12} {"allocating frames",18} {"max bytes",10}");
+        foreach (int walkers in (ReadOnlySpan<int>)[30, 500, 2000])
+        {
+            var c = new GameplayDrive().Play(maxStations: 1, walkers: walkers).Phases[2];
+            output.WriteLine($"{walkers,-9} {c.Frames,7} {c.MicrosPerFrame,9:F1} {c.BytesPerFrame,12:F1} {c.AllocatingFrames,18} {c.MaxBytes,10}");
+        }
     }
 }
 
@@ -63,7 +71,8 @@ internal sealed class GameplayDrive
     private UiScrollbar _steer = null!;
     private SplineFollower _follower = null!;
 
-    public DriveResult Play(int maxStations)
+    /// <summary>Plays the route up to <paramref name="maxStations"/>; <paramref name="walkers"/> (when more than the layout has) waits at the first stop.</summary>
+    public DriveResult Play(int maxStations, int walkers = 0)
     {
         VehicleControls.move_speed = 0f;
         VehicleControls.brake = false;
@@ -77,6 +86,9 @@ internal sealed class GameplayDrive
         _engine.Scenes.LoadNow(GameScenes.Gameplay);
         var layout = Levels.Get(0)!;
         var spline = layout.BuildSpline();
+
+        var firstGroup = (_engine.FindWithTag("PickPassenger") ?? throw new InvalidOperationException("No waiting passengers.")).GetChild(0);
+        LevelBuilder.AddCrowd(firstGroup, walkers - firstGroup.ChildCount);
 
         // Settle: a second standing still, so the first frames' one-off work is behind us.
         Frames(60, 3);

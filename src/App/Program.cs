@@ -9,6 +9,15 @@ public static class Program
     /// <summary>Environment switch: show the backend's own test town with N buildings instead of the game.</summary>
     public const string DemoVariable = "TRESTLAN_DEMO";
 
+    /// <summary>
+    /// Environment switch: "1" draws the chosen scene's world as merged meshes in a bare loop (the renderer's
+    /// yardstick); "ui" draws the interface of that moment over it too.
+    /// </summary>
+    public const string BareLoopVariable = "TRESTLAN_BARE";
+
+    /// <summary>Environment switch: "1" logs the time from the start of the process to the first presented frame, by phase.</summary>
+    public const string StartupVariable = "TRESTLAN_STARTUP";
+
     /// <summary>Environment switch: "1" draws as fast as possible, ignoring the game's frame cap and vertical sync.</summary>
     public const string UncappedVariable = "TRESTLAN_UNCAPPED";
 
@@ -38,6 +47,7 @@ public static class Program
             Uncapped = environment(UncappedVariable) == "1",
             Antialias = environment(NoAntialiasVariable) != "1",
             Frames = frames,
+            ReportStartup = environment(StartupVariable) == "1",
         };
         var window = Window(LiveFrames.Instance);
         if (int.TryParse(environment(DemoVariable), NumberStyles.None, CultureInfo.InvariantCulture, out var buildings))
@@ -68,6 +78,11 @@ public static class Program
 
         using (host)
         {
+            if (environment(BareLoopVariable) is "1" or "ui")
+            {
+                return StaticMeshLoop.Run(host.Engine, window, environment(BareLoopVariable) == "ui");
+            }
+
             if (options.Record == null)
             {
                 return new RaylibHost(host.Engine, window).Run();

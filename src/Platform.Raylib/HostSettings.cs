@@ -1,7 +1,7 @@
 namespace Trestlan.Platform.Raylib;
 
 /// <summary>How the window host runs: window size and title, a frame limit, a final screenshot and sound.</summary>
-public sealed class HostSettings
+public sealed record HostSettings
 {
     public int Width { get; init; } = 1280;
 
@@ -26,6 +26,9 @@ public sealed class HostSettings
 
     /// <summary>Where frame input and time come from: live, recording or replaying.</summary>
     public IFrameSource Frames { get; init; } = LiveFrames.Instance;
+
+    /// <summary>Log how long the first presented frame took from the start of the process, and where the time went.</summary>
+    public bool ReportStartup { get; init; }
 
     /// <summary>Print the average frame rate when the host stops.</summary>
     public bool ReportFrameRate { get; init; } = true;

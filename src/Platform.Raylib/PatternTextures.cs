@@ -5,28 +5,31 @@ using RL = Raylib_cs.Raylib;
 namespace Trestlan.Platform.Raylib;
 
 /// <summary>
-/// The procedural textures, made once at start-up. They are light and mostly neutral so that the
-/// renderer's colour tints them; each repeats over a size in world units.
+/// The procedural textures, each made the first time something asks for it (the first screen is a dialogue
+/// that needs none of them, so they stay out of the time to the first frame). They are light and mostly
+/// neutral so that the renderer's colour tints them; each repeats over a size in world units.
 /// </summary>
 internal sealed class PatternTextures : IDisposable
 {
     private const int Size = 128;
-    private readonly Texture2D[] _textures;
-
-    public PatternTextures()
-    {
-        int count = Enum.GetValues<TexturePattern>().Length;
-        _textures = new Texture2D[count];
-        for (int i = 1; i < count; i++)
-        {
-            _textures[i] = Make((TexturePattern)i);
-        }
-    }
+    private readonly Texture2D[] _textures = new Texture2D[Enum.GetValues<TexturePattern>().Length];
+    private readonly bool[] _made = new bool[Enum.GetValues<TexturePattern>().Length];
 
     /// <summary>The GL texture id for a pattern; 0 for none (the renderer uses plain white).</summary>
-    public uint Id(TexturePattern p) => p == TexturePattern.None || (int)p >= _textures.Length ? 0 : _textures[(int)p].Id;
+    public uint Id(TexturePattern p) => p == TexturePattern.None || (int)p >= _textures.Length ? 0 : Get(p).Id;
 
-    public Texture2D Get(TexturePattern p) => _textures[(int)p];
+    public Texture2D Get(TexturePattern p)
+    {
+        int i = (int)p;
+        if (!_made[i] && p != TexturePattern.None)
+        {
+            // Tried once: a texture that could not be made stays white rather than being retried each frame.
+            _made[i] = true;
+            _textures[i] = Make(p);
+        }
+
+        return _textures[i];
+    }
 
     /// <summary>World units one repeat of the pattern covers.</summary>
     public static float TileSize(TexturePattern p) => p switch

@@ -40,6 +40,7 @@ public sealed class RaylibHost
     public int Run()
     {
         var log = _engine.Log;
+        var startup = _settings.ReportStartup ? new StartupClock() : null;
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
         if (_settings.Antialias)
@@ -66,11 +67,16 @@ public sealed class RaylibHost
         RL.SetTargetFPS(targetFps);
 
         int exitCode = 0;
+        startup?.Mark("window");
         var textures = new PatternTextures();
+        startup?.Mark("textures");
         var text = new TextDrawer(log);
+        startup?.Mark("font");
         var world = new WorldRenderer(textures, log);
         var ui = new UiRenderer(text, textures);
+        startup?.Mark("shaders and meshes");
         var audio = new AudioBridge(log, _settings.Mute);
+        startup?.Mark("sound");
         var input = new InputBridge(log);
         if (_settings.Mute)
         {
@@ -79,7 +85,7 @@ public sealed class RaylibHost
 
         var clock = Stopwatch.StartNew();
         int frames = 0;
-        long stepTicks = 0, drawTicks = 0, presentTicks = 0;
+        long stepTicks = 0, drawTicks = 0, presentTicks = 0, stepCpu = 0, drawCpu = 0;
         long stepBytes = 0, backendBytes = 0;
         try
         {
@@ -107,12 +113,15 @@ public sealed class RaylibHost
                 }
 
                 long t0 = Stopwatch.GetTimestamp();
+                long c0 = ThreadClock.Now();
                 long a1 = GC.GetAllocatedBytesForCurrentThread();
                 _engine.Step(dt);
                 long a2 = GC.GetAllocatedBytesForCurrentThread();
                 audio.Sync(_engine);
                 long t1 = Stopwatch.GetTimestamp();
+                long c1 = ThreadClock.Now();
                 stepTicks += t1 - t0;
+                stepCpu += c1 - c0;
 
                 bool last = _settings.MaxFrames > 0 && frames + 1 >= _settings.MaxFrames;
                 RL.BeginDrawing();
@@ -137,8 +146,15 @@ public sealed class RaylibHost
 
                 long t2 = Stopwatch.GetTimestamp();
                 drawTicks += t2 - t1;
+                drawCpu += ThreadClock.Now() - c1;
                 RL.EndDrawing();
                 presentTicks += Stopwatch.GetTimestamp() - t2;
+                if (frames == 0 && startup != null)
+                {
+                    startup.Mark("first frame");
+                    log.Info(startup.Report(StartupClock.SinceProcessStart()));
+                }
+
                 if (frames >= WarmupFrames)
                 {
                     stepBytes += a2 - a1;
@@ -172,8 +188,9 @@ public sealed class RaylibHost
                 string allocation = frames > WarmupFrames
                     ? $"; after {WarmupFrames} frames {StepBytesPerFrame:0} bytes allocated by the game and {BackendBytesPerFrame:0} by the window per frame"
                     : "";
-                log.Info($"Drew {frames} frames in {seconds:0.00} s ({AverageFps:0.0} fps, {world.DrawnCount} meshes in the last frame; " +
-                    $"per frame {stepTicks * ms:0.00} ms engine, {drawTicks * ms:0.00} ms drawing, {presentTicks * ms:0.00} ms present{allocation}).");
+                log.Info($"Drew {frames} frames in {seconds:0.00} s ({AverageFps:0.0} fps, {world.DrawnCount} meshes in the last frame, {world.MergedCount} merged, {world.Rebuilds} rebuilds; " +
+                    $"per frame {stepTicks * ms:0.00} ms engine, {drawTicks * ms:0.00} ms drawing, {presentTicks * ms:0.00} ms present; " +
+                    $"processor time {stepCpu * ms:0.00} ms engine, {drawCpu * ms:0.00} ms drawing, of it {world.SortTicks * ms:0.00} ms sorting renderers{allocation}).");
             }
 
             audio.Dispose();

@@ -186,6 +186,19 @@ internal static class UnitShapes
 /// <summary>A custom mesh made ready for drawing once and kept in <see cref="Mesh.BackendHandle"/>.</summary>
 internal sealed class PreparedMesh
 {
+    /// <summary>The prepared form of <paramref name="mesh"/>, made on first use and kept with it.</summary>
+    public static PreparedMesh Of(Mesh mesh)
+    {
+        if (mesh.BackendHandle is PreparedMesh pm && ReferenceEquals(pm.Source, mesh))
+        {
+            return pm;
+        }
+
+        pm = new PreparedMesh(mesh);
+        mesh.BackendHandle = pm;
+        return pm;
+    }
+
     public PreparedMesh(Mesh mesh)
     {
         Source = mesh;
@@ -228,6 +241,11 @@ internal sealed class PreparedMesh
     }
 
     public Mesh Source { get; }
+
+    /// <summary>The mesh uploaded for drawing by model matrix, once something moving draws it.</summary>
+    public Raylib_cs.Mesh Gpu { get; set; }
+
+    public bool Uploaded { get; set; }
 
     public Vector3[] Positions { get; }
 

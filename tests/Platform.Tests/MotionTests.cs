@@ -26,6 +26,41 @@ public class MotionTests
         Assert.Equal(Vector3.Zero, agent.Velocity);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AnAgentThatSleepsWhenIdleLeavesTheFrameUntilItHasSomewhereToGo(bool sleeps)
+    {
+        var e = TestKit.Loaded(s => s.Create("car").AddComponent(new NavAgent { Speed = 5f, SleepWhenIdle = sleeps }));
+        var agent = e.Find("car")!.GetComponent<NavAgent>()!;
+        e.Steps(2);
+        int idle = e.UpdatingCount;
+        Assert.Equal(!sleeps, agent.Enabled); // no path yet
+
+        agent.SetDestination(new Vector3(0, 0, 2));
+        e.Steps(2);
+        Assert.True(agent.Enabled);
+        e.Steps(50);
+        Assert.Equal(2f, agent.Transform.Position.Z, 3);
+        Assert.Equal(!sleeps, agent.Enabled); // arrived
+
+        // The same spot again is nowhere to go; a new one is.
+        agent.SetDestination(new Vector3(0, 0, 2));
+        Assert.Equal(!sleeps, agent.Enabled);
+        agent.SetDestination(new Vector3(0, 0, 6));
+        Assert.True(agent.Enabled);
+
+        // No speed: asleep where it stands; a speed again: on its way.
+        agent.Speed = 0f;
+        e.Steps(2);
+        Assert.Equal(!sleeps, agent.Enabled);
+        Assert.Equal(idle, e.UpdatingCount);
+        agent.Speed = 5f;
+        Assert.True(agent.Enabled);
+        e.Steps(50);
+        Assert.Equal(6f, agent.Transform.Position.Z, 3);
+    }
+
     [Fact]
     public void AnAnimationPlaysAClipByNameToItsEnd()
     {

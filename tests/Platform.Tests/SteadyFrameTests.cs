@@ -90,4 +90,61 @@ public class SteadyFrameTests
         Assert.True(shuttle.Ticks > 50);
         Assert.Equal(0, allocated);
     }
+
+    [Fact]
+    public void AReservedCrowdComingIntoTheTriggerPassAllocatesNothing()
+    {
+        const int Crowd = 300;
+        var e = TestKit.Loaded(s =>
+        {
+            var zone = s.Create("zone");
+            zone.AddComponent(new BoxCollider { Size = new Vector3(2000, 4, 2000) });
+            for (int i = 0; i < Crowd; i++)
+            {
+                var o = s.Create("car" + i).At(i * 3f, 100f);
+                o.AddComponent<PhysicsBody>();
+                o.AddComponent(new BoxCollider { Size = new Vector3(1, 1, 1) });
+            }
+        });
+        var cars = new List<BoxCollider>();
+        e.FindComponents(cars);
+
+        // Started once, clear of the zone and of each other, then out of the pass as resting cars are, and
+        // down to the ground: only the tables of contacts are left to grow.
+        e.Steps(2);
+        Assert.Equal(0, e.Physics.ContactCount);
+        for (int i = 0; i < Crowd; i++)
+        {
+            cars[i + 1].Size = new Vector3(2, 2, 4);
+            cars[i + 1].Enabled = false;
+            cars[i + 1].Transform.Position = new Vector3(i * 3f, 0f, 0f);
+        }
+
+        e.Steps(2);
+        e.Physics.Reserve(Crowd + 8, Crowd + 8);
+
+        // A few at a time, the crowd joins the pass, meets the zone, and leaves it again.
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < Crowd; i += 10)
+        {
+            for (int k = i; k < i + 10; k++)
+            {
+                cars[k + 1].Enabled = true;
+            }
+
+            e.Steps(2);
+        }
+
+        int contacts = e.Physics.ContactCount;
+        for (int i = 0; i < Crowd; i++)
+        {
+            cars[i + 1].Enabled = false;
+        }
+
+        e.Steps(2);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(Crowd, contacts);
+        Assert.Equal(0, e.Physics.ContactCount);
+        Assert.Equal(0, allocated);
+    }
 }

@@ -15,6 +15,9 @@ public sealed class BuiltLevel
 
     /// <summary>The layout's junctions and crossing tracks.</summary>
     public required SignalParts Signals { get; init; }
+
+    /// <summary>The road traffic, when the layout has any.</summary>
+    public BuiltTraffic? Traffic { get; init; }
 }
 
 /// <summary>Turns a <see cref="LevelLayout"/> into scene objects under a level root: the raised track, the ground
@@ -65,7 +68,8 @@ public static partial class LevelBuilder
         var (views, spots) = BuildStations(scene, root, layout, spline);
         PassedStations(scene, root, layout, spline);
         var signals = SignalBuilder.Build(scene, root, layout, spline);
-        return new BuiltLevel { Spline = spline, StationViews = views, Spots = spots, Signals = signals };
+        var traffic = layout.Traffic is { } t ? TrafficBuilder.Build(scene, root, t) : null;
+        return new BuiltLevel { Spline = spline, StationViews = views, Spots = spots, Signals = signals, Traffic = traffic };
     }
 
     // ---------- track ----------
@@ -223,6 +227,30 @@ public static partial class LevelBuilder
         }
 
         return (viewList, spots);
+    }
+
+    /// <summary>
+    /// Adds <paramref name="count"/> more waiting passengers to a pick-up station's group, in rows behind the
+    /// ones already there: a crowd for measuring what a frame costs as the number of walkers grows.
+    /// </summary>
+    internal static void AddCrowd(SceneObject group, int count)
+    {
+        if (group.ChildCount < 2 || count <= 0)
+        {
+            return;
+        }
+
+        var first = group.GetChild(0).Transform;
+        var along = Vector3.Normalize(group.GetChild(group.ChildCount - 1).Transform.Position - first.Position);
+        var back = -first.Forward;
+        int start = group.ChildCount;
+        for (int i = 0; i < count; i++)
+        {
+            var at = first.Position + along * (i % 16 * 0.9f) + back * (1f + i / 16 * 0.9f);
+            var person = Passenger(group.Scene, group, "Passenger" + (start + i), at, start + i);
+            person.AddComponent(new CivilianMove { is_second_door = i % 16 < 8 });
+            person.Transform.Rotation = first.Rotation;
+        }
     }
 
     /// <summary>A walking passenger: a trigger tagged "Passenger", a body so static drop points see it, an agent and an animator.</summary>

@@ -90,10 +90,16 @@ public sealed class LevelLayout
 
     public SkyMaterial? Sky { get; init; }
 
-    public TrackSpline BuildSpline()
+    /// <summary>Road traffic on the ground streets, or null for none.</summary>
+    public TrafficLayout? Traffic { get; init; }
+
+    public TrackSpline BuildSpline() => BuildSpline(TrackStart, TrackHeading, Pieces);
+
+    /// <summary>The track centre line of pieces laid from a start point and heading.</summary>
+    public static TrackSpline BuildSpline(Vector3 start, float heading, TrackPiece[] pieces)
     {
-        var b = new TrackBuilder(TrackStart, TrackHeading);
-        foreach (var p in Pieces)
+        var b = new TrackBuilder(start, heading);
+        foreach (var p in pieces)
         {
             if (p.IsTurn)
             {

@@ -41,19 +41,21 @@ public static class Levels
         float t2 = t1 + quarter + s2;        // second turn starts
         float t3 = t2 + quarter + s3;        // third turn starts
         float last = t3 + quarter;           // last straight starts
+        var start = new Vector3(0f, 8f, 0f);
+        TrackPiece[] pieces =
+        [
+            TrackPiece.Straight(s1), TrackPiece.Turn(r, 90f),
+            TrackPiece.Straight(s2), TrackPiece.Turn(r, -90f),
+            TrackPiece.Straight(s3), TrackPiece.Turn(r, -90f),
+            TrackPiece.Straight(s4),
+        ];
 
         return new LevelLayout
         {
             Name = "Harbour Loop",
-            TrackStart = new Vector3(0f, 8f, 0f),
+            TrackStart = start,
             TrackHeading = 0f,
-            Pieces =
-            [
-                TrackPiece.Straight(s1), TrackPiece.Turn(r, 90f),
-                TrackPiece.Straight(s2), TrackPiece.Turn(r, -90f),
-                TrackPiece.Straight(s3), TrackPiece.Turn(r, -90f),
-                TrackPiece.Straight(s4),
-            ],
+            Pieces = pieces,
             StartPosition = 22f,
             TimeBudget = 300f,
             Stations =
@@ -78,7 +80,26 @@ public static class Levels
             Blocks = CityBlocks(),
             Streets = [new StreetData(LevelBuilder.UnderTrack(new TrackBuilder(new Vector3(0f, 8f, 0f), 0f).Straight(s1).Turn(r, 90f).Straight(s2).Turn(r, -90f).Straight(s3).Turn(r, -90f).Straight(s4).Build()))],
             Sky = new SkyMaterial("Harbour Day", new Color(96, 150, 222), new Color(205, 226, 240), new Color(214, 228, 236)),
+            Traffic = HarbourTraffic(LevelLayout.BuildSpline(start, 0f, pieces)),
         };
+    }
+
+    /// <summary>
+    /// The street under the deck, four cross streets in the gaps between the blocks, each passing under the
+    /// deck between two pillars, and one beside the first straight; the side streets cross each other too. The street under the deck is paved already.
+    /// </summary>
+    public static TrafficLayout HarbourTraffic(TrackSpline track, float density = 1f)
+    {
+        Vector2[][] cross =
+        [
+            [new(-40f, 76f), new(132f, 76f)],
+            [new(104f, 20f), new(104f, 300f)],
+            [new(132f, 272f), new(300f, 272f)],
+            [new(160f, 188f), new(160f, 420f)],
+            [new(20f, -20f), new(20f, 104f)],
+        ];
+        var plan = TrafficPlan.FromStreets([TrafficPlan.UnderTrack(track), .. cross], seed: 11, density);
+        return plan with { Roads = plan.Roads[1..] };
     }
 
     /// <summary>A loose grid of blocks around the route, in warm low-poly colours.</summary>

@@ -100,6 +100,12 @@ public class PassengerHandling : Component
 
     public void BusPassengerActive()
     {
+        // A crowd bigger than the bus's seated groups can show: every group is shown already.
+        if (bus_passenger_index >= bus_passenger.ChildCount)
+        {
+            return;
+        }
+
         bus_passenger.GetChild(bus_passenger_index).SetActive(true);
         bus_passenger_index++;
     }

@@ -24,6 +24,7 @@ internal sealed class GridBroadphase
     private int[] _z1 = new int[64];
     private byte[] _state = new byte[64];
     private int[] _oversize = new int[8];
+    private int _sizedFor;
 
     /// <summary>Adds the key of every overlapping, pairable couple among <paramref name="active"/> to <paramref name="pairs"/>.</summary>
     /// <param name="bounds">bounds of each active volume, dense so the pass does not chase objects</param>
@@ -37,11 +38,7 @@ internal sealed class GridBroadphase
             return;
         }
 
-        Grow(ref _x0, n);
-        Grow(ref _z0, n);
-        Grow(ref _x1, n);
-        Grow(ref _z1, n);
-        Grow(ref _state, n);
+        Reserve(n);
 
         double sum = 0;
         int finite = 0;
@@ -206,6 +203,31 @@ internal sealed class GridBroadphase
                 }
             }
         }
+    }
+
+    // The per-volume arrays, and the entry and bucket arrays with room for every volume covering up to four cells
+    // (a volume at most a cell across, as the cell size makes the typical one), sized when the number of volumes
+    // passes what they were sized for, doubling: volumes moving over cell edges then never make them grow.
+    // A scene that knows its crowd (traffic) reserves ahead, so cars coming and going never grow them mid-play.
+    public void Reserve(int volumes)
+    {
+        if (volumes <= _sizedFor)
+        {
+            return;
+        }
+
+        _sizedFor = Math.Max(volumes, _sizedFor * 2);
+        Grow(ref _x0, _sizedFor);
+        Grow(ref _z0, _sizedFor);
+        Grow(ref _x1, _sizedFor);
+        Grow(ref _z1, _sizedFor);
+        Grow(ref _state, _sizedFor);
+        Grow(ref _item, 4 * _sizedFor);
+        Grow(ref _cell, 4 * _sizedFor);
+
+        // A compact world gets up to max(1024, 4 × entries) buckets, a sparse one up to twice the entries, rounded up.
+        Grow(ref _start, Math.Max(1024, 16 * _sizedFor) + 1);
+        Grow(ref _cursor, Math.Max(1024, 16 * _sizedFor));
     }
 
     // The body rule and the bounds test on the dense copies: at least one side moves with a body, not both with

@@ -35,12 +35,14 @@ public sealed class Engine
     private readonly ComponentList _late = new(c => c.LateUpdateSlot, (c, s) => c.LateUpdateSlot = s);
     private readonly ComponentList _fixed = new(c => c.FixedUpdateSlot, (c, s) => c.FixedUpdateSlot = s);
     private readonly ComponentList _gui = new(c => c.GuiSlot, (c, s) => c.GuiSlot = s);
+    private const int DestroyRoom = 64;
     private readonly List<Component> _pendingStart = new();
     private readonly List<Component> _startBatch = new();
-    private List<SceneObject> _pendingDestroy = new();
-    private List<SceneObject> _destroyBatch = new();
-    private List<Component> _pendingComponentDestroy = new();
-    private List<Component> _componentDestroyBatch = new();
+    // Room for a crowd boarding in one frame, so destroys in steady play do not grow these.
+    private List<SceneObject> _pendingDestroy = new(DestroyRoom);
+    private List<SceneObject> _destroyBatch = new(DestroyRoom);
+    private List<Component> _pendingComponentDestroy = new(DestroyRoom);
+    private List<Component> _componentDestroyBatch = new(DestroyRoom);
     private readonly List<Component> _building = new();
     private readonly List<SceneObject> _allObjects = new();
 
@@ -115,6 +117,9 @@ public sealed class Engine
 
     /// <summary>Frames finished so far. Written once at the end of each frame and readable from any thread: the heartbeat a watchdog sees.</summary>
     public long FramesFinished => Volatile.Read(ref _framesFinished);
+
+    /// <summary>Components called each frame (live, with an Update of their own); a disabled one is not among them.</summary>
+    public int UpdatingCount => _update.Count;
 
     /// <summary>Set by the frame loop when something asked to quit.</summary>
     public bool QuitRequested { get; internal set; }
@@ -395,7 +400,17 @@ public sealed class Engine
 
     internal int NextObjectId() => ++_nextObjectId;
 
-    internal void ObjectCreated(SceneObject o) => _allObjects.Add(o);
+    /// <summary>
+    /// Changes whenever an object or component is created or destroyed, or an object is activated or
+    /// deactivated, so a backend can keep what it found until the set changes instead of searching each frame.
+    /// </summary>
+    internal int StructureVersion { get; private set; }
+
+    internal void ObjectCreated(SceneObject o)
+    {
+        _allObjects.Add(o);
+        StructureVersion++;
+    }
 
     internal void BuildScene(Scene scene, SceneDefinition def)
     {
@@ -434,6 +449,7 @@ public sealed class Engine
 
     internal void ComponentAdded(Component c)
     {
+        StructureVersion++;
         if (c is Collider col)
         {
             Physics.Register(col);
@@ -550,6 +566,7 @@ public sealed class Engine
 
     internal void HierarchyActivationChanged(SceneObject root, bool active)
     {
+        StructureVersion++;
         if (active)
         {
             Physics.MembershipChanged();
@@ -700,6 +717,7 @@ public sealed class Engine
         }
 
         o.IsDestroyed = true;
+        StructureVersion++;
         _destroyedSinceCompact = true;
         children.Clear();
         if (!detach)
@@ -727,6 +745,7 @@ public sealed class Engine
         GoDormant(c);
         bool awoken = c.Awoken;
         c.IsDestroyed = true;
+        StructureVersion++;
         Routines.StopAll(c);
         if (c is Collider col)
         {

@@ -6,15 +6,45 @@ namespace Trestlan.Platform;
 public sealed class NavAgent : Component
 {
     private Vector3 _destination;
+    private float _speed = 3.5f;
+    private bool _stopped;
 
-    public float Speed { get; set; } = 3.5f;
+    public float Speed
+    {
+        get => _speed;
+        set
+        {
+            _speed = value;
+            if (value > 0f)
+            {
+                Wake();
+            }
+        }
+    }
+
+    /// <summary>
+    /// When set, an agent with nowhere to go (no path, arrived, or no speed) switches itself off, so a parked
+    /// agent costs no frames; a destination away from where it stands, or a speed above 0, switches it back on.
+    /// </summary>
+    public bool SleepWhenIdle { get; set; }
 
     /// <summary>Degrees per second.</summary>
     public float AngularSpeed { get; set; } = 360f;
 
     public float StoppingDistance { get; set; }
 
-    public bool IsStopped { get; set; }
+    public bool IsStopped
+    {
+        get => _stopped;
+        set
+        {
+            _stopped = value;
+            if (!value)
+            {
+                Wake();
+            }
+        }
+    }
 
     public bool HasPath { get; private set; }
 
@@ -32,6 +62,11 @@ public sealed class NavAgent : Component
     {
         _destination = target;
         HasPath = true;
+        if (SleepWhenIdle && !Enabled && Vector3.Distance(Flat(Transform.Position), Flat(target)) > MathF.Max(StoppingDistance, 1e-3f))
+        {
+            Wake();
+        }
+
         return true;
     }
 
@@ -45,7 +80,7 @@ public sealed class NavAgent : Component
     {
         if (!HasPath || IsStopped)
         {
-            Velocity = Vector3.Zero;
+            Idle();
             return;
         }
 
@@ -53,9 +88,9 @@ public sealed class NavAgent : Component
         var to = _destination - pos;
         to.Y = 0;
         float dist = to.Length();
-        if (dist <= MathF.Max(StoppingDistance, 1e-3f))
+        if (dist <= MathF.Max(StoppingDistance, 1e-3f) || (SleepWhenIdle && _speed <= 0f))
         {
-            Velocity = Vector3.Zero;
+            Idle();
             return;
         }
 
@@ -68,6 +103,23 @@ public sealed class NavAgent : Component
         var current = Transform.Rotation;
         float angle = 2f * MathF.Acos(Math.Clamp(MathF.Abs(Quaternion.Dot(current, want)), 0f, 1f));
         Transform.Rotation = angle <= maxTurn || angle < 1e-4f ? want : Quaternion.Slerp(current, want, maxTurn / angle);
+    }
+
+    private void Idle()
+    {
+        Velocity = Vector3.Zero;
+        if (SleepWhenIdle)
+        {
+            Enabled = false;
+        }
+    }
+
+    private void Wake()
+    {
+        if (SleepWhenIdle && !Enabled)
+        {
+            Enabled = true;
+        }
     }
 
     private static Vector3 Flat(Vector3 v) => new(v.X, 0, v.Z);

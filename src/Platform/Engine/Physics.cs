@@ -22,6 +22,8 @@ public sealed class PhysicsWorld
     private Dictionary<ulong, ContactPair> _previous = new(64, PairKeyComparer.Instance);
     private Dictionary<ulong, ContactPair> _current = new(64, PairKeyComparer.Instance);
     private readonly List<ContactEvent> _events = new();
+    private const int PairsPerVolume = 4;
+    private int _pairsSizedFor;
     private int _nextId;
 
     internal PhysicsWorld(Engine engine) => _engine = engine;
@@ -40,6 +42,27 @@ public sealed class PhysicsWorld
     // Bumped when a parent changes or a body comes or goes, so colliders look up their body again.
     internal int BodyLayoutVersion;
     private long _stepTimestamps;
+
+    /// <summary>
+    /// Makes room for <paramref name="colliders"/> volumes in the trigger pass and <paramref name="contacts"/> pairs
+    /// in contact at once, so a scene that knows its crowd (a street full of cars coming and going) does not grow
+    /// these tables in the middle of play.
+    /// </summary>
+    public void Reserve(int colliders, int contacts)
+    {
+        _sweep.EnsureCapacity(colliders);
+        if (_bounds.Length < colliders)
+        {
+            Array.Resize(ref _bounds, colliders);
+            Array.Resize(ref _bodies, colliders);
+            Array.Resize(ref _triggers, colliders);
+        }
+
+        _grid.Reserve(colliders);
+        _previous.EnsureCapacity(contacts);
+        _current.EnsureCapacity(contacts);
+        _events.EnsureCapacity(contacts * 2);
+    }
 
     /// <summary>Something was activated or enabled: the next step looks for colliders that joined.</summary>
     internal void MembershipChanged() => _membershipChanged = true;
@@ -154,6 +177,7 @@ public sealed class PhysicsWorld
 
         _sweep.RemoveRange(write, n - write);
         n = write;
+        ReserveForPairs(n);
 
         _current.Clear();
         _grid.FindPairs(_sweep, _bounds.AsSpan(0, n), _bodies.AsSpan(0, n), _triggers.AsSpan(0, n), _current);
@@ -184,6 +208,24 @@ public sealed class PhysicsWorld
 
         // Drop the references, so destroyed colliders are not kept alive by the event list.
         _events.Clear();
+    }
+
+    // Contacts grow with the crowd: the pair sets and the event list are sized from the number of active volumes
+    // (room for a few contacts each) whenever that number passes what they were sized for, doubling, so a crowd
+    // that gathers and jostles does not make them grow frame after frame. Only an unusually dense pile (more
+    // than PairsPerVolume contacts each on average) still grows them, once, to its size.
+    private void ReserveForPairs(int volumes)
+    {
+        if (volumes <= _pairsSizedFor)
+        {
+            return;
+        }
+
+        _pairsSizedFor = Math.Max(volumes, _pairsSizedFor * 2);
+        int pairs = _pairsSizedFor * PairsPerVolume;
+        _current.EnsureCapacity(pairs);
+        _previous.EnsureCapacity(pairs);
+        _events.EnsureCapacity(pairs * 2);
     }
 
     private void Deliver(ContactKind kind, Collider self, Collider other)

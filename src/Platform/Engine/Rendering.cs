@@ -62,18 +62,74 @@ public sealed class Mesh
 /// </summary>
 public sealed class MeshRenderer : Component
 {
-    public MeshShape Shape { get; set; } = MeshShape.Box;
+    private MeshShape _shape = MeshShape.Box;
+    private Color _color = Color.White;
+    private TexturePattern _texture;
+    private Mesh? _mesh;
+    private Vector3 _offset;
+    private Vector3 _size = Vector3.One;
 
-    public Color Color { get; set; } = Color.White;
+    public MeshShape Shape
+    {
+        get => _shape;
+        set => Set(ref _shape, value);
+    }
 
-    public TexturePattern Texture { get; set; }
+    public Color Color
+    {
+        get => _color;
+        set => Set(ref _color, value);
+    }
 
-    public Mesh? Mesh { get; set; }
+    public TexturePattern Texture
+    {
+        get => _texture;
+        set => Set(ref _texture, value);
+    }
+
+    public Mesh? Mesh
+    {
+        get => _mesh;
+        set
+        {
+            if (!ReferenceEquals(_mesh, value))
+            {
+                _mesh = value;
+                Version++;
+            }
+        }
+    }
 
     /// <summary>Local offset and size of the drawn shape inside the object.</summary>
-    public Vector3 Offset { get; set; }
+    public Vector3 Offset
+    {
+        get => _offset;
+        set => Set(ref _offset, value);
+    }
 
-    public Vector3 Size { get; set; } = Vector3.One;
+    public Vector3 Size
+    {
+        get => _size;
+        set => Set(ref _size, value);
+    }
 
     public bool CastShadows { get; set; }
+
+    /// <summary>
+    /// Changes whenever something drawn changes (shape, colour, texture, mesh, offset, size), so a backend can
+    /// keep geometry that has not changed uploaded instead of sending it again each frame.
+    /// </summary>
+    public int Version { get; private set; }
+
+    /// <summary>Set by the backend to what it keeps for this renderer between frames.</summary>
+    public object? BackendState { get; set; }
+
+    private void Set<T>(ref T field, T value)
+    {
+        if (!EqualityComparer<T>.Default.Equals(field, value))
+        {
+            field = value;
+            Version++;
+        }
+    }
 }

@@ -187,6 +187,13 @@ public sealed class RoutineRunner
         }
     }
 
+    /// <summary>Makes room for <paramref name="calls"/> delayed calls waiting at once, so a crowd of them does not grow the lists in play.</summary>
+    public void ReserveCalls(int calls)
+    {
+        _calls.EnsureCapacity(calls);
+        _addedCalls.EnsureCapacity(calls);
+    }
+
     internal void Invoke(Component owner, Action action, float seconds) =>
         _addedCalls.Add(new DelayedCall(owner, action, _engine.Time.Time + seconds));
 

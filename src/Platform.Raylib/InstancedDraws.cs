@@ -1,0 +1,276 @@
+using System.Numerics;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Trestlan.Platform.Raylib;
+
+/// <summary>
+/// Draws moving shapes: each unit shape (per level of detail) is uploaded once, and every frame the shapes
+/// to draw are gathered by shape, level and texture into lists of model matrices sent in one instanced draw.
+/// A matrix carries its renderer's tint in its spare bottom row.
+/// </summary>
+internal sealed class InstancedDraws : IDisposable
+{
+    // Box, plane, three cylinders, three spheres.
+    private const int ShapeSlots = 8;
+    private static readonly int PatternCount = Enum.GetValues<TexturePattern>().Length;
+
+    private readonly Raylib_cs.Mesh[] _unit = new Raylib_cs.Mesh[ShapeSlots];
+    private readonly Batch[] _batches;
+    private readonly Matrix4x4[] _one = new Matrix4x4[1];
+    private readonly List<PreparedMesh> _uploadedCustom = new();
+
+    public InstancedDraws()
+    {
+        _batches = new Batch[ShapeSlots * PatternCount];
+        for (int i = 0; i < _batches.Length; i++)
+        {
+            _batches[i] = new Batch();
+        }
+
+        for (int s = 0; s < ShapeSlots; s++)
+        {
+            _unit[s] = Upload(UnitShapes.Level(ShapeOf(s), LevelOf(s)));
+        }
+    }
+
+    /// <summary>Instances queued this frame.</summary>
+    public int Count { get; private set; }
+
+    public void Dispose()
+    {
+        for (int s = 0; s < ShapeSlots; s++)
+        {
+            RL.UnloadMesh(_unit[s]);
+        }
+
+        foreach (var pm in _uploadedCustom)
+        {
+            RL.UnloadMesh(pm.Gpu);
+            pm.Uploaded = false;
+        }
+
+        _uploadedCustom.Clear();
+    }
+
+    public void Clear()
+    {
+        for (int i = 0; i < _batches.Length; i++)
+        {
+            _batches[i].Count = 0;
+        }
+
+        Count = 0;
+    }
+
+    /// <summary>Queues a unit shape at <paramref name="level"/> for this frame's instanced pass.</summary>
+    public void Add(MeshRenderer r, int level)
+    {
+        if (!MeshBaker.Model(r, out var model, out _))
+        {
+            return;
+        }
+
+        int p = Math.Clamp((int)r.Texture, 0, PatternCount - 1);
+        _batches[Slot(r.Shape, level) * PatternCount + p].Add(Pack(model, r.Color));
+        Count++;
+    }
+
+    /// <summary>Draws every queued instance; the instanced program and its frame values are set up already.</summary>
+    public void DrawQueued(WorldShaders shaders, ref Material material, PatternTextures textures, Texture2D white)
+    {
+        shaders.SetTwoSided(shaders.Instanced, false);
+        for (int i = 0; i < _batches.Length; i++)
+        {
+            var b = _batches[i];
+            if (b.Count == 0)
+            {
+                continue;
+            }
+
+            var pattern = (TexturePattern)(i % PatternCount);
+            if (i / PatternCount == 1)
+            {
+                Rlgl.DisableBackfaceCulling();
+            }
+            else
+            {
+                Rlgl.EnableBackfaceCulling();
+            }
+
+            SetTexture(ref material, textures, white, pattern);
+            shaders.SetInstancedUv(1f / PatternTextures.TileSize(pattern), 1f);
+            RL.DrawMeshInstanced(_unit[i / PatternCount], material, b.Items, b.Count);
+        }
+
+        Rlgl.DisableBackfaceCulling();
+    }
+
+    /// <summary>
+    /// Draws one renderer now, with nothing culled: see-through shapes in order, custom meshes that move, and
+    /// shapes seen from inside or mirrored by their scale.
+    /// </summary>
+    public void DrawOne(MeshRenderer r, int level, WorldShaders shaders, ref Material material, PatternTextures textures, Texture2D white)
+    {
+        if (!MeshBaker.Model(r, out var model, out var full))
+        {
+            return;
+        }
+
+        SetTexture(ref material, textures, white, r.Texture);
+        _one[0] = Pack(model, r.Color);
+        if (r.Shape == MeshShape.Custom)
+        {
+            if (r.Mesh == null)
+            {
+                return;
+            }
+
+            var pm = PreparedMesh.Of(r.Mesh);
+            if (pm.TriangleCount == 0)
+            {
+                return;
+            }
+
+            if (!pm.Uploaded)
+            {
+                pm.Gpu = UploadCustom(pm);
+                pm.Uploaded = true;
+                _uploadedCustom.Add(pm);
+            }
+
+            shaders.SetTwoSided(shaders.Instanced, true);
+            shaders.SetInstancedUv(1f, MeshBaker.CustomUvScale(pm, full, r.Texture));
+            RL.DrawMeshInstanced(pm.Gpu, material, _one, 1);
+            shaders.SetTwoSided(shaders.Instanced, false);
+            return;
+        }
+
+        shaders.SetInstancedUv(1f / PatternTextures.TileSize(r.Texture), 1f);
+        RL.DrawMeshInstanced(_unit[Slot(r.Shape, level)], material, _one, 1);
+    }
+
+    public static unsafe void SetTexture(ref Material material, PatternTextures textures, Texture2D white, TexturePattern pattern)
+    {
+        var tex = textures.Id(pattern) == 0 ? white : textures.Get(pattern);
+        material.Maps[(int)MaterialMapIndex.Albedo].Texture = tex;
+    }
+
+    // GL-space model matrix, transposed into raylib's order, with the tint in the row the shader reads it from.
+    private static Matrix4x4 Pack(Matrix4x4 model, Color c)
+    {
+        var m = Matrix4x4.Transpose(model * MeshBaker.MirrorZ);
+        m.M41 = c.R / 255f;
+        m.M42 = c.G / 255f;
+        m.M43 = c.B / 255f;
+        m.M44 = c.A / 255f;
+        return m;
+    }
+
+    private static int Slot(MeshShape shape, int level) => shape switch
+    {
+        MeshShape.Plane => 1,
+        MeshShape.Cylinder => 2 + Math.Clamp(level, 0, 2),
+        MeshShape.Sphere => 5 + Math.Clamp(level, 0, 2),
+        _ => 0,
+    };
+
+    private static MeshShape ShapeOf(int slot) => slot switch
+    {
+        0 => MeshShape.Box,
+        1 => MeshShape.Plane,
+        < 5 => MeshShape.Cylinder,
+        _ => MeshShape.Sphere,
+    };
+
+    private static int LevelOf(int slot) => slot < 2 ? 0 : (slot - 2) % 3;
+
+    private static unsafe Raylib_cs.Mesh Upload(ShapeLevel shape)
+    {
+        var v = shape.Vertices;
+        var mesh = new Raylib_cs.Mesh(v.Length, v.Length / 2);
+        mesh.AllocVertices();
+        mesh.AllocNormals();
+        mesh.AllocTexCoords();
+        mesh.AllocTexCoords2();
+        mesh.AllocIndices();
+        var pos = mesh.VerticesAs<Vector3>();
+        var nrm = mesh.NormalsAs<Vector3>();
+        var uv = mesh.TexCoordsAs<Vector2>();
+        var axes = mesh.TexCoords2As<Vector2>();
+        var idx = mesh.IndicesAs<ushort>();
+        for (int i = 0; i < v.Length; i++)
+        {
+            pos[i] = v[i].Position;
+            nrm[i] = v[i].Normal;
+            uv[i] = v[i].Uv;
+            axes[i] = new Vector2(v[i].UAxis, v[i].VAxis);
+        }
+
+        for (int q = 0; q < v.Length / 4; q++)
+        {
+            int f = q * 4;
+            // Wound as the merged geometry is (see MeshBaker.Append), so back faces cull the same way.
+            idx[q * 6] = (ushort)f;
+            idx[q * 6 + 1] = (ushort)(f + 2);
+            idx[q * 6 + 2] = (ushort)(f + 1);
+            idx[q * 6 + 3] = (ushort)f;
+            idx[q * 6 + 4] = (ushort)(f + 3);
+            idx[q * 6 + 5] = (ushort)(f + 2);
+        }
+
+        RL.UploadMesh(ref mesh, false);
+        GeometryBuffer.FreeCpuCopies(ref mesh);
+        return mesh;
+    }
+
+    // A custom mesh as unshared triangles with each triangle's normal; axis 5 tells the shader to scale
+    // its texture coordinates by the per-draw mesh scale.
+    private static unsafe Raylib_cs.Mesh UploadCustom(PreparedMesh pm)
+    {
+        int n = pm.TriangleCount * 3;
+        var mesh = new Raylib_cs.Mesh(n, pm.TriangleCount);
+        mesh.AllocVertices();
+        mesh.AllocNormals();
+        mesh.AllocTexCoords();
+        mesh.AllocTexCoords2();
+        if (pm.Colors != null)
+        {
+            mesh.AllocColors();
+            pm.Colors.AsSpan().CopyTo(mesh.ColorsAs<Color>());
+        }
+
+        pm.Positions.AsSpan().CopyTo(mesh.VerticesAs<Vector3>());
+        pm.Uvs.AsSpan().CopyTo(mesh.TexCoordsAs<Vector2>());
+        var nrm = mesh.NormalsAs<Vector3>();
+        var axes = mesh.TexCoords2As<Vector2>();
+        for (int i = 0; i < n; i++)
+        {
+            nrm[i] = pm.Normals[i / 3];
+            axes[i] = new Vector2(5f, 5f);
+        }
+
+        RL.UploadMesh(ref mesh, false);
+        GeometryBuffer.FreeCpuCopies(ref mesh);
+        return mesh;
+    }
+
+    private sealed class Batch
+    {
+        public Matrix4x4[] Items { get; private set; } = new Matrix4x4[16];
+
+        public int Count { get; set; }
+
+        public void Add(in Matrix4x4 m)
+        {
+            if (Count == Items.Length)
+            {
+                var grown = new Matrix4x4[Items.Length * 2];
+                Items.AsSpan().CopyTo(grown);
+                Items = grown;
+            }
+
+            Items[Count++] = m;
+        }
+    }
+}

@@ -1,0 +1,233 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Trestlan.Platform.Raylib;
+
+/// <summary>What the renderer remembers of one mesh renderer between frames.</summary>
+internal sealed class RendererState
+{
+    public int TransformVersion = -1;
+    public int RendererVersion = -1;
+    public bool Drawn;
+
+    /// <summary>Frames in a row with nothing changed.</summary>
+    public int StillFrames;
+
+    /// <summary>Times it changed after being merged: each makes it wait longer before it is merged again.</summary>
+    public int Moves;
+
+    public int SeenFrame;
+    public int Level;
+    public StaticBatches.Group? Group;
+}
+
+/// <summary>
+/// Geometry that has stopped changing, merged in world space per texture and way of lighting and culling into
+/// a few big uploaded meshes. A renderer that changes again is taken out and its group rebuilt. Groups are not
+/// split by area: a software rasteriser pays far more per draw than per corner, so a few big draws beat
+/// many small ones that could be culled.
+/// </summary>
+internal sealed class StaticBatches : IDisposable
+{
+    private readonly Dictionary<long, Group> _groups = new();
+    private readonly List<Group> _list = new();
+    private readonly List<Group> _dirty = new();
+    private readonly GeometryBuffer _buffer = new();
+
+    /// <summary>Renderers merged at the moment.</summary>
+    public int Count { get; private set; }
+
+    /// <summary>Groups rebuilt since the start (a measure of churn).</summary>
+    public int Rebuilds { get; private set; }
+
+    public IReadOnlyList<Group> Groups => _list;
+
+    public void Dispose()
+    {
+        foreach (var g in _list)
+        {
+            g.Unload();
+        }
+
+        _list.Clear();
+        _groups.Clear();
+    }
+
+    public void Add(MeshRenderer r, RendererState st, int level)
+    {
+        bool twoSided = r.Shape == MeshShape.Custom;
+        bool seeThrough = r.Color.A < 255;
+        bool culled = !seeThrough && MeshBaker.Closed(r.Shape);
+        long key = ((long)r.Texture << 3) | (twoSided ? 1L : 0L) | (seeThrough ? 2L : 0L) | (culled ? 4L : 0L);
+        if (!_groups.TryGetValue(key, out var g))
+        {
+            g = new Group(r.Texture, twoSided, seeThrough, culled);
+            _groups.Add(key, g);
+            _list.Add(g);
+        }
+
+        g.Members.Add(r);
+        st.Group = g;
+        st.Level = level;
+        Count++;
+        MarkDirty(g);
+    }
+
+    public void Remove(MeshRenderer r, RendererState st)
+    {
+        var g = st.Group;
+        if (g == null)
+        {
+            return;
+        }
+
+        int i = g.Members.IndexOf(r);
+        if (i >= 0)
+        {
+            // Order inside a group does not matter: swap with the last and drop it.
+            g.Members[i] = g.Members[^1];
+            g.Members.RemoveAt(g.Members.Count - 1);
+            Count--;
+        }
+
+        st.Group = null;
+        MarkDirty(g);
+    }
+
+    /// <summary>Takes out merged renderers that were not met this frame (deactivated or destroyed).</summary>
+    public void DropUnseen(int frame)
+    {
+        foreach (var g in _list)
+        {
+            for (int i = g.Members.Count - 1; i >= 0; i--)
+            {
+                var r = g.Members[i];
+                var st = (RendererState)r.BackendState!;
+                if (st.SeenFrame != frame)
+                {
+                    g.Members[i] = g.Members[^1];
+                    g.Members.RemoveAt(g.Members.Count - 1);
+                    st.Group = null;
+                    st.StillFrames = 0;
+                    Count--;
+                    MarkDirty(g);
+                }
+            }
+        }
+    }
+
+    /// <summary>Rebuilds every group that changed since the last frame.</summary>
+    public void RebuildDirty()
+    {
+        foreach (var g in _dirty)
+        {
+            g.Unload();
+            g.Dirty = false;
+            _buffer.Output = g.Chunks;
+            foreach (var r in g.Members)
+            {
+                MeshBaker.Append(_buffer, r, ((RendererState)r.BackendState!).Level);
+            }
+
+            _buffer.Flush();
+            Rebuilds++;
+        }
+
+        _dirty.Clear();
+    }
+
+    /// <summary>Draws the groups the view can see, switching culling and lighting side only where they change.</summary>
+    public void Draw(in ViewCone view, WorldShaders shaders, ref Material material, PatternTextures textures, Texture2D white)
+    {
+        bool? twoSided = null;
+        bool culled = false;
+        Rlgl.DisableBackfaceCulling();
+        for (int g = 0; g < _list.Count * 2; g++)
+        {
+            // Opaque groups first, then see-through ones without writing depth.
+            if (g == _list.Count)
+            {
+                Rlgl.DisableDepthMask();
+            }
+
+            var group = _list[g % _list.Count];
+            if (group.SeeThrough != (g >= _list.Count))
+            {
+                continue;
+            }
+
+            for (int c = 0; c < group.Chunks.Count; c++)
+            {
+                var chunk = group.Chunks[c];
+                if (!view.SphereVisible(chunk.Center, chunk.Radius))
+                {
+                    continue;
+                }
+
+                if (culled != group.Culled)
+                {
+                    culled = group.Culled;
+                    if (culled)
+                    {
+                        Rlgl.EnableBackfaceCulling();
+                    }
+                    else
+                    {
+                        Rlgl.DisableBackfaceCulling();
+                    }
+                }
+
+                if (twoSided != group.TwoSided)
+                {
+                    twoSided = group.TwoSided;
+                    shaders.SetTwoSided(shaders.Merged, group.TwoSided);
+                }
+
+                InstancedDraws.SetTexture(ref material, textures, white, group.Texture);
+                Raylib_cs.Raylib.DrawMesh(chunk.Mesh, material, Matrix4x4.Identity);
+            }
+        }
+
+        Rlgl.EnableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+    }
+
+    private void MarkDirty(Group g)
+    {
+        if (!g.Dirty)
+        {
+            g.Dirty = true;
+            _dirty.Add(g);
+        }
+    }
+
+    /// <summary>Renderers merged together: one texture, one way of lighting and culling.</summary>
+    internal sealed class Group(TexturePattern texture, bool twoSided, bool seeThrough, bool culled)
+    {
+        public TexturePattern Texture { get; } = texture;
+
+        /// <summary>Lit from the side the camera sees (custom meshes), not only from their outer side.</summary>
+        public bool TwoSided { get; } = twoSided;
+
+        public bool SeeThrough { get; } = seeThrough;
+
+        /// <summary>Closed shapes only: drawn with the faces turned away from the camera culled.</summary>
+        public bool Culled { get; } = culled;
+
+        public List<MeshRenderer> Members { get; } = new();
+
+        public List<StaticChunk> Chunks { get; } = new();
+
+        public bool Dirty { get; set; }
+
+        public void Unload()
+        {
+            foreach (var c in Chunks)
+            {
+                Raylib_cs.Raylib.UnloadMesh(c.Mesh);
+            }
+
+            Chunks.Clear();
+        }
+    }
+}

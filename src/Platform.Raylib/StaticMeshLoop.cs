@@ -1,0 +1,121 @@
+using System.Diagnostics;
+using System.Numerics;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Trestlan.Platform.Raylib;
+
+/// <summary>
+/// The yardstick for the renderer: a bare raylib loop that draws one frame's world, every shape of it merged
+/// into uploaded meshes, with no engine step, no sorting of renderers and no interface. It opens the window as
+/// the host does, takes the scene as it stands after a few engine frames, and reports its frame times. With
+/// <c>withInterface</c> it also draws the canvases and the GUI of that moment each frame, as the host would.
+/// </summary>
+public static class StaticMeshLoop
+{
+    private const int SettleFrames = 3;
+
+    public static int Run(Engine engine, HostSettings settings, bool withInterface = false)
+    {
+        var log = engine.Log;
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        RL.SetConfigFlags(settings.Antialias ? ConfigFlags.Msaa4xHint : 0);
+        RL.InitWindow(Math.Max(64, settings.Width), Math.Max(64, settings.Height), settings.Title);
+        if (!RL.IsWindowReady())
+        {
+            log.Error("Could not open a window (is a display available? try xvfb-run on a headless machine).");
+            return 1;
+        }
+
+        RL.SetTargetFPS(0);
+        engine.SetScreenSize(RL.GetScreenWidth(), RL.GetScreenHeight());
+        for (int i = 0; i < SettleFrames; i++)
+        {
+            engine.Step(1f / 60f);
+        }
+
+        var camera = Camera.Main(engine);
+        if (camera == null)
+        {
+            log.Error("The scene has no main camera to draw from.");
+            RL.CloseWindow();
+            return 1;
+        }
+
+        var textures = new PatternTextures();
+        var text = withInterface ? new TextDrawer(log) : null;
+        var ui = text == null ? null : new UiRenderer(text, textures);
+        var shaders = new WorldShaders();
+        var batches = new StaticBatches();
+        var view = default(ViewCone);
+        view.Set(camera);
+        var renderers = new List<MeshRenderer>();
+        engine.FindComponents(renderers);
+        foreach (var r in renderers)
+        {
+            if (r.Enabled && r.Color.A != 0 && view.Visible(r))
+            {
+                var st = new RendererState();
+                r.BackendState = st;
+                batches.Add(r, st, view.Level(r));
+            }
+        }
+
+        batches.RebuildDirty();
+        var white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        var material = RL.LoadMaterialDefault();
+        material.Shader = shaders.Merged;
+        var fog = engine.App.Sky.Fog;
+        int frames = settings.MaxFrames > 0 ? settings.MaxFrames : 600;
+        long drawTicks = 0, presentTicks = 0, drawCpu = 0;
+        var clock = Stopwatch.StartNew();
+        for (int f = 0; f < frames && !RL.WindowShouldClose(); f++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            long c0 = ThreadClock.Now();
+            RL.BeginDrawing();
+            RL.ClearBackground(WorldRenderer.ToRaylib(engine.App.Sky.Horizon));
+            WorldRenderer.DrawSky(engine, camera);
+            RL.BeginMode3D(view.Begin());
+            shaders.SetFrame(MeshBaker.Gl(view.Position), new Vector2(view.Far * 0.2f, view.Far * 0.95f), new Vector3(fog.R / 255f, fog.G / 255f, fog.B / 255f));
+            batches.Draw(in view, shaders, ref material, textures, white);
+            RL.EndMode3D();
+            if (ui != null)
+            {
+                ui.DrawWidgets(engine);
+                ui.DrawGui(engine);
+            }
+
+            if (f == frames - 1 && !string.IsNullOrEmpty(settings.ScreenshotPath))
+            {
+                // The same picture check as the host's: the last frame as a PNG.
+                Rlgl.DrawRenderBatchActive();
+                var shot = RL.LoadImageFromScreen();
+                RL.ExportImage(shot, Path.GetFullPath(settings.ScreenshotPath));
+                RL.UnloadImage(shot);
+            }
+
+            long t1 = Stopwatch.GetTimestamp();
+            drawCpu += ThreadClock.Now() - c0;
+            RL.EndDrawing();
+            presentTicks += Stopwatch.GetTimestamp() - t1;
+            drawTicks += t1 - t0;
+        }
+
+        double seconds = clock.Elapsed.TotalSeconds;
+        double ms = 1000.0 / Stopwatch.Frequency / frames;
+        log.Info($"Bare loop{(ui != null ? " with the interface" : "")} drew {frames} frames in {seconds:0.00} s ({frames / seconds:0.0} fps, {batches.Count} meshes merged; " +
+            $"per frame {drawTicks * ms:0.00} ms drawing, {presentTicks * ms:0.00} ms present; processor time {drawCpu * ms:0.00} ms drawing).");
+        unsafe
+        {
+            RL.MemFree(material.Maps);
+        }
+
+        batches.Dispose();
+        text?.Dispose();
+        shaders.Dispose();
+        textures.Dispose();
+        RL.CloseWindow();
+        return 0;
+    }
+}
