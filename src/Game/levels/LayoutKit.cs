@@ -6,7 +6,7 @@ namespace Trestlan.Game;
 /// <summary>
 /// Lays out a route piece by piece: straights and turns (each turn gets its zone before it and a crash volume
 /// straight on from it), stops and passed stations named from the layout's stretch of the ring line in order,
-/// junctions, crossings, the streets under the deck and the city blocks around it.
+/// junctions, crossings, the streets under the deck with their cars, and the city blocks around it.
 /// </summary>
 internal sealed class LayoutKit
 {
@@ -19,6 +19,9 @@ internal sealed class LayoutKit
     public const float CrashAhead = 42f;
 
     private static readonly Vector3 CrashSize = new(16f, 24f, 20f);
+
+    // Picks each layout's cars: kinds, colours and how many a lane gets.
+    private const int TrafficSeed = 20;
 
     private readonly int _layout;
     private readonly RingLine.Stretch _stretch;
@@ -159,6 +162,15 @@ internal sealed class LayoutKit
             streets.Add(new StreetData([new Vector2(a.X, a.Z), new Vector2(b.X, b.Z)], 10f));
         }
 
+        // Cars on every street, the one under the deck too; the ground builder paves them all already.
+        var lines = new Vector2[streets.Count][];
+        for (int i = 0; i < lines.Length; i++)
+        {
+            lines[i] = streets[i].Points;
+        }
+
+        var traffic = TrafficPlan.FromStreets(lines, seed: TrafficSeed + _layout, pave: false);
+
         return new LevelLayout
         {
             Name = _stretch.District,
@@ -177,6 +189,7 @@ internal sealed class LayoutKit
             Streets = [.. streets],
             Blocks = Blocks(spline, palette, _layout),
             Sky = sky,
+            Traffic = traffic,
         };
     }
 

@@ -50,6 +50,7 @@ public static class Levels
             TrackPiece.Straight(s4),
         ];
 
+        var track = LevelLayout.BuildSpline(start, 0f, pieces);
         return new LevelLayout
         {
             Name = "Harbour Loop",
@@ -78,9 +79,9 @@ public static class Levels
                 new CrashVolumeData(t3, 42f, new Vector3(16f, 24f, 20f)),
             ],
             Blocks = CityBlocks(),
-            Streets = [new StreetData(LevelBuilder.UnderTrack(new TrackBuilder(new Vector3(0f, 8f, 0f), 0f).Straight(s1).Turn(r, 90f).Straight(s2).Turn(r, -90f).Straight(s3).Turn(r, -90f).Straight(s4).Build()))],
+            Streets = [new StreetData(LevelBuilder.UnderTrack(track))],
             Sky = new SkyMaterial("Harbour Day", new Color(96, 150, 222), new Color(205, 226, 240), new Color(214, 228, 236)),
-            Traffic = HarbourTraffic(LevelLayout.BuildSpline(start, 0f, pieces)),
+            Traffic = HarbourTraffic(track),
         };
     }
 
