@@ -9,6 +9,8 @@ namespace Trestlan.Game;
 /// decides only from what the screen shows (the door buttons, the driving controls, the blinking turn symbol,
 /// the lamps of the signals, where the crossing buses are) and from the route: where the bus and the next
 /// marked spot, stop line and crossing lie along the track. Its key or --autopilot turns it on.
+/// Its keys go in after a recording has taken the frame's input, so a recording holds only the player's keys
+/// and a replay of a run with --autopilot lets it drive again rather than pressing its keys twice.
 /// </summary>
 public sealed partial class Autopilot : Component
 {
