@@ -8,6 +8,7 @@ public sealed class BuiltLevel
 {
     public required TrackSpline Spline { get; init; }
 
+    /// <summary>One view per station on the route, stops and passed stations alike, in route order.</summary>
     public required Transform[] StationViews { get; init; }
 
     /// <summary>The parking spots in route order (each spot's child 0 is its trigger).</summary>
@@ -175,11 +176,7 @@ public static partial class LevelBuilder
 
             // Where the bus will stand, and its doors (right side) when it does.
             var rest = spline.PositionAt(stop);
-            var view = scene.Create("StationView" + i, views);
-            // Beside the viaduct and below the shelter roof, so the doors and the platform are both in sight.
-            view.Transform.Position = rest + right * 15f + fwd * 9f + MathEx.Up * 2.8f;
-            view.Transform.LookAt(rest + MathEx.Up * 1.2f + right * 3f + fwd * 0.5f);
-            viewList[i] = view.Transform;
+            viewList[i] = StationView(scene, views, RouteIndex(layout, i), spline, stop);
 
             if (s.Kind == StationKind.Pick)
             {
@@ -219,6 +216,21 @@ public static partial class LevelBuilder
             }
         }
 
+        // The camera takes the views in route order and steps over a passed station's view, so those have one too.
+        var routeViews = new Transform[st.Length + layout.PassedStations.Length];
+        for (int i = 0; i < st.Length; i++)
+        {
+            routeViews[RouteIndex(layout, i)] = viewList[i];
+        }
+
+        for (int i = 0, k = 0; i < routeViews.Length; i++)
+        {
+            if (routeViews[i] == null)
+            {
+                routeViews[i] = StationView(scene, views, i, spline, layout.PassedStations[k++].Distance + 1f);
+            }
+        }
+
         // Only the first spot of the route is live at the start; each one activates the next.
         for (int i = 0; i < spots.Length; i++)
         {
@@ -226,7 +238,37 @@ public static partial class LevelBuilder
             spots[i].SetActive(i == 0);
         }
 
-        return (viewList, spots);
+        return (routeViews, spots);
+    }
+
+    /// <summary>Where stop <paramref name="stop"/> comes on the route, counting the stations passed before it.</summary>
+    private static int RouteIndex(LevelLayout layout, int stop)
+    {
+        int index = stop;
+        foreach (var p in layout.PassedStations)
+        {
+            if (p.Distance < layout.Stations[stop].Distance)
+            {
+                index++;
+            }
+        }
+
+        return index;
+    }
+
+    /// <summary>A station's view, for a bus standing at <paramref name="rest"/> along the track.</summary>
+    private static Transform StationView(Scene scene, SceneObject parent, int routeIndex, TrackSpline spline, float rest)
+    {
+        var at = spline.PositionAt(rest);
+        var rot = spline.RotationAt(rest);
+        var right = Vector3.Transform(Vector3.UnitX, rot);
+        var fwd = Vector3.Transform(Vector3.UnitZ, rot);
+        var view = scene.Create("StationView" + routeIndex, parent);
+
+        // Beside the viaduct and below the shelter roof, so the doors and the platform are both in sight.
+        view.Transform.Position = at + right * 15f + fwd * 9f + MathEx.Up * 2.8f;
+        view.Transform.LookAt(at + MathEx.Up * 1.2f + right * 3f + fwd * 0.5f);
+        return view.Transform;
     }
 
     /// <summary>

@@ -59,12 +59,12 @@ public sealed partial class Autopilot : Component
     {
         var canvas = scene.Create("AutopilotBadge");
         canvas.AddComponent(new Canvas { SortOrder = 6 });
+        // Between the pause button and the stop panel, clear of the clock and the hint line at every scale.
         var badge = scene.Create("AutopilotText", canvas);
-        badge.AddComponent(new UiImage { Sprite = new Sprite("autopilotBack", SpriteShape.Rect), Color = new Color(20, 24, 34, 200), RaycastTarget = false })
-            .Place(new Vector2(0.5f, 0f), new Vector2(0f, 92f), new Vector2(230f, 44f), new Vector2(0.5f, 0.5f));
+        badge.AddComponent(new UiImage { Sprite = new Sprite("autopilotBack", SpriteShape.RoundedRect), Color = new Color(20, 24, 34, 200), RaycastTarget = false })
+            .Place(new Vector2(0f, 0f), new Vector2(24f, 112f), new Vector2(170f, 38f), new Vector2(0f, 0f));
         var text = scene.Create("Label", badge);
-        text.AddComponent(new UiText { Text = "AUTOPILOT", FontSize = 30f, Color = new Color(120, 220, 255) })
-            .Place(new Vector2(0.5f, 0f), new Vector2(0f, 92f), new Vector2(230f, 44f), new Vector2(0.5f, 0.5f));
+        text.AddComponent(new UiText { Text = "AUTOPILOT", FontSize = 24f, Color = new Color(120, 220, 255), Stretch = true });
         badge.SetActive(false);
 
         var pilot = scene.Create("Autopilot").AddComponent(new Autopilot { _widgets = widgets, _turnImages = turnSymbol.turn_images, _level = level, _layout = layout, _badge = badge });

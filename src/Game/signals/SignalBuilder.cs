@@ -28,6 +28,7 @@ public static class SignalBuilder
 
     private static readonly Color PoleColor = new(52, 56, 62);
     private static readonly Color CrossDeck = new(112, 116, 126);
+    private static readonly Color CrossGlass = new(40, 52, 66);
     private static readonly Color[] CrossPaints = [new(236, 120, 40), new(40, 170, 170), new(220, 60, 120), new(120, 180, 60), new(240, 220, 80), new(90, 90, 90)];
 
     public static SignalParts Build(Scene scene, SceneObject root, LevelLayout layout, TrackSpline spline)
@@ -147,6 +148,29 @@ public static class SignalBuilder
         glow.SetActive(lit);
     }
 
+    /// <summary>
+    /// A plain painted body with a glazed band all round, a darker roof, lamps at both ends and two axles, so it
+    /// reads as a bus at a glance rather than as one more block of flats.
+    /// </summary>
+    private static void CrossBusLook(Scene scene, SceneObject bus, Color paint)
+    {
+        const float floor = 0.4f;
+        var s = CrossBusSize;
+        float half = s.Z * 0.5f;
+        bus.AddComponent(new MeshRenderer { Shape = MeshShape.Box, Offset = new Vector3(0f, floor + s.Y * 0.5f, 0f), Size = s, Color = paint });
+        bus.AddComponent(new MeshRenderer { Shape = MeshShape.Box, Offset = new Vector3(0f, floor + s.Y * 0.66f, 0f), Size = new Vector3(s.X + 0.06f, s.Y * 0.34f, s.Z + 0.06f), Color = CrossGlass });
+        bus.AddComponent(new MeshRenderer { Shape = MeshShape.Box, Offset = new Vector3(0f, floor + s.Y + 0.08f, 0f), Size = new Vector3(s.X - 0.4f, 0.16f, s.Z - 1f), Color = LevelBuilder.Shade(paint, 0.7f) });
+        bus.AddComponent(new MeshRenderer { Shape = MeshShape.Box, Offset = new Vector3(0f, floor + 0.6f, half + 0.03f), Size = new Vector3(s.X - 0.5f, 0.25f, 0.05f), Color = new Color(255, 244, 200) });
+        bus.AddComponent(new MeshRenderer { Shape = MeshShape.Box, Offset = new Vector3(0f, floor + 0.6f, -half - 0.03f), Size = new Vector3(s.X - 0.5f, 0.25f, 0.05f), Color = new Color(200, 30, 30) });
+        for (int i = 0; i < 2; i++)
+        {
+            var tyre = scene.Create("Axle" + i, bus);
+            tyre.Transform.LocalPosition = new Vector3(0f, 0.5f, i == 0 ? half - 2f : -half + 2.2f);
+            tyre.Transform.LocalRotation = MathEx.Euler(0f, 0f, 90f);
+            tyre.AddComponent(new MeshRenderer { Shape = MeshShape.Cylinder, Size = new Vector3(1f, s.X + 0.1f, 1f), Color = new Color(28, 28, 30) });
+        }
+    }
+
     private static BuiltCrossing Crossing(Scene scene, SceneObject parent, string name, CrossingData data, TrackSpline spline)
     {
         var root = scene.Create(name, parent);
@@ -184,8 +208,7 @@ public static class SignalBuilder
             bus.AddComponent(new BoxCollider { Size = CrossBusSize, Center = new Vector3(0f, 0.4f + CrossBusSize.Y * 0.5f, 0f) });
             bus.AddComponent(new CrossFunctionality());
             var paint = CrossPaints[k % CrossPaints.Length];
-            bus.AddComponent(new MeshRenderer { Shape = MeshShape.Box, Offset = new Vector3(0f, 0.4f + CrossBusSize.Y * 0.5f, 0f), Size = CrossBusSize, Color = paint, Texture = TexturePattern.Windows });
-            bus.AddComponent(new MeshRenderer { Shape = MeshShape.Box, Offset = new Vector3(0f, 0.45f + CrossBusSize.Y, 0f), Size = new Vector3(2.6f, 0.15f, 10f), Color = LevelBuilder.Shade(paint, 0.7f) });
+            CrossBusLook(scene, bus, paint);
             bus.SetActive(k == 0);
             buses[k] = bus;
         }
