@@ -104,7 +104,7 @@ public sealed class GameHost : IDisposable
 
         var engineOptions = new EngineOptions
         {
-            Scenes = GameScenes.CreateRegistry(),
+            Scenes = GameScenes.CreateRegistry(new GameplayOptions { Autopilot = options.Autopilot }),
             Store = store,
             Log = log,
             Seed = options.Seed ?? EngineOptions.DefaultSeed,

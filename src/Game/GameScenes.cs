@@ -12,11 +12,12 @@ public static class GameScenes
     public const int Loading = 4;
     public const int Gameplay = 5;
 
-    public static SceneRegistry CreateRegistry() => new SceneRegistry { BeforeEachBuild = KeyOverlay.EnsureInput }
+    /// <summary>The six scenes; <paramref name="gameplay"/> sets how the gameplay scene is built.</summary>
+    public static SceneRegistry CreateRegistry(GameplayOptions? gameplay = null) => new SceneRegistry { BeforeEachBuild = KeyOverlay.EnsureInput }
         .Add(Startup, "Startup", StartupSceneBuilder.Build)
         .Add(MainMenu, "MainMenu", MainMenuSceneBuilder.Build)
         .Add(BusSelection, "BusSelection", BusSelectionSceneBuilder.Build)
         .Add(LevelSelect, "LevelSelection", LevelSelectionSceneBuilder.Build)
         .Add(Loading, "Loading", LoadingSceneBuilder.Build)
-        .Add(Gameplay, "Gameplay", GameplaySceneBuilder.Build);
+        .Add(Gameplay, "Gameplay", scene => GameplaySceneBuilder.Build(scene, gameplay));
 }

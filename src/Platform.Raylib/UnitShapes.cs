@@ -129,10 +129,11 @@ internal static class UnitShapes
             float u1 = (i + 1) / (float)segments;
             var top = new Vector3(0, 0.5f, 0);
 
+            // Every quad turns the way the box's faces do seen from outside, so culled drawing keeps them.
             v.Add(new ShapeVertex(d0 * 0.5f + top, d0, new Vector2(u0, 0), 3, 1));
-            v.Add(new ShapeVertex(d1 * 0.5f + top, d1, new Vector2(u1, 0), 3, 1));
-            v.Add(new ShapeVertex(d1 * 0.5f - top, d1, new Vector2(u1, 1), 3, 1));
             v.Add(new ShapeVertex(d0 * 0.5f - top, d0, new Vector2(u0, 1), 3, 1));
+            v.Add(new ShapeVertex(d1 * 0.5f - top, d1, new Vector2(u1, 1), 3, 1));
+            v.Add(new ShapeVertex(d1 * 0.5f + top, d1, new Vector2(u1, 0), 3, 1));
 
             foreach (float s in (ReadOnlySpan<float>)[1f, -1f])
             {
@@ -140,10 +141,11 @@ internal static class UnitShapes
                 var c = top * s;
                 var p0 = d0 * 0.5f + c;
                 var p1 = d1 * 0.5f + c;
+                var (first, second) = s > 0 ? (p0, p1) : (p1, p0);
                 v.Add(new ShapeVertex(c, n, new Vector2(0.5f, 0.5f), 0, 2));
-                v.Add(new ShapeVertex(p0, n, new Vector2(p0.X + 0.5f, p0.Z + 0.5f), 0, 2));
-                v.Add(new ShapeVertex(p1, n, new Vector2(p1.X + 0.5f, p1.Z + 0.5f), 0, 2));
-                v.Add(new ShapeVertex(p1, n, new Vector2(p1.X + 0.5f, p1.Z + 0.5f), 0, 2));
+                v.Add(new ShapeVertex(first, n, new Vector2(first.X + 0.5f, first.Z + 0.5f), 0, 2));
+                v.Add(new ShapeVertex(second, n, new Vector2(second.X + 0.5f, second.Z + 0.5f), 0, 2));
+                v.Add(new ShapeVertex(second, n, new Vector2(second.X + 0.5f, second.Z + 0.5f), 0, 2));
             }
         }
 
@@ -173,9 +175,9 @@ internal static class UnitShapes
                 float v0 = j / (float)stacks;
                 float v1 = (j + 1) / (float)stacks;
                 v.Add(new ShapeVertex(a * 0.5f, a, new Vector2(u0, v0), 3, 4));
-                v.Add(new ShapeVertex(b * 0.5f, b, new Vector2(u1, v0), 3, 4));
-                v.Add(new ShapeVertex(c * 0.5f, c, new Vector2(u1, v1), 3, 4));
                 v.Add(new ShapeVertex(d * 0.5f, d, new Vector2(u0, v1), 3, 4));
+                v.Add(new ShapeVertex(c * 0.5f, c, new Vector2(u1, v1), 3, 4));
+                v.Add(new ShapeVertex(b * 0.5f, b, new Vector2(u1, v0), 3, 4));
             }
         }
 

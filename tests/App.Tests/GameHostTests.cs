@@ -130,6 +130,31 @@ public sealed class GameHostTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void WithAutopilotTheGameplaySceneDrivesItself(bool autopilot)
+    {
+        string[] args = autopilot
+            ? ["--data-dir", _dir.Path, "--scene", "5", "--level", "1", "--mute", "--autopilot"]
+            : ["--data-dir", _dir.Path, "--scene", "5", "--level", "1", "--mute"];
+        Assert.True(GameHost.TryCreate(AppOptions.Parse(args).Options!, out var host, out var error, Quiet), error);
+        using (host)
+        {
+            host.Engine.Step(1 / 60f);
+            var start = host.Engine.FindWithTag("Bus")!.Transform.Position;
+            for (int i = 0; i < 60 * 10; i++)
+            {
+                host.Engine.Step(1 / 60f);
+            }
+
+            var badge = host.Engine.FindIncludingInactive("AutopilotText")!;
+            Assert.Equal(autopilot, badge.ActiveInHierarchy);
+            float moved = System.Numerics.Vector3.Distance(start, host.Engine.FindWithTag("Bus")!.Transform.Position);
+            Assert.Equal(autopilot, moved > 20f);
+        }
+    }
+
     [Fact]
     public void WithoutOptionsTheGameStartsInSceneZeroUnmuted()
     {

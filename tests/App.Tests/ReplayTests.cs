@@ -86,6 +86,45 @@ public sealed class ReplayTests : IDisposable
         }
     }
 
+    /// <summary>
+    /// Records the autopilot driving global level <paramref name="level"/> from its start to the end panel and
+    /// a second beyond, as the furthest level reached so far (its completion unlocks the next). The autopilot
+    /// writes its keys after each frame's input is recorded, so the recording holds none of them.
+    /// </summary>
+    private (string File, ReplayEnd End) RecordAutopilotRun(int level)
+    {
+        var file = _dir.Sub("autopilot.trr");
+        var options = AppOptions.Parse(["--data-dir", _dir.Sub("player"), "--scene", "5", "--level", level.ToString(System.Globalization.CultureInfo.InvariantCulture), "--seed", "3", "--autopilot", "--record", file]).Options!;
+        var reached = new Dictionary<string, int>(StringComparer.Ordinal) { [PrefKeys.LevelNumber] = level };
+        Assert.True(GameHost.TryCreate(options, out var host, out var error, Quiet with { StoredAtStart = reached }), error);
+        using (host)
+        {
+            var recording = host.Frames(Replays.StartRecording(options, host, TextWriter.Null)!);
+            var engine = host.Engine;
+            int frame = 0;
+            int endedAt = -1;
+            try
+            {
+                while (frame < 60 * 400 && (endedAt < 0 || frame < endedAt + 60))
+                {
+                    recording.Advance(engine, HeadlessRunner.FrameTime, out var dt);
+                    engine.Step(dt);
+                    frame++;
+                    if (endedAt < 0 && engine.Find("EventHandling")?.GetComponent<GameManager>() is { ResultShown: true })
+                    {
+                        endedAt = frame;
+                    }
+                }
+            }
+            finally
+            {
+                recording.Finish(engine);
+            }
+
+            return (file, RunSummary.EndState(engine, frame));
+        }
+    }
+
     private (int Code, string Out, string Err) Replay(params string[] args)
     {
         var stdout = new StringWriter();
@@ -179,6 +218,34 @@ public sealed class ReplayTests : IDisposable
         Assert.Equal("", errors);
         Assert.Equal($"replay: ended as recorded after {recorded.Frames} frames: {recorded.Summary}; stored ", output[..(output.IndexOf("stored ", StringComparison.Ordinal) + 7)]);
         Assert.Equal(0, code);
+    }
+
+    [Fact]
+    public void AnAutopilotRunReplaysToTheSameEndStateAndItsKeysAreNotInTheRecording()
+    {
+        var (file, recorded) = RecordAutopilotRun(level: 3);
+        Assert.StartsWith("level 4 complete, ", recorded.Summary, StringComparison.Ordinal);
+        Assert.Equal(4, recorded.Stored[PrefKeys.LevelNumber]);
+
+        var (code, output, errors) = Replay("--replay", file);
+        Assert.Equal("", errors);
+        Assert.Equal(0, code);
+        Assert.StartsWith($"replay: ended as recorded after {recorded.Frames} frames: {recorded.Summary}; stored ", output, StringComparison.Ordinal);
+        Assert.Contains($"{PrefKeys.LevelNumber}=4", output, StringComparison.Ordinal);
+
+        // The same recording without the autopilot: nothing drives the bus, so the level is still in play at the end.
+        using var reader = ReplayFile.Open(file);
+        Assert.Contains("--autopilot", reader.Header.Arguments);
+        var run = AppOptions.Parse([.. reader.Header.Arguments.Where(a => a != "--autopilot"), "--data-dir", _dir.Sub("no-pilot")]).Options!;
+        Assert.True(GameHost.TryCreate(run, out var host, out var error, Quiet with { StoredAtStart = reader.Header.Stored, ServicesOnFrameTime = true }), error);
+        var frames = new ReplayingFrames(reader, RunSummary.EndState);
+        using (host)
+        {
+            HeadlessRunner.Run(host.Engine, host.Frames(frames));
+        }
+
+        Assert.NotNull(frames.Difference);
+        Assert.StartsWith("level 4 in play, ", frames.Ended!.Summary, StringComparison.Ordinal);
     }
 
     [Fact]

@@ -2,16 +2,17 @@ namespace Trestlan.Game.Tests;
 
 public class DrivingAllocationTests
 {
-    // Layout 0 snows, layout 2 rains, layout 1 is dry: the weather costs no allocation either.
+    // Layout 0 snows, layout 2 rains, layout 1 is dry: the weather costs no allocation either. Each run starts
+    // on a stretch with no signal and no turn ahead, so the bus is still driving when it is measured.
     [Theory]
-    [InlineData(0.35f, false, 0)]
-    [InlineData(0.25f, true, 0)]
-    [InlineData(0.35f, false, 2)]
-    [InlineData(0.35f, false, 1)]
-    public void SteadyDrivingAllocatesNothingPerFrame(float throttle, bool reverse, int level)
+    [InlineData(0.35f, false, 0, 100f)]
+    [InlineData(0.25f, true, 0, 240f)]
+    [InlineData(0.35f, false, 2, 100f)]
+    [InlineData(0.35f, false, 1, 195f)]
+    public void SteadyDrivingAllocatesNothingPerFrame(float throttle, bool reverse, int level, float start)
     {
         var rig = GameplayHarness.Start(level: level);
-        rig.PlaceBus(reverse ? 240f : 100f);
+        rig.PlaceBus(start);
         if (reverse)
         {
             rig.Vehicle.GearUp();

@@ -454,6 +454,36 @@ public class GameplayCameraSceneTests
     }
 
     [Theory]
+    [InlineData(8)]
+    [InlineData(9)]
+    public void OnARouteThatPassesStationsEachStopStillShowsItsOwnView(int level)
+    {
+        // The camera steps over a passed station's view after the stop before it, so every stop must keep its
+        // place in the route order of the views.
+        var h = GameplayHarness.Start(level: level, bus: 0);
+        var layout = Levels.Get(level)!;
+        var views = h.Engine.FindIncludingInactive("StationViews")!;
+        Assert.Equal(layout.Stations.Length + layout.PassedStations.Length, views.ChildCount);
+        var seen = new List<string>();
+        new GameplayAutopilot(h).Drive(layout.TimeBudget, until: () =>
+        {
+            var cam = h.CameraController;
+            if (cam.Mode == VehicleCameraMode.Fixed && cam.Target is { } view && view.Object.Parent == views && (seen.Count == 0 || seen[^1] != view.Object.Name))
+            {
+                seen.Add(view.Object.Name);
+                var toBus = Vector3.Normalize(h.Bus.Transform.Position - view.Position);
+                Assert.True(Vector3.Dot(toBus, view.Forward) > 0.8f, $"{view.Object.Name} does not look at the bus at stop {seen.Count}.");
+                Assert.True(Vector3.Distance(view.Position, h.Bus.Transform.Position) < 30f, $"{view.Object.Name} is far from the bus at stop {seen.Count}.");
+            }
+
+            return false;
+        });
+
+        var expected = layout.Stations.Select((s, i) => "StationView" + (i + layout.PassedStations.Count(p => p.Distance < s.Distance)));
+        Assert.Equal(expected, seen);
+    }
+
+    [Theory]
     [InlineData(0)]
     [InlineData(1)]
     [InlineData(2)]

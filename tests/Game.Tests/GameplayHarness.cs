@@ -12,6 +12,9 @@ internal sealed class GameplayHarness
 {
     public const float Dt = 1f / 60f;
 
+    /// <summary>The fixed frame time this harness steps with (<see cref="Dt"/> unless the test chose a coarser one).</summary>
+    public float FrameTime { get; private init; } = Dt;
+
     private GameplayHarness(Engine engine, MemoryIntStore store)
     {
         Engine = engine;
@@ -33,7 +36,7 @@ internal sealed class GameplayHarness
     /// <param name="mix">Render what the level sounds like into <see cref="Mixer"/>, from the first frame on.</param>
     /// <param name="mute">Run as the --mute option does: the listener hears nothing.</param>
     /// <param name="beforeFirstFrame">Runs once the scene is loaded, before its first frame (to add the service layer, say).</param>
-    public static GameplayHarness Start(int level = 0, int bus = 0, int mode = 0, Action<MemoryIntStore>? seed = null, float? budget = null, bool mix = false, bool mute = false, Action<Engine>? beforeFirstFrame = null)
+    public static GameplayHarness Start(int level = 0, int bus = 0, int mode = 0, Action<MemoryIntStore>? seed = null, float? budget = null, bool mix = false, bool mute = false, float frameTime = Dt, Action<Engine>? beforeFirstFrame = null)
     {
         // The shared statics are left as the last test left them on purpose: the scene must reset them.
         var store = new MemoryIntStore();
@@ -45,7 +48,7 @@ internal sealed class GameplayHarness
         engine.Audio.Muted = mute;
         engine.Scenes.LoadNow(GameScenes.Gameplay);
         beforeFirstFrame?.Invoke(engine);
-        var h = new GameplayHarness(engine, store);
+        var h = new GameplayHarness(engine, store) { FrameTime = frameTime };
         if (mix)
         {
             h.Mixer = new OfflineMixer(engine);
@@ -64,8 +67,8 @@ internal sealed class GameplayHarness
     public static GameplayHarness Attach(Engine engine, MemoryIntStore store) => new(engine, store);
 
     /// <summary>Loads the gameplay scene at a global level 0..19 (layout and series from it).</summary>
-    public static GameplayHarness AtLevel(int global, int bus = 0, Action<MemoryIntStore>? seed = null, float? budget = null) =>
-        Start(global % 10, bus, 10 * (global / 10), seed, budget);
+    public static GameplayHarness AtLevel(int global, int bus = 0, Action<MemoryIntStore>? seed = null, float? budget = null, float frameTime = Dt) =>
+        Start(global % 10, bus, 10 * (global / 10), seed, budget, frameTime: frameTime);
 
     // ---------- time ----------
 
@@ -73,8 +76,8 @@ internal sealed class GameplayHarness
     {
         for (int i = 0; i < frames; i++)
         {
-            Engine.Step(Dt);
-            Mixer?.Mix(Dt);
+            Engine.Step(FrameTime);
+            Mixer?.Mix(FrameTime);
         }
     }
 
@@ -88,12 +91,12 @@ internal sealed class GameplayHarness
         }
     }
 
-    public void StepSeconds(float seconds) => Step((int)MathF.Round(seconds / Dt));
+    public void StepSeconds(float seconds) => Step((int)MathF.Round(seconds / FrameTime));
 
     /// <summary>Steps until <paramref name="done"/> holds (checked after each frame); false if it never did within <paramref name="maxSeconds"/>.</summary>
     public bool StepUntil(Func<bool> done, float maxSeconds)
     {
-        int frames = (int)MathF.Ceiling(maxSeconds / Dt);
+        int frames = (int)MathF.Ceiling(maxSeconds / FrameTime);
         for (int i = 0; i < frames; i++)
         {
             Step();

@@ -27,26 +27,45 @@ public class GameplayPlaythroughTests
         h.AssertNoErrors();
     }
 
-    [Theory]
-    [InlineData(0)]
-    [InlineData(2)]
-    public void TheKeysAloneDriveLayoutZeroToTheLevelCompletePanel(int bus)
+    [Fact]
+    public void F8HandsTheBusToTheAutopilotAndBack()
     {
-        var h = GameplayHarness.Start(level: 0, bus: bus);
-        var result = new GameplayAutopilot(h) { UseKeys = true }.Drive();
-        AssertCompleted(h, result, GameManager.CompletePanel);
+        var h = GameplayHarness.Start(level: 0, bus: 2);
+        var pilot = h.Keys.autopilot!;
+        Assert.False(pilot.Enabled);
+        Assert.False(h.Engine.FindIncludingInactive("AutopilotText")!.ActiveInHierarchy);
+
+        h.Engine.Input.TapKey(Key.F8);
+        Assert.True(h.StepUntil(() => h.BusDistance > Layout.Stations[0].Distance - 6f, 60f));
+        Assert.True(pilot.Enabled);
+        Assert.Equal("AUTOPILOT", h.Text("Label"));
+
+        // Handed back as it rolls into the first spot: the bus parks on the throttle it was given, and then
+        // nothing presses the door button.
+        h.Engine.Input.TapKey(Key.F8);
+        h.Step();
+        Assert.False(pilot.Enabled);
+        Assert.False(h.IsActive("AutopilotText"));
+        h.StepSeconds(5f);
+        Assert.True(h.Brake);
+        Assert.True(h.DoorButtonShown(0));
+        Assert.False(h.CivilianMove);
+
+        // And taken again: it finishes the level.
+        h.Engine.Input.TapKey(Key.F8);
+        Assert.True(h.StepUntil(() => h.Shown(GameManager.CompletePanel), 300f));
         Assert.Equal(1, h.StoreValue(PrefKeys.LevelNumber));
         h.AssertNoErrors();
     }
 
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void AStationOvershotAtFullSpeedIsReachedByReversingBackIn(bool keys)
+    [InlineData(4)]
+    [InlineData(2)]
+    public void AStationOvershotAtFullSpeedIsReachedByReversingBackIn(int bus)
     {
         // No slowing down before the spots: the bus runs through each at 240, then backs into it at 48.
-        var h = GameplayHarness.Start(level: 0, bus: 4);
-        var result = new GameplayAutopilot(h) { SlowDownDistance = float.NegativeInfinity, UseKeys = keys }.Drive();
+        var h = GameplayHarness.Start(level: 0, bus: bus);
+        var result = new GameplayAutopilot(h) { SlowDownDistance = float.NegativeInfinity }.Drive();
         AssertCompleted(h, result, GameManager.CompletePanel);
 
         // Into reverse and back for each station but the last, which it finishes on in reverse.

@@ -7,7 +7,7 @@ public class HudScaleTests
     private static readonly string[] Parts =
     [
         "SteerPanel", "Horn", "CameraView", "GearPanel", "ThrottlePanel", "SpeedDial", "Pause", "ClockPanel",
-        "ThrottleKeys", "GearKeys", "SteerKeys", "HornKeys", "CameraKeys", "PauseKeys",
+        "ThrottleKeys", "GearKeys", "SteerKeys", "HornKeys", "CameraKeys", "PauseKeys", "InstructionsPlate", "AutopilotText", "StopAssistPanel",
     ];
 
     // A badge sits on the corner of its own control on purpose.
@@ -46,5 +46,11 @@ public class HudScaleTests
                 Assert.False(overlap && !OwnBadge(a, b), $"'{a.Name}' {ra} runs into '{b.Name}' {rb}.");
             }
         }
+
+        // The autopilot's word sits on its own plate.
+        var plate = rig.Engine.FindIncludingInactive("AutopilotText")!;
+        var word = plate.GetChild(0).GetComponent<UiText>()!.ScreenRect;
+        var back = plate.GetComponent<UiImage>()!.ScreenRect;
+        Assert.True(word.X >= back.X - 0.5f && word.Y >= back.Y - 0.5f && word.XMax <= back.XMax + 0.5f && word.YMax <= back.YMax + 0.5f, $"the autopilot's label {word} is off its plate {back}");
     }
 }

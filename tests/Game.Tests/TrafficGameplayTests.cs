@@ -16,34 +16,81 @@ public class TrafficGameplayTests
     /// A zone over the whole city instead of the one riding with the bus, so every car of the layout drives.
     /// (Out of one zone is out: a car leaving the bus's zone would rest even inside another.)
     /// </summary>
-    private static void Everywhere(GameplayHarness rig)
+    private static void Everywhere(GameplayHarness rig, int layout = 0)
     {
+        // Over the layout's whole ground, with room for the streets that reach past the track.
+        var spline = Levels.Get(layout)!.BuildSpline();
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        for (int i = 0; i < spline.PointCount; i++)
+        {
+            min = Vector3.Min(min, spline.GetPoint(i));
+            max = Vector3.Max(max, spline.GetPoint(i));
+        }
+
         rig.Engine.Find("FollowZone")!.SetActive(false);
         var zone = rig.Engine.CreateObject("EverywhereZone");
-        zone.Transform.Position = new Vector3(100f, 1.5f, 180f);
-        zone.AddComponent(new BoxCollider { Size = new Vector3(800f, TrafficBuilder.ZoneHeight, 900f) });
+        zone.Transform.Position = new Vector3((min.X + max.X) * 0.5f, 1.5f, (min.Z + max.Z) * 0.5f);
+        zone.AddComponent(new BoxCollider { Size = new Vector3(max.X - min.X + 500f, TrafficBuilder.ZoneHeight, max.Z - min.Z + 500f) });
         zone.AddComponent(new TrafficProblem());
     }
 
-    [Fact]
-    public void LayoutZeroHasCarsOnItsGroundStreetsMovingAroundTheBusAndRestingElsewhere()
+    public static TheoryData<int> Layouts()
     {
-        var rig = GameplayHarness.Start();
+        var data = new TheoryData<int>();
+        for (int l = 0; l < Levels.Count; l++)
+        {
+            data.Add(l);
+        }
+
+        return data;
+    }
+
+    private static float DistanceToLine(Vector2 p, Vector2[] line)
+    {
+        float best = float.MaxValue;
+        for (int i = 0; i + 1 < line.Length; i++)
+        {
+            var a = line[i];
+            var ab = line[i + 1] - a;
+            float t = ab.LengthSquared() < 1e-6f ? 0f : Math.Clamp(Vector2.Dot(p - a, ab) / ab.LengthSquared(), 0f, 1f);
+            best = MathF.Min(best, Vector2.Distance(p, a + ab * t));
+        }
+
+        return best;
+    }
+
+    [Theory]
+    [MemberData(nameof(Layouts))]
+    public void EveryLayoutHasCarsOnItsGroundStreetsMovingAroundTheBusAndRestingElsewhere(int layout)
+    {
+        var rig = GameplayHarness.Start(layout);
         rig.StepPhysics(2);
         rig.Step();
         var cars = Cars(rig);
-        Assert.Equal(Levels.Get(0)!.Traffic!.CarCount, cars.Count);
-        Assert.True(cars.Count >= 40, $"{cars.Count} cars");
+        var traffic = Levels.Get(layout)!.Traffic!;
+        Assert.Equal(traffic.CarCount, cars.Count);
+        Assert.True(cars.Count >= 30, $"{cars.Count} cars");
         Assert.All(cars, c => Assert.Equal(0f, c.Transform.Position.Y));
 
         // Every kind of car is on the road.
         var kinds = new HashSet<CarKind>();
         for (int k = 0; k < cars.Count; k++)
         {
-            kinds.Add(TrafficCars.KindFor(Levels.Get(0)!.Traffic!.Seed, k));
+            kinds.Add(TrafficCars.KindFor(traffic.Seed, k));
         }
 
         Assert.Equal(4, kinds.Count);
+
+        // Each car starts in a lane of one of the layout's streets (the one under the deck among them).
+        var streets = Levels.Get(layout)!.Streets.Select(s => s.Points).Concat(traffic.Roads).ToList();
+        Assert.Contains(streets, s => s.Length > 10);
+        foreach (var c in cars)
+        {
+            var p = new Vector2(c.Transform.Position.X, c.Transform.Position.Z);
+            float nearest = streets.Min(s => DistanceToLine(p, s));
+            Assert.True(nearest < TrafficPlan.TurnReach + 1f, $"{c.Object.Name} at {p} is {nearest:F1} off every street");
+        }
 
         var zone = rig.Engine.Find("FollowZone")!;
         var bus = rig.Bus.Transform.Position;
@@ -92,11 +139,13 @@ public class TrafficGameplayTests
         }
     }
 
-    [Fact]
-    public void WithEveryCarDrivingAFrameAllocatesNothing()
+    [Theory]
+    [InlineData(0)]
+    [InlineData(9)]
+    public void WithEveryCarDrivingAFrameAllocatesNothing(int layout)
     {
-        var rig = GameplayHarness.Start();
-        Everywhere(rig);
+        var rig = GameplayHarness.Start(layout, budget: 600f);
+        Everywhere(rig, layout);
         rig.PlaceBus(100f);
         rig.Throttle(0.35f);
         rig.Step(600);
@@ -106,11 +155,13 @@ public class TrafficGameplayTests
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 
-    [Fact]
-    public void NoCarOnLayoutZeroIsStuckForLong()
+    [Theory]
+    [MemberData(nameof(Layouts))]
+    public void NoCarIsStuckForLong(int layout)
     {
-        var rig = GameplayHarness.Start();
-        Everywhere(rig);
+        // A clock longer than the run: a level that times out stops the world, cars and all.
+        var rig = GameplayHarness.Start(layout, budget: 600f);
+        Everywhere(rig, layout);
         rig.Step();
         var cars = Cars(rig);
         var reached = new int[cars.Count];

@@ -24,6 +24,9 @@ public class KeyboardControls : Component
     /// <summary>The HUD note that says why the gear did not change (shown for a moment); none in a scene without it.</summary>
     public SceneObject? gear_hint;
 
+    /// <summary>The scene's autopilot, switched by its key; none in scenes without one.</summary>
+    public Autopilot? autopilot;
+
     /// <summary>Where the pause key sends its button name; the level manager's dispatch unless the scene sets one.</summary>
     public Action<string>? Dispatch { get; set; }
 
@@ -70,6 +73,11 @@ public class KeyboardControls : Component
             {
                 Dispatch!(command);
             }
+        }
+
+        if (autopilot != null && Bindings.Get(GameAction.Autopilot).Input.WasPressed(input) && Engine.Time.TimeScale > 0f)
+        {
+            autopilot.Enabled = !autopilot.Enabled;
         }
 
         Throttle(input);

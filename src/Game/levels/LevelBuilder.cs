@@ -8,10 +8,14 @@ public sealed class BuiltLevel
 {
     public required TrackSpline Spline { get; init; }
 
+    /// <summary>One view per station on the route, stops and passed stations alike, in route order.</summary>
     public required Transform[] StationViews { get; init; }
 
     /// <summary>The parking spots in route order (each spot's child 0 is its trigger).</summary>
     public required SceneObject[] Spots { get; init; }
+
+    /// <summary>The layout's junctions and crossing tracks.</summary>
+    public required SignalParts Signals { get; init; }
 
     /// <summary>The road traffic, when the layout has any.</summary>
     public BuiltTraffic? Traffic { get; init; }
@@ -19,10 +23,11 @@ public sealed class BuiltLevel
 
 /// <summary>Turns a <see cref="LevelLayout"/> into scene objects under a level root: the raised track, the ground
 /// and city, stations with their parking spots and passengers, turn zones and crash volumes.</summary>
-public static class LevelBuilder
+public static partial class LevelBuilder
 {
     public const string ParkingTriggerName = "ParkingTrigger";
     public const float DeckWidth = 5.2f;
+    /// <summary>The usual parking spot length; a layout may set its own.</summary>
     public const float SpotLength = 10f;
 
     private static readonly Color Concrete = new(196, 192, 184);
@@ -37,8 +42,10 @@ public static class LevelBuilder
         new(240, 140, 60), new(60, 170, 190), new(200, 200, 210), new(120, 90, 70), new(230, 110, 150),
     ];
 
+    /// <summary>Builds <paramref name="layout"/> under <paramref name="root"/>; a layout that fails <see cref="LayoutValidator"/> is refused.</summary>
     public static BuiltLevel Build(Scene scene, SceneObject root, LevelLayout layout)
     {
+        LayoutValidator.Validate(layout);
         var spline = layout.BuildSpline();
         BuildGround(scene, root, layout, spline);
         BuildTrack(scene, root, spline);
@@ -60,8 +67,10 @@ public static class LevelBuilder
         }
 
         var (views, spots) = BuildStations(scene, root, layout, spline);
+        PassedStations(scene, root, layout, spline);
+        var signals = SignalBuilder.Build(scene, root, layout, spline);
         var traffic = layout.Traffic is { } t ? TrafficBuilder.Build(scene, root, t) : null;
-        return new BuiltLevel { Spline = spline, StationViews = views, Spots = spots, Traffic = traffic };
+        return new BuiltLevel { Spline = spline, StationViews = views, Spots = spots, Signals = signals, Traffic = traffic };
     }
 
     // ---------- track ----------
@@ -98,55 +107,23 @@ public static class LevelBuilder
         }
     }
 
-    // ---------- ground and city ----------
+    // ---------- stations ----------
 
-    private static void BuildGround(Scene scene, SceneObject root, LevelLayout layout, TrackSpline spline)
+    /// <summary>Stations the route runs through: a platform behind a closed barrier and a grey sign, no parking spot.</summary>
+    private static void PassedStations(Scene scene, SceneObject root, LevelLayout layout, TrackSpline spline)
     {
-        var ground = scene.Create("Ground", root);
-        var min = new Vector3(float.MaxValue);
-        var max = new Vector3(float.MinValue);
-        for (int i = 0; i < spline.PointCount; i++)
+        var passed = scene.Create("PassedStations", root);
+        for (int i = 0; i < layout.PassedStations.Length; i++)
         {
-            min = Vector3.Min(min, spline.GetPoint(i));
-            max = Vector3.Max(max, spline.GetPoint(i));
-        }
-
-        var centre = (min + max) * 0.5f;
-        var size = max - min + new Vector3(200f);
-        Shape(scene, ground, "Grass", MeshShape.Plane, new Vector3(centre.X, 0f, centre.Z), new Vector3(size.X, 1f, size.Z), new Color(120, 176, 96), TexturePattern.Grass);
-
-        // A road under the track, so traffic has somewhere to run later.
-        for (int i = 0; i + 1 < spline.PointCount; i += 4)
-        {
-            int j = Math.Min(i + 4, spline.PointCount - 1);
-            var a = spline.GetPoint(i);
-            var b = spline.GetPoint(j);
-            var mid = (a + b) * 0.5f;
-            var dir = b - a;
-            var road = scene.Create("Road", ground);
-            road.Transform.SetPositionAndRotation(new Vector3(mid.X, 0.02f, mid.Z), Quaternion.CreateFromYawPitchRoll(MathF.Atan2(dir.X, dir.Z), 0f, 0f));
-            road.AddComponent(new MeshRenderer { Shape = MeshShape.Plane, Size = new Vector3(12f, 1f, dir.Length() + 0.5f), Color = new Color(70, 72, 78), Texture = TexturePattern.Asphalt });
-        }
-
-        var city = scene.Create("City", root);
-        foreach (var blk in layout.Blocks)
-        {
-            var at = new Vector3(blk.Center.X, 0f, blk.Center.Y);
-            var near = spline.PositionAt(spline.Project(at));
-            float clearance = MathF.Max(blk.Footprint.X, blk.Footprint.Y) * 0.71f + 10f;
-            if (Vector2.Distance(new Vector2(near.X, near.Z), blk.Center) < clearance)
-            {
-                continue; // keep the viaduct and the road under it clear
-            }
-
-            var b = scene.Create("Block", city);
-            b.Transform.Position = at;
-            b.AddComponent(new MeshRenderer { Shape = MeshShape.Box, Offset = new Vector3(0f, blk.Height * 0.5f, 0f), Size = new Vector3(blk.Footprint.X, blk.Height, blk.Footprint.Y), Color = blk.Color, Texture = TexturePattern.Windows });
-            b.AddComponent(new MeshRenderer { Shape = MeshShape.Box, Offset = new Vector3(0f, blk.Height + 0.3f, 0f), Size = new Vector3(blk.Footprint.X + 0.6f, 0.6f, blk.Footprint.Y + 0.6f), Color = Shade(blk.Color, 0.8f) });
+            float centre = layout.PassedStations[i].Distance + layout.SpotLength * 0.5f;
+            var station = scene.Create("PassedStation" + i, passed);
+            station.Transform.SetPositionAndRotation(spline.PositionAt(centre), spline.RotationAt(centre));
+            Box(scene, station, "Platform", new Vector3(DeckWidth * 0.5f + 3f, -0.35f, 0f), new Vector3(6f, 0.7f, 26f), Shade(PlatformColor, 0.75f), TexturePattern.Checker);
+            Box(scene, station, "Roof", new Vector3(DeckWidth * 0.5f + 4f, 3.6f, 0f), new Vector3(5f, 0.3f, 20f), new Color(110, 112, 118));
+            Box(scene, station, "Barrier", new Vector3(DeckWidth * 0.5f + 0.4f, 0.6f, 0f), new Vector3(0.2f, 1.2f, 24f), new Color(220, 70, 60), TexturePattern.Stripes);
+            Box(scene, station, "Sign", new Vector3(DeckWidth * 0.5f + 5.8f, 3.0f, 11f), new Vector3(0.2f, 1f, 2.4f), new Color(120, 120, 126));
         }
     }
-
-    // ---------- stations ----------
 
     private static (Transform[] Views, SceneObject[] Spots) BuildStations(Scene scene, SceneObject root, LevelLayout layout, TrackSpline spline)
     {
@@ -168,7 +145,7 @@ public static class LevelBuilder
         {
             var s = st[i];
             float stop = s.Distance + 1f;   // where a slow bus comes to rest
-            float centre = s.Distance + SpotLength * 0.5f;
+            float centre = s.Distance + layout.SpotLength * 0.5f;
             var p = spline.PositionAt(centre);
             var rot = spline.RotationAt(centre);
             var right = Vector3.Transform(Vector3.UnitX, rot);
@@ -191,19 +168,15 @@ public static class LevelBuilder
             spot.Transform.SetPositionAndRotation(p, rot);
             var trigger = scene.Create(ParkingTriggerName, spot);
             trigger.Tag = LevelLayout.TagOf(s.Kind);
-            trigger.AddComponent(new BoxCollider { Size = new Vector3(DeckWidth - 1f, 4f, SpotLength), Center = new Vector3(0f, 2f, 0f) });
+            trigger.AddComponent(new BoxCollider { Size = new Vector3(DeckWidth - 1f, 4f, layout.SpotLength), Center = new Vector3(0f, 2f, 0f) });
             trigger.AddComponent(new Parking());
-            Box(scene, spot, "Marking", new Vector3(0f, 0.03f, 0f), new Vector3(DeckWidth - 1.4f, 0.04f, SpotLength), SpotColor);
+            Box(scene, spot, "Marking", new Vector3(0f, 0.03f, 0f), new Vector3(DeckWidth - 1.4f, 0.04f, layout.SpotLength), SpotColor);
             spot.AddComponent(new RotateParking());
             spots[i] = spot;
 
             // Where the bus will stand, and its doors (right side) when it does.
             var rest = spline.PositionAt(stop);
-            var view = scene.Create("StationView" + i, views);
-            // Beside the viaduct and below the shelter roof, so the doors and the platform are both in sight.
-            view.Transform.Position = rest + right * 15f + fwd * 9f + MathEx.Up * 2.8f;
-            view.Transform.LookAt(rest + MathEx.Up * 1.2f + right * 3f + fwd * 0.5f);
-            viewList[i] = view.Transform;
+            viewList[i] = StationView(scene, views, RouteIndex(layout, i), spline, stop);
 
             if (s.Kind == StationKind.Pick)
             {
@@ -243,6 +216,21 @@ public static class LevelBuilder
             }
         }
 
+        // The camera takes the views in route order and steps over a passed station's view, so those have one too.
+        var routeViews = new Transform[st.Length + layout.PassedStations.Length];
+        for (int i = 0; i < st.Length; i++)
+        {
+            routeViews[RouteIndex(layout, i)] = viewList[i];
+        }
+
+        for (int i = 0, k = 0; i < routeViews.Length; i++)
+        {
+            if (routeViews[i] == null)
+            {
+                routeViews[i] = StationView(scene, views, i, spline, layout.PassedStations[k++].Distance + 1f);
+            }
+        }
+
         // Only the first spot of the route is live at the start; each one activates the next.
         for (int i = 0; i < spots.Length; i++)
         {
@@ -250,7 +238,37 @@ public static class LevelBuilder
             spots[i].SetActive(i == 0);
         }
 
-        return (viewList, spots);
+        return (routeViews, spots);
+    }
+
+    /// <summary>Where stop <paramref name="stop"/> comes on the route, counting the stations passed before it.</summary>
+    private static int RouteIndex(LevelLayout layout, int stop)
+    {
+        int index = stop;
+        foreach (var p in layout.PassedStations)
+        {
+            if (p.Distance < layout.Stations[stop].Distance)
+            {
+                index++;
+            }
+        }
+
+        return index;
+    }
+
+    /// <summary>A station's view, for a bus standing at <paramref name="rest"/> along the track.</summary>
+    private static Transform StationView(Scene scene, SceneObject parent, int routeIndex, TrackSpline spline, float rest)
+    {
+        var at = spline.PositionAt(rest);
+        var rot = spline.RotationAt(rest);
+        var right = Vector3.Transform(Vector3.UnitX, rot);
+        var fwd = Vector3.Transform(Vector3.UnitZ, rot);
+        var view = scene.Create("StationView" + routeIndex, parent);
+
+        // Beside the viaduct and below the shelter roof, so the doors and the platform are both in sight.
+        view.Transform.Position = at + right * 15f + fwd * 9f + MathEx.Up * 2.8f;
+        view.Transform.LookAt(at + MathEx.Up * 1.2f + right * 3f + fwd * 0.5f);
+        return view.Transform;
     }
 
     /// <summary>

@@ -35,6 +35,21 @@ public sealed record CrashVolumeData(float At, float Ahead, Vector3 Size);
 /// <summary>A city block on the ground: footprint centre (x, z), footprint size, height and colour.</summary>
 public sealed record BlockData(Vector2 Center, Vector2 Footprint, float Height, Color Color);
 
+/// <summary>A station on the route the bus runs through without stopping: a closed platform, no parking spot.</summary>
+public sealed record PassedStationData(float Distance, string Name);
+
+/// <summary>
+/// A signalled junction: the track's stop line at <c>StopLine</c>, a street crossing below it a little further on,
+/// <c>Poles</c> signal poles in cycle order, of which pole <c>TrackPole</c> governs the track.
+/// </summary>
+public sealed record JunctionData(float StopLine, int Poles = 2, int TrackPole = 1);
+
+/// <summary>A raised crossing track that crosses the route at <c>At</c>, square to it, reaching <c>HalfLength</c> to each side.</summary>
+public sealed record CrossingData(float At, float HalfLength = 60f);
+
+/// <summary>A ground street: its centre line on the ground (x, z) and its width.</summary>
+public sealed record StreetData(Vector2[] Points, float Width = 12f);
+
 /// <summary>Everything that makes one level layout, as plain data; <see cref="LevelBuilder"/> turns it into scene objects.</summary>
 public sealed class LevelLayout
 {
@@ -60,6 +75,18 @@ public sealed class LevelLayout
     public CrashVolumeData[] CrashVolumes { get; init; } = [];
 
     public BlockData[] Blocks { get; init; } = [];
+
+    /// <summary>Length of each parking spot along the track; shorter spots ask for a more careful stop.</summary>
+    public float SpotLength { get; init; } = 10f;
+
+    public PassedStationData[] PassedStations { get; init; } = [];
+
+    public JunctionData[] Junctions { get; init; } = [];
+
+    public CrossingData[] Crossings { get; init; } = [];
+
+    /// <summary>The streets on the ground under and around the deck, where road traffic runs.</summary>
+    public StreetData[] Streets { get; init; } = [];
 
     public SkyMaterial? Sky { get; init; }
 

@@ -3,12 +3,24 @@ using Trestlan.Platform;
 
 namespace Trestlan.Game;
 
-/// <summary>The level layouts by <c>current_level</c>. Layouts without content yet fall back to the first one's track.</summary>
+/// <summary>The ten level layouts by <c>current_level</c>, each in its own file; the second series replays them.</summary>
 public static class Levels
 {
     public const int Count = 10;
 
-    private static readonly LevelLayout?[] Layouts = [First(), null, null, null, null, null, null, null, null, null];
+    private static readonly LevelLayout?[] Layouts =
+    [
+        First(),
+        Layout1FoundryQuarter.Build(),
+        Layout2UniversityHill.Build(),
+        Layout3CathedralClose.Build(),
+        Layout4OldTownExpress.Build(),
+        Layout5CanalDistrict.Build(),
+        Layout6AirportLink.Build(),
+        Layout7HarbourToGardens.Build(),
+        Layout8StadiumNightRun.Build(),
+        Layout9GrandCircle.Build(),
+    ];
 
     /// <summary>The layout of <paramref name="level"/>, or null while that layout has no content.</summary>
     public static LevelLayout? Get(int level) => level >= 0 && level < Count ? Layouts[level] : null;
@@ -38,6 +50,7 @@ public static class Levels
             TrackPiece.Straight(s4),
         ];
 
+        var track = LevelLayout.BuildSpline(start, 0f, pieces);
         return new LevelLayout
         {
             Name = "Harbour Loop",
@@ -66,8 +79,9 @@ public static class Levels
                 new CrashVolumeData(t3, 42f, new Vector3(16f, 24f, 20f)),
             ],
             Blocks = CityBlocks(),
+            Streets = [new StreetData(LevelBuilder.UnderTrack(track))],
             Sky = new SkyMaterial("Harbour Day", new Color(96, 150, 222), new Color(205, 226, 240), new Color(214, 228, 236)),
-            Traffic = HarbourTraffic(LevelLayout.BuildSpline(start, 0f, pieces)),
+            Traffic = HarbourTraffic(track),
         };
     }
 

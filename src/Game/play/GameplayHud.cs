@@ -66,7 +66,8 @@ public static class GameplayHud
         clock.timer = Text(clockBack.Object, "Clock", TimeSystem.ClockText(clock.time), BottomCentre, new Vector2(0f, -6f), 38f, Color.White, 270f, BottomCentre);
 
         // The hint line sits on a dark plate, shown only while there is a hint: yellow alone is lost on the sky.
-        var plate = Image(common, "InstructionsPlate", new Color(16, 22, 34, 190), TopCentre, new Vector2(0f, 106f), new Vector2(720f, 54f), SpriteShape.RoundedRect, TopCentre);
+        // As wide as the longest hint, so it stays clear of the speed dial on the narrowest canvas.
+        var plate = Image(common, "InstructionsPlate", new Color(16, 22, 34, 190), TopCentre, new Vector2(0f, 106f), new Vector2(620f, 54f), SpriteShape.RoundedRect, TopCentre);
         plate.RaycastTarget = false;
         plate.Enabled = false;
         manager.instructions = Text(common, "Instructions", "", TopCentre, new Vector2(0f, 112f), 30f, Accent, 1000f, TopCentre);
@@ -84,7 +85,7 @@ public static class GameplayHud
         controls.speed_text = Text(dial.Object, "SpeedText", "0", Centre, new Vector2(0f, -6f), 46f, Color.White, 150f);
         Text(dial.Object, "SpeedUnit", "km/h", Centre, new Vector2(0f, 36f), 18f, Soft, 150f);
 
-        var fps = Text(common, "FpsInfo", "", new Vector2(0f, 0f), new Vector2(110f, 34f), 16f, new Color(200, 212, 230, 160), 260f, new Vector2(0f, 0f));
+        var fps = Text(common, "FpsInfo", "", new Vector2(0f, 0f), new Vector2(126f, 38f), 16f, new Color(200, 212, 230, 160), 260f, new Vector2(0f, 0f));
         fps.Align = TextAlign.Left;
         common.AddComponent(new FPS { fps_info = fps });
 

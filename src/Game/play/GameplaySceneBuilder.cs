@@ -15,7 +15,7 @@ public static class GameplaySceneBuilder
     /// <summary>Height of the dashboard strip along the bottom of the screen, in canvas units.</summary>
     public const float DashboardStrip = 130f;
 
-    public static void Build(Scene scene)
+    public static void Build(Scene scene, GameplayOptions? options = null)
     {
         var engine = scene.Engine;
         int level = LevelSelection.current_level;
@@ -142,7 +142,8 @@ public static class GameplaySceneBuilder
 
         var pause = widgets.Controls.FindChild("HudCommon/Pause")!.GetComponent<UiButton>()!;
         var gearHint = KeyLabels.Add(widgets, pause);
-        scene.Create("KeyboardControls").AddComponent(new KeyboardControls { widgets = widgets, gear_hint = gearHint });
+        var autopilot = Autopilot.Build(scene, widgets, turnSymbol, built, layout, options?.Autopilot ?? false);
+        scene.Create("KeyboardControls").AddComponent(new KeyboardControls { widgets = widgets, gear_hint = gearHint, autopilot = autopilot });
     }
 
     /// <summary>The fifteen station views: the level's own in route order, the rest parked over the first station.</summary>

@@ -171,7 +171,8 @@ public sealed class StopAssist : Component
     {
         var root = scene.Create("StopAssist");
         root.AddComponent(new Canvas { SortOrder = 9 });
-        var panel = Image(root, "StopAssistPanel", new Color(16, 22, 34, 200), new Vector2(0f, 0f), new Vector2(24f, 172f), new Vector2(360f, 176f), SpriteShape.RoundedRect, new Vector2(0f, 0f));
+        // Under the pause button and the autopilot's badge, and short enough to stay clear of the horn on the smallest canvas.
+        var panel = Image(root, "StopAssistPanel", new Color(16, 22, 34, 200), new Vector2(0f, 0f), new Vector2(24f, 160f), new Vector2(360f, 158f), SpriteShape.RoundedRect, new Vector2(0f, 0f));
         panel.RaycastTarget = false;
         var p = panel.Object;
         var topLeft = new Vector2(0f, 0f);
@@ -182,16 +183,16 @@ public sealed class StopAssist : Component
             return t;
         }
 
-        var place = Line("StopPlace", 10f, 16f, Accent);
-        var name = Line("StopName", 30f, 28f, Color.White);
-        var who = Line("StopPassengers", 64f, 18f, new Color(200, 212, 230));
-        var distance = Line("StopDistance", 90f, 22f, Color.White);
-        var barBack = Image(p, "StopBarBack", new Color(50, 58, 76), topLeft, new Vector2(16f, 124f), new Vector2(328f, 14f), SpriteShape.RoundedRect, topLeft);
+        var place = Line("StopPlace", 8f, 16f, Accent);
+        var name = Line("StopName", 26f, 28f, Color.White);
+        var who = Line("StopPassengers", 58f, 18f, new Color(200, 212, 230));
+        var distance = Line("StopDistance", 80f, 22f, Color.White);
+        var barBack = Image(p, "StopBarBack", new Color(50, 58, 76), topLeft, new Vector2(16f, 110f), new Vector2(328f, 14f), SpriteShape.RoundedRect, topLeft);
         barBack.RaycastTarget = false;
         var bar = Image(barBack.Object, "StopBar", Fast, topLeft, Vector2.Zero, new Vector2(328f, 14f), SpriteShape.RoundedRect, topLeft);
         bar.RaycastTarget = false;
         bar.FillAmount = 0f;
-        var hint = Line("StopHint", 146f, 15f, new Color(200, 212, 230));
+        var hint = Line("StopHint", 130f, 15f, new Color(200, 212, 230));
 
         var st = layout.Stations;
         int n = Math.Min(st.Length, built.Spots.Length);

@@ -25,7 +25,7 @@ public sealed class EngineOptions
 /// <summary>
 /// The engine core. It owns its clock, physics world, random source, scenes, UI and audio, so a test can make a fresh one.
 /// Frame order of <see cref="Step"/>:
-/// 1. clock advances; 2. pending starts run; 3. physics steps (fixed updates, then one trigger pass each, callbacks after the pass);
+/// 1. clock advances, then <see cref="BeforeFrame"/> (input writers such as an autopilot); 2. pending starts run; 3. physics steps (fixed updates, then one trigger pass each, callbacks after the pass);
 /// 4. UI pointer and keyboard events; 5. Update; 6. routines and delayed calls; 7. LateUpdate; 8. the GUI pass;
 /// 9. deferred destruction; 10. scene loads; 11. the store is flushed if it changed.
 /// </summary>
@@ -130,10 +130,17 @@ public sealed class Engine
         ScreenHeight = Math.Max(1, height);
     }
 
+    /// <summary>
+    /// Raised at the start of every frame, after the backend has written the device input: a writer of
+    /// input (an autopilot, a replay) adds its key presses here, the same way the player's keys arrive.
+    /// </summary>
+    public event Action? BeforeFrame;
+
     /// <summary>Runs one frame of <paramref name="unscaledDt"/> real seconds.</summary>
     public void Step(float unscaledDt)
     {
         Time.Advance(unscaledDt);
+        BeforeFrame?.Invoke();
         Input.BeginFrame();
         App.RaiseOpenFailures();
         RunStarts();

@@ -1,0 +1,8 @@
+namespace Trestlan.Game;
+
+/// <summary>How the host wants the gameplay scene: chosen on the command line, the same for every load of it.</summary>
+public sealed record GameplayOptions
+{
+    /// <summary>The autopilot drives from the first frame (F8 still hands the bus back).</summary>
+    public bool Autopilot { get; init; }
+}
