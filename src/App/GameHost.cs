@@ -14,6 +14,12 @@ public sealed record GameHostSettings
 
     /// <summary>Values written into the store before the first scene is built (a replay's recorded start).</summary>
     public IReadOnlyDictionary<string, int>? StoredAtStart { get; init; }
+
+    /// <summary>
+    /// Run the service layer on the frames' time (a replay; a recording does so by itself): frames must then come
+    /// through <see cref="GameHost.Frames"/>.
+    /// </summary>
+    public bool ServicesOnFrameTime { get; init; }
 }
 
 /// <summary>
@@ -24,10 +30,12 @@ public sealed class GameHost : IDisposable
 {
     public const string LogFileName = "trestlan.log";
 
+    private readonly FrameTimeServices? _frameTime;
     private bool _disposed;
 
-    private GameHost(string dataDirectory, Log log, FileIntStore store, Engine engine, Dictionary<string, int> storedAtStart)
+    private GameHost(string dataDirectory, Log log, FileIntStore store, Engine engine, Dictionary<string, int> storedAtStart, FrameTimeServices? frameTime)
     {
+        _frameTime = frameTime;
         StoredAtStart = storedAtStart;
         DataDirectory = dataDirectory;
         Log = log;
@@ -45,6 +53,15 @@ public sealed class GameHost : IDisposable
 
     /// <summary>The stored values as the run began, before the first scene touched them.</summary>
     public Dictionary<string, int> StoredAtStart { get; }
+
+    /// <summary>True when the service layer runs on the frames' time (a recorded or replayed run).</summary>
+    public bool ServicesOnFrameTime => _frameTime != null;
+
+    /// <summary>
+    /// The source the run's frames must come through. On frame time each frame first moves the services' clock
+    /// by its own time and lets the ad network do what is due; otherwise the source itself.
+    /// </summary>
+    public IFrameSource Frames(IFrameSource source) => _frameTime?.Wrap(source) ?? source;
 
     /// <summary>
     /// Builds the run. A data folder that cannot be written does not stop it (the store and log say so once);
@@ -120,9 +137,15 @@ public sealed class GameHost : IDisposable
 
         var storedAtStart = RunSummary.Stored(store);
         int scene = options.Scene ?? GameScenes.Startup;
+        var frameTime = settings.ServicesOnFrameTime || options.Record != null ? new FrameTimeServices(log) : null;
         try
         {
-            if (scene != GameScenes.Startup)
+            if (frameTime != null)
+            {
+                // Built first, on the frames' clock; the start-up scene finds it alive.
+                QORA.ServiceTree.BuildOnce(engine.Scenes.Persistent, frameTime.Settings);
+            }
+            else if (scene != GameScenes.Startup)
             {
                 StartupSceneBuilder.BuildServices(engine.Scenes.Persistent);
             }
@@ -133,14 +156,35 @@ public sealed class GameHost : IDisposable
         {
             error = $"trestlan: scene {scene} could not be built: {e.Message}";
             log.Error($"Scene {scene} could not be built: {e}");
+            QORA.ServiceTree.Shutdown();
+            frameTime?.Dispose();
             store.Dispose();
             log.Dispose();
             return false;
         }
 
+        StartServices(engine, scene, options.Dev);
         log.Info($"Trestlan {engine.App.Version} started in scene {scene}; data folder {dataDirectory}.");
-        host = new GameHost(dataDirectory, log, store, engine, storedAtStart);
+        host = new GameHost(dataDirectory, log, store, engine, storedAtStart, frameTime);
         return true;
+    }
+
+    /// <summary>
+    /// The start-up scene builds the service layer; a run started in another scene gets it here, so ads and
+    /// analytics work there too. With --dev the mediation debugger opens once the ad network is ready.
+    /// </summary>
+    private static void StartServices(Engine engine, int scene, bool dev)
+    {
+        if (scene != GameScenes.Startup && engine.Scenes.Active is { } active)
+        {
+            QORA.ServiceTree.BuildOnce(active);
+            UserConsent.ApplyStored(engine);
+        }
+
+        if (dev && engine.FindComponent<QORA.AdVIrurIdiziv_Mediation>() is { } ads)
+        {
+            _ = ads.ShowAdDebugger();
+        }
     }
 
     /// <summary>Saves what is unsaved and closes the log file. Safe to call more than once.</summary>
@@ -153,6 +197,10 @@ public sealed class GameHost : IDisposable
 
         _disposed = true;
         QORA.ANRSupervisor.stop();
+
+        // The service layer belongs to this run: its ad network thread ends with it.
+        QORA.ServiceTree.Shutdown();
+        _frameTime?.Dispose();
         Store.Dispose();
         Log.Dispose();
     }

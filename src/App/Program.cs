@@ -94,7 +94,7 @@ public static class Program
                 return 2;
             }
 
-            int code = new RaylibHost(host.Engine, Window(recording)).Run();
+            int code = new RaylibHost(host.Engine, Window(host.Frames(recording))).Run();
             host.Log.Info($"Recorded {recording.Writer.Frames} frames to {recording.Writer.Path}.");
             return code;
         }

@@ -126,7 +126,7 @@ public static class Replays
             try
             {
                 var run = recorded.Options with { DataDir = dataDir, Seed = reader.Header.Seed, Mute = recorded.Options.Mute || options.Mute };
-                var hostSettings = (settings ?? new GameHostSettings()) with { StoredAtStart = reader.Header.Stored, LaunchExternal = false };
+                var hostSettings = (settings ?? new GameHostSettings()) with { StoredAtStart = reader.Header.Stored, LaunchExternal = false, ServicesOnFrameTime = true };
                 if (!GameHost.TryCreate(run, out var host, out var error, hostSettings))
                 {
                     stderr.WriteLine(error);
@@ -138,11 +138,11 @@ public static class Replays
                 {
                     if (headless || window == null)
                     {
-                        HeadlessRunner.Run(host.Engine, frames);
+                        HeadlessRunner.Run(host.Engine, host.Frames(frames));
                     }
                     else
                     {
-                        window(host.Engine, frames);
+                        window(host.Engine, host.Frames(frames));
                     }
                 }
 

@@ -28,7 +28,7 @@ public static class PrefKeys
     /// <summary>1 once the consent screen was passed, by either answer; the screen is then skipped.</summary>
     public const string UserConsent = "UserConsent";
 
-    /// <summary>The consent answer: 1 agreed, 0 declined. Stored only; nothing in the game reads it.</summary>
+    /// <summary>The consent answer: 1 agreed, 0 declined. Personalised ads and analytics identifiers follow it.</summary>
     public const string IsUserConsent = "isUserConsent";
 
     /// <summary>1, written each time the gameplay scene starts. Stored only.</summary>

@@ -65,6 +65,47 @@ public sealed class GameHostTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData(GameScenes.Startup, false)]
+    [InlineData(GameScenes.Startup, true)]
+    [InlineData(GameScenes.MainMenu, false)]
+    [InlineData(GameScenes.MainMenu, true)]
+    public void EachRunsAdsAreTheGamesFromTheStartAndOnlyADeveloperRunOpensTheDebugger(int scene, bool dev)
+    {
+        // Twice in one process, as tests and a replay after a recording do: the second run must not talk to the first's ads.
+        for (int run = 0; run < 2; run++)
+        {
+            var options = new AppOptions { DataDir = _dir.Sub("run" + run), Dev = dev, Scene = scene };
+            Assert.True(GameHost.TryCreate(options, out var host, out var error, Quiet), error);
+            using (host)
+            {
+                var engine = host.Engine;
+                var wrapper = engine.FindComponent<QORA.MasterAdsWrapper>();
+                Assert.NotNull(wrapper);
+                Assert.Same(wrapper, QORA.GameAds.Current);
+                var ads = engine.FindComponent<QORA.AdVIrurIdiziv_Mediation>()!;
+                var deadline = DateTime.UtcNow.AddSeconds(10);
+                while (!ads.IsSdkReady && DateTime.UtcNow < deadline)
+                {
+                    engine.Step(1 / 60f);
+                    Thread.Sleep(5);
+                }
+
+                Assert.True(ads.IsSdkReady);
+
+                // The debugger waits for a 500 ms poll of the wall clock after the network is ready.
+                deadline = DateTime.UtcNow.AddSeconds(dev ? 10 : 1.5);
+                while (engine.FindComponent<QORA.AdDebugger>() == null && DateTime.UtcNow < deadline)
+                {
+                    engine.Step(1 / 60f);
+                    Thread.Sleep(5);
+                }
+
+                Assert.Equal(dev, engine.FindComponent<QORA.AdDebugger>() != null);
+            }
+        }
+    }
+
     [Fact]
     public void ProgressAndSoundChosenInTheMenusAreThereAfterARestart()
     {

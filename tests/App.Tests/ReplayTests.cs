@@ -28,7 +28,7 @@ public sealed class ReplayTests : IDisposable
         Assert.True(GameHost.TryCreate(options, out var host, out var error, Quiet), error);
         using (host)
         {
-            var recording = Replays.StartRecording(options, host, TextWriter.Null)!;
+            var recording = host.Frames(Replays.StartRecording(options, host, TextWriter.Null)!);
             var engine = host.Engine;
             var input = engine.Input;
             int frame = 0;
@@ -99,7 +99,7 @@ public sealed class ReplayTests : IDisposable
         Assert.True(GameHost.TryCreate(options, out var host, out var error, Quiet with { StoredAtStart = reached }), error);
         using (host)
         {
-            var recording = Replays.StartRecording(options, host, TextWriter.Null)!;
+            var recording = host.Frames(Replays.StartRecording(options, host, TextWriter.Null)!);
             var engine = host.Engine;
             int frame = 0;
             int endedAt = -1;
@@ -153,6 +153,74 @@ public sealed class ReplayTests : IDisposable
     }
 
     [Fact]
+    public void ARunWhosePauseBroughtAnInterstitialReplaysToTheSameEndState()
+    {
+        var file = _dir.Sub("ad.trr");
+        var options = AppOptions.Parse(["--data-dir", _dir.Sub("player"), "--scene", "5", "--level", "0", "--seed", "7", "--record", file]).Options!;
+        Assert.True(GameHost.TryCreate(options, out var host, out var error, Quiet), error);
+        ReplayEnd recorded;
+        using (host)
+        {
+            var recording = host.Frames(Replays.StartRecording(options, host, TextWriter.Null)!);
+            var engine = host.Engine;
+            int frame = 0;
+            void Step(Key? tap = null)
+            {
+                if (tap is { } k)
+                {
+                    engine.Input.TapKey(k);
+                }
+
+                recording.Advance(engine, HeadlessRunner.FrameTime, out var dt);
+                engine.Step(dt);
+                frame++;
+            }
+
+            // However long a frame took to run (a window keeps real time, a replay runs flat out), the ads follow the frames.
+            Thread.Sleep(1500);
+            Step(Key.W);
+            Step(Key.W);
+            while (!QORA.GameAds.Current.InterstitialReady && frame < 1200)
+            {
+                Step();
+            }
+
+            Step(Key.Escape);
+            Step();
+            var overlay = engine.FindComponent<QORA.AdOverlay>()!;
+            Assert.NotNull(overlay.Current);
+
+            // The pause key under the ad asks to resume; the game waits for the ad to be closed.
+            for (int i = 0; i < 400; i++)
+            {
+                Step(i == 60 ? Key.Escape : null);
+            }
+
+            // The close button, clicked where it is drawn.
+            var close = engine.Find("AdClose")!.GetComponent<UiButton>()!.ScreenRect;
+            var at = new System.Numerics.Vector2(close.X + (close.Width / 2), close.Y + (close.Height / 2));
+            engine.Input.SetPointer(at, true);
+            Step();
+            engine.Input.SetPointer(at, false);
+            Step();
+            Assert.Null(overlay.Current);
+            Assert.Equal(1f, engine.Time.TimeScale);
+            for (int i = 0; i < 120; i++)
+            {
+                Step();
+            }
+
+            recording.Finish(engine);
+            recorded = RunSummary.EndState(engine, frame);
+        }
+
+        var (code, output, errors) = Replay("--replay", file);
+        Assert.Equal("", errors);
+        Assert.Equal($"replay: ended as recorded after {recorded.Frames} frames: {recorded.Summary}; stored ", output[..(output.IndexOf("stored ", StringComparison.Ordinal) + 7)]);
+        Assert.Equal(0, code);
+    }
+
+    [Fact]
     public void AnAutopilotRunReplaysToTheSameEndStateAndItsKeysAreNotInTheRecording()
     {
         var (file, recorded) = RecordAutopilotRun(level: 3);
@@ -169,11 +237,11 @@ public sealed class ReplayTests : IDisposable
         using var reader = ReplayFile.Open(file);
         Assert.Contains("--autopilot", reader.Header.Arguments);
         var run = AppOptions.Parse([.. reader.Header.Arguments.Where(a => a != "--autopilot"), "--data-dir", _dir.Sub("no-pilot")]).Options!;
-        Assert.True(GameHost.TryCreate(run, out var host, out var error, Quiet with { StoredAtStart = reader.Header.Stored }), error);
+        Assert.True(GameHost.TryCreate(run, out var host, out var error, Quiet with { StoredAtStart = reader.Header.Stored, ServicesOnFrameTime = true }), error);
         var frames = new ReplayingFrames(reader, RunSummary.EndState);
         using (host)
         {
-            HeadlessRunner.Run(host.Engine, frames);
+            HeadlessRunner.Run(host.Engine, host.Frames(frames));
         }
 
         Assert.NotNull(frames.Difference);
@@ -239,11 +307,11 @@ public sealed class ReplayTests : IDisposable
         using var reader = ReplayFile.Open(file);
         var stored = new Dictionary<string, int>(reader.Header.Stored, StringComparer.Ordinal) { [PrefKeys.Bus] = 2 };
         var run = AppOptions.Parse([.. reader.Header.Arguments, "--data-dir", _dir.Sub("other")]).Options!;
-        Assert.True(GameHost.TryCreate(run, out var host, out var error, Quiet with { StoredAtStart = stored }), error);
+        Assert.True(GameHost.TryCreate(run, out var host, out var error, Quiet with { StoredAtStart = stored, ServicesOnFrameTime = true }), error);
         var frames = new ReplayingFrames(reader, RunSummary.EndState);
         using (host)
         {
-            HeadlessRunner.Run(host.Engine, frames);
+            HeadlessRunner.Run(host.Engine, host.Frames(frames));
         }
 
         Assert.NotNull(frames.Difference);

@@ -35,7 +35,8 @@ internal sealed class GameplayHarness
     /// </summary>
     /// <param name="mix">Render what the level sounds like into <see cref="Mixer"/>, from the first frame on.</param>
     /// <param name="mute">Run as the --mute option does: the listener hears nothing.</param>
-    public static GameplayHarness Start(int level = 0, int bus = 0, int mode = 0, Action<MemoryIntStore>? seed = null, float? budget = null, bool mix = false, bool mute = false, float frameTime = Dt)
+    /// <param name="beforeFirstFrame">Runs once the scene is loaded, before its first frame (to add the service layer, say).</param>
+    public static GameplayHarness Start(int level = 0, int bus = 0, int mode = 0, Action<MemoryIntStore>? seed = null, float? budget = null, bool mix = false, bool mute = false, float frameTime = Dt, Action<Engine>? beforeFirstFrame = null)
     {
         // The shared statics are left as the last test left them on purpose: the scene must reset them.
         var store = new MemoryIntStore();
@@ -46,6 +47,7 @@ internal sealed class GameplayHarness
         var engine = new Engine(new EngineOptions { Scenes = GameScenes.CreateRegistry(), Store = store, Log = new Log(console: false) });
         engine.Audio.Muted = mute;
         engine.Scenes.LoadNow(GameScenes.Gameplay);
+        beforeFirstFrame?.Invoke(engine);
         var h = new GameplayHarness(engine, store) { FrameTime = frameTime };
         if (mix)
         {

@@ -67,7 +67,7 @@ public sealed class MenuFlowTests : IDisposable
         Assert.Equal(LevelSelectionSceneBuilder.Locked, map.GetChild(2).GetComponent<MeshRenderer>()!.Color);
         Assert.Equal("LEVEL : 2", engine.Find("LevelNo")!.GetComponent<UiText>()!.Text);
         Assert.Equal(1, LevelSelection.GlobalLevel);
-        Assert.DoesNotContain(engine.Log.Snapshot(), e => e.Level == LogLevel.Error);
+        AssertNoErrorsButUnfilledAds(engine);
     }
 
     [Fact]

@@ -18,11 +18,12 @@ public sealed class MenuMainMenuTests
     {
         using var rig = MenuRig.Load(GameScenes.MainMenu);
         var menu = Menu(rig);
-        Assert.Equal(4, menu.main_menu_dialogues.Length);
+        Assert.Equal(5, menu.main_menu_dialogues.Length);
         Assert.Equal("Sound", menu.main_menu_dialogues[0].GetChild(1).Name);
         Assert.True(rig.Shown("MainPanel"));
         Assert.True(rig.Shown("HelpPanel"));
         Assert.False(rig.Shown("ExitPanel"));
+        Assert.False(rig.Shown("ConsentPanel"));
         Assert.True(rig.Shown("Skyline"));
         Assert.Equal("SoundOn", SoundIcon(rig));
         Assert.False(MenuKit.CameraAudio(rig.Engine)!.Mute);

@@ -4,34 +4,33 @@ using Trestlan.Platform;
 
 namespace Trestlan.Game.Tests;
 
-/// <summary>Counts the ad requests the screens make, so a test can see an interstitial asked for.</summary>
-internal sealed class CountingAds : IGameAds
+/// <summary>
+/// Counts the ad requests the screens make, so a test can see an interstitial asked for; with the service layer
+/// running each request also goes on to the live ads.
+/// </summary>
+internal sealed class CountingAds(IGameAds? inner = null) : IGameAds
 {
+    private readonly IGameAds _inner = inner ?? NoGameAds.Instance;
+
     public int Interstitials { get; private set; }
 
-    public bool InterstitialReady => false;
+    public bool InterstitialReady => _inner.InterstitialReady;
 
-    public void ShowInterstitial() => Interstitials++;
-
-    public void ShowBanner()
+    public void ShowInterstitial()
     {
+        Interstitials++;
+        _inner.ShowInterstitial();
     }
 
-    public void HideBanner()
-    {
-    }
+    public void ShowBanner() => _inner.ShowBanner();
 
-    public void ShowRewardedVideo(Action reward)
-    {
-    }
+    public void HideBanner() => _inner.HideBanner();
 
-    public void ShowRectBanner()
-    {
-    }
+    public void ShowRewardedVideo(Action reward) => _inner.ShowRewardedVideo(reward);
 
-    public void HideRectBanner()
-    {
-    }
+    public void ShowRectBanner() => _inner.ShowRectBanner();
+
+    public void HideRectBanner() => _inner.HideRectBanner();
 }
 
 /// <summary>A menu scene with a chosen store, stepped with fixed frames; taps and drags go through the camera as a pointer's would.</summary>
@@ -68,6 +67,11 @@ internal sealed class MenuRig : IDisposable
             ServiceStatics.ResetAll();
             engine.Scenes.LoadNow(GameScenes.Startup);
             engine.Step(Dt);
+
+            // The start-up made the live wrapper the game's ads; the count sits in front of it.
+            Assert.Same(MasterAdsWrapper.Instance, GameAds.Current);
+            ads = new CountingAds(GameAds.Current);
+            GameAds.Current = ads;
         }
 
         engine.Scenes.LoadNow(scene);

@@ -121,6 +121,6 @@ public sealed class StartupSceneOrderTests : IDisposable
         StepUntilScene(engine, GameScenes.Gameplay, 1f);
 
         Assert.Equal(7, LevelSelection.GlobalLevel);
-        Assert.DoesNotContain(engine.Log.Snapshot(), e => e.Level == LogLevel.Error);
+        AssertNoErrorsButUnfilledAds(engine);
     }
 }

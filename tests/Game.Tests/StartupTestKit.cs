@@ -10,6 +10,20 @@ internal static class StartupTestKit
     public static Engine NewEngine(IIntStore? store = null, SceneRegistry? scenes = null) =>
         new(new EngineOptions { Scenes = scenes ?? GameScenes.CreateRegistry(), Store = store ?? new MemoryIntStore(), Log = new Log(console: false) });
 
+    /// <summary>
+    /// Nothing went wrong: no error in the log but the ad network's failed loads, which the shipped fill rates make
+    /// part of ordinary play (their retries are tested on their own).
+    /// </summary>
+    public static void AssertNoErrorsButUnfilledAds(Engine engine)
+    {
+        foreach (var e in engine.Log.Snapshot())
+        {
+            bool unfilled = e.Message.Contains("failed to load with error code: ", StringComparison.Ordinal)
+                || e.Message.Contains("==> Load ad open/resume failed, code: ", StringComparison.Ordinal);
+            Assert.False(e.Level == LogLevel.Error && !unfilled, e.Message);
+        }
+    }
+
     public static UiButton Button(Engine engine, string name) =>
         engine.Find(name)?.GetComponent<UiButton>() ?? throw new InvalidOperationException($"No active button '{name}'.");
 

@@ -45,7 +45,7 @@ internal sealed class SdkFixture : IDisposable
 
     public ServiceSettings Settings(Action<ServiceSettings>? change = null)
     {
-        var s = new ServiceSettings { Time = Time, Analytics = Analytics, Review = Review, NoThanksDelay = 3f };
+        var s = new ServiceSettings { Time = Time, Analytics = Analytics, Review = Review, NoThanksDelay = 3f, WithAds = false };
         change?.Invoke(s);
         return s;
     }

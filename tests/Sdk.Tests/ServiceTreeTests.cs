@@ -164,7 +164,8 @@ public class ServiceTreeTests
     [Fact]
     public void CloseApplicationAndConnectivityGoToTheEngine()
     {
-        using var f = Start();
+        // Connectivity is the ad component's answer.
+        using var f = Start(s => s.WithAds = true);
         var root = Singleton<QORA3rdLib>.Instant!;
         f.Engine.App.ReachabilityOverride = NetworkReachability.NotReachable;
         Assert.False(root.CheckInternetConnection());

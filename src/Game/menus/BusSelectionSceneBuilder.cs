@@ -34,19 +34,20 @@ public static class BusSelectionSceneBuilder
         next.OnClick = () => screen.BusChange(0);
 
         // The banner of a locked bus: child 0 the level number, child 1 its label.
-        var bar = Image(root, "LevelNumberBar", new Color(150, 40, 40, 235), Bottom, new Vector2(0f, -196f), new Vector2(460f, 64f), SpriteShape.RoundedRect, Bottom).Object;
+        var bar = Image(root, "LevelNumberBar", new Color(150, 40, 40, 235), Bottom, new Vector2(0f, -216f), new Vector2(460f, 64f), SpriteShape.RoundedRect, Bottom).Object;
         Text(bar, "LevelNumber", "", new Vector2(1f, 0.5f), new Vector2(-60f, 0f), 40f, Accent, 100f);
         Text(bar, "LevelLabel", "LOCKED · UNLOCKS AT LEVEL", new Vector2(0f, 0.5f), new Vector2(185f, 0f), 24f, Color.White, 360f);
         bar.SetActive(false);
         screen.level_number_bar = bar;
 
-        var strip = Image(root, "BusStrip", Dark, Bottom, Vector2.Zero, new Vector2(1280f, 176f), SpriteShape.Rect, Bottom).Object;
+        // The strip's lowest 64 units stay free: the banner a level leaves up sits there.
+        var strip = Image(root, "BusStrip", Dark, Bottom, Vector2.Zero, new Vector2(1280f, 200f), SpriteShape.Rect, Bottom).Object;
         var locks = new SceneObject[BusFleet.Count - 1];
         for (int i = 0; i < BusFleet.Count; i++)
         {
             int bus = i;
             var style = BusFleet.Styles[i];
-            var tile = Button(strip, "BusButton" + i, "", Centre, new Vector2(-300f + i * 150f, -8f), new Vector2(132f, 112f), style.Paint.WithAlpha(0.92f));
+            var tile = Button(strip, "BusButton" + i, "", Centre, new Vector2(-300f + i * 150f, -28f), new Vector2(132f, 112f), style.Paint.WithAlpha(0.92f));
             tile.Sprite = new Sprite("BusTile", SpriteShape.RoundedRect);
             tile.OnClick = () => screen.BusSelect(bus);
             Shape(tile.Object, "Windows", new Color(170, 210, 235), new Vector2(66f, 38f), new Vector2(100f, 22f), SpriteShape.RoundedRect);
@@ -63,8 +64,8 @@ public static class BusSelectionSceneBuilder
         }
 
         screen.lock_imges = locks;
-        Button(strip, "Back", "BACK", new Vector2(0f, 0.5f), new Vector2(40f, -8f), new Vector2(200f, 80f), Grey, new Vector2(0f, 0.5f)).Dispatch = dispatch;
-        var go = Button(strip, "Next", "NEXT", new Vector2(1f, 0.5f), new Vector2(-40f, -8f), new Vector2(200f, 80f), Green, new Vector2(1f, 0.5f));
+        Button(strip, "Back", "BACK", new Vector2(0f, 0.5f), new Vector2(40f, -28f), new Vector2(200f, 80f), Grey, new Vector2(0f, 0.5f)).Dispatch = dispatch;
+        var go = Button(strip, "Next", "NEXT", new Vector2(1f, 0.5f), new Vector2(-40f, -28f), new Vector2(200f, 80f), Green, new Vector2(1f, 0.5f));
         go.Dispatch = dispatch;
         screen.next_btn = go.Object;
         screen.next_color = Green;

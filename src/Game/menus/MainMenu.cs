@@ -5,14 +5,15 @@ namespace Trestlan.Game;
 
 /// <summary>
 /// The front screen (scene 1). Panels: [0] the main panel (child 1 the sound button), [1] the exit
-/// confirmation, [2] the help pages, and a last entry that stays as the scene made it. Every button dispatches
-/// its name to <see cref="ControlsHandling"/>, which clicks first.
+/// confirmation, [2] the help pages, [3] the consent answer, and a last entry that stays as the scene made it.
+/// Every button dispatches its name to <see cref="ControlsHandling"/>, which clicks first.
 /// </summary>
 public sealed class MainMenu : Component, IMenuScreen
 {
     public const int MainPanel = 0;
     public const int ExitPanel = 1;
     public const int HelpPanel = 2;
+    public const int ConsentPanel = 3;
 
     public SceneObject[] main_menu_dialogues = [];
     public AudioClip? button_press_clip;
@@ -21,6 +22,9 @@ public sealed class MainMenu : Component, IMenuScreen
     public Sprite[] sound_on_off_images = [];
 
     public MenuLinks links = new();
+
+    /// <summary>Shows and changes the consent answer (the "Consent" panel's buttons).</summary>
+    public ConsentChoice? consent;
 
     private AudioSource? audio_source;
     private int level_range;
@@ -33,7 +37,7 @@ public sealed class MainMenu : Component, IMenuScreen
 
     /// <inheritdoc/>
     public string BackButton =>
-        Shown(ExitPanel) ? "Exit_No" : Shown(HelpPanel) ? "Close" : "Exit";
+        Shown(ExitPanel) ? "Exit_No" : Shown(HelpPanel) || Shown(ConsentPanel) ? "Close" : "Exit";
 
     protected override void Start()
     {
@@ -118,6 +122,19 @@ public sealed class MainMenu : Component, IMenuScreen
                 break;
             case "Sound":
                 ToggleSound();
+                break;
+            case "Consent":
+                consent?.Refresh();
+                ActiveDeavtivePanels(ConsentPanel);
+                break;
+            case "Consent_Agree":
+                consent?.Answer(true);
+                break;
+            case "Consent_Decline":
+                consent?.Answer(false);
+                break;
+            case "PrivacyPolicy":
+                Engine.App.OpenUrl(links.privacy_policy_url);
                 break;
         }
     }

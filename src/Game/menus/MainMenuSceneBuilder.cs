@@ -7,7 +7,8 @@ namespace Trestlan.Game;
 
 /// <summary>
 /// Scene 1, the main menu: the city skyline behind the title, the main panel (play, sound, help, rate, more
-/// games, exit and the three sibling games), the exit confirmation and the help pages, which a first start shows.
+/// games, exit, the consent answer and the three sibling games), the exit confirmation, the help pages, which a
+/// first start shows, and the consent panel.
 /// </summary>
 public static class MainMenuSceneBuilder
 {
@@ -24,7 +25,9 @@ public static class MainMenuSceneBuilder
         var dispatch = menu.ControlsHandling;
 
         var skyline = Skyline(root);
-        var main = MainPanel(root, dispatch, menu.sound_on_off_images[0]);
+        var consent = root.AddComponent<ConsentChoice>();
+        menu.consent = consent;
+        var main = MainPanel(root, dispatch, menu.sound_on_off_images[0], consent);
         var exit = ExitPanel(root, dispatch);
 
         // Built shown: the first start opens on the help pages.
@@ -32,10 +35,11 @@ public static class MainMenuSceneBuilder
         Dimmer(help, "HelpDim");
         HelpPages.Build(help, "Close", dispatch);
 
-        menu.main_menu_dialogues = [main, exit, help, skyline];
+        var choice = ConsentPanel(root, dispatch, consent);
+        menu.main_menu_dialogues = [main, exit, help, choice, skyline];
     }
 
-    private static SceneObject MainPanel(SceneObject root, Action<string> dispatch, Sprite soundOn)
+    private static SceneObject MainPanel(SceneObject root, Action<string> dispatch, Sprite soundOn, ConsentChoice consent)
     {
         var panel = root.Scene.Create("MainPanel", root);
 
@@ -52,18 +56,44 @@ public static class MainMenuSceneBuilder
         (string Name, string Label, Color Colour)[] row = [("Help", "HELP", Blue), ("RateUs", "RATE US", Blue), ("Moreapp", "MORE GAMES", Blue), ("Exit", "EXIT", Red)];
         for (int i = 0; i < row.Length; i++)
         {
-            var b = Button(panel, row[i].Name, row[i].Label, Centre, new Vector2(-375f + i * 250f, 165f), new Vector2(230f, 70f), row[i].Colour);
+            var b = Button(panel, row[i].Name, row[i].Label, Centre, new Vector2(-375f + i * 250f, 150f), new Vector2(230f, 70f), row[i].Colour);
             b.Dispatch = dispatch;
         }
 
-        Text(panel, "SiblingsLabel", "MORE RIDES FROM THE MAKERS OF TRESTLAN", Bottom, new Vector2(0f, -118f), 18f, Soft, 700f);
+        // The lowest 64 units stay free: the banner a level leaves up sits there.
+        Text(panel, "SiblingsLabel", "MORE RIDES FROM THE MAKERS OF TRESTLAN", Bottom, new Vector2(0f, -146f), 18f, Soft, 700f);
         for (int i = 0; i < SiblingGames.Count; i++)
         {
-            var tile = Button(panel, "Game" + (i + 1), SiblingGames[i], Bottom, new Vector2(-270f + i * 270f, -40f), new Vector2(250f, 62f), new Color(66, 54, 110, 240), Bottom);
+            var tile = Button(panel, "Game" + (i + 1), SiblingGames[i], Bottom, new Vector2(-270f + i * 270f, -68f), new Vector2(250f, 62f), new Color(66, 54, 110, 240), Bottom);
             tile.FontSize = 22f;
             tile.Dispatch = dispatch;
         }
 
+        // Opposite the sound switch: the consent answer, which a player can change here at any time.
+        var privacy = Button(panel, "Consent", "ADS & PRIVACY", TopRight, new Vector2(-28f, 28f), new Vector2(250f, 64f), Blue, TopRight);
+        privacy.FontSize = 24f;
+        privacy.Dispatch = dispatch;
+        consent.summary = Text(panel, "ConsentSummary", "", TopRight, new Vector2(-153f, 116f), 18f, Soft, 250f);
+        return panel;
+    }
+
+    private static SceneObject ConsentPanel(SceneObject root, Action<string> dispatch, ConsentChoice consent)
+    {
+        var panel = root.Scene.Create("ConsentPanel", root);
+        Dimmer(panel, "ConsentDim");
+        var card = Card(panel, "ConsentCard", Centre, Vector2.Zero, new Vector2(760f, 420f));
+        Text(card, "ConsentTitle", "ADS AND PRIVACY", Top, new Vector2(0f, 56f), 40f, Accent, 700f);
+        consent.state = Text(card, "ConsentState", "", Top, new Vector2(0f, 116f), 28f, Color.White, 700f);
+        consent.effect =
+        [
+            Text(card, "ConsentEffect0", "", Top, new Vector2(0f, 166f), 24f, Soft, 700f),
+            Text(card, "ConsentEffect1", "", Top, new Vector2(0f, 200f), 24f, Soft, 700f),
+        ];
+        Button(card, "Consent_Agree", "AGREE", Bottom, new Vector2(-250f, -112f), new Vector2(220f, 70f), Green, Bottom).Dispatch = dispatch;
+        Button(card, "Consent_Decline", "DECLINE", Bottom, new Vector2(0f, -112f), new Vector2(220f, 70f), Red, Bottom).Dispatch = dispatch;
+        Button(card, "PrivacyPolicy", "PRIVACY POLICY", Bottom, new Vector2(250f, -112f), new Vector2(220f, 70f), Grey, Bottom).Dispatch = dispatch;
+        Button(card, "Close", "CLOSE", Bottom, new Vector2(0f, -26f), new Vector2(220f, 64f), Blue, Bottom).Dispatch = dispatch;
+        panel.SetActive(false);
         return panel;
     }
 
@@ -101,7 +131,7 @@ public static class MainMenuSceneBuilder
 
         var track = Image(decor, "Track", new Color(70, 74, 86), Bottom, new Vector2(0f, -60f), new Vector2(1280f, 16f), SpriteShape.Rect, Bottom);
         track.RaycastTarget = false;
-        var bus = Image(decor, "Bus", new Color(248, 196, 40), Bottom, new Vector2(470f, -76f), new Vector2(200f, 58f), SpriteShape.RoundedRect, Bottom);
+        var bus = Image(decor, "Bus", new Color(248, 196, 40), Bottom, new Vector2(535f, -76f), new Vector2(200f, 58f), SpriteShape.RoundedRect, Bottom);
         bus.RaycastTarget = false;
         for (int w = 0; w < 4; w++)
         {

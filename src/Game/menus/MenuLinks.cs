@@ -17,4 +17,7 @@ public sealed class MenuLinks
     public string game2_url = "https://trestlan.example/store/game2";
 
     public string game3_url = "https://trestlan.example/store/game3";
+
+    /// <summary>The page the consent panel's privacy-policy button opens, the same one as the consent screen's.</summary>
+    public string privacy_policy_url = UserConsent.DefaultPrivacyPolicyUrl;
 }

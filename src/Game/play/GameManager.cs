@@ -50,6 +50,7 @@ public class GameManager : Component
         gameplay_dialogues = Engine.Find("Dialogues");
         sound_manager = GetComponent<SoundManager>();
         Engine.Store.SetInt(PrefKeys.ShouldShowAd, 1);
+        QORA.GameAds.Current.ShowBanner();
         for (int i = 0; i < levels.Length; i++)
         {
             levels[i].SetActive(i == LevelSelection.current_level);
@@ -77,6 +78,7 @@ public class GameManager : Component
                 DeactivePanel(PausePanel);
                 break;
             case "Pause":
+                QORA.GameAds.Current.ShowInterstitial();
                 Engine.Time.TimeScale = 0f;
                 if (sound_manager is { Check: false })
                 {
@@ -87,6 +89,7 @@ public class GameManager : Component
                 gameplay_controls?.SetActive(false);
                 break;
             case "Next":
+                QORA.GameAds.Current.ShowInterstitial();
                 LoadRelative(-2);
                 break;
             case "SelectBus":
@@ -182,6 +185,7 @@ public class GameManager : Component
                 }
 
                 GetComponent<TimeSystem>()?.LevelCompleteTime();
+                QORA.GameAds.Current.ShowInterstitial();
             }
         }
 

@@ -61,12 +61,12 @@ public static class StartupSceneBuilder
         StartupWidgets.Text(dialog, "Heading", "Before you play", top, new Vector2(0, 55), 44f, StartupWidgets.Accent, 800f);
         string[] lines =
         [
-            "This game can show ads and record play events,",
+            "This game shows ads and records play events,",
             "such as levels started and finished, to improve it.",
-            "Your answer is saved on this computer,",
-            "and you will not be asked again.",
-            "In this version the answer is only recorded:",
-            "it does not yet change what is shown or recorded.",
+            "Agree: ads may be picked for you, and the events",
+            "carry a random identifier of this session.",
+            "Decline: ads are not personalised, and the events",
+            "carry no identifier. The main menu can change it.",
         ];
         for (int i = 0; i < lines.Length; i++)
         {

@@ -61,8 +61,26 @@ public sealed class QORA3rdLib : Singleton<QORA3rdLib>
 
     public void CloseApplication() => Engine.App.Quit();
 
-    /// <summary>True when the device reports any network reachability.</summary>
-    public bool CheckInternetConnection() => Engine.App.InternetReachability != NetworkReachability.NotReachable;
+    /// <summary>True when the device reports any network reachability, as the ad component sees it.</summary>
+    public bool CheckInternetConnection() => Singleton<AdVIrurIdiziv>.Instant!.CheckInternetConnection();
+
+    /// <summary>
+    /// Applies the player's consent answer to the layer: agreed lets ad requests be personalised and analytics
+    /// events carry the app's instance identifier; declined (and no answer yet) asks for non-personalised ads and
+    /// writes no identifiers.
+    /// </summary>
+    public static void ApplyUserConsent(bool agreed)
+    {
+        if (Singleton<AdVIrurIdiziv>.Registered is AdVIrurIdiziv_Mediation ads)
+        {
+            ads.SetUserConsent(agreed);
+        }
+
+        if (Singleton<AnalyticsManager>.Registered is { } analytics)
+        {
+            analytics.Platform.AllowIdentifiers = agreed;
+        }
+    }
 
     /// <summary>Authoring: rebuilds the child list from the direct children of <see cref="MasterLib"/>.</summary>
     public void GetSubLib()

@@ -12,6 +12,7 @@ internal static class ServiceStatics
 
     private static readonly object Gate = new();
     private static readonly List<Action> Resets = new();
+    private static readonly List<IDisposable> Owned = new();
     private static Engine? _engine;
 
     /// <summary>The engine of the last service component created; used to log and search when nothing is registered.</summary>
@@ -29,13 +30,30 @@ internal static class ServiceStatics
         }
     }
 
+    /// <summary>Something the layer made for itself (the ad network and its thread), ended by <see cref="ResetAll"/>.</summary>
+    internal static void Own(IDisposable owned)
+    {
+        lock (Gate)
+        {
+            Owned.Add(owned);
+        }
+    }
+
     /// <summary>Forgets every registered instance (tests, or a new engine in the same process).</summary>
     internal static void ResetAll()
     {
         Action[] resets;
+        IDisposable[] owned;
         lock (Gate)
         {
             resets = Resets.ToArray();
+            owned = Owned.ToArray();
+            Owned.Clear();
+        }
+
+        foreach (var o in owned)
+        {
+            o.Dispose();
         }
 
         foreach (var r in resets)

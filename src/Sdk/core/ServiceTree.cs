@@ -28,6 +28,15 @@ public sealed class ServiceSettings
     public float MaxTimeLoading { get; set; } = 5f;
 
     public int NumberCondition { get; set; } = 1;
+
+    /// <summary>Build the ad layer (the ad-network child library, the facade, the wrapper and the overlay).</summary>
+    public bool WithAds { get; set; } = true;
+
+    /// <summary>The ad network's settings; when null they are read from ads.json in the engine's data folder.</summary>
+    public AdNetworkSettings? Ads { get; set; }
+
+    /// <summary>A ready-made ad network; when null one is made from <see cref="Ads"/>.</summary>
+    public AdNetwork? AdNetwork { get; set; }
 }
 
 /// <summary>Builds the service layer's tree of scene objects.</summary>
@@ -37,16 +46,28 @@ public static class ServiceTree
     public const string MasterLibName = "MasterLib";
     public const string AnalyticsName = "AnalyticsManager";
     public const string PopupRateName = "PopupRate";
+    public const string AdsName = "AdVIrurIdiziv";
+    public const string NoAdPopUpName = "PopUpNoAd";
+
+    /// <summary>Ends what the layer runs on its own (the ad network's thread) and forgets its singletons and statics.</summary>
+    public static void Shutdown() => ServiceStatics.ResetAll();
 
     /// <summary>
     /// Builds the tree unless this engine already has a live one (the start-up scene loaded again while the first
-    /// tree survives): the layer must not start twice. Returns the root in use.
+    /// tree survives): the layer must not start twice. A layer of another engine is ended first. Returns the root in use.
     /// </summary>
     public static SceneObject BuildOnce(Scene scene, ServiceSettings? settings = null)
     {
         if (Singleton<QORA3rdLib>.Registered is { } root && root.Engine == scene.Engine && !root.Object.IsDestroyed)
         {
             return root.Object;
+        }
+
+        // A layer left by another engine of this process (an earlier run in tests, a replay after a recording)
+        // would keep the singletons and the game's ads pointing at that engine, and its network thread running.
+        if (ServiceStatics.Engine is { } other && other != scene.Engine)
+        {
+            ServiceStatics.ResetAll();
         }
 
         return Build(scene, settings);
@@ -67,6 +88,13 @@ public static class ServiceTree
         var analyticsObject = scene.Create(AnalyticsName, master);
         var popup = BuildRatePopup(scene, root, settings);
 
+        var childLibs = new List<SceneObject> { analyticsObject };
+        var adsObject = settings.WithAds ? scene.Create(AdsName, master) : null;
+        if (adsObject != null)
+        {
+            childLibs.Add(adsObject);
+        }
+
         // Components are added parent-first for the root, children before MasterLib: MasterLib starts them when created.
         root.AddComponent(new QORA3rdLib
         {
@@ -74,7 +102,7 @@ public static class ServiceTree
             _isAutoInit = settings.AutoInit,
             _isInitByOrder = settings.InitByOrder,
             _popupRate = popup,
-            _childLibs = new List<SceneObject> { analyticsObject },
+            _childLibs = childLibs,
         });
 
         analyticsObject.AddComponent(new AnalyticsManager
@@ -84,6 +112,11 @@ public static class ServiceTree
         });
 
         scene.Create("MainThreadWorker", root).AddComponent<MainThreadWorker>();
+        if (adsObject != null)
+        {
+            AdLayer.Build(scene, root, adsObject, settings);
+        }
+
         BuildLoading(scene, root, settings);
         scene.Create("Observer", root).AddComponent<Observer>();
         BuildNoti(scene, root);

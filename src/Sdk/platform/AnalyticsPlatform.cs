@@ -32,6 +32,7 @@ public sealed class AnalyticsPlatform
     private bool _defaultApp;
     private EventHandler<TokenReceivedEventArgs>? _tokenReceived;
     private int _tokenIssued;
+    private bool _allowIdentifiers;
 
     public AnalyticsPlatform(string dataDirectory, TimeProvider? time = null, AnalyticsPlatformSettings? settings = null, Log? log = null)
     {
@@ -51,6 +52,16 @@ public sealed class AnalyticsPlatform
     public Func<bool>? IsReachable { get; set; }
 
     public bool CrashCollectionEnabled { get; set; }
+
+    /// <summary>This app instance's identifier, written with each event only while <see cref="AllowIdentifiers"/> holds.</summary>
+    public string InstanceId { get; } = Convert.ToHexString(RandomNumberGenerator.GetBytes(8)).ToLowerInvariant();
+
+    /// <summary>False until the player agrees to it: events are then written without any identifier.</summary>
+    public bool AllowIdentifiers
+    {
+        get => Volatile.Read(ref _allowIdentifiers);
+        set => Volatile.Write(ref _allowIdentifiers, value);
+    }
 
     public bool HasDefaultApp => Volatile.Read(ref _defaultApp);
 
@@ -297,7 +308,7 @@ public sealed class AnalyticsPlatform
     /// <summary>Records an event that the game logged at <paramref name="loggedTime"/> and sends now.</summary>
     public void LogEvent(DateTimeOffset loggedTime, string name, AnalyticsParameter[] parameters)
     {
-        var e = new SentEvent(Time.GetUtcNow(), name, parameters) { LoggedTime = loggedTime };
+        var e = new SentEvent(Time.GetUtcNow(), name, parameters, AllowIdentifiers ? InstanceId : null) { LoggedTime = loggedTime };
         lock (_eventsLock)
         {
             if (Settings.KeepInMemory > 0)
@@ -362,6 +373,11 @@ public sealed class AnalyticsPlatform
             w.WriteString("logged", e.LoggedTime.UtcDateTime.ToString("O", CultureInfo.InvariantCulture));
             w.WriteString("time", e.Time.UtcDateTime.ToString("O", CultureInfo.InvariantCulture));
             w.WriteString("name", e.Name);
+            if (e.InstanceId != null)
+            {
+                w.WriteString("app_instance_id", e.InstanceId);
+            }
+
             w.WriteStartArray("params");
             foreach (var p in e.Parameters)
             {

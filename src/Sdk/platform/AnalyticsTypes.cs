@@ -97,8 +97,11 @@ public readonly record struct AnalyticsParameter(string Name, ParameterKind Kind
     };
 }
 
-/// <summary>An event as the platform received it: <see cref="Time"/> is when it was sent, <see cref="LoggedTime"/> when the caller logged it.</summary>
-public sealed record SentEvent(DateTimeOffset Time, string Name, AnalyticsParameter[] Parameters)
+/// <summary>
+/// An event as the platform received it: <see cref="Time"/> is when it was sent, <see cref="LoggedTime"/> when the
+/// caller logged it; <see cref="InstanceId"/> is null when identifiers are not allowed.
+/// </summary>
+public sealed record SentEvent(DateTimeOffset Time, string Name, AnalyticsParameter[] Parameters, string? InstanceId = null)
 {
     /// <summary>When the game logged it; earlier than <see cref="Time"/> for an event held for the configuration.</summary>
     public DateTimeOffset LoggedTime { get; init; } = Time;
