@@ -84,7 +84,9 @@ internal sealed class SdkFixture : IDisposable
     /// <summary>Waits (briefly, in real time) for work that the outside services finish on worker threads.</summary>
     public static void WaitUntil(Func<bool> condition, string what)
     {
-        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(10);
+        // Generous: continuations run on the thread pool, which a loaded machine running every test project
+        // at once can starve for seconds; a condition that never comes true still fails.
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
         while (!condition())
         {
             if (DateTime.UtcNow > deadline)
