@@ -30,6 +30,9 @@ public sealed record HostSettings
     /// <summary>Log how long the first presented frame took from the start of the process, and where the time went.</summary>
     public bool ReportStartup { get; init; }
 
+    /// <summary>The typeface made ahead while the window opened, if a caller started that; the host disposes it.</summary>
+    public FontPreparation? Fonts { get; init; }
+
     /// <summary>Print the average frame rate when the host stops.</summary>
     public bool ReportFrameRate { get; init; } = true;
 }

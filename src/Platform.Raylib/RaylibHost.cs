@@ -15,6 +15,8 @@ public sealed class RaylibHost
     // Allocation is counted only after the first frames, when textures, layouts and voices are in place.
     private const int WarmupFrames = 60;
 
+    private static bool s_openFailed;
+
     private readonly Engine _engine;
     private readonly HostSettings _settings;
 
@@ -36,29 +38,66 @@ public sealed class RaylibHost
     /// <summary>Bytes allocated per frame by input, sound and drawing once warmed up (the window's side).</summary>
     public double BackendBytesPerFrame { get; private set; }
 
-    /// <summary>Opens the window and runs until it closes, the game quits or the frame limit is reached. Returns the exit code.</summary>
-    public int Run()
+    /// <summary>
+    /// Opens the window as <paramref name="settings"/> ask (a caller may do this ahead, on the thread that will
+    /// run the host, while the game is built elsewhere). True when a window is open.
+    /// </summary>
+    public static bool OpenWindow(HostSettings settings)
     {
-        var log = _engine.Log;
-        var startup = _settings.ReportStartup ? new StartupClock() : null;
+        if (RL.IsWindowReady())
+        {
+            return true;
+        }
+
+        // One try: without a display a second would only repeat the library's warning.
+        if (s_openFailed)
+        {
+            return false;
+        }
+
+        MouseClickHook.BeginLookup();
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
-        if (_settings.Antialias)
+        if (settings.Antialias)
         {
             flags |= ConfigFlags.Msaa4xHint;
         }
 
-        if (!_settings.Uncapped)
+        if (!settings.Uncapped)
         {
             flags |= ConfigFlags.VSyncHint;
         }
 
         RL.SetConfigFlags(flags);
-        RL.InitWindow(Math.Max(64, _settings.Width), Math.Max(64, _settings.Height), _settings.Title);
-        if (!RL.IsWindowReady())
+        RL.InitWindow(Math.Max(64, settings.Width), Math.Max(64, settings.Height), settings.Title);
+        s_openFailed = !RL.IsWindowReady();
+        return !s_openFailed;
+    }
+
+    /// <summary>Closes a window opened with <see cref="OpenWindow"/> that no host will run in.</summary>
+    public static void CloseWindow()
+    {
+        if (RL.IsWindowReady())
+        {
+            RL.CloseWindow();
+        }
+    }
+
+    /// <summary>Opens the window (unless it is open already) and runs until it closes, the game quits or the frame limit is reached. Returns the exit code.</summary>
+    public int Run()
+    {
+        var log = _engine.Log;
+        bool startup = _settings.ReportStartup && StartupClock.Enabled;
+        bool openedHere = !RL.IsWindowReady();
+        if (!OpenWindow(_settings))
         {
             log.Error("Could not open a window (is a display available? try xvfb-run on a headless machine).");
             return 1;
+        }
+
+        if (openedHere)
+        {
+            StartupClock.Mark("window");
         }
 
         RL.SetExitKey(KeyboardKey.Null);
@@ -67,18 +106,19 @@ public sealed class RaylibHost
         RL.SetTargetFPS(targetFps);
 
         int exitCode = 0;
-        startup?.Mark("window");
         var textures = new PatternTextures();
-        startup?.Mark("textures");
-        var text = new TextDrawer(log);
-        startup?.Mark("font");
-        var world = new WorldRenderer(textures, log);
+        StartupClock.Mark("textures");
+        var text = new TextDrawer(log, _settings.Fonts);
+        StartupClock.Mark("font");
+
+        // The world's shaders and meshes wait for the first camera: the first screen has none.
+        WorldRenderer? world = null;
         var particles = new ParticleRenderer();
         var ui = new UiRenderer(text, textures);
-        startup?.Mark("shaders and meshes");
         var audio = new AudioBridge(log, _settings.Mute);
-        startup?.Mark("sound");
+        StartupClock.Mark("sound");
         var input = new InputBridge(log);
+        StartupClock.Mark("input");
         if (_settings.Mute)
         {
             _engine.Audio.Muted = true;
@@ -119,6 +159,10 @@ public sealed class RaylibHost
                 _engine.Step(dt);
                 long a2 = GC.GetAllocatedBytesForCurrentThread();
                 audio.Sync(_engine);
+                if (frames == 0)
+                {
+                    StartupClock.Mark("first step");
+                }
                 long t1 = Stopwatch.GetTimestamp();
                 long c1 = ThreadClock.Now();
                 stepTicks += t1 - t0;
@@ -131,6 +175,7 @@ public sealed class RaylibHost
                 SkyDrawer.Draw(_engine, camera);
                 if (camera != null)
                 {
+                    world ??= new WorldRenderer(textures, log);
                     world.DrawWorld(_engine, camera);
                     particles.Draw(_engine, camera);
                 }
@@ -146,15 +191,25 @@ public sealed class RaylibHost
                     }
                 }
 
+                if (frames == 0)
+                {
+                    StartupClock.Mark("first drawing");
+                }
+
                 long t2 = Stopwatch.GetTimestamp();
                 drawTicks += t2 - t1;
                 drawCpu += ThreadClock.Now() - c1;
                 RL.EndDrawing();
                 presentTicks += Stopwatch.GetTimestamp() - t2;
-                if (frames == 0 && startup != null)
+                if (frames == 0)
                 {
-                    startup.Mark("first frame");
-                    log.Info(startup.Report(StartupClock.SinceProcessStart()));
+                    if (startup)
+                    {
+                        StartupClock.Mark("first present");
+                        log.Info(StartupClock.Report(StartupClock.SinceProcessStart()));
+                    }
+
+                    text.FirstScreenDrawn();
                 }
 
                 if (frames >= WarmupFrames)
@@ -190,15 +245,16 @@ public sealed class RaylibHost
                 string allocation = frames > WarmupFrames
                     ? $"; after {WarmupFrames} frames {StepBytesPerFrame:0} bytes allocated by the game and {BackendBytesPerFrame:0} by the window per frame"
                     : "";
-                log.Info($"Drew {frames} frames in {seconds:0.00} s ({AverageFps:0.0} fps, {world.DrawnCount} meshes in the last frame, {world.MergedCount} merged, {world.Rebuilds} rebuilds, {particles.DrawnCount} particles; " +
+                log.Info($"Drew {frames} frames in {seconds:0.00} s ({AverageFps:0.0} fps, {world?.DrawnCount ?? 0} meshes in the last frame, {world?.MergedCount ?? 0} merged, {world?.Rebuilds ?? 0} rebuilds, {particles.DrawnCount} particles; " +
                     $"per frame {stepTicks * ms:0.00} ms engine, {drawTicks * ms:0.00} ms drawing ({particles.Ticks * ms:0.00} of it particles), {presentTicks * ms:0.00} ms present; " +
-                    $"processor time {stepCpu * ms:0.00} ms engine, {drawCpu * ms:0.00} ms drawing, of it {world.SortTicks * ms:0.00} ms sorting renderers{allocation}).");
+                    $"processor time {stepCpu * ms:0.00} ms engine, {drawCpu * ms:0.00} ms drawing, of it {(world?.SortTicks ?? 0) * ms:0.00} ms sorting renderers{allocation}).");
             }
 
             audio.Dispose();
             particles.Dispose();
-            world.Dispose();
+            world?.Dispose();
             text.Dispose();
+            _settings.Fonts?.Dispose();
             textures.Dispose();
             RL.CloseWindow();
         }
