@@ -147,17 +147,12 @@ public sealed unsafe class FontPreparation : IDisposable
                 continue;
             }
 
-            if (t.Result is { } p)
-            {
-                RL.UnloadImage(p.Atlas);
-                RL.UnloadFontData(p.Glyphs, p.Count);
-                RL.MemFree(p.Recs);
-            }
+            t.Result?.Free();
         }
     }
 
     // As the window library loads a typeface from memory, short of the upload.
-    private static Prepared? Rasterise(byte[] file, int pixels)
+    internal static Prepared? Rasterise(byte[] file, int pixels)
     {
         var codepoints = TextDrawer.Codepoints();
         fixed (byte* data = file)
@@ -181,7 +176,8 @@ public sealed unsafe class FontPreparation : IDisposable
         }
     }
 
-    private sealed class Prepared(GlyphInfo* glyphs, Rectangle* recs, Image atlas, int count)
+    /// <summary>A rasterised typeface in the window library's own memory: glyphs, their places and the atlas image.</summary>
+    internal sealed class Prepared(GlyphInfo* glyphs, Rectangle* recs, Image atlas, int count)
     {
         public GlyphInfo* Glyphs { get; } = glyphs;
 
@@ -190,5 +186,13 @@ public sealed unsafe class FontPreparation : IDisposable
         public Image Atlas { get; } = atlas;
 
         public int Count { get; } = count;
+
+        /// <summary>Frees it all (what is not handed on as a font).</summary>
+        public void Free()
+        {
+            RL.UnloadImage(Atlas);
+            RL.UnloadFontData(Glyphs, Count);
+            RL.MemFree(Recs);
+        }
     }
 }
