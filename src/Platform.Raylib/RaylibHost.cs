@@ -127,6 +127,7 @@ public sealed class RaylibHost
         var clock = Stopwatch.StartNew();
         int frames = 0;
         long stepTicks = 0, drawTicks = 0, presentTicks = 0, stepCpu = 0, drawCpu = 0;
+        long skyCpu = 0, worldCpu = 0, particleCpu = 0;
         long stepBytes = 0, backendBytes = 0;
         try
         {
@@ -163,6 +164,7 @@ public sealed class RaylibHost
                 {
                     StartupClock.Mark("first step");
                 }
+
                 long t1 = Stopwatch.GetTimestamp();
                 long c1 = ThreadClock.Now();
                 stepTicks += t1 - t0;
@@ -173,12 +175,20 @@ public sealed class RaylibHost
                 RL.ClearBackground(WorldRenderer.ToRaylib(_engine.App.Sky.Horizon));
                 var camera = Camera.Main(_engine);
                 SkyDrawer.Draw(_engine, camera);
+                long c2 = ThreadClock.Now();
+                long c3 = c2, c4 = c2;
                 if (camera != null)
                 {
                     world ??= new WorldRenderer(textures, log);
                     world.DrawWorld(_engine, camera);
+                    c3 = ThreadClock.Now();
                     particles.Draw(_engine, camera);
+                    c4 = ThreadClock.Now();
                 }
+
+                skyCpu += c2 - c1;
+                worldCpu += c3 - c2;
+                particleCpu += c4 - c3;
 
                 ui.DrawWidgets(_engine);
                 ui.DrawGui(_engine);
@@ -247,7 +257,8 @@ public sealed class RaylibHost
                     : "";
                 log.Info($"Drew {frames} frames in {seconds:0.00} s ({AverageFps:0.0} fps, {world?.DrawnCount ?? 0} meshes in the last frame, {world?.MergedCount ?? 0} merged, {world?.Rebuilds ?? 0} rebuilds, {particles.DrawnCount} particles; " +
                     $"per frame {stepTicks * ms:0.00} ms engine, {drawTicks * ms:0.00} ms drawing ({particles.Ticks * ms:0.00} of it particles), {presentTicks * ms:0.00} ms present; " +
-                    $"processor time {stepCpu * ms:0.00} ms engine, {drawCpu * ms:0.00} ms drawing, of it {(world?.SortTicks ?? 0) * ms:0.00} ms sorting renderers{allocation}).");
+                    $"processor time {stepCpu * ms:0.00} ms engine, {drawCpu * ms:0.00} ms drawing, of it {skyCpu * ms:0.00} sky, {worldCpu * ms:0.00} world ({(world?.SortTicks ?? 0) * ms:0.00} ms sorting renderers), " +
+                    $"{particleCpu * ms:0.00} particles and {(drawCpu - skyCpu - worldCpu - particleCpu) * ms:0.00} interface{allocation}).");
             }
 
             audio.Dispose();
