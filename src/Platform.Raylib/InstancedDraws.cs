@@ -37,6 +37,9 @@ internal sealed class InstancedDraws : IDisposable
     /// <summary>Instances queued this frame.</summary>
     public int Count { get; private set; }
 
+    /// <summary>Draw calls made since <see cref="Clear"/>.</summary>
+    public int Calls { get; private set; }
+
     public void Dispose()
     {
         for (int s = 0; s < ShapeSlots; s++)
@@ -61,6 +64,7 @@ internal sealed class InstancedDraws : IDisposable
         }
 
         Count = 0;
+        Calls = 0;
     }
 
     /// <summary>Queues a unit shape at <paramref name="level"/> for this frame's instanced pass.</summary>
@@ -101,6 +105,7 @@ internal sealed class InstancedDraws : IDisposable
             SetTexture(ref material, textures, white, pattern);
             shaders.SetInstancedUv(1f / PatternTextures.TileSize(pattern), 1f);
             RL.DrawMeshInstanced(_unit[i / PatternCount], material, b.Items, b.Count);
+            Calls++;
         }
 
         Rlgl.DisableBackfaceCulling();
@@ -142,12 +147,14 @@ internal sealed class InstancedDraws : IDisposable
             shaders.SetTwoSided(shaders.Instanced, true);
             shaders.SetInstancedUv(1f, MeshBaker.CustomUvScale(pm, full, r.Texture));
             RL.DrawMeshInstanced(pm.Gpu, material, _one, 1);
+            Calls++;
             shaders.SetTwoSided(shaders.Instanced, false);
             return;
         }
 
         shaders.SetInstancedUv(1f / PatternTextures.TileSize(r.Texture), 1f);
         RL.DrawMeshInstanced(_unit[Slot(r.Shape, level)], material, _one, 1);
+        Calls++;
     }
 
     public static unsafe void SetTexture(ref Material material, PatternTextures textures, Texture2D white, TexturePattern pattern)

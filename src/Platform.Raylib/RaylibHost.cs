@@ -56,6 +56,7 @@ public sealed class RaylibHost
         }
 
         MouseClickHook.BeginLookup();
+        NativeHeap.KeepFreedMemory();
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
         if (settings.Antialias)
@@ -127,7 +128,7 @@ public sealed class RaylibHost
         var clock = Stopwatch.StartNew();
         int frames = 0;
         long stepTicks = 0, drawTicks = 0, presentTicks = 0, stepCpu = 0, drawCpu = 0;
-        long skyCpu = 0, worldCpu = 0, particleCpu = 0;
+        long skyCpu = 0, worldCpu = 0, particleCpu = 0, frameCpu = 0;
         long stepBytes = 0, backendBytes = 0;
         try
         {
@@ -146,6 +147,7 @@ public sealed class RaylibHost
                 }
 
                 long a0 = GC.GetAllocatedBytesForCurrentThread();
+                long f0 = ThreadClock.Now();
                 _engine.SetScreenSize(RL.GetScreenWidth(), RL.GetScreenHeight());
                 input.Read(_engine);
                 float dt = frames == 0 ? 1f / 60f : Math.Clamp(RL.GetFrameTime(), 0f, MaxFrameTime);
@@ -210,6 +212,7 @@ public sealed class RaylibHost
                 drawTicks += t2 - t1;
                 drawCpu += ThreadClock.Now() - c1;
                 RL.EndDrawing();
+                frameCpu += ThreadClock.Now() - f0;
                 presentTicks += Stopwatch.GetTimestamp() - t2;
                 if (frames == 0)
                 {
@@ -255,10 +258,10 @@ public sealed class RaylibHost
                 string allocation = frames > WarmupFrames
                     ? $"; after {WarmupFrames} frames {StepBytesPerFrame:0} bytes allocated by the game and {BackendBytesPerFrame:0} by the window per frame"
                     : "";
-                log.Info($"Drew {frames} frames in {seconds:0.00} s ({AverageFps:0.0} fps, {world?.DrawnCount ?? 0} meshes in the last frame, {world?.MergedCount ?? 0} merged, {world?.Rebuilds ?? 0} rebuilds, {particles.DrawnCount} particles; " +
+                log.Info($"Drew {frames} frames in {seconds:0.00} s ({AverageFps:0.0} fps, {world?.DrawnCount ?? 0} meshes in the last frame in {world?.Calls.Merged ?? 0} + {world?.Calls.Instanced ?? 0} + {world?.Calls.OneByOne ?? 0} draws (merged, instanced, one by one), {world?.MergedCount ?? 0} merged, {world?.Rebuilds ?? 0} rebuilds of {(world?.RebuiltVertices ?? 0) / Math.Max(1, world?.Rebuilds ?? 0)} corners on average, {particles.DrawnCount} particles; " +
                     $"per frame {stepTicks * ms:0.00} ms engine, {drawTicks * ms:0.00} ms drawing ({particles.Ticks * ms:0.00} of it particles), {presentTicks * ms:0.00} ms present; " +
-                    $"processor time {stepCpu * ms:0.00} ms engine, {drawCpu * ms:0.00} ms drawing, of it {skyCpu * ms:0.00} sky, {worldCpu * ms:0.00} world ({(world?.SortTicks ?? 0) * ms:0.00} ms sorting renderers), " +
-                    $"{particleCpu * ms:0.00} particles and {(drawCpu - skyCpu - worldCpu - particleCpu) * ms:0.00} interface{allocation}).");
+                    $"processor time {stepCpu * ms:0.00} ms engine, {drawCpu * ms:0.00} ms drawing, of it {skyCpu * ms:0.00} sky, {worldCpu * ms:0.00} world ({(world?.SortTicks ?? 0) * ms:0.00} ms sorting renderers and {(world?.RebuildTicks ?? 0) * ms:0.00} rebuilding merged meshes), " +
+                    $"{particleCpu * ms:0.00} particles and {(drawCpu - skyCpu - worldCpu - particleCpu) * ms:0.00} interface, {frameCpu * ms:0.00} ms in all{allocation}).");
             }
 
             audio.Dispose();

@@ -69,8 +69,17 @@ internal sealed class WorldRenderer : IDisposable
     /// <summary>Renderers merged into uploaded meshes at the moment.</summary>
     public int MergedCount => _static.Count;
 
+    /// <summary>Draw calls in the last frame: merged meshes, instanced shapes and shapes drawn one by one.</summary>
+    public (int Merged, int Instanced, int OneByOne) Calls { get; private set; }
+
     /// <summary>Merged groups rebuilt since the start.</summary>
     public int Rebuilds => _static.Rebuilds;
+
+    /// <summary>Processor time (stopwatch ticks) spent rebuilding merged groups since the start.</summary>
+    public long RebuildTicks => _static.RebuildTicks;
+
+    /// <summary>Corners uploaded by rebuilds since the start.</summary>
+    public long RebuiltVertices => _static.RebuiltVertices;
 
     public void Dispose()
     {
@@ -133,6 +142,7 @@ internal sealed class WorldRenderer : IDisposable
 
         _static.Draw(in _view, _shaders, ref _mergedMaterial, _textures, _white);
         _instanced.DrawQueued(_shaders, ref _instancedMaterial, _textures, _white);
+        int queuedCalls = _instanced.Calls;
         for (int i = 0; i < _oneByOne.Count; i++)
         {
             _instanced.DrawOne(_oneByOne[i], _view.Level(_oneByOne[i]), _shaders, ref _instancedMaterial, _textures, _white);
@@ -152,6 +162,7 @@ internal sealed class WorldRenderer : IDisposable
 
         RL.EndMode3D();
         Rlgl.EnableBackfaceCulling();
+        Calls = (_static.Calls, queuedCalls, _instanced.Calls - queuedCalls);
     }
 
     /// <summary>
@@ -186,6 +197,8 @@ internal sealed class WorldRenderer : IDisposable
             int tv = r.Transform.Version;
             if (tv != st.TransformVersion || r.Version != st.RendererVersion || drawable != st.Drawn)
             {
+                // The first sight of a renderer is not a change.
+                st.Changed |= st.TransformVersion != -1;
                 st.TransformVersion = tv;
                 st.RendererVersion = r.Version;
                 st.Drawn = drawable;
