@@ -5,9 +5,11 @@ using RL = Raylib_cs.Raylib;
 namespace Trestlan.Platform.Raylib;
 
 /// <summary>
-/// Draws moving shapes: each unit shape (per level of detail) is uploaded once, and every frame the shapes
-/// to draw are gathered by shape, level and texture into lists of model matrices sent in one instanced draw.
-/// A matrix carries its renderer's tint in its spare bottom row.
+/// Draws moving shapes: each unit shape (per level of detail) is uploaded once, laid
+/// <see cref="WorldShaders.BatchSize"/> times over in one mesh, and every frame the shapes to draw are gathered
+/// by shape, level and texture into lists of model matrices; each list is drawn in batches of up to that many,
+/// one draw a batch, with the batch's matrices set for the draw. A matrix carries its renderer's tint in its
+/// spare bottom row. Custom meshes that move are drawn by instance, one at a time.
 /// </summary>
 internal sealed class InstancedDraws : IDisposable
 {
@@ -16,6 +18,8 @@ internal sealed class InstancedDraws : IDisposable
     private static readonly int PatternCount = Enum.GetValues<TexturePattern>().Length;
 
     private readonly Raylib_cs.Mesh[] _unit = new Raylib_cs.Mesh[ShapeSlots];
+    private readonly int[] _perDraw = new int[ShapeSlots];
+    private readonly int[] _unitTriangles = new int[ShapeSlots];
     private readonly Batch[] _batches;
     private readonly Matrix4x4[] _one = new Matrix4x4[1];
     private readonly List<PreparedMesh> _uploadedCustom = new();
@@ -30,7 +34,10 @@ internal sealed class InstancedDraws : IDisposable
 
         for (int s = 0; s < ShapeSlots; s++)
         {
-            _unit[s] = Upload(UnitShapes.Level(ShapeOf(s), LevelOf(s)));
+            var shape = UnitShapes.Level(ShapeOf(s), LevelOf(s));
+            _perDraw[s] = Math.Min(WorldShaders.BatchSize, GeometryBuffer.MaxVertices / shape.Vertices.Length);
+            _unitTriangles[s] = shape.Vertices.Length / 2;
+            _unit[s] = Upload(shape, _perDraw[s]);
         }
     }
 
@@ -76,14 +83,14 @@ internal sealed class InstancedDraws : IDisposable
         }
 
         int p = Math.Clamp((int)r.Texture, 0, PatternCount - 1);
-        _batches[Slot(r.Shape, level) * PatternCount + p].Add(Pack(model, r.Color));
+        _batches[Slot(r.Shape, level) * PatternCount + p].Add(PackColumns(model, r.Color));
         Count++;
     }
 
-    /// <summary>Draws every queued instance; the instanced program and its frame values are set up already.</summary>
+    /// <summary>Draws every queued shape; the frame values of the programs are set already.</summary>
     public void DrawQueued(WorldShaders shaders, ref Material material, PatternTextures textures, Texture2D white)
     {
-        shaders.SetTwoSided(shaders.Instanced, false);
+        shaders.SetTwoSided(shaders.Batched, false);
         for (int i = 0; i < _batches.Length; i++)
         {
             var b = _batches[i];
@@ -103,9 +110,8 @@ internal sealed class InstancedDraws : IDisposable
             }
 
             SetTexture(ref material, textures, white, pattern);
-            shaders.SetInstancedUv(1f / PatternTextures.TileSize(pattern), 1f);
-            RL.DrawMeshInstanced(_unit[i / PatternCount], material, b.Items, b.Count);
-            Calls++;
+            shaders.SetShapeUv(shaders.Batched, 1f / PatternTextures.TileSize(pattern), 1f);
+            DrawBatched(i / PatternCount, b.Items.AsSpan(0, b.Count), shaders, material);
         }
 
         Rlgl.DisableBackfaceCulling();
@@ -113,17 +119,16 @@ internal sealed class InstancedDraws : IDisposable
 
     /// <summary>
     /// Draws one renderer now, with nothing culled: see-through shapes in order, custom meshes that move, and
-    /// shapes seen from inside or mirrored by their scale.
+    /// shapes seen from inside or mirrored by their scale. Unit shapes go through the batched program
+    /// (<paramref name="batched"/>), custom meshes through the instanced one (<paramref name="instanced"/>).
     /// </summary>
-    public void DrawOne(MeshRenderer r, int level, WorldShaders shaders, ref Material material, PatternTextures textures, Texture2D white)
+    public void DrawOne(MeshRenderer r, int level, WorldShaders shaders, ref Material batched, ref Material instanced, PatternTextures textures, Texture2D white)
     {
         if (!MeshBaker.Model(r, out var model, out var full))
         {
             return;
         }
 
-        SetTexture(ref material, textures, white, r.Texture);
-        _one[0] = Pack(model, r.Color);
         if (r.Shape == MeshShape.Custom)
         {
             if (r.Mesh == null)
@@ -144,23 +149,53 @@ internal sealed class InstancedDraws : IDisposable
                 _uploadedCustom.Add(pm);
             }
 
+            SetTexture(ref instanced, textures, white, r.Texture);
+            _one[0] = Pack(model, r.Color);
             shaders.SetTwoSided(shaders.Instanced, true);
-            shaders.SetInstancedUv(1f, MeshBaker.CustomUvScale(pm, full, r.Texture));
-            RL.DrawMeshInstanced(pm.Gpu, material, _one, 1);
+            shaders.SetShapeUv(shaders.Instanced, 1f, MeshBaker.CustomUvScale(pm, full, r.Texture));
+            RL.DrawMeshInstanced(pm.Gpu, instanced, _one, 1);
             Calls++;
             shaders.SetTwoSided(shaders.Instanced, false);
             return;
         }
 
-        shaders.SetInstancedUv(1f / PatternTextures.TileSize(r.Texture), 1f);
-        RL.DrawMeshInstanced(_unit[Slot(r.Shape, level)], material, _one, 1);
-        Calls++;
+        SetTexture(ref batched, textures, white, r.Texture);
+        _one[0] = PackColumns(model, r.Color);
+        shaders.SetShapeUv(shaders.Batched, 1f / PatternTextures.TileSize(r.Texture), 1f);
+        DrawBatched(Slot(r.Shape, level), _one, shaders, batched);
+    }
+
+    // The first n copies of the slot's mesh, n matrices at a time.
+    private void DrawBatched(int slot, ReadOnlySpan<Matrix4x4> models, WorldShaders shaders, Material material)
+    {
+        var mesh = _unit[slot];
+        int per = _perDraw[slot];
+        for (int start = 0; start < models.Length; start += per)
+        {
+            int n = Math.Min(per, models.Length - start);
+            shaders.SetModels(models.Slice(start, n));
+            mesh.TriangleCount = n * _unitTriangles[slot];
+            RL.DrawMesh(mesh, material, Matrix4x4.Identity);
+            Calls++;
+        }
     }
 
     public static unsafe void SetTexture(ref Material material, PatternTextures textures, Texture2D white, TexturePattern pattern)
     {
         var tex = textures.Id(pattern) == 0 ? white : textures.Get(pattern);
         material.Maps[(int)MaterialMapIndex.Albedo].Texture = tex;
+    }
+
+    // GL-space model matrix laid out as four columns (the order a list of vectors reaches the shader in), with
+    // the tint in the row the shader reads it from.
+    private static Matrix4x4 PackColumns(Matrix4x4 model, Color c)
+    {
+        var m = model * MeshBaker.MirrorZ;
+        m.M14 = c.R / 255f;
+        m.M24 = c.G / 255f;
+        m.M34 = c.B / 255f;
+        m.M44 = c.A / 255f;
+        return m;
     }
 
     // GL-space model matrix, transposed into raylib's order, with the tint in the row the shader reads it from.
@@ -192,29 +227,35 @@ internal sealed class InstancedDraws : IDisposable
 
     private static int LevelOf(int slot) => slot < 2 ? 0 : (slot - 2) % 3;
 
-    private static unsafe Raylib_cs.Mesh Upload(ShapeLevel shape)
+    // The shape laid `copies` times over; each corner's tangent x is the number of its copy.
+    private static unsafe Raylib_cs.Mesh Upload(ShapeLevel shape, int copies)
     {
         var v = shape.Vertices;
-        var mesh = new Raylib_cs.Mesh(v.Length, v.Length / 2);
+        int count = v.Length * copies;
+        var mesh = new Raylib_cs.Mesh(count, count / 2);
         mesh.AllocVertices();
         mesh.AllocNormals();
         mesh.AllocTexCoords();
         mesh.AllocTexCoords2();
+        mesh.AllocTangents();
         mesh.AllocIndices();
         var pos = mesh.VerticesAs<Vector3>();
         var nrm = mesh.NormalsAs<Vector3>();
         var uv = mesh.TexCoordsAs<Vector2>();
         var axes = mesh.TexCoords2As<Vector2>();
+        var copy = mesh.TangentsAs<Vector4>();
         var idx = mesh.IndicesAs<ushort>();
-        for (int i = 0; i < v.Length; i++)
+        for (int i = 0; i < count; i++)
         {
-            pos[i] = v[i].Position;
-            nrm[i] = v[i].Normal;
-            uv[i] = v[i].Uv;
-            axes[i] = new Vector2(v[i].UAxis, v[i].VAxis);
+            var c = v[i % v.Length];
+            pos[i] = c.Position;
+            nrm[i] = c.Normal;
+            uv[i] = c.Uv;
+            axes[i] = new Vector2(c.UAxis, c.VAxis);
+            copy[i] = new Vector4(i / v.Length, 0f, 0f, 0f);
         }
 
-        for (int q = 0; q < v.Length / 4; q++)
+        for (int q = 0; q < count / 4; q++)
         {
             int f = q * 4;
             // Wound as the merged geometry is (see MeshBaker.Append), so back faces cull the same way.

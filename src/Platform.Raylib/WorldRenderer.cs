@@ -37,6 +37,7 @@ internal sealed class WorldRenderer : IDisposable
     private readonly Texture2D _white;
     private Material _mergedMaterial;
     private Material _instancedMaterial;
+    private Material _batchedMaterial;
     private int _frame;
     private int _structureSeen = -1;
 
@@ -58,6 +59,8 @@ internal sealed class WorldRenderer : IDisposable
         _mergedMaterial.Shader = _shaders.Merged;
         _instancedMaterial = RL.LoadMaterialDefault();
         _instancedMaterial.Shader = _shaders.Instanced;
+        _batchedMaterial = RL.LoadMaterialDefault();
+        _batchedMaterial.Shader = _shaders.Batched;
     }
 
     /// <summary>Renderers drawn in the last frame (after culling).</summary>
@@ -87,6 +90,7 @@ internal sealed class WorldRenderer : IDisposable
         _instanced.Dispose();
         UnloadMaterial(ref _mergedMaterial);
         UnloadMaterial(ref _instancedMaterial);
+        UnloadMaterial(ref _batchedMaterial);
         _shaders.Dispose();
     }
 
@@ -141,11 +145,11 @@ internal sealed class WorldRenderer : IDisposable
         _shaders.SetFrame(MeshBaker.Gl(_view.Position), new Vector2(_view.Far * 0.2f, _view.Far * 0.95f), new Vector3(fog.R / 255f, fog.G / 255f, fog.B / 255f));
 
         _static.Draw(in _view, _shaders, ref _mergedMaterial, _textures, _white);
-        _instanced.DrawQueued(_shaders, ref _instancedMaterial, _textures, _white);
+        _instanced.DrawQueued(_shaders, ref _batchedMaterial, _textures, _white);
         int queuedCalls = _instanced.Calls;
         for (int i = 0; i < _oneByOne.Count; i++)
         {
-            _instanced.DrawOne(_oneByOne[i], _view.Level(_oneByOne[i]), _shaders, ref _instancedMaterial, _textures, _white);
+            _instanced.DrawOne(_oneByOne[i], _view.Level(_oneByOne[i]), _shaders, ref _batchedMaterial, ref _instancedMaterial, _textures, _white);
         }
 
         if (_transparent.Count > 0)
@@ -154,7 +158,7 @@ internal sealed class WorldRenderer : IDisposable
             for (int i = 0; i < _transparent.Count; i++)
             {
                 var r = _transparent[i];
-                _instanced.DrawOne(r, _view.Level(r), _shaders, ref _instancedMaterial, _textures, _white);
+                _instanced.DrawOne(r, _view.Level(r), _shaders, ref _batchedMaterial, ref _instancedMaterial, _textures, _white);
             }
 
             Rlgl.EnableDepthMask();
