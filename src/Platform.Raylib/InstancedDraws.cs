@@ -22,9 +22,10 @@ internal sealed class InstancedDraws : IDisposable
     private readonly int[] _unitTriangles = new int[ShapeSlots];
     private readonly Batch[] _batches;
     private readonly Matrix4x4[] _one = new Matrix4x4[1];
+    private readonly Batch _run = new();
     private readonly List<PreparedMesh> _uploadedCustom = new();
 
-    public InstancedDraws()
+    public InstancedDraws(int batchSize)
     {
         _batches = new Batch[ShapeSlots * PatternCount];
         for (int i = 0; i < _batches.Length; i++)
@@ -35,7 +36,7 @@ internal sealed class InstancedDraws : IDisposable
         for (int s = 0; s < ShapeSlots; s++)
         {
             var shape = UnitShapes.Level(ShapeOf(s), LevelOf(s));
-            _perDraw[s] = Math.Min(WorldShaders.BatchSize, GeometryBuffer.MaxVertices / shape.Vertices.Length);
+            _perDraw[s] = Math.Max(1, Math.Min(batchSize, GeometryBuffer.MaxVertices / shape.Vertices.Length));
             _unitTriangles[s] = shape.Vertices.Length / 2;
             _unit[s] = Upload(shape, _perDraw[s]);
         }
@@ -118,51 +119,87 @@ internal sealed class InstancedDraws : IDisposable
     }
 
     /// <summary>
-    /// Draws one renderer now, with nothing culled: see-through shapes in order, custom meshes that move, and
-    /// shapes seen from inside or mirrored by their scale. Unit shapes go through the batched program
-    /// (<paramref name="batched"/>), custom meshes through the instanced one (<paramref name="instanced"/>).
+    /// Draws renderers in the order given, with nothing culled: see-through shapes in order, custom meshes that
+    /// move, and shapes seen from inside or mirrored by their scale. A run of unit shapes of one shape, level
+    /// and texture goes in one batched draw, which keeps their order (<paramref name="batched"/>'s program);
+    /// custom meshes go through the instanced program (<paramref name="instanced"/>), one at a time.
     /// </summary>
-    public void DrawOne(MeshRenderer r, int level, WorldShaders shaders, ref Material batched, ref Material instanced, PatternTextures textures, Texture2D white)
+    public void DrawInOrder(List<MeshRenderer> renderers, in ViewCone view, WorldShaders shaders, ref Material batched, ref Material instanced, PatternTextures textures, Texture2D white)
     {
-        if (!MeshBaker.Model(r, out var model, out var full))
+        _run.Count = 0;
+        int runSlot = -1;
+        var runTexture = TexturePattern.None;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (!MeshBaker.Model(r, out var model, out var full))
+            {
+                continue;
+            }
+
+            if (r.Shape != MeshShape.Custom)
+            {
+                int slot = Slot(r.Shape, view.Level(r));
+                if (_run.Count > 0 && (slot != runSlot || r.Texture != runTexture))
+                {
+                    DrawRun(runSlot, runTexture, shaders, ref batched, textures, white);
+                }
+
+                runSlot = slot;
+                runTexture = r.Texture;
+                _run.Add(PackColumns(model, r.Color));
+                continue;
+            }
+
+            if (_run.Count > 0)
+            {
+                DrawRun(runSlot, runTexture, shaders, ref batched, textures, white);
+            }
+
+            DrawCustom(r, model, full, shaders, ref instanced, textures, white);
+        }
+
+        if (_run.Count > 0)
+        {
+            DrawRun(runSlot, runTexture, shaders, ref batched, textures, white);
+        }
+    }
+
+    private void DrawRun(int slot, TexturePattern texture, WorldShaders shaders, ref Material material, PatternTextures textures, Texture2D white)
+    {
+        SetTexture(ref material, textures, white, texture);
+        shaders.SetShapeUv(shaders.Batched, 1f / PatternTextures.TileSize(texture), 1f);
+        DrawBatched(slot, _run.Items.AsSpan(0, _run.Count), shaders, material);
+        _run.Count = 0;
+    }
+
+    private void DrawCustom(MeshRenderer r, Matrix4x4 model, Vector3 full, WorldShaders shaders, ref Material material, PatternTextures textures, Texture2D white)
+    {
+        if (r.Mesh == null)
         {
             return;
         }
 
-        if (r.Shape == MeshShape.Custom)
+        var pm = PreparedMesh.Of(r.Mesh);
+        if (pm.TriangleCount == 0)
         {
-            if (r.Mesh == null)
-            {
-                return;
-            }
-
-            var pm = PreparedMesh.Of(r.Mesh);
-            if (pm.TriangleCount == 0)
-            {
-                return;
-            }
-
-            if (!pm.Uploaded)
-            {
-                pm.Gpu = UploadCustom(pm);
-                pm.Uploaded = true;
-                _uploadedCustom.Add(pm);
-            }
-
-            SetTexture(ref instanced, textures, white, r.Texture);
-            _one[0] = Pack(model, r.Color);
-            shaders.SetTwoSided(shaders.Instanced, true);
-            shaders.SetShapeUv(shaders.Instanced, 1f, MeshBaker.CustomUvScale(pm, full, r.Texture));
-            RL.DrawMeshInstanced(pm.Gpu, instanced, _one, 1);
-            Calls++;
-            shaders.SetTwoSided(shaders.Instanced, false);
             return;
         }
 
-        SetTexture(ref batched, textures, white, r.Texture);
-        _one[0] = PackColumns(model, r.Color);
-        shaders.SetShapeUv(shaders.Batched, 1f / PatternTextures.TileSize(r.Texture), 1f);
-        DrawBatched(Slot(r.Shape, level), _one, shaders, batched);
+        if (!pm.Uploaded)
+        {
+            pm.Gpu = UploadCustom(pm);
+            pm.Uploaded = true;
+            _uploadedCustom.Add(pm);
+        }
+
+        SetTexture(ref material, textures, white, r.Texture);
+        _one[0] = Pack(model, r.Color);
+        shaders.SetTwoSided(shaders.Instanced, true);
+        shaders.SetShapeUv(shaders.Instanced, 1f, MeshBaker.CustomUvScale(pm, full, r.Texture));
+        RL.DrawMeshInstanced(pm.Gpu, material, _one, 1);
+        Calls++;
+        shaders.SetTwoSided(shaders.Instanced, false);
     }
 
     // The first n copies of the slot's mesh, n matrices at a time.

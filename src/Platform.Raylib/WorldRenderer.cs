@@ -53,7 +53,7 @@ internal sealed class WorldRenderer : IDisposable
             log.Error("The world shaders did not compile; the world is not drawn.");
         }
 
-        _instanced = new InstancedDraws();
+        _instanced = new InstancedDraws(_shaders.BatchSize);
         _white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         _mergedMaterial = RL.LoadMaterialDefault();
         _mergedMaterial.Shader = _shaders.Merged;
@@ -147,20 +147,11 @@ internal sealed class WorldRenderer : IDisposable
         _static.Draw(in _view, _shaders, ref _mergedMaterial, _textures, _white);
         _instanced.DrawQueued(_shaders, ref _batchedMaterial, _textures, _white);
         int queuedCalls = _instanced.Calls;
-        for (int i = 0; i < _oneByOne.Count; i++)
-        {
-            _instanced.DrawOne(_oneByOne[i], _view.Level(_oneByOne[i]), _shaders, ref _batchedMaterial, ref _instancedMaterial, _textures, _white);
-        }
-
+        _instanced.DrawInOrder(_oneByOne, in _view, _shaders, ref _batchedMaterial, ref _instancedMaterial, _textures, _white);
         if (_transparent.Count > 0)
         {
             Rlgl.DisableDepthMask();
-            for (int i = 0; i < _transparent.Count; i++)
-            {
-                var r = _transparent[i];
-                _instanced.DrawOne(r, _view.Level(r), _shaders, ref _batchedMaterial, ref _instancedMaterial, _textures, _white);
-            }
-
+            _instanced.DrawInOrder(_transparent, in _view, _shaders, ref _batchedMaterial, ref _instancedMaterial, _textures, _white);
             Rlgl.EnableDepthMask();
         }
 

@@ -104,13 +104,14 @@ internal sealed class WorldShaders : IDisposable
         }
         """;
 
-    /// <summary>Shapes a batched draw holds at most: their matrices fill the rest of the smallest uniform space.</summary>
-    public const int BatchSize = 56;
+    // Shapes a batched draw holds: as many as most graphics cards' uniform space takes, else as many as the
+    // least that any must offer does.
+    private static readonly int[] BatchSizes = [240, 56];
 
     // Each corner's tangent x says which of the draw's shapes it belongs to; the matrices come as four columns each.
-    private const string BatchedVertex = "#version 330\n" + ShapeHeader + """
+    private static string BatchedVertex(int size) => "#version 330\n" + ShapeHeader + $$"""
         in vec4 vertexTangent;
-        uniform vec4 models[224];
+        uniform vec4 models[{{size * 4}}];
         void main()
         {
             int k = int(vertexTangent.x + 0.5) * 4;
@@ -143,7 +144,16 @@ internal sealed class WorldShaders : IDisposable
     {
         Merged = RL.LoadShaderFromMemory(MergedVertex, Fragment);
         Instanced = RL.LoadShaderFromMemory(InstancedVertex, Fragment);
-        Batched = RL.LoadShaderFromMemory(BatchedVertex, Fragment);
+        foreach (int size in BatchSizes)
+        {
+            Batched = RL.LoadShaderFromMemory(BatchedVertex(size), Fragment);
+            if (IsOwn(Batched))
+            {
+                BatchSize = size;
+                break;
+            }
+        }
+
         Ready = IsOwn(Merged) && IsOwn(Instanced) && IsOwn(Batched);
         if (!Ready)
         {
@@ -169,6 +179,9 @@ internal sealed class WorldShaders : IDisposable
     public Shader Instanced { get; }
 
     public Shader Batched { get; }
+
+    /// <summary>Shapes one batched draw holds at most.</summary>
+    public int BatchSize { get; } = 1;
 
     public void Dispose()
     {
