@@ -48,6 +48,9 @@ internal sealed class InstancedDraws : IDisposable
     /// <summary>Draw calls made since <see cref="Clear"/>.</summary>
     public int Calls { get; private set; }
 
+    /// <summary>Corners sent since <see cref="Clear"/>.</summary>
+    public int Vertices { get; private set; }
+
     public void Dispose()
     {
         for (int s = 0; s < ShapeSlots; s++)
@@ -73,6 +76,7 @@ internal sealed class InstancedDraws : IDisposable
 
         Count = 0;
         Calls = 0;
+        Vertices = 0;
     }
 
     /// <summary>Queues a unit shape at <paramref name="level"/> for this frame's instanced pass.</summary>
@@ -199,6 +203,7 @@ internal sealed class InstancedDraws : IDisposable
         shaders.SetShapeUv(shaders.Instanced, 1f, MeshBaker.CustomUvScale(pm, full, r.Texture));
         RL.DrawMeshInstanced(pm.Gpu, material, _one, 1);
         Calls++;
+        Vertices += pm.TriangleCount * 3;
         shaders.SetTwoSided(shaders.Instanced, false);
     }
 
@@ -214,6 +219,7 @@ internal sealed class InstancedDraws : IDisposable
             mesh.TriangleCount = n * _unitTriangles[slot];
             RL.DrawMesh(mesh, material, Matrix4x4.Identity);
             Calls++;
+            Vertices += n * _unitTriangles[slot] * 2;
         }
     }
 

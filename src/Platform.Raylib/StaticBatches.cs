@@ -50,6 +50,9 @@ internal sealed class StaticBatches : IDisposable
     /// <summary>Draw calls made by the last <see cref="Draw"/>.</summary>
     public int Calls { get; private set; }
 
+    /// <summary>Corners sent by the last <see cref="Draw"/>.</summary>
+    public int Vertices { get; private set; }
+
     public void Dispose()
     {
         foreach (var g in _list)
@@ -167,6 +170,7 @@ internal sealed class StaticBatches : IDisposable
         bool? twoSided = null;
         bool culled = false;
         Calls = 0;
+        Vertices = 0;
         Rlgl.DisableBackfaceCulling();
         for (int g = 0; g < _list.Count * 2; g++)
         {
@@ -212,6 +216,7 @@ internal sealed class StaticBatches : IDisposable
                 InstancedDraws.SetTexture(ref material, textures, white, group.Texture);
                 Raylib_cs.Raylib.DrawMesh(chunk.Mesh, material, Matrix4x4.Identity);
                 Calls++;
+                Vertices += chunk.Mesh.VertexCount;
             }
         }
 

@@ -109,7 +109,7 @@ public static class StaticMeshLoop
 
         double seconds = clock.Elapsed.TotalSeconds;
         double ms = 1000.0 / Stopwatch.Frequency / frames;
-        log.Info($"Bare loop{(ui != null ? " with the interface" : "")} drew {frames} frames in {seconds:0.00} s ({frames / seconds:0.0} fps, {batches.Count} meshes merged; " +
+        log.Info($"Bare loop{(ui != null ? " with the interface" : "")} drew {frames} frames in {seconds:0.00} s ({frames / seconds:0.0} fps, {batches.Count} meshes merged, {batches.Vertices} corners drawn; " +
             $"per frame {drawTicks * ms:0.00} ms drawing, {presentTicks * ms:0.00} ms present; processor time {drawCpu * ms:0.00} ms drawing, {frameCpu * ms:0.00} ms in all).");
         unsafe
         {

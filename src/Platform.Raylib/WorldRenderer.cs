@@ -75,6 +75,12 @@ internal sealed class WorldRenderer : IDisposable
     /// <summary>Draw calls in the last frame: merged meshes, instanced shapes and shapes drawn one by one.</summary>
     public (int Merged, int Instanced, int OneByOne) Calls { get; private set; }
 
+    /// <summary>Corners of merged meshes drawn in the last frame.</summary>
+    public int MergedVertices => _static.Vertices;
+
+    /// <summary>Corners of moving shapes drawn in the last frame.</summary>
+    public int MovingVertices => _instanced.Vertices;
+
     /// <summary>Merged groups rebuilt since the start.</summary>
     public int Rebuilds => _static.Rebuilds;
 
