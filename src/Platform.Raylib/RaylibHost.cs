@@ -129,6 +129,11 @@ public sealed class RaylibHost
         int frames = 0;
         long stepTicks = 0, drawTicks = 0, presentTicks = 0, stepCpu = 0, drawCpu = 0;
         long skyCpu = 0, worldCpu = 0, particleCpu = 0, frameCpu = 0;
+
+        // The timings count from the end of the warm-up (first merges, textures, code still being compiled
+        // into its faster form) when the run is longer than that.
+        int timedFrom = 0;
+        long timedStart = 0, sortFrom = 0, rebuildFrom = 0, particleFrom = 0;
         long stepBytes = 0, backendBytes = 0;
         try
         {
@@ -144,6 +149,17 @@ public sealed class RaylibHost
                 {
                     targetFps = Math.Max(0, _engine.App.TargetFrameRate);
                     RL.SetTargetFPS(targetFps);
+                }
+
+                if (frames == WarmupFrames && (_settings.MaxFrames == 0 || _settings.MaxFrames > 2 * WarmupFrames))
+                {
+                    stepTicks = drawTicks = presentTicks = stepCpu = drawCpu = 0;
+                    skyCpu = worldCpu = particleCpu = frameCpu = 0;
+                    timedFrom = frames;
+                    timedStart = clock.ElapsedTicks;
+                    sortFrom = world?.SortTicks ?? 0;
+                    rebuildFrom = world?.RebuildTicks ?? 0;
+                    particleFrom = particles.Ticks;
                 }
 
                 long a0 = GC.GetAllocatedBytesForCurrentThread();
@@ -251,16 +267,20 @@ public sealed class RaylibHost
             AverageFps = seconds > 0 ? frames / seconds : 0;
             if (_settings.ReportFrameRate)
             {
-                double ms = 1000.0 / Stopwatch.Frequency / Math.Max(1, frames);
+                int timed = Math.Max(1, frames - timedFrom);
+                double ms = 1000.0 / Stopwatch.Frequency / timed;
+                double timedSeconds = (clock.ElapsedTicks - timedStart) / (double)Stopwatch.Frequency;
+                double timedFps = timedSeconds > 0 ? timed / timedSeconds : 0;
+                string from = timedFrom > 0 ? $" after the first {timedFrom}" : "";
                 int steady = Math.Max(1, frames - WarmupFrames);
                 StepBytesPerFrame = frames > WarmupFrames ? (double)stepBytes / steady : 0;
                 BackendBytesPerFrame = frames > WarmupFrames ? (double)backendBytes / steady : 0;
                 string allocation = frames > WarmupFrames
                     ? $"; after {WarmupFrames} frames {StepBytesPerFrame:0} bytes allocated by the game and {BackendBytesPerFrame:0} by the window per frame"
                     : "";
-                log.Info($"Drew {frames} frames in {seconds:0.00} s ({AverageFps:0.0} fps, {world?.DrawnCount ?? 0} meshes in the last frame in {world?.Calls.Merged ?? 0} + {world?.Calls.Instanced ?? 0} + {world?.Calls.OneByOne ?? 0} draws (merged, instanced, one by one), {world?.MergedCount ?? 0} merged ({world?.MergedVertices ?? 0} corners drawn merged, {world?.MovingVertices ?? 0} moving), {world?.Rebuilds ?? 0} rebuilds of {(world?.RebuiltVertices ?? 0) / Math.Max(1, world?.Rebuilds ?? 0)} corners on average, {particles.DrawnCount} particles; " +
-                    $"per frame {stepTicks * ms:0.00} ms engine, {drawTicks * ms:0.00} ms drawing ({particles.Ticks * ms:0.00} of it particles), {presentTicks * ms:0.00} ms present; " +
-                    $"processor time {stepCpu * ms:0.00} ms engine, {drawCpu * ms:0.00} ms drawing, of it {skyCpu * ms:0.00} sky, {worldCpu * ms:0.00} world ({(world?.SortTicks ?? 0) * ms:0.00} ms sorting renderers and {(world?.RebuildTicks ?? 0) * ms:0.00} rebuilding merged meshes), " +
+                log.Info($"Drew {frames} frames in {seconds:0.00} s ({timedFps:0.0} fps{from}, {world?.DrawnCount ?? 0} meshes in the last frame in {world?.Calls.Merged ?? 0} + {world?.Calls.Instanced ?? 0} + {world?.Calls.OneByOne ?? 0} draws (merged, instanced, one by one), {world?.MergedCount ?? 0} merged ({world?.MergedVertices ?? 0} corners drawn merged, {world?.MovingVertices ?? 0} moving), {world?.Rebuilds ?? 0} rebuilds of {(world?.RebuiltVertices ?? 0) / Math.Max(1, world?.Rebuilds ?? 0)} corners on average, {particles.DrawnCount} particles; " +
+                    $"per frame{from} {stepTicks * ms:0.00} ms engine, {drawTicks * ms:0.00} ms drawing ({(particles.Ticks - particleFrom) * ms:0.00} of it particles), {presentTicks * ms:0.00} ms present; " +
+                    $"processor time {stepCpu * ms:0.00} ms engine, {drawCpu * ms:0.00} ms drawing, of it {skyCpu * ms:0.00} sky, {worldCpu * ms:0.00} world ({((world?.SortTicks ?? 0) - sortFrom) * ms:0.00} ms sorting renderers and {((world?.RebuildTicks ?? 0) - rebuildFrom) * ms:0.00} rebuilding merged meshes), " +
                     $"{particleCpu * ms:0.00} particles and {(drawCpu - skyCpu - worldCpu - particleCpu) * ms:0.00} interface, {frameCpu * ms:0.00} ms in all{allocation}).");
             }
 

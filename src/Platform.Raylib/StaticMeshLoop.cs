@@ -72,8 +72,19 @@ public static class StaticMeshLoop
         int frames = settings.MaxFrames > 0 ? settings.MaxFrames : 600;
         long drawTicks = 0, presentTicks = 0, drawCpu = 0, frameCpu = 0;
         var clock = Stopwatch.StartNew();
+        // Timed from the end of the warm-up, as the host times the game.
+        const int warmup = 60;
+        int timedFrom = 0;
+        long timedStart = 0;
         for (int f = 0; f < frames && !RL.WindowShouldClose(); f++)
         {
+            if (f == warmup && frames > 2 * warmup)
+            {
+                drawTicks = presentTicks = drawCpu = frameCpu = 0;
+                timedFrom = f;
+                timedStart = clock.ElapsedTicks;
+            }
+
             long t0 = Stopwatch.GetTimestamp();
             long c0 = ThreadClock.Now();
             RL.BeginDrawing();
@@ -108,9 +119,12 @@ public static class StaticMeshLoop
         }
 
         double seconds = clock.Elapsed.TotalSeconds;
-        double ms = 1000.0 / Stopwatch.Frequency / frames;
-        log.Info($"Bare loop{(ui != null ? " with the interface" : "")} drew {frames} frames in {seconds:0.00} s ({frames / seconds:0.0} fps, {batches.Count} meshes merged, {batches.Vertices} corners drawn; " +
-            $"per frame {drawTicks * ms:0.00} ms drawing, {presentTicks * ms:0.00} ms present; processor time {drawCpu * ms:0.00} ms drawing, {frameCpu * ms:0.00} ms in all).");
+        int timed = frames - timedFrom;
+        double ms = 1000.0 / Stopwatch.Frequency / timed;
+        double timedFps = timed / Math.Max(1e-9, (clock.ElapsedTicks - timedStart) / (double)Stopwatch.Frequency);
+        string from = timedFrom > 0 ? $" after the first {timedFrom}" : "";
+        log.Info($"Bare loop{(ui != null ? " with the interface" : "")} drew {frames} frames in {seconds:0.00} s ({timedFps:0.0} fps{from}, {batches.Count} meshes merged, {batches.Vertices} corners drawn; " +
+            $"per frame{from} {drawTicks * ms:0.00} ms drawing, {presentTicks * ms:0.00} ms present; processor time {drawCpu * ms:0.00} ms drawing, {frameCpu * ms:0.00} ms in all).");
         unsafe
         {
             RL.MemFree(material.Maps);
