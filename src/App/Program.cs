@@ -57,6 +57,7 @@ public static class Program
             Antialias = environment(NoAntialiasVariable) != "1",
             Frames = frames,
             ReportStartup = environment(StartupVariable) == "1",
+            Environment = environment,
         };
         var window = Window(LiveFrames.Instance);
         if (int.TryParse(environment(DemoVariable), NumberStyles.None, CultureInfo.InvariantCulture, out var buildings))

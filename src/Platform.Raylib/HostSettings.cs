@@ -33,6 +33,9 @@ public sealed record HostSettings
     /// <summary>The typeface made ahead while the window opened, if a caller started that; the host disposes it.</summary>
     public FontPreparation? Fonts { get; init; }
 
+    /// <summary>Where the display to open the window on is read from (the process environment unless a caller passes its own).</summary>
+    public Func<string, string?> Environment { get; init; } = System.Environment.GetEnvironmentVariable;
+
     /// <summary>Print the average frame rate when the host stops.</summary>
     public bool ReportFrameRate { get; init; } = true;
 }

@@ -15,7 +15,6 @@ public sealed class RaylibHost
     // Allocation is counted only after the first frames, when textures, layouts and voices are in place.
     private const int WarmupFrames = 60;
 
-    private static bool s_openFailed;
 
     private readonly Engine _engine;
     private readonly HostSettings _settings;
@@ -42,15 +41,18 @@ public sealed class RaylibHost
     /// Opens the window as <paramref name="settings"/> ask (a caller may do this ahead, on the thread that will
     /// run the host, while the game is built elsewhere). True when a window is open.
     /// </summary>
-    public static bool OpenWindow(HostSettings settings)
+    public static bool OpenWindow(HostSettings settings) => OpenWindow(settings, out _);
+
+    private static bool OpenWindow(HostSettings settings, out string? whyNot)
     {
+        whyNot = null;
         if (RL.IsWindowReady())
         {
             return true;
         }
 
-        // One try: without a display a second would only repeat the library's warning.
-        if (s_openFailed)
+        whyNot = DisplayProbe.WhyNot(settings.Environment);
+        if (whyNot != null)
         {
             return false;
         }
@@ -71,8 +73,7 @@ public sealed class RaylibHost
 
         RL.SetConfigFlags(flags);
         RL.InitWindow(Math.Max(64, settings.Width), Math.Max(64, settings.Height), settings.Title);
-        s_openFailed = !RL.IsWindowReady();
-        return !s_openFailed;
+        return RL.IsWindowReady();
     }
 
     /// <summary>Closes a window opened with <see cref="OpenWindow"/> that no host will run in.</summary>
@@ -90,9 +91,9 @@ public sealed class RaylibHost
         var log = _engine.Log;
         bool startup = _settings.ReportStartup && StartupClock.Enabled;
         bool openedHere = !RL.IsWindowReady();
-        if (!OpenWindow(_settings))
+        if (!OpenWindow(_settings, out string? whyNot))
         {
-            log.Error("Could not open a window (is a display available? try xvfb-run on a headless machine).");
+            log.Error($"Could not open a window ({(whyNot != null ? whyNot + "; " : "")}is a display available? try xvfb-run on a headless machine).");
             return 1;
         }
 

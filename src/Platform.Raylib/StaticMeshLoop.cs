@@ -19,6 +19,12 @@ public static class StaticMeshLoop
     public static int Run(Engine engine, HostSettings settings, bool withInterface = false)
     {
         var log = engine.Log;
+        if (DisplayProbe.WhyNot(settings.Environment) is { } why)
+        {
+            log.Error($"Could not open a window ({why}).");
+            return 1;
+        }
+
         NativeHeap.KeepFreedMemory();
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         RL.SetConfigFlags(settings.Antialias ? ConfigFlags.Msaa4xHint : 0);
