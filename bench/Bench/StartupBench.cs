@@ -1,12 +1,17 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
+
 namespace Trestlan.Bench;
 
 /// <summary>
 /// Time from the start of the process to the first presented frame of the first screen, as the game logs it
-/// (TRESTLAN_STARTUP=1): once with an empty data folder (nothing kept yet), then five times with what that
-/// run kept. Prints the medians and the phases of the last warm run.
+/// (TRESTLAN_STARTUP=1): once with an empty data folder (nothing kept yet), then seven times with what that
+/// run kept. Prints the medians of the whole and of each phase over the warm runs.
 /// </summary>
-public sealed class StartupBench : IBenchmark
+public sealed partial class StartupBench : IBenchmark
 {
+    private const int WarmRuns = 7;
+
     public string Name => "startup";
 
     public void Run(TextWriter output, bool quick)
@@ -29,19 +34,31 @@ public sealed class StartupBench : IBenchmark
             var env = ("TRESTLAN_NOAA", antialias ? "0" : "1");
             string cold = WindowRuns.Run("--frames 1 --mute --data-dir " + data, ("TRESTLAN_STARTUP", "1"), env);
             var warm = new List<double>();
-            string last = "";
-            for (int i = 0; i < 5; i++)
+            var phases = new Dictionary<string, List<double>>();
+            for (int i = 0; i < WarmRuns; i++)
             {
-                last = WindowRuns.Run("--frames 1 --mute --data-dir " + data, ("TRESTLAN_STARTUP", "1"), env);
-                warm.Add(WindowRuns.Before(last, " s after the process started"));
+                string log = WindowRuns.Run("--frames 1 --mute --data-dir " + data, ("TRESTLAN_STARTUP", "1"), env);
+                warm.Add(WindowRuns.Before(log, " s after the process started"));
+                foreach (Match m in Phase().Matches(log))
+                {
+                    string name = m.Groups[1].Value;
+                    if (!phases.TryGetValue(name, out var list))
+                    {
+                        phases[name] = list = new List<double>();
+                    }
+
+                    list.Add(double.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture));
+                }
             }
 
             Directory.Delete(data, recursive: true);
-            int at = last.IndexOf("First frame", StringComparison.Ordinal);
-            string phases = at < 0 ? "(no start-up line)" : last[at..].Split('\n')[0].Trim();
             output.WriteLine($"{(antialias ? "multisampled" : "no multisampling")}: first frame {WindowRuns.Before(cold, " s after the process started"):0.000} s cold, " +
-                $"{WindowRuns.Median(warm):0.000} s warm (median of 5)");
-            output.WriteLine($"  {phases}");
+                $"{WindowRuns.Median(warm):0.000} s warm (median of {WarmRuns}; {warm.Min():0.000}–{warm.Max():0.000})");
+            output.WriteLine("  warm phases, medians in ms: " + string.Join(", ", phases.Select(p => $"{p.Key} {WindowRuns.Median(p.Value):0}")));
         }
     }
+
+    // "window 131 ms [jit 12]" and "before the entry point 27 ms" in the start-up line.
+    [GeneratedRegex(@"(?:\(|, |; )([a-z][a-z ]*?) ([0-9]+) ms")]
+    private static partial Regex Phase();
 }

@@ -1,14 +1,17 @@
 namespace Trestlan.Bench;
 
 /// <summary>
-/// The gameplay scene (layout 0) in a window against the bare loop that draws the same world as merged meshes
-/// and nothing else, both uncapped and without multisampling, in turns. Reports frame rates, their ratio and
-/// the processor time the main thread spends per frame (the engine step, and the drawing calls, which on a
-/// software renderer include the driver's own vertex work; the bare loop's figure is that work alone).
+/// The gameplay scene (layout 0, the busiest that exists) in a window against the bare loop that draws the
+/// same picture from merged meshes and nothing else (the world, the sky, the particles and the interface of
+/// one moment), both uncapped and without multisampling, in turns. Reports the frame rates, the game's frame
+/// against the bare loop's (median of the pairs' ratios) and the main thread's processor time per frame; the
+/// game's own part is its frame's processor time less the bare loop's, pair by pair. On a software renderer
+/// both include the driver's own vertex work. The bare loop without the interface is measured too.
 /// </summary>
 public sealed class WindowBench : IBenchmark
 {
-    private const string Args = "--scene 5 --level 0 --mute --frames 600 --data-dir ";
+    private const int Rounds = 5;
+    private const string Args = "--scene 5 --level 0 --mute --frames 900 --data-dir ";
 
     public string Name => "window";
 
@@ -22,42 +25,41 @@ public sealed class WindowBench : IBenchmark
 
         if (quick)
         {
-            output.WriteLine("skipped in the quick run (about a minute in a virtual screen); run it by name");
+            output.WriteLine("skipped in the quick run (about two minutes in a virtual screen); run it by name");
             return;
         }
 
         string data = Directory.CreateTempSubdirectory("trestlan-window").FullName;
-        var gameFps = new List<double>();
-        var bareFps = new List<double>();
-        var engine = new List<double>();
-        var drawing = new List<double>();
-        var bareDrawing = new List<double>();
-        var uiFps = new List<double>();
-        var uiDrawing = new List<double>();
-        for (int round = 0; round < 3; round++)
+        var game = new List<Sample>();
+        var bare = new List<Sample>();
+        var withUi = new List<Sample>();
+        for (int round = 0; round < Rounds; round++)
         {
-            string game = WindowRuns.Run(Args + data, ("TRESTLAN_UNCAPPED", "1"), ("TRESTLAN_NOAA", "1"));
-            string bare = WindowRuns.Run(Args + data, ("TRESTLAN_UNCAPPED", "1"), ("TRESTLAN_NOAA", "1"), ("TRESTLAN_BARE", "1"));
-            gameFps.Add(WindowRuns.Before(game, " fps"));
-            bareFps.Add(WindowRuns.Before(bare, " fps"));
-            string cpu = game[Math.Max(0, game.IndexOf("processor time", StringComparison.Ordinal))..];
-            engine.Add(WindowRuns.Before(cpu, " ms engine"));
-            drawing.Add(WindowRuns.Before(cpu, " ms drawing"));
-            string bareCpu = bare[Math.Max(0, bare.IndexOf("processor time", StringComparison.Ordinal))..];
-            bareDrawing.Add(WindowRuns.Before(bareCpu, " ms drawing"));
-            string withUi = WindowRuns.Run(Args + data, ("TRESTLAN_UNCAPPED", "1"), ("TRESTLAN_NOAA", "1"), ("TRESTLAN_BARE", "ui"));
-            uiFps.Add(WindowRuns.Before(withUi, " fps"));
-            uiDrawing.Add(WindowRuns.Before(withUi[Math.Max(0, withUi.IndexOf("processor time", StringComparison.Ordinal))..], " ms drawing"));
+            game.Add(Sample.Of(WindowRuns.Run(Args + data, ("TRESTLAN_UNCAPPED", "1"), ("TRESTLAN_NOAA", "1"))));
+            withUi.Add(Sample.Of(WindowRuns.Run(Args + data, ("TRESTLAN_UNCAPPED", "1"), ("TRESTLAN_NOAA", "1"), ("TRESTLAN_BARE", "ui"))));
+            bare.Add(Sample.Of(WindowRuns.Run(Args + data, ("TRESTLAN_UNCAPPED", "1"), ("TRESTLAN_NOAA", "1"), ("TRESTLAN_BARE", "1"))));
         }
 
         Directory.Delete(data, recursive: true);
-        double g = WindowRuns.Median(gameFps), b = WindowRuns.Median(bareFps);
-        double e = WindowRuns.Median(engine), d = WindowRuns.Median(drawing), bd = WindowRuns.Median(bareDrawing);
-        output.WriteLine($"game {g:0.0} fps, bare loop {b:0.0} fps: the game's frame is {b / g:0.00}x the bare loop's (medians of 3)");
-        double u = WindowRuns.Median(uiFps), ud = WindowRuns.Median(uiDrawing);
-        output.WriteLine($"bare loop with the interface {u:0.0} fps: the game's frame is {u / g:0.00}x that; its drawing {ud:0.00} ms, " +
-            $"the game's own part over it {e + d - ud:0.00} ms");
-        output.WriteLine($"processor time per frame: game {e:0.00} ms engine + {d:0.00} ms drawing; bare loop {bd:0.00} ms drawing; " +
-            $"the game's own part {e + d - bd:0.00} ms");
+        double M(IEnumerable<double> v) => WindowRuns.Median(v.ToList());
+        output.WriteLine($"game {M(game.Select(r => r.Fps)):0.0} fps, bare loop with the interface {M(withUi.Select(r => r.Fps)):0.0} fps, " +
+            $"without it {M(bare.Select(r => r.Fps)):0.0} fps (medians of {Rounds})");
+        output.WriteLine($"the game's frame is {M(game.Zip(withUi, (g, u) => u.Fps / g.Fps)):0.00}x the bare loop's with the interface, " +
+            $"{M(game.Zip(bare, (g, b) => b.Fps / g.Fps)):0.00}x without it (medians of the pairs; " +
+            $"{game.Zip(withUi, (g, u) => u.Fps / g.Fps).Min():0.00}–{game.Zip(withUi, (g, u) => u.Fps / g.Fps).Max():0.00} with it)");
+        output.WriteLine($"processor time per frame: game {M(game.Select(r => r.Frame)):0.00} ms ({M(game.Select(r => r.Engine)):0.00} engine, " +
+            $"{M(game.Select(r => r.Drawing)):0.00} drawing), bare loop {M(withUi.Select(r => r.Frame)):0.00} ms with the interface, {M(bare.Select(r => r.Frame)):0.00} without");
+        var own = game.Zip(withUi, (g, u) => g.Frame - u.Frame).ToList();
+        output.WriteLine($"the game's own part: {M(own):0.00} ms a frame over the bare loop with the interface ({own.Min():0.00}–{own.Max():0.00}), " +
+            $"{M(game.Zip(bare, (g, b) => g.Frame - b.Frame)):0.00} ms over it without");
+    }
+
+    private readonly record struct Sample(double Fps, double Frame, double Engine, double Drawing)
+    {
+        public static Sample Of(string log)
+        {
+            string cpu = log[Math.Max(0, log.IndexOf("processor time", StringComparison.Ordinal))..];
+            return new Sample(WindowRuns.Before(log, " fps"), WindowRuns.Before(cpu, " ms in all"), WindowRuns.Before(cpu, " ms engine"), WindowRuns.Before(cpu, " ms drawing"));
+        }
     }
 }

@@ -24,7 +24,15 @@ public static class Program
     /// <summary>Environment switch: "1" asks for a window without multisampling.</summary>
     public const string NoAntialiasVariable = "TRESTLAN_NOAA";
 
-    public static int Main(string[] args) => Run(args, Console.Out, Console.Error, Environment.GetEnvironmentVariable);
+    public static int Main(string[] args)
+    {
+        if (Environment.GetEnvironmentVariable(StartupVariable) == "1")
+        {
+            StartupClock.Start();
+        }
+
+        return Run(args, Console.Out, Console.Error, Environment.GetEnvironmentVariable);
+    }
 
     /// <summary>Parses, then runs the game in a window. A bad command line stops here, before any file is touched.</summary>
     internal static int Run(string[] args, TextWriter stdout, TextWriter stderr, Func<string, string?> environment)
@@ -36,6 +44,7 @@ public static class Program
         }
 
         var options = parsed.Options!;
+        StartupClock.Mark("options");
         HostSettings Window(IFrameSource frames) => new()
         {
             Width = 1280,
@@ -48,6 +57,7 @@ public static class Program
             Antialias = environment(NoAntialiasVariable) != "1",
             Frames = frames,
             ReportStartup = environment(StartupVariable) == "1",
+            Environment = environment,
         };
         var window = Window(LiveFrames.Instance);
         if (int.TryParse(environment(DemoVariable), NumberStyles.None, CultureInfo.InvariantCulture, out var buildings))
@@ -65,9 +75,16 @@ public static class Program
             return 2;
         }
 
+        StartupClock.Mark("checks");
         if (options.Replay != null)
         {
             return Replays.Play(options, stdout, stderr, Replays.Headless(environment), (engine, frames) => new RaylibHost(engine, Window(frames)).Run());
+        }
+
+        bool bare = environment(BareLoopVariable) is "1" or "ui";
+        if (!bare && options.Record == null)
+        {
+            return Play(options, window, stderr);
         }
 
         if (!GameHost.TryCreate(options, out var host, out var error))
@@ -76,9 +93,10 @@ public static class Program
             return 1;
         }
 
+        StartupClock.Mark("host");
         using (host)
         {
-            if (environment(BareLoopVariable) is "1" or "ui")
+            if (bare)
             {
                 return StaticMeshLoop.Run(host.Engine, window, environment(BareLoopVariable) == "ui");
             }
@@ -97,6 +115,38 @@ public static class Program
             int code = new RaylibHost(host.Engine, Window(host.Frames(recording))).Run();
             host.Log.Info($"Recorded {recording.Writer.Frames} frames to {recording.Writer.Path}.");
             return code;
+        }
+    }
+
+    // The window opens on this thread while the game is built on another: neither needs the other, and the two
+    // are most of the time to the first frame. The typeface is rasterised on workers meanwhile.
+    private static int Play(AppOptions options, HostSettings window, TextWriter stderr)
+    {
+        var fonts = FontPreparation.Start(DataFolder.Resolve(options.DataDir));
+        var building = Task.Factory.StartNew(
+            () => GameHost.TryCreate(options, out var built, out var why) ? (built, why) : (null, why),
+            CancellationToken.None,
+            TaskCreationOptions.LongRunning,
+            TaskScheduler.Default);
+        bool opened = RaylibHost.OpenWindow(window);
+        StartupClock.Mark("window");
+        var (host, error) = building.GetAwaiter().GetResult();
+        StartupClock.Mark("host");
+        if (host == null)
+        {
+            if (opened)
+            {
+                RaylibHost.CloseWindow();
+            }
+
+            fonts.Dispose();
+            stderr.WriteLine(error);
+            return 1;
+        }
+
+        using (host)
+        {
+            return new RaylibHost(host.Engine, window with { Fonts = fonts }).Run();
         }
     }
 

@@ -110,6 +110,8 @@ internal sealed class GeometryBuffer
         RL.MemFree(mesh.TexCoords);
         RL.MemFree(mesh.TexCoords2);
         RL.MemFree(mesh.Colors);
+        RL.MemFree(mesh.Tangents);
+        mesh.Tangents = null;
         mesh.Vertices = null;
         mesh.Normals = null;
         mesh.TexCoords = null;

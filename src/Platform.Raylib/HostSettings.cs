@@ -30,6 +30,12 @@ public sealed record HostSettings
     /// <summary>Log how long the first presented frame took from the start of the process, and where the time went.</summary>
     public bool ReportStartup { get; init; }
 
+    /// <summary>The typeface made ahead while the window opened, if a caller started that; the host disposes it.</summary>
+    public FontPreparation? Fonts { get; init; }
+
+    /// <summary>Where the display to open the window on is read from (the process environment unless a caller passes its own).</summary>
+    public Func<string, string?> Environment { get; init; } = System.Environment.GetEnvironmentVariable;
+
     /// <summary>Print the average frame rate when the host stops.</summary>
     public bool ReportFrameRate { get; init; } = true;
 }

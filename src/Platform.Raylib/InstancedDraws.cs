@@ -5,9 +5,11 @@ using RL = Raylib_cs.Raylib;
 namespace Trestlan.Platform.Raylib;
 
 /// <summary>
-/// Draws moving shapes: each unit shape (per level of detail) is uploaded once, and every frame the shapes
-/// to draw are gathered by shape, level and texture into lists of model matrices sent in one instanced draw.
-/// A matrix carries its renderer's tint in its spare bottom row.
+/// Draws moving shapes: each unit shape (per level of detail) is uploaded once, laid
+/// <see cref="WorldShaders.BatchSize"/> times over in one mesh, and every frame the shapes to draw are gathered
+/// by shape, level and texture into lists of model matrices; each list is drawn in batches of up to that many,
+/// one draw a batch, with the batch's matrices set for the draw. A matrix carries its renderer's tint in its
+/// spare bottom row. Custom meshes that move are drawn by instance, one at a time.
 /// </summary>
 internal sealed class InstancedDraws : IDisposable
 {
@@ -16,11 +18,14 @@ internal sealed class InstancedDraws : IDisposable
     private static readonly int PatternCount = Enum.GetValues<TexturePattern>().Length;
 
     private readonly Raylib_cs.Mesh[] _unit = new Raylib_cs.Mesh[ShapeSlots];
+    private readonly int[] _perDraw = new int[ShapeSlots];
+    private readonly int[] _unitTriangles = new int[ShapeSlots];
     private readonly Batch[] _batches;
     private readonly Matrix4x4[] _one = new Matrix4x4[1];
+    private readonly Batch _run = new();
     private readonly List<PreparedMesh> _uploadedCustom = new();
 
-    public InstancedDraws()
+    public InstancedDraws(int batchSize)
     {
         _batches = new Batch[ShapeSlots * PatternCount];
         for (int i = 0; i < _batches.Length; i++)
@@ -30,12 +35,21 @@ internal sealed class InstancedDraws : IDisposable
 
         for (int s = 0; s < ShapeSlots; s++)
         {
-            _unit[s] = Upload(UnitShapes.Level(ShapeOf(s), LevelOf(s)));
+            var shape = UnitShapes.Level(ShapeOf(s), LevelOf(s));
+            _perDraw[s] = Math.Max(1, Math.Min(batchSize, GeometryBuffer.MaxVertices / shape.Vertices.Length));
+            _unitTriangles[s] = shape.Vertices.Length / 2;
+            _unit[s] = Upload(shape, _perDraw[s]);
         }
     }
 
     /// <summary>Instances queued this frame.</summary>
     public int Count { get; private set; }
+
+    /// <summary>Draw calls made since <see cref="Clear"/>.</summary>
+    public int Calls { get; private set; }
+
+    /// <summary>Corners sent since <see cref="Clear"/>.</summary>
+    public int Vertices { get; private set; }
 
     public void Dispose()
     {
@@ -61,6 +75,8 @@ internal sealed class InstancedDraws : IDisposable
         }
 
         Count = 0;
+        Calls = 0;
+        Vertices = 0;
     }
 
     /// <summary>Queues a unit shape at <paramref name="level"/> for this frame's instanced pass.</summary>
@@ -72,14 +88,14 @@ internal sealed class InstancedDraws : IDisposable
         }
 
         int p = Math.Clamp((int)r.Texture, 0, PatternCount - 1);
-        _batches[Slot(r.Shape, level) * PatternCount + p].Add(Pack(model, r.Color));
+        _batches[Slot(r.Shape, level) * PatternCount + p].Add(PackColumns(model, r.Color));
         Count++;
     }
 
-    /// <summary>Draws every queued instance; the instanced program and its frame values are set up already.</summary>
+    /// <summary>Draws every queued shape; the frame values of the programs are set already.</summary>
     public void DrawQueued(WorldShaders shaders, ref Material material, PatternTextures textures, Texture2D white)
     {
-        shaders.SetTwoSided(shaders.Instanced, false);
+        shaders.SetTwoSided(shaders.Batched, false);
         for (int i = 0; i < _batches.Length; i++)
         {
             var b = _batches[i];
@@ -99,61 +115,130 @@ internal sealed class InstancedDraws : IDisposable
             }
 
             SetTexture(ref material, textures, white, pattern);
-            shaders.SetInstancedUv(1f / PatternTextures.TileSize(pattern), 1f);
-            RL.DrawMeshInstanced(_unit[i / PatternCount], material, b.Items, b.Count);
+            shaders.SetShapeUv(shaders.Batched, 1f / PatternTextures.TileSize(pattern), 1f);
+            DrawBatched(i / PatternCount, b.Items.AsSpan(0, b.Count), shaders, material);
         }
 
         Rlgl.DisableBackfaceCulling();
     }
 
     /// <summary>
-    /// Draws one renderer now, with nothing culled: see-through shapes in order, custom meshes that move, and
-    /// shapes seen from inside or mirrored by their scale.
+    /// Draws renderers in the order given, with nothing culled: see-through shapes in order, custom meshes that
+    /// move, and shapes seen from inside or mirrored by their scale. A run of unit shapes of one shape, level
+    /// and texture goes in one batched draw, which keeps their order (<paramref name="batched"/>'s program);
+    /// custom meshes go through the instanced program (<paramref name="instanced"/>), one at a time.
     /// </summary>
-    public void DrawOne(MeshRenderer r, int level, WorldShaders shaders, ref Material material, PatternTextures textures, Texture2D white)
+    public void DrawInOrder(List<MeshRenderer> renderers, in ViewCone view, WorldShaders shaders, ref Material batched, ref Material instanced, PatternTextures textures, Texture2D white)
     {
-        if (!MeshBaker.Model(r, out var model, out var full))
+        _run.Count = 0;
+        int runSlot = -1;
+        var runTexture = TexturePattern.None;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (!MeshBaker.Model(r, out var model, out var full))
+            {
+                continue;
+            }
+
+            if (r.Shape != MeshShape.Custom)
+            {
+                int slot = Slot(r.Shape, view.Level(r));
+                if (_run.Count > 0 && (slot != runSlot || r.Texture != runTexture))
+                {
+                    DrawRun(runSlot, runTexture, shaders, ref batched, textures, white);
+                }
+
+                runSlot = slot;
+                runTexture = r.Texture;
+                _run.Add(PackColumns(model, r.Color));
+                continue;
+            }
+
+            if (_run.Count > 0)
+            {
+                DrawRun(runSlot, runTexture, shaders, ref batched, textures, white);
+            }
+
+            DrawCustom(r, model, full, shaders, ref instanced, textures, white);
+        }
+
+        if (_run.Count > 0)
+        {
+            DrawRun(runSlot, runTexture, shaders, ref batched, textures, white);
+        }
+    }
+
+    private void DrawRun(int slot, TexturePattern texture, WorldShaders shaders, ref Material material, PatternTextures textures, Texture2D white)
+    {
+        SetTexture(ref material, textures, white, texture);
+        shaders.SetShapeUv(shaders.Batched, 1f / PatternTextures.TileSize(texture), 1f);
+        DrawBatched(slot, _run.Items.AsSpan(0, _run.Count), shaders, material);
+        _run.Count = 0;
+    }
+
+    private void DrawCustom(MeshRenderer r, Matrix4x4 model, Vector3 full, WorldShaders shaders, ref Material material, PatternTextures textures, Texture2D white)
+    {
+        if (r.Mesh == null)
         {
             return;
+        }
+
+        var pm = PreparedMesh.Of(r.Mesh);
+        if (pm.TriangleCount == 0)
+        {
+            return;
+        }
+
+        if (!pm.Uploaded)
+        {
+            pm.Gpu = UploadCustom(pm);
+            pm.Uploaded = true;
+            _uploadedCustom.Add(pm);
         }
 
         SetTexture(ref material, textures, white, r.Texture);
         _one[0] = Pack(model, r.Color);
-        if (r.Shape == MeshShape.Custom)
+        shaders.SetTwoSided(shaders.Instanced, true);
+        shaders.SetShapeUv(shaders.Instanced, 1f, MeshBaker.CustomUvScale(pm, full, r.Texture));
+        RL.DrawMeshInstanced(pm.Gpu, material, _one, 1);
+        Calls++;
+        Vertices += pm.TriangleCount * 3;
+        shaders.SetTwoSided(shaders.Instanced, false);
+    }
+
+    // The first n copies of the slot's mesh, n matrices at a time.
+    private void DrawBatched(int slot, ReadOnlySpan<Matrix4x4> models, WorldShaders shaders, Material material)
+    {
+        var mesh = _unit[slot];
+        int per = _perDraw[slot];
+        for (int start = 0; start < models.Length; start += per)
         {
-            if (r.Mesh == null)
-            {
-                return;
-            }
-
-            var pm = PreparedMesh.Of(r.Mesh);
-            if (pm.TriangleCount == 0)
-            {
-                return;
-            }
-
-            if (!pm.Uploaded)
-            {
-                pm.Gpu = UploadCustom(pm);
-                pm.Uploaded = true;
-                _uploadedCustom.Add(pm);
-            }
-
-            shaders.SetTwoSided(shaders.Instanced, true);
-            shaders.SetInstancedUv(1f, MeshBaker.CustomUvScale(pm, full, r.Texture));
-            RL.DrawMeshInstanced(pm.Gpu, material, _one, 1);
-            shaders.SetTwoSided(shaders.Instanced, false);
-            return;
+            int n = Math.Min(per, models.Length - start);
+            shaders.SetModels(models.Slice(start, n));
+            mesh.TriangleCount = n * _unitTriangles[slot];
+            RL.DrawMesh(mesh, material, Matrix4x4.Identity);
+            Calls++;
+            Vertices += n * _unitTriangles[slot] * 2;
         }
-
-        shaders.SetInstancedUv(1f / PatternTextures.TileSize(r.Texture), 1f);
-        RL.DrawMeshInstanced(_unit[Slot(r.Shape, level)], material, _one, 1);
     }
 
     public static unsafe void SetTexture(ref Material material, PatternTextures textures, Texture2D white, TexturePattern pattern)
     {
         var tex = textures.Id(pattern) == 0 ? white : textures.Get(pattern);
         material.Maps[(int)MaterialMapIndex.Albedo].Texture = tex;
+    }
+
+    // GL-space model matrix laid out as four columns (the order a list of vectors reaches the shader in), with
+    // the tint in the row the shader reads it from.
+    private static Matrix4x4 PackColumns(Matrix4x4 model, Color c)
+    {
+        var m = model * MeshBaker.MirrorZ;
+        m.M14 = c.R / 255f;
+        m.M24 = c.G / 255f;
+        m.M34 = c.B / 255f;
+        m.M44 = c.A / 255f;
+        return m;
     }
 
     // GL-space model matrix, transposed into raylib's order, with the tint in the row the shader reads it from.
@@ -185,29 +270,35 @@ internal sealed class InstancedDraws : IDisposable
 
     private static int LevelOf(int slot) => slot < 2 ? 0 : (slot - 2) % 3;
 
-    private static unsafe Raylib_cs.Mesh Upload(ShapeLevel shape)
+    // The shape laid `copies` times over; each corner's tangent x is the number of its copy.
+    private static unsafe Raylib_cs.Mesh Upload(ShapeLevel shape, int copies)
     {
         var v = shape.Vertices;
-        var mesh = new Raylib_cs.Mesh(v.Length, v.Length / 2);
+        int count = v.Length * copies;
+        var mesh = new Raylib_cs.Mesh(count, count / 2);
         mesh.AllocVertices();
         mesh.AllocNormals();
         mesh.AllocTexCoords();
         mesh.AllocTexCoords2();
+        mesh.AllocTangents();
         mesh.AllocIndices();
         var pos = mesh.VerticesAs<Vector3>();
         var nrm = mesh.NormalsAs<Vector3>();
         var uv = mesh.TexCoordsAs<Vector2>();
         var axes = mesh.TexCoords2As<Vector2>();
+        var copy = mesh.TangentsAs<Vector4>();
         var idx = mesh.IndicesAs<ushort>();
-        for (int i = 0; i < v.Length; i++)
+        for (int i = 0; i < count; i++)
         {
-            pos[i] = v[i].Position;
-            nrm[i] = v[i].Normal;
-            uv[i] = v[i].Uv;
-            axes[i] = new Vector2(v[i].UAxis, v[i].VAxis);
+            var c = v[i % v.Length];
+            pos[i] = c.Position;
+            nrm[i] = c.Normal;
+            uv[i] = c.Uv;
+            axes[i] = new Vector2(c.UAxis, c.VAxis);
+            copy[i] = new Vector4(i / v.Length, 0f, 0f, 0f);
         }
 
-        for (int q = 0; q < v.Length / 4; q++)
+        for (int q = 0; q < count / 4; q++)
         {
             int f = q * 4;
             // Wound as the merged geometry is (see MeshBaker.Append), so back faces cull the same way.

@@ -31,6 +31,12 @@ internal static unsafe class MouseClickHook
         return n;
     }
 
+    // The symbol lookup reads the library file; it needs no window, so it can run on a worker while one opens.
+    private static readonly Lazy<Task<Lookup>> s_lookup = new(() => Task.Run(Find));
+
+    /// <summary>Starts looking up the windowing functions on a worker thread.</summary>
+    public static void BeginLookup() => _ = s_lookup.Value;
+
     /// <summary>Installs the hook once the window exists; false (with the reason) when it cannot be.</summary>
     public static bool TryInstall(out string reason)
     {
@@ -40,10 +46,33 @@ internal static unsafe class MouseClickHook
             return true;
         }
 
+        var found = s_lookup.Value.GetAwaiter().GetResult();
+        if (found.Reason != null)
+        {
+            reason = found.Reason;
+            return false;
+        }
+
+        var setCallback = (delegate* unmanaged[Cdecl]<IntPtr, IntPtr, IntPtr>)found.SetCallback;
+        var currentContext = (delegate* unmanaged[Cdecl]<IntPtr>)found.CurrentContext;
+        var window = currentContext();
+        if (window == IntPtr.Zero)
+        {
+            reason = "no window is current";
+            return false;
+        }
+
+        delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void> ours = &OnMouseButton;
+        s_previous = (delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void>)setCallback(window, (IntPtr)ours);
+        Installed = true;
+        return true;
+    }
+
+    private static Lookup Find()
+    {
         if (!OperatingSystem.IsLinux())
         {
-            reason = "only on Linux";
-            return false;
+            return new Lookup(0, 0, "only on Linux");
         }
 
         try
@@ -51,45 +80,31 @@ internal static unsafe class MouseClickHook
             if (!NativeLibrary.TryLoad("raylib", typeof(Raylib_cs.Raylib).Assembly, null, out var lib) ||
                 !NativeLibrary.TryGetExport(lib, "InitWindow", out var anchor))
             {
-                reason = "the window library was not found";
-                return false;
+                return new Lookup(0, 0, "the window library was not found");
             }
 
             Dl_info info;
             if (dladdr(anchor, &info) == 0 || info.dli_fname == IntPtr.Zero)
             {
-                reason = "the window library's file is unknown";
-                return false;
+                return new Lookup(0, 0, "the window library's file is unknown");
             }
 
             string path = Marshal.PtrToStringUTF8(info.dli_fname)!;
             var symbols = ElfSymbols.Find(path, "glfwSetMouseButtonCallback", "glfwGetCurrentContext");
             if (symbols[0] == 0 || symbols[1] == 0)
             {
-                reason = "the window library has no symbol table";
-                return false;
+                return new Lookup(0, 0, "the window library has no symbol table");
             }
 
-            var setCallback = (delegate* unmanaged[Cdecl]<IntPtr, IntPtr, IntPtr>)(info.dli_fbase + (nint)symbols[0]);
-            var currentContext = (delegate* unmanaged[Cdecl]<IntPtr>)(info.dli_fbase + (nint)symbols[1]);
-            var window = currentContext();
-            if (window == IntPtr.Zero)
-            {
-                reason = "no window is current";
-                return false;
-            }
-
-            delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void> ours = &OnMouseButton;
-            s_previous = (delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void>)setCallback(window, (IntPtr)ours);
-            Installed = true;
-            return true;
+            return new Lookup(info.dli_fbase + (nint)symbols[0], info.dli_fbase + (nint)symbols[1], null);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
         {
-            reason = e.Message;
-            return false;
+            return new Lookup(0, 0, e.Message);
         }
     }
+
+    private readonly record struct Lookup(nint SetCallback, nint CurrentContext, string? Reason);
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static void OnMouseButton(IntPtr window, int button, int action, int mods)

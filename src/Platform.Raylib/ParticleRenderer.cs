@@ -23,6 +23,12 @@ internal sealed unsafe class ParticleRenderer : IDisposable
     private Material _material;
     private bool _hasMaterial;
     private int _frame;
+    private int _structureSeen = -1;
+
+    /// <summary>
+    /// Draw the fields as they were first drawn, without refilling them (the bare loop's static picture).
+    /// </summary>
+    public bool Frozen { get; init; }
 
     /// <summary>Particles drawn in the last frame.</summary>
     public int DrawnCount { get; private set; }
@@ -61,8 +67,15 @@ internal sealed unsafe class ParticleRenderer : IDisposable
     private void DrawFields(Engine engine, Camera camera)
     {
         _frame++;
-        _fields.Clear();
-        engine.FindComponents(_fields);
+
+        // The fields are looked for again only when objects come, go or change activation.
+        if (engine.StructureVersion != _structureSeen)
+        {
+            _structureSeen = engine.StructureVersion;
+            _fields.Clear();
+            engine.FindComponents(_fields);
+        }
+
         DrawnCount = 0;
         if (_fields.Count > 0)
         {
@@ -93,13 +106,22 @@ internal sealed unsafe class ParticleRenderer : IDisposable
                     continue;
                 }
 
-                // Two meshes per field, used in turn: refilling the one the last frame drew would wait for that drawing to finish.
-                var drawnLast = Take(_meshes, field);
-                var mesh = Take(_spare, field);
-                _meshes[field] = mesh;
-                _spare[field] = drawnLast;
+                FieldMesh mesh;
+                if (Frozen && _meshes.TryGetValue(field, out var kept))
+                {
+                    mesh = kept;
+                }
+                else
+                {
+                    // Two meshes per field, used in turn: refilling the one the last frame drew would wait for that drawing to finish.
+                    var drawnLast = Take(_meshes, field);
+                    mesh = Take(_spare, field);
+                    _meshes[field] = mesh;
+                    _spare[field] = drawnLast;
+                    mesh.Fill(field, pos, t.Right, t.Up);
+                }
+
                 mesh.Seen = _frame;
-                mesh.Fill(field, pos, t.Right, t.Up);
                 var c = field.Color;
                 _material.Maps[0].Color = new Raylib_cs.Color(c.R, c.G, c.B, c.A);
                 RL.DrawMesh(mesh.Mesh, _material, Matrix4x4.Identity);

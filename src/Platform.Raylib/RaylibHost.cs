@@ -15,6 +15,7 @@ public sealed class RaylibHost
     // Allocation is counted only after the first frames, when textures, layouts and voices are in place.
     private const int WarmupFrames = 60;
 
+
     private readonly Engine _engine;
     private readonly HostSettings _settings;
 
@@ -36,29 +37,69 @@ public sealed class RaylibHost
     /// <summary>Bytes allocated per frame by input, sound and drawing once warmed up (the window's side).</summary>
     public double BackendBytesPerFrame { get; private set; }
 
-    /// <summary>Opens the window and runs until it closes, the game quits or the frame limit is reached. Returns the exit code.</summary>
-    public int Run()
+    /// <summary>
+    /// Opens the window as <paramref name="settings"/> ask (a caller may do this ahead, on the thread that will
+    /// run the host, while the game is built elsewhere). True when a window is open.
+    /// </summary>
+    public static bool OpenWindow(HostSettings settings) => OpenWindow(settings, out _);
+
+    private static bool OpenWindow(HostSettings settings, out string? whyNot)
     {
-        var log = _engine.Log;
-        var startup = _settings.ReportStartup ? new StartupClock() : null;
+        whyNot = null;
+        if (RL.IsWindowReady())
+        {
+            return true;
+        }
+
+        whyNot = DisplayProbe.WhyNot(settings.Environment);
+        if (whyNot != null)
+        {
+            return false;
+        }
+
+        MouseClickHook.BeginLookup();
+        NativeHeap.KeepFreedMemory();
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
-        if (_settings.Antialias)
+        if (settings.Antialias)
         {
             flags |= ConfigFlags.Msaa4xHint;
         }
 
-        if (!_settings.Uncapped)
+        if (!settings.Uncapped)
         {
             flags |= ConfigFlags.VSyncHint;
         }
 
         RL.SetConfigFlags(flags);
-        RL.InitWindow(Math.Max(64, _settings.Width), Math.Max(64, _settings.Height), _settings.Title);
-        if (!RL.IsWindowReady())
+        RL.InitWindow(Math.Max(64, settings.Width), Math.Max(64, settings.Height), settings.Title);
+        return RL.IsWindowReady();
+    }
+
+    /// <summary>Closes a window opened with <see cref="OpenWindow"/> that no host will run in.</summary>
+    public static void CloseWindow()
+    {
+        if (RL.IsWindowReady())
         {
-            log.Error("Could not open a window (is a display available? try xvfb-run on a headless machine).");
+            RL.CloseWindow();
+        }
+    }
+
+    /// <summary>Opens the window (unless it is open already) and runs until it closes, the game quits or the frame limit is reached. Returns the exit code.</summary>
+    public int Run()
+    {
+        var log = _engine.Log;
+        bool startup = _settings.ReportStartup && StartupClock.Enabled;
+        bool openedHere = !RL.IsWindowReady();
+        if (!OpenWindow(_settings, out string? whyNot))
+        {
+            log.Error($"Could not open a window ({(whyNot != null ? whyNot + "; " : "")}is a display available? try xvfb-run on a headless machine).");
             return 1;
+        }
+
+        if (openedHere)
+        {
+            StartupClock.Mark("window");
         }
 
         RL.SetExitKey(KeyboardKey.Null);
@@ -67,18 +108,19 @@ public sealed class RaylibHost
         RL.SetTargetFPS(targetFps);
 
         int exitCode = 0;
-        startup?.Mark("window");
         var textures = new PatternTextures();
-        startup?.Mark("textures");
-        var text = new TextDrawer(log);
-        startup?.Mark("font");
-        var world = new WorldRenderer(textures, log);
+        StartupClock.Mark("textures");
+        var text = new TextDrawer(log, _settings.Fonts);
+        StartupClock.Mark("font");
+
+        // The world's shaders and meshes wait for the first camera: the first screen has none.
+        WorldRenderer? world = null;
         var particles = new ParticleRenderer();
         var ui = new UiRenderer(text, textures);
-        startup?.Mark("shaders and meshes");
         var audio = new AudioBridge(log, _settings.Mute);
-        startup?.Mark("sound");
+        StartupClock.Mark("sound");
         var input = new InputBridge(log);
+        StartupClock.Mark("input");
         if (_settings.Mute)
         {
             _engine.Audio.Muted = true;
@@ -87,6 +129,12 @@ public sealed class RaylibHost
         var clock = Stopwatch.StartNew();
         int frames = 0;
         long stepTicks = 0, drawTicks = 0, presentTicks = 0, stepCpu = 0, drawCpu = 0;
+        long skyCpu = 0, worldCpu = 0, particleCpu = 0, frameCpu = 0;
+
+        // The timings count from the end of the warm-up (first merges, textures, code still being compiled
+        // into its faster form) when the run is longer than that.
+        int timedFrom = 0;
+        long timedStart = 0, sortFrom = 0, rebuildFrom = 0, particleFrom = 0;
         long stepBytes = 0, backendBytes = 0;
         try
         {
@@ -104,7 +152,19 @@ public sealed class RaylibHost
                     RL.SetTargetFPS(targetFps);
                 }
 
+                if (frames == WarmupFrames && (_settings.MaxFrames == 0 || _settings.MaxFrames > 2 * WarmupFrames))
+                {
+                    stepTicks = drawTicks = presentTicks = stepCpu = drawCpu = 0;
+                    skyCpu = worldCpu = particleCpu = frameCpu = 0;
+                    timedFrom = frames;
+                    timedStart = clock.ElapsedTicks;
+                    sortFrom = world?.SortTicks ?? 0;
+                    rebuildFrom = world?.RebuildTicks ?? 0;
+                    particleFrom = particles.Ticks;
+                }
+
                 long a0 = GC.GetAllocatedBytesForCurrentThread();
+                long f0 = ThreadClock.Now();
                 _engine.SetScreenSize(RL.GetScreenWidth(), RL.GetScreenHeight());
                 input.Read(_engine);
                 float dt = frames == 0 ? 1f / 60f : Math.Clamp(RL.GetFrameTime(), 0f, MaxFrameTime);
@@ -119,6 +179,11 @@ public sealed class RaylibHost
                 _engine.Step(dt);
                 long a2 = GC.GetAllocatedBytesForCurrentThread();
                 audio.Sync(_engine);
+                if (frames == 0)
+                {
+                    StartupClock.Mark("first step");
+                }
+
                 long t1 = Stopwatch.GetTimestamp();
                 long c1 = ThreadClock.Now();
                 stepTicks += t1 - t0;
@@ -129,11 +194,20 @@ public sealed class RaylibHost
                 RL.ClearBackground(WorldRenderer.ToRaylib(_engine.App.Sky.Horizon));
                 var camera = Camera.Main(_engine);
                 SkyDrawer.Draw(_engine, camera);
+                long c2 = ThreadClock.Now();
+                long c3 = c2, c4 = c2;
                 if (camera != null)
                 {
+                    world ??= new WorldRenderer(textures, log);
                     world.DrawWorld(_engine, camera);
+                    c3 = ThreadClock.Now();
                     particles.Draw(_engine, camera);
+                    c4 = ThreadClock.Now();
                 }
+
+                skyCpu += c2 - c1;
+                worldCpu += c3 - c2;
+                particleCpu += c4 - c3;
 
                 ui.DrawWidgets(_engine);
                 ui.DrawGui(_engine);
@@ -146,15 +220,26 @@ public sealed class RaylibHost
                     }
                 }
 
+                if (frames == 0)
+                {
+                    StartupClock.Mark("first drawing");
+                }
+
                 long t2 = Stopwatch.GetTimestamp();
                 drawTicks += t2 - t1;
                 drawCpu += ThreadClock.Now() - c1;
                 RL.EndDrawing();
+                frameCpu += ThreadClock.Now() - f0;
                 presentTicks += Stopwatch.GetTimestamp() - t2;
-                if (frames == 0 && startup != null)
+                if (frames == 0)
                 {
-                    startup.Mark("first frame");
-                    log.Info(startup.Report(StartupClock.SinceProcessStart()));
+                    if (startup)
+                    {
+                        StartupClock.Mark("first present");
+                        log.Info(StartupClock.Report(StartupClock.SinceProcessStart()));
+                    }
+
+                    text.FirstScreenDrawn();
                 }
 
                 if (frames >= WarmupFrames)
@@ -183,22 +268,28 @@ public sealed class RaylibHost
             AverageFps = seconds > 0 ? frames / seconds : 0;
             if (_settings.ReportFrameRate)
             {
-                double ms = 1000.0 / Stopwatch.Frequency / Math.Max(1, frames);
+                int timed = Math.Max(1, frames - timedFrom);
+                double ms = 1000.0 / Stopwatch.Frequency / timed;
+                double timedSeconds = (clock.ElapsedTicks - timedStart) / (double)Stopwatch.Frequency;
+                double timedFps = timedSeconds > 0 ? timed / timedSeconds : 0;
+                string from = timedFrom > 0 ? $" after the first {timedFrom}" : "";
                 int steady = Math.Max(1, frames - WarmupFrames);
                 StepBytesPerFrame = frames > WarmupFrames ? (double)stepBytes / steady : 0;
                 BackendBytesPerFrame = frames > WarmupFrames ? (double)backendBytes / steady : 0;
                 string allocation = frames > WarmupFrames
                     ? $"; after {WarmupFrames} frames {StepBytesPerFrame:0} bytes allocated by the game and {BackendBytesPerFrame:0} by the window per frame"
                     : "";
-                log.Info($"Drew {frames} frames in {seconds:0.00} s ({AverageFps:0.0} fps, {world.DrawnCount} meshes in the last frame, {world.MergedCount} merged, {world.Rebuilds} rebuilds, {particles.DrawnCount} particles; " +
-                    $"per frame {stepTicks * ms:0.00} ms engine, {drawTicks * ms:0.00} ms drawing ({particles.Ticks * ms:0.00} of it particles), {presentTicks * ms:0.00} ms present; " +
-                    $"processor time {stepCpu * ms:0.00} ms engine, {drawCpu * ms:0.00} ms drawing, of it {world.SortTicks * ms:0.00} ms sorting renderers{allocation}).");
+                log.Info($"Drew {frames} frames in {seconds:0.00} s ({timedFps:0.0} fps{from}, {world?.DrawnCount ?? 0} meshes in the last frame in {world?.Calls.Merged ?? 0} + {world?.Calls.Instanced ?? 0} + {world?.Calls.OneByOne ?? 0} draws (merged, instanced, one by one), {world?.MergedCount ?? 0} merged ({world?.MergedVertices ?? 0} corners drawn merged, {world?.MovingVertices ?? 0} moving), {world?.Rebuilds ?? 0} rebuilds of {(world?.RebuiltVertices ?? 0) / Math.Max(1, world?.Rebuilds ?? 0)} corners on average, {particles.DrawnCount} particles; " +
+                    $"per frame{from} {stepTicks * ms:0.00} ms engine, {drawTicks * ms:0.00} ms drawing ({(particles.Ticks - particleFrom) * ms:0.00} of it particles), {presentTicks * ms:0.00} ms present; " +
+                    $"processor time {stepCpu * ms:0.00} ms engine, {drawCpu * ms:0.00} ms drawing, of it {skyCpu * ms:0.00} sky, {worldCpu * ms:0.00} world ({((world?.SortTicks ?? 0) - sortFrom) * ms:0.00} ms sorting renderers and {((world?.RebuildTicks ?? 0) - rebuildFrom) * ms:0.00} rebuilding merged meshes), " +
+                    $"{particleCpu * ms:0.00} particles and {(drawCpu - skyCpu - worldCpu - particleCpu) * ms:0.00} interface, {frameCpu * ms:0.00} ms in all{allocation}).");
             }
 
             audio.Dispose();
             particles.Dispose();
-            world.Dispose();
+            world?.Dispose();
             text.Dispose();
+            _settings.Fonts?.Dispose();
             textures.Dispose();
             RL.CloseWindow();
         }

@@ -1,16 +1,32 @@
 using System.Diagnostics;
+using System.Globalization;
+using System.Runtime;
 using System.Text;
 
 namespace Trestlan.Platform.Raylib;
 
 /// <summary>
-/// Where the time to the first presented frame goes: the moment the process started, then named marks
-/// (window, textures, font, shaders, sound, first frame) as the host passes them. Reported in one log line.
+/// Where the time to the first presented frame goes: named marks from the entry point on (options, host,
+/// window, font, shaders, sound, the first frame's step, drawing and present), each with the time the
+/// just-in-time compiler took within it. Off unless switched on; reported in one log line.
 /// </summary>
-internal sealed class StartupClock
+public static class StartupClock
 {
-    private readonly List<(string Name, long Ticks)> _marks = new();
-    private long _last = Stopwatch.GetTimestamp();
+    private static readonly List<(string Name, long Ticks, double JitMs)> Marks = new();
+    private static long _last;
+    private static double _lastJit;
+
+    /// <summary>True once <see cref="Start"/> was called: marks are kept.</summary>
+    public static bool Enabled { get; private set; }
+
+    /// <summary>Starts keeping marks; the time before this call is reported as the runtime's own start.</summary>
+    public static void Start()
+    {
+        Enabled = true;
+        Marks.Clear();
+        _last = Stopwatch.GetTimestamp();
+        _lastJit = JitInfo.GetCompilationTime().TotalMilliseconds;
+    }
 
     /// <summary>Seconds from the start of the process to now.</summary>
     public static double SinceProcessStart()
@@ -19,26 +35,39 @@ internal sealed class StartupClock
         return (DateTime.Now - p.StartTime).TotalSeconds;
     }
 
-    public void Mark(string name)
+    public static void Mark(string name)
     {
-        long now = Stopwatch.GetTimestamp();
-        _marks.Add((name, now - _last));
-        _last = now;
-    }
-
-    public string Report(double total)
-    {
-        var sb = new StringBuilder();
-        sb.Append(System.Globalization.CultureInfo.InvariantCulture, $"First frame presented {total:0.000} s after the process started (");
-        double sum = 0;
-        for (int i = 0; i < _marks.Count; i++)
+        if (!Enabled)
         {
-            double ms = _marks[i].Ticks * 1000.0 / Stopwatch.Frequency;
-            sum += ms;
-            sb.Append(System.Globalization.CultureInfo.InvariantCulture, $"{(i == 0 ? "" : ", ")}{_marks[i].Name} {ms:0} ms");
+            return;
         }
 
-        sb.Append(System.Globalization.CultureInfo.InvariantCulture, $"; before the window {total * 1000.0 - sum:0} ms).");
+        long now = Stopwatch.GetTimestamp();
+        double jit = JitInfo.GetCompilationTime().TotalMilliseconds;
+        Marks.Add((name, now - _last, jit - _lastJit));
+        _last = now;
+        _lastJit = jit;
+    }
+
+    public static string Report(double total)
+    {
+        var sb = new StringBuilder();
+        var c = CultureInfo.InvariantCulture;
+        sb.Append(c, $"First frame presented {total:0.000} s after the process started (");
+        double sum = 0, jit = 0;
+        for (int i = 0; i < Marks.Count; i++)
+        {
+            double ms = Marks[i].Ticks * 1000.0 / Stopwatch.Frequency;
+            sum += ms;
+            jit += Marks[i].JitMs;
+            sb.Append(c, $"{(i == 0 ? "" : ", ")}{Marks[i].Name} {ms:0} ms");
+            if (Marks[i].JitMs >= 0.5)
+            {
+                sb.Append(c, $" [jit {Marks[i].JitMs:0}]");
+            }
+        }
+
+        sb.Append(c, $"; before the entry point {total * 1000.0 - sum:0} ms; {jit:0} ms compiling {JitInfo.GetCompiledMethodCount()} methods in all).");
         return sb.ToString();
     }
 }

@@ -16,6 +16,9 @@ internal sealed class RendererState
     /// <summary>Times it changed after being merged: each makes it wait longer before it is merged again.</summary>
     public int Moves;
 
+    /// <summary>It changed at least once after it was first drawn: it is merged apart from what never changed.</summary>
+    public bool Changed;
+
     public int SeenFrame;
     public int Level;
     public StaticBatches.Group? Group;
@@ -25,7 +28,9 @@ internal sealed class RendererState
 /// Geometry that has stopped changing, merged in world space per texture and way of lighting and culling into
 /// a few big uploaded meshes. A renderer that changes again is taken out and its group rebuilt. Groups are not
 /// split by area: a software rasteriser pays far more per draw than per corner, so a few big draws beat
-/// many small ones that could be culled.
+/// many small ones that could be culled. What has changed since it was first drawn (a car halted at a light,
+/// a lamp that switches colour) is merged into groups of its own, so its comings and goings rebuild only
+/// those small groups and never the big ones of the ground, the track and the buildings.
 /// </summary>
 internal sealed class StaticBatches : IDisposable
 {
@@ -41,6 +46,12 @@ internal sealed class StaticBatches : IDisposable
     public int Rebuilds { get; private set; }
 
     public IReadOnlyList<Group> Groups => _list;
+
+    /// <summary>Draw calls made by the last <see cref="Draw"/>.</summary>
+    public int Calls { get; private set; }
+
+    /// <summary>Corners sent by the last <see cref="Draw"/>.</summary>
+    public int Vertices { get; private set; }
 
     public void Dispose()
     {
@@ -58,7 +69,7 @@ internal sealed class StaticBatches : IDisposable
         bool twoSided = r.Shape == MeshShape.Custom;
         bool seeThrough = r.Color.A < 255;
         bool culled = !seeThrough && MeshBaker.Closed(r.Shape);
-        long key = ((long)r.Texture << 3) | (twoSided ? 1L : 0L) | (seeThrough ? 2L : 0L) | (culled ? 4L : 0L);
+        long key = ((long)r.Texture << 4) | (twoSided ? 1L : 0L) | (seeThrough ? 2L : 0L) | (culled ? 4L : 0L) | (st.Changed ? 8L : 0L);
         if (!_groups.TryGetValue(key, out var g))
         {
             g = new Group(r.Texture, twoSided, seeThrough, culled);
@@ -116,9 +127,21 @@ internal sealed class StaticBatches : IDisposable
         }
     }
 
+    /// <summary>Processor time (stopwatch ticks) spent rebuilding groups since the start.</summary>
+    public long RebuildTicks { get; private set; }
+
+    /// <summary>Corners uploaded by rebuilds since the start.</summary>
+    public long RebuiltVertices { get; private set; }
+
     /// <summary>Rebuilds every group that changed since the last frame.</summary>
     public void RebuildDirty()
     {
+        if (_dirty.Count == 0)
+        {
+            return;
+        }
+
+        long c0 = ThreadClock.Now();
         foreach (var g in _dirty)
         {
             g.Unload();
@@ -131,9 +154,14 @@ internal sealed class StaticBatches : IDisposable
 
             _buffer.Flush();
             Rebuilds++;
+            foreach (var c in g.Chunks)
+            {
+                RebuiltVertices += c.Mesh.VertexCount;
+            }
         }
 
         _dirty.Clear();
+        RebuildTicks += ThreadClock.Now() - c0;
     }
 
     /// <summary>Draws the groups the view can see, switching culling and lighting side only where they change.</summary>
@@ -141,6 +169,8 @@ internal sealed class StaticBatches : IDisposable
     {
         bool? twoSided = null;
         bool culled = false;
+        Calls = 0;
+        Vertices = 0;
         Rlgl.DisableBackfaceCulling();
         for (int g = 0; g < _list.Count * 2; g++)
         {
@@ -185,6 +215,8 @@ internal sealed class StaticBatches : IDisposable
 
                 InstancedDraws.SetTexture(ref material, textures, white, group.Texture);
                 Raylib_cs.Raylib.DrawMesh(chunk.Mesh, material, Matrix4x4.Identity);
+                Calls++;
+                Vertices += chunk.Mesh.VertexCount;
             }
         }
 

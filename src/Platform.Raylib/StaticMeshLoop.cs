@@ -8,8 +8,9 @@ namespace Trestlan.Platform.Raylib;
 /// <summary>
 /// The yardstick for the renderer: a bare raylib loop that draws one frame's world, every shape of it merged
 /// into uploaded meshes, with no engine step, no sorting of renderers and no interface. It opens the window as
-/// the host does, takes the scene as it stands after a few engine frames, and reports its frame times. With
-/// <c>withInterface</c> it also draws the canvases and the GUI of that moment each frame, as the host would.
+/// the host does, takes the scene as it stands after a few engine frames, and reports its frame times. The sky
+/// and the particle fields of that moment are drawn as the host draws them, the particles from meshes filled
+/// once. With <c>withInterface</c> it also draws the canvases and the GUI of that moment each frame, as the host would.
 /// </summary>
 public static class StaticMeshLoop
 {
@@ -18,6 +19,13 @@ public static class StaticMeshLoop
     public static int Run(Engine engine, HostSettings settings, bool withInterface = false)
     {
         var log = engine.Log;
+        if (DisplayProbe.WhyNot(settings.Environment) is { } why)
+        {
+            log.Error($"Could not open a window ({why}).");
+            return 1;
+        }
+
+        NativeHeap.KeepFreedMemory();
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         RL.SetConfigFlags(settings.Antialias ? ConfigFlags.Msaa4xHint : 0);
         RL.InitWindow(Math.Max(64, settings.Width), Math.Max(64, settings.Height), settings.Title);
@@ -45,6 +53,7 @@ public static class StaticMeshLoop
         var textures = new PatternTextures();
         var text = withInterface ? new TextDrawer(log) : null;
         var ui = text == null ? null : new UiRenderer(text, textures);
+        var particles = new ParticleRenderer { Frozen = true };
         var shaders = new WorldShaders();
         var batches = new StaticBatches();
         var view = default(ViewCone);
@@ -67,19 +76,31 @@ public static class StaticMeshLoop
         material.Shader = shaders.Merged;
         var fog = engine.App.Sky.Fog;
         int frames = settings.MaxFrames > 0 ? settings.MaxFrames : 600;
-        long drawTicks = 0, presentTicks = 0, drawCpu = 0;
+        long drawTicks = 0, presentTicks = 0, drawCpu = 0, frameCpu = 0;
         var clock = Stopwatch.StartNew();
+        // Timed from the end of the warm-up, as the host times the game.
+        const int warmup = 60;
+        int timedFrom = 0;
+        long timedStart = 0;
         for (int f = 0; f < frames && !RL.WindowShouldClose(); f++)
         {
+            if (f == warmup && frames > 2 * warmup)
+            {
+                drawTicks = presentTicks = drawCpu = frameCpu = 0;
+                timedFrom = f;
+                timedStart = clock.ElapsedTicks;
+            }
+
             long t0 = Stopwatch.GetTimestamp();
             long c0 = ThreadClock.Now();
             RL.BeginDrawing();
             RL.ClearBackground(WorldRenderer.ToRaylib(engine.App.Sky.Horizon));
-            WorldRenderer.DrawSky(engine, camera);
+            SkyDrawer.Draw(engine, camera);
             RL.BeginMode3D(view.Begin());
             shaders.SetFrame(MeshBaker.Gl(view.Position), new Vector2(view.Far * 0.2f, view.Far * 0.95f), new Vector3(fog.R / 255f, fog.G / 255f, fog.B / 255f));
             batches.Draw(in view, shaders, ref material, textures, white);
             RL.EndMode3D();
+            particles.Draw(engine, camera);
             if (ui != null)
             {
                 ui.DrawWidgets(engine);
@@ -98,20 +119,25 @@ public static class StaticMeshLoop
             long t1 = Stopwatch.GetTimestamp();
             drawCpu += ThreadClock.Now() - c0;
             RL.EndDrawing();
+            frameCpu += ThreadClock.Now() - c0;
             presentTicks += Stopwatch.GetTimestamp() - t1;
             drawTicks += t1 - t0;
         }
 
         double seconds = clock.Elapsed.TotalSeconds;
-        double ms = 1000.0 / Stopwatch.Frequency / frames;
-        log.Info($"Bare loop{(ui != null ? " with the interface" : "")} drew {frames} frames in {seconds:0.00} s ({frames / seconds:0.0} fps, {batches.Count} meshes merged; " +
-            $"per frame {drawTicks * ms:0.00} ms drawing, {presentTicks * ms:0.00} ms present; processor time {drawCpu * ms:0.00} ms drawing).");
+        int timed = frames - timedFrom;
+        double ms = 1000.0 / Stopwatch.Frequency / timed;
+        double timedFps = timed / Math.Max(1e-9, (clock.ElapsedTicks - timedStart) / (double)Stopwatch.Frequency);
+        string from = timedFrom > 0 ? $" after the first {timedFrom}" : "";
+        log.Info($"Bare loop{(ui != null ? " with the interface" : "")} drew {frames} frames in {seconds:0.00} s ({timedFps:0.0} fps{from}, {batches.Count} meshes merged, {batches.Vertices} corners drawn; " +
+            $"per frame{from} {drawTicks * ms:0.00} ms drawing, {presentTicks * ms:0.00} ms present; processor time {drawCpu * ms:0.00} ms drawing, {frameCpu * ms:0.00} ms in all).");
         unsafe
         {
             RL.MemFree(material.Maps);
         }
 
         batches.Dispose();
+        particles.Dispose();
         text?.Dispose();
         shaders.Dispose();
         textures.Dispose();

@@ -15,8 +15,11 @@ namespace Trestlan.Platform.Raylib;
 /// </summary>
 internal sealed unsafe class TextDrawer : IDisposable
 {
-    private const int MinPixels = 6;
-    private const int MaxPixels = 200;
+    internal const int MinPixels = 6;
+    internal const int MaxPixels = 200;
+
+    // The size the typeface is first tried at when nothing was made ahead.
+    internal const int ProbePixels = 24;
 
     // Sizes seen while resizing pile up; past this many atlases all are let go and made again on demand.
     private const int MaxAtlases = 48;
@@ -44,12 +47,40 @@ internal sealed unsafe class TextDrawer : IDisposable
     private readonly string? _path;
     private readonly int[] _codepoints = [];
     private readonly Font _fallback;
+    private readonly FontPreparation? _prepared;
+
+    // The sizes the first frame asks for, kept for the next start to make ahead.
+    private readonly HashSet<int> _firstScreen = new();
+    private bool _onFirstScreen = true;
     private byte[] _scratch = new byte[256];
 
-    public TextDrawer(Log log)
+    /// <summary>Uses what <paramref name="prepared"/> made ahead, if anything; else tries the fonts in turn.</summary>
+    public TextDrawer(Log log, FontPreparation? prepared = null)
     {
         _fallback = RL.GetFontDefault();
         Spacing = 0.1f;
+        _prepared = prepared;
+        if (prepared?.FontPath is { } made)
+        {
+            _codepoints = Codepoints();
+            _path = made;
+            foreach (int px in prepared.Sizes)
+            {
+                if (prepared.TryTake(px, out var font))
+                {
+                    _atlases[px] = font;
+                }
+            }
+
+            if (_atlases.Count > 0)
+            {
+                Spacing = 0f;
+                return;
+            }
+
+            _path = null;
+        }
+
         foreach (var path in FontCandidates)
         {
             if (!File.Exists(path))
@@ -59,9 +90,9 @@ internal sealed unsafe class TextDrawer : IDisposable
 
             _codepoints = Codepoints();
             _path = path;
-            if (TryLoad(24, out var probe))
+            if (TryLoad(ProbePixels, out var probe))
             {
-                _atlases[24] = probe;
+                _atlases[ProbePixels] = probe;
                 Spacing = 0f;
                 return;
             }
@@ -70,6 +101,21 @@ internal sealed unsafe class TextDrawer : IDisposable
         }
 
         log.Info("No system font found; using the built-in font.");
+    }
+
+    /// <summary>The first font file that exists, or null.</summary>
+    internal static string? FindFont() => FontCandidates.FirstOrDefault(File.Exists);
+
+    /// <summary>The first frame is drawn: its text sizes are kept for the next start.</summary>
+    public void FirstScreenDrawn()
+    {
+        if (!_onFirstScreen)
+        {
+            return;
+        }
+
+        _onFirstScreen = false;
+        _prepared?.Remember(_firstScreen);
     }
 
     /// <summary>Letter spacing as a fraction of the font size.</summary>
@@ -96,6 +142,11 @@ internal sealed unsafe class TextDrawer : IDisposable
         if (_path == null)
         {
             return _fallback;
+        }
+
+        if (_onFirstScreen)
+        {
+            _firstScreen.Add(pixels);
         }
 
         if (_atlases.TryGetValue(pixels, out var font))
@@ -331,7 +382,7 @@ internal sealed unsafe class TextDrawer : IDisposable
     }
 
     // Printable ASCII, Latin-1 and Latin Extended-A, and the few symbols the game's texts use.
-    private static int[] Codepoints()
+    internal static int[] Codepoints()
     {
         var codepoints = new List<int>();
         for (int c = 32; c < 127; c++)

@@ -37,6 +37,7 @@ internal sealed class WorldRenderer : IDisposable
     private readonly Texture2D _white;
     private Material _mergedMaterial;
     private Material _instancedMaterial;
+    private Material _batchedMaterial;
     private int _frame;
     private int _structureSeen = -1;
 
@@ -52,12 +53,14 @@ internal sealed class WorldRenderer : IDisposable
             log.Error("The world shaders did not compile; the world is not drawn.");
         }
 
-        _instanced = new InstancedDraws();
+        _instanced = new InstancedDraws(_shaders.BatchSize);
         _white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         _mergedMaterial = RL.LoadMaterialDefault();
         _mergedMaterial.Shader = _shaders.Merged;
         _instancedMaterial = RL.LoadMaterialDefault();
         _instancedMaterial.Shader = _shaders.Instanced;
+        _batchedMaterial = RL.LoadMaterialDefault();
+        _batchedMaterial.Shader = _shaders.Batched;
     }
 
     /// <summary>Renderers drawn in the last frame (after culling).</summary>
@@ -69,8 +72,23 @@ internal sealed class WorldRenderer : IDisposable
     /// <summary>Renderers merged into uploaded meshes at the moment.</summary>
     public int MergedCount => _static.Count;
 
+    /// <summary>Draw calls in the last frame: merged meshes, instanced shapes and shapes drawn one by one.</summary>
+    public (int Merged, int Instanced, int OneByOne) Calls { get; private set; }
+
+    /// <summary>Corners of merged meshes drawn in the last frame.</summary>
+    public int MergedVertices => _static.Vertices;
+
+    /// <summary>Corners of moving shapes drawn in the last frame.</summary>
+    public int MovingVertices => _instanced.Vertices;
+
     /// <summary>Merged groups rebuilt since the start.</summary>
     public int Rebuilds => _static.Rebuilds;
+
+    /// <summary>Processor time (stopwatch ticks) spent rebuilding merged groups since the start.</summary>
+    public long RebuildTicks => _static.RebuildTicks;
+
+    /// <summary>Corners uploaded by rebuilds since the start.</summary>
+    public long RebuiltVertices => _static.RebuiltVertices;
 
     public void Dispose()
     {
@@ -78,6 +96,7 @@ internal sealed class WorldRenderer : IDisposable
         _instanced.Dispose();
         UnloadMaterial(ref _mergedMaterial);
         UnloadMaterial(ref _instancedMaterial);
+        UnloadMaterial(ref _batchedMaterial);
         _shaders.Dispose();
     }
 
@@ -132,26 +151,19 @@ internal sealed class WorldRenderer : IDisposable
         _shaders.SetFrame(MeshBaker.Gl(_view.Position), new Vector2(_view.Far * 0.2f, _view.Far * 0.95f), new Vector3(fog.R / 255f, fog.G / 255f, fog.B / 255f));
 
         _static.Draw(in _view, _shaders, ref _mergedMaterial, _textures, _white);
-        _instanced.DrawQueued(_shaders, ref _instancedMaterial, _textures, _white);
-        for (int i = 0; i < _oneByOne.Count; i++)
-        {
-            _instanced.DrawOne(_oneByOne[i], _view.Level(_oneByOne[i]), _shaders, ref _instancedMaterial, _textures, _white);
-        }
-
+        _instanced.DrawQueued(_shaders, ref _batchedMaterial, _textures, _white);
+        int queuedCalls = _instanced.Calls;
+        _instanced.DrawInOrder(_oneByOne, in _view, _shaders, ref _batchedMaterial, ref _instancedMaterial, _textures, _white);
         if (_transparent.Count > 0)
         {
             Rlgl.DisableDepthMask();
-            for (int i = 0; i < _transparent.Count; i++)
-            {
-                var r = _transparent[i];
-                _instanced.DrawOne(r, _view.Level(r), _shaders, ref _instancedMaterial, _textures, _white);
-            }
-
+            _instanced.DrawInOrder(_transparent, in _view, _shaders, ref _batchedMaterial, ref _instancedMaterial, _textures, _white);
             Rlgl.EnableDepthMask();
         }
 
         RL.EndMode3D();
         Rlgl.EnableBackfaceCulling();
+        Calls = (_static.Calls, queuedCalls, _instanced.Calls - queuedCalls);
     }
 
     /// <summary>
@@ -186,6 +198,8 @@ internal sealed class WorldRenderer : IDisposable
             int tv = r.Transform.Version;
             if (tv != st.TransformVersion || r.Version != st.RendererVersion || drawable != st.Drawn)
             {
+                // The first sight of a renderer is not a change.
+                st.Changed |= st.TransformVersion != -1;
                 st.TransformVersion = tv;
                 st.RendererVersion = r.Version;
                 st.Drawn = drawable;

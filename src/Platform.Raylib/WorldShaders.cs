@@ -5,10 +5,14 @@ using RL = Raylib_cs.Raylib;
 namespace Trestlan.Platform.Raylib;
 
 /// <summary>
-/// The world's two shader programs. Both light each vertex with the sun and the sky (the same formula the
+/// The world's shader programs. All light each vertex with the sun and the sky (the same formula the
 /// renderer used when it lit vertices itself) and blend in distance fog. The merged one draws geometry
-/// already in world space; the instanced one draws a shared mesh once per model matrix, with the tint kept
-/// in the matrix's spare bottom row and the texture scale worked out from the matrix's axes.
+/// already in world space; the shape ones draw a shared mesh once per model matrix, with the tint kept in
+/// the matrix's spare bottom row and the texture scale worked out from the matrix's axes. The instanced one
+/// takes the matrices per instance; the batched one draws up to <see cref="BatchSize"/> copies of a unit
+/// shape laid one after another in one mesh, each copy reading its matrix from a list set for the draw. A
+/// software renderer runs its whole vertex pipeline once per instance, so one batched draw of many small
+/// shapes costs it far less than as many instances; a graphics card does the same work either way.
 /// </summary>
 internal sealed class WorldShaders : IDisposable
 {
@@ -50,13 +54,13 @@ internal sealed class WorldShaders : IDisposable
         }
         """;
 
-    private const string InstancedVertex = "#version 330\n" + Lighting + """
+    // The shape program's body, the same whether the model matrix comes per instance or from the draw's list.
+    private const string ShapeHeader = Lighting + """
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec2 vertexTexCoord2;
         in vec3 vertexNormal;
         in vec4 vertexColor;
-        in mat4 instanceTransform;
         uniform mat4 mvp;
         uniform float tile;
         uniform float meshUvScale;
@@ -72,9 +76,8 @@ internal sealed class WorldShaders : IDisposable
             if (axis == 4) return 0.7853982 * (ext.x + ext.z) * tile;
             return meshUvScale;
         }
-        void main()
+        void shade(mat4 m)
         {
-            mat4 m = instanceTransform;
             vec4 tint = vec4(m[0][3], m[1][3], m[2][3], m[3][3]);
             m[0][3] = 0.0; m[1][3] = 0.0; m[2][3] = 0.0; m[3][3] = 1.0;
             vec3 c0 = m[0].xyz, c1 = m[1].xyz, c2 = m[2].xyz;
@@ -90,6 +93,29 @@ internal sealed class WorldShaders : IDisposable
                 vertexTexCoord.y * axisLength(int(vertexTexCoord2.y + 0.5), ext));
             gl_Position = mvp * world;
             fogAmount = fog(gl_Position.w);
+        }
+        """;
+
+    private const string InstancedVertex = "#version 330\n" + ShapeHeader + """
+        in mat4 instanceTransform;
+        void main()
+        {
+            shade(instanceTransform);
+        }
+        """;
+
+    // Shapes a batched draw holds: as many as most graphics cards' uniform space takes, else as many as the
+    // least that any must offer does.
+    private static readonly int[] BatchSizes = [240, 56];
+
+    // Each corner's tangent x says which of the draw's shapes it belongs to; the matrices come as four columns each.
+    private static string BatchedVertex(int size) => "#version 330\n" + ShapeHeader + $$"""
+        in vec4 vertexTangent;
+        uniform vec4 models[{{size * 4}}];
+        void main()
+        {
+            int k = int(vertexTangent.x + 0.5) * 4;
+            shade(mat4(models[k], models[k + 1], models[k + 2], models[k + 3]));
         }
         """;
 
@@ -111,14 +137,24 @@ internal sealed class WorldShaders : IDisposable
 
     private readonly Locations _mergedLoc;
     private readonly Locations _instancedLoc;
-    private readonly int _tileLoc;
-    private readonly int _meshUvLoc;
+    private readonly Locations _batchedLoc;
+    private readonly int _modelsLoc;
 
     public WorldShaders()
     {
         Merged = RL.LoadShaderFromMemory(MergedVertex, Fragment);
         Instanced = RL.LoadShaderFromMemory(InstancedVertex, Fragment);
-        Ready = IsOwn(Merged) && IsOwn(Instanced);
+        foreach (int size in BatchSizes)
+        {
+            Batched = RL.LoadShaderFromMemory(BatchedVertex(size), Fragment);
+            if (IsOwn(Batched))
+            {
+                BatchSize = size;
+                break;
+            }
+        }
+
+        Ready = IsOwn(Merged) && IsOwn(Instanced) && IsOwn(Batched);
         if (!Ready)
         {
             return;
@@ -126,8 +162,8 @@ internal sealed class WorldShaders : IDisposable
 
         _mergedLoc = new Locations(Merged);
         _instancedLoc = new Locations(Instanced);
-        _tileLoc = RL.GetShaderLocation(Instanced, "tile");
-        _meshUvLoc = RL.GetShaderLocation(Instanced, "meshUvScale");
+        _batchedLoc = new Locations(Batched);
+        _modelsLoc = RL.GetShaderLocation(Batched, "models");
         unsafe
         {
             // The instanced draw sends the per-instance matrices to the attribute at the model-matrix slot.
@@ -142,6 +178,11 @@ internal sealed class WorldShaders : IDisposable
 
     public Shader Instanced { get; }
 
+    public Shader Batched { get; }
+
+    /// <summary>Shapes one batched draw holds at most.</summary>
+    public int BatchSize { get; } = 1;
+
     public void Dispose()
     {
         if (IsOwn(Merged))
@@ -153,6 +194,11 @@ internal sealed class WorldShaders : IDisposable
         {
             RL.UnloadShader(Instanced);
         }
+
+        if (IsOwn(Batched))
+        {
+            RL.UnloadShader(Batched);
+        }
     }
 
     /// <summary>Per-frame values both programs share: camera (GL space) and fog.</summary>
@@ -160,20 +206,33 @@ internal sealed class WorldShaders : IDisposable
     {
         _mergedLoc.SetFrame(Merged, camPosGl, fogRange, fogColor);
         _instancedLoc.SetFrame(Instanced, camPosGl, fogRange, fogColor);
+        _batchedLoc.SetFrame(Batched, camPosGl, fogRange, fogColor);
     }
 
     public void SetTwoSided(Shader shader, bool twoSided)
     {
-        var loc = shader.Id == Merged.Id ? _mergedLoc : _instancedLoc;
-        RL.SetShaderValue(shader, loc.TwoSided, twoSided ? 1 : 0, ShaderUniformDataType.Int);
+        RL.SetShaderValue(shader, LocationsOf(shader).TwoSided, twoSided ? 1 : 0, ShaderUniformDataType.Int);
     }
 
-    /// <summary>The instanced program's texture scale: world units per repeat, and a custom mesh's own scale.</summary>
-    public void SetInstancedUv(float tile, float meshUvScale)
+    /// <summary>A shape program's texture scale: world units per repeat, and a custom mesh's own scale.</summary>
+    public void SetShapeUv(Shader shader, float tile, float meshUvScale)
     {
-        RL.SetShaderValue(Instanced, _tileLoc, tile, ShaderUniformDataType.Float);
-        RL.SetShaderValue(Instanced, _meshUvLoc, meshUvScale, ShaderUniformDataType.Float);
+        var loc = LocationsOf(shader);
+        RL.SetShaderValue(shader, loc.Tile, tile, ShaderUniformDataType.Float);
+        RL.SetShaderValue(shader, loc.MeshUvScale, meshUvScale, ShaderUniformDataType.Float);
     }
+
+    /// <summary>The batched program's matrices for the next draw, four columns each.</summary>
+    public unsafe void SetModels(ReadOnlySpan<System.Numerics.Matrix4x4> columns)
+    {
+        fixed (System.Numerics.Matrix4x4* p = columns)
+        {
+            RL.SetShaderValueV(Batched, _modelsLoc, p, ShaderUniformDataType.Vec4, columns.Length * 4);
+        }
+    }
+
+    private Locations LocationsOf(Shader shader) =>
+        shader.Id == Merged.Id ? _mergedLoc : shader.Id == Batched.Id ? _batchedLoc : _instancedLoc;
 
     private static bool IsOwn(Shader s) => s.Id != 0 && s.Id != Rlgl.GetShaderIdDefault();
 
@@ -189,9 +248,15 @@ internal sealed class WorldShaders : IDisposable
             _fogRange = RL.GetShaderLocation(s, "fogRange");
             _fogColor = RL.GetShaderLocation(s, "fogColor");
             TwoSided = RL.GetShaderLocation(s, "twoSided");
+            Tile = RL.GetShaderLocation(s, "tile");
+            MeshUvScale = RL.GetShaderLocation(s, "meshUvScale");
         }
 
         public int TwoSided { get; }
+
+        public int Tile { get; }
+
+        public int MeshUvScale { get; }
 
         public void SetFrame(Shader s, Vector3 camPos, Vector2 fogRange, Vector3 fogColor)
         {

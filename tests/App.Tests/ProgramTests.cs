@@ -117,6 +117,31 @@ public sealed class ProgramTests : IDisposable
         Assert.Equal("not a folder", File.ReadAllText(file));
     }
 
+    public static TheoryData<string?, string> NoDisplay => new()
+    {
+        { null, "no display is named" },
+        { ":987", "the display :987 cannot be opened" },
+    };
+
+    // The window library goes on without a display and the process dies; the game must say why and stop.
+    [Theory]
+    [MemberData(nameof(NoDisplay))]
+    public void WithoutADisplayTheGameSaysWhyAndStopsInsteadOfCrashing(string? display, string reason)
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+
+        var data = _dir.Sub("data");
+        int code = Program.Run(["--frames", "1", "--mute", "--data-dir", data], TextWriter.Null, TextWriter.Null, v => v == "DISPLAY" ? display : null);
+
+        Assert.Equal(1, code);
+        var log = File.ReadAllText(Path.Combine(data, GameHost.LogFileName));
+        Assert.Contains("Could not open a window (" + reason, log, StringComparison.Ordinal);
+        Assert.Contains("started in scene 0", log, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void MissingFoldersThatCanBeMadeAreAcceptedAndNotLeftBehindByTheCheck()
     {

@@ -15,13 +15,14 @@ public sealed class Transform
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
 
-    // World values are cached and recomputed lazily; a version stamp tells children when a parent moved.
+    // World values are cached and recomputed lazily. A change marks the transform and everything under it
+    // stale at once, so reading an unchanged transform never walks up its parents; a stale transform's
+    // children are always stale too, which lets the marking stop at the first one already marked.
     private Vector3 _worldPosition;
     private Quaternion _worldRotation = Quaternion.Identity;
     private Vector3 _worldScale = Vector3.One;
     private bool _dirty = true;
     private int _version;
-    private int _parentVersionSeen = -1;
 
     internal Transform(SceneObject owner) => Object = owner;
 
@@ -176,6 +177,7 @@ public sealed class Transform
 
     public Vector3 InverseTransformDirection(Vector3 world) => Vector3.Transform(world, Quaternion.Inverse(Rotation));
 
+    /// <summary>Changes whenever the world values are worked out again (this transform or a parent changed).</summary>
     internal int Version
     {
         get { Refresh(); return _version; }
@@ -183,34 +185,36 @@ public sealed class Transform
 
     internal void Touch()
     {
+        if (!_dirty)
+        {
+            MarkStale();
+        }
+    }
+
+    private void MarkStale()
+    {
         _dirty = true;
+        var children = Object.ChildList;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var c = children[i].Transform;
+            if (!c._dirty)
+            {
+                c.MarkStale();
+            }
+        }
     }
 
     private static float Safe(float v, float s) => s == 0f ? 0f : v / s;
 
     private void Refresh()
     {
-        var parent = Parent;
-        if (parent != null)
-        {
-            int pv = parent.Version;
-            if (pv != _parentVersionSeen)
-            {
-                _dirty = true;
-                _parentVersionSeen = pv;
-            }
-        }
-        else if (_parentVersionSeen != -1)
-        {
-            _dirty = true;
-            _parentVersionSeen = -1;
-        }
-
         if (!_dirty)
         {
             return;
         }
 
+        var parent = Parent;
         if (parent == null)
         {
             _worldPosition = _localPosition;
@@ -219,6 +223,7 @@ public sealed class Transform
         }
         else
         {
+            parent.Refresh();
             _worldRotation = Quaternion.Normalize(parent._worldRotation * _localRotation);
             _worldScale = parent._worldScale * _localScale;
             _worldPosition = parent._worldPosition + Vector3.Transform(_localPosition * parent._worldScale, parent._worldRotation);
@@ -228,9 +233,5 @@ public sealed class Transform
         _version++;
     }
 
-    internal void ParentChanged()
-    {
-        _dirty = true;
-        _parentVersionSeen = -2;
-    }
+    internal void ParentChanged() => Touch();
 }
