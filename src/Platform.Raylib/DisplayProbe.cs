@@ -5,14 +5,19 @@ namespace Trestlan.Platform.Raylib;
 /// <summary>
 /// Whether a window can be opened at all. The window library does not stop when it finds no display: it goes
 /// on to set up drawing without one and the process dies, so the host asks first. On Linux an X display is
-/// tried by opening (and closing) a connection to it; with only a Wayland display named, or elsewhere, the
-/// window library is left to try.
+/// tried by opening a connection to it, kept until the window is open: an X server with no other client
+/// resets itself when its last one leaves, and the window would wait for that. With only a Wayland display
+/// named, or elsewhere, the window library is left to try.
 /// </summary>
 internal static unsafe class DisplayProbe
 {
-    /// <summary>Null when a window can be tried; otherwise why not, for the log.</summary>
-    public static string? WhyNot(Func<string, string?> environment)
+    /// <summary>
+    /// Null when a window can be tried; otherwise why not, for the log. <paramref name="held"/> is the test
+    /// connection, to be given to <see cref="Release"/> once the window is open.
+    /// </summary>
+    public static string? WhyNot(Func<string, string?> environment, out Held held)
     {
+        held = default;
         if (!OperatingSystem.IsLinux())
         {
             return null;
@@ -40,7 +45,7 @@ internal static unsafe class DisplayProbe
                 return $"the display {x} cannot be opened";
             }
 
-            ((delegate* unmanaged[Cdecl]<nint, int>)close)(display);
+            held = new Held(display, close);
             return null;
         }
         finally
@@ -48,4 +53,16 @@ internal static unsafe class DisplayProbe
             Marshal.FreeCoTaskMem(name);
         }
     }
+
+    /// <summary>Closes the test connection.</summary>
+    public static void Release(Held held)
+    {
+        if (held.Display != 0)
+        {
+            ((delegate* unmanaged[Cdecl]<nint, int>)held.Close)(held.Display);
+        }
+    }
+
+    /// <summary>An open test connection and the function that closes it.</summary>
+    public readonly record struct Held(nint Display, nint Close);
 }

@@ -51,7 +51,7 @@ public sealed class RaylibHost
             return true;
         }
 
-        whyNot = DisplayProbe.WhyNot(settings.Environment);
+        whyNot = DisplayProbe.WhyNot(settings.Environment, out var held);
         if (whyNot != null)
         {
             return false;
@@ -73,6 +73,7 @@ public sealed class RaylibHost
 
         RL.SetConfigFlags(flags);
         RL.InitWindow(Math.Max(64, settings.Width), Math.Max(64, settings.Height), settings.Title);
+        DisplayProbe.Release(held);
         return RL.IsWindowReady();
     }
 

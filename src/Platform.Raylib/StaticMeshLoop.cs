@@ -19,7 +19,7 @@ public static class StaticMeshLoop
     public static int Run(Engine engine, HostSettings settings, bool withInterface = false)
     {
         var log = engine.Log;
-        if (DisplayProbe.WhyNot(settings.Environment) is { } why)
+        if (DisplayProbe.WhyNot(settings.Environment, out var held) is { } why)
         {
             log.Error($"Could not open a window ({why}).");
             return 1;
@@ -29,6 +29,7 @@ public static class StaticMeshLoop
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         RL.SetConfigFlags(settings.Antialias ? ConfigFlags.Msaa4xHint : 0);
         RL.InitWindow(Math.Max(64, settings.Width), Math.Max(64, settings.Height), settings.Title);
+        DisplayProbe.Release(held);
         if (!RL.IsWindowReady())
         {
             log.Error("Could not open a window (is a display available? try xvfb-run on a headless machine).");
