@@ -18,7 +18,7 @@ public class RenderVersionTests
         { "size", r => r.Size = new Vector3(2f), true },
         { "same size", r => r.Size = Vector3.One, false },
         { "offset", r => r.Offset = new Vector3(0f, 1f, 0f), true },
-        { "mesh", r => r.Mesh = new Mesh([Vector3.Zero, Vector3.UnitX, Vector3.UnitY], [0, 1, 2]), true },
+        { "mesh", r => r.Mesh = new Mesh([Vector3.Zero, Vector3.UnitX, MathEx.Up], [0, 1, 2]), true },
         { "no mesh again", r => r.Mesh = null, false },
         { "shadow flag (not drawn)", r => r.CastShadows = true, false },
     };

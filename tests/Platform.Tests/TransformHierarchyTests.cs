@@ -17,7 +17,7 @@ public class TransformHierarchyTests
             {
                 chain[i] = s.Create("n" + i, i == 0 ? null : chain[i - 1]);
                 chain[i].Transform.LocalPosition = new Vector3(i + 1, 0, 0);
-                chain[i].Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.3f * (i + 1));
+                chain[i].Transform.LocalRotation = Quaternion.CreateFromAxisAngle(MathEx.Up, 0.3f * (i + 1));
                 chain[i].Transform.LocalScale = new Vector3(1f + 0.1f * i);
             }
         });
@@ -98,7 +98,7 @@ public class TransformHierarchyTests
         var (_, chain) = Chain(4);
         var before = chain.Select(c => c.Transform.Version).ToArray();
         Assert.Equal(before, chain.Select(c => c.Transform.Version));
-        chain[2].Transform.LocalPosition += Vector3.UnitY;
+        chain[2].Transform.LocalPosition += MathEx.Up;
         var after = chain.Select(c => c.Transform.Version).ToArray();
         Assert.Equal([false, false, true, true], before.Zip(after, (b, a) => a != b));
     }

@@ -73,7 +73,7 @@ public static class SignalBuilder
             {
                 // On the deck's left edge at the stop line, lamps toward the oncoming bus.
                 at = line - right * (LevelBuilder.DeckWidth * 0.5f + 0.6f);
-                facing = rot * Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
+                facing = rot * Quaternion.CreateFromAxisAngle(MathEx.Up, MathF.PI);
                 lineAt = line;
                 lineRot = rot;
                 width = LevelBuilder.DeckWidth + 1f;
@@ -84,9 +84,9 @@ public static class SignalBuilder
                 float side = (p % 2 == 0) ? 1f : -1f;
                 var approach = -right * side;
                 lineAt = street - approach * 9f;
-                lineRot = Quaternion.CreateFromRotationMatrix(Matrix4x4.CreateWorld(Vector3.Zero, -approach, Vector3.UnitY));
+                lineRot = Quaternion.CreateFromRotationMatrix(Matrix4x4.CreateWorld(Vector3.Zero, -approach, MathEx.Up));
                 at = lineAt + Vector3.Transform(-Vector3.UnitX, lineRot) * 7f;
-                facing = lineRot * Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
+                facing = lineRot * Quaternion.CreateFromAxisAngle(MathEx.Up, MathF.PI);
                 width = 12f;
             }
 
@@ -177,7 +177,7 @@ public static class SignalBuilder
         var centre = spline.PositionAt(data.At);
         var rot = spline.RotationAt(data.At);
         var dir = Vector3.Transform(Vector3.UnitX, rot);
-        var busRot = Quaternion.CreateFromRotationMatrix(Matrix4x4.CreateWorld(Vector3.Zero, -dir, Vector3.UnitY));
+        var busRot = Quaternion.CreateFromRotationMatrix(Matrix4x4.CreateWorld(Vector3.Zero, -dir, MathEx.Up));
         var start = centre - dir * data.HalfLength;
         var end = centre + dir * data.HalfLength;
 
