@@ -16,15 +16,8 @@ public sealed partial class StartupBench : IBenchmark
 
     public void Run(TextWriter output, bool quick)
     {
-        if (WindowRuns.Unavailable() is { } why)
+        if (WindowRuns.Skipped(output, quick, "several window starts in a virtual screen"))
         {
-            output.WriteLine($"skipped: {why}");
-            return;
-        }
-
-        if (quick)
-        {
-            output.WriteLine("skipped in the quick run (several window starts in a virtual screen); run it by name");
             return;
         }
 

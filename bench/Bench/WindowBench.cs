@@ -17,15 +17,8 @@ public sealed class WindowBench : IBenchmark
 
     public void Run(TextWriter output, bool quick)
     {
-        if (WindowRuns.Unavailable() is { } why)
+        if (WindowRuns.Skipped(output, quick, "about two minutes in a virtual screen"))
         {
-            output.WriteLine($"skipped: {why}");
-            return;
-        }
-
-        if (quick)
-        {
-            output.WriteLine("skipped in the quick run (about two minutes in a virtual screen); run it by name");
             return;
         }
 

@@ -9,6 +9,27 @@ internal static partial class WindowRuns
 {
     public static string GameDll => Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "../../../../../src/App/bin/Release/net10.0/Trestlan.dll"));
 
+    /// <summary>
+    /// True (after saying why) when a window benchmark cannot run here, or is left out of the quick run because
+    /// of <paramref name="cost"/>.
+    /// </summary>
+    public static bool Skipped(TextWriter output, bool quick, string cost)
+    {
+        if (Unavailable() is { } why)
+        {
+            output.WriteLine($"skipped: {why}");
+            return true;
+        }
+
+        if (quick)
+        {
+            output.WriteLine($"skipped in the quick run ({cost}); run it by name");
+            return true;
+        }
+
+        return false;
+    }
+
     /// <summary>Why the window benchmarks cannot run here, or null when they can.</summary>
     public static string? Unavailable()
     {
