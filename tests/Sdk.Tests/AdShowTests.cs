@@ -72,24 +72,28 @@ public class AdShowTests
     public void ABannerAskedForBeforeTheNetworkIsReadyShowsOnceItIsSetUp()
     {
         using var rig = new AdRig(ads: a => a.InitLatencyMs = 1500, fetch: false);
-        rig.Ads.ShowBanner();
-        rig.Ads.ShowBanner();
+        var first = rig.Ads.ShowBannerAsync();
+        var second = rig.Ads.ShowBannerAsync();
 
         // Nothing holds the waiting polls but their timers.
         GC.Collect();
         GC.WaitForPendingFinalizers();
         rig.Seconds(1);
+        Assert.False(first.IsCompleted || second.IsCompleted);
         Assert.False(rig.Overlay.BannerVisible);
         rig.Seconds(2);
 
-        // The polls resume on whichever thread ends their wait.
+        // The polls resume on whichever thread ends their wait, so they and the banner's first load finish in
+        // either order; when the load comes second, its handler shows the banner once more.
         SdkFixture.WaitUntil(
             () =>
             {
                 rig.Frames(1);
-                return rig.Logged("==> show banner <==") == 2 && rig.Overlay.BannerVisible;
+                return first.IsCompleted && second.IsCompleted && rig.Overlay.BannerVisible;
             },
             "both waiting show requests and the banner on screen");
+        Assert.True(first.IsCompletedSuccessfully && second.IsCompletedSuccessfully);
+        Assert.InRange(rig.Logged("==> show banner <=="), 2, 3);
         Assert.True(rig.Ads.isAdBanner);
         Assert.Equal(1, rig.Logged("==> Init banner <=="));
 
