@@ -6,7 +6,8 @@ namespace Trestlan.Bench;
 /// <summary>
 /// Time from the start of the process to the first presented frame of the first screen, as the game logs it
 /// (TRESTLAN_STARTUP=1): once with an empty data folder (nothing kept yet), then seven times with what that
-/// run kept. Prints the medians of the whole and of each phase over the warm runs.
+/// run kept. Prints the medians of the whole and of each phase over the warm runs: with smoothing forced on,
+/// forced off, and as a player starts the game (chosen by the display: off where it is drawn in software).
 /// </summary>
 public sealed partial class StartupBench : IBenchmark
 {
@@ -21,16 +22,16 @@ public sealed partial class StartupBench : IBenchmark
             return;
         }
 
-        foreach (bool antialias in (ReadOnlySpan<bool>)[true, false])
+        foreach (var (label, smoothing) in (ReadOnlySpan<(string, string?)>)[("multisampled", "0"), ("no multisampling", "1"), ("as a player starts it", null)])
         {
             string data = Directory.CreateTempSubdirectory("trestlan-startup").FullName;
-            var env = ("TRESTLAN_NOAA", antialias ? "0" : "1");
-            string cold = WindowRuns.Run("--frames 1 --mute --data-dir " + data, ("TRESTLAN_STARTUP", "1"), env);
+            (string, string)[] env = smoothing == null ? [("TRESTLAN_STARTUP", "1")] : [("TRESTLAN_STARTUP", "1"), ("TRESTLAN_NOAA", smoothing)];
+            string cold = WindowRuns.Run("--frames 1 --mute --data-dir " + data, env);
             var warm = new List<double>();
             var phases = new Dictionary<string, List<double>>();
             for (int i = 0; i < WarmRuns; i++)
             {
-                string log = WindowRuns.Run("--frames 1 --mute --data-dir " + data, ("TRESTLAN_STARTUP", "1"), env);
+                string log = WindowRuns.Run("--frames 1 --mute --data-dir " + data, env);
                 warm.Add(WindowRuns.Before(log, " s after the process started"));
                 foreach (Match m in Phase().Matches(log))
                 {
@@ -45,7 +46,7 @@ public sealed partial class StartupBench : IBenchmark
             }
 
             Directory.Delete(data, recursive: true);
-            output.WriteLine($"{(antialias ? "multisampled" : "no multisampling")}: first frame {WindowRuns.Before(cold, " s after the process started"):0.000} s cold, " +
+            output.WriteLine($"{label}: first frame {WindowRuns.Before(cold, " s after the process started"):0.000} s cold, " +
                 $"{WindowRuns.Median(warm):0.000} s warm (median of {WarmRuns}; {warm.Min():0.000}–{warm.Max():0.000})");
             output.WriteLine("  warm phases, medians in ms: " + string.Join(", ", phases.Select(p => $"{p.Key} {WindowRuns.Median(p.Value):0}")));
         }

@@ -54,7 +54,7 @@ public static class Program
             ScreenshotPath = options.Screenshot,
             Mute = options.Mute,
             Uncapped = environment(UncappedVariable) == "1",
-            Antialias = environment(NoAntialiasVariable) != "1",
+            Antialias = environment(NoAntialiasVariable) switch { "1" => false, "0" => true, _ => null },
             Frames = frames,
             ReportStartup = environment(StartupVariable) == "1",
             Environment = environment,

@@ -54,6 +54,50 @@ internal static unsafe class DisplayProbe
         }
     }
 
+    /// <summary>
+    /// Whether the window will most likely be drawn by a software renderer: the GL library is told so, or the
+    /// X server offers no direct rendering (no DRI2 or DRI3, and no vendor GLX of its own), as a virtual screen
+    /// does. A guess from outside the GL context, made before it exists: multisampling is chosen at that point.
+    /// </summary>
+    public static bool DrawsInSoftware(Func<string, string?> environment, Held held) =>
+        DrawsInSoftware(environment, held.Display != 0 ? name => HasExtension(held.Display, name) : null);
+
+    /// <summary>The guess from the environment and, where an X connection is known, its extensions.</summary>
+    internal static bool DrawsInSoftware(Func<string, string?> environment, Func<string, bool>? hasExtension)
+    {
+        if (environment("LIBGL_ALWAYS_SOFTWARE") is { Length: > 0 } always && always != "0" && !always.Equals("false", StringComparison.OrdinalIgnoreCase))
+        {
+            return true;
+        }
+
+        if (environment("GALLIUM_DRIVER") is "llvmpipe" or "softpipe")
+        {
+            return true;
+        }
+
+        return hasExtension != null && !hasExtension("DRI3") && !hasExtension("DRI2") && !hasExtension("NV-GLX");
+    }
+
+    private static bool HasExtension(nint display, string name)
+    {
+        if (!NativeLibrary.TryLoad("libX11.so.6", out var lib) || !NativeLibrary.TryGetExport(lib, "XQueryExtension", out var query))
+        {
+            // Unknown: not a reason to give up smoothing.
+            return true;
+        }
+
+        nint text = Marshal.StringToCoTaskMemUTF8(name);
+        try
+        {
+            int opcode, firstEvent, firstError;
+            return ((delegate* unmanaged[Cdecl]<nint, nint, int*, int*, int*, int>)query)(display, text, &opcode, &firstEvent, &firstError) != 0;
+        }
+        finally
+        {
+            Marshal.FreeCoTaskMem(text);
+        }
+    }
+
     /// <summary>Closes the test connection.</summary>
     public static void Release(Held held)
     {

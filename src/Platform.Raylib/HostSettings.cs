@@ -21,8 +21,11 @@ public sealed record HostSettings
     /// <summary>Ignore the game's target frame rate and draw as fast as possible (frame-rate measurements).</summary>
     public bool Uncapped { get; init; }
 
-    /// <summary>Ask for a multisampled (smoothed) window.</summary>
-    public bool Antialias { get; init; } = true;
+    /// <summary>
+    /// Ask for a multisampled (smoothed) window; null: yes, unless the display is drawn in software, where
+    /// smoothing costs about a third of the frame rate and a tenth of a second at start.
+    /// </summary>
+    public bool? Antialias { get; init; }
 
     /// <summary>Where frame input and time come from: live, recording or replaying.</summary>
     public IFrameSource Frames { get; init; } = LiveFrames.Instance;

@@ -61,7 +61,8 @@ public sealed class RaylibHost
         NativeHeap.KeepFreedMemory();
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
-        if (settings.Antialias)
+        SmoothingOffForSoftware = settings.Antialias == null && DisplayProbe.DrawsInSoftware(settings.Environment, held);
+        if (settings.Antialias ?? !SmoothingOffForSoftware)
         {
             flags |= ConfigFlags.Msaa4xHint;
         }
@@ -76,6 +77,9 @@ public sealed class RaylibHost
         DisplayProbe.Release(held);
         return RL.IsWindowReady();
     }
+
+    /// <summary>The last window was left without multisampling because its display is drawn in software.</summary>
+    internal static bool SmoothingOffForSoftware { get; private set; }
 
     /// <summary>Closes a window opened with <see cref="OpenWindow"/> that no host will run in.</summary>
     public static void CloseWindow()
@@ -101,6 +105,11 @@ public sealed class RaylibHost
         if (openedHere)
         {
             StartupClock.Mark("window");
+        }
+
+        if (SmoothingOffForSoftware)
+        {
+            log.Info("The display is drawn in software: edges are not smoothed, to keep the frame rate (TRESTLAN_NOAA=0 smooths them).");
         }
 
         RL.SetExitKey(KeyboardKey.Null);

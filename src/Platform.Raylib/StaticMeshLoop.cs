@@ -27,7 +27,7 @@ public static class StaticMeshLoop
 
         NativeHeap.KeepFreedMemory();
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
-        RL.SetConfigFlags(settings.Antialias ? ConfigFlags.Msaa4xHint : 0);
+        RL.SetConfigFlags(settings.Antialias ?? !DisplayProbe.DrawsInSoftware(settings.Environment, held) ? ConfigFlags.Msaa4xHint : 0);
         RL.InitWindow(Math.Max(64, settings.Width), Math.Max(64, settings.Height), settings.Title);
         DisplayProbe.Release(held);
         if (!RL.IsWindowReady())
@@ -67,7 +67,8 @@ public static class StaticMeshLoop
             {
                 var st = new RendererState();
                 r.BackendState = st;
-                batches.Add(r, st, view.Level(r));
+                // At the game's own level of detail: it merges what stands still at the finest.
+                batches.Add(r, st, WorldRenderer.SteadyLevel(r, in view));
             }
         }
 

@@ -118,34 +118,53 @@ internal static class UnitShapes
 
     private static ShapeVertex[] BuildCylinder(int segments)
     {
-        var v = new List<ShapeVertex>(segments * 12);
+        var v = new List<ShapeVertex>((segments * 4) + (segments * 4));
+        var top = new Vector3(0, 0.5f, 0);
+        Vector3 Rim(int i) => new(MathF.Sin(i * MathF.Tau / segments), 0, MathF.Cos(i * MathF.Tau / segments));
         for (int i = 0; i < segments; i++)
         {
-            float a0 = i * MathF.Tau / segments;
-            float a1 = (i + 1) * MathF.Tau / segments;
-            var d0 = new Vector3(MathF.Sin(a0), 0, MathF.Cos(a0));
-            var d1 = new Vector3(MathF.Sin(a1), 0, MathF.Cos(a1));
+            var d0 = Rim(i);
+            var d1 = Rim(i + 1);
             float u0 = i / (float)segments;
             float u1 = (i + 1) / (float)segments;
-            var top = new Vector3(0, 0.5f, 0);
 
             // Every quad turns the way the box's faces do seen from outside, so culled drawing keeps them.
             v.Add(new ShapeVertex(d0 * 0.5f + top, d0, new Vector2(u0, 0), 3, 1));
             v.Add(new ShapeVertex(d0 * 0.5f - top, d0, new Vector2(u0, 1), 3, 1));
             v.Add(new ShapeVertex(d1 * 0.5f - top, d1, new Vector2(u1, 1), 3, 1));
             v.Add(new ShapeVertex(d1 * 0.5f + top, d1, new Vector2(u1, 0), 3, 1));
+        }
 
-            foreach (float s in (ReadOnlySpan<float>)[1f, -1f])
+        // Each end is the polygon of the rim cut into quads fanned from its first corner: two of its triangles
+        // a quad, where one from the middle a triangle took a quad of its own. Fewer corners, the same faces.
+        foreach (float s in (ReadOnlySpan<float>)[1f, -1f])
+        {
+            var n = new Vector3(0, s, 0);
+            var c = top * s;
+            ShapeVertex At(int i)
             {
-                var n = new Vector3(0, s, 0);
-                var c = top * s;
-                var p0 = d0 * 0.5f + c;
-                var p1 = d1 * 0.5f + c;
-                var (first, second) = s > 0 ? (p0, p1) : (p1, p0);
-                v.Add(new ShapeVertex(c, n, new Vector2(0.5f, 0.5f), 0, 2));
-                v.Add(new ShapeVertex(first, n, new Vector2(first.X + 0.5f, first.Z + 0.5f), 0, 2));
-                v.Add(new ShapeVertex(second, n, new Vector2(second.X + 0.5f, second.Z + 0.5f), 0, 2));
-                v.Add(new ShapeVertex(second, n, new Vector2(second.X + 0.5f, second.Z + 0.5f), 0, 2));
+                var p = Rim(i % segments) * 0.5f + c;
+                return new ShapeVertex(p, n, new Vector2(p.X + 0.5f, p.Z + 0.5f), 0, 2);
+            }
+
+            for (int a = 1; a + 1 < segments; a += 2)
+            {
+                // The last quad of an odd rim is a triangle: its last corner repeated.
+                int b = Math.Min(a + 2, segments - 1);
+                if (s > 0)
+                {
+                    v.Add(At(0));
+                    v.Add(At(a));
+                    v.Add(At(a + 1));
+                    v.Add(At(b));
+                }
+                else
+                {
+                    v.Add(At(0));
+                    v.Add(At(b));
+                    v.Add(At(a + 1));
+                    v.Add(At(a));
+                }
             }
         }
 

@@ -264,6 +264,9 @@ internal sealed class WorldRenderer : IDisposable
 
     private static int MergeWait(int moves) => moves == 0 ? FirstMergeFrames : MergeFrames << Math.Min(moves - 1, MaxMergeShift);
 
+    /// <summary>The level of detail the game draws <paramref name="r"/> at from this view once it has stood still.</summary>
+    internal static int SteadyLevel(MeshRenderer r, in ViewCone view) => Mergeable(r) ? 0 : view.Level(r);
+
     private static bool Mergeable(MeshRenderer r)
     {
         if (r.Color.A < 255)
