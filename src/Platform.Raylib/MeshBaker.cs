@@ -11,6 +11,9 @@ internal static class MeshBaker
     /// <summary>The z mirror from the engine's left-handed space to OpenGL's right-handed one.</summary>
     public static readonly Matrix4x4 MirrorZ = Matrix4x4.CreateScale(1f, 1f, -1f);
 
+    /// <summary>The ground's height with the road surface laid on it; every camera stays above it.</summary>
+    public const float GroundHeight = 0.05f;
+
     /// <summary>Model matrix (engine space) and the drawn size; false when the shape is flat to nothing.</summary>
     public static bool Model(MeshRenderer r, out Matrix4x4 model, out Vector3 full)
     {
@@ -74,6 +77,11 @@ internal static class MeshBaker
         buf.Reserve(verts.Length);
         for (int q = 0; q < verts.Length; q += 4)
         {
+            if (OnTheGroundFacingDown(verts, q, model, rot, inv))
+            {
+                continue;
+            }
+
             int first = 0;
             for (int i = q; i < q + 4; i++)
             {
@@ -100,6 +108,29 @@ internal static class MeshBaker
                 buf.Triangle(first, first + 3, first + 2);
             }
         }
+    }
+
+    /// <summary>
+    /// A face that looks straight down from the ground's height: only seen from under the ground, where no
+    /// camera goes, so merged geometry leaves it out (a building's floor, a kerb's underside).
+    /// </summary>
+    private static bool OnTheGroundFacingDown(ShapeVertex[] verts, int q, Matrix4x4 model, Quaternion rot, Vector3 inv)
+    {
+        var n = Vector3.Transform(verts[q].Normal * inv, rot);
+        if (n.Y > -0.999f * n.Length())
+        {
+            return false;
+        }
+
+        for (int i = q; i < q + 4; i++)
+        {
+            if (Vector3.Transform(verts[i].Position, model).Y > GroundHeight)
+            {
+                return false;
+            }
+        }
+
+        return true;
     }
 
     private static void AppendCustom(GeometryBuffer buf, PreparedMesh pm, Matrix4x4 model, Quaternion rot, Vector3 inv, Color tint, float uvk)
