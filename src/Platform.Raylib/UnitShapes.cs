@@ -135,8 +135,8 @@ internal static class UnitShapes
             v.Add(new ShapeVertex(d1 * 0.5f + top, d1, new Vector2(u1, 0), 3, 1));
         }
 
-        // Each end is the polygon of the rim cut into quads fanned from its first corner: two of its triangles
-        // a quad, where one from the middle a triangle took a quad of its own. Fewer corners, the same faces.
+        // Each end is the rim's polygon cut into quads fanned from its first corner, two triangles to a quad
+        // (a fan from the middle took a whole quad per triangle): fewer corners, the same faces.
         foreach (float s in (ReadOnlySpan<float>)[1f, -1f])
         {
             var n = new Vector3(0, s, 0);
