@@ -61,8 +61,9 @@ public sealed class RaylibHost
         NativeHeap.KeepFreedMemory();
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
-        SmoothingOffForSoftware = settings.Antialias == null && DisplayProbe.DrawsInSoftware(settings.Environment, held);
-        if (settings.Antialias ?? !SmoothingOffForSoftware)
+        bool smooth = DisplayProbe.Multisample(settings.Antialias, settings.Environment, held);
+        SmoothingOffForSoftware = !smooth && settings.Antialias == null;
+        if (smooth)
         {
             flags |= ConfigFlags.Msaa4xHint;
         }

@@ -27,7 +27,7 @@ public static class StaticMeshLoop
 
         NativeHeap.KeepFreedMemory();
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
-        RL.SetConfigFlags(settings.Antialias ?? !DisplayProbe.DrawsInSoftware(settings.Environment, held) ? ConfigFlags.Msaa4xHint : 0);
+        RL.SetConfigFlags(DisplayProbe.Multisample(settings.Antialias, settings.Environment, held) ? ConfigFlags.Msaa4xHint : 0);
         RL.InitWindow(Math.Max(64, settings.Width), Math.Max(64, settings.Height), settings.Title);
         DisplayProbe.Release(held);
         if (!RL.IsWindowReady())
