@@ -1,11 +1,23 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 
 namespace Trestlan.Platform.Raylib;
 
-/// <summary>An uploaded piece of merged geometry and the sphere around it (engine space) for culling.</summary>
-internal readonly record struct StaticChunk(Raylib_cs.Mesh Mesh, Vector3 Center, float Radius);
+/// <summary>
+/// An uploaded piece of merged geometry and the sphere around it (engine space) for culling. Its renderers'
+/// pieces are <see cref="PieceCount"/> entries from <see cref="FirstPiece"/> on in the group's piece list;
+/// <see cref="DrawnIndices"/> and <see cref="DrawnVertices"/> say what its index buffer holds as last filled.
+/// </summary>
+internal record struct StaticChunk(Raylib_cs.Mesh Mesh, Vector3 Center, float Radius, int FirstPiece, int PieceCount, int DrawnIndices, int DrawnVertices);
+
+/// <summary>
+/// One renderer's part of a chunk: a run of the chunk's indices, the corners they use, and the sphere around
+/// them (engine space), so the view can leave out what it does not see. <see cref="Shown"/> says whether the
+/// run is in the chunk's index buffer as last filled.
+/// </summary>
+internal record struct Piece(int IndexStart, int IndexCount, int VertexCount, Vector3 Center, float Radius, bool Shown = true);
 
 /// <summary>
 /// Collects world-space triangles (GL space) and uploads them as meshes of at most 65,535 corners each,
@@ -25,17 +37,43 @@ internal sealed class GeometryBuffer
     private Vector3 _min = new(float.MaxValue);
     private Vector3 _max = new(float.MinValue);
 
+    private readonly List<Piece> _pieces = new();
+    private readonly List<int> _pieceVertexStarts = new();
+
     /// <summary>Where full chunks go; set before a build.</summary>
     public List<StaticChunk>? Output { get; set; }
 
+    /// <summary>Where the chunks' pieces go, in chunk order; set with <see cref="Output"/>.</summary>
+    public List<Piece>? PieceOutput { get; set; }
+
     public int VertexCount => _vertexCount;
+
+    /// <summary>
+    /// Starts a renderer's piece: what is added until the next one is culled as one, by this sphere (engine
+    /// space). A piece cut by a full chunk goes on in the next one with the same sphere.
+    /// </summary>
+    public void BeginPiece(Vector3 center, float radius)
+    {
+        _pieces.Add(new Piece(_indexCount, 0, 0, center, radius));
+        _pieceVertexStarts.Add(_vertexCount);
+    }
+
+    /// <summary>The pieces of the chunk being filled, with their counts so far (empty ones included).</summary>
+    public IReadOnlyList<Piece> PendingPieces
+    {
+        get
+        {
+            SettlePieces();
+            return _pieces;
+        }
+    }
 
     /// <summary>Makes room for <paramref name="vertices"/> more corners, uploading what is held when they would not fit.</summary>
     public void Reserve(int vertices)
     {
         if (_vertexCount + vertices > MaxVertices)
         {
-            Flush();
+            FlushChunk(continuing: true);
         }
     }
 
@@ -72,9 +110,25 @@ internal sealed class GeometryBuffer
         _indices[_indexCount++] = (ushort)c;
     }
 
-    /// <summary>Uploads what is held as one chunk (if anything) and starts an empty one.</summary>
-    public unsafe void Flush()
+    /// <summary>Uploads what is held as one chunk (if anything) and ends the build.</summary>
+    public void Flush() => FlushChunk(continuing: false);
+
+    // Each piece runs to the next one's start, the last to what is held.
+    private void SettlePieces()
     {
+        var pieces = CollectionsMarshal.AsSpan(_pieces);
+        for (int i = 0; i < pieces.Length; i++)
+        {
+            bool last = i + 1 == pieces.Length;
+            pieces[i].IndexCount = (last ? _indexCount : pieces[i + 1].IndexStart) - pieces[i].IndexStart;
+            pieces[i].VertexCount = (last ? _vertexCount : _pieceVertexStarts[i + 1]) - _pieceVertexStarts[i];
+        }
+    }
+
+    private unsafe void FlushChunk(bool continuing)
+    {
+        bool cut = continuing && _pieces.Count > 0;
+        var cutPiece = cut ? _pieces[^1] : default;
         if (_vertexCount > 0 && _indexCount > 0 && Output != null)
         {
             var mesh = new Raylib_cs.Mesh(_vertexCount, _indexCount / 3);
@@ -93,13 +147,31 @@ internal sealed class GeometryBuffer
             // The GPU holds the geometry now; the CPU copies would only take memory.
             FreeCpuCopies(ref mesh);
             var centerGl = (_min + _max) * 0.5f;
-            Output.Add(new StaticChunk(mesh, new Vector3(centerGl.X, centerGl.Y, -centerGl.Z), (_max - _min).Length() * 0.5f));
+            SettlePieces();
+            int first = PieceOutput?.Count ?? 0;
+            foreach (var p in _pieces)
+            {
+                if (p.IndexCount > 0)
+                {
+                    PieceOutput?.Add(p);
+                }
+            }
+
+            int count = (PieceOutput?.Count ?? 0) - first;
+            Output.Add(new StaticChunk(mesh, new Vector3(centerGl.X, centerGl.Y, -centerGl.Z), (_max - _min).Length() * 0.5f, first, count, _indexCount, _vertexCount));
         }
 
+        _pieces.Clear();
+        _pieceVertexStarts.Clear();
         _vertexCount = 0;
         _indexCount = 0;
         _min = new Vector3(float.MaxValue);
         _max = new Vector3(float.MinValue);
+        if (cut)
+        {
+            // The renderer being added goes on in the next chunk.
+            BeginPiece(cutPiece.Center, cutPiece.Radius);
+        }
     }
 
     /// <summary>Frees the CPU copies of an uploaded mesh; the indices stay, as drawing tells indexed meshes by them.</summary>

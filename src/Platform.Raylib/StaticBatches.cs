@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Trestlan.Platform.Raylib;
@@ -38,6 +39,7 @@ internal sealed class StaticBatches : IDisposable
     private readonly List<Group> _list = new();
     private readonly List<Group> _dirty = new();
     private readonly GeometryBuffer _buffer = new();
+    private ushort[] _scratch = new ushort[1536];
 
     /// <summary>Renderers merged at the moment.</summary>
     public int Count { get; private set; }
@@ -147,9 +149,14 @@ internal sealed class StaticBatches : IDisposable
             g.Unload();
             g.Dirty = false;
             _buffer.Output = g.Chunks;
+            _buffer.PieceOutput = g.Pieces;
             foreach (var r in g.Members)
             {
-                MeshBaker.Append(_buffer, r, ((RendererState)r.BackendState!).Level);
+                if (ViewCone.Bounds(r, out var center, out float radius))
+                {
+                    _buffer.BeginPiece(center, radius);
+                    MeshBaker.Append(_buffer, r, ((RendererState)r.BackendState!).Level);
+                }
             }
 
             _buffer.Flush();
@@ -157,6 +164,11 @@ internal sealed class StaticBatches : IDisposable
             foreach (var c in g.Chunks)
             {
                 RebuiltVertices += c.Mesh.VertexCount;
+                if (_scratch.Length < c.DrawnIndices)
+                {
+                    // Room for any chunk's indices, made while rebuilding so that drawing never allocates.
+                    _scratch = new ushort[c.DrawnIndices];
+                }
             }
         }
 
@@ -186,10 +198,11 @@ internal sealed class StaticBatches : IDisposable
                 continue;
             }
 
-            for (int c = 0; c < group.Chunks.Count; c++)
+            var chunks = CollectionsMarshal.AsSpan(group.Chunks);
+            for (int c = 0; c < chunks.Length; c++)
             {
-                var chunk = group.Chunks[c];
-                if (!view.SphereVisible(chunk.Center, chunk.Radius))
+                ref var chunk = ref chunks[c];
+                if (!view.SphereVisible(chunk.Center, chunk.Radius) || !Cull(ref chunk, group.Pieces, in view))
                 {
                     continue;
                 }
@@ -214,14 +227,87 @@ internal sealed class StaticBatches : IDisposable
                 }
 
                 InstancedDraws.SetTexture(ref material, textures, white, group.Texture);
-                Raylib_cs.Raylib.DrawMesh(chunk.Mesh, material, Matrix4x4.Identity);
+                var mesh = chunk.Mesh;
+                mesh.TriangleCount = chunk.DrawnIndices / 3;
+                Raylib_cs.Raylib.DrawMesh(mesh, material, Matrix4x4.Identity);
                 Calls++;
-                Vertices += chunk.Mesh.VertexCount;
+                Vertices += chunk.DrawnVertices;
             }
         }
 
         Rlgl.EnableDepthMask();
         Rlgl.DisableBackfaceCulling();
+    }
+
+    /// <summary>
+    /// Leaves the chunk's pieces the view cannot see out of its index buffer, filling the buffer again only
+    /// when what is seen changed. False when nothing of the chunk is seen.
+    /// </summary>
+    private unsafe bool Cull(ref StaticChunk chunk, List<Piece> all, in ViewCone view)
+    {
+        if (chunk.PieceCount > 1)
+        {
+            var pieces = CollectionsMarshal.AsSpan(all).Slice(chunk.FirstPiece, chunk.PieceCount);
+            int full = chunk.Mesh.TriangleCount * 3;
+            var indices = new ReadOnlySpan<ushort>(chunk.Mesh.Indices, full);
+            int n = Select(in view, pieces, indices, _scratch, out int vertices);
+            if (n >= 0)
+            {
+                chunk.DrawnIndices = n;
+                chunk.DrawnVertices = vertices;
+                if (n > 0)
+                {
+                    // The mesh's own vertex array holds the binding of its index buffer: bind that, not another's.
+                    Rlgl.EnableVertexArray(chunk.Mesh.VaoId);
+                    fixed (ushort* p = _scratch)
+                    {
+                        Rlgl.UpdateVertexBufferElements(chunk.Mesh.VboId[Raylib_cs.Mesh.VboIdIndexIndices], p, n * sizeof(ushort), 0);
+                    }
+
+                    Rlgl.DisableVertexArray();
+                }
+            }
+        }
+
+        return chunk.DrawnIndices > 0;
+    }
+
+    /// <summary>
+    /// Marks which pieces <paramref name="view"/> sees. When that changed since they were last marked, writes
+    /// the seen pieces' indices in order into <paramref name="into"/> and returns how many, with the corners
+    /// they use; otherwise returns -1 and leaves <paramref name="into"/> alone.
+    /// </summary>
+    internal static int Select<T>(in T view, Span<Piece> pieces, ReadOnlySpan<ushort> indices, Span<ushort> into, out int vertices)
+        where T : struct, ISphereTest
+    {
+        bool changed = false;
+        for (int i = 0; i < pieces.Length; i++)
+        {
+            ref var p = ref pieces[i];
+            bool seen = view.SphereVisible(p.Center, p.Radius);
+            changed |= seen != p.Shown;
+            p.Shown = seen;
+        }
+
+        vertices = 0;
+        if (!changed)
+        {
+            return -1;
+        }
+
+        int n = 0;
+        for (int i = 0; i < pieces.Length; i++)
+        {
+            ref readonly var p = ref pieces[i];
+            if (p.Shown)
+            {
+                indices.Slice(p.IndexStart, p.IndexCount).CopyTo(into[n..]);
+                n += p.IndexCount;
+                vertices += p.VertexCount;
+            }
+        }
+
+        return n;
     }
 
     private void MarkDirty(Group g)
@@ -250,6 +336,9 @@ internal sealed class StaticBatches : IDisposable
 
         public List<StaticChunk> Chunks { get; } = new();
 
+        /// <summary>The chunks' pieces, one run per chunk.</summary>
+        public List<Piece> Pieces { get; } = new();
+
         public bool Dirty { get; set; }
 
         public void Unload()
@@ -260,6 +349,7 @@ internal sealed class StaticBatches : IDisposable
             }
 
             Chunks.Clear();
+            Pieces.Clear();
         }
     }
 }

@@ -8,7 +8,7 @@ namespace Trestlan.Platform.Raylib;
 /// What the main camera sees this frame, in engine space: culling of spheres and renderers, the level of
 /// detail for round shapes by their size on screen, and the camera for raylib (z mirrored).
 /// </summary>
-internal struct ViewCone
+internal struct ViewCone : ISphereTest
 {
     private float _cosX;
     private float _sinX;
@@ -75,16 +75,20 @@ internal struct ViewCone
         return x * _cosX - z * _sinX <= radius && y * _cosY - z * _sinY <= radius;
     }
 
-    public readonly bool Visible(MeshRenderer r)
+    public readonly bool Visible(MeshRenderer r) => Bounds(r, out var center, out float radius) && SphereVisible(center, radius);
+
+    /// <summary>The sphere (engine space) around what a renderer draws; false when it draws nothing.</summary>
+    public static bool Bounds(MeshRenderer r, out Vector3 center, out float radius)
     {
         var t = r.Transform;
         var scale = t.LossyScale * r.Size;
         Vector3 localCenter = r.Offset;
-        float radius;
         if (r.Shape == MeshShape.Custom)
         {
             if (r.Mesh == null)
             {
+                center = default;
+                radius = 0;
                 return false;
             }
 
@@ -98,8 +102,8 @@ internal struct ViewCone
             radius = 0.5f * Vector3.Abs(scale).Length();
         }
 
-        var center = t.Position + Vector3.Transform(localCenter * t.LossyScale, t.Rotation);
-        return SphereVisible(center, radius);
+        center = t.Position + Vector3.Transform(localCenter * t.LossyScale, t.Rotation);
+        return true;
     }
 
     /// <summary>Round shapes small on screen take a coarser level of detail (0 finest).</summary>
@@ -128,4 +132,10 @@ internal struct ViewCone
         var local = (Vector3.Transform(Position - t.Position, Quaternion.Conjugate(t.Rotation)) / full) - (r.Offset / r.Size);
         return MathF.Abs(local.X) > 0.5f || MathF.Abs(local.Y) > 0.5f || MathF.Abs(local.Z) > 0.5f;
     }
+}
+
+/// <summary>Whether a sphere (engine space) can be seen; the view implements it, tests give their own.</summary>
+internal interface ISphereTest
+{
+    bool SphereVisible(Vector3 center, float radius);
 }
