@@ -14,8 +14,6 @@ namespace Trestlan.Platform.Raylib;
 /// </summary>
 internal sealed unsafe class ParticleRenderer : IDisposable
 {
-    private const int VerticesPerParticle = 6;
-
     private readonly List<ParticleField> _fields = new();
     private readonly Dictionary<ParticleField, FieldMesh> _meshes = new();
     private readonly Dictionary<ParticleField, FieldMesh> _spare = new();
@@ -124,7 +122,7 @@ internal sealed unsafe class ParticleRenderer : IDisposable
                 mesh.Seen = _frame;
                 var c = field.Color;
                 _material.Maps[0].Color = new Raylib_cs.Color(c.R, c.G, c.B, c.A);
-                RL.DrawMesh(mesh.Mesh, _material, Matrix4x4.Identity);
+                mesh.Draw(_material);
                 DrawnCount += field.Positions.Length;
             }
 
@@ -168,87 +166,119 @@ internal sealed unsafe class ParticleRenderer : IDisposable
 
     private static Vector3 Gl(Vector3 v) => new(v.X, v.Y, -v.Z);
 
-    /// <summary>A field's vertices in GPU memory, with a CPU copy refilled each frame.</summary>
+    /// <summary>
+    /// A field's corners in GPU memory, four a particle with two triangles over them, in parts of at most
+    /// <see cref="PerPart"/> particles (what 16-bit indices reach), each part refilled in place and drawn with one call.
+    /// </summary>
     private sealed class FieldMesh
     {
-        private RMesh _mesh;
+        public const int PerPart = GeometryBuffer.MaxVertices / 4;
+
+        private readonly RMesh[] _parts;
+        private int _used;
 
         public FieldMesh(int capacity)
         {
             Capacity = capacity;
-            int vertices = capacity * VerticesPerParticle;
-            _mesh = new RMesh(vertices, capacity * 2)
+            _parts = new RMesh[Math.Max(1, (capacity + PerPart - 1) / PerPart)];
+            for (int p = 0; p < _parts.Length; p++)
             {
-                // Raylib frees these with the mesh, so they come from its own allocator.
-                Vertices = (float*)RL.MemAlloc((uint)(vertices * 3 * sizeof(float))),
-                TexCoords = (float*)RL.MemAlloc((uint)(vertices * 2 * sizeof(float))),
-            };
-            new Span<float>(_mesh.Vertices, vertices * 3).Clear();
-            new Span<float>(_mesh.TexCoords, vertices * 2).Clear();
-            RL.UploadMesh(ref _mesh, true);
+                int n = Math.Min(PerPart, capacity - p * PerPart);
+                int vertices = n * 4;
+                var mesh = new RMesh(vertices, n * 2);
+                mesh.AllocVertices();
+                mesh.AllocTexCoords();
+                mesh.AllocIndices();
+                new Span<float>(mesh.Vertices, vertices * 3).Clear();
+                new Span<float>(mesh.TexCoords, vertices * 2).Clear();
+                var idx = mesh.IndicesAs<ushort>();
+                for (int q = 0; q < n; q++)
+                {
+                    int f = q * 4;
+                    idx[q * 6] = (ushort)f;
+                    idx[q * 6 + 1] = (ushort)(f + 1);
+                    idx[q * 6 + 2] = (ushort)(f + 2);
+                    idx[q * 6 + 3] = (ushort)f;
+                    idx[q * 6 + 4] = (ushort)(f + 2);
+                    idx[q * 6 + 5] = (ushort)(f + 3);
+                }
+
+                RL.UploadMesh(ref mesh, true);
+                _parts[p] = mesh;
+            }
         }
 
         public int Capacity { get; }
 
         public int Seen { get; set; }
 
-        public RMesh Mesh => _mesh;
+        /// <summary>Draws the particles of the last fill.</summary>
+        public void Draw(Material material)
+        {
+            for (int p = 0; p < _parts.Length && p * PerPart < _used; p++)
+            {
+                var mesh = _parts[p];
+                mesh.TriangleCount = Math.Min(PerPart, _used - p * PerPart) * 2;
+                RL.DrawMesh(mesh, material, Matrix4x4.Identity);
+            }
+        }
 
         public void Fill(ParticleField field, Vector3 eye, Vector3 right, Vector3 up)
         {
             var positions = field.Positions;
-            var v = new Span<float>(_mesh.Vertices, Capacity * VerticesPerParticle * 3);
-            int k = 0;
-            if (field.Look == ParticleLook.Streak)
+            _used = Math.Min(positions.Length, Capacity);
+            for (int p = 0; p * PerPart < _used; p++)
             {
-                var velocities = field.Velocities;
-                float length = field.Size;
-                const float halfWidth = 0.018f;
-                for (int i = 0; i < positions.Length; i++)
+                int first = p * PerPart;
+                int n = Math.Min(PerPart, _used - first);
+                var v = (Vector3*)_parts[p].Vertices;
+                if (field.Look == ParticleLook.Streak)
                 {
-                    var head = positions[i];
-                    var tail = head - velocities[i] * length;
-                    var side = Vector3.Cross(head - tail, eye - head);
-                    float n = side.Length();
-                    side = n > 1e-6f ? side * (halfWidth / n) : right * halfWidth;
-                    Quad(v, ref k, tail - side, tail + side, head + side, head - side);
+                    var velocities = field.Velocities;
+                    float length = field.Size;
+                    const float halfWidth = 0.018f;
+                    for (int i = 0; i < n; i++)
+                    {
+                        var head = positions[first + i];
+                        var tail = head - velocities[first + i] * length;
+                        var side = Vector3.Cross(head - tail, eye - head);
+                        float d = side.Length();
+                        side = d > 1e-6f ? side * (halfWidth / d) : right * halfWidth;
+                        Quad(v + i * 4, tail - side, tail + side, head + side, head - side);
+                    }
                 }
-            }
-            else
-            {
-                float h = field.Size * 0.5f;
-                var r = right * h;
-                var u = up * h;
-                for (int i = 0; i < positions.Length; i++)
+                else
                 {
-                    var p = positions[i];
-                    Quad(v, ref k, p - r - u, p + r - u, p + r + u, p - r + u);
+                    float h = field.Size * 0.5f;
+                    var r = right * h;
+                    var u = up * h;
+                    for (int i = 0; i < n; i++)
+                    {
+                        var c = positions[first + i];
+                        Quad(v + i * 4, c - r - u, c + r - u, c + r + u, c - r + u);
+                    }
                 }
-            }
 
-            // Unused room (a smaller field in a larger mesh) stays collapsed at the origin.
-            v[k..].Clear();
-            RL.UpdateMeshBuffer(_mesh, 0, _mesh.Vertices, Capacity * VerticesPerParticle * 3 * sizeof(float), 0);
+                // Only what was filled goes up; the rest of the part is not drawn.
+                RL.UpdateMeshBuffer(_parts[p], 0, v, n * 4 * sizeof(Vector3), 0);
+            }
         }
 
-        public void Release() => RL.UnloadMesh(_mesh);
-
-        private static void Quad(Span<float> v, ref int k, Vector3 a, Vector3 b, Vector3 c, Vector3 d)
+        public void Release()
         {
-            Put(v, ref k, a);
-            Put(v, ref k, b);
-            Put(v, ref k, c);
-            Put(v, ref k, a);
-            Put(v, ref k, c);
-            Put(v, ref k, d);
+            foreach (var mesh in _parts)
+            {
+                RL.UnloadMesh(mesh);
+            }
         }
 
-        private static void Put(Span<float> v, ref int k, Vector3 p)
+        // Mirrored into GL space on the way.
+        private static void Quad(Vector3* at, Vector3 a, Vector3 b, Vector3 c, Vector3 d)
         {
-            v[k] = p.X;
-            v[k + 1] = p.Y;
-            v[k + 2] = -p.Z;
-            k += 3;
+            at[0] = new Vector3(a.X, a.Y, -a.Z);
+            at[1] = new Vector3(b.X, b.Y, -b.Z);
+            at[2] = new Vector3(c.X, c.Y, -c.Z);
+            at[3] = new Vector3(d.X, d.Y, -d.Z);
         }
     }
 }
