@@ -79,14 +79,9 @@ internal sealed class InstancedDraws : IDisposable
         Vertices = 0;
     }
 
-    /// <summary>Queues a unit shape at <paramref name="level"/> for this frame's instanced pass.</summary>
-    public void Add(MeshRenderer r, int level)
+    /// <summary>Queues a unit shape with its model matrix at <paramref name="level"/> for this frame's instanced pass.</summary>
+    public void Add(MeshRenderer r, in Matrix4x4 model, int level)
     {
-        if (!MeshBaker.Model(r, out var model, out _))
-        {
-            return;
-        }
-
         int p = Math.Clamp((int)r.Texture, 0, PatternCount - 1);
         _batches[Slot(r.Shape, level) * PatternCount + p].Add(PackColumns(model, r.Color));
         Count++;
@@ -201,7 +196,7 @@ internal sealed class InstancedDraws : IDisposable
         _one[0] = Pack(model, r.Color);
         shaders.SetTwoSided(shaders.Instanced, true);
         shaders.SetShapeUv(shaders.Instanced, 1f, MeshBaker.CustomUvScale(pm, full, r.Texture));
-        RL.DrawMeshInstanced(pm.Gpu, material, _one, 1);
+        DriverClock.DrawMeshInstanced(pm.Gpu, material, _one, 1);
         Calls++;
         Vertices += pm.TriangleCount * 3;
         shaders.SetTwoSided(shaders.Instanced, false);
@@ -217,7 +212,7 @@ internal sealed class InstancedDraws : IDisposable
             int n = Math.Min(per, models.Length - start);
             shaders.SetModels(models.Slice(start, n));
             mesh.TriangleCount = n * _unitTriangles[slot];
-            RL.DrawMesh(mesh, material, Matrix4x4.Identity);
+            DriverClock.DrawMesh(mesh, material, Matrix4x4.Identity);
             Calls++;
             Vertices += n * _unitTriangles[slot] * 2;
         }
@@ -231,9 +226,14 @@ internal sealed class InstancedDraws : IDisposable
 
     // GL-space model matrix laid out as four columns (the order a list of vectors reaches the shader in), with
     // the tint in the row the shader reads it from.
-    private static Matrix4x4 PackColumns(Matrix4x4 model, Color c)
+    private static Matrix4x4 PackColumns(in Matrix4x4 model, Color c)
     {
-        var m = model * MeshBaker.MirrorZ;
+        // Times the z mirror: the z column negated.
+        var m = model;
+        m.M13 = -m.M13;
+        m.M23 = -m.M23;
+        m.M33 = -m.M33;
+        m.M43 = -m.M43;
         m.M14 = c.R / 255f;
         m.M24 = c.G / 255f;
         m.M34 = c.B / 255f;

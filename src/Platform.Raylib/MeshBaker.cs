@@ -19,9 +19,22 @@ internal static class MeshBaker
     {
         var t = r.Transform;
         var objScale = t.LossyScale;
-        model = Matrix4x4.CreateScale(r.Size) * Matrix4x4.CreateTranslation(r.Offset) * Matrix4x4.CreateScale(objScale)
-            * Matrix4x4.CreateFromQuaternion(t.Rotation) * Matrix4x4.CreateTranslation(t.Position);
+        var rot = t.Rotation;
         full = r.Size * objScale;
+
+        // Sized, then offset and scaled with the object, turned and moved: the turn's rows scaled by the drawn
+        // size, and the offset turned with the object.
+        model = Matrix4x4.CreateFromQuaternion(rot);
+        model.M11 *= full.X;
+        model.M12 *= full.X;
+        model.M13 *= full.X;
+        model.M21 *= full.Y;
+        model.M22 *= full.Y;
+        model.M23 *= full.Y;
+        model.M31 *= full.Z;
+        model.M32 *= full.Z;
+        model.M33 *= full.Z;
+        model.Translation = t.Position + Vector3.Transform(r.Offset * objScale, rot);
         if (full.X == 0 || full.Y == 0 || full.Z == 0)
         {
             return r.Shape == MeshShape.Plane && full.X != 0 && full.Z != 0;

@@ -114,6 +114,17 @@ internal struct ViewCone : ISphereTest
             return 0;
         }
 
+        return Level(r.Shape, model, full);
+    }
+
+    /// <summary>The level of detail for a shape with this model matrix and drawn size.</summary>
+    public readonly int Level(MeshShape shape, in Matrix4x4 model, Vector3 full)
+    {
+        if (shape is not (MeshShape.Cylinder or MeshShape.Sphere))
+        {
+            return 0;
+        }
+
         var ext = Vector3.Abs(full);
         float pixels = 0.5f * MathF.Max(ext.X, MathF.Max(ext.Y, ext.Z)) * _pixelsPerUnit / MathF.Max(0.01f, Vector3.Distance(model.Translation, Position));
         return pixels > 60f ? 0 : pixels > 20f ? 1 : 2;

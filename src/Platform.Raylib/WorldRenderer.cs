@@ -145,6 +145,7 @@ internal sealed class WorldRenderer : IDisposable
             return;
         }
 
+        DriverClock.Flush();
         RL.BeginMode3D(_view.Begin());
         Rlgl.DisableBackfaceCulling();
         var fog = engine.App.Sky.Fog;
@@ -249,7 +250,10 @@ internal sealed class WorldRenderer : IDisposable
             }
             else
             {
-                _instanced.Add(r, _view.Level(r));
+                if (MeshBaker.Model(r, out var model, out var full))
+                {
+                    _instanced.Add(r, model, _view.Level(r.Shape, model, full));
+                }
             }
         }
 
