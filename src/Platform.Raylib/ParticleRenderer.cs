@@ -86,6 +86,7 @@ internal sealed unsafe class ParticleRenderer : IDisposable
             var t = camera.Transform;
             var pos = t.Position;
             Rlgl.SetClipPlanes(Math.Max(0.01f, camera.NearClip), Math.Max(camera.NearClip + 1f, camera.FarClip));
+            DriverClock.Flush();
             RL.BeginMode3D(new Camera3D
             {
                 Position = Gl(pos),
@@ -219,7 +220,7 @@ internal sealed unsafe class ParticleRenderer : IDisposable
             {
                 var mesh = _parts[p];
                 mesh.TriangleCount = Math.Min(PerPart, _used - p * PerPart) * 2;
-                RL.DrawMesh(mesh, material, Matrix4x4.Identity);
+                DriverClock.DrawMesh(mesh, material, Matrix4x4.Identity);
             }
         }
 
@@ -260,7 +261,7 @@ internal sealed unsafe class ParticleRenderer : IDisposable
                 }
 
                 // Only what was filled goes up; the rest of the part is not drawn.
-                RL.UpdateMeshBuffer(_parts[p], 0, v, n * 4 * sizeof(Vector3), 0);
+                DriverClock.UpdateMeshBuffer(_parts[p], 0, v, n * 4 * sizeof(Vector3), 0);
             }
         }
 

@@ -140,7 +140,7 @@ public sealed class RaylibHost
         var clock = Stopwatch.StartNew();
         int frames = 0;
         long stepTicks = 0, drawTicks = 0, presentTicks = 0, stepCpu = 0, drawCpu = 0;
-        long skyCpu = 0, worldCpu = 0, particleCpu = 0, frameCpu = 0;
+        long skyCpu = 0, worldCpu = 0, particleCpu = 0, frameCpu = 0, presentCpu = 0, driverFrom = 0;
 
         // The timings count from the end of the warm-up (first merges, textures, code still being compiled
         // into its faster form) when the run is longer than that.
@@ -166,7 +166,8 @@ public sealed class RaylibHost
                 if (frames == WarmupFrames && (_settings.MaxFrames == 0 || _settings.MaxFrames > 2 * WarmupFrames))
                 {
                     stepTicks = drawTicks = presentTicks = stepCpu = drawCpu = 0;
-                    skyCpu = worldCpu = particleCpu = frameCpu = 0;
+                    skyCpu = worldCpu = particleCpu = frameCpu = presentCpu = 0;
+                    driverFrom = DriverClock.Ticks;
                     timedFrom = frames;
                     timedStart = clock.ElapsedTicks;
                     sortFrom = world?.SortTicks ?? 0;
@@ -238,9 +239,12 @@ public sealed class RaylibHost
 
                 long t2 = Stopwatch.GetTimestamp();
                 drawTicks += t2 - t1;
-                drawCpu += ThreadClock.Now() - c1;
+                long c5 = ThreadClock.Now();
+                drawCpu += c5 - c1;
                 RL.EndDrawing();
-                frameCpu += ThreadClock.Now() - f0;
+                long c6 = ThreadClock.Now();
+                presentCpu += c6 - c5;
+                frameCpu += c6 - f0;
                 presentTicks += Stopwatch.GetTimestamp() - t2;
                 if (frames == 0)
                 {
@@ -293,7 +297,8 @@ public sealed class RaylibHost
                 log.Info($"Drew {frames} frames in {seconds:0.00} s ({timedFps:0.0} fps{from}, {world?.DrawnCount ?? 0} meshes in the last frame in {world?.Calls.Merged ?? 0} + {world?.Calls.Instanced ?? 0} + {world?.Calls.OneByOne ?? 0} draws (merged, instanced, one by one), {world?.MergedCount ?? 0} merged ({world?.MergedVertices ?? 0} corners drawn merged, {world?.MovingVertices ?? 0} moving), {world?.Rebuilds ?? 0} rebuilds of {(world?.RebuiltVertices ?? 0) / Math.Max(1, world?.Rebuilds ?? 0)} corners on average, {particles.DrawnCount} particles; " +
                     $"per frame{from} {stepTicks * ms:0.00} ms engine, {drawTicks * ms:0.00} ms drawing ({(particles.Ticks - particleFrom) * ms:0.00} of it particles), {presentTicks * ms:0.00} ms present; " +
                     $"processor time {stepCpu * ms:0.00} ms engine, {drawCpu * ms:0.00} ms drawing, of it {skyCpu * ms:0.00} sky, {worldCpu * ms:0.00} world ({((world?.SortTicks ?? 0) - sortFrom) * ms:0.00} ms sorting renderers and {((world?.RebuildTicks ?? 0) - rebuildFrom) * ms:0.00} rebuilding merged meshes), " +
-                    $"{particleCpu * ms:0.00} particles and {(drawCpu - skyCpu - worldCpu - particleCpu) * ms:0.00} interface, {frameCpu * ms:0.00} ms in all{allocation}).");
+                    $"{particleCpu * ms:0.00} particles and {(drawCpu - skyCpu - worldCpu - particleCpu) * ms:0.00} interface, {frameCpu * ms:0.00} ms in all, " +
+                    $"{(DriverClock.Ticks - driverFrom) * ms:0.00} ms of it in the graphics driver's draw calls and {presentCpu * ms:0.00} presenting, {(frameCpu - presentCpu - DriverClock.Ticks + driverFrom) * ms:0.00} ms the game's own{allocation}).");
             }
 
             audio.Dispose();

@@ -229,7 +229,7 @@ internal sealed class StaticBatches : IDisposable
                 InstancedDraws.SetTexture(ref material, textures, white, group.Texture);
                 var mesh = chunk.Mesh;
                 mesh.TriangleCount = chunk.DrawnIndices / 3;
-                Raylib_cs.Raylib.DrawMesh(mesh, material, Matrix4x4.Identity);
+                DriverClock.DrawMesh(mesh, material, Matrix4x4.Identity);
                 Calls++;
                 Vertices += chunk.DrawnVertices;
             }
@@ -257,14 +257,10 @@ internal sealed class StaticBatches : IDisposable
                 chunk.DrawnVertices = vertices;
                 if (n > 0)
                 {
-                    // The mesh's own vertex array holds the binding of its index buffer: bind that, not another's.
-                    Rlgl.EnableVertexArray(chunk.Mesh.VaoId);
                     fixed (ushort* p = _scratch)
                     {
-                        Rlgl.UpdateVertexBufferElements(chunk.Mesh.VboId[Raylib_cs.Mesh.VboIdIndexIndices], p, n * sizeof(ushort), 0);
+                        DriverClock.UpdateIndices(chunk.Mesh, p, n);
                     }
-
-                    Rlgl.DisableVertexArray();
                 }
             }
         }

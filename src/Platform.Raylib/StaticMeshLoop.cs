@@ -78,7 +78,7 @@ public static class StaticMeshLoop
         material.Shader = shaders.Merged;
         var fog = engine.App.Sky.Fog;
         int frames = settings.MaxFrames > 0 ? settings.MaxFrames : 600;
-        long drawTicks = 0, presentTicks = 0, drawCpu = 0, frameCpu = 0;
+        long drawTicks = 0, presentTicks = 0, drawCpu = 0, frameCpu = 0, presentCpu = 0, driverFrom = 0;
         var clock = Stopwatch.StartNew();
         // Timed from the end of the warm-up, as the host times the game.
         const int warmup = 60;
@@ -88,7 +88,8 @@ public static class StaticMeshLoop
         {
             if (f == warmup && frames > 2 * warmup)
             {
-                drawTicks = presentTicks = drawCpu = frameCpu = 0;
+                drawTicks = presentTicks = drawCpu = frameCpu = presentCpu = 0;
+                driverFrom = DriverClock.Ticks;
                 timedFrom = f;
                 timedStart = clock.ElapsedTicks;
             }
@@ -98,6 +99,7 @@ public static class StaticMeshLoop
             RL.BeginDrawing();
             RL.ClearBackground(WorldRenderer.ToRaylib(engine.App.Sky.Horizon));
             SkyDrawer.Draw(engine, camera);
+            DriverClock.Flush();
             RL.BeginMode3D(view.Begin());
             shaders.SetFrame(MeshBaker.Gl(view.Position), new Vector2(view.Far * 0.2f, view.Far * 0.95f), new Vector3(fog.R / 255f, fog.G / 255f, fog.B / 255f));
             batches.Draw(in view, shaders, ref material, textures, white);
@@ -119,9 +121,12 @@ public static class StaticMeshLoop
             }
 
             long t1 = Stopwatch.GetTimestamp();
-            drawCpu += ThreadClock.Now() - c0;
+            long c1 = ThreadClock.Now();
+            drawCpu += c1 - c0;
             RL.EndDrawing();
-            frameCpu += ThreadClock.Now() - c0;
+            long c2 = ThreadClock.Now();
+            presentCpu += c2 - c1;
+            frameCpu += c2 - c0;
             presentTicks += Stopwatch.GetTimestamp() - t1;
             drawTicks += t1 - t0;
         }
@@ -132,7 +137,8 @@ public static class StaticMeshLoop
         double timedFps = timed / Math.Max(1e-9, (clock.ElapsedTicks - timedStart) / (double)Stopwatch.Frequency);
         string from = timedFrom > 0 ? $" after the first {timedFrom}" : "";
         log.Info($"Bare loop{(ui != null ? " with the interface" : "")} drew {frames} frames in {seconds:0.00} s ({timedFps:0.0} fps{from}, {batches.Count} meshes merged, {batches.Vertices} corners drawn; " +
-            $"per frame{from} {drawTicks * ms:0.00} ms drawing, {presentTicks * ms:0.00} ms present; processor time {drawCpu * ms:0.00} ms drawing, {frameCpu * ms:0.00} ms in all).");
+            $"per frame{from} {drawTicks * ms:0.00} ms drawing, {presentTicks * ms:0.00} ms present; processor time {drawCpu * ms:0.00} ms drawing, {frameCpu * ms:0.00} ms in all, " +
+            $"{(DriverClock.Ticks - driverFrom) * ms:0.00} ms of it in the graphics driver's draw calls and {presentCpu * ms:0.00} presenting, {(frameCpu - presentCpu - DriverClock.Ticks + driverFrom) * ms:0.00} ms its own).");
         unsafe
         {
             RL.MemFree(material.Maps);

@@ -227,7 +227,7 @@ internal sealed class WorldShaders : IDisposable
     {
         fixed (System.Numerics.Matrix4x4* p = columns)
         {
-            RL.SetShaderValueV(Batched, _modelsLoc, p, ShaderUniformDataType.Vec4, columns.Length * 4);
+            DriverClock.SetUniforms(Batched, _modelsLoc, p, ShaderUniformDataType.Vec4, columns.Length * 4);
         }
     }
 
