@@ -3,7 +3,7 @@ namespace Trestlan.Bench;
 /// <summary>
 /// The busiest layout (9, with all its road traffic) in a window beside layout 0, both driven by the autopilot,
 /// uncapped and without multisampling, in turns, three rounds. Reports the frame rates and the processor time
-/// per frame of each, medians of the rounds.
+/// per frame of each, with the game's own part (outside the graphics driver and presenting), medians of the rounds.
 /// </summary>
 public sealed class CityWindowBench : IBenchmark
 {
@@ -24,6 +24,7 @@ public sealed class CityWindowBench : IBenchmark
         var engine = new List<double>[] { [], [] };
         var drawing = new List<double>[] { [], [] };
         var meshes = new List<double>[] { [], [] };
+        var own = new List<double>[] { [], [] };
         for (int round = 0; round < 3; round++)
         {
             for (int i = 0; i < layouts.Length; i++)
@@ -34,6 +35,7 @@ public sealed class CityWindowBench : IBenchmark
                 string cpu = run[Math.Max(0, run.IndexOf("processor time", StringComparison.Ordinal))..];
                 engine[i].Add(WindowRuns.Before(cpu, " ms engine"));
                 drawing[i].Add(WindowRuns.Before(cpu, " ms drawing"));
+                own[i].Add(WindowRuns.Before(cpu, " ms the game's own"));
             }
         }
 
@@ -41,7 +43,8 @@ public sealed class CityWindowBench : IBenchmark
         for (int i = 0; i < layouts.Length; i++)
         {
             output.WriteLine($"layout {layouts[i]}: {WindowRuns.Median(fps[i]):0.0} fps (rounds {string.Join(", ", fps[i].Select(v => v.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture)))}), " +
-                $"{WindowRuns.Median(meshes[i]):0} meshes in the last frame, processor time {WindowRuns.Median(engine[i]):0.00} ms engine + {WindowRuns.Median(drawing[i]):0.00} ms drawing a frame");
+                $"{WindowRuns.Median(meshes[i]):0} meshes in the last frame, processor time {WindowRuns.Median(engine[i]):0.00} ms engine + {WindowRuns.Median(drawing[i]):0.00} ms drawing a frame, " +
+                $"the game's own work {WindowRuns.Median(own[i]):0.00} ms a frame ({own[i].Min():0.00}–{own[i].Max():0.00})");
         }
 
         output.WriteLine($"layout 9's frame is {WindowRuns.Median(fps[0]) / WindowRuns.Median(fps[1]):0.00}x layout 0's (medians of 3)");

@@ -5,8 +5,9 @@ namespace Trestlan.Bench;
 /// same picture from merged meshes and nothing else (the world, the sky, the particles and the interface of
 /// one moment), both uncapped and without multisampling, in turns. Reports the frame rates, the game's frame
 /// against the bare loop's (median of the pairs' ratios) and the main thread's processor time per frame; the
-/// game's own part is its frame's processor time less the bare loop's, pair by pair. On a software renderer
-/// both include the driver's own vertex work. The bare loop without the interface is measured too.
+/// game's frame over the bare loop's is its processor time less the bare loop's, pair by pair; on a software
+/// renderer both include the driver's vertex work. The game's own work is its frame's processor time outside
+/// the driver's draw and upload calls and outside presenting. The bare loop without the interface is measured too.
 /// </summary>
 public sealed class WindowBench : IBenchmark
 {
@@ -42,17 +43,21 @@ public sealed class WindowBench : IBenchmark
             $"{game.Zip(withUi, (g, u) => u.Fps / g.Fps).Min():0.00}–{game.Zip(withUi, (g, u) => u.Fps / g.Fps).Max():0.00} with it)");
         output.WriteLine($"processor time per frame: game {M(game.Select(r => r.Frame)):0.00} ms ({M(game.Select(r => r.Engine)):0.00} engine, " +
             $"{M(game.Select(r => r.Drawing)):0.00} drawing), bare loop {M(withUi.Select(r => r.Frame)):0.00} ms with the interface, {M(bare.Select(r => r.Frame)):0.00} without");
-        var own = game.Zip(withUi, (g, u) => g.Frame - u.Frame).ToList();
-        output.WriteLine($"the game's own part: {M(own):0.00} ms a frame over the bare loop with the interface ({own.Min():0.00}–{own.Max():0.00}), " +
-            $"{M(game.Zip(bare, (g, b) => g.Frame - b.Frame)):0.00} ms over it without");
+        var over = game.Zip(withUi, (g, u) => g.Frame - u.Frame).ToList();
+        output.WriteLine($"the game's frame takes {M(over):0.00} ms of processor time more than the bare loop's with the interface ({over.Min():0.00}–{over.Max():0.00}), " +
+            $"{M(game.Zip(bare, (g, b) => g.Frame - b.Frame)):0.00} ms more than without it");
+        output.WriteLine($"the game's own work: {M(game.Select(r => r.Own)):0.00} ms a frame ({game.Min(r => r.Own):0.00}–{game.Max(r => r.Own):0.00}) outside the graphics driver " +
+            $"({M(game.Select(r => r.Driver)):0.00} ms in its draw calls, {M(game.Select(r => r.Present)):0.00} ms presenting); the bare loop's with the interface {M(withUi.Select(r => r.Own)):0.00} ms");
     }
 
-    private readonly record struct Sample(double Fps, double Frame, double Engine, double Drawing)
+    private readonly record struct Sample(double Fps, double Frame, double Engine, double Drawing, double Driver, double Present, double Own)
     {
         public static Sample Of(string log)
         {
             string cpu = log[Math.Max(0, log.IndexOf("processor time", StringComparison.Ordinal))..];
-            return new Sample(WindowRuns.Before(log, " fps"), WindowRuns.Before(cpu, " ms in all"), WindowRuns.Before(cpu, " ms engine"), WindowRuns.Before(cpu, " ms drawing"));
+            double own = WindowRuns.Before(cpu, " ms the game's own");
+            return new Sample(WindowRuns.Before(log, " fps"), WindowRuns.Before(cpu, " ms in all"), WindowRuns.Before(cpu, " ms engine"), WindowRuns.Before(cpu, " ms drawing"),
+                WindowRuns.Before(cpu, " ms of it in the graphics driver"), WindowRuns.Before(cpu, " presenting"), double.IsNaN(own) ? WindowRuns.Before(cpu, " ms its own") : own);
         }
     }
 }

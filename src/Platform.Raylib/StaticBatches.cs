@@ -5,8 +5,11 @@ using Raylib_cs;
 namespace Trestlan.Platform.Raylib;
 
 /// <summary>What the renderer remembers of one mesh renderer between frames.</summary>
-internal sealed class RendererState
+internal sealed class RendererState(Transform transform)
 {
+    /// <summary>The renderer's transform, held here so that the frame's check of what changed reaches it in one step.</summary>
+    public readonly Transform Transform = transform;
+
     public int TransformVersion = -1;
     public int RendererVersion = -1;
     public bool Drawn;
@@ -104,6 +107,7 @@ internal sealed class StaticBatches : IDisposable
         }
 
         st.Group = null;
+        r.Watched = false;
         MarkDirty(g);
     }
 
@@ -121,6 +125,7 @@ internal sealed class StaticBatches : IDisposable
                     g.Members[i] = g.Members[^1];
                     g.Members.RemoveAt(g.Members.Count - 1);
                     st.Group = null;
+                    r.Watched = false;
                     st.StillFrames = 0;
                     Count--;
                     MarkDirty(g);

@@ -65,10 +65,10 @@ public static class StaticMeshLoop
         {
             if (r.Enabled && r.Color.A != 0 && view.Visible(r))
             {
-                var st = new RendererState();
+                var st = new RendererState(r.Transform);
                 r.BackendState = st;
                 // At the game's own level of detail: it merges what stands still at the finest.
-                batches.Add(r, st, WorldRenderer.SteadyLevel(r, in view));
+                batches.Add(r, st, RendererTracker.SteadyLevel(r, in view));
             }
         }
 

@@ -15,18 +15,8 @@ namespace Trestlan.Platform.Raylib;
 /// </summary>
 internal sealed class WorldRenderer : IDisposable
 {
-    // A renderer is merged after this many frames unchanged; each time it changes after that the wait doubles,
-    // so something that stops and starts (the bus at a station) soon stays with the moving shapes.
-    private const int FirstMergeFrames = 3;
-    private const int MergeFrames = 30;
-    private const int MaxMergeShift = 8;
-
-    // Round shapes smaller than this (people, wheels) stay per-object: their level of detail follows their size on
-    // screen, and a crowd that starts walking would otherwise rebuild its area's merged mesh again and again.
-    private const float SmallRound = 3f;
-
     private readonly PatternTextures _textures;
-    private readonly List<MeshRenderer> _renderers = new();
+    private readonly RendererTracker _tracker = new();
     private readonly List<MeshRenderer> _transparent = new();
     // Custom meshes that move, and shapes seen from inside: drawn one by one with nothing culled.
     private readonly List<MeshRenderer> _oneByOne = new();
@@ -38,8 +28,6 @@ internal sealed class WorldRenderer : IDisposable
     private Material _mergedMaterial;
     private Material _instancedMaterial;
     private Material _batchedMaterial;
-    private int _frame;
-    private int _structureSeen = -1;
 
     private ViewCone _view;
 
@@ -173,67 +161,15 @@ internal sealed class WorldRenderer : IDisposable
     /// </summary>
     private void Collect(Engine engine)
     {
-        _frame++;
         _transparent.Clear();
         _oneByOne.Clear();
         _instanced.Clear();
-        if (engine.StructureVersion != _structureSeen)
+        _tracker.Update(engine, _static);
+        int drawn = _static.Count;
+        var moving = _tracker.Moving;
+        for (int i = 0; i < moving.Count; i++)
         {
-            _structureSeen = engine.StructureVersion;
-            _renderers.Clear();
-            engine.FindComponents(_renderers);
-        }
-
-        int drawn = 0;
-        int seenMerged = 0;
-        for (int i = 0; i < _renderers.Count; i++)
-        {
-            var r = _renderers[i];
-            if (r.BackendState is not RendererState st)
-            {
-                st = new RendererState();
-                r.BackendState = st;
-            }
-
-            bool drawable = r.Enabled && r.Color.A != 0;
-            int tv = r.Transform.Version;
-            if (tv != st.TransformVersion || r.Version != st.RendererVersion || drawable != st.Drawn)
-            {
-                // The first sight of a renderer is not a change.
-                st.Changed |= st.TransformVersion != -1;
-                st.TransformVersion = tv;
-                st.RendererVersion = r.Version;
-                st.Drawn = drawable;
-                st.StillFrames = 0;
-                if (st.Group != null)
-                {
-                    _static.Remove(r, st);
-                    st.Moves++;
-                }
-            }
-            else if (st.StillFrames < int.MaxValue)
-            {
-                st.StillFrames++;
-            }
-
-            if (!drawable)
-            {
-                continue;
-            }
-
-            st.SeenFrame = _frame;
-            if (st.Group == null && Mergeable(r) && st.StillFrames >= MergeWait(st.Moves))
-            {
-                _static.Add(r, st, 0);
-            }
-
-            if (st.Group != null)
-            {
-                seenMerged++;
-                drawn++;
-                continue;
-            }
-
+            var r = moving[i];
             if (!_view.Visible(r))
             {
                 continue;
@@ -248,48 +184,14 @@ internal sealed class WorldRenderer : IDisposable
             {
                 _oneByOne.Add(r);
             }
-            else
+            else if (MeshBaker.Model(r, out var model, out var full))
             {
-                if (MeshBaker.Model(r, out var model, out var full))
-                {
-                    _instanced.Add(r, model, _view.Level(r.Shape, model, full));
-                }
+                _instanced.Add(r, model, _view.Level(r.Shape, model, full));
             }
-        }
-
-        if (seenMerged != _static.Count)
-        {
-            _static.DropUnseen(_frame);
         }
 
         _static.RebuildDirty();
         DrawnCount = drawn;
-    }
-
-    private static int MergeWait(int moves) => moves == 0 ? FirstMergeFrames : MergeFrames << Math.Min(moves - 1, MaxMergeShift);
-
-    /// <summary>The level of detail the game draws <paramref name="r"/> at from this view once it has stood still.</summary>
-    internal static int SteadyLevel(MeshRenderer r, in ViewCone view) => Mergeable(r) ? 0 : view.Level(r);
-
-    private static bool Mergeable(MeshRenderer r)
-    {
-        if (r.Color.A < 255)
-        {
-            return false;
-        }
-
-        if (r.Shape == MeshShape.Custom)
-        {
-            return r.Mesh != null;
-        }
-
-        if (r.Shape is MeshShape.Cylinder or MeshShape.Sphere)
-        {
-            var ext = Vector3.Abs(r.Size * r.Transform.LossyScale);
-            return MathF.Max(ext.X, MathF.Max(ext.Y, ext.Z)) >= SmallRound;
-        }
-
-        return true;
     }
 
     private static unsafe void UnloadMaterial(ref Material m)

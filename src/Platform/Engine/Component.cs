@@ -41,6 +41,7 @@ public abstract class Component
             }
 
             _enabled = value;
+            (this as MeshRenderer)?.ReportChange();
             if (Object.ActiveInHierarchy)
             {
                 Engine.ComponentEnabledChanged(this, value);

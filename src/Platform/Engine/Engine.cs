@@ -406,6 +406,12 @@ public sealed class Engine
     /// </summary>
     internal int StructureVersion { get; private set; }
 
+    /// <summary>
+    /// Watched mesh renderers that changed since a backend last emptied the list, each once (see
+    /// <see cref="MeshRenderer.Watched"/>); a backend that watches none never finds anything here.
+    /// </summary>
+    internal List<MeshRenderer> ChangedRenderers { get; } = new();
+
     internal void ObjectCreated(SceneObject o)
     {
         _allObjects.Add(o);

@@ -68,6 +68,7 @@ public sealed class MeshRenderer : Component
     private Mesh? _mesh;
     private Vector3 _offset;
     private Vector3 _size = Vector3.One;
+    private bool _watched;
 
     public MeshShape Shape
     {
@@ -96,6 +97,7 @@ public sealed class MeshRenderer : Component
             {
                 _mesh = value;
                 Version++;
+                ReportChange();
             }
         }
     }
@@ -130,6 +132,34 @@ public sealed class MeshRenderer : Component
         {
             field = value;
             Version++;
+            ReportChange();
+        }
+    }
+
+    /// <summary>
+    /// Set by a backend that no longer checks this renderer every frame (it keeps its geometry merged). The
+    /// next change to what it draws, to where it or a parent is, or to whether it is enabled puts it once on
+    /// its engine's list of changed renderers and clears this, so the backend looks at it again.
+    /// </summary>
+    internal bool Watched
+    {
+        get => _watched;
+        set
+        {
+            if (_watched != value)
+            {
+                _watched = value;
+                Object.WatchedRenderers += value ? 1 : -1;
+            }
+        }
+    }
+
+    internal void ReportChange()
+    {
+        if (_watched)
+        {
+            Watched = false;
+            Engine.ChangedRenderers.Add(this);
         }
     }
 }

@@ -46,6 +46,21 @@ public sealed class SceneObject
 
     internal List<Component> ComponentList => _components;
 
+    /// <summary>Mesh renderers of this object a backend watches for changes, so a move looks for them only when there are some.</summary>
+    internal int WatchedRenderers { get; set; }
+
+    /// <summary>The object (or a parent) moved: its watched renderers report the change.</summary>
+    internal void ReportMoved()
+    {
+        for (int i = 0; i < _components.Count; i++)
+        {
+            if (_components[i] is MeshRenderer r)
+            {
+                r.ReportChange();
+            }
+        }
+    }
+
     internal List<SceneObject> ChildList => _children;
 
     public SceneObject GetChild(int index) => _children[index];

@@ -194,6 +194,11 @@ public sealed class Transform
     private void MarkStale()
     {
         _dirty = true;
+        if (Object.WatchedRenderers > 0)
+        {
+            Object.ReportMoved();
+        }
+
         var children = Object.ChildList;
         for (int i = 0; i < children.Count; i++)
         {
