@@ -28,6 +28,14 @@ internal static class DriverClock
         Ticks += ThreadClock.Now() - t;
     }
 
+    /// <summary>Clears the frame (a software renderer fills the whole colour and depth buffers here).</summary>
+    public static void Clear(Raylib_cs.Color color)
+    {
+        long t = ThreadClock.Now();
+        RL.ClearBackground(color);
+        Ticks += ThreadClock.Now() - t;
+    }
+
     /// <summary>Hands over what raylib has gathered of the flat drawing so far (the sky, the interface).</summary>
     public static void Flush()
     {

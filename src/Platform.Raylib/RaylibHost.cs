@@ -203,7 +203,7 @@ public sealed class RaylibHost
 
                 bool last = _settings.MaxFrames > 0 && frames + 1 >= _settings.MaxFrames;
                 RL.BeginDrawing();
-                RL.ClearBackground(WorldRenderer.ToRaylib(_engine.App.Sky.Horizon));
+                DriverClock.Clear(WorldRenderer.ToRaylib(_engine.App.Sky.Horizon));
                 var camera = Camera.Main(_engine);
                 SkyDrawer.Draw(_engine, camera);
                 long c2 = ThreadClock.Now();

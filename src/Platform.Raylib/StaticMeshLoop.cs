@@ -97,7 +97,7 @@ public static class StaticMeshLoop
             long t0 = Stopwatch.GetTimestamp();
             long c0 = ThreadClock.Now();
             RL.BeginDrawing();
-            RL.ClearBackground(WorldRenderer.ToRaylib(engine.App.Sky.Horizon));
+            DriverClock.Clear(WorldRenderer.ToRaylib(engine.App.Sky.Horizon));
             SkyDrawer.Draw(engine, camera);
             DriverClock.Flush();
             RL.BeginMode3D(view.Begin());
