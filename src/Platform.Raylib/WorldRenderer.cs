@@ -139,10 +139,12 @@ internal sealed class WorldRenderer : IDisposable
         var fog = engine.App.Sky.Fog;
         _shaders.SetFrame(MeshBaker.Gl(_view.Position), new Vector2(_view.Far * 0.2f, _view.Far * 0.95f), new Vector3(fog.R / 255f, fog.G / 255f, fog.B / 255f));
 
-        _static.Draw(in _view, _shaders, ref _mergedMaterial, _textures, _white);
+        // What moves first: it is mostly near the camera (the bus, the people, the cars), so the world behind it then
+        // fails the depth test instead of being shaded and covered.
         _instanced.DrawQueued(_shaders, ref _batchedMaterial, _textures, _white);
         int queuedCalls = _instanced.Calls;
         _instanced.DrawInOrder(_oneByOne, in _view, _shaders, ref _batchedMaterial, ref _instancedMaterial, _textures, _white);
+        _static.Draw(in _view, _shaders, ref _mergedMaterial, _textures, _white);
         if (_transparent.Count > 0)
         {
             Rlgl.DisableDepthMask();
