@@ -189,16 +189,19 @@ internal sealed class StaticBatches : IDisposable
         Calls = 0;
         Vertices = 0;
         Rlgl.DisableBackfaceCulling();
-        for (int g = 0; g < _list.Count * 2; g++)
+        for (int g = 0; g < _list.Count * 3; g++)
         {
-            // Opaque groups first, then see-through ones without writing depth.
-            if (g == _list.Count)
+            // Closed shapes (buildings, pillars) first, then the open ones under and between them (the ground, the
+            // roads), which the depth test then spares where something stands on them; see-through ones last,
+            // without writing depth.
+            int pass = g / _list.Count;
+            if (g == _list.Count * 2)
             {
                 Rlgl.DisableDepthMask();
             }
 
             var group = _list[g % _list.Count];
-            if (group.SeeThrough != (g >= _list.Count))
+            if ((group.SeeThrough ? 2 : group.Culled ? 0 : 1) != pass)
             {
                 continue;
             }
