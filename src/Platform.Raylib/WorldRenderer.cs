@@ -172,8 +172,18 @@ internal sealed class WorldRenderer : IDisposable
         for (int i = 0; i < moving.Count; i++)
         {
             var r = moving[i];
-            if (!_view.Visible(r))
+            Matrix4x4 model = default;
+            Vector3 full = default;
+            if (r.Shape == MeshShape.Custom)
             {
+                if (!_view.Visible(r))
+                {
+                    continue;
+                }
+            }
+            else if (!MeshBaker.Model(r, out model, out full) || !_view.SphereVisible(model.Translation, 0.5f * Vector3.Abs(full).Length()))
+            {
+                // A unit shape's bounding sphere sits at its model's origin: one matrix serves culling and drawing.
                 continue;
             }
 
@@ -186,7 +196,7 @@ internal sealed class WorldRenderer : IDisposable
             {
                 _oneByOne.Add(r);
             }
-            else if (MeshBaker.Model(r, out var model, out var full))
+            else
             {
                 _instanced.Add(r, model, _view.Level(r.Shape, model, full));
             }

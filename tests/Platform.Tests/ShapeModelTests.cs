@@ -37,6 +37,11 @@ public class ShapeModelTests
         Assert.True(MeshBaker.Model(r, out var model, out var full));
         var t = r.Transform;
         Assert.Equal(size * t.LossyScale, full);
+
+        // The culling sphere of a unit shape is centred on its model's origin (the renderer culls by the matrix it draws with).
+        Assert.True(ViewCone.Bounds(r, out var center, out float radius));
+        Assert.True(Vector3.Distance(center, model.Translation) < 1e-4f, $"{center} against {model.Translation}");
+        Assert.Equal(0.5f * full.Length(), radius, 4);
         foreach (var corner in new[] { new Vector3(0.5f, 0.5f, 0.5f), new Vector3(-0.5f, 0.5f, -0.5f), new Vector3(0.5f, -0.5f, 0.25f), Vector3.Zero })
         {
             var expected = t.Position + Vector3.Transform((corner * size + offset) * t.LossyScale, t.Rotation);
