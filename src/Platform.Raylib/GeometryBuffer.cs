@@ -174,6 +174,24 @@ internal sealed class GeometryBuffer
         }
     }
 
+    /// <summary>
+    /// Two triangles over each run of four corners, for <paramref name="quads"/> quads laid one after another,
+    /// wound as merged geometry is (see <see cref="MeshBaker.Append"/>) so that back faces cull the same way.
+    /// </summary>
+    public static void QuadIndices(Span<ushort> into, int quads)
+    {
+        for (int q = 0; q < quads; q++)
+        {
+            int f = q * 4;
+            into[q * 6] = (ushort)f;
+            into[q * 6 + 1] = (ushort)(f + 2);
+            into[q * 6 + 2] = (ushort)(f + 1);
+            into[q * 6 + 3] = (ushort)f;
+            into[q * 6 + 4] = (ushort)(f + 3);
+            into[q * 6 + 5] = (ushort)(f + 2);
+        }
+    }
+
     /// <summary>Frees the CPU copies of an uploaded mesh; the indices stay, as drawing tells indexed meshes by them.</summary>
     public static unsafe void FreeCpuCopies(ref Raylib_cs.Mesh mesh)
     {

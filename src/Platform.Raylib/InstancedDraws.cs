@@ -298,17 +298,7 @@ internal sealed class InstancedDraws : IDisposable
             copy[i] = new Vector4(i / v.Length, 0f, 0f, 0f);
         }
 
-        for (int q = 0; q < count / 4; q++)
-        {
-            int f = q * 4;
-            // Wound as the merged geometry is (see MeshBaker.Append), so back faces cull the same way.
-            idx[q * 6] = (ushort)f;
-            idx[q * 6 + 1] = (ushort)(f + 2);
-            idx[q * 6 + 2] = (ushort)(f + 1);
-            idx[q * 6 + 3] = (ushort)f;
-            idx[q * 6 + 4] = (ushort)(f + 3);
-            idx[q * 6 + 5] = (ushort)(f + 2);
-        }
+        GeometryBuffer.QuadIndices(idx, count / 4);
 
         RL.UploadMesh(ref mesh, false);
         GeometryBuffer.FreeCpuCopies(ref mesh);

@@ -192,17 +192,7 @@ internal sealed unsafe class ParticleRenderer : IDisposable
                 mesh.AllocIndices();
                 new Span<float>(mesh.Vertices, vertices * 3).Clear();
                 new Span<float>(mesh.TexCoords, vertices * 2).Clear();
-                var idx = mesh.IndicesAs<ushort>();
-                for (int q = 0; q < n; q++)
-                {
-                    int f = q * 4;
-                    idx[q * 6] = (ushort)f;
-                    idx[q * 6 + 1] = (ushort)(f + 1);
-                    idx[q * 6 + 2] = (ushort)(f + 2);
-                    idx[q * 6 + 3] = (ushort)f;
-                    idx[q * 6 + 4] = (ushort)(f + 2);
-                    idx[q * 6 + 5] = (ushort)(f + 3);
-                }
+                GeometryBuffer.QuadIndices(mesh.IndicesAs<ushort>(), n);
 
                 RL.UploadMesh(ref mesh, true);
                 _parts[p] = mesh;
