@@ -9,8 +9,17 @@ namespace Trestlan.Platform.Raylib;
 /// software renderer shades every corner inside them; a graphics card would take them in microseconds. What
 /// the frame spends outside them (and outside presenting) is the game's own work.
 /// </summary>
-internal static class DriverClock
+internal static unsafe class DriverClock
 {
+    // A software renderer rasterises on threads of its own, but only what has been flushed to it: left alone it
+    // starts at the swap, with this thread waiting. Handed over every few thousand triangle corners, it shades the first part of
+    // the frame while the rest is still being drawn. A graphics card's driver needs no such help.
+    private const int CornersPerHandOver = 4000;
+    private const int GlRenderer = 0x1F01;
+
+    private static delegate* unmanaged[Cdecl]<void> s_flush;
+    private static int s_pending;
+
     /// <summary>Processor time (stopwatch ticks) spent inside the driver's draw and upload calls since the start.</summary>
     public static long Ticks { get; private set; }
 
@@ -18,6 +27,7 @@ internal static class DriverClock
     {
         long t = ThreadClock.Now();
         RL.DrawMesh(mesh, material, transform);
+        HandOver(mesh.TriangleCount * 3);
         Ticks += ThreadClock.Now() - t;
     }
 
@@ -25,6 +35,7 @@ internal static class DriverClock
     {
         long t = ThreadClock.Now();
         RL.DrawMeshInstanced(mesh, material, transforms, count);
+        HandOver(mesh.TriangleCount * 3 * count);
         Ticks += ThreadClock.Now() - t;
     }
 
@@ -66,5 +77,75 @@ internal static class DriverClock
         Rlgl.UpdateVertexBufferElements(mesh.VboId[Raylib_cs.Mesh.VboIdIndexIndices], data, count * sizeof(ushort), 0);
         Rlgl.DisableVertexArray();
         Ticks += ThreadClock.Now() - t;
+    }
+
+    /// <summary>
+    /// The current context's renderer as the GL library names it (for example "llvmpipe (LLVM 15.0.7, 256 bits)"),
+    /// or null where the library or its answer is not to be had.
+    /// </summary>
+    public static string? Renderer()
+    {
+        if (!TryGetGl("glGetString", out var address))
+        {
+            return null;
+        }
+
+        byte* text = ((delegate* unmanaged[Cdecl]<int, byte*>)address)(GlRenderer);
+        return text == null ? null : System.Runtime.InteropServices.Marshal.PtrToStringUTF8((nint)text);
+    }
+
+    /// <summary>Whether a renderer's name is one of the software renderers'.</summary>
+    public static bool IsSoftware(string? renderer) =>
+        renderer != null && (renderer.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase) ||
+            renderer.Contains("softpipe", StringComparison.OrdinalIgnoreCase) ||
+            renderer.Contains("Software Rasterizer", StringComparison.OrdinalIgnoreCase) ||
+            renderer.Contains("Software Renderer", StringComparison.OrdinalIgnoreCase) ||
+            renderer.Contains("Basic Render", StringComparison.OrdinalIgnoreCase) ||
+            renderer.Contains("GDI Generic", StringComparison.OrdinalIgnoreCase));
+
+    /// <summary>
+    /// Hands the frame to the driver every few thousand corners from now on when <paramref name="renderer"/> is a
+    /// software one (the current context's, on the calling thread); otherwise, or without the GL library's flush,
+    /// leaves the driver to take the frame at the swap. Returns whether it hands over in parts.
+    /// </summary>
+    public static bool HandOverInParts(string? renderer)
+    {
+        s_flush = IsSoftware(renderer) && TryGetGl("glFlush", out var flush) ? (delegate* unmanaged[Cdecl]<void>)flush : null;
+        s_pending = 0;
+        return s_flush != null;
+    }
+
+    private static void HandOver(int corners)
+    {
+        if (s_flush == null)
+        {
+            return;
+        }
+
+        s_pending += corners;
+        if (s_pending >= CornersPerHandOver)
+        {
+            s_pending = 0;
+            s_flush();
+        }
+    }
+
+    // The GL library the window library loaded: the system's own, whose functions go to the current context.
+    private static bool TryGetGl(string name, out nint address)
+    {
+        address = 0;
+        string[] names = OperatingSystem.IsWindows() ? ["opengl32.dll"]
+            : OperatingSystem.IsMacOS() ? ["/System/Library/Frameworks/OpenGL.framework/OpenGL"]
+            : ["libGL.so.1", "libGL.so"];
+        foreach (string lib in names)
+        {
+            if (System.Runtime.InteropServices.NativeLibrary.TryLoad(lib, out var handle) &&
+                System.Runtime.InteropServices.NativeLibrary.TryGetExport(handle, name, out address))
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 }

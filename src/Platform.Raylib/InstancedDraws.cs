@@ -270,7 +270,8 @@ internal sealed class InstancedDraws : IDisposable
 
     private static int LevelOf(int slot) => slot < 2 ? 0 : (slot - 2) % 3;
 
-    // The shape laid `copies` times over; each corner's tangent x is the number of its copy.
+    // The shape laid `copies` times over; each corner's tangent x is the number of its copy, and its axes are
+    // given as the program reads them.
     private static unsafe Raylib_cs.Mesh Upload(ShapeLevel shape, int copies)
     {
         var v = shape.Vertices;
@@ -291,11 +292,12 @@ internal sealed class InstancedDraws : IDisposable
         for (int i = 0; i < count; i++)
         {
             var c = v[i % v.Length];
+            var (texCoord, vAxis, uAxis) = Corner(c);
             pos[i] = c.Position;
             nrm[i] = c.Normal;
-            uv[i] = c.Uv;
-            axes[i] = new Vector2(c.UAxis, c.VAxis);
-            copy[i] = new Vector4(i / v.Length, 0f, 0f, 0f);
+            uv[i] = texCoord;
+            axes[i] = vAxis;
+            copy[i] = new Vector4(i / v.Length, uAxis.X, uAxis.Y, uAxis.Z);
         }
 
         GeometryBuffer.QuadIndices(idx, count / 4);
@@ -304,6 +306,29 @@ internal sealed class InstancedDraws : IDisposable
         GeometryBuffer.FreeCpuCopies(ref mesh);
         return mesh;
     }
+
+    /// <summary>
+    /// A unit-shape corner's texture coordinate and axes as the batched program reads them: the coordinate
+    /// times its axes' shares, the v axis's weights of x and z (neither: y) and the u axis's weights of x, y and z.
+    /// </summary>
+    internal static (Vector2 TexCoord, Vector2 VAxis, Vector3 UAxis) Corner(in ShapeVertex c)
+    {
+        var (uWeights, uShare) = AxisWeights(c.UAxis);
+        var (vWeights, vShare) = AxisWeights(c.VAxis);
+        return (new Vector2(c.Uv.X * uShare, c.Uv.Y * vShare), new Vector2(vWeights.X, vWeights.Z), uWeights);
+    }
+
+    // An axis as the sizes along x, y and z it adds up, and the share of them it takes: the circumference is
+    // pi / 2 times the sum of the two sizes across, half of it half that.
+    private static (Vector3 Weights, float Share) AxisWeights(int axis) => axis switch
+    {
+        0 => (Vector3.UnitX, 1f),
+        1 => (new Vector3(0, 1, 0), 1f),
+        2 => (Vector3.UnitZ, 1f),
+        3 => (new Vector3(1, 0, 1), MathF.PI * 0.5f),
+        4 => (new Vector3(1, 0, 1), MathF.PI * 0.25f),
+        _ => throw new ArgumentOutOfRangeException(nameof(axis), axis, "Unit shapes have axes 0 to 4."),
+    };
 
     // A custom mesh as unshared triangles with each triangle's normal; axis 5 tells the shader to scale
     // its texture coordinates by the per-draw mesh scale.

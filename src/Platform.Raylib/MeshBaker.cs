@@ -79,11 +79,7 @@ internal static class MeshBaker
         float tile = 1f / PatternTextures.TileSize(r.Texture);
         var ext = Vector3.Abs(full);
         Span<float> axis = stackalloc float[5];
-        axis[0] = ext.X * tile;
-        axis[1] = ext.Y * tile;
-        axis[2] = ext.Z * tile;
-        axis[3] = MathF.PI * 0.5f * (ext.X + ext.Z) * tile;
-        axis[4] = axis[3] * 0.5f;
+        AxisLengths(ext, tile, axis);
 
         var verts = UnitShapes.Level(r.Shape, level).Vertices;
         bool flip = model.GetDeterminant() < 0;
@@ -127,6 +123,19 @@ internal static class MeshBaker
     /// A face that looks straight down from the ground's height: only seen from under the ground, where no
     /// camera goes, so merged geometry leaves it out (a building's floor, a kerb's underside).
     /// </summary>
+    /// <summary>
+    /// The texture's length along each unit-shape axis (see <see cref="ShapeVertex"/>) for a shape of size
+    /// <paramref name="ext"/>, in repeats of a tile of 1 / <paramref name="tile"/> world units.
+    /// </summary>
+    public static void AxisLengths(Vector3 ext, float tile, Span<float> axis)
+    {
+        axis[0] = ext.X * tile;
+        axis[1] = ext.Y * tile;
+        axis[2] = ext.Z * tile;
+        axis[3] = MathF.PI * 0.5f * (ext.X + ext.Z) * tile;
+        axis[4] = axis[3] * 0.5f;
+    }
+
     private static bool OnTheGroundFacingDown(ShapeVertex[] verts, int q, Matrix4x4 model, Quaternion rot, Vector3 inv)
     {
         var n = Vector3.Transform(verts[q].Normal * inv, rot);

@@ -113,6 +113,12 @@ public sealed class RaylibHost
             log.Info("The display is drawn in software: edges are not smoothed, to keep the frame rate (TRESTLAN_NOAA=0 smooths them).");
         }
 
+        string? renderer = DriverClock.Renderer();
+        if (DriverClock.HandOverInParts(renderer))
+        {
+            log.Info($"Drawn by the software renderer {renderer}: each frame is handed to it in parts as it is drawn, so that it shades while the rest is drawn.");
+        }
+
         RL.SetExitKey(KeyboardKey.Null);
         RL.SetWindowMinSize(320, 180);
         int targetFps = _settings.Uncapped ? 0 : Math.Max(0, _engine.App.TargetFrameRate);
@@ -223,6 +229,8 @@ public sealed class RaylibHost
 
                 ui.DrawWidgets(_engine);
                 ui.DrawGui(_engine);
+                // The interface's batch is drawing too: handed over here, the swap's figure is the swap's alone.
+                DriverClock.Flush();
                 if (last && !string.IsNullOrEmpty(_settings.ScreenshotPath))
                 {
                     Rlgl.DrawRenderBatchActive();

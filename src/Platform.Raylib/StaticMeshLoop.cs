@@ -36,6 +36,8 @@ public static class StaticMeshLoop
             return 1;
         }
 
+        // Handed to the driver as the host hands it, so that the two differ only in what they draw.
+        DriverClock.HandOverInParts(DriverClock.Renderer());
         RL.SetTargetFPS(0);
         engine.SetScreenSize(RL.GetScreenWidth(), RL.GetScreenHeight());
         for (int i = 0; i < SettleFrames; i++)
@@ -109,6 +111,7 @@ public static class StaticMeshLoop
             {
                 ui.DrawWidgets(engine);
                 ui.DrawGui(engine);
+                DriverClock.Flush();
             }
 
             if (f == frames - 1 && !string.IsNullOrEmpty(settings.ScreenshotPath))

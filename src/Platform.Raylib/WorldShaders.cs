@@ -109,13 +109,39 @@ internal sealed class WorldShaders : IDisposable
     private static readonly int[] BatchSizes = [240, 56];
 
     // Each corner's tangent x says which of the draw's shapes it belongs to; the matrices come as four columns each.
-    private static string BatchedVertex(int size) => "#version 330\n" + ShapeHeader + $$"""
+    // The texture's length along each of a corner's two axes is a sum of the shape's sizes: the tangent's yzw
+    // weigh them for u, the second texture coordinate those along x and z for v (neither: along y), and a
+    // circumference's share of pi is in the corner's texture coordinate already. Unit shapes have no corner colours.
+    private static string BatchedVertex(int size) => "#version 330\n" + Lighting + $$"""
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec2 vertexTexCoord2;
+        in vec3 vertexNormal;
         in vec4 vertexTangent;
+        uniform mat4 mvp;
+        uniform float tile;
         uniform vec4 models[{{size * 4}}];
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        out float fogAmount;
         void main()
         {
             int k = int(vertexTangent.x + 0.5) * 4;
-            shade(mat4(models[k], models[k + 1], models[k + 2], models[k + 3]));
+            mat4 m = mat4(models[k], models[k + 1], models[k + 2], models[k + 3]);
+            vec4 tint = vec4(m[0][3], m[1][3], m[2][3], m[3][3]);
+            m[0][3] = 0.0; m[1][3] = 0.0; m[2][3] = 0.0; m[3][3] = 1.0;
+            vec3 c0 = m[0].xyz, c1 = m[1].xyz, c2 = m[2].xyz;
+            vec3 sq = max(vec3(dot(c0, c0), dot(c1, c1), dot(c2, c2)), vec3(1e-12));
+            vec3 ext = sqrt(sq);
+            // For a rotation times a scale, the inverse transpose divides each axis by its length squared.
+            vec3 n = normalize(mat3(m) * (vertexNormal / sq));
+            vec4 world = m * vec4(vertexPosition, 1.0);
+            float l = light(n, world.xyz);
+            fragColor = vec4(min(tint.rgb * l, vec3(1.0)), tint.a);
+            vec2 v = vertexTexCoord2;
+            fragTexCoord = vertexTexCoord * vec2(dot(vertexTangent.yzw, ext), dot(vec3(v.x, 1.0 - max(v.x, v.y), v.y), ext)) * tile;
+            gl_Position = mvp * world;
+            fogAmount = fog(gl_Position.w);
         }
         """;
 

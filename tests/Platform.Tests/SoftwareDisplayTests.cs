@@ -31,4 +31,22 @@ public class SoftwareDisplayTests
         Func<string, bool>? has = extensions == null ? null : name => extensions.Split(' ').Contains(name);
         Assert.Equal(software, DisplayProbe.DrawsInSoftware(v => env.GetValueOrDefault(v), has));
     }
+
+    [Theory]
+    [InlineData("llvmpipe (LLVM 15.0.6, 256 bits)", true)]
+    [InlineData("softpipe", true)]
+    [InlineData("zink Vulkan 1.3(llvmpipe (LLVM 17.0.6, 256 bits) (MESA_LLVMPIPE))", true)]
+    [InlineData("Apple Software Renderer", true)]
+    [InlineData("D3D12 (Microsoft Basic Render Driver)", true)]
+    [InlineData("GDI Generic", true)]
+    [InlineData("Mesa Intel(R) UHD Graphics 620 (KBL GT2)", false)]
+    [InlineData("NVIDIA GeForce RTX 3060/PCIe/SSE2", false)]
+    [InlineData("AMD Radeon RX 6600 (radeonsi, navi23, LLVM 15.0.7, DRM 3.49, 6.1.0-18-amd64)", false)]
+    [InlineData("", false)]
+    [InlineData(null, false)]
+    public void TheRenderersNameTellsASoftwareOne(string? renderer, bool software)
+    {
+        // A software renderer is handed each frame in parts; a graphics card's driver is left alone.
+        Assert.Equal(software, DriverClock.IsSoftware(renderer));
+    }
 }
