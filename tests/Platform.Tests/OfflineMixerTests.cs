@@ -157,4 +157,45 @@ public sealed class OfflineMixerTests
         a.Steps(1);
         Assert.NotEqual(before, fa.Positions.ToArray());
     }
+
+    [Theory]
+    [InlineData(0.0)]
+    [InlineData(3.7)]
+    [InlineData(900.0)]
+    public void SnowSwaysBySineAndCosineOfItsPhaseAndTheClock(double secondsBefore)
+    {
+        // No fall and no spread: every step moves a flake by its sway alone.
+        const float sway = 1.5f, dt = 1f / 60f;
+        var e = TestKit.Loaded(s => s.Create("snow").AddComponent(new ParticleField
+        {
+            Count = 64,
+            Extent = new Vector3(1000f, 1000f, 1000f),
+            Velocity = Vector3.Zero,
+            Spread = Vector3.Zero,
+            Sway = sway,
+        }));
+        var field = e.Find("snow")!.GetComponent<ParticleField>()!;
+        // The field's clock adds up the steps as floats, as this one does.
+        float clock = 0f;
+        for (int frame = 0; frame < (int)(secondsBefore / dt); frame++)
+        {
+            e.Step(dt);
+            clock += dt;
+        }
+
+        for (int frame = 0; frame < 30; frame++)
+        {
+            var was = field.Positions.ToArray();
+            e.Step(dt);
+            clock += dt;
+            for (int i = 0; i < was.Length; i++)
+            {
+                float ph = field.Phases[i] + clock * 1.3f;
+                var moved = field.Positions[i] - was[i];
+                Assert.Equal(MathF.Sin(ph) * sway * dt, moved.X, 1e-5f * (1 + Math.Abs(was[i].X)));
+                Assert.Equal(MathF.Cos(ph * 0.7f) * sway * dt, moved.Z, 1e-5f * (1 + Math.Abs(was[i].Z)));
+                Assert.Equal(0f, moved.Y);
+            }
+        }
+    }
 }

@@ -23,6 +23,9 @@ public sealed class ParticleField : Component
     private Vector3[] _positions = [];
     private Vector3[] _velocities = [];
     private float[] _phases = [];
+    // Each particle's sway turns at one rate and starts at its own phase: the sines and cosines of the phases
+    // are kept, so a frame takes the sine and cosine of the clock once instead of two of them a particle.
+    private Vector4[] _phaseTurns = [];
     private float _clock;
 
     public int Count { get; init; } = 1000;
@@ -53,6 +56,9 @@ public sealed class ParticleField : Component
 
     public ReadOnlySpan<Vector3> Velocities => _velocities;
 
+    /// <summary>Each particle's phase of sway, radians.</summary>
+    internal ReadOnlySpan<float> Phases => _phases;
+
     /// <summary>The centre of the box the particles wrap in.</summary>
     public Vector3 Center => (Target ?? Transform).Position;
 
@@ -62,6 +68,7 @@ public sealed class ParticleField : Component
         _positions = new Vector3[n];
         _velocities = new Vector3[n];
         _phases = new float[n];
+        _phaseTurns = new Vector4[n];
         var random = Engine.Random;
         var c = Center;
         for (int i = 0; i < n; i++)
@@ -69,6 +76,7 @@ public sealed class ParticleField : Component
             _positions[i] = c + new Vector3(Signed(random) * 0.5f * Extent.X, Signed(random) * 0.5f * Extent.Y, Signed(random) * 0.5f * Extent.Z);
             _velocities[i] = Velocity + new Vector3(Signed(random) * Spread.X, Signed(random) * Spread.Y, Signed(random) * Spread.Z);
             _phases[i] = (float)(random.NextDouble() * MathF.Tau);
+            _phaseTurns[i] = new Vector4(MathF.Sin(_phases[i]), MathF.Cos(_phases[i]), MathF.Sin(_phases[i] * 0.7f), MathF.Cos(_phases[i] * 0.7f));
         }
     }
 
@@ -83,14 +91,18 @@ public sealed class ParticleField : Component
         _clock += dt;
         var c = Center;
         var half = Extent * 0.5f;
+        // Sideways by sin(phase + 1.3 t), forwards by cos(0.7 (phase + 1.3 t)), each sum of angles worked out.
+        float step = Sway * dt;
+        var (sinX, cosX) = MathF.SinCos(_clock * 1.3f);
+        var (sinZ, cosZ) = MathF.SinCos(_clock * 0.91f);
         for (int i = 0; i < _positions.Length; i++)
         {
             var p = _positions[i] + _velocities[i] * dt;
             if (Sway > 0f)
             {
-                float ph = _phases[i] + _clock * 1.3f;
-                p.X += MathF.Sin(ph) * Sway * dt;
-                p.Z += MathF.Cos(ph * 0.7f) * Sway * dt;
+                var turn = _phaseTurns[i];
+                p.X += (turn.X * cosX + turn.Y * sinX) * step;
+                p.Z += (turn.W * cosZ - turn.Z * sinZ) * step;
             }
 
             _positions[i] = c + new Vector3(Wrap(p.X - c.X, half.X), Wrap(p.Y - c.Y, half.Y), Wrap(p.Z - c.Z, half.Z));
