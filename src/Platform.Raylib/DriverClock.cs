@@ -12,8 +12,8 @@ namespace Trestlan.Platform.Raylib;
 internal static unsafe class DriverClock
 {
     // A software renderer rasterises on threads of its own, but only what has been flushed to it: left alone it
-    // starts at the swap, with this thread waiting. Handed over every few thousand triangle corners, it shades the first part of
-    // the frame while the rest is still being drawn. A graphics card's driver needs no such help.
+    // starts at the swap, with this thread waiting. Handed over every few thousand triangle corners, it shades
+    // the first part of the frame while the rest is still being drawn. A graphics card's driver needs no help.
     private const int CornersPerHandOver = 4000;
     private const int GlRenderer = 0x1F01;
 
