@@ -110,7 +110,7 @@ internal sealed class InstancedDraws : IDisposable
             }
 
             SetTexture(ref material, textures, white, pattern);
-            shaders.SetShapeUv(shaders.Batched, 1f / PatternTextures.TileSize(pattern), 1f);
+            shaders.SetTile(1f / PatternTextures.TileSize(pattern));
             DrawBatched(i / PatternCount, b.Items.AsSpan(0, b.Count), shaders, material);
         }
 
@@ -167,7 +167,7 @@ internal sealed class InstancedDraws : IDisposable
     private void DrawRun(int slot, TexturePattern texture, WorldShaders shaders, ref Material material, PatternTextures textures, Texture2D white)
     {
         SetTexture(ref material, textures, white, texture);
-        shaders.SetShapeUv(shaders.Batched, 1f / PatternTextures.TileSize(texture), 1f);
+        shaders.SetTile(1f / PatternTextures.TileSize(texture));
         DrawBatched(slot, _run.Items.AsSpan(0, _run.Count), shaders, material);
         _run.Count = 0;
     }
@@ -195,7 +195,7 @@ internal sealed class InstancedDraws : IDisposable
         SetTexture(ref material, textures, white, r.Texture);
         _one[0] = Pack(model, r.Color);
         shaders.SetTwoSided(shaders.Instanced, true);
-        shaders.SetShapeUv(shaders.Instanced, 1f, MeshBaker.CustomUvScale(pm, full, r.Texture));
+        shaders.SetMeshUvScale(MeshBaker.CustomUvScale(pm, full, r.Texture));
         DriverClock.DrawMeshInstanced(pm.Gpu, material, _one, 1);
         Calls++;
         Vertices += pm.TriangleCount * 3;
@@ -330,8 +330,7 @@ internal sealed class InstancedDraws : IDisposable
         _ => throw new ArgumentOutOfRangeException(nameof(axis), axis, "Unit shapes have axes 0 to 4."),
     };
 
-    // A custom mesh as unshared triangles with each triangle's normal; axis 5 tells the shader to scale
-    // its texture coordinates by the per-draw mesh scale.
+    // A custom mesh as unshared triangles with each triangle's normal; its texture scale is set per draw.
     private static unsafe Raylib_cs.Mesh UploadCustom(PreparedMesh pm)
     {
         int n = pm.TriangleCount * 3;
@@ -339,7 +338,6 @@ internal sealed class InstancedDraws : IDisposable
         mesh.AllocVertices();
         mesh.AllocNormals();
         mesh.AllocTexCoords();
-        mesh.AllocTexCoords2();
         if (pm.Colors != null)
         {
             mesh.AllocColors();
@@ -349,11 +347,9 @@ internal sealed class InstancedDraws : IDisposable
         pm.Positions.AsSpan().CopyTo(mesh.VerticesAs<Vector3>());
         pm.Uvs.AsSpan().CopyTo(mesh.TexCoordsAs<Vector2>());
         var nrm = mesh.NormalsAs<Vector3>();
-        var axes = mesh.TexCoords2As<Vector2>();
         for (int i = 0; i < n; i++)
         {
             nrm[i] = pm.Normals[i / 3];
-            axes[i] = new Vector2(5f, 5f);
         }
 
         RL.UploadMesh(ref mesh, false);

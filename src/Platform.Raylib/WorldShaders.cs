@@ -54,53 +54,48 @@ internal sealed class WorldShaders : IDisposable
         }
         """;
 
-    // The shape program's body, the same whether the model matrix comes per instance or from the draw's list.
+    // What the shape programs share: a model matrix carries its renderer's tint in its spare bottom row.
     private const string ShapeHeader = Lighting + """
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
-        in vec2 vertexTexCoord2;
         in vec3 vertexNormal;
-        in vec4 vertexColor;
         uniform mat4 mvp;
-        uniform float tile;
-        uniform float meshUvScale;
         out vec2 fragTexCoord;
         out vec4 fragColor;
         out float fogAmount;
-        float axisLength(int axis, vec3 ext)
-        {
-            if (axis == 0) return ext.x * tile;
-            if (axis == 1) return ext.y * tile;
-            if (axis == 2) return ext.z * tile;
-            if (axis == 3) return 1.5707963 * (ext.x + ext.z) * tile;
-            if (axis == 4) return 0.7853982 * (ext.x + ext.z) * tile;
-            return meshUvScale;
-        }
-        void shade(mat4 m)
+        // The tint out of the matrix, the matrix made affine again, its axes' lengths and the corner's normal turned by it.
+        vec4 unpack(inout mat4 m, out vec3 ext, out vec3 n)
         {
             vec4 tint = vec4(m[0][3], m[1][3], m[2][3], m[3][3]);
             m[0][3] = 0.0; m[1][3] = 0.0; m[2][3] = 0.0; m[3][3] = 1.0;
             vec3 c0 = m[0].xyz, c1 = m[1].xyz, c2 = m[2].xyz;
             vec3 sq = max(vec3(dot(c0, c0), dot(c1, c1), dot(c2, c2)), vec3(1e-12));
-            vec3 ext = sqrt(sq);
+            ext = sqrt(sq);
             // For a rotation times a scale, the inverse transpose divides each axis by its length squared.
-            vec3 n = normalize(mat3(m) * (vertexNormal / sq));
-            vec4 world = m * vec4(vertexPosition, 1.0);
-            vec4 col = vertexColor * tint;
+            n = normalize(mat3(m) * (vertexNormal / sq));
+            return tint;
+        }
+        void shade(vec4 world, vec3 n, vec4 col)
+        {
             float l = light(n, world.xyz);
             fragColor = vec4(min(col.rgb * l, vec3(1.0)), col.a);
-            fragTexCoord = vec2(vertexTexCoord.x * axisLength(int(vertexTexCoord2.x + 0.5), ext),
-                vertexTexCoord.y * axisLength(int(vertexTexCoord2.y + 0.5), ext));
             gl_Position = mvp * world;
             fogAmount = fog(gl_Position.w);
         }
         """;
 
+    // Custom meshes that move, one instance a draw, with their corners' colours and their own texture scale.
     private const string InstancedVertex = "#version 330\n" + ShapeHeader + """
+        in vec4 vertexColor;
         in mat4 instanceTransform;
+        uniform float meshUvScale;
         void main()
         {
-            shade(instanceTransform);
+            mat4 m = instanceTransform;
+            vec3 ext, n;
+            vec4 tint = unpack(m, ext, n);
+            fragTexCoord = vertexTexCoord * meshUvScale;
+            shade(m * vec4(vertexPosition, 1.0), n, vertexColor * tint);
         }
         """;
 
@@ -112,36 +107,20 @@ internal sealed class WorldShaders : IDisposable
     // The texture's length along each of a corner's two axes is a sum of the shape's sizes: the tangent's yzw
     // weigh them for u, the second texture coordinate those along x and z for v (neither: along y), and a
     // circumference's share of pi is in the corner's texture coordinate already. Unit shapes have no corner colours.
-    private static string BatchedVertex(int size) => "#version 330\n" + Lighting + $$"""
-        in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
+    private static string BatchedVertex(int size) => "#version 330\n" + ShapeHeader + $$"""
         in vec2 vertexTexCoord2;
-        in vec3 vertexNormal;
         in vec4 vertexTangent;
-        uniform mat4 mvp;
         uniform float tile;
         uniform vec4 models[{{size * 4}}];
-        out vec2 fragTexCoord;
-        out vec4 fragColor;
-        out float fogAmount;
         void main()
         {
             int k = int(vertexTangent.x + 0.5) * 4;
             mat4 m = mat4(models[k], models[k + 1], models[k + 2], models[k + 3]);
-            vec4 tint = vec4(m[0][3], m[1][3], m[2][3], m[3][3]);
-            m[0][3] = 0.0; m[1][3] = 0.0; m[2][3] = 0.0; m[3][3] = 1.0;
-            vec3 c0 = m[0].xyz, c1 = m[1].xyz, c2 = m[2].xyz;
-            vec3 sq = max(vec3(dot(c0, c0), dot(c1, c1), dot(c2, c2)), vec3(1e-12));
-            vec3 ext = sqrt(sq);
-            // For a rotation times a scale, the inverse transpose divides each axis by its length squared.
-            vec3 n = normalize(mat3(m) * (vertexNormal / sq));
-            vec4 world = m * vec4(vertexPosition, 1.0);
-            float l = light(n, world.xyz);
-            fragColor = vec4(min(tint.rgb * l, vec3(1.0)), tint.a);
+            vec3 ext, n;
+            vec4 tint = unpack(m, ext, n);
             vec2 v = vertexTexCoord2;
             fragTexCoord = vertexTexCoord * vec2(dot(vertexTangent.yzw, ext), dot(vec3(v.x, 1.0 - max(v.x, v.y), v.y), ext)) * tile;
-            gl_Position = mvp * world;
-            fogAmount = fog(gl_Position.w);
+            shade(m * vec4(vertexPosition, 1.0), n, tint);
         }
         """;
 
@@ -240,13 +219,11 @@ internal sealed class WorldShaders : IDisposable
         RL.SetShaderValue(shader, LocationsOf(shader).TwoSided, twoSided ? 1 : 0, ShaderUniformDataType.Int);
     }
 
-    /// <summary>A shape program's texture scale: world units per repeat, and a custom mesh's own scale.</summary>
-    public void SetShapeUv(Shader shader, float tile, float meshUvScale)
-    {
-        var loc = LocationsOf(shader);
-        RL.SetShaderValue(shader, loc.Tile, tile, ShaderUniformDataType.Float);
-        RL.SetShaderValue(shader, loc.MeshUvScale, meshUvScale, ShaderUniformDataType.Float);
-    }
+    /// <summary>The batched program's texture scale: repeats per world unit.</summary>
+    public void SetTile(float tile) => RL.SetShaderValue(Batched, _batchedLoc.Tile, tile, ShaderUniformDataType.Float);
+
+    /// <summary>The instanced program's texture scale: the custom mesh's own.</summary>
+    public void SetMeshUvScale(float scale) => RL.SetShaderValue(Instanced, _instancedLoc.MeshUvScale, scale, ShaderUniformDataType.Float);
 
     /// <summary>The batched program's matrices for the next draw, four columns each.</summary>
     public unsafe void SetModels(ReadOnlySpan<System.Numerics.Matrix4x4> columns)
