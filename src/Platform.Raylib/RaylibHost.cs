@@ -233,7 +233,6 @@ public sealed class RaylibHost
                 DriverClock.Flush();
                 if (last && !string.IsNullOrEmpty(_settings.ScreenshotPath))
                 {
-                    Rlgl.DrawRenderBatchActive();
                     if (!SaveScreenshot(_settings.ScreenshotPath, log))
                     {
                         exitCode = 1;
