@@ -22,6 +22,7 @@ internal sealed unsafe class ParticleRenderer : IDisposable
     private bool _hasMaterial;
     private int _frame;
     private int _structureSeen = -1;
+    private ViewCone _view;
 
     /// <summary>
     /// Draw the fields as they were first drawn, without refilling them (the bare loop's static picture).
@@ -85,6 +86,7 @@ internal sealed unsafe class ParticleRenderer : IDisposable
 
             var t = camera.Transform;
             var pos = t.Position;
+            _view.Set(camera);
             Rlgl.SetClipPlanes(Math.Max(0.01f, camera.NearClip), Math.Max(camera.NearClip + 1f, camera.FarClip));
             DriverClock.Flush();
             RL.BeginMode3D(new Camera3D
@@ -117,14 +119,14 @@ internal sealed unsafe class ParticleRenderer : IDisposable
                     mesh = Take(_spare, field);
                     _meshes[field] = mesh;
                     _spare[field] = drawnLast;
-                    mesh.Fill(field, pos, t.Right, t.Up);
+                    mesh.Fill(field, in _view, pos, t.Right, t.Up);
                 }
 
                 mesh.Seen = _frame;
                 var c = field.Color;
                 _material.Maps[0].Color = new Raylib_cs.Color(c.R, c.G, c.B, c.A);
                 mesh.Draw(_material);
-                DrawnCount += field.Positions.Length;
+                DrawnCount += mesh.Used;
             }
 
             Rlgl.EnableDepthMask();
@@ -203,6 +205,9 @@ internal sealed unsafe class ParticleRenderer : IDisposable
 
         public int Seen { get; set; }
 
+        /// <summary>Particles written by the last fill: those the view could see.</summary>
+        public int Used => _used;
+
         /// <summary>Draws the particles of the last fill.</summary>
         public void Draw(Material material)
         {
@@ -214,44 +219,30 @@ internal sealed unsafe class ParticleRenderer : IDisposable
             }
         }
 
-        public void Fill(ParticleField field, Vector3 eye, Vector3 right, Vector3 up)
+        /// <summary>Writes the particles <paramref name="view"/> can see, in order, and hands them to the driver.</summary>
+        public void Fill<TView>(ParticleField field, in TView view, Vector3 eye, Vector3 right, Vector3 up)
+            where TView : struct, ISphereTest
         {
-            var positions = field.Positions;
-            _used = Math.Min(positions.Length, Capacity);
-            for (int p = 0; p * PerPart < _used; p++)
+            var corners = new ParticleCorners(field, eye, right, up);
+            int count = Math.Min(field.Positions.Length, Capacity);
+            int from = 0;
+            _used = 0;
+            for (int p = 0; p < _parts.Length && from < count; p++)
             {
-                int first = p * PerPart;
-                int n = Math.Min(PerPart, _used - first);
                 var v = (Vector3*)_parts[p].Vertices;
-                if (field.Look == ParticleLook.Streak)
+                int n = corners.Write(in view, ref from, count, new Span<Vector3>(v, _parts[p].VertexCount));
+                _used += n;
+                if (n == 0)
                 {
-                    var velocities = field.Velocities;
-                    float length = field.Size;
-                    const float halfWidth = 0.018f;
-                    for (int i = 0; i < n; i++)
-                    {
-                        var head = positions[first + i];
-                        var tail = head - velocities[first + i] * length;
-                        var side = Vector3.Cross(head - tail, eye - head);
-                        float d = side.Length();
-                        side = d > 1e-6f ? side * (halfWidth / d) : right * halfWidth;
-                        Quad(v + i * 4, tail - side, tail + side, head + side, head - side);
-                    }
-                }
-                else
-                {
-                    float h = field.Size * 0.5f;
-                    var r = right * h;
-                    var u = up * h;
-                    for (int i = 0; i < n; i++)
-                    {
-                        var c = positions[first + i];
-                        Quad(v + i * 4, c - r - u, c + r - u, c + r + u, c - r + u);
-                    }
+                    break;
                 }
 
                 // Only what was filled goes up; the rest of the part is not drawn.
                 DriverClock.UpdateMeshBuffer(_parts[p], 0, v, n * 4 * sizeof(Vector3), 0);
+                if (n < PerPart)
+                {
+                    break;
+                }
             }
         }
 
@@ -261,15 +252,6 @@ internal sealed unsafe class ParticleRenderer : IDisposable
             {
                 RL.UnloadMesh(mesh);
             }
-        }
-
-        // Mirrored into GL space on the way.
-        private static void Quad(Vector3* at, Vector3 a, Vector3 b, Vector3 c, Vector3 d)
-        {
-            at[0] = new Vector3(a.X, a.Y, -a.Z);
-            at[1] = new Vector3(b.X, b.Y, -b.Z);
-            at[2] = new Vector3(c.X, c.Y, -c.Z);
-            at[3] = new Vector3(d.X, d.Y, -d.Z);
         }
     }
 }

@@ -44,6 +44,9 @@ internal sealed unsafe class TextDrawer : IDisposable
     private readonly Dictionary<object, Layout> _layouts = new(ReferenceEqualityComparer.Instance);
     private readonly List<object> _stale = new();
     private readonly Dictionary<int, Font> _atlases = new();
+
+    // Each typeface's codepoint-to-glyph table, by its glyphs' address.
+    private readonly Dictionary<nint, int[]> _tables = new();
     private readonly string? _path;
     private readonly int[] _codepoints = [];
     private readonly Font _fallback;
@@ -132,6 +135,7 @@ internal sealed unsafe class TextDrawer : IDisposable
         }
 
         _atlases.Clear();
+        _tables.Clear();
     }
 
     /// <summary>The whole pixel size text of <paramref name="size"/> is drawn at.</summary>
@@ -194,8 +198,17 @@ internal sealed unsafe class TextDrawer : IDisposable
         var font = FontFor(px);
         fixed (byte* p = _scratch)
         {
-            RL.DrawTextEx(font, (sbyte*)p, new Vector2(MathF.Round(at.X), MathF.Round(at.Y)), px, px * Spacing, color);
-            return RL.MeasureTextEx(font, (sbyte*)p, px, px * Spacing).X;
+            var position = new Vector2(MathF.Round(at.X), MathF.Round(at.Y));
+            if (GlyphRun.HasLineBreak(p))
+            {
+                RL.DrawTextEx(font, (sbyte*)p, position, px, px * Spacing, color);
+            }
+            else
+            {
+                GlyphRun.Draw(font, TableFor(font), p, position, px, px * Spacing, color);
+            }
+
+            return MeasureLine(font, p, px);
         }
     }
 
@@ -211,8 +224,23 @@ internal sealed unsafe class TextDrawer : IDisposable
         var font = FontFor(px);
         fixed (byte* p = _scratch)
         {
-            return RL.MeasureTextEx(font, (sbyte*)p, px, px * Spacing).X;
+            return MeasureLine(font, p, px);
         }
+    }
+
+    private float MeasureLine(Font font, byte* text, int px) =>
+        GlyphRun.HasLineBreak(text) ? RL.MeasureTextEx(font, (sbyte*)text, px, px * Spacing).X
+            : GlyphRun.Measure(font, TableFor(font), text, px, px * Spacing);
+
+    private int[] TableFor(Font font)
+    {
+        if (!_tables.TryGetValue((nint)font.Glyphs, out var table))
+        {
+            table = GlyphRun.IndexTable(font);
+            _tables[(nint)font.Glyphs] = table;
+        }
+
+        return table;
     }
 
     /// <summary>
@@ -229,6 +257,7 @@ internal sealed unsafe class TextDrawer : IDisposable
         var layout = GetLayout(key, text, size, wrap ? rect.Width : float.PositiveInfinity);
         int px = Pixels(size);
         var font = FontFor(px);
+        var table = TableFor(font);
         float lineHeight = size * 1.15f;
         float blockHeight = layout.LineCount * lineHeight - (lineHeight - size);
         float y = rect.Y + (rect.Height - blockHeight) * 0.5f;
@@ -243,7 +272,7 @@ internal sealed unsafe class TextDrawer : IDisposable
                     TextAlign.Right => rect.XMax - w,
                     _ => rect.X + (rect.Width - w) * 0.5f,
                 };
-                RL.DrawTextEx(font, (sbyte*)(p + layout.Starts[i]), new Vector2(MathF.Round(x), MathF.Round(y)), px, px * Spacing, color);
+                GlyphRun.Draw(font, table, p + layout.Starts[i], new Vector2(MathF.Round(x), MathF.Round(y)), px, px * Spacing, color);
                 y += lineHeight;
             }
         }
@@ -312,7 +341,7 @@ internal sealed unsafe class TextDrawer : IDisposable
         var font = FontFor(px);
         fixed (byte* p = l.Bytes)
         {
-            width = RL.MeasureTextEx(font, (sbyte*)p, px, px * Spacing).X;
+            width = MeasureLine(font, p, px);
         }
 
         if (width > maxWidth)
