@@ -55,6 +55,38 @@ internal static unsafe class DriverClock
         Ticks += ThreadClock.Now() - t;
     }
 
+    /// <summary>Makes <paramref name="batch"/> (null: raylib's own) the one flat drawing goes to, handing over the one before.</summary>
+    public static void SwitchBatch(RenderBatch* batch)
+    {
+        long t = ThreadClock.Now();
+        Rlgl.SetRenderBatchActive(batch);
+        Ticks += ThreadClock.Now() - t;
+    }
+
+    public static void UpdateBuffer(uint buffer, void* data, int size)
+    {
+        long t = ThreadClock.Now();
+        Rlgl.UpdateVertexBuffer(buffer, data, size, 0);
+        Ticks += ThreadClock.Now() - t;
+    }
+
+    /// <summary>Draws quads of the bound vertex array, four corners each, through its quad index buffer.</summary>
+    public static void DrawQuads(int firstCorner, int corners)
+    {
+        long t = ThreadClock.Now();
+        Rlgl.DrawVertexArrayElements(firstCorner / 4 * 6, corners / 4 * 6, null);
+        HandOver(corners / 4 * 6);
+        Ticks += ThreadClock.Now() - t;
+    }
+
+    public static void DrawTriangles(int firstCorner, int corners)
+    {
+        long t = ThreadClock.Now();
+        Rlgl.DrawVertexArray(firstCorner, corners);
+        HandOver(corners);
+        Ticks += ThreadClock.Now() - t;
+    }
+
     public static unsafe void SetUniforms(Shader shader, int location, void* values, ShaderUniformDataType type, int count)
     {
         long t = ThreadClock.Now();

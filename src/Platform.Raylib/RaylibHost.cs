@@ -310,6 +310,7 @@ public sealed class RaylibHost
 
             audio.Dispose();
             particles.Dispose();
+            ui.Dispose();
             world?.Dispose();
             text.Dispose();
             _settings.Fonts?.Dispose();

@@ -149,6 +149,7 @@ public static class StaticMeshLoop
 
         batches.Dispose();
         particles.Dispose();
+        ui?.Dispose();
         text?.Dispose();
         shaders.Dispose();
         textures.Dispose();

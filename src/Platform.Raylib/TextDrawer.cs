@@ -247,7 +247,7 @@ internal sealed unsafe class TextDrawer : IDisposable
     /// Draws text inside a rect: wrapped at spaces to its width, each line aligned, the block centred
     /// vertically. <paramref name="key"/> identifies the caller whose layout is cached.
     /// </summary>
-    public void DrawInRect(object key, string text, Rect rect, float size, TextAlign align, RColor color, bool wrap = true)
+    public void DrawInRect(object key, string text, Rect rect, float size, TextAlign align, RColor color, UiCanvas canvas, bool wrap = true)
     {
         if (string.IsNullOrEmpty(text) || size < 1f)
         {
@@ -272,7 +272,7 @@ internal sealed unsafe class TextDrawer : IDisposable
                     TextAlign.Right => rect.XMax - w,
                     _ => rect.X + (rect.Width - w) * 0.5f,
                 };
-                GlyphRun.Draw(font, table, p + layout.Starts[i], new Vector2(MathF.Round(x), MathF.Round(y)), px, px * Spacing, color);
+                canvas.Text(font, table, p + layout.Starts[i], new Vector2(MathF.Round(x), MathF.Round(y)), px, px * Spacing, color);
                 y += lineHeight;
             }
         }

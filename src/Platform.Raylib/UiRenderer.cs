@@ -6,7 +6,7 @@ using RL = Raylib_cs.Raylib;
 namespace Trestlan.Platform.Raylib;
 
 /// <summary>Draws the canvas widgets back to front, then the immediate-mode GUI commands on top.</summary>
-internal sealed class UiRenderer
+internal sealed class UiRenderer : IDisposable
 {
     private const float Roundness = 0.35f;
     private const int CornerSegments = 8;
@@ -15,12 +15,18 @@ internal sealed class UiRenderer
     private readonly PatternTextures _textures;
     private readonly List<Widget> _widgets = new();
     private readonly Stack<Rectangle> _clips = new();
+    private readonly UiCanvas _canvas = new();
 
     public UiRenderer(TextDrawer text, PatternTextures textures)
     {
         _text = text;
         _textures = textures;
     }
+
+    /// <summary>Calls the canvas widgets made in the last frame, and how many were drawn anew.</summary>
+    public (int Calls, int Drawn) CanvasCalls => _canvas.LastFrame;
+
+    public void Dispose() => _canvas.Dispose();
 
     public void DrawWidgets(Engine engine)
     {
@@ -54,10 +60,12 @@ internal sealed class UiRenderer
         {
             DrawFocusRing(focused, scale);
         }
+
+        _canvas.Draw();
     }
 
     // A bright ring with a dark edge, so it reads on light and dark buttons alike.
-    private static void DrawFocusRing(UiButton b, float scale)
+    private void DrawFocusRing(UiButton b, float scale)
     {
         var r = b.ScreenRect;
         float gap = 5f * scale;
@@ -68,13 +76,13 @@ internal sealed class UiRenderer
         {
             var c = r.Center;
             float radius = MathF.Min(r.Width, r.Height) * 0.5f + gap;
-            RL.DrawRing(c, radius + width, radius + 2 * width, 0f, 360f, 48, new RColor(10, 14, 22, 220));
-            RL.DrawRing(c, radius, radius + width, 0f, 360f, 48, FocusColor);
+            _canvas.Ring(c, radius + width, radius + 2 * width, 0f, 360f, 48, new RColor(10, 14, 22, 220));
+            _canvas.Ring(c, radius, radius + width, 0f, 360f, 48, FocusColor);
             return;
         }
 
-        RL.DrawRectangleRoundedLinesEx(edge, Roundness, CornerSegments, width, new RColor(10, 14, 22, 220));
-        RL.DrawRectangleRoundedLinesEx(ring, Roundness, CornerSegments, width, FocusColor);
+        _canvas.RoundedLines(edge, Roundness, CornerSegments, width, new RColor(10, 14, 22, 220));
+        _canvas.RoundedLines(ring, Roundness, CornerSegments, width, FocusColor);
     }
 
     private static readonly RColor FocusColor = new(255, 214, 64, 255);
@@ -188,7 +196,7 @@ internal sealed class UiRenderer
 
     private void DrawText(UiText t, float scale)
     {
-        _text.DrawInRect(t, t.Text, t.ScreenRect, t.FontSize * scale, t.Align, WorldRenderer.ToRaylib(t.Color));
+        _text.DrawInRect(t, t.Text, t.ScreenRect, t.FontSize * scale, t.Align, WorldRenderer.ToRaylib(t.Color), _canvas);
     }
 
     private void DrawImage(UiImage img)
@@ -201,7 +209,7 @@ internal sealed class UiRenderer
         if (sprite?.Glyph is { Length: > 0 } glyph)
         {
             float size = MathF.Min(rect.Width, rect.Height) * 0.62f;
-            _text.DrawInRect(img, glyph, rect, size, TextAlign.Center, Contrast(img.Color), wrap: false);
+            _text.DrawInRect(img, glyph, rect, size, TextAlign.Center, Contrast(img.Color), _canvas, wrap: false);
         }
     }
 
@@ -249,11 +257,11 @@ internal sealed class UiRenderer
         float size = b.Label.Length > 0 ? b.FontSize * scale : MathF.Min(rect.Width, rect.Height) * 0.55f;
         if (label.Length > 0)
         {
-            _text.DrawInRect(b, label, labelRect, size, TextAlign.Center, WorldRenderer.ToRaylib(labelColor));
+            _text.DrawInRect(b, label, labelRect, size, TextAlign.Center, WorldRenderer.ToRaylib(labelColor), _canvas);
         }
     }
 
-    private static void DrawSlider(UiSlider s)
+    private void DrawSlider(UiSlider s)
     {
         var r = s.ScreenRect;
         float t = Math.Clamp(s.NormalizedValue, 0f, 1f);
@@ -264,33 +272,33 @@ internal sealed class UiRenderer
         {
             float tw = MathF.Max(6f, r.Width * 0.4f);
             var tr = new Rectangle(r.X + (r.Width - tw) * 0.5f, r.Y, tw, r.Height);
-            RL.DrawRectangleRounded(tr, 1f, CornerSegments, track);
+            _canvas.RoundedRect(tr, 1f, CornerSegments, track);
             float hy = r.YMax - t * r.Height;
-            RL.DrawRectangleRounded(new Rectangle(tr.X, hy, tr.Width, r.YMax - hy), 1f, CornerSegments, fill);
+            _canvas.RoundedRect(new Rectangle(tr.X, hy, tr.Width, r.YMax - hy), 1f, CornerSegments, fill);
             float hh = MathF.Max(12f, r.Width * 0.45f);
             var hr = new Rectangle(r.X, Math.Clamp(hy - hh * 0.5f, r.Y - hh * 0.5f, r.YMax - hh * 0.5f), r.Width, hh);
-            RL.DrawRectangleRounded(new Rectangle(hr.X, hr.Y + 2, hr.Width, hr.Height), 0.5f, CornerSegments, new RColor(0, 0, 0, 60));
-            RL.DrawRectangleRounded(hr, 0.5f, CornerSegments, handle);
+            _canvas.RoundedRect(new Rectangle(hr.X, hr.Y + 2, hr.Width, hr.Height), 0.5f, CornerSegments, new RColor(0, 0, 0, 60));
+            _canvas.RoundedRect(hr, 0.5f, CornerSegments, handle);
         }
         else
         {
             float th = MathF.Max(6f, r.Height * 0.4f);
             var tr = new Rectangle(r.X, r.Y + (r.Height - th) * 0.5f, r.Width, th);
-            RL.DrawRectangleRounded(tr, 1f, CornerSegments, track);
+            _canvas.RoundedRect(tr, 1f, CornerSegments, track);
             float hx = r.X + t * r.Width;
-            RL.DrawRectangleRounded(new Rectangle(tr.X, tr.Y, hx - r.X, tr.Height), 1f, CornerSegments, fill);
+            _canvas.RoundedRect(new Rectangle(tr.X, tr.Y, hx - r.X, tr.Height), 1f, CornerSegments, fill);
             float radius = MathF.Max(6f, r.Height * 0.45f);
-            RL.DrawCircleV(new Vector2(hx, r.Y + r.Height * 0.5f + 2), radius, new RColor(0, 0, 0, 60));
-            RL.DrawCircleV(new Vector2(hx, r.Y + r.Height * 0.5f), radius, handle);
+            _canvas.Circle(new Vector2(hx, r.Y + r.Height * 0.5f + 2), radius, new RColor(0, 0, 0, 60));
+            _canvas.Circle(new Vector2(hx, r.Y + r.Height * 0.5f), radius, handle);
         }
     }
 
-    private static void DrawScrollbar(UiScrollbar s)
+    private void DrawScrollbar(UiScrollbar s)
     {
         var r = s.ScreenRect;
         float t = Math.Clamp(s.NormalizedValue, 0f, 1f);
         float size = Math.Clamp(s.HandleSize, 0.05f, 1f);
-        RL.DrawRectangleRounded(Rl(r), 0.5f, CornerSegments, WorldRenderer.ToRaylib(s.TrackColor));
+        _canvas.RoundedRect(Rl(r), 0.5f, CornerSegments, WorldRenderer.ToRaylib(s.TrackColor));
         Rectangle hr;
         if (s.Vertical)
         {
@@ -303,7 +311,7 @@ internal sealed class UiRenderer
             hr = new Rectangle(r.X + t * (r.Width - hw), r.Y + 2, hw, r.Height - 4);
         }
 
-        RL.DrawRectangleRounded(hr, 0.5f, CornerSegments, WorldRenderer.ToRaylib(s.HandleColor));
+        _canvas.RoundedRect(hr, 0.5f, CornerSegments, WorldRenderer.ToRaylib(s.HandleColor));
     }
 
     private void DrawShape(Rect rect, SpriteShape shape, RColor color, float fill, float rotation, Vector2 pivot, TexturePattern texture)
@@ -322,12 +330,12 @@ internal sealed class UiRenderer
                     float radius = MathF.Min(rect.Width, rect.Height) * 0.5f;
                     if (fill >= 1f)
                     {
-                        RL.DrawCircleV(c, radius, color);
+                        _canvas.Circle(c, radius, color);
                     }
                     else if (fill > 0f)
                     {
                         // Radial fill clockwise from twelve o'clock.
-                        RL.DrawCircleSector(c, radius, 180f - 360f * fill, 180f, 36, color);
+                        _canvas.Sector(c, radius, 180f - 360f * fill, 180f, 36, color);
                     }
 
                     break;
@@ -340,7 +348,7 @@ internal sealed class UiRenderer
                     float inner = outer * 0.78f;
                     if (fill > 0f)
                     {
-                        RL.DrawRing(c, inner, outer, 180f - 360f * fill, 180f, 48, color);
+                        _canvas.Ring(c, inner, outer, 180f - 360f * fill, 180f, 48, color);
                     }
 
                     break;
@@ -365,9 +373,9 @@ internal sealed class UiRenderer
                     var br = Turn(cx + half, rect.YMax);
 
                     // Screen y points down, so this order is counter-clockwise on screen as raylib expects.
-                    RL.DrawTriangle(tip, bl, br, color);
-                    RL.DrawTriangle(tip, br, bl, color);
-                    RL.DrawCircleV(origin, MathF.Max(2f, half * 1.3f), color);
+                    _canvas.Triangle(tip, bl, br, color);
+                    _canvas.Triangle(tip, br, bl, color);
+                    _canvas.Circle(origin, MathF.Max(2f, half * 1.3f), color);
                     break;
                 }
 
@@ -376,7 +384,7 @@ internal sealed class UiRenderer
                     var r = new Rectangle(rect.X, rect.Y, rect.Width * fill, rect.Height);
                     if (r.Width > 0)
                     {
-                        RL.DrawRectangleRounded(r, Roundness, CornerSegments, color);
+                        _canvas.RoundedRect(r, Roundness, CornerSegments, color);
                     }
 
                     break;
@@ -394,16 +402,16 @@ internal sealed class UiRenderer
                     {
                         var tex = _textures.Get(texture);
                         var src = new Rectangle(0, 0, r.Width, r.Height);
-                        RL.DrawTexturePro(tex, src, r, Vector2.Zero, 0f, color);
+                        _canvas.Texture(tex, src, r, Vector2.Zero, 0f, color);
                     }
                     else if (rotation != 0f)
                     {
                         var origin = new Vector2(pivot.X * rect.Width, pivot.Y * rect.Height);
-                        RL.DrawRectanglePro(new Rectangle(rect.X + origin.X, rect.Y + origin.Y, r.Width, r.Height), origin, rotation, color);
+                        _canvas.RectPro(new Rectangle(rect.X + origin.X, rect.Y + origin.Y, r.Width, r.Height), origin, rotation, color);
                     }
                     else
                     {
-                        RL.DrawRectangleRec(r, color);
+                        _canvas.Rect(r, color);
                     }
 
                     break;
