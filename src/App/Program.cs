@@ -21,6 +21,9 @@ public static class Program
     /// <summary>Environment switch: "1" draws as fast as possible, ignoring the game's frame cap and vertical sync.</summary>
     public const string UncappedVariable = "TRESTLAN_UNCAPPED";
 
+    /// <summary>Environment switch: "1" draws the interface's widgets call by call each frame instead of keeping their corners.</summary>
+    public const string ImmediateUiVariable = "TRESTLAN_UI_IMMEDIATE";
+
     /// <summary>Environment switch: "1" asks for a window without multisampling.</summary>
     public const string NoAntialiasVariable = "TRESTLAN_NOAA";
 
@@ -54,6 +57,7 @@ public static class Program
             ScreenshotPath = options.Screenshot,
             Mute = options.Mute,
             Uncapped = environment(UncappedVariable) == "1",
+            ImmediateUi = environment(ImmediateUiVariable) == "1",
             Antialias = environment(NoAntialiasVariable) switch { "1" => false, "0" => true, _ => null },
             Frames = frames,
             ReportStartup = environment(StartupVariable) == "1",

@@ -63,10 +63,10 @@ internal static unsafe class DriverClock
         Ticks += ThreadClock.Now() - t;
     }
 
-    public static void UpdateBuffer(uint buffer, void* data, int size)
+    public static void UpdateBuffer(uint buffer, void* data, int size, int offset)
     {
         long t = ThreadClock.Now();
-        Rlgl.UpdateVertexBuffer(buffer, data, size, 0);
+        Rlgl.UpdateVertexBuffer(buffer, data, size, offset);
         Ticks += ThreadClock.Now() - t;
     }
 

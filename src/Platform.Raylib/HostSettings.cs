@@ -39,6 +39,9 @@ public sealed record HostSettings
     /// <summary>Where the display to open the window on is read from (the process environment unless a caller passes its own).</summary>
     public Func<string, string?> Environment { get; init; } = System.Environment.GetEnvironmentVariable;
 
+    /// <summary>Draw the interface's widgets through the window library call by call each frame instead of keeping their corners.</summary>
+    public bool ImmediateUi { get; init; }
+
     /// <summary>Print the average frame rate when the host stops.</summary>
     public bool ReportFrameRate { get; init; } = true;
 }

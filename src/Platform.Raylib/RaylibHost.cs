@@ -133,7 +133,7 @@ public sealed class RaylibHost
         // The world's shaders and meshes wait for the first camera: the first screen has none.
         WorldRenderer? world = null;
         var particles = new ParticleRenderer();
-        var ui = new UiRenderer(text, textures);
+        var ui = new UiRenderer(text, textures, _settings.ImmediateUi);
         var audio = new AudioBridge(log, _settings.Mute);
         StartupClock.Mark("sound");
         var input = new InputBridge(log);

@@ -15,12 +15,13 @@ internal sealed class UiRenderer : IDisposable
     private readonly PatternTextures _textures;
     private readonly List<Widget> _widgets = new();
     private readonly Stack<Rectangle> _clips = new();
-    private readonly UiCanvas _canvas = new();
+    private readonly UiCanvas _canvas;
 
-    public UiRenderer(TextDrawer text, PatternTextures textures)
+    public UiRenderer(TextDrawer text, PatternTextures textures, bool immediate = false)
     {
         _text = text;
         _textures = textures;
+        _canvas = new UiCanvas(immediate);
     }
 
     /// <summary>Calls the canvas widgets made in the last frame, and how many were drawn anew.</summary>
