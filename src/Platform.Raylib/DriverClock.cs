@@ -70,12 +70,14 @@ internal static unsafe class DriverClock
         Ticks += ThreadClock.Now() - t;
     }
 
+    // The interface's draws are not handed over in parts: they come last, just before the swap hands over the
+    // rest of the frame, and a flush among them would only cut that last part in two (measured: dearer).
+
     /// <summary>Draws quads of the bound vertex array, four corners each, through its quad index buffer.</summary>
     public static void DrawQuads(int firstCorner, int corners)
     {
         long t = ThreadClock.Now();
         Rlgl.DrawVertexArrayElements(firstCorner / 4 * 6, corners / 4 * 6, null);
-        HandOver(corners / 4 * 6);
         Ticks += ThreadClock.Now() - t;
     }
 
@@ -83,7 +85,6 @@ internal static unsafe class DriverClock
     {
         long t = ThreadClock.Now();
         Rlgl.DrawVertexArray(firstCorner, corners);
-        HandOver(corners);
         Ticks += ThreadClock.Now() - t;
     }
 
