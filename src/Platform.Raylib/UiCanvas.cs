@@ -41,9 +41,6 @@ internal sealed unsafe class UiCanvas : IDisposable, ICanvasPainter
     /// <param name="immediate">Draw every call through the window library each frame, keeping nothing (to compare the two).</param>
     public UiCanvas(bool immediate = false) => _immediate = immediate;
 
-    /// <summary>Calls in the last frame and how many of them had to be drawn anew.</summary>
-    public (int Calls, int Drawn) LastFrame { get; private set; }
-
     public void Dispose()
     {
         ReleaseBuffers();
@@ -128,12 +125,10 @@ internal sealed unsafe class UiCanvas : IDisposable, ICanvasPainter
             }
 
             _frames.Forget();
-            LastFrame = (calls.Count, calls.Count);
         }
         else
         {
             DrawKept();
-            LastFrame = (calls.Count, _frames.Painted);
         }
 
         _frames.EndFrame();

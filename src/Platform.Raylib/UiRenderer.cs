@@ -24,9 +24,6 @@ internal sealed class UiRenderer : IDisposable
         _canvas = new UiCanvas(immediate);
     }
 
-    /// <summary>Calls the canvas widgets made in the last frame, and how many were drawn anew.</summary>
-    public (int Calls, int Drawn) CanvasCalls => _canvas.LastFrame;
-
     public void Dispose() => _canvas.Dispose();
 
     public void DrawWidgets(Engine engine)
