@@ -117,22 +117,24 @@ public class MasterLibTests
         using var _ = f;
         f.Frames(1);
         using var barrier = new Barrier(count + 1);
-        int reported = 0;
+        // Counted before each report: while one has not begun, not every child can have reported, so the
+        // frames run so far must not have logged "all done" (after the last has begun, they may).
+        int begun = 0;
         var threads = new List<Thread>();
         foreach (var child in tree.Children.Values)
         {
             var t = new Thread(() =>
             {
                 barrier.SignalAndWait();
+                Interlocked.Increment(ref begun);
                 child.Report!();
-                Interlocked.Increment(ref reported);
             });
             t.Start();
             threads.Add(t);
         }
 
         barrier.SignalAndWait();
-        while (Volatile.Read(ref reported) < count)
+        while (Volatile.Read(ref begun) < count)
         {
             Assert.Equal(0, f.Count(AllDone));
             f.Frames(1);
