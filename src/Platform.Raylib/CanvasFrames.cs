@@ -224,7 +224,8 @@ internal sealed class CanvasGeometry
         return true;
     }
 
-    private bool Reserve(int corners)
+    /// <summary>Makes room for this many corners; false past the limit.</summary>
+    public bool Reserve(int corners)
     {
         if (corners > MaxCorners)
         {
@@ -380,7 +381,7 @@ internal sealed class CanvasFrames
         var s = _spare;
         var k = _kept;
         s.Clear();
-        Reserve(s, corners);
+        s.Reserve(corners);
         k.Positions.AsSpan(0, corners).CopyTo(s.Positions);
         k.TexCoords.AsSpan(0, corners).CopyTo(s.TexCoords);
         k.Colors.AsSpan(0, corners).CopyTo(s.Colors);
@@ -412,15 +413,5 @@ internal sealed class CanvasFrames
 
         (_kept, _spare) = (s, k);
         return true;
-    }
-
-    private static void Reserve(CanvasGeometry g, int corners)
-    {
-        if (g.Positions.Length < corners)
-        {
-            Array.Resize(ref g.Positions, corners);
-            Array.Resize(ref g.TexCoords, corners);
-            Array.Resize(ref g.Colors, corners);
-        }
     }
 }

@@ -83,16 +83,14 @@ internal readonly ref struct ParticleCorners
             }
 
             var at = into.Slice(written * 4, 4);
-            at[0] = Gl(a);
-            at[1] = Gl(b);
-            at[2] = Gl(c);
-            at[3] = Gl(d);
+            at[0] = MeshBaker.Gl(a);
+            at[1] = MeshBaker.Gl(b);
+            at[2] = MeshBaker.Gl(c);
+            at[3] = MeshBaker.Gl(d);
             written++;
         }
 
         from = i;
         return written;
     }
-
-    private static Vector3 Gl(Vector3 v) => new(v.X, v.Y, -v.Z);
 }

@@ -87,16 +87,8 @@ internal sealed unsafe class ParticleRenderer : IDisposable
             var t = camera.Transform;
             var pos = t.Position;
             _view.Set(camera);
-            Rlgl.SetClipPlanes(Math.Max(0.01f, camera.NearClip), Math.Max(camera.NearClip + 1f, camera.FarClip));
             DriverClock.Flush();
-            RL.BeginMode3D(new Camera3D
-            {
-                Position = Gl(pos),
-                Target = Gl(pos + t.Forward),
-                Up = Gl(t.Up),
-                FovY = camera.FieldOfView,
-                Projection = CameraProjection.Perspective,
-            });
+            RL.BeginMode3D(_view.Begin());
             Rlgl.DisableBackfaceCulling();
             Rlgl.DisableDepthMask();
             for (int f = 0; f < _fields.Count; f++)
@@ -166,8 +158,6 @@ internal sealed unsafe class ParticleRenderer : IDisposable
 
         return mesh;
     }
-
-    private static Vector3 Gl(Vector3 v) => new(v.X, v.Y, -v.Z);
 
     /// <summary>
     /// A field's corners in GPU memory, four a particle with two triangles over them, in parts of at most
