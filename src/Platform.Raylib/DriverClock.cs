@@ -148,6 +148,23 @@ internal static unsafe class DriverClock
         return s_flush != null;
     }
 
+    /// <summary>
+    /// Hands a software renderer all that is drawn so far, so that it shades the rest of the frame while this
+    /// thread works on without drawing (the swap would otherwise hand it over only when it is called).
+    /// </summary>
+    public static void HandOverAll()
+    {
+        if (s_flush == null)
+        {
+            return;
+        }
+
+        long t = ThreadClock.Now();
+        s_pending = 0;
+        s_flush();
+        Ticks += ThreadClock.Now() - t;
+    }
+
     private static void HandOver(int corners)
     {
         if (s_flush == null)

@@ -122,7 +122,6 @@ public sealed class RaylibHost
         RL.SetExitKey(KeyboardKey.Null);
         RL.SetWindowMinSize(320, 180);
         int targetFps = _settings.Uncapped ? 0 : Math.Max(0, _engine.App.TargetFrameRate);
-        RL.SetTargetFPS(targetFps);
 
         int exitCode = 0;
         var textures = new PatternTextures();
@@ -143,6 +142,14 @@ public sealed class RaylibHost
             _engine.Audio.Muted = true;
         }
 
+        // With nothing limiting the frame rate the frame is bound by its work: the next frame's input, step and
+        // choice of what to draw run before this frame's swap, while a software renderer still shades the frame.
+        // With a limit there is time to spare, and they run after the swap and the wait, for the latest input.
+        bool stepAhead = _settings.Uncapped;
+        if (stepAhead)
+        {
+            log.Info("The frame rate is not limited: each frame's input and step run before the last frame is shown.");
+        }
         var clock = Stopwatch.StartNew();
         int frames = 0;
         long stepTicks = 0, drawTicks = 0, presentTicks = 0, stepCpu = 0, drawCpu = 0;
@@ -153,22 +160,73 @@ public sealed class RaylibHost
         int timedFrom = 0;
         long timedStart = 0, sortFrom = 0, rebuildFrom = 0, particleFrom = 0;
         long stepBytes = 0, backendBytes = 0;
+
+        // The step of the frame about to be drawn (and the world's preparation when stepping ahead), measured when it
+        // ran: before the last swap when stepping ahead.
+        long nextStepTicks = 0, nextStepCpu = 0, nextInputCpu = 0, nextStepBytes = 0, nextInputBytes = 0;
+        long nextPrepareTicks = 0, nextPrepareCpu = 0, nextPollCpu = 0;
+        long lastPoll = 0, frameStart = Stopwatch.GetTimestamp();
+
+        // Reads this frame's input (polled from the window first, but for the first frame) and steps the engine;
+        // false when the run ends before this frame.
+        bool StepFrame(bool poll)
+        {
+            long a0 = GC.GetAllocatedBytesForCurrentThread();
+            long q0 = ThreadClock.Now();
+            if (poll)
+            {
+                RL.PollInputEvents();
+            }
+
+            long f0 = ThreadClock.Now();
+            nextPollCpu = f0 - q0;
+
+            if (RL.WindowShouldClose() || _engine.QuitRequested)
+            {
+                return false;
+            }
+
+            if (!_settings.Uncapped && _engine.App.TargetFrameRate != targetFps)
+            {
+                targetFps = Math.Max(0, _engine.App.TargetFrameRate);
+            }
+
+            long now = Stopwatch.GetTimestamp();
+            float dt = frames == 0 ? 1f / 60f : Math.Clamp((float)((now - lastPoll) / (double)Stopwatch.Frequency), 0f, MaxFrameTime);
+            lastPoll = now;
+            _engine.SetScreenSize(RL.GetScreenWidth(), RL.GetScreenHeight());
+            input.Read(_engine);
+            if (!_settings.Frames.Advance(_engine, dt, out dt))
+            {
+                return false;
+            }
+
+            long t0 = Stopwatch.GetTimestamp();
+            long c0 = ThreadClock.Now();
+            long a1 = GC.GetAllocatedBytesForCurrentThread();
+            _engine.Step(dt);
+            long a2 = GC.GetAllocatedBytesForCurrentThread();
+            audio.Sync(_engine);
+            if (frames == 0)
+            {
+                StartupClock.Mark("first step");
+            }
+
+            long c1 = ThreadClock.Now();
+            nextStepTicks = Stopwatch.GetTimestamp() - t0;
+            nextStepCpu = c1 - c0;
+            nextInputCpu = c0 - f0;
+            nextStepBytes = a2 - a1;
+            nextInputBytes = a1 - a0 + GC.GetAllocatedBytesForCurrentThread() - a2;
+            return true;
+        }
+
         try
         {
             _engine.SetScreenSize(RL.GetScreenWidth(), RL.GetScreenHeight());
-            while (true)
+            bool stepped = StepFrame(poll: false);
+            while (stepped)
             {
-                if (RL.WindowShouldClose() || _engine.QuitRequested)
-                {
-                    break;
-                }
-
-                if (!_settings.Uncapped && _engine.App.TargetFrameRate != targetFps)
-                {
-                    targetFps = Math.Max(0, _engine.App.TargetFrameRate);
-                    RL.SetTargetFPS(targetFps);
-                }
-
                 if (frames == WarmupFrames && (_settings.MaxFrames == 0 || _settings.MaxFrames > 2 * WarmupFrames))
                 {
                     stepTicks = drawTicks = presentTicks = stepCpu = drawCpu = 0;
@@ -181,32 +239,24 @@ public sealed class RaylibHost
                     particleFrom = particles.Ticks;
                 }
 
+                stepTicks += nextStepTicks;
+                stepCpu += nextStepCpu;
+                // The window's event poll is the window library's work, as presenting is.
+                frameCpu += nextPollCpu + nextInputCpu + nextStepCpu + nextPrepareCpu;
+                presentCpu += nextPollCpu;
+                drawTicks += nextPrepareTicks;
+                drawCpu += nextPrepareCpu;
+                worldCpu += nextPrepareCpu;
+                nextPrepareCpu = nextPrepareTicks = 0;
+                if (frames >= WarmupFrames)
+                {
+                    stepBytes += nextStepBytes;
+                    backendBytes += nextInputBytes;
+                }
+
                 long a0 = GC.GetAllocatedBytesForCurrentThread();
-                long f0 = ThreadClock.Now();
-                _engine.SetScreenSize(RL.GetScreenWidth(), RL.GetScreenHeight());
-                input.Read(_engine);
-                float dt = frames == 0 ? 1f / 60f : Math.Clamp(RL.GetFrameTime(), 0f, MaxFrameTime);
-                if (!_settings.Frames.Advance(_engine, dt, out dt))
-                {
-                    break;
-                }
-
-                long t0 = Stopwatch.GetTimestamp();
-                long c0 = ThreadClock.Now();
-                long a1 = GC.GetAllocatedBytesForCurrentThread();
-                _engine.Step(dt);
-                long a2 = GC.GetAllocatedBytesForCurrentThread();
-                audio.Sync(_engine);
-                if (frames == 0)
-                {
-                    StartupClock.Mark("first step");
-                }
-
                 long t1 = Stopwatch.GetTimestamp();
                 long c1 = ThreadClock.Now();
-                stepTicks += t1 - t0;
-                stepCpu += c1 - c0;
-
                 bool last = _settings.MaxFrames > 0 && frames + 1 >= _settings.MaxFrames;
                 RL.BeginDrawing();
                 DriverClock.Clear(WorldRenderer.ToRaylib(_engine.App.Sky.Horizon));
@@ -220,6 +270,10 @@ public sealed class RaylibHost
                     world.DrawWorld(_engine, camera);
                     c3 = ThreadClock.Now();
                     particles.Draw(_engine, camera);
+
+                    // The world is handed over whole before the interface: a software renderer shades it while
+                    // the widgets are laid out and drawn, instead of leaving its last part to the swap.
+                    DriverClock.HandOverAll();
                     c4 = ThreadClock.Now();
                 }
 
@@ -231,6 +285,12 @@ public sealed class RaylibHost
                 ui.DrawGui(_engine);
                 // The interface's batch is drawing too: handed over here, the swap's figure is the swap's alone.
                 DriverClock.Flush();
+                bool ahead = stepAhead && !last;
+                if (ahead)
+                {
+                    DriverClock.HandOverAll();
+                }
+
                 if (last && !string.IsNullOrEmpty(_settings.ScreenshotPath))
                 {
                     if (!SaveScreenshot(_settings.ScreenshotPath, log))
@@ -248,11 +308,30 @@ public sealed class RaylibHost
                 drawTicks += t2 - t1;
                 long c5 = ThreadClock.Now();
                 drawCpu += c5 - c1;
-                RL.EndDrawing();
+                frameCpu += c5 - c1;
+                long a1 = GC.GetAllocatedBytesForCurrentThread();
+                if (ahead)
+                {
+                    stepped = StepFrame(poll: true);
+                    var next = stepped && world != null ? Camera.Main(_engine) : null;
+                    if (next != null)
+                    {
+                        long p0 = Stopwatch.GetTimestamp();
+                        long pc0 = ThreadClock.Now();
+                        world!.Prepare(_engine, next);
+                        nextPrepareCpu = ThreadClock.Now() - pc0;
+                        nextPrepareTicks = Stopwatch.GetTimestamp() - p0;
+                    }
+                }
+
+                long a2 = GC.GetAllocatedBytesForCurrentThread();
+                long t3 = Stopwatch.GetTimestamp();
                 long c6 = ThreadClock.Now();
-                presentCpu += c6 - c5;
-                frameCpu += c6 - f0;
-                presentTicks += Stopwatch.GetTimestamp() - t2;
+                RL.SwapScreenBuffer();
+                long c7 = ThreadClock.Now();
+                presentCpu += c7 - c6;
+                frameCpu += c7 - c6;
+                presentTicks += Stopwatch.GetTimestamp() - t3;
                 if (frames == 0)
                 {
                     if (startup)
@@ -266,8 +345,7 @@ public sealed class RaylibHost
 
                 if (frames >= WarmupFrames)
                 {
-                    stepBytes += a2 - a1;
-                    backendBytes += GC.GetAllocatedBytesForCurrentThread() - a2 + (a1 - a0);
+                    backendBytes += a1 - a0 + GC.GetAllocatedBytesForCurrentThread() - a2;
                 }
 
                 frames++;
@@ -279,6 +357,21 @@ public sealed class RaylibHost
                 if (last)
                 {
                     break;
+                }
+
+                if (targetFps > 0)
+                {
+                    double left = 1.0 / targetFps - (Stopwatch.GetTimestamp() - frameStart) / (double)Stopwatch.Frequency;
+                    if (left > 0)
+                    {
+                        RL.WaitTime(left);
+                    }
+                }
+
+                frameStart = Stopwatch.GetTimestamp();
+                if (!stepAhead)
+                {
+                    stepped = StepFrame(poll: true);
                 }
             }
         }

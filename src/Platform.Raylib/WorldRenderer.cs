@@ -31,6 +31,8 @@ internal sealed class WorldRenderer : IDisposable
 
     private ViewCone _view;
 
+    // The camera the next frame was prepared from, ahead of drawing; null once drawn.
+    private Camera? _preparedFor;
 
     public WorldRenderer(PatternTextures textures, Log log)
     {
@@ -122,12 +124,28 @@ internal sealed class WorldRenderer : IDisposable
         // Below the horizon the frame was cleared to the horizon colour already: no second fill of it.
     }
 
-    public void DrawWorld(Engine engine, Camera camera)
+    /// <summary>
+    /// Settles what the next frame draws from <paramref name="camera"/> (what is merged, culled, queued): work on
+    /// this side only, so it can run while the driver still shades the frame before. Drawing does it when it was not done.
+    /// </summary>
+    public void Prepare(Engine engine, Camera camera)
     {
         _view.Set(camera);
         long c0 = ThreadClock.Now();
         Collect(engine);
         SortTicks += ThreadClock.Now() - c0;
+        _preparedFor = camera;
+    }
+
+    public void DrawWorld(Engine engine, Camera camera)
+    {
+        if (_preparedFor != camera)
+        {
+            Prepare(engine, camera);
+        }
+
+        _preparedFor = null;
+        _static.RebuildDirty();
         if (!_shaders.Ready)
         {
             return;
@@ -202,7 +220,6 @@ internal sealed class WorldRenderer : IDisposable
             }
         }
 
-        _static.RebuildDirty();
         DrawnCount = drawn;
     }
 
