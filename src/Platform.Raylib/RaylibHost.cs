@@ -150,6 +150,7 @@ public sealed class RaylibHost
         {
             log.Info("The frame rate is not limited: each frame's input and step run before the last frame is shown.");
         }
+
         var clock = Stopwatch.StartNew();
         int frames = 0;
         long stepTicks = 0, drawTicks = 0, presentTicks = 0, stepCpu = 0, drawCpu = 0;
