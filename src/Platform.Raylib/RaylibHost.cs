@@ -168,13 +168,13 @@ public sealed class RaylibHost
         long nextPrepareTicks = 0, nextPrepareCpu = 0, nextPollCpu = 0;
         long lastPoll = 0, frameStart = Stopwatch.GetTimestamp();
 
-        // Reads this frame's input (polled from the window first, but for the first frame) and steps the engine;
-        // false when the run ends before this frame.
-        bool StepFrame(bool poll)
+        // Reads the input of frame number `frame` (polled from the window first, but for the first frame) and steps
+        // the engine; false when the run ends before that frame. Stepping ahead, it is the frame after the one drawn.
+        bool StepFrame(int frame)
         {
             long a0 = GC.GetAllocatedBytesForCurrentThread();
             long q0 = ThreadClock.Now();
-            if (poll)
+            if (frame > 0)
             {
                 RL.PollInputEvents();
             }
@@ -193,7 +193,7 @@ public sealed class RaylibHost
             }
 
             long now = Stopwatch.GetTimestamp();
-            float dt = frames == 0 ? 1f / 60f : Math.Clamp((float)((now - lastPoll) / (double)Stopwatch.Frequency), 0f, MaxFrameTime);
+            float dt = frame == 0 ? 1f / 60f : Math.Clamp((float)((now - lastPoll) / (double)Stopwatch.Frequency), 0f, MaxFrameTime);
             lastPoll = now;
             _engine.SetScreenSize(RL.GetScreenWidth(), RL.GetScreenHeight());
             input.Read(_engine);
@@ -208,7 +208,7 @@ public sealed class RaylibHost
             _engine.Step(dt);
             long a2 = GC.GetAllocatedBytesForCurrentThread();
             audio.Sync(_engine);
-            if (frames == 0)
+            if (frame == 0)
             {
                 StartupClock.Mark("first step");
             }
@@ -225,7 +225,7 @@ public sealed class RaylibHost
         try
         {
             _engine.SetScreenSize(RL.GetScreenWidth(), RL.GetScreenHeight());
-            bool stepped = StepFrame(poll: false);
+            bool stepped = StepFrame(0);
             while (stepped)
             {
                 if (frames == WarmupFrames && (_settings.MaxFrames == 0 || _settings.MaxFrames > 2 * WarmupFrames))
@@ -313,7 +313,7 @@ public sealed class RaylibHost
                 long a1 = GC.GetAllocatedBytesForCurrentThread();
                 if (ahead)
                 {
-                    stepped = StepFrame(poll: true);
+                    stepped = StepFrame(frames + 1);
                     var next = stepped && world != null ? Camera.Main(_engine) : null;
                     if (next != null)
                     {
@@ -372,7 +372,7 @@ public sealed class RaylibHost
                 frameStart = Stopwatch.GetTimestamp();
                 if (!stepAhead)
                 {
-                    stepped = StepFrame(poll: true);
+                    stepped = StepFrame(frames);
                 }
             }
         }
