@@ -224,7 +224,6 @@ public sealed class RaylibHost
 
         try
         {
-            _engine.SetScreenSize(RL.GetScreenWidth(), RL.GetScreenHeight());
             bool stepped = StepFrame(0);
             while (stepped)
             {
