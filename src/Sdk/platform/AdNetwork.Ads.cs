@@ -202,7 +202,8 @@ public sealed partial class AdNetwork
     {
         lock (_gate)
         {
-            return _units.TryGetValue(unit, out var u) && u.Format == format && u.State == AdUnitState.Ready && u.Ready != null;
+            return _units.TryGetValue(unit, out var u) && u.Format == format && u.State == AdUnitState.Ready && u.Ready != null
+                && !CappedLocked(format);
         }
     }
 
@@ -214,7 +215,7 @@ public sealed partial class AdNetwork
         lock (_gate)
         {
             var u = UnitOf(format, unit);
-            if (u.State != AdUnitState.Ready || u.Ready == null)
+            if (u.State != AdUnitState.Ready || u.Ready == null || CappedLocked(format))
             {
                 info = new AdInfo(unit, format, "", 0, -1, _consent);
                 error = new AdErrorInfo(AdErrorCode.AdNotReady, "No ad is ready for this ad unit.");
@@ -237,6 +238,7 @@ public sealed partial class AdNetwork
                 else
                 {
                     u.State = AdUnitState.Showing;
+                    MarkShownLocked(format);
                     ad = new FullScreenAd(this, info, closeAfter, rewardAfter);
                     _onScreen = ad;
                 }

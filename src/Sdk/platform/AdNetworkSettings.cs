@@ -61,6 +61,15 @@ public sealed class AdNetworkSettings
     /// <summary>Real seconds before the close button of an interstitial appears.</summary>
     public double InterstitialCloseAfterSeconds { get; set; } = 5;
 
+    /// <summary>Seconds on the network's clock after one interstitial is shown before the next is ready (0: no cap).</summary>
+    public double InterstitialMinIntervalSeconds { get; set; } = 120;
+
+    /// <summary>
+    /// Seconds on the network's clock after it starts before the first interstitial is ready (0: at once): long
+    /// enough for the first level to be driven (its clock gives it 300 s at most), so a new player meets none before.
+    /// </summary>
+    public double FirstInterstitialAfterSeconds { get; set; } = 330;
+
     /// <summary>Real seconds of a rewarded ad until the reward is earned.</summary>
     public double RewardAfterSeconds { get; set; } = 10;
 
@@ -139,6 +148,8 @@ public sealed class AdNetworkSettings
         Check(ViewScale is >= 0.5f and <= 3f, "viewScale must be between 0.5 and 3");
         Check(InterstitialCloseAfterSeconds is >= 0 and <= 120 && RewardAfterSeconds is >= 0 and <= 120
             && RewardedCloseAfterSeconds is >= 0 and <= 120 && AppOpenCloseAfterSeconds is >= 0 and <= 120, "countdowns must be between 0 and 120 seconds");
+        Check(InterstitialMinIntervalSeconds is >= 0 and <= 86_400 && FirstInterstitialAfterSeconds is >= 0 and <= 86_400,
+            "interstitial caps must be between 0 and 86400 seconds");
         Check(SdkKey != null && BannerAdUnitId != null && InterstitialAdUnitId != null && RewardedAdUnitId != null && MrecAdUnitId != null && AppOpenAdUnitIds != null, "keys and ad units must be strings");
     }
 
