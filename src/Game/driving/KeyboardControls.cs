@@ -69,7 +69,13 @@ public class KeyboardControls : Component
         if (Bindings.Get(GameAction.Pause).Input.WasPressed(input) && !Engine.Ui.BackPressed)
         {
             string? command = PauseCommand(pause_panel != null && pause_panel.ActiveInHierarchy, Engine.Time.TimeScale);
-            if (command != null)
+            if (command == "Resume")
+            {
+                // Over the pause panel the key is a back key: a panel opened from it (help) closes first, and
+                // the game resumes only from the pause panel itself.
+                Engine.Ui.PressBack();
+            }
+            else if (command != null)
             {
                 Dispatch!(command);
             }

@@ -66,6 +66,9 @@ public abstract class Widget : Component
     /// <summary>Rotation in degrees about the pivot, clockwise on screen (used by needles and turn arrows).</summary>
     public float Rotation { get; set; }
 
+    /// <summary>While shown, keys reach no button drawn below it (a full-screen cover over a screen).</summary>
+    public bool FocusBarrier { get; set; }
+
     public Vector2 Place(Vector2 anchor, Vector2 offset, Vector2 size, Vector2? pivot = null)
     {
         Anchor = anchor;
@@ -171,6 +174,9 @@ public sealed class UiImage : Widget
 public sealed class UiButton : Widget
 {
     public bool Interactable { get; set; } = true;
+
+    /// <summary>Whether keys may focus and press it; an ad view is pressed by the pointer only.</summary>
+    public bool Focusable { get; set; } = true;
 
     public Action<string>? Dispatch { get; set; }
 
