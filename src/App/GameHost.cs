@@ -20,6 +20,9 @@ public sealed record GameHostSettings
     /// through <see cref="GameHost.Frames"/>.
     /// </summary>
     public bool ServicesOnFrameTime { get; init; }
+
+    /// <summary>The ad settings of a recorded or replayed run: the shipped ones unless given here.</summary>
+    public QORA.AdNetworkSettings? RecordedAds { get; init; }
 }
 
 /// <summary>
@@ -137,7 +140,7 @@ public sealed class GameHost : IDisposable
 
         var storedAtStart = RunSummary.Stored(store);
         int scene = options.Scene ?? GameScenes.Startup;
-        var frameTime = settings.ServicesOnFrameTime || options.Record != null ? new FrameTimeServices(log) : null;
+        var frameTime = settings.ServicesOnFrameTime || options.Record != null ? new FrameTimeServices(log, settings.RecordedAds) : null;
         try
         {
             if (frameTime != null)
