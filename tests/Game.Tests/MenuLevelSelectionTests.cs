@@ -155,7 +155,7 @@ public sealed class MenuLevelSelectionTests
         Assert.Equal(1, LevelSelection.current_level);
         Assert.Equal(10, LevelSelection.mode);
         Assert.Equal("LEVEL : 12", LevelText(rig));
-        Assert.Equal("SERIES 2 · NIGHT LINE", rig.Find("Series").GetComponent<UiText>()!.Text);
+        Assert.Equal("SERIES 2 · OVERCAST", rig.Find("Series").GetComponent<UiText>()!.Text);
         Assert.Equal(LevelSelectionSceneBuilder.Locked, Look(rig, 13));
     }
 

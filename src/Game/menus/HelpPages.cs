@@ -28,7 +28,7 @@ public static class HelpPages
     private static readonly string[] Captions =
     [
         "Push the throttle up to drive. The gear switch picks D (forward) or R (reverse).",
-        "Slow down below 30 km/h and stop inside the yellow spot at the platform.",
+        "Slow to 48 km/h or less and stop inside the yellow spot at the platform.",
         "Open the doors, let the passengers board or leave, then close the doors.",
         "Stop before the line at a red light. In a turn, hold the steering to the arrow's side.",
         "Every control has a key and a gamepad button; F1 shows this list in any screen.",

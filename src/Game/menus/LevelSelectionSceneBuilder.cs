@@ -59,8 +59,8 @@ public static class LevelSelectionSceneBuilder
 
         labels.region_labels =
         [
-            Text(root, "DayRegion", "DAY LINE · LEVELS 1–10", TopLeft, Vector2.Zero, 24f, new Color(16, 40, 20), 420f, Centre),
-            Text(root, "NightRegion", "NIGHT LINE · LEVELS 11–20", TopLeft, Vector2.Zero, 24f, new Color(230, 220, 255), 420f, Centre),
+            Text(root, "DayRegion", "FIRST SERIES · LEVELS 1–10", TopLeft, Vector2.Zero, 24f, new Color(16, 40, 20), 420f, Centre),
+            Text(root, "NightRegion", "SECOND SERIES · LEVELS 11–20", TopLeft, Vector2.Zero, 24f, new Color(230, 220, 255), 420f, Centre),
         ];
         labels.region_points = [new Vector3(-8f, 0f, 0f), new Vector3(8f, 0f, 0f)];
     }
@@ -75,7 +75,7 @@ public static class LevelSelectionSceneBuilder
         var top = Image(root, "TopBar", Backdrop, TopLeft, Vector2.Zero, new Vector2(1280f, 196f), SpriteShape.Rect, TopLeft).Object;
         float middle = (1280f - PanelWidth) * 0.5f;
         Text(top, "Title", "SELECT LEVEL", TopLeft, new Vector2(middle, 62f), 56f, Accent, 800f);
-        Text(top, "Hint", "Drag the map to look around · tap a level to choose it", TopLeft, new Vector2(middle, 118f), 22f, Soft, 800f);
+        Text(top, "Hint", "Drag the map to look around · click a level to choose it", TopLeft, new Vector2(middle, 118f), 22f, Soft, 800f);
         (string Name, string Label, Color Colour)[] key = [("KeyPlayed", "COMPLETED", PlayedDay), ("KeyActive", "CHOSEN", Active), ("KeyLocked", "LOCKED", Locked)];
         for (int i = 0; i < key.Length; i++)
         {
@@ -86,7 +86,7 @@ public static class LevelSelectionSceneBuilder
 
         // Below it a thin strip.
         var bottom = Image(root, "BottomBar", Backdrop, new Vector2(0f, 1f), Vector2.Zero, new Vector2(1280f, 98f), SpriteShape.Rect, new Vector2(0f, 1f)).Object;
-        Text(bottom, "SeriesNote", "Levels 11–20 drive the same routes again, at night.", TopLeft, new Vector2(middle, 49f), 22f, Soft, 800f);
+        Text(bottom, "SeriesNote", "Levels 11–20 drive the same routes again, in the same weather.", TopLeft, new Vector2(middle, 49f), 22f, Soft, 800f);
 
         // Right of it: the chosen level.
         var panel = Image(root, "LevelPanel", Panel, TopRight, Vector2.Zero, new Vector2(PanelWidth, 720f), SpriteShape.Rect, TopRight).Object;
@@ -123,7 +123,7 @@ public static class LevelSelectionSceneBuilder
         screen.dialogues =
         [
             Dialogue(root, "LockedDialogue", "LEVEL LOCKED", "Finish the levels before it to open this one.", "Cancel_lock_dialogue", dispatch),
-            Dialogue(root, "NoLevelDialogue", "NO LEVEL CHOSEN", "Tap an unlocked level on the map first.", "Cancel_next_dialogue", dispatch),
+            Dialogue(root, "NoLevelDialogue", "NO LEVEL CHOSEN", "Click an unlocked level on the map first.", "Cancel_next_dialogue", dispatch),
         ];
     }
 

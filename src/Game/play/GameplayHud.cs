@@ -232,7 +232,7 @@ public static class GameplayHud
         [
             "Push the throttle up to drive; the gear switch picks forward (D) or reverse (R).",
             "In a turn zone hold the steering to the side of the turn and stay below 170 km/h.",
-            "Stop at red lights. Park slowly (below 30 km/h) in the marked spot at each station.",
+            "Stop at red lights. Park at 48 km/h or less in the marked spot at each station.",
             "Open the doors, wait for the passengers, close the doors and drive on.",
         ];
         for (int i = 0; i < lines.Length; i++)
