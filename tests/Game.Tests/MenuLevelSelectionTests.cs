@@ -113,7 +113,10 @@ public sealed class MenuLevelSelectionTests
         Assert.True(screen.NotDefault);
         Assert.Equal(2, LevelSelection.GlobalLevel);
         Assert.Equal("Cancel_lock_dialogue", screen.BackButton);
-        Assert.Equal(LevelSelectionSceneBuilder.PlayedDay, Look(rig, 2));
+
+        // A locked level chooses nothing: the chosen marker keeps its own look.
+        Assert.Equal(LevelSelectionSceneBuilder.Active, Look(rig, 2));
+        Assert.True(Highlighted(rig, 2));
 
         // The hidden map takes no taps.
         rig.TapWorld(Marker(rig, 1).Transform.Position);

@@ -42,7 +42,7 @@ public static class LevelSelectionSceneBuilder
         screen.map_positions = [.. LevelMap.Positions];
         var map = LevelMapBuilder.Build(scene);
         Labels(scene, map);
-        Frame(scene, screen);
+        Frame(scene, screen, map);
         Dialogues(scene, screen);
     }
 
@@ -65,7 +65,7 @@ public static class LevelSelectionSceneBuilder
         labels.region_points = [new Vector3(-8f, 0f, 0f), new Vector3(8f, 0f, 0f)];
     }
 
-    private static void Frame(Scene scene, LevelSelection screen)
+    private static void Frame(Scene scene, LevelSelection screen, SceneObject map)
     {
         var root = scene.Create("LevelSelectionCanvas");
         root.AddComponent(new Canvas { SortOrder = 1, BackButton = LevelSelection.BackButtons });
@@ -109,6 +109,8 @@ public static class LevelSelectionSceneBuilder
         screen.level_no = Text(panel, "LevelNo", LevelSelection.LevelText(0), Top, new Vector2(0f, 300f), 46f, Color.White, 320f);
         objective.series = Text(panel, "Series", "", Top, new Vector2(0f, 352f), 20f, Soft, 320f);
 
+        // The markers come first in the focus order, in map order, then "Next" and "Back".
+        MapMarkerKeys.Build(panel, map, screen);
         var next = Button(panel, "Next", "PLAY  ▶", Bottom, new Vector2(0f, -130f), new Vector2(280f, 86f), Green, Bottom);
         next.FontSize = 34f;
         next.Dispatch = dispatch;

@@ -60,7 +60,10 @@ public abstract class Widget : Component
 
     public float Margin { get; set; }
 
-    /// <summary>Whether a pointer press on it stops there (images and panels block what lies behind).</summary>
+    /// <summary>
+    /// Whether a pointer press on it stops there (images and panels block what lies behind, buttons take it);
+    /// a button without it is for the keys only and lets the pointer through.
+    /// </summary>
     public bool RaycastTarget { get; set; } = true;
 
     /// <summary>Rotation in degrees about the pivot, clockwise on screen (used by needles and turn arrows).</summary>
