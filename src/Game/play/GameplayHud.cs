@@ -198,10 +198,8 @@ public static class GameplayHud
         scene.Create("Unused4", root).SetActive(false);
 
         // 5: shown over panel 1 after the last level.
-        var final = Card(root, "FinalLevelPanel", new Vector2(600f, 340f), popUp: true);
-        Title(final, "CONGRATULATIONS!");
-        Text(final, "FinalText", "You have driven every route. More levels are on the way!", TopCentre, new Vector2(0f, 120f), 28f, Color.White, 520f, TopCentre);
-        Button(final, "Close", "CLOSE", BottomCentre, new Vector2(0f, -30f), new Vector2(260f, 70f), Green, BottomCentre).Dispatch = dispatch;
+        // The pop-ups (5, 7, 8) are low cards: one at a time, they fit between a result panel's heading and buttons.
+        PopUp(root, "FinalLevelPanel", 640f, "CONGRATULATIONS!", "You have driven every route. More levels are on the way!", dispatch, ("Close", "CLOSE", Green));
 
         // 6: level complete on the completions that bring a new bus.
         var unlock = Card(root, "BusUnlockPanel", new Vector2(640f, 500f));
@@ -213,17 +211,10 @@ public static class GameplayHud
         Row(unlock, dispatch, -30f, ("Next", "NEXT", Blue), ("Restart", "RESTART", Grey), ("MainMenu", "MENU", Red));
 
         // 7: cross-promotion pop-up.
-        var promo = Card(root, "PromotionPopUp", new Vector2(540f, 360f), popUp: true);
-        Title(promo, "TRY OUR NEW GAME");
-        Text(promo, "PromoText", "Another ride from the makers of Trestlan.", TopCentre, new Vector2(0f, 110f), 26f, Color.White, 500f, TopCentre);
-        Button(promo, "Ad", "PLAY NOW", BottomCentre, new Vector2(0f, -110f), new Vector2(320f, 70f), Green, BottomCentre).Dispatch = dispatch;
-        Row(promo, dispatch, -26f, ("MoreApp", "MORE GAMES", Blue), ("CancelPopUp", "NO THANKS", Grey));
+        PopUp(root, "PromotionPopUp", 640f, "TRY OUR NEW GAME", "Another ride from the makers of Trestlan.", dispatch, ("Ad", "PLAY NOW", Green), ("MoreApp", "MORE GAMES", Blue), ("CancelPopUp", "NO THANKS", Grey));
 
         // 8: rate pop-up.
-        var rate = Card(root, "RatePopUp", new Vector2(540f, 320f), popUp: true);
-        Title(rate, "ENJOYING THE RIDE?");
-        Text(rate, "RateText", "Tell us with a rating in the store.", TopCentre, new Vector2(0f, 110f), 26f, Color.White, 500f, TopCentre);
-        Row(rate, dispatch, -30f, ("RateUs", "RATE US", Green), ("Dismiss", "LATER", Grey));
+        PopUp(root, "RatePopUp", 560f, "ENJOYING THE RIDE?", "Tell us with a rating in the store.", dispatch, ("RateUs", "RATE US", Green), ("Dismiss", "LATER", Grey));
 
         // After the panels: the help overlay, above all of them.
         var help = Card(root, "HelpDialogue", new Vector2(760f, 520f), popUp: true);
@@ -250,6 +241,24 @@ public static class GameplayHud
         {
             AddAccent(root.GetChild(i));
             root.GetChild(i).SetActive(false);
+        }
+
+        ResultPopUps.AddTo(root);
+    }
+
+    private static void PopUp(SceneObject root, string name, float width, string title, string text, Action<string> dispatch, params (string Name, string Label, Color Color)[] buttons)
+    {
+        var card = Card(root, name, new Vector2(width, ResultPopUps.Height), popUp: true);
+        Text(card, "Title", title, TopCentre, new Vector2(0f, 24f), 30f, Accent, width - 40f, TopCentre);
+        Text(card, name + "Text", text, TopCentre, new Vector2(0f, 66f), 20f, Color.White, width - 40f, TopCentre);
+        const float buttonWidth = 184f;
+        const float gap = 14f;
+        float x0 = -(buttons.Length - 1) * (buttonWidth + gap) / 2f;
+        for (int i = 0; i < buttons.Length; i++)
+        {
+            var b = Button(card, buttons[i].Name, buttons[i].Label, BottomCentre, new Vector2(x0 + i * (buttonWidth + gap), -12f), new Vector2(buttonWidth, 50f), buttons[i].Color, BottomCentre);
+            b.FontSize = 22f;
+            b.Dispatch = dispatch;
         }
     }
 
