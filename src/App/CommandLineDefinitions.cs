@@ -35,6 +35,7 @@ internal static class CommandLineDefinitions
         Switch("--autopilot", "let the autopilot drive the bus in gameplay (F8 toggles it)", o => o with { Autopilot = true }),
         new("--ui-scale", "X", "scale the HUD and menus by X, 0.75-2.0 (default: the stored setting, else 1)", ReadScale),
         Path("--record", "FILE", "record the run (options, stored values, inputs, frame times) to FILE", "a file name", (o, v) => o with { Record = v }),
+        Switch("--verbose", "show every log message on the console, not only warnings and errors (the log file keeps all)", o => o with { Verbose = true }),
         Path("--replay", "FILE", "play back a run recorded with --record, then quit with a summary", "a file name", (o, v) => o with { Replay = v }),
         Switch(Help, "show this help and exit", o => o),
     ];

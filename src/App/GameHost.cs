@@ -76,7 +76,8 @@ public sealed class GameHost : IDisposable
         host = null;
         error = "";
         var dataDirectory = DataFolder.Resolve(options.DataDir);
-        var log = new Log(console: settings.ConsoleLog);
+        // The console is for what needs a look; the log file keeps the network's and the game's chatter too.
+        var log = new Log(console: settings.ConsoleLog) { ConsoleLevel = options.Verbose ? LogLevel.Info : LogLevel.Warning };
         try
         {
             Directory.CreateDirectory(dataDirectory);

@@ -125,7 +125,7 @@ public static class Replays
 
             try
             {
-                var run = recorded.Options with { DataDir = dataDir, Seed = reader.Header.Seed, Mute = recorded.Options.Mute || options.Mute };
+                var run = recorded.Options with { DataDir = dataDir, Seed = reader.Header.Seed, Mute = recorded.Options.Mute || options.Mute, Verbose = options.Verbose };
                 var hostSettings = (settings ?? new GameHostSettings()) with { StoredAtStart = reader.Header.Stored, LaunchExternal = false, ServicesOnFrameTime = true };
                 if (!GameHost.TryCreate(run, out var host, out var error, hostSettings))
                 {
