@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Trestlan.Platform;
 
@@ -21,9 +20,6 @@ public sealed class ResultPopUps : Component
     /// <summary>Real seconds between one pop-up closing and the next appearing.</summary>
     public const float GapSeconds = 0.5f;
 
-    private static readonly WaitRealSeconds Settle = new(SettleSeconds);
-    private static readonly WaitRealSeconds Gap = new(GapSeconds);
-
     /// <summary>The pop-ups in the order they are shown.</summary>
     public SceneObject[] pop_ups = [];
 
@@ -32,8 +28,7 @@ public sealed class ResultPopUps : Component
 
     private bool[] _waiting = [];
     private SceneObject? _shown;
-    private Routine? _routine;
-    private WaitUntil _closed = null!;
+    private double _dueAt = double.NaN;
 
     /// <summary>The pop-up on screen now, if any.</summary>
     public SceneObject? Shown => _shown;
@@ -45,18 +40,23 @@ public sealed class ResultPopUps : Component
         results = [dialogues.GetChild(GameManager.CompletePanel), dialogues.GetChild(GameManager.FailedPanel), dialogues.GetChild(GameManager.BusUnlockPanel)],
     });
 
-    protected override void Awake()
-    {
-        _waiting = new bool[pop_ups.Length];
-        _closed = new WaitUntil(() => _shown == null || !_shown.ActiveSelf);
-    }
+    protected override void Awake() => _waiting = new bool[pop_ups.Length];
 
     // After everything else in the frame, so a pop-up switched on with a result is never drawn before its turn.
+    // The waits are absolute real times (the result stopped the game's clock); a routine would allocate as a
+    // result comes, in the middle of play.
     protected override void LateUpdate()
     {
-        if (Result() == null)
+        var result = Result();
+        if (result == null)
         {
             return;
+        }
+
+        double now = Engine.Time.UnscaledTime;
+        if (double.IsNaN(_dueAt))
+        {
+            _dueAt = now + SettleSeconds;
         }
 
         for (int i = 0; i < pop_ups.Length; i++)
@@ -68,33 +68,22 @@ public sealed class ResultPopUps : Component
             }
         }
 
-        if (_routine is not { IsRunning: true } && Array.IndexOf(_waiting, true) >= 0)
+        if (_shown != null && !_shown.ActiveSelf)
         {
-            _routine = StartRoutine(ShowInTurn());
-        }
-    }
-
-    private IEnumerator ShowInTurn()
-    {
-        yield return Settle;
-        while (true)
-        {
-            int next = Array.IndexOf(_waiting, true);
-            var result = Result();
-            if (next < 0 || result == null)
-            {
-                _shown = null;
-                yield break;
-            }
-
-            _waiting[next] = false;
-            _shown = pop_ups[next];
-            Place(_shown, result);
-            _shown.SetActive(true);
-            yield return _closed;
             _shown = null;
-            yield return Gap;
+            _dueAt = Math.Max(_dueAt, now + GapSeconds);
         }
+
+        int next = Array.IndexOf(_waiting, true);
+        if (_shown != null || next < 0 || now < _dueAt - 1e-9)
+        {
+            return;
+        }
+
+        _waiting[next] = false;
+        _shown = pop_ups[next];
+        Place(_shown, result);
+        _shown.SetActive(true);
     }
 
     private SceneObject? Result()
