@@ -72,7 +72,7 @@ public static class LevelSelectionSceneBuilder
         var dispatch = screen.ControlsHandling;
 
         // Above the tap window: the title and the key to the markers.
-        var top = Image(root, "TopBar", Backdrop, TopLeft, Vector2.Zero, new Vector2(1280f, 196f), SpriteShape.Rect, TopLeft).Object;
+        var top = Image(root, "TopBar", Backdrop, TopLeft, Vector2.Zero, new Vector2(EdgeToEdge, 196f), SpriteShape.Rect, TopLeft).Object;
         float middle = (1280f - PanelWidth) * 0.5f;
         Text(top, "Title", "SELECT LEVEL", TopLeft, new Vector2(middle, 62f), 56f, Accent, 800f);
         Text(top, "Hint", "Drag the map to look around · click a level to choose it", TopLeft, new Vector2(middle, 118f), 22f, Soft, 800f);
@@ -85,11 +85,13 @@ public static class LevelSelectionSceneBuilder
         }
 
         // Below it a thin strip.
-        var bottom = Image(root, "BottomBar", Backdrop, new Vector2(0f, 1f), Vector2.Zero, new Vector2(1280f, 98f), SpriteShape.Rect, new Vector2(0f, 1f)).Object;
+        var bottom = Image(root, "BottomBar", Backdrop, new Vector2(0f, 1f), Vector2.Zero, new Vector2(EdgeToEdge, 98f), SpriteShape.Rect, new Vector2(0f, 1f)).Object;
         Text(bottom, "SeriesNote", "Levels 11–20 drive the same routes again, in the same weather.", TopLeft, new Vector2(middle, 49f), 22f, Soft, 800f);
 
         // Right of it: the chosen level.
-        var panel = Image(root, "LevelPanel", Panel, TopRight, Vector2.Zero, new Vector2(PanelWidth, 720f), SpriteShape.Rect, TopRight).Object;
+        var panelImage = Image(root, "LevelPanel", Panel, TopRight, Vector2.Zero, new Vector2(PanelWidth, 720f), SpriteShape.Rect, TopRight);
+        FitToCanvas.Add(panelImage, keepPlace: true);
+        var panel = panelImage.Object;
         Text(panel, "ObjectiveLabel", "OBJECTIVE", Top, new Vector2(0f, 40f), 24f, Accent, 300f);
         var picture = Image(panel, "ObjectiveImage", ObjectivePicture.DayColor, Top, new Vector2(0f, 66f), new Vector2(296f, 176f), SpriteShape.RoundedRect, Top);
         screen.level_img_position = picture;

@@ -15,6 +15,9 @@ internal static class MenuKit
 {
     public const string CameraName = "Main Camera";
 
+    /// <summary>A width for bars and backdrops meant to reach both edges of any canvas, however small the UI scale.</summary>
+    public const float EdgeToEdge = 8000f;
+
     public static readonly Color Green = new(46, 150, 84, 240);
     public static readonly Color Blue = new(44, 88, 150, 240);
     public static readonly Color Red = new(190, 64, 56, 240);
@@ -61,6 +64,7 @@ internal static class MenuKit
         var card = StartupWidgets.Image(parent, name, color ?? StartupWidgets.Panel, anchor, offset, size, SpriteShape.RoundedRect).Object;
         var edge = StartupWidgets.Image(card, name + "Edge", StartupWidgets.Accent, Top, new Vector2(0f, 0f), new Vector2(size.X - 40f, 5f), SpriteShape.Rect, Top);
         edge.RaycastTarget = false;
+        FitToCanvas.Add(card.GetComponent<UiImage>()!);
         return card;
     }
 

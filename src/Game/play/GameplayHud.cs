@@ -113,9 +113,11 @@ public static class GameplayHud
             .Place(BottomCentre, new Vector2(0f, 44f), new Vector2(40f, 40f), BottomCentre);
         controls.gear_sprites = gearSprites;
 
-        var steerBack = Image(driving, "SteerPanel", new Color(16, 22, 34, 190), new Vector2(0f, 1f), new Vector2(24f, -24f), new Vector2(420f, 110f), SpriteShape.RoundedRect, new Vector2(0f, 1f));
+        var steerBack = Image(driving, "SteerPanel", new Color(16, 22, 34, 190), new Vector2(0f, 1f), new Vector2(24f, -24f), new Vector2(280f, 110f), SpriteShape.RoundedRect, new Vector2(0f, 1f));
+
+        // Narrow enough to end left of the banner at the bottom middle, on the smallest canvas too.
         Text(steerBack.Object, "SteerLabel", "<   STEER   >", TopCentre, new Vector2(0f, 8f), 15f, Accent, 300f, TopCentre);
-        var steer = Scrollbar(steerBack.Object, "Steer", BottomCentre, new Vector2(0f, -14f), new Vector2(380f, 60f), vertical: false, pivot: BottomCentre);
+        var steer = Scrollbar(steerBack.Object, "Steer", BottomCentre, new Vector2(0f, -14f), new Vector2(248f, 60f), vertical: false, pivot: BottomCentre);
         steer.HandleSize = 0.2f;
         steer.Value = 0.5f;
         steer.Released += controls.SteerUp;
@@ -133,10 +135,11 @@ public static class GameplayHud
 
         // Child 2: the door buttons, shown one at a time by the stop.
         var doors = scene.Create("Doors", root);
-        var open = Button(doors, "OpenDoors", "OPEN DOORS", BottomCentre, new Vector2(0f, -40f), new Vector2(300f, 90f), Green, BottomCentre);
+        // Where the steering panel is while driving (it is hidden when these show): clear of the banner at the bottom middle.
+        var open = Button(doors, "OpenDoors", "OPEN DOORS", new Vector2(0f, 1f), new Vector2(24f, -24f), new Vector2(280f, 90f), Green, new Vector2(0f, 1f));
         open.FontSize = 30f;
         open.OnClick = () => controls.Door_open(open.Object);
-        var close = Button(doors, "CloseDoors", "CLOSE DOORS", BottomCentre, new Vector2(0f, -40f), new Vector2(300f, 90f), new Color(210, 120, 40, 240), BottomCentre);
+        var close = Button(doors, "CloseDoors", "CLOSE DOORS", new Vector2(0f, 1f), new Vector2(24f, -24f), new Vector2(280f, 90f), new Color(210, 120, 40, 240), new Vector2(0f, 1f));
         close.FontSize = 30f;
         close.OnClick = () => controls.Door_close(close.Object);
         open.Object.SetActive(false);
@@ -240,6 +243,12 @@ public static class GameplayHud
         for (int i = 0; i < root.ChildCount; i++)
         {
             AddAccent(root.GetChild(i));
+            if (i is not (GameManager.FinalLevelPanel or GameManager.PromotionPanel or GameManager.RatePanel) && root.GetChild(i).GetComponent<UiImage>() is { } card)
+            {
+                // The pop-ups are placed on their result panel instead.
+                FitToCanvas.Add(card);
+            }
+
             root.GetChild(i).SetActive(false);
         }
 
