@@ -35,6 +35,8 @@ public class KeyboardControls : Component
     // -1 left, 1 right, 0 not held.
     private int steer_side;
 
+    private KeyOverlay? _keyOverlay;
+
     private HeldRepeat throttle_up;
     private HeldRepeat throttle_down;
     private Routine? gear_hint_routine;
@@ -54,6 +56,13 @@ public class KeyboardControls : Component
         {
             var manager = Engine.Find("EventHandling")!.GetComponent<GameManager>()!;
             Dispatch = manager.ControlsHandling;
+        }
+
+        // The list of keys over a level pauses it, as the pause key would.
+        _keyOverlay = Engine.FindComponent<KeyOverlay>(includeInactive: true);
+        if (_keyOverlay != null)
+        {
+            _keyOverlay.Toggled += KeyListToggled;
         }
 
         var dialogues = Engine.FindIncludingInactive("Dialogues");
@@ -108,6 +117,22 @@ public class KeyboardControls : Component
         Press(input, GameAction.CloseDoors, widgets.CloseDoors);
         Press(input, GameAction.Horn, widgets.HornButton);
         Press(input, GameAction.Camera, widgets.CameraButton);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_keyOverlay != null)
+        {
+            _keyOverlay.Toggled -= KeyListToggled;
+        }
+    }
+
+    private void KeyListToggled(bool shown)
+    {
+        if (shown && PauseCommand(pause_panel != null && pause_panel.ActiveInHierarchy, Engine.Time.TimeScale) == "Pause")
+        {
+            Dispatch!("Pause");
+        }
     }
 
     private void Throttle(InputState input)
