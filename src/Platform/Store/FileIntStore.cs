@@ -107,10 +107,18 @@ public sealed class FileIntStore : IIntStore, IDisposable
         {
             System.IO.Directory.CreateDirectory(Directory);
             Serialize();
-            using (var stream = new FileStream(_tempPath, FileMode.Create, FileAccess.Write, FileShare.None, 4096, FileOptions.None))
+            // A new file of our own: nothing planted under the temporary name is followed or written into.
+            TryDelete(_tempPath);
+            var open = SafeFileWriter.Open(_tempPath, SafeWriteMode.CreateNew);
+            if (!open.Ok)
             {
-                stream.Write(_buffer.WrittenSpan);
-                stream.Flush(flushToDisk: true);
+                throw new IOException(open.Message);
+            }
+
+            using (open.Stream)
+            {
+                open.Stream.Write(_buffer.WrittenSpan);
+                open.Stream.Flush(flushToDisk: true);
             }
 
             File.Move(_tempPath, FilePath, overwrite: true);
