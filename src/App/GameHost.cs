@@ -91,7 +91,7 @@ public sealed class GameHost : IDisposable
         FileIntStore store;
         try
         {
-            store = new FileIntStore(dataDirectory, log);
+            store = new FileIntStore(dataDirectory, log, ranges: PrefKeys.Ranges);
         }
         // Reported as one line; the store itself turns every damaged file into defaults.
         catch (Exception e)

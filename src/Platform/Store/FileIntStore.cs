@@ -24,15 +24,19 @@ public sealed class FileIntStore : IIntStore, IDisposable
     private readonly List<string> _sortedKeys = new();
     private readonly ArrayBufferWriter<byte> _buffer = new(512);
     private readonly Log _log;
+    private readonly StoredRanges? _ranges;
+    private readonly HashSet<string> _repairReported = new(StringComparer.Ordinal);
     private readonly string _tempPath;
     private bool _dirty;
     private bool _unsaved;
     private bool _failureReported;
     private bool _keepOffDisk;
 
-    public FileIntStore(string directory, Log log, string fileName = DefaultFileName)
+    /// <param name="ranges">The keys' ranges: values outside them are repaired when read and when set.</param>
+    public FileIntStore(string directory, Log log, string fileName = DefaultFileName, StoredRanges? ranges = null)
     {
         _log = log;
+        _ranges = ranges;
         Directory = Path.GetFullPath(directory);
         FilePath = Path.Combine(Directory, fileName);
         _tempPath = FilePath + "." + Environment.ProcessId + ".tmp";
@@ -60,6 +64,7 @@ public sealed class FileIntStore : IIntStore, IDisposable
 
     public void SetInt(string key, int value)
     {
+        value = Checked(key, value, "set during play");
         if (_values.TryGetValue(key, out var old) && old == value)
         {
             return;
@@ -191,7 +196,47 @@ public sealed class FileIntStore : IIntStore, IDisposable
         {
             _values.Clear();
             SetAside(problem);
+            return;
         }
+
+        RepairLoaded();
+    }
+
+    /// <summary>Values that parse but lie outside their key's range: repaired in memory now, on disk at the next save.</summary>
+    private void RepairLoaded()
+    {
+        if (_ranges == null)
+        {
+            return;
+        }
+
+        foreach (var key in _ranges.Keys)
+        {
+            if (_values.TryGetValue(key, out var value))
+            {
+                int repaired = Checked(key, value, "read from " + FilePath);
+                if (repaired != value)
+                {
+                    _values[key] = repaired;
+                    _dirty = true;
+                }
+            }
+        }
+    }
+
+    private int Checked(string key, int value, string where)
+    {
+        if (_ranges == null || !_ranges.NeedsRepair(key, value, out int repaired))
+        {
+            return value;
+        }
+
+        if (_repairReported.Add(key))
+        {
+            _log.Warning(_ranges.Describe(key, value, repaired, where));
+        }
+
+        return repaired;
     }
 
     /// <summary>Fills <paramref name="into"/> from the file's text; returns what is wrong, or null. Never throws.</summary>
