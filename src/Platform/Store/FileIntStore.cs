@@ -13,7 +13,7 @@ namespace Trestlan.Platform;
 /// starts from defaults; a folder that cannot be written is reported once and the values live on in memory.
 /// Main thread only.
 /// </summary>
-public sealed class FileIntStore : IIntStore, IDisposable
+public sealed partial class FileIntStore : IIntStore, IDisposable
 {
     public const string DefaultFileName = "prefs.json";
 
@@ -51,7 +51,7 @@ public sealed class FileIntStore : IIntStore, IDisposable
     /// <summary>False while changes cannot reach the disk (they are kept in memory and tried again on the next change).</summary>
     public bool IsPersisting { get; private set; } = true;
 
-    /// <summary>Where a damaged file was moved on opening, if one was.</summary>
+    /// <summary>Where a damaged file was moved on opening (or, when it could not be moved, where a copy of it is kept).</summary>
     public string? SetAsidePath { get; private set; }
 
     /// <summary>Number of completed saves (diagnostics and tests).</summary>
@@ -275,42 +275,6 @@ public sealed class FileIntStore : IIntStore, IDisposable
             return $"it cannot be understood ({e.Message})";
         }
     }
-
-    private void SetAside(string problem)
-    {
-        var stem = FilePath + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
-        var aside = stem;
-        for (int n = 1; File.Exists(aside) || System.IO.Directory.Exists(aside); n++)
-        {
-            aside = stem + "-" + n;
-        }
-
-        try
-        {
-            if (System.IO.Directory.Exists(FilePath) && !IsLink(FilePath))
-            {
-                System.IO.Directory.Move(FilePath, aside);
-            }
-            else
-            {
-                File.Move(FilePath, aside);
-            }
-
-            SetAsidePath = aside;
-            _log.Warning($"The settings file {FilePath} is damaged: {problem}. It was moved to {aside}; the game starts from default settings.");
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // Never write over a file we could not set aside: it may still be recovered by hand.
-            _keepOffDisk = true;
-            IsPersisting = false;
-            _failureReported = true;
-            _log.Error($"The settings file {FilePath} is damaged: {problem}, and it could not be moved aside ({e.Message}). " +
-                "The game starts from default settings and keeps them for this run only.");
-        }
-    }
-
-    private static bool IsLink(string path) => new FileInfo(path).LinkTarget != null;
 
     /// <summary>Removes temporary files left by a run that was killed mid-save (never another live run's).</summary>
     private void RemoveStaleTemporaries(string fileName)

@@ -20,6 +20,17 @@ internal static partial class FileTypes
         return fd < 0 ? null : new SafeFileHandle(fd, ownsHandle: true);
     }
 
+    /// <summary>
+    /// Renames the directory entry itself (a link stays a link, whatever it points to); false with the errno when
+    /// the system refuses. Unix only.
+    /// </summary>
+    public static bool Rename(string from, string to, out int errno)
+    {
+        bool ok = Native.Rename(from, to) == 0;
+        errno = ok ? 0 : Marshal.GetLastPInvokeError();
+        return ok;
+    }
+
     public static string Describe(int type) => type switch
     {
         0x1000 => "a named pipe",
@@ -81,6 +92,9 @@ internal static partial class FileTypes
     {
         [LibraryImport("libc", EntryPoint = "open", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
         internal static partial int Open(string path, int flags);
+
+        [LibraryImport("libc", EntryPoint = "rename", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
+        internal static partial int Rename(string from, string to);
 
         [LibraryImport("libc", EntryPoint = "statx", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
         internal static partial int Statx(int dirfd, string path, int flags, uint mask, Span<byte> buffer);
