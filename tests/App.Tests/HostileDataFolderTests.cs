@@ -70,4 +70,31 @@ public sealed class HostileDataFolderTests : IDisposable
         Assert.Equal(1, saved.GetInt(PrefKeys.Sound, -1));
         Assert.Equal(UiScaleSetting.MaxPercent, saved.GetInt(PrefKeys.UiScale, -1));
     }
+
+    [Fact]
+    public void AStartAfterACrashMentionsItsReportOnceAndTheRunsReporterGetsTheLogAndVersion()
+    {
+        var report = _dir.Sub("crash-20270101-120000-000.txt");
+        File.WriteAllText(report, "an earlier crash");
+        var stderr = new StringWriter();
+        using var crashes = new CrashReporter(_dir.Path, ["--scene", "1"], stderr);
+        for (int start = 0; start < 2; start++)
+        {
+            var options = new AppOptions { DataDir = _dir.Path, Scene = GameScenes.MainMenu, Mute = true };
+            Assert.True(GameHost.TryCreate(options, out var host, out var error, Quiet with { Crashes = crashes }), error);
+            using (host)
+            {
+                var mentions = host.Log.Snapshot().FindAll(e => e.Message.Contains(report, StringComparison.Ordinal));
+                Assert.Equal(start == 0 ? 1 : 0, mentions.Count);
+                host.Log.Info("a line of the run " + start);
+                if (start == 1)
+                {
+                    var written = crashes.Write(new InvalidOperationException("boom"), "on a test");
+                    var text = File.ReadAllText(written!);
+                    Assert.StartsWith($"Trestlan {host.Engine.App.Version} crashed on a test", text, StringComparison.Ordinal);
+                    Assert.Contains("INFO  a line of the run 1\n", text, StringComparison.Ordinal);
+                }
+            }
+        }
+    }
 }
