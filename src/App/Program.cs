@@ -84,7 +84,8 @@ public static class Program
         crashes.Install();
         if (options.Replay != null)
         {
-            return Replays.Play(options, stdout, stderr, Replays.Headless(environment), (engine, frames) => new RaylibHost(engine, Window(frames)).Run());
+            return Replays.Play(options, stdout, stderr, Replays.Headless(environment),
+                (engine, frames) => new RaylibHost(engine, Window(frames)).Run());
         }
 
         bool bare = environment(BareLoopVariable) is "1" or "ui";
@@ -130,7 +131,9 @@ public static class Program
     {
         var fonts = FontPreparation.Start(DataFolder.Resolve(options.DataDir));
         var building = Task.Factory.StartNew(
-            () => GameHost.TryCreate(options, out var built, out var why, new GameHostSettings { Crashes = crashes }) ? (built, why) : (null, why),
+            () => GameHost.TryCreate(options, out var built, out var why, new GameHostSettings { Crashes = crashes })
+                ? (built, why)
+                : (null, why),
             CancellationToken.None,
             TaskCreationOptions.LongRunning,
             TaskScheduler.Default);

@@ -32,7 +32,8 @@ public sealed class HostileDataFolderTests : IDisposable
         File.CreateSymbolicLink(_dir.Sub("analytics.jsonl"), outside);
         var options = new AppOptions { DataDir = _dir.Path, Scene = scene, Mute = true };
 
-        var host = HostileFiles.WithinSeconds(20, () => GameHost.TryCreate(options, out var h, out var error, Quiet) ? h : throw new InvalidOperationException(error));
+        var host = HostileFiles.WithinSeconds(
+            20, () => GameHost.TryCreate(options, out var h, out var error, Quiet) ? h : throw new InvalidOperationException(error));
         using (host)
         {
             for (int i = 0; i < 120; i++)
@@ -56,7 +57,8 @@ public sealed class HostileDataFolderTests : IDisposable
             var log = host.Log.Snapshot();
             Assert.DoesNotContain(log, e => e.Level == LogLevel.Error && !e.Message.Contains("failed to load", StringComparison.Ordinal)
                 && !e.Message.Contains("Load ad open/resume failed", StringComparison.Ordinal));
-            foreach (var said in new[] { "Bus = 5 ", "LevelNumber = 2147483647 ", "UiScale = 999 ", "named pipe", "analytics.jsonl is a link" })
+            string[] saids = ["Bus = 5 ", "LevelNumber = 2147483647 ", "UiScale = 999 ", "named pipe", "analytics.jsonl is a link"];
+            foreach (var said in saids)
             {
                 Assert.Single(log, e => e.Level == LogLevel.Warning && e.Message.Contains(said, StringComparison.Ordinal));
             }

@@ -3,7 +3,7 @@ using Trestlan.Tests;
 
 namespace Trestlan.Game.Tests;
 
-/// <summary>A damaged settings file is set aside once, whatever it is, and what cannot be moved is copied once and never overwritten.</summary>
+/// <summary>A damaged settings file is set aside once, whatever it is; what cannot be moved is copied once, never overwritten.</summary>
 public sealed class StoreSetAsideTests : IDisposable
 {
     private readonly TempFolder _dir = new();

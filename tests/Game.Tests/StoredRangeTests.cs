@@ -104,7 +104,8 @@ public sealed class StoredRangeTests : IDisposable
             Assert.True(store.Flush());
         }
 
-        var warnings = _log.Snapshot().FindAll(e => e.Level == LogLevel.Warning && e.Message.Contains(key + " = ", StringComparison.Ordinal));
+        var warnings = _log.Snapshot()
+            .FindAll(e => e.Level == LogLevel.Warning && e.Message.Contains(key + " = ", StringComparison.Ordinal));
         if (outside)
         {
             var warning = Assert.Single(warnings);

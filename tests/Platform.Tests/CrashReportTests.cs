@@ -26,7 +26,12 @@ public sealed class CrashReportTests : IDisposable
     {
         var probe = Path.Combine(AppContext.BaseDirectory, "Trestlan.CrashProbe.dll");
         Assert.True(File.Exists(probe), probe);
-        var psi = new ProcessStartInfo(DotnetHost()) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        var psi = new ProcessStartInfo(DotnetHost())
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
         psi.ArgumentList.Add(probe);
         psi.ArgumentList.Add(mode);
         psi.ArgumentList.Add(_dir.Path);
@@ -42,7 +47,8 @@ public sealed class CrashReportTests : IDisposable
     [InlineData("worker", "probe crash on a worker", "(probe worker)")]
     [InlineData("pool", "probe crash on the pool", "on thread")]
     [InlineData("native", "probe crash in a native callback", "crashed")]
-    public void AnExceptionNothingCaughtIsReportedInTheDataFolderWithTheLastLogLinesOptionsAndVersion(string mode, string message, string where)
+    public void AnExceptionNothingCaughtIsReportedInTheDataFolderWithTheLastLogLinesOptionsAndVersion(
+        string mode, string message, string where)
     {
         var (code, stderr) = Crash(mode);
 

@@ -27,7 +27,9 @@ public sealed class SafeFileWriterTests : IDisposable
     public static TheoryData<string, string> KindsAndWays()
     {
         var data = new TheoryData<string, string>();
-        foreach (var kind in new[] { "named pipe", "named pipe with a reader", "link to a file outside", "dangling link", "link to /dev/null", "folder" })
+        string[] kinds =
+            ["named pipe", "named pipe with a reader", "link to a file outside", "dangling link", "link to /dev/null", "folder"];
+        foreach (var kind in kinds)
         {
             foreach (var way in new[] { "append", "truncate", "create new", "atomic" })
             {

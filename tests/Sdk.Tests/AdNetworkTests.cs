@@ -65,7 +65,7 @@ public class AdNetworkTests
     }
 
     [Theory]
-    [InlineData("""{ "fillRate": { "Banner": 1.5 } }""", "fillRate must be an object of ad formats to numbers from 0 to 1; its default applies")]
+    [InlineData("""{ "fillRate": { "Banner": 1.5 } }""", "fillRate must be an object of ad formats to numbers from 0 to 1; its default")]
     [InlineData("""{ "latencyMinMs": 900, "latencyMaxMs": 10 }""", "latencyMaxMs must not be below latencyMinMs; both defaults apply")]
     [InlineData("""{ "networks": [] }""", "networks must be a list of 1 to 32 texts")]
     [InlineData("""[1, 2]""", "does not hold a JSON object); the default ad settings apply")]

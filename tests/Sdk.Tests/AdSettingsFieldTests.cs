@@ -7,7 +7,7 @@ using Trestlan.Tests;
 
 namespace Trestlan.Sdk.Tests;
 
-/// <summary>Every field of ads.json with a value that cannot be used: that field keeps its default, named once, and the rest applies.</summary>
+/// <summary>Every field of ads.json with a value that cannot be used: it keeps its default, named once, and the rest applies.</summary>
 public sealed class AdSettingsFieldTests : IDisposable
 {
     private static readonly string HugeText = "\"" + new string('x', 100_000) + "\"";
@@ -23,7 +23,10 @@ public sealed class AdSettingsFieldTests : IDisposable
         ["rewardedAdUnitId"] = ["{}", "\"\"", HugeText],
         ["mrecAdUnitId"] = ["1.5", "\"\"", HugeText],
         ["appOpenAdUnitIds"] = ["\"796bafd4209b1342\"", "[]", HugeTextList, "[null]", "[\"ok\", 3]"],
-        ["fillRate"] = ["[0.5]", "{ \"Banner\": 1.5 }", "{ \"Banner\": 1e400 }", "{ \"Banner\": null }", "{ \"Bogus\": 0.5 }", "{ \"Banner\": -0.1 }"],
+        ["fillRate"] =
+        [
+            "[0.5]", "{ \"Banner\": 1.5 }", "{ \"Banner\": 1e400 }", "{ \"Banner\": null }", "{ \"Bogus\": 0.5 }", "{ \"Banner\": -0.1 }",
+        ],
         ["displayFailRate"] = ["\"0.5\"", "-0.1", "1e400", "1.0000001"],
         ["initLatencyMs"] = ["true", "-1", "1e400", "600001"],
         ["latencyMinMs"] = ["\"200\"", "-1", "1e308"],
@@ -136,7 +139,8 @@ public sealed class AdSettingsFieldTests : IDisposable
     public void SettingsBuiltInCodeWithANullAreRefusedByNameNotByACrash(string property)
     {
         var s = new AdNetworkSettings();
-        typeof(AdNetworkSettings).GetProperty(property)!.SetValue(s, property == nameof(AdNetworkSettings.FillRate) ? null : new List<string> { null! });
+        object? broken = property == nameof(AdNetworkSettings.FillRate) ? null : new List<string> { null! };
+        typeof(AdNetworkSettings).GetProperty(property)!.SetValue(s, broken);
 
         var e = Assert.Throws<InvalidDataException>(s.Validate);
         Assert.StartsWith(JsonNamingPolicy.CamelCase.ConvertName(property) + " must be", e.Message, StringComparison.Ordinal);

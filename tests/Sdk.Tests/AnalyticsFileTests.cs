@@ -4,7 +4,7 @@ using Trestlan.Tests;
 
 namespace Trestlan.Sdk.Tests;
 
-/// <summary>analytics.jsonl is written only as a regular file of the game's own; otherwise events stay in memory, with one warning.</summary>
+/// <summary>analytics.jsonl is written only as a regular file of the game's own; else events stay in memory, with one warning.</summary>
 public sealed class AnalyticsFileTests : IDisposable
 {
     private const string Outside = "the player's own file\n";

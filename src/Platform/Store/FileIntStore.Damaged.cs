@@ -16,7 +16,8 @@ public sealed partial class FileIntStore
         if (refused == null)
         {
             SetAsidePath = aside;
-            _log.Warning($"The settings file {FilePath} is damaged: {problem}. It was moved to {aside}; the game starts from default settings.");
+            _log.Warning($"The settings file {FilePath} is damaged: {problem}. It was moved to {aside}; " +
+                "the game starts from default settings.");
             return;
         }
 
@@ -41,7 +42,7 @@ public sealed partial class FileIntStore
         return aside;
     }
 
-    /// <summary>Renames what is at the settings path (a link is moved as a link, wherever it points); null when done, else why not.</summary>
+    /// <summary>Renames what is at the settings path (a link moves as a link, wherever it points); null when done, else why not.</summary>
     private string? MoveAside(string aside)
     {
         try

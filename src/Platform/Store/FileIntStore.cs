@@ -17,7 +17,12 @@ public sealed partial class FileIntStore : IIntStore, IDisposable
 {
     public const string DefaultFileName = "prefs.json";
 
-    private static readonly JsonDocumentOptions ReadOptions = new() { AllowTrailingCommas = false, CommentHandling = JsonCommentHandling.Disallow, MaxDepth = 4 };
+    private static readonly JsonDocumentOptions ReadOptions = new()
+    {
+        AllowTrailingCommas = false,
+        CommentHandling = JsonCommentHandling.Disallow,
+        MaxDepth = 4
+    };
     private static readonly JsonWriterOptions WriteOptions = new() { Indented = true };
 
     private readonly Dictionary<string, int> _values = new(StringComparer.Ordinal);
@@ -289,7 +294,8 @@ public sealed partial class FileIntStore : IIntStore, IDisposable
             foreach (var path in System.IO.Directory.EnumerateFiles(Directory, fileName + ".*.tmp"))
             {
                 var middle = Path.GetFileName(path)[(fileName.Length + 1)..^4];
-                if (int.TryParse(middle, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var pid)
+                if (int.TryParse(middle, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture,
+                    out var pid)
                     && (pid == Environment.ProcessId || !IsRunning(pid)))
                 {
                     TryDelete(path);

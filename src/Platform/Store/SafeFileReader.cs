@@ -76,7 +76,7 @@ public static class SafeFileReader
         return result;
     }
 
-    /// <summary>The one read both forms share: the bytes in the first <paramref name="length"/> places of <paramref name="buffer"/>.</summary>
+    /// <summary>The read both forms share: the bytes are the first <paramref name="length"/> of <paramref name="buffer"/>.</summary>
     private static SafeReadResult Read(string path, int maxBytes, out byte[] buffer, out int length)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(maxBytes);

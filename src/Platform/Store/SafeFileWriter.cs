@@ -44,7 +44,7 @@ public readonly record struct SafeWriteResult(SafeWriteFailure Failure, FileStre
     [MemberNotNullWhen(true, nameof(Stream))]
     public bool Ok => Failure == SafeWriteFailure.None && Stream != null;
 
-    /// <summary>True for a successful <see cref="SafeFileWriter.WriteAtomically"/> or <see cref="SafeFileWriter.Check"/> (no stream).</summary>
+    /// <summary>True on success, also for <see cref="SafeFileWriter.WriteAtomically"/> and <see cref="SafeFileWriter.Check"/>.</summary>
     public bool Done => Failure == SafeWriteFailure.None;
 }
 
@@ -182,7 +182,8 @@ public static class SafeFileWriter
             var message = Marshal.GetPInvokeErrorMessage(errno);
             return errno switch
             {
-                _ when errno == OpenFlags.LinkRefused => Fail(SafeWriteFailure.Link, $"{path} is a link; the game does not write through links"),
+                _ when errno == OpenFlags.LinkRefused =>
+                    Fail(SafeWriteFailure.Link, $"{path} is a link; the game does not write through links"),
                 OpenFlags.NoDeviceOrAddress => Fail(SafeWriteFailure.NotRegularFile, $"{path} is a pipe or a device, not a regular file"),
                 OpenFlags.IsFolder => Fail(SafeWriteFailure.NotRegularFile, $"{path} is a folder, not a file"),
                 _ => Fail(SafeWriteFailure.Unwritable, $"{path} cannot be opened for writing: {message}"),

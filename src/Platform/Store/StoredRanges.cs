@@ -81,5 +81,6 @@ public sealed class StoredRanges
 
     /// <summary>The one warning a store logs for a repaired value; <paramref name="source"/> says where the value came from.</summary>
     public string Describe(string key, int value, int repaired, string source) => string.Create(CultureInfo.InvariantCulture,
-        $"The stored value {key} = {value} ({source}) is outside its range {this[key]}; {repaired} is used instead and saved in its place.");
+        $"The stored value {key} = {value} ({source}) is outside its range {this[key]}; " +
+        $"{repaired} is used instead and saved in its place.");
 }

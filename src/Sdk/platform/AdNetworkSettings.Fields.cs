@@ -9,7 +9,8 @@ public sealed partial class AdNetworkSettings
     public const double MaxLatencyMs = 600_000;
 
     /// <summary>One setting: its name in ads.json, what it must be, the test of a value and how it is taken over.</summary>
-    internal sealed record Field(string Name, string Expected, Func<AdNetworkSettings, bool> IsValid, Action<AdNetworkSettings, AdNetworkSettings> CopyTo);
+    internal sealed record Field(
+        string Name, string Expected, Func<AdNetworkSettings, bool> IsValid, Action<AdNetworkSettings, AdNetworkSettings> CopyTo);
 
     /// <summary>Every setting, in the order of the class.</summary>
     internal static readonly Field[] Fields =
@@ -39,7 +40,8 @@ public sealed partial class AdNetworkSettings
         Number("revenueMax", 0, 999.999, s => s.RevenueMax, (s, v) => s.RevenueMax = v),
         TextList("networks", 32, s => s.Networks, (s, v) => s.Networks = v),
         Number("bannerRefreshSeconds", 5, 3600, s => s.BannerRefreshSeconds, (s, v) => s.BannerRefreshSeconds = v),
-        Number("interstitialCloseAfterSeconds", 0, 120, s => s.InterstitialCloseAfterSeconds, (s, v) => s.InterstitialCloseAfterSeconds = v),
+        Number("interstitialCloseAfterSeconds", 0, 120, s => s.InterstitialCloseAfterSeconds,
+            (s, v) => s.InterstitialCloseAfterSeconds = v),
         Number("rewardAfterSeconds", 0, 120, s => s.RewardAfterSeconds, (s, v) => s.RewardAfterSeconds = v),
         Number("rewardedCloseAfterSeconds", 0, 120, s => s.RewardedCloseAfterSeconds, (s, v) => s.RewardedCloseAfterSeconds = v),
         Number("appOpenCloseAfterSeconds", 0, 120, s => s.AppOpenCloseAfterSeconds, (s, v) => s.AppOpenCloseAfterSeconds = v),
@@ -104,12 +106,14 @@ public sealed partial class AdNetworkSettings
     private static Field Text(string name, Func<AdNetworkSettings, string> get, Action<AdNetworkSettings, string> set) =>
         new(name, $"a text of 1 to {MaxTextLength} characters", s => IsText(get(s)), (from, to) => set(to, get(from)));
 
-    private static Field TextList(string name, int most, Func<AdNetworkSettings, List<string>> get, Action<AdNetworkSettings, List<string>> set) =>
+    private static Field TextList(
+        string name, int most, Func<AdNetworkSettings, List<string>> get, Action<AdNetworkSettings, List<string>> set) =>
         new(name, $"a list of 1 to {most} texts of 1 to {MaxTextLength} characters",
             s => get(s) is { Count: > 0 } list && list.Count <= most && list.TrueForAll(IsText),
             (from, to) => set(to, get(from)));
 
-    private static Field Number(string name, double min, double max, Func<AdNetworkSettings, double> get, Action<AdNetworkSettings, double> set) =>
-        new(name, $"a number from {min.ToString(System.Globalization.CultureInfo.InvariantCulture)} to {max.ToString(System.Globalization.CultureInfo.InvariantCulture)}",
+    private static Field Number(
+        string name, double min, double max, Func<AdNetworkSettings, double> get, Action<AdNetworkSettings, double> set) =>
+        new(name, string.Create(System.Globalization.CultureInfo.InvariantCulture, $"a number from {min} to {max}"),
             s => get(s) is var v && v >= min && v <= max, (from, to) => set(to, get(from)));
 }

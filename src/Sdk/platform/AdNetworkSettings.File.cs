@@ -69,7 +69,8 @@ public sealed partial class AdNetworkSettings
 
                 if (Problem(field, property.Value, out var parsed) is { } problem)
                 {
-                    log?.Warning("AdNetwork: " + path + ": " + field.Name + " " + problem + "; its default applies and the rest of the file is used.");
+                    log?.Warning("AdNetwork: " + path + ": " + field.Name + " " + problem
+                        + "; its default applies and the rest of the file is used.");
                 }
                 else
                 {
@@ -119,7 +120,7 @@ public sealed partial class AdNetworkSettings
         return field.IsValid(parsed) ? null : "must be " + field.Expected;
     }
 
-    /// <summary>Settings holding this one field read from the file (the others at their defaults), or null when its type is wrong.</summary>
+    /// <summary>Settings with this one field read from the file (the others at their defaults), or null when its type is wrong.</summary>
     private static AdNetworkSettings? Parsed(string name, JsonElement value)
     {
         try
