@@ -54,7 +54,11 @@ public sealed class ConsoleChatterTests : IDisposable
         // A short recorded run from the start-up scene, replayed by the built program without a window.
         var file = _dir.Sub("start.trr");
         var options = AppOptions.Parse(["--data-dir", _dir.Sub("rec"), "--scene", "0", "--seed", "3", "--record", file]).Options!;
-        Assert.True(GameHost.TryCreate(options, out var host, out var error, new GameHostSettings { ConsoleLog = false, LaunchExternal = false }), error);
+        Assert.True(GameHost.TryCreate(options, out var host, out var error, new GameHostSettings
+        {
+            ConsoleLog = false,
+            LaunchExternal = false
+        }), error);
         using (host)
         {
             var recording = host.Frames(Replays.StartRecording(options, host, TextWriter.Null)!);
@@ -89,7 +93,13 @@ public sealed class ConsoleChatterTests : IDisposable
             host = Environment.ProcessPath is { } p && Path.GetFileNameWithoutExtension(p) == "dotnet" ? p : "dotnet";
         }
 
-        var start = new ProcessStartInfo(host) { RedirectStandardOutput = true, RedirectStandardError = true, RedirectStandardInput = true, UseShellExecute = false };
+        var start = new ProcessStartInfo(host)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            RedirectStandardInput = true,
+            UseShellExecute = false
+        };
         start.Environment[Replays.HeadlessVariable] = "1";
         start.ArgumentList.Add(dll);
         foreach (var a in args)

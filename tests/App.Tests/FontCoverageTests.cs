@@ -21,7 +21,12 @@ public sealed class FontCoverageTests
         var missing = new SortedSet<string>(StringComparer.Ordinal);
         for (int scene = GameScenes.Startup; scene <= GameScenes.Gameplay; scene++)
         {
-            var engine = new Engine(new EngineOptions { Scenes = GameScenes.CreateRegistry(), Store = new MemoryIntStore(), Log = new Log(console: false) });
+            var engine = new Engine(new EngineOptions
+            {
+                Scenes = GameScenes.CreateRegistry(),
+                Store = new MemoryIntStore(),
+                Log = new Log(console: false)
+            });
             engine.Scenes.LoadNow(scene);
             engine.Step(1f / 60f);
             var texts = new List<UiText>();

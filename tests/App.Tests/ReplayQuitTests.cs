@@ -91,7 +91,11 @@ public sealed class ReplayQuitTests : IDisposable
         var (file, _) = RecordQuit(quit: false);
         using var reader = ReplayFile.Open(file);
         var run = AppOptions.Parse([.. reader.Header.Arguments, "--data-dir", _dir.Sub("other")]).Options!;
-        Assert.True(GameHost.TryCreate(run, out var host, out var error, Quiet with { StoredAtStart = reader.Header.Stored, ServicesOnFrameTime = true }), error);
+        Assert.True(GameHost.TryCreate(run, out var host, out var error, Quiet with
+        {
+            StoredAtStart = reader.Header.Stored,
+            ServicesOnFrameTime = true
+        }), error);
         var frames = new ReplayingFrames(reader, RunSummary.EndState);
         using (host)
         {

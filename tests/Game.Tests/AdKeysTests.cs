@@ -90,7 +90,8 @@ public sealed class AdKeysTests
     public void AFullScreenAdTakesBackAndEnterOnlyForItsCloseButtonOnceClosingIsAllowed(Key key)
     {
         LiveAds? ads = null;
-        var h = GameplayHarness.Start(beforeFirstFrame: e => ads = LiveAds.On(e, LiveAds.Settings(s => s.InterstitialCloseAfterSeconds = 1)));
+        var h = GameplayHarness.Start(beforeFirstFrame: e => ads = LiveAds.On(e,
+            LiveAds.Settings(s => s.InterstitialCloseAfterSeconds = 1)));
         using var live = ads!;
         live.ShowBanner();
         live.Tap(Key.Escape);

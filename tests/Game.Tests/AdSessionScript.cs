@@ -25,12 +25,24 @@ internal static class AdSessionScript
         var clock = new FakeTimeProvider(new DateTimeOffset(2027, 1, 2, 9, 0, 0, TimeSpan.Zero));
         using var network = new AdNetwork(ads, clock, null, pumped: true);
         var store = new MemoryIntStore();
-        var engine = new Engine(new EngineOptions { Scenes = GameScenes.CreateRegistry(new GameplayOptions { Autopilot = true }), Store = store, Log = new Log(console: false), Seed = 11 });
+        var engine = new Engine(new EngineOptions
+        {
+            Scenes = GameScenes.CreateRegistry(new GameplayOptions { Autopilot = true }),
+            Store = store,
+            Log = new Log(console: false),
+            Seed = 11
+        });
         ServiceTree.Build(engine.Scenes.Persistent, new ServiceSettings
         {
             Time = clock,
             AdNetwork = network,
-            Analytics = new AnalyticsPlatformSettings { DependencyCheckLatency = TimeSpan.Zero, FetchMode = FetchMode.Fail, WriteFile = false, TokenLatency = null },
+            Analytics = new AnalyticsPlatformSettings
+            {
+                DependencyCheckLatency = TimeSpan.Zero,
+                FetchMode = FetchMode.Fail,
+                WriteFile = false,
+                TokenLatency = null
+            },
         });
         engine.Scenes.LoadNow(GameScenes.Startup);
 
@@ -71,7 +83,8 @@ internal static class AdSessionScript
                     nextPress = t + 1.0;
                 }
 
-                var manager = engine.Scenes.ActiveIndex == GameScenes.Gameplay ? engine.Find("EventHandling")?.GetComponent<GameManager>() : null;
+                var manager = engine.Scenes.ActiveIndex == GameScenes.Gameplay
+                    ? engine.Find("EventHandling")?.GetComponent<GameManager>() : null;
                 if (manager is { ResultShown: true } && double.IsNaN(resultAt))
                 {
                     resultAt = t;
@@ -116,7 +129,8 @@ internal static class AdSessionScript
         }
     }
 
-    private static bool Drive(Engine engine, double t, ref double drivenSincePause, ref double resumeAt, ref double resultAt, ref int pauses)
+    private static bool Drive(Engine engine, double t, ref double drivenSincePause, ref double resumeAt, ref double resultAt,
+        ref int pauses)
     {
         if (!double.IsNaN(resultAt))
         {

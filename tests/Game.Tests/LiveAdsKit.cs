@@ -56,7 +56,13 @@ internal sealed class LiveAds : IDisposable
         {
             Time = time,
             AdNetwork = network,
-            Analytics = new AnalyticsPlatformSettings { DependencyCheckLatency = TimeSpan.Zero, FetchMode = FetchMode.Fail, WriteFile = false, TokenLatency = null },
+            Analytics = new AnalyticsPlatformSettings
+            {
+                DependencyCheckLatency = TimeSpan.Zero,
+                FetchMode = FetchMode.Fail,
+                WriteFile = false,
+                TokenLatency = null
+            },
         });
         return new LiveAds(engine, network, time);
     }

@@ -19,7 +19,15 @@ public sealed class MenuAdBreakTests : IDisposable
     public MenuAdBreakTests()
     {
         ServiceTree.Shutdown();
-        var ads = new AdNetworkSettings { InitLatencyMs = 0, LatencyMinMs = 0, LatencyMaxMs = 0, InterstitialCloseAfterSeconds = 0.5, InterstitialMinIntervalSeconds = 0, FirstInterstitialAfterSeconds = 0 };
+        var ads = new AdNetworkSettings
+        {
+            InitLatencyMs = 0,
+            LatencyMinMs = 0,
+            LatencyMaxMs = 0,
+            InterstitialCloseAfterSeconds = 0.5,
+            InterstitialMinIntervalSeconds = 0,
+            FirstInterstitialAfterSeconds = 0
+        };
         foreach (var f in Enum.GetValues<AdFormat>())
         {
             ads.FillRate[f] = 1;
@@ -32,7 +40,13 @@ public sealed class MenuAdBreakTests : IDisposable
         {
             Time = _time,
             AdNetwork = _network,
-            Analytics = new AnalyticsPlatformSettings { DependencyCheckLatency = TimeSpan.Zero, FetchMode = FetchMode.Fail, WriteFile = false, TokenLatency = null },
+            Analytics = new AnalyticsPlatformSettings
+            {
+                DependencyCheckLatency = TimeSpan.Zero,
+                FetchMode = FetchMode.Fail,
+                WriteFile = false,
+                TokenLatency = null
+            },
         });
     }
 
@@ -109,7 +123,8 @@ public sealed class MenuAdBreakTests : IDisposable
             }
 
             var r = b.ScreenRect;
-            Assert.False(r.X < banner.XMax && banner.X < r.XMax && r.Y < banner.YMax && banner.Y < r.YMax, $"the banner {banner} covers '{b.Object.Name}' {r}");
+            Assert.False(r.X < banner.XMax && banner.X < r.XMax && r.Y < banner.YMax && banner.Y < r.YMax,
+                $"the banner {banner} covers '{b.Object.Name}' {r}");
         }
     }
 

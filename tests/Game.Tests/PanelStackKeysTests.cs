@@ -14,7 +14,8 @@ public sealed class PanelStackKeysTests
     public void PauseThenHelpThenTheKeyClosesTheHelpFirstAndResumesOnlyFromThePausePanel(Key key, bool banner)
     {
         LiveAds? ads = null;
-        var h = GameplayHarness.Start(beforeFirstFrame: banner ? e => ads = LiveAds.On(e, LiveAds.Settings(s => s.FirstInterstitialAfterSeconds = 86_400)) : null);
+        var h = GameplayHarness.Start(beforeFirstFrame: banner ? e => ads = LiveAds.On(e,
+            LiveAds.Settings(s => s.FirstInterstitialAfterSeconds = 86_400)) : null);
         using var live = ads;
         void Tap(Key k)
         {

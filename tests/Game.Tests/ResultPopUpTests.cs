@@ -19,7 +19,8 @@ public sealed class ResultPopUpTests
 
     // global level, result asked for, the panel shown, the pop-ups in the order they must appear
     [Theory]
-    [InlineData(19, GameManager.CompletePanel, GameManager.CompletePanel, new[] { GameManager.FinalLevelPanel, GameManager.PromotionPanel })]
+    [InlineData(19, GameManager.CompletePanel, GameManager.CompletePanel, new[] { GameManager.FinalLevelPanel,
+        GameManager.PromotionPanel })]
     [InlineData(2, GameManager.FailedPanel, GameManager.FailedPanel, new[] { GameManager.RatePanel })]
     [InlineData(3, GameManager.CompletePanel, GameManager.CompletePanel, new[] { GameManager.PromotionPanel })]
     [InlineData(6, GameManager.CompletePanel, GameManager.BusUnlockPanel, new[] { GameManager.RatePanel })]
@@ -52,7 +53,8 @@ public sealed class ResultPopUpTests
 
             if (order.Count == 0)
             {
-                Assert.True(h.Engine.Time.UnscaledTime - start >= ResultPopUps.SettleSeconds - 1e-6, "a pop-up came before the result settled");
+                Assert.True(h.Engine.Time.UnscaledTime - start >= ResultPopUps.SettleSeconds - 1e-6,
+                    "a pop-up came before the result settled");
             }
 
             order.Add(up);

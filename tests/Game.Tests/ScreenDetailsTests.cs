@@ -32,7 +32,8 @@ public sealed class ScreenDetailsTests
         var title = h.Engine.Find("KeyListCard")!.FindChild("Title")!.GetComponent<Widget>()!.ScreenRect;
         var clockPanel = h.Engine.FindIncludingInactive("ClockPanel")!;
         var clockRect = clockPanel.GetComponent<Widget>()!.ScreenRect;
-        Assert.True(card.X >= 0 && card.Y >= 0 && card.XMax <= h.Engine.ScreenWidth && card.YMax <= h.Engine.ScreenHeight, $"the key list {card} leaves the window");
+        Assert.True(card.X >= 0 && card.Y >= 0 && card.XMax <= h.Engine.ScreenWidth && card.YMax <= h.Engine.ScreenHeight,
+            $"the key list {card} leaves the window");
         Assert.True(!clockPanel.ActiveInHierarchy || !Meets(title, clockRect), $"the title {title} meets the clock {clockRect}");
 
         // Back closes the list, then resumes from the pause panel.
@@ -80,7 +81,8 @@ public sealed class ScreenDetailsTests
         var edge = card.FindChild(cardName + "Edge")!.GetComponent<UiImage>()!.CanvasRect;
         float corner = MenuKit.CornerRadius(new System.Numerics.Vector2(rect.Width, rect.Height));
         Assert.True(edge.Y >= rect.Y - 0.01f && edge.YMax <= rect.YMax, $"the line {edge} is off the card {rect}");
-        Assert.True(edge.X >= rect.X + corner - 0.5f && edge.XMax <= rect.XMax - corner + 0.5f, $"the line {edge} runs over the corners of {rect} (radius {corner})");
+        Assert.True(edge.X >= rect.X + corner - 0.5f && edge.XMax <= rect.XMax - corner + 0.5f,
+            $"the line {edge} runs over the corners of {rect} (radius {corner})");
     }
 
     private static SceneObject Root(SceneObject o)

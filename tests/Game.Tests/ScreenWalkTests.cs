@@ -109,7 +109,8 @@ internal sealed class ScreenWalker : IDisposable
     {
         Live.Dispose();
         LiveAds? ads = null;
-        _level = GameplayHarness.Start(global % 10, mode: 10 * (global / 10), seed: s => s.SetInt(PrefKeys.LevelNumber, global), beforeFirstFrame: e => ads = LiveAds.On(e, LiveAds.Settings(s => s.FirstInterstitialAfterSeconds = 86_400)));
+        _level = GameplayHarness.Start(global % 10, mode: 10 * (global / 10), seed: s => s.SetInt(PrefKeys.LevelNumber, global),
+            beforeFirstFrame: e => ads = LiveAds.On(e, LiveAds.Settings(s => s.FirstInterstitialAfterSeconds = 86_400)));
         Live = ads!;
         Engine = _level.Engine;
         Backdrop = false;
@@ -249,7 +250,8 @@ internal sealed class ScreenWalker : IDisposable
         foreach (var w in drawn)
         {
             var r = w.ScreenRect;
-            bool bar = w is UiImage { Color.A: > 0 } && !IsAd(w.Object) && r.Width * engine.Ui.Scale > 0 && r.Width / engine.Ui.Scale >= 0.6f * Canvas.ReferenceWidth
+            bool bar = w is UiImage { Color.A: > 0 } && !IsAd(w.Object) && r.Width * engine.Ui.Scale > 0
+                && r.Width / engine.Ui.Scale >= 0.6f * Canvas.ReferenceWidth
                 && (r.Y <= 0.5f || r.YMax >= window.YMax - 0.5f);
             if (bar && (r.X > 0.5f || r.XMax < window.XMax - 0.5f))
             {
@@ -257,7 +259,8 @@ internal sealed class ScreenWalker : IDisposable
             }
         }
 
-        if (backdrop && !drawn.Exists(w => !IsAd(w.Object) && w is UiImage && w.ScreenRect.X <= 0.5f && w.ScreenRect.Y <= 0.5f && w.ScreenRect.XMax >= window.XMax - 0.5f && w.ScreenRect.YMax >= window.YMax - 0.5f))
+        if (backdrop && !drawn.Exists(w => !IsAd(w.Object) && w is UiImage && w.ScreenRect.X <= 0.5f && w.ScreenRect.Y <= 0.5f
+            && w.ScreenRect.XMax >= window.XMax - 0.5f && w.ScreenRect.YMax >= window.YMax - 0.5f))
         {
             problems.Add("no backdrop fills the window");
         }

@@ -49,7 +49,12 @@ public sealed class KeyOverlay : Component
         // Over a dimmed screen, so its title never reads as part of the HUD beneath (the clock).
         card.AddComponent(new UiImage { Stretch = true, Color = new Color(0, 0, 0, 160), Sprite = new Sprite("KeyListDim") });
         var list = scene.Create("KeyListCard", card);
-        var back = list.AddComponent(new UiImage { Color = new Color(14, 20, 32, 250), Sprite = new Sprite("KeyList", SpriteShape.RoundedRect) });
+        var back = list.AddComponent(new UiImage
+        {
+            Color = new Color(14, 20, 32, 250),
+            Sprite = new Sprite("KeyList",
+            SpriteShape.RoundedRect)
+        });
         back.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, size);
         FitToCanvas.Add(back);
         var panelRoot = card;
@@ -62,15 +67,20 @@ public sealed class KeyOverlay : Component
         {
             var b = rows[i];
             float y = top + i * rowHeight;
-            Line(card, "Action" + i, b.Description, TopLeft, new Vector2(44f, y), new Vector2(440f, rowHeight), 19f, Color.White, TextAlign.Left);
-            Line(card, "Keys" + i, Bindings.KeysText(b), TopLeft, new Vector2(500f, y), new Vector2(210f, rowHeight), 19f, Ink, TextAlign.Left);
-            Line(card, "Pad" + i, Bindings.GamepadText(b), TopLeft, new Vector2(720f, y), new Vector2(410f, rowHeight), 17f, Soft, TextAlign.Left);
+            Line(card, "Action" + i, b.Description, TopLeft, new Vector2(44f, y), new Vector2(440f, rowHeight), 19f, Color.White,
+                TextAlign.Left);
+            Line(card, "Keys" + i, Bindings.KeysText(b), TopLeft, new Vector2(500f, y), new Vector2(210f, rowHeight), 19f, Ink,
+                TextAlign.Left);
+            Line(card, "Pad" + i, Bindings.GamepadText(b), TopLeft, new Vector2(720f, y), new Vector2(410f, rowHeight), 17f, Soft,
+                TextAlign.Left);
         }
 
         string close = Bindings.KeysText(Bindings.Get(GameAction.KeyOverlay)) + " closes this list";
-        Line(card, "Footer", close, new Vector2(0.5f, 1f), new Vector2(0f, -10f), new Vector2(600f, 28f), 18f, Soft, TextAlign.Center, new Vector2(0.5f, 1f));
+        Line(card, "Footer", close, new Vector2(0.5f, 1f), new Vector2(0f, -10f), new Vector2(600f, 28f), 18f, Soft, TextAlign.Center,
+            new Vector2(0.5f, 1f));
         var overlay = root.AddComponent(new KeyOverlay { panel = panelRoot });
-        var closeButton = StartupWidgets.Button(card, "CloseKeys", "X", new Vector2(1f, 0f), new Vector2(-14f, 14f), new Vector2(48f, 48f), new Color(60, 64, 76), new Vector2(1f, 0f));
+        var closeButton = StartupWidgets.Button(card, "CloseKeys", "X", new Vector2(1f, 0f), new Vector2(-14f, 14f), new Vector2(48f, 48f),
+            new Color(60, 64, 76), new Vector2(1f, 0f));
         closeButton.OnClick = () => overlay.Show(false);
         panelRoot.SetActive(false);
         return overlay;
@@ -102,7 +112,8 @@ public sealed class KeyOverlay : Component
         }
     }
 
-    private static void Line(SceneObject parent, string name, string text, Vector2 anchor, Vector2 offset, Vector2 size, float fontSize, Color color, TextAlign align, Vector2? pivot = null)
+    private static void Line(SceneObject parent, string name, string text, Vector2 anchor, Vector2 offset, Vector2 size, float fontSize,
+        Color color, TextAlign align, Vector2? pivot = null)
     {
         var o = parent.Scene.Create(name, parent);
         o.AddComponent(new UiText { Text = text, FontSize = fontSize, Color = color, Align = align, RaycastTarget = false })

@@ -67,7 +67,8 @@ internal static class MenuKit
         var card = StartupWidgets.Image(parent, name, color ?? StartupWidgets.Panel, anchor, offset, size, SpriteShape.RoundedRect).Object;
         // Along the straight part of the top edge only, where the rounded corners have ended, so it lies on the card.
         float corner = CornerRadius(size);
-        var edge = StartupWidgets.Image(card, name + "Edge", StartupWidgets.Accent, Top, new Vector2(0f, 0f), new Vector2(MathF.Max(0f, size.X - (2f * corner)), 5f), SpriteShape.Rect, Top);
+        var edge = StartupWidgets.Image(card, name + "Edge", StartupWidgets.Accent, Top, new Vector2(0f, 0f),
+            new Vector2(MathF.Max(0f, size.X - (2f * corner)), 5f), SpriteShape.Rect, Top);
         edge.RaycastTarget = false;
         FitToCanvas.Add(card.GetComponent<UiImage>()!);
         return card;
@@ -82,10 +83,12 @@ internal static class MenuKit
     }
 
     /// <summary>A plain coloured shape for pictures drawn in code; takes no presses.</summary>
-    public static UiImage Shape(SceneObject parent, string name, Color color, Vector2 centre, Vector2 size, SpriteShape shape = SpriteShape.Rect, float rotation = 0f, string? glyph = null)
+    public static UiImage Shape(SceneObject parent, string name, Color color, Vector2 centre, Vector2 size,
+        SpriteShape shape = SpriteShape.Rect, float rotation = 0f, string? glyph = null)
     {
         var o = parent.Scene.Create(name, parent);
-        var image = o.AddComponent(new UiImage { Color = color, Sprite = new Sprite(name, shape, glyph), RaycastTarget = false, Rotation = rotation });
+        var image = o.AddComponent(
+            new UiImage { Color = color, Sprite = new Sprite(name, shape, glyph), RaycastTarget = false, Rotation = rotation });
         image.Place(TopLeft, centre, size, Centre);
         return image;
     }

@@ -14,7 +14,8 @@ public sealed class ResultPopUps : Component
     /// <summary>The height of a pop-up card, in reference units: the room between a result's heading and buttons.</summary>
     public const float Height = 160f;
 
-    /// <summary>Real seconds between the result panel appearing and its first pop-up (the panel's own sound and look settle first).</summary>
+    /// <summary>Real seconds between the result panel appearing and its first pop-up (the panel's own sound and look settle
+    /// first).</summary>
     public const float SettleSeconds = 1.5f;
 
     /// <summary>Real seconds between one pop-up closing and the next appearing.</summary>
@@ -36,8 +37,10 @@ public sealed class ResultPopUps : Component
     /// <summary>Adds the queue to the panels' root, by the panels' fixed indexes.</summary>
     public static ResultPopUps AddTo(SceneObject dialogues) => dialogues.AddComponent(new ResultPopUps
     {
-        pop_ups = [dialogues.GetChild(GameManager.FinalLevelPanel), dialogues.GetChild(GameManager.RatePanel), dialogues.GetChild(GameManager.PromotionPanel)],
-        results = [dialogues.GetChild(GameManager.CompletePanel), dialogues.GetChild(GameManager.FailedPanel), dialogues.GetChild(GameManager.BusUnlockPanel)],
+        pop_ups = [dialogues.GetChild(GameManager.FinalLevelPanel), dialogues.GetChild(GameManager.RatePanel),
+            dialogues.GetChild(GameManager.PromotionPanel)],
+        results = [dialogues.GetChild(GameManager.CompletePanel), dialogues.GetChild(GameManager.FailedPanel),
+            dialogues.GetChild(GameManager.BusUnlockPanel)],
     });
 
     protected override void Awake() => _waiting = new bool[pop_ups.Length];

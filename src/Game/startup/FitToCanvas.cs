@@ -57,7 +57,8 @@ public sealed class FitToCanvas : Component
         var canvas = Engine.Ui.CanvasSize;
         if (Frame)
         {
-            float z = MathF.Min(1f, MathF.Min(canvas.X / Canvas.ReferenceWidth, (canvas.Y - BannerBand) / (Canvas.ReferenceHeight - BannerBand)));
+            float z = MathF.Min(1f, MathF.Min(canvas.X / Canvas.ReferenceWidth,
+                (canvas.Y - BannerBand) / (Canvas.ReferenceHeight - BannerBand)));
             z = MathF.Max(0.1f, z);
             _card.Zoom = z;
             _card.Size = new Vector2(canvas.X / z, (canvas.Y - (BannerBand * (1f - z))) / z);

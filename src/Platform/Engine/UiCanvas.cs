@@ -110,7 +110,8 @@ public abstract class Widget : Component
             }
 
             var size = Size * (above * Zoom);
-            var zoomed = new Vector2(parent.X + Anchor.X * parent.Width, parent.Y + Anchor.Y * parent.Height) + Offset * above - Pivot * size;
+            var zoomed = new Vector2(parent.X + Anchor.X * parent.Width,
+                parent.Y + Anchor.Y * parent.Height) + Offset * above - Pivot * size;
             return new Rect(zoomed.X, zoomed.Y, size.X, size.Y);
         }
     }
