@@ -65,6 +65,7 @@ public class AdCapTests
         File.WriteAllText(path, """{ "interstitialMinIntervalSeconds": -1 }""");
         var refused = AdNetworkSettings.Load(folder.Path, log);
         Assert.Equal(shipped.InterstitialMinIntervalSeconds, refused.InterstitialMinIntervalSeconds);
-        Assert.Contains(log.Snapshot(), e => e.Message.Contains("interstitialMinIntervalSeconds must be a number", StringComparison.Ordinal));
+        Assert.Contains(log.Snapshot(), e => e.Message.Contains("interstitialMinIntervalSeconds must be a number",
+            StringComparison.Ordinal));
     }
 }
