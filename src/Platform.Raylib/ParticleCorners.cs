@@ -5,9 +5,9 @@ namespace Trestlan.Platform.Raylib;
 /// <summary>
 /// The four corners of each particle of a field, mirrored into GL space: a rain drop is a thin streak from where
 /// it was a moment ago to where it is, turned about its fall to face the eye; a flake is a quad facing the
-/// camera (drawn as a soft round dot), and none is drawn right in front of the eye. Only the particles whose quad the view can see are
-/// written, in their order, so what is drawn is the
-/// same picture for a quarter of the corners (the field surrounds the camera).
+/// camera (drawn as a soft round dot), and none is drawn right in front of the eye. Only the particles whose
+/// quad the view can see are written, in their order, so what is drawn is the same picture for a quarter of the
+/// corners (the field surrounds the camera).
 /// </summary>
 internal readonly ref struct ParticleCorners
 {
