@@ -20,6 +20,7 @@ internal sealed record OptionDefinition(string Name, string? Value, string Help,
 internal static class CommandLineDefinitions
 {
     public const string Help = "--help";
+    public const string Version = "--version";
 
     /// <summary>Every option, in the order of the usage and of the README table.</summary>
     public static readonly OptionDefinition[] All =
@@ -36,6 +37,7 @@ internal static class CommandLineDefinitions
         new("--ui-scale", "X", "scale the HUD and menus by X, 0.75-2.0 (default: the stored setting, else 1)", ReadScale),
         Path("--record", "FILE", "record the run (options, stored values, inputs, frame times) to FILE", "a file name", (o, v) => o with { Record = v }),
         Path("--replay", "FILE", "play back a run recorded with --record, then quit with a summary", "a file name", (o, v) => o with { Replay = v }),
+        Switch(Version, "print the version and exit", o => o),
         Switch(Help, "show this help and exit", o => o),
     ];
 

@@ -111,6 +111,7 @@ public sealed class GameHost : IDisposable
             DataDirectory = dataDirectory,
         };
         var engine = new Engine(engineOptions);
+        engine.App.Version = AppVersion.Current;
         GameplayClips.Preload();
         engine.App.LaunchExternal = settings.LaunchExternal;
         LinkNotice.Attach(engine);
