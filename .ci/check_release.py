@@ -85,16 +85,43 @@ def ready_to_run_machine(data, what):
 
 
 def macho(data, what):
-    """(cpu type, signed) of a thin 64-bit Mach-O file."""
+    """(cpu type, file type, signed) of a thin 64-bit Mach-O file; a signature whose page hashes do not match fails."""
     if struct.unpack_from("<I", data)[0] != 0xFEEDFACF:
         fail(f"{what} is not a 64-bit Mach-O file (magic {data[:4].hex()})")
     cpu, _, filetype, commands = struct.unpack_from("<iiII", data, 4)
     signed, at = False, 32
     for _ in range(commands):
         cmd, size = struct.unpack_from("<II", data, at)
-        signed |= cmd == LC_CODE_SIGNATURE
+        if cmd == LC_CODE_SIGNATURE:
+            offset, length = struct.unpack_from("<II", data, at + 8)
+            check_code_directory(data, offset, length, what)
+            signed = True
         at += size
     return cpu, filetype, signed
+
+
+def check_code_directory(data, offset, length, what):
+    """The signature's code directory: each page of the file up to its code limit hashes as the directory says."""
+    import hashlib
+    magic, _, count = struct.unpack_from(">III", data, offset)
+    if magic != 0xFADE0CC0:
+        fail(f"{what}: the signature is not a blob of blobs")
+    for i in range(count):
+        kind, blob = struct.unpack_from(">II", data, offset + 12 + 8 * i)
+        if kind != 0:  # 0: the code directory
+            continue
+        cd = offset + blob
+        magic, _, _, _, hash_offset, _, _, slots, limit, hash_size, hash_type, _, page = struct.unpack_from(">IIIIIIIIIBBBB", data, cd)
+        if magic != 0xFADE0C02 or hash_type != 2 or hash_size != 32:
+            fail(f"{what}: the code directory is not of SHA-256 page hashes")
+        step = 1 << page
+        for slot in range(slots):
+            chunk = data[slot * step:min((slot + 1) * step, limit)]
+            want = data[cd + hash_offset + 32 * slot:cd + hash_offset + 32 * (slot + 1)]
+            if hashlib.sha256(chunk).digest() != want:
+                fail(f"{what}: page {slot} does not match its signature")
+        return
+    fail(f"{what}: the signature has no code directory")
 
 
 def main(argv):
@@ -161,12 +188,18 @@ def main(argv):
         cpu, filetype, signed = macho(need(program_dir + "Trestlan"), "Trestlan")
         if cpu != want or filetype != 2:
             fail(f"Trestlan is a Mach-O file of cpu {cpu:#x}, type {filetype}, not an executable for {rid}")
-        notes.append("program " + ("signed (ad hoc)" if signed else "unsigned"))
+        notes.append("program " + ("signed, page hashes match" if signed else "unsigned"))
         if arm and not signed:
-            fail("an arm64 macOS program must carry at least an ad-hoc signature to start")
+            fail("an arm64 macOS program must be signed (ad hoc at least) to start")
         cpu, filetype, _ = macho(need(program_dir + "libraylib.dylib"), "libraylib.dylib")
         if cpu != want or filetype != 6:
             fail(f"libraylib.dylib is a Mach-O file of cpu {cpu:#x}, type {filetype}, not a library for {rid}")
+        # Apple silicon runs no native code without a signature, so every library must carry one (ad hoc at least).
+        machos = [n for n, d in files.items() if n.startswith(f"{top}/{program_dir}") and d[:4] == b"\xcf\xfa\xed\xfe"]
+        unsigned = [n.rsplit("/", 1)[1] for n in machos if not macho(files[n], n)[2]]
+        notes.append(f"{len(machos) - len(unsigned)} of {len(machos)} Mach-O files signed")
+        if arm and unsigned:
+            fail("unsigned for arm64: " + ", ".join(sorted(unsigned)))
         plist = need("Trestlan.app/Contents/Info.plist").decode()
         for key, value in (("CFBundleExecutable", "Trestlan"), ("CFBundleIconFile", "trestlan.icns"), ("CFBundlePackageType", "APPL")):
             if f"<key>{key}</key>\n  <string>{value}</string>" not in plist:
