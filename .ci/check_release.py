@@ -7,6 +7,7 @@ is compiled ahead for that platform (ReadyToRun), the native raylib of that plat
 program's resources; the bundle's icon file and Info.plist on macOS; the PNG and .desktop entry on Linux), the
 player README, the licences, the sounds, executable bits, and the archive's size. Prints one line of sizes.
 """
+import os
 import struct
 import sys
 import tarfile
@@ -61,14 +62,40 @@ def pe_headers(data, what):
     return machine, at, directory
 
 
-def pe_resource_types(data, what):
+def pe_resources(data, what):
+    """{resource type id: [the bytes of each resource of that type]} of a PE file."""
     _, at, directory = pe_headers(data, what)
     rva, size = directory(2)
     if size == 0:
-        return set()
-    root = at(rva)
-    named, ids = struct.unpack_from("<HH", data, root + 12)
-    return {struct.unpack_from("<I", data, root + 16 + 8 * i)[0] for i in range(named, named + ids)}
+        return {}
+    base = at(rva)
+
+    def entries(table):
+        named, ids = struct.unpack_from("<HH", data, table + 12)
+        for i in range(named + ids):
+            name, target = struct.unpack_from("<II", data, table + 16 + 8 * i)
+            yield name, target
+
+    def leaves(target):
+        if target & 0x80000000:
+            for _, child in entries(base + (target & 0x7FFFFFFF)):
+                yield from leaves(child)
+        else:
+            data_rva, length = struct.unpack_from("<II", data, base + target)
+            yield data[at(data_rva):at(data_rva) + length]
+
+    return {kind: list(leaves(target)) for kind, target in entries(base) if not kind & 0x80000000}
+
+
+def ico_images(path):
+    with open(path, "rb") as f:
+        ico = f.read()
+    count = struct.unpack_from("<H", ico, 4)[0]
+    images = []
+    for i in range(count):
+        length, offset = struct.unpack_from("<II", ico, 6 + 16 * i + 8)
+        images.append(ico[offset:offset + length])
+    return images
 
 
 def ready_to_run_machine(data, what):
@@ -177,9 +204,14 @@ def main(argv):
         exe = need("Trestlan.exe")
         if pe_headers(exe, "Trestlan.exe")[0] != PE_AMD64:
             fail("Trestlan.exe is not for x64")
-        # 3 = an icon, 14 = a group of icons: what the desktop shows for the program.
-        if not {3, 14} <= pe_resource_types(exe, "Trestlan.exe"):
+        # 3 = an icon, 14 = a group of icons: what the desktop shows for the program, and it is the game's own.
+        resources = pe_resources(exe, "Trestlan.exe")
+        if not resources.get(14) or not resources.get(3):
             fail("Trestlan.exe carries no icon")
+        ours = ico_images(os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", "src", "App", "icon", "trestlan.ico"))
+        if sorted(resources[3]) != sorted(ours):
+            fail("Trestlan.exe's icons are not the game's icon (src/App/icon/trestlan.ico)")
+        notes.append(f"{len(ours)} icon sizes")
         if pe_headers(need("raylib.dll"), "raylib.dll")[0] != PE_AMD64:
             fail("raylib.dll is not for x64")
     else:
@@ -221,7 +253,6 @@ def main(argv):
         if len(need("licenses/" + name)) < 500:
             fail(f"licenses/{name} is too short to be a licence")
 
-    import os
     size = os.path.getsize(archive) / 1e6
     unpacked = sum(len(d) for d in files.values()) / 1e6
     if size > limit:
