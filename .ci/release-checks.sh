@@ -85,6 +85,8 @@ start=$SECONDS
 WINEPREFIX="$win/prefix" WINEDEBUG=-all timeout 10m xvfb-run "${screen[@]}" \
   wine "$win/trestlan-$version-win-x64/Trestlan.exe" --frames 120 --screenshot "Z:$win/shot.png" --data-dir "Z:$win/data" \
   </dev/null >"$win/run.txt" 2>&1 || { cat "$win/run.txt" >&2; exit 1; }
+# Wine's server outlives the program for a while; end this prefix's one now.
+WINEPREFIX="$win/prefix" wineserver -k 2>/dev/null || true
 echo "wine run: $((SECONDS - start)) s (the first start makes wine's prefix)"
 python3 -S .ci/check_png.py "$win/shot.png" 1280 720 8
 no_errors "$win/data/trestlan.log" "the Windows build"
