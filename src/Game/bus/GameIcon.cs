@@ -43,11 +43,12 @@ public static class GameIcon
                 float r = 0, g = 0, b = 0, a = 0;
                 for (int sy = 0; sy < Samples; sy++)
                 {
+                    float y = (py + ((sy + 0.5f) / Samples)) / size;
+                    var sky = Mix(SkyTop, SkyHorizon, Math.Clamp((y - 0.05f) / 0.7f, 0f, 1f));
                     for (int sx = 0; sx < Samples; sx++)
                     {
-                        float x = (px + (sx + 0.5f) / Samples) / size;
-                        float y = (py + (sy + 0.5f) / Samples) / size;
-                        if (Sample(x, y, bus) is { } c)
+                        float x = (px + ((sx + 0.5f) / Samples)) / size;
+                        if (Sample(x, y, sky, bus, out var c))
                         {
                             // Premultiplied, so the soft edge of the rounded square does not darken.
                             r += c.R;
@@ -72,25 +73,28 @@ public static class GameIcon
         return rgba;
     }
 
-    /// <summary>The colour at one point of the unit square, or null outside the icon's rounded square.</summary>
-    private static Color? Sample(float x, float y, BusStyle bus)
+    /// <summary>The colour at one point of the unit square; false outside the icon's rounded square.</summary>
+    private static bool Sample(float x, float y, Color sky, BusStyle bus, out Color c)
     {
+        c = sky;
         if (!InRoundedBox(x, y, 0.02f, 0.02f, 0.98f, 0.98f, 0.2f))
         {
-            return null;
+            return false;
         }
 
-        var c = Mix(SkyTop, SkyHorizon, Math.Clamp((y - 0.05f) / 0.7f, 0f, 1f));
-        foreach (var (l, t, rr) in Skyline)
+        if (y <= 0.78f)
         {
-            if (x >= l && x <= rr && y >= t && y <= 0.78f)
+            foreach (var (l, t, rr) in Skyline)
             {
-                c = City;
+                if (x >= l && x <= rr && y >= t)
+                {
+                    c = City;
+                }
             }
         }
 
         // The raised track: a beam on two pillars.
-        if ((InBox(x, y, 0.22f, 0.78f, 0.30f, 1f) || InBox(x, y, 0.70f, 0.78f, 0.78f, 1f)))
+        if (InBox(x, y, 0.22f, 0.78f, 0.30f, 1f) || InBox(x, y, 0.70f, 0.78f, 0.78f, 1f))
         {
             c = ConcreteShade;
         }
@@ -133,7 +137,7 @@ public static class GameIcon
             }
         }
 
-        return c;
+        return true;
     }
 
     private static bool InBox(float x, float y, float l, float t, float r, float b) => x >= l && x <= r && y >= t && y <= b;
