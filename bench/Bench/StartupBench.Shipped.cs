@@ -18,8 +18,9 @@ public sealed partial class StartupBench
 
     private static void RunShipped(TextWriter output)
     {
-        var archive = Directory.Exists(Path.Combine(RepositoryRoot, "dist"))
-            ? Directory.GetFiles(Path.Combine(RepositoryRoot, "dist"), "trestlan-*-linux-x64.tar.gz").OrderBy(f => f, StringComparer.Ordinal).LastOrDefault()
+        string dist = Path.Combine(RepositoryRoot, "dist");
+        var archive = Directory.Exists(dist)
+            ? Directory.GetFiles(dist, "trestlan-*-linux-x64.tar.gz").OrderBy(f => f, StringComparer.Ordinal).LastOrDefault()
             : null;
         if (archive == null)
         {
@@ -72,14 +73,15 @@ public sealed partial class StartupBench
             output.WriteLine($"shipped build against the developers' builds (medians of {ShippedRuns} runs in turn, one virtual screen):");
             for (int k = 0; k < kinds.Length; k++)
             {
-                output.WriteLine($"  {kinds[k].Label}: first frame {WindowRuns.Median(firstFrame[k]):0.000} s, whole --frames 1 run {WindowRuns.Median(whole[k]):0.000} s " +
-                    $"({whole[k].Min():0.000}–{whole[k].Max():0.000})");
+                output.WriteLine($"  {kinds[k].Label}: first frame {WindowRuns.Median(firstFrame[k]):0.000} s, " +
+                    $"whole --frames 1 run {WindowRuns.Median(whole[k]):0.000} s ({whole[k].Min():0.000}–{whole[k].Max():0.000})");
             }
 
-            output.WriteLine($"  dotnet run --project src/App -c Release: whole --frames 1 run {WindowRuns.Median(run):0.000} s (median of {DotnetRunRuns}, " +
-                "the build's up-to-date check included)");
+            output.WriteLine($"  dotnet run --project src/App -c Release: whole --frames 1 run {WindowRuns.Median(run):0.000} s " +
+                $"(median of {DotnetRunRuns}, the build's up-to-date check included)");
             output.WriteLine($"  sizes: archive {Megabytes(new FileInfo(archive).Length)}, unpacked {Megabytes(FolderSize(top))}, " +
-                $"developers' output folder {Megabytes(FolderSize(Path.GetDirectoryName(WindowRuns.GameDll)!))} (without the .NET runtime it needs)");
+                $"developers' output folder {Megabytes(FolderSize(Path.GetDirectoryName(WindowRuns.GameDll)!))} " +
+                "(without the .NET runtime it needs)");
         }
         finally
         {
@@ -87,7 +89,8 @@ public sealed partial class StartupBench
         }
     }
 
-    private static long FolderSize(string folder) => new DirectoryInfo(folder).EnumerateFiles("*", SearchOption.AllDirectories).Sum(f => f.Length);
+    private static long FolderSize(string folder) =>
+        new DirectoryInfo(folder).EnumerateFiles("*", SearchOption.AllDirectories).Sum(f => f.Length);
 
     private static string Megabytes(long bytes) => $"{bytes / 1e6:0.0} MB";
 

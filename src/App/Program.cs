@@ -84,7 +84,8 @@ public static class Program
         StartupClock.Mark("checks");
         if (options.Replay != null)
         {
-            return Replays.Play(options, stdout, stderr, Replays.Headless(environment), (engine, frames) => new RaylibHost(engine, Window(frames)).Run());
+            return Replays.Play(options, stdout, stderr, Replays.Headless(environment),
+                (engine, frames) => new RaylibHost(engine, Window(frames)).Run());
         }
 
         bool bare = environment(BareLoopVariable) is "1" or "ui";

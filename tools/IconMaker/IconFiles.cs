@@ -19,7 +19,8 @@ internal static class IconFiles
     /// <summary>The ICNS types that hold a PNG, and the size of each (the @2x types are twice their name's size).</summary>
     public static readonly (string Type, int Size)[] IcnsTypes =
     [
-        ("icp4", 16), ("icp5", 32), ("icp6", 64), ("ic07", 128), ("ic08", 256), ("ic09", 512), ("ic11", 32), ("ic12", 64), ("ic13", 256), ("ic14", 512),
+        ("icp4", 16), ("icp5", 32), ("icp6", 64), ("ic07", 128), ("ic08", 256),
+        ("ic09", 512), ("ic11", 32), ("ic12", 64), ("ic13", 256), ("ic14", 512),
     ];
 
     public static IEnumerable<(string Name, byte[] Bytes)> All()
@@ -80,7 +81,9 @@ internal static class IconFiles
         return ico.ToArray();
     }
 
-    /// <summary>A bitmap as an icon directory holds it: the header with twice the height, BGRA rows from the bottom, then the mask.</summary>
+    /// <summary>
+    /// A bitmap as an icon directory holds it: the header with twice the height, BGRA rows from the bottom, then the mask.
+    /// </summary>
     private static byte[] Bitmap(int size, byte[] rgba)
     {
         int maskStride = ((size + 31) / 32) * 4;

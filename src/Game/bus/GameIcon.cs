@@ -27,10 +27,13 @@ public static class GameIcon
     // Buildings behind the track: left edge, top, right edge (the unit square, y down).
     private static readonly (float L, float T, float R)[] Skyline =
     [
-        (0.04f, 0.50f, 0.16f), (0.18f, 0.40f, 0.30f), (0.33f, 0.55f, 0.44f), (0.47f, 0.34f, 0.58f), (0.61f, 0.47f, 0.72f), (0.75f, 0.38f, 0.88f),
+        (0.04f, 0.50f, 0.16f), (0.18f, 0.40f, 0.30f), (0.33f, 0.55f, 0.44f),
+        (0.47f, 0.34f, 0.58f), (0.61f, 0.47f, 0.72f), (0.75f, 0.38f, 0.88f),
     ];
 
-    /// <summary>The icon as <paramref name="size"/> x <paramref name="size"/> RGBA pixels, rows from the top; the same every time.</summary>
+    /// <summary>
+    /// The icon as <paramref name="size"/> x <paramref name="size"/> RGBA pixels, rows from the top; the same every time.
+    /// </summary>
     public static byte[] Paint(int size)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(size, 1);
