@@ -1,8 +1,8 @@
 #!/usr/bin/env bash
 # The players' builds: tools/release.sh makes the four archives; each is checked without running it; the Linux
 # one is unpacked and run as a player would (no SDK, an empty environment, a read-only folder): 120 frames with
-# a screenshot, the window's icon, a recorded drive replayed headless to the same end; the Windows one runs
-# under wine in the same virtual screen.
+# a screenshot, the window's icon, a recorded drive replayed headless to the same end, a crash that says where
+# its report is; the Windows one runs under wine in the same virtual screen.
 # usage: release-checks.sh TMPDIR
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -71,6 +71,22 @@ player TRESTLAN_HEADLESS=1 -- "$game/trestlan" --replay "$play/drive.rec" </dev/
 grep "^replay:" "$play/replay.txt" || true
 [ "$status" -eq 0 ] && grep -q "^replay: ended as recorded after 600 frames" "$play/replay.txt" \
   || { cat "$play/replay.txt" >&2; echo "the headless replay did not end as recorded (exit code $status)" >&2; exit 1; }
+
+# A crash in the players' build says where its report is, and the report is in the player's data folder: a
+# startup hook loaded by the runtime throws on a worker once the game has started (a new player, so that the
+# log it watches is this run's).
+timeout 2m dotnet build tests/CrashHook -c Release -nologo >"$play/hook-build.txt" 2>&1 || { cat "$play/hook-build.txt" >&2; exit 1; }
+mkdir -p "$play/crash-home"
+crash_data="$play/crash-home/.local/share/trestlan"
+status=0
+timeout 5m xvfb-run "${screen[@]}" .ci/player.sh "$game" "$play/crash-home" \
+  DOTNET_STARTUP_HOOKS="$PWD/tests/CrashHook/bin/Release/net10.0/Trestlan.CrashHook.dll" TRESTLAN_CRASH_HOOK_LOG="$crash_data/trestlan.log" -- \
+  "$game/trestlan" --frames 3000 --mute </dev/null >"$play/crash.txt" 2>&1 || status=$?
+report="$(find "$crash_data" -maxdepth 1 -name 'crash-*.txt' | head -n 1)"
+[ "$status" -eq 70 ] && [ -n "$report" ] && grep -qF "The crash report is $report" "$play/crash.txt" \
+  && grep -q "^Trestlan $version crashed" "$report" && grep -q "crash hook: a crash on a worker thread" "$report" \
+  || { cat "$play/crash.txt" >&2; echo "the crash (exit code $status) did not say where its report is" >&2; exit 1; }
+grep "^trestlan: crashed" "$play/crash.txt"
 
 # Nothing was written next to the program, even where the folder could be written.
 changed="$(find "$game" -newer "$play/before" | head -n 5)"
