@@ -2,6 +2,7 @@
 # Makes the players' release archives in dist/: trestlan-<version>-<rid>.tar.gz for Linux, .zip for Windows
 # and macOS. Each is a self-contained, ahead-of-time compiled build (src/App's Player publish profile) with the
 # platform's native raylib, the sounds, the icon, the player README and the licences.
+# The same sources give the same archives, byte for byte.
 # usage: tools/release.sh [RID...]   (default: linux-x64 win-x64 osx-x64 osx-arm64)
 set -euo pipefail
 root="$(cd "$(dirname "$0")/.." && pwd)"
@@ -34,8 +35,10 @@ mkdir -p dist
 for rid in "${rids[@]}"; do
   echo "==> $rid"
   rm -f "dist/trestlan-$version-$rid".*
+  # The copy's own path is left out of the program's debug files (stack traces name src/... under /_/), so the
+  # same sources give the same archive.
   dotnet publish "$work/src/App/App.csproj" -p:PublishProfile=Player -c Release -r "$rid" -o "$work/publish/$rid" \
-    -nologo -v quiet
+    -p:PathMap="$work/=/_/" -nologo -v quiet
   # The runtime pack the build took its runtime from holds the runtime's licence and third-party notices.
   runtime_version="$(sed -n 's/.*"runtimepack\.Microsoft\.NETCore\.App\.Runtime\.'"$rid"'": *"\([^"]*\)".*/\1/p' \
     "$work/publish/$rid/Trestlan.deps.json" | head -n 1)"
