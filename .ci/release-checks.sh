@@ -28,6 +28,11 @@ for rid in linux-x64 win-x64 osx-x64 osx-arm64; do
   case "$rid" in linux-*) ext=tar.gz ;; *) ext=zip ;; esac
   python3 -S .ci/check_release.py "dist/trestlan-$version-$rid.$ext" "$rid" 80
 done
+# Made again from the same sources, the Linux archive is the same to the byte.
+cp "dist/trestlan-$version-linux-x64.tar.gz" "$tmp/first-linux-x64.tar.gz"
+timeout 10m bash tools/release.sh linux-x64 >"$tmp/release-again.txt" 2>&1 || { cat "$tmp/release-again.txt" >&2; exit 1; }
+cmp "$tmp/first-linux-x64.tar.gz" "dist/trestlan-$version-linux-x64.tar.gz" || { echo "the Linux archive differs when made again" >&2; exit 1; }
+echo "made again: the same Linux archive"
 
 step "release: the unpacked Linux build, run as a player (no SDK, env -i, read-only folder)"
 play="$tmp/player"
