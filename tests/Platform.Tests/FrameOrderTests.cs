@@ -98,7 +98,8 @@ public partial class FrameOrderTests
             }
         }
 
-        throw new InvalidOperationException("The tests run outside the repository: Trestlan.slnx not found above " + AppContext.BaseDirectory);
+        throw new InvalidOperationException("The tests run outside the repository: Trestlan.slnx not found above "
+            + AppContext.BaseDirectory);
     }
 
     [GeneratedRegex(@"^\s*/// (\d+)\. (\w+)[:.]")]

@@ -8,7 +8,7 @@ public static class Levels
 {
     public const int Count = 10;
 
-    private static readonly LevelLayout?[] Layouts =
+    private static readonly LevelLayout[] Layouts =
     [
         First(),
         Layout1FoundryQuarter.Build(),
@@ -22,11 +22,13 @@ public static class Levels
         Layout9GrandCircle.Build(),
     ];
 
-    /// <summary>The layout of <paramref name="level"/>, or null while that layout has no content.</summary>
-    public static LevelLayout? Get(int level) => level >= 0 && level < Count ? Layouts[level] : null;
+    /// <summary>The layout of <paramref name="level"/>, 0 to 9.</summary>
+    public static LevelLayout Get(int level) => level >= 0 && level < Count
+        ? Layouts[level]
+        : throw new ArgumentOutOfRangeException(nameof(level), level, "Layouts are numbered 0 to 9.");
 
     /// <summary>The layout whose track the bus rides in <paramref name="level"/>.</summary>
-    public static LevelLayout TrackOf(int level) => Get(level) ?? Layouts[0]!;
+    public static LevelLayout TrackOf(int level) => Get(level);
 
     /// <summary>
     /// Layout 0: north, a right turn east, a left turn north, a left turn west. Four stations:
@@ -79,7 +81,7 @@ public static class Levels
                 new CrashVolumeData(t3, 42f, new Vector3(16f, 24f, 20f)),
             ],
             Blocks = CityBlocks(),
-            Streets = [new StreetData(LevelBuilder.UnderTrack(track))],
+            Streets = [new StreetData(TrackParts.UnderTrack(track))],
             Sky = new SkyMaterial("Harbour Day", new Color(96, 150, 222), new Color(205, 226, 240), new Color(214, 228, 236)),
             Traffic = HarbourTraffic(track),
         };
