@@ -122,7 +122,8 @@ public class FolderCycleTests
             .Append(MetadataReference.CreateFromFile(typeof(Engine).Assembly.Location))
             .Append(MetadataReference.CreateFromFile(typeof(QORA.AdVIrurIdiziv_Mediation).Assembly.Location));
         var compilation = CSharpCompilation.Create("FolderCheck", trees, references,
-            new CSharpCompilationOptions(OutputKind.DynamicallyLinkedLibrary, allowUnsafe: true, nullableContextOptions: NullableContextOptions.Enable));
+            new CSharpCompilationOptions(OutputKind.DynamicallyLinkedLibrary, allowUnsafe: true,
+                nullableContextOptions: NullableContextOptions.Enable));
         var errors = compilation.GetDiagnostics().Where(d => d.Severity == DiagnosticSeverity.Error).Take(5).ToList();
         Assert.True(errors.Count == 0, "The game's sources do not compile here: " + string.Join("\n", errors));
 
@@ -168,8 +169,11 @@ public class FolderCycleTests
                     graph[(from, to)] = uses = new SortedSet<string>(StringComparer.Ordinal);
                 }
 
-                string user = name.FirstAncestorOrSelf<BaseTypeDeclarationSyntax>()?.Identifier.Text ?? Path.GetFileName(tree.FilePath);
-                string used = symbol is INamedTypeSymbol || symbol.ContainingType == null ? symbol.Name : symbol.ContainingType.Name + "." + symbol.Name;
+                string user = name.FirstAncestorOrSelf<BaseTypeDeclarationSyntax>()?.Identifier.Text
+                    ?? Path.GetFileName(tree.FilePath);
+                string used = symbol is INamedTypeSymbol || symbol.ContainingType == null
+                    ? symbol.Name
+                    : symbol.ContainingType.Name + "." + symbol.Name;
                 uses.Add(user + " -> " + used);
             }
         }
