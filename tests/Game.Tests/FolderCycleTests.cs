@@ -14,12 +14,10 @@ namespace Trestlan.Game.Tests;
 /// </summary>
 public class FolderCycleTests
 {
-    // Uses that still close a loop, each to be taken out of this list when it goes.
+    // A use that still closes a loop, to be taken out of this list when it goes.
     private static readonly string[] Known =
     [
         "passengers -> bus",  // walkers read whether the doors are open (VehicleControls.civilian_move)
-        "passengers -> play", // passengers and stations call the level manager directly
-        "stations -> play",
     ];
 
     private static readonly Lazy<Dictionary<(string From, string To), SortedSet<string>>> s_graph = new(Build);
@@ -122,7 +120,8 @@ public class FolderCycleTests
             .Append(MetadataReference.CreateFromFile(typeof(Engine).Assembly.Location))
             .Append(MetadataReference.CreateFromFile(typeof(QORA.AdVIrurIdiziv_Mediation).Assembly.Location));
         var compilation = CSharpCompilation.Create("FolderCheck", trees, references,
-            new CSharpCompilationOptions(OutputKind.DynamicallyLinkedLibrary, allowUnsafe: true, nullableContextOptions: NullableContextOptions.Enable));
+            new CSharpCompilationOptions(OutputKind.DynamicallyLinkedLibrary, allowUnsafe: true,
+                nullableContextOptions: NullableContextOptions.Enable));
         var errors = compilation.GetDiagnostics().Where(d => d.Severity == DiagnosticSeverity.Error).Take(5).ToList();
         Assert.True(errors.Count == 0, "The game's sources do not compile here: " + string.Join("\n", errors));
 
@@ -169,7 +168,8 @@ public class FolderCycleTests
                 }
 
                 string user = name.FirstAncestorOrSelf<BaseTypeDeclarationSyntax>()?.Identifier.Text ?? Path.GetFileName(tree.FilePath);
-                string used = symbol is INamedTypeSymbol || symbol.ContainingType == null ? symbol.Name : symbol.ContainingType.Name + "." + symbol.Name;
+                string used = symbol is INamedTypeSymbol || symbol.ContainingType == null ? symbol.Name
+                    : symbol.ContainingType.Name + "." + symbol.Name;
                 uses.Add(user + " -> " + used);
             }
         }
