@@ -167,8 +167,10 @@ public class FolderCycleTests
                     graph[(from, to)] = uses = new SortedSet<string>(StringComparer.Ordinal);
                 }
 
-                string user = name.FirstAncestorOrSelf<BaseTypeDeclarationSyntax>()?.Identifier.Text ?? Path.GetFileName(tree.FilePath);
-                string used = symbol is INamedTypeSymbol || symbol.ContainingType == null ? symbol.Name
+                string user = name.FirstAncestorOrSelf<BaseTypeDeclarationSyntax>()?.Identifier.Text
+                    ?? Path.GetFileName(tree.FilePath);
+                string used = symbol is INamedTypeSymbol || symbol.ContainingType == null
+                    ? symbol.Name
                     : symbol.ContainingType.Name + "." + symbol.Name;
                 uses.Add(user + " -> " + used);
             }
