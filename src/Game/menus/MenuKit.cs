@@ -18,13 +18,14 @@ internal static class MenuKit
     /// <summary>A width for bars and backdrops meant to reach both edges of any canvas, however small the UI scale.</summary>
     public const float EdgeToEdge = 8000f;
 
-    public static readonly Color Green = new(46, 150, 84, 240);
+    public static readonly Color Green = StartupWidgets.GreenButton;
+    public static readonly Color Blue = StartupWidgets.BlueButton;
+    public static readonly Color Red = StartupWidgets.RedButton;
+    public static readonly Color Grey = StartupWidgets.GreyButton;
 
     /// <summary>The corner radius a rounded card is drawn with: the window's rounding is 0.35 of half its shorter side.</summary>
     public static float CornerRadius(Vector2 size) => 0.175f * MathF.Min(size.X, size.Y);
-    public static readonly Color Blue = new(44, 88, 150, 240);
-    public static readonly Color Red = new(190, 64, 56, 240);
-    public static readonly Color Grey = new(70, 78, 96, 240);
+
     public static readonly Color Soft = new(200, 212, 230);
     public static readonly Color Dark = new(12, 20, 34, 235);
 

@@ -24,7 +24,7 @@ public sealed class ObjectivePicture : Component
     private static readonly string[] SeriesTexts = MakeSeriesTexts();
 
     /// <summary>The weather a layout is driven in, as its sky and effects show it.</summary>
-    public static string WeatherWord(int layout) => WeatherHandling.For(layout) switch
+    public static string WeatherWord(int layout) => LevelWeather.For(layout) switch
     {
         { Snow: true } => "SNOW",
         { Rain: true } => "RAIN",
