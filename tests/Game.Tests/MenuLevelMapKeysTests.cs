@@ -1,3 +1,4 @@
+using System.Numerics;
 using Trestlan.Platform;
 
 namespace Trestlan.Game.Tests;
@@ -18,12 +19,16 @@ public sealed class MenuLevelMapKeysTests
     }
 
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void TheFocusRunsOverTheUnlockedMarkersInMapOrderThenPlayAndBackAndTheMapKeepsTheFocusedOneInView(bool pad)
+    [InlineData(false, 1f)]
+    [InlineData(true, 1f)]
+    [InlineData(false, 2f)]
+    [InlineData(false, 0.75f)]
+    public void TheFocusRunsOverTheUnlockedMarkersInMapOrderThenPlayAndBackAndTheMapKeepsTheFocusedOneInView(bool pad, float scale)
     {
         using var rig = Load(12);
         var e = rig.Engine;
+        e.Ui.UserScale = scale;
+        rig.Step(2);
         e.Input.GamepadConnected = pad;
         void Next()
         {
@@ -53,9 +58,12 @@ public sealed class MenuLevelMapKeysTests
                 rig.Step(30);
                 Assert.True(InView(rig, g), $"marker {g} is out of view at {rig.Find("map").Transform.Position}");
 
-                // The focus ring sits on the marker as it is seen.
+                // The focus ring sits on the marker as it is seen, as large as the marker.
                 var seenAt = rig.ScreenOf(Marker(rig, g).Transform.Position);
-                Assert.True(focus.ScreenRect.Contains(seenAt), $"the button of marker {g} is not over it");
+                var ring = focus.ScreenRect;
+                Assert.True(Vector2.Distance(ring.Center, seenAt) < 2f, $"the button of marker {g} {ring} is not over it at {seenAt}");
+                var edge = rig.ScreenOf(Marker(rig, g).Transform.Position + new Vector3(LevelMap.MarkerRadius, 0f, 0f));
+                Assert.InRange(ring.Width, 2f * (edge.X - seenAt.X) - 2f, 2f * (edge.X - seenAt.X) + 2f);
             }
         }
 

@@ -128,6 +128,9 @@ public sealed class MapMarkerKeys : Component
 
         float scale = Engine.Ui.Scale;
         var origin = frame.CanvasRect;
+
+        // The frame may be zoomed to fit a small canvas; its children's offsets and sizes are zoomed with it.
+        float zoom = MathF.Max(1e-3f, frame.EffectiveZoom);
         for (int g = 0; g < buttons.Length; g++)
         {
             var b = buttons[g];
@@ -139,8 +142,8 @@ public sealed class MapMarkerKeys : Component
             var at = map.GetChild(g).Transform.Position;
             var c = camera.WorldToScreenPoint(at);
             var r = camera.WorldToScreenPoint(at + new Vector3(LevelMap.MarkerRadius, 0f, 0f));
-            float diameter = 2f * MathF.Abs(r.X - c.X) / scale;
-            b.Offset = new Vector2(c.X / scale - origin.X, c.Y / scale - origin.Y);
+            float diameter = 2f * MathF.Abs(r.X - c.X) / scale / zoom;
+            b.Offset = new Vector2((c.X / scale) - origin.X, (c.Y / scale) - origin.Y) / zoom;
             b.Size = new Vector2(diameter, diameter);
         }
     }
