@@ -15,7 +15,7 @@ public sealed class MenuLevelMapKeysTests
     {
         var at = Marker(rig, g).Transform.Position;
         var r = new System.Numerics.Vector3(LevelMap.MarkerRadius, 0f, 0f);
-        return LevelMap.InTapWindow(at + r) && LevelMap.InTapWindow(at - r);
+        return LevelMap.InTapWindow(at + r) && LevelMap.InTapWindow(at - r) && rig.ScreenOf(at - r).X >= 0f;
     }
 
     [Theory]

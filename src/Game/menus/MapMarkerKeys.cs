@@ -91,6 +91,13 @@ public sealed class MapMarkerKeys : Component
     {
         var at = map.GetChild(g).Transform.Position;
         var edge = new Vector3(LevelMap.MarkerRadius, 0f, 0f);
+
+        // The tap window has no left side of its own: the window's edge is it.
+        if (Camera.Main(Engine) is { } camera && camera.WorldToScreenPoint(at - edge).X < 0f)
+        {
+            return false;
+        }
+
         return LevelMap.InTapWindow(at + edge) && LevelMap.InTapWindow(at - edge)
             && LevelMap.InTapWindow(at + new Vector3(0f, LevelMap.MarkerRadius, 0f))
             && LevelMap.InTapWindow(at - new Vector3(0f, LevelMap.MarkerRadius, 0f));
