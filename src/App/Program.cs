@@ -117,8 +117,8 @@ public static class Program
             }
 
             int code = new RaylibHost(host.Engine, Window(host.Frames(recording))).Run();
-            host.Log.Info($"Recorded {recording.Writer.Frames} frames to {recording.Writer.Path}.");
-            return code;
+            int written = Replays.Recorded(recording, host, stderr);
+            return code != 0 ? code : written;
         }
     }
 

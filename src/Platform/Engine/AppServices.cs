@@ -27,6 +27,10 @@ public sealed class AppServices
     // Filled by the opener's watcher thread, emptied at the start of each frame on the main thread.
     private readonly ConcurrentQueue<string> _failedOpens = new();
 
+    // A recorded or replayed run: its frame source decides which failures each frame reports.
+    private readonly List<string> _settledOpens = new();
+    private bool _framesSettleOpens;
+
     internal AppServices(Engine engine) => _engine = engine;
 
     public string Version { get; set; } = "1.0.0";
@@ -140,9 +144,46 @@ public sealed class AppServices
         _failedOpens.Enqueue(url);
     }
 
+    /// <summary>
+    /// From now on the frames decide what each frame reports: the failures reported so far go into
+    /// <paramref name="into"/> (dropped when null) and are reported at the start of the coming frame. Main thread.
+    /// </summary>
+    public void SettleOpenFailures(List<string>? into)
+    {
+        _framesSettleOpens = true;
+        while (_failedOpens.TryDequeue(out var url))
+        {
+            into?.Add(url);
+            _settledOpens.Add(url);
+        }
+
+        if (into == null)
+        {
+            _settledOpens.Clear();
+        }
+    }
+
+    /// <summary>Reports <paramref name="url"/> at the start of the coming frame (a replay's recorded failure). Main thread.</summary>
+    public void ReportOpenFailureAtFrameStart(string url)
+    {
+        _framesSettleOpens = true;
+        _settledOpens.Add(url);
+    }
+
     /// <summary>Raises <see cref="OpenFailed"/> for every failure reported since the last frame.</summary>
     internal void RaiseOpenFailures()
     {
+        if (_framesSettleOpens)
+        {
+            for (int i = 0; i < _settledOpens.Count; i++)
+            {
+                OpenFailed?.Invoke(_settledOpens[i]);
+            }
+
+            _settledOpens.Clear();
+            return;
+        }
+
         while (_failedOpens.TryDequeue(out var url))
         {
             OpenFailed?.Invoke(url);

@@ -29,6 +29,7 @@ public sealed class AnalyticsPlatform
     private FetchInfo _info;
     private int _writerScheduled;
     private bool _fileBroken;
+    private bool _closed;
     private bool _defaultApp;
     private EventHandler<TokenReceivedEventArgs>? _tokenReceived;
     private int _tokenIssued;
@@ -363,6 +364,19 @@ public sealed class AnalyticsPlatform
         }
     }
 
+    /// <summary>
+    /// Writes what is queued and stops writing: an event logged later (a late callback of a run that has ended)
+    /// is kept in memory only, so nothing makes the data folder again once its owner has removed it.
+    /// </summary>
+    public void Close()
+    {
+        lock (_fileLock)
+        {
+            DrainLinesLocked();
+            _closed = true;
+        }
+    }
+
     internal static string ToJsonLine(SentEvent e)
     {
         var buffer = new System.Buffers.ArrayBufferWriter<byte>(256);
@@ -441,7 +455,7 @@ public sealed class AnalyticsPlatform
             return;
         }
 
-        if (_fileBroken)
+        if (_fileBroken || _closed)
         {
             while (_lines.TryDequeue(out _))
             {
