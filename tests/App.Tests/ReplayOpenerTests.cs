@@ -56,7 +56,8 @@ public sealed class ReplayOpenerTests : IDisposable
         var options = AppOptions.Parse(["--data-dir", _dir.Sub("player"), "--scene", "1", "--seed", "5", "--record", file]).Options!;
         // A player past the first level: the main menu opens without its tutorial over the buttons.
         var stored = new Dictionary<string, int>(StringComparer.Ordinal) { [PrefKeys.LevelNumber] = 1 };
-        Assert.True(GameHost.TryCreate(options, out var host, out var error, Quiet with { LaunchExternal = true, StoredAtStart = stored }), error);
+        var settings = Quiet with { LaunchExternal = true, StoredAtStart = stored };
+        Assert.True(GameHost.TryCreate(options, out var host, out var error, settings), error);
         var recordedNotice = new List<int>();
         ReplayEnd recorded;
         using (host)
