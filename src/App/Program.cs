@@ -1,4 +1,5 @@
 using System.Globalization;
+using Trestlan.Game;
 using Trestlan.Platform;
 using Trestlan.Platform.Raylib;
 
@@ -126,7 +127,8 @@ public static class Program
     // are most of the time to the first frame. The typeface is rasterised on workers meanwhile.
     private static int Play(AppOptions options, HostSettings window, TextWriter stderr)
     {
-        var fonts = FontPreparation.Start(DataFolder.Resolve(options.DataDir));
+        int largest = FontPreparation.LargestDrawn(TextSizes.Largest, window.Width, window.Height);
+        var fonts = FontPreparation.Start(DataFolder.Resolve(options.DataDir), largest);
         var building = Task.Factory.StartNew(
             () => GameHost.TryCreate(options, out var built, out var why) ? (built, why) : (null, why),
             CancellationToken.None,
