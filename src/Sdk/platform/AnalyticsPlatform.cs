@@ -307,9 +307,16 @@ public sealed class AnalyticsPlatform
     }
 
     /// <summary>Records an event that the game logged at <paramref name="loggedTime"/> and sends now.</summary>
-    public void LogEvent(DateTimeOffset loggedTime, string name, AnalyticsParameter[] parameters)
+    public void LogEvent(DateTimeOffset loggedTime, string name, AnalyticsParameter[] parameters) =>
+        LogEvent(loggedTime, name, parameters, AllowIdentifiers);
+
+    /// <summary>
+    /// The same, with the identifier only when <paramref name="withIdentifier"/>: the player's answer when the
+    /// game logged the event, not when it is sent.
+    /// </summary>
+    public void LogEvent(DateTimeOffset loggedTime, string name, AnalyticsParameter[] parameters, bool withIdentifier)
     {
-        var e = new SentEvent(Time.GetUtcNow(), name, parameters, AllowIdentifiers ? InstanceId : null) { LoggedTime = loggedTime };
+        var e = new SentEvent(Time.GetUtcNow(), name, parameters, withIdentifier ? InstanceId : null) { LoggedTime = loggedTime };
         lock (_eventsLock)
         {
             if (Settings.KeepInMemory > 0)
