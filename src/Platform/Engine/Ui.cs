@@ -135,8 +135,10 @@ public sealed partial class UiSystem
         if (input.PointerPressed)
         {
             FocusVisible = false;
-            var hit = HitTest(input.PointerPosition);
-            PointerOverUi = hit != null;
+            // The GUI is drawn over every canvas, so what it shows under the pointer takes the press.
+            bool gui = _engine.Gui.TakesPointer(input.PointerPosition);
+            var hit = gui ? null : HitTest(input.PointerPosition);
+            PointerOverUi = gui || hit != null;
             if (hit != null && hit.Interactive)
             {
                 _active = hit;
