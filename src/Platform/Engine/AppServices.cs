@@ -222,7 +222,7 @@ public sealed class AppServices
 
         foreach (char ch in url)
         {
-            if (char.IsControl(ch) || ch == ' ' || IsDirectionControl(ch))
+            if (char.IsControl(ch) || char.IsWhiteSpace(ch) || IsDirectionControl(ch) || IsInvisible(ch))
             {
                 return false;
             }
@@ -235,6 +235,9 @@ public sealed class AppServices
     internal static bool IsDirectionControl(char ch) =>
         ch is (>= '\u202A' and <= '\u202E') or (>= '\u2066' and <= '\u2069') or '\u200E' or '\u200F' or '\u061C';
 
+    /// <summary>Marks of no width and the soft hyphen: an address with one reads as another.</summary>
+    internal static bool IsInvisible(char ch) => ch is '\u200B' or '\u200C' or '\u200D' or '\u2060' or '\uFEFF' or '\u00AD';
+
     // A refused address goes to the log as escapes, so that it can neither break the line nor turn the text around.
     private static string Printable(string? url)
     {
@@ -246,7 +249,7 @@ public sealed class AppServices
         var sb = new System.Text.StringBuilder(url.Length);
         foreach (char ch in url)
         {
-            if (char.IsControl(ch) || IsDirectionControl(ch))
+            if (char.IsControl(ch) || IsDirectionControl(ch) || IsInvisible(ch) || (char.IsWhiteSpace(ch) && ch != ' '))
             {
                 sb.Append("\\u").Append(((int)ch).ToString("X4", System.Globalization.CultureInfo.InvariantCulture));
             }
