@@ -227,7 +227,8 @@ public sealed class GameplayAdBreakTests : IDisposable
             foreach (var b in buttons)
             {
                 var r = b.ScreenRect;
-                Assert.False(r.X < mrec.XMax && mrec.X < r.XMax && r.Y < mrec.YMax && mrec.Y < r.YMax, $"at {w}×{h}, UI scale {scale}, the MREC {mrec} covers '{b.Name}' {r}");
+                bool covered = r.X < mrec.XMax && mrec.X < r.XMax && r.Y < mrec.YMax && mrec.Y < r.YMax;
+                Assert.False(covered, $"at {w}×{h}, UI scale {scale}, the MREC {mrec} covers '{b.Name}' {r}");
             }
 
             var cardRect = card.GetComponent<Widget>()!.ScreenRect;
