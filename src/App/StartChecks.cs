@@ -31,9 +31,9 @@ public static class StartChecks
             return $"trestlan: {option} expects a file name, got '{file}': it is a folder";
         }
 
-        if (Trestlan.Platform.OutputTarget.Problem(full) is { } target)
+        if (Trestlan.Platform.SafeFileWriter.Check(full) is { Done: false } target)
         {
-            return $"trestlan: {option} expects a regular file, got '{file}': {target}";
+            return $"trestlan: {option} expects a regular file, got '{file}': {target.Message}";
         }
 
         var folder = Path.GetDirectoryName(full);
@@ -45,7 +45,10 @@ public static class StartChecks
         return null;
     }
 
-    /// <summary>What stops <paramref name="folder"/> from being made and written, or null; <paramref name="nameIt"/> names it in the answer.</summary>
+    /// <summary>
+    /// What stops <paramref name="folder"/> from being made and written, or null; <paramref name="nameIt"/> names it in
+    /// the answer.
+    /// </summary>
     internal static string? Problem(string folder, bool nameIt = false)
     {
         folder = Path.GetFullPath(folder);

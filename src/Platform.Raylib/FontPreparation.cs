@@ -43,7 +43,8 @@ public sealed unsafe class FontPreparation : IDisposable
         string? sizesFile = dataDirectory == null ? null : Path.Combine(dataDirectory, FontSizesFile.FileName);
         string? font = TextDrawer.FindFont();
         int max = Math.Clamp(maxPixels, TextDrawer.MinPixels, TextDrawer.MaxPixels);
-        int[] sizes = font == null || sizesFile == null ? [] : WithinArea(FontSizesFile.Read(sizesFile, TextDrawer.MinPixels, max), max);
+        int[] sizes = font == null || sizesFile == null ? []
+            : WithinArea(FontSizesFile.Read(sizesFile, TextDrawer.MinPixels, max), max);
         var prep = new FontPreparation(sizesFile, font, sizes);
         if (font == null)
         {

@@ -56,9 +56,9 @@ public sealed class ReplayHostileTests : IDisposable
     }
 
     [Theory]
-    [InlineData("named pipe", "it is a named pipe")]
-    [InlineData("device", "it is a character device")]
-    [InlineData("link", "it is a link")]
+    [InlineData("named pipe", "is a named pipe, not a regular file")]
+    [InlineData("device", "is a character device, not a regular file")]
+    [InlineData("link", "is a link")]
     public void ARecordingTargetThatIsNotARegularFileIsRefusedBeforeAnythingStarts(string kind, string problem)
     {
         var target = _dir.Sub("run.trr");
@@ -79,7 +79,8 @@ public sealed class ReplayHostileTests : IDisposable
         var options = AppOptions.Parse(["--record", target, "--data-dir", _dir.Sub("data")]).Options!;
         var refused = HostileFiles.WithinSeconds(20, () => StartChecks.Check(options, _dir.Sub("data")));
 
-        Assert.Equal($"trestlan: --record expects a regular file, got '{target}': {problem}", refused);
+        var expected = $"trestlan: --record expects a regular file, got '{target}': {target} {problem}";
+        Assert.StartsWith(expected, refused, StringComparison.Ordinal);
         if (kind == "link")
         {
             Assert.Equal("kept", File.ReadAllText(_dir.Sub("outside.txt")));

@@ -82,7 +82,8 @@ public sealed class MenuUtilityTests
         foreach (var action in taught)
         {
             var b = Bindings.Get(action);
-            Assert.Contains(lines, l => l.StartsWith(Bindings.KeysText(b), StringComparison.Ordinal) && l.EndsWith(": " + b.Description, StringComparison.Ordinal));
+            Assert.Contains(lines, l => l.StartsWith(Bindings.KeysText(b), StringComparison.Ordinal)
+                && l.EndsWith(": " + b.Description, StringComparison.Ordinal));
         }
 
         // No key of another lesson, and the way to the full list of keys on every page.
@@ -189,7 +190,8 @@ public sealed class MenuUtilityTests
         Assert.Equal("0.00FPS", counter.Text);
         StepSeconds(engine, 0.52f);
         Assert.Equal("60.00FPS", counter.Text);
-        Assert.Contains(engine.Gui.Commands, c => c.Kind == GuiKind.Label && c.Text == "60.00FPS" && c.FontSize == 180f && c.Color == SC_FPSCounter.TextColor);
+        Assert.Contains(engine.Gui.Commands,
+            c => c.Kind == GuiKind.Label && c.Text == "60.00FPS" && c.FontSize == 180f && c.Color == SC_FPSCounter.TextColor);
 
         engine.Time.TimeScale = 0f;
         StepSeconds(engine, 2f);

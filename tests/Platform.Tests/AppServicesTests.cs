@@ -69,7 +69,8 @@ public sealed class AppServicesTests : IDisposable
         Assert.Contains(escaped, warning.Message);
         foreach (char ch in warning.Message)
         {
-            bool hidden = char.IsControl(ch) || AppServices.IsDirectionControl(ch) || AppServices.IsInvisible(ch) || (char.IsWhiteSpace(ch) && ch != ' ');
+            bool hidden = char.IsControl(ch) || AppServices.IsDirectionControl(ch) || AppServices.IsInvisible(ch)
+                || (char.IsWhiteSpace(ch) && ch != ' ');
             Assert.False(hidden, $"U+{(int)ch:X4} reached the log");
         }
     }

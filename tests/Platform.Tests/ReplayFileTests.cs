@@ -156,9 +156,9 @@ public sealed class ReplayFileTests : IDisposable
     }
 
     [Theory]
-    [InlineData("named pipe", "it is a named pipe")]
-    [InlineData("link to a file", "it is a link")]
-    [InlineData("device", "it is a character device")]
+    [InlineData("named pipe", "is a named pipe, not a regular file")]
+    [InlineData("link to a file", "is a link")]
+    [InlineData("device", "is a character device, not a regular file")]
     [InlineData("nothing", null)]
     [InlineData("regular file", null)]
     public void OnlyANewNameOrARegularFileIsAWritableTarget(string kind, string? problem)
@@ -181,11 +181,19 @@ public sealed class ReplayFileTests : IDisposable
                 break;
         }
 
-        Assert.Equal(problem, HostileFiles.WithinSeconds(10, () => OutputTarget.Problem(path)));
-        if (problem != null)
+        if (problem == null)
         {
-            var refused = HostileFiles.WithinSeconds(10, () => Assert.Throws<IOException>(() => new ReplayWriter(path, new())));
-            Assert.Equal(problem, refused.Message);
+            using var writer = new ReplayWriter(path, new());
+            Assert.Null(writer.Failure);
+            return;
+        }
+
+        var refused = HostileFiles.WithinSeconds(10, () => Assert.Throws<IOException>(() => new ReplayWriter(path, new())));
+        Assert.StartsWith(path + " " + problem, refused.Message, StringComparison.Ordinal);
+        Assert.Empty(Directory.GetFiles(_dir.Path, "*.partial", new EnumerationOptions { AttributesToSkip = 0 }));
+        if (kind == "link to a file")
+        {
+            Assert.Equal("kept", File.ReadAllText(_dir.Sub("elsewhere")));
         }
     }
 

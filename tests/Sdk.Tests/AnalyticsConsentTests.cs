@@ -29,7 +29,8 @@ public class AnalyticsConsentTests
 
         rig.Platform.Flush();
         var lines = File.ReadAllLines(rig.Platform.EventsFilePath);
-        int withId = lines.Count(l => l.Contains("start_level", StringComparison.Ordinal) && l.Contains(rig.Platform.InstanceId, StringComparison.Ordinal));
+        int withId = lines.Count(l => l.Contains("start_level", StringComparison.Ordinal)
+            && l.Contains(rig.Platform.InstanceId, StringComparison.Ordinal));
         Assert.Equal(answerWhenLogged ? 100 : 0, withId);
     }
 }

@@ -6,7 +6,10 @@ public class EnumPlacementTests
 {
     public static TheoryData<Type, string?, string> Enumerations => new()
     {
-        { typeof(AD_STATE), null, "load=0 load_done=1 load_fail=2 show=3 show_fail=4 show_open=5 show_open_fail=6 show_resume=7 show_resume_fail=8" },
+        {
+            typeof(AD_STATE), null,
+            "load=0 load_done=1 load_fail=2 show=3 show_fail=4 show_open=5 show_open_fail=6 show_resume=7 show_resume_fail=8"
+        },
         { typeof(LEVEL_STATE_EVENT), null, "start_level=0 fail_level=1 win_level=2" },
         { typeof(AD_TYPE), "QORA", "open=0 resume=1 banner=2 inter=3 reward=4 native=5" },
         { typeof(InterVideoState), "QORA", "None=0 Open=1 Closed=2" },

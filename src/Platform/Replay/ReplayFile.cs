@@ -56,7 +56,9 @@ public sealed record ReplayEnd
         {
             if (!other.Stored.TryGetValue(key, out var v) || v != value)
             {
-                return $"stored {key} is {(other.Stored.ContainsKey(key) ? v.ToString(System.Globalization.CultureInfo.InvariantCulture) : "absent")} instead of {value}";
+                return $"stored {key} is " +
+                    $"{(other.Stored.ContainsKey(key)
+                        ? v.ToString(System.Globalization.CultureInfo.InvariantCulture) : "absent")} instead of {value}";
             }
         }
 

@@ -29,7 +29,8 @@ public sealed class ReplayReader : IDisposable
             throw new InvalidDataException("its header is incomplete");
         }
 
-        if (Header.KeyCount != InputCodec.KeyCount || Header.ButtonCount != InputCodec.ButtonCount || Header.AxisCount != InputCodec.AxisCount)
+        if (Header.KeyCount != InputCodec.KeyCount || Header.ButtonCount != InputCodec.ButtonCount
+            || Header.AxisCount != InputCodec.AxisCount)
         {
             throw new InvalidDataException(
                 $"it was made with {Header.KeyCount} keys, {Header.ButtonCount} pad buttons and {Header.AxisCount} axes; this game has " +
@@ -110,7 +111,8 @@ public sealed class ReplayReader : IDisposable
             : $"{Path} is damaged: it ends after frame {FramesRead - 1} without its end state");
     }
 
-    /// <summary>Reads every entry to the end with input of its own; throws <see cref="ReplayFormatException"/> at the first bad one.</summary>
+    /// <summary>Reads every entry to the end with input of its own; throws <see cref="ReplayFormatException"/> at the first
+    /// bad one.</summary>
     internal void CheckToEnd()
     {
         var scratch = new InputState();

@@ -31,9 +31,9 @@ public sealed class ReplayWriter : IDisposable
     {
         Path = path;
         var full = System.IO.Path.GetFullPath(path);
-        if (OutputTarget.Problem(full) is { } problem)
+        if (SafeFileWriter.Check(full) is { Done: false } refused)
         {
-            throw new IOException(problem);
+            throw new IOException(refused.Message);
         }
 
         var dir = System.IO.Path.GetDirectoryName(full)!;
@@ -41,7 +41,13 @@ public sealed class ReplayWriter : IDisposable
         _partial = System.IO.Path.Combine(dir, $".{System.IO.Path.GetFileName(full)}.{Environment.ProcessId}-{Guid.NewGuid():N}.partial");
 
         // A new name of our own: nothing that was there is opened, so no link or pipe is met.
-        _file = new FileStream(_partial, FileMode.CreateNew, FileAccess.Write, FileShare.None);
+        var open = SafeFileWriter.Open(_partial, SafeWriteMode.CreateNew);
+        if (!open.Ok)
+        {
+            throw new IOException(open.Message);
+        }
+
+        _file = open.Stream;
         try
         {
             var sink = wrap?.Invoke(_file) ?? _file;
@@ -140,9 +146,9 @@ public sealed class ReplayWriter : IDisposable
             _file.Flush(flushToDisk: true);
             _file.Dispose();
             _closed = true;
-            if (OutputTarget.Problem(System.IO.Path.GetFullPath(Path)) is { } problem)
+            if (SafeFileWriter.Check(System.IO.Path.GetFullPath(Path)) is { Done: false } refused)
             {
-                throw new IOException($"{Path} cannot take it: {problem}");
+                throw new IOException(refused.Message);
             }
 
             // A rename puts the new file in place of whatever name was there, a link included, never through it.
