@@ -14,12 +14,10 @@ namespace Trestlan.Game.Tests;
 /// </summary>
 public class FolderCycleTests
 {
-    // Uses that still close a loop, each to be taken out of this list when it goes.
+    // A use that still closes a loop, to be taken out of this list when it goes.
     private static readonly string[] Known =
     [
         "passengers -> bus",  // walkers read whether the doors are open (VehicleControls.civilian_move)
-        "passengers -> play", // passengers and stations call the level manager directly
-        "stations -> play",
     ];
 
     private static readonly Lazy<Dictionary<(string From, string To), SortedSet<string>>> s_graph = new(Build);
