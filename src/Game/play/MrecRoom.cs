@@ -16,15 +16,19 @@ public sealed class MrecRoom : Component
     private Widget? _card;
     private QORA.AdOverlay? _overlay;
 
-    protected override void OnEnable() => Place();
+    // Looked up when the card is shown, not each frame: a search of the scene allocates.
+    protected override void OnEnable()
+    {
+        _card ??= GetComponent<Widget>();
+        _overlay = Engine.FindComponent<QORA.AdOverlay>();
+        Place();
+    }
 
     // The UI scale or the window may change while the card is up.
     protected override void Update() => Place();
 
     private void Place()
     {
-        _card ??= GetComponent<Widget>();
-        _overlay ??= Engine.FindComponent<QORA.AdOverlay>();
         if (_card == null)
         {
             return;
