@@ -184,6 +184,7 @@ internal sealed class ScreenWalker : IDisposable
         var drawn = new List<Widget>();
         engine.Ui.CollectDrawOrder(drawn);
         Rect? banner = null;
+        Rect? mrec = null;
         var controls = new List<Widget>();
         foreach (var w in drawn)
         {
@@ -192,6 +193,10 @@ internal sealed class ScreenWalker : IDisposable
                 if (w.Object.Name == "AdBanner")
                 {
                     banner = w.ScreenRect;
+                }
+                else if (w.Object.Name == "AdMrec")
+                {
+                    mrec = w.ScreenRect;
                 }
 
                 continue;
@@ -225,6 +230,11 @@ internal sealed class ScreenWalker : IDisposable
             if (Meets(r, band))
             {
                 problems.Add($"the banner {band} covers '{c.Object.Name}' {r}");
+            }
+
+            if (mrec is { } box && Meets(r, box))
+            {
+                problems.Add($"the medium rectangle {box} covers '{c.Object.Name}' {r}");
             }
 
             if (r.X < window.X - 0.5f || r.Y < window.Y - 0.5f || r.XMax > window.XMax + 0.5f || r.YMax > window.YMax + 0.5f)

@@ -297,6 +297,14 @@ public static class GameplayHud
             root.GetChild(i).SetActive(false);
         }
 
+        // The result panels carry the medium rectangle while they are shown, and keep out of its way. Added to
+        // the hidden panels, so nothing is asked for before a panel is shown.
+        foreach (var card in new[] { complete, failed, unlock })
+        {
+            card.AddComponent(new MrecRoom());
+            card.AddComponent(new QORA.rectBan());
+        }
+
         ResultPopUps.AddTo(root);
     }
 

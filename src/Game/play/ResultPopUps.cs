@@ -77,6 +77,12 @@ public sealed class ResultPopUps : Component
             _dueAt = Math.Max(_dueAt, now + GapSeconds);
         }
 
+        // The panel may move (aside for a medium rectangle, or to fit the UI scale) while its pop-up is up.
+        if (_shown != null)
+        {
+            Place(_shown, result);
+        }
+
         int next = Array.IndexOf(_waiting, true);
         if (_shown != null || next < 0 || now < _dueAt - 1e-9)
         {
@@ -106,7 +112,9 @@ public sealed class ResultPopUps : Component
     private static void Place(SceneObject popUp, SceneObject result)
     {
         var card = popUp.GetComponent<UiImage>()!;
-        var panel = result.GetComponent<Widget>()!.CanvasRect;
+        var resultCard = result.GetComponent<Widget>()!;
+        var panel = resultCard.CanvasRect;
+        card.Zoom = resultCard.Zoom;
         float top = panel.Y;
         float bottom = panel.YMax;
         for (int i = 0; i < result.ChildCount; i++)
@@ -124,6 +132,7 @@ public sealed class ResultPopUps : Component
 
         float middle = (top + bottom) * 0.5f;
         var parent = popUp.Parent!.GetComponent<Widget>()?.CanvasRect ?? new Rect(0, 0, panel.Center.X * 2f, panel.Center.Y * 2f);
-        card.Offset = new Vector2(card.Offset.X, middle - parent.Center.Y);
+        // Across, it follows the panel (which may have moved aside for a medium rectangle).
+        card.Offset = new Vector2(panel.Center.X - parent.Center.X, middle - parent.Center.Y);
     }
 }

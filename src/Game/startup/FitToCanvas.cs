@@ -69,13 +69,15 @@ public sealed class FitToCanvas : Component
         float room = KeepPlace ? canvas.Y : canvas.Y - BannerBand - (2 * Margin);
         float zoom = MathF.Min(1f, MathF.Min((canvas.X - (2 * Margin)) / MathF.Max(1f, size.X), room / MathF.Max(1f, size.Y)));
         _card.Zoom = MathF.Max(0.1f, zoom);
-        _card.Offset = _laidOut;
+
+        // Across is someone else's to choose (a result card moves aside for the medium rectangle); up and down is ours.
+        _card.Offset = new Vector2(_card.Offset.X, _laidOut.Y);
         if (KeepPlace)
         {
             // A strip along the bottom keeps its own free band for the banner as tall as before it zoomed.
             if (_card.Anchor.Y >= 1f)
             {
-                _card.Offset = _laidOut - new Vector2(0f, BannerBand * (1f - _card.Zoom));
+                _card.Offset = new Vector2(_card.Offset.X, _laidOut.Y - (BannerBand * (1f - _card.Zoom)));
             }
 
             return;
@@ -88,6 +90,6 @@ public sealed class FitToCanvas : Component
         float lowest = overBanner ? canvas.Y - BannerBand - Margin : canvas.Y - Margin;
         float up = MathF.Max(0f, r.YMax - lowest);
         float down = MathF.Max(0f, Margin - (r.Y - up));
-        _card.Offset = _laidOut + new Vector2(0f, down - up);
+        _card.Offset = new Vector2(_card.Offset.X, _laidOut.Y + down - up);
     }
 }
