@@ -281,7 +281,7 @@ public sealed class ReplayTests : IDisposable
         { "a flipped byte in the middle", "is damaged" },
         { "cut short", "is damaged" },
         { "not a replay", "is not a Trestlan replay" },
-        { "another format", "is a replay of format 9; this game plays format 1" },
+        { "another format", "is a replay of format 9; this game plays formats 1 to 2" },
         { "empty", "is not a Trestlan replay" },
     };
 
@@ -296,7 +296,7 @@ public sealed class ReplayTests : IDisposable
             "a flipped byte in the middle" => Flip(bytes, bytes.Length / 2),
             "cut short" => bytes[..(bytes.Length * 2 / 3)],
             "not a replay" => "{\"frames\": []}"u8.ToArray(),
-            "another format" => Flip(bytes, 8, 9 ^ 1),
+            "another format" => Flip(bytes, 8, 9 ^ ReplayFile.FormatVersion),
             _ => [],
         };
         File.WriteAllBytes(file, bytes);

@@ -61,6 +61,13 @@ public sealed partial class AdNetwork : IDisposable
     /// <summary>Decides loads instead of the fill rates: null fills, a code fails. Runs on the network thread.</summary>
     public Func<AdFormat, string, AdErrorCode?>? LoadScript { get; set; }
 
+    /// <summary>
+    /// A show that fails is reported on the network thread before the show call returns, as a device SDK may
+    /// do: a caller must be ready for the answer before it asks. Not on a pumped network, which works only
+    /// between frames.
+    /// </summary>
+    public bool FailsShowsBeforeReturning { get; set; }
+
     public AdFormatEvents Banner { get; } = new();
 
     public AdFormatEvents Mrec { get; } = new();
