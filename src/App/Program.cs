@@ -24,6 +24,9 @@ public static class Program
     /// <summary>Environment switch: "1" draws the interface's widgets call by call each frame instead of keeping their corners.</summary>
     public const string ImmediateUiVariable = "TRESTLAN_UI_IMMEDIATE";
 
+    /// <summary>Environment switch: "1" measures processor time per frame phase and in the graphics driver for the exit report.</summary>
+    public const string ProcessorTimeVariable = "TRESTLAN_CPU";
+
     /// <summary>Environment switch: "1" asks for a window without multisampling.</summary>
     public const string NoAntialiasVariable = "TRESTLAN_NOAA";
 
@@ -61,6 +64,7 @@ public static class Program
             Antialias = environment(NoAntialiasVariable) switch { "1" => false, "0" => true, _ => null },
             Frames = frames,
             ReportStartup = environment(StartupVariable) == "1",
+            ReportProcessorTime = environment(ProcessorTimeVariable) == "1",
             Environment = environment,
         };
         var window = Window(LiveFrames.Instance);

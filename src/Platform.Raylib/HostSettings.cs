@@ -42,6 +42,12 @@ public sealed record HostSettings
     /// <summary>Draw the interface's widgets through the window library call by call each frame instead of keeping their corners.</summary>
     public bool ImmediateUi { get; init; }
 
+    /// <summary>
+    /// Measure the main thread's processor time per phase and in the graphics driver's calls for the exit report.
+    /// Off by default: the thread clock is a system call, read hundreds of times a frame when this is on.
+    /// </summary>
+    public bool ReportProcessorTime { get; init; }
+
     /// <summary>Print the average frame rate when the host stops.</summary>
     public bool ReportFrameRate { get; init; } = true;
 }

@@ -25,8 +25,11 @@ internal sealed class InstancedDraws : IDisposable
     private readonly Batch _run = new();
     private readonly List<PreparedMesh> _uploadedCustom = new();
 
-    public InstancedDraws(int batchSize)
+    private readonly DriverClock _driver;
+
+    public InstancedDraws(int batchSize, DriverClock driver)
     {
+        _driver = driver;
         _batches = new Batch[ShapeSlots * PatternCount];
         for (int i = 0; i < _batches.Length; i++)
         {
@@ -196,7 +199,7 @@ internal sealed class InstancedDraws : IDisposable
         _one[0] = Pack(model, r.Color);
         shaders.SetTwoSided(shaders.Instanced, true);
         shaders.SetMeshUvScale(MeshBaker.CustomUvScale(pm, full, r.Texture));
-        DriverClock.DrawMeshInstanced(pm.Gpu, material, _one, 1);
+        _driver.DrawMeshInstanced(pm.Gpu, material, _one, 1);
         Calls++;
         Vertices += pm.TriangleCount * 3;
         shaders.SetTwoSided(shaders.Instanced, false);
@@ -212,7 +215,7 @@ internal sealed class InstancedDraws : IDisposable
             int n = Math.Min(per, models.Length - start);
             shaders.SetModels(models.Slice(start, n));
             mesh.TriangleCount = n * _unitTriangles[slot];
-            DriverClock.DrawMesh(mesh, material, Matrix4x4.Identity);
+            _driver.DrawMesh(mesh, material, Matrix4x4.Identity);
             Calls++;
             Vertices += n * _unitTriangles[slot] * 2;
         }

@@ -17,11 +17,11 @@ internal sealed class UiRenderer : IDisposable
     private readonly Stack<Rectangle> _clips = new();
     private readonly UiCanvas _canvas;
 
-    public UiRenderer(TextDrawer text, PatternTextures textures, bool immediate = false)
+    public UiRenderer(TextDrawer text, PatternTextures textures, DriverClock driver, bool immediate = false)
     {
         _text = text;
         _textures = textures;
-        _canvas = new UiCanvas(immediate);
+        _canvas = new UiCanvas(driver, immediate);
     }
 
     public void Dispose() => _canvas.Dispose();

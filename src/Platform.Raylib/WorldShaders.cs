@@ -144,9 +144,11 @@ internal sealed class WorldShaders : IDisposable
     private readonly Locations _instancedLoc;
     private readonly Locations _batchedLoc;
     private readonly int _modelsLoc;
+    private readonly DriverClock _driver;
 
-    public WorldShaders()
+    public WorldShaders(DriverClock driver)
     {
+        _driver = driver;
         Merged = RL.LoadShaderFromMemory(MergedVertex, Fragment);
         Instanced = RL.LoadShaderFromMemory(InstancedVertex, Fragment);
         foreach (int size in BatchSizes)
@@ -230,7 +232,7 @@ internal sealed class WorldShaders : IDisposable
     {
         fixed (System.Numerics.Matrix4x4* p = columns)
         {
-            DriverClock.SetUniforms(Batched, _modelsLoc, p, ShaderUniformDataType.Vec4, columns.Length * 4);
+            _driver.SetUniforms(Batched, _modelsLoc, p, ShaderUniformDataType.Vec4, columns.Length * 4);
         }
     }
 
