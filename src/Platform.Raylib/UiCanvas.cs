@@ -311,7 +311,7 @@ internal sealed unsafe class UiCanvas : IDisposable, ICanvasPainter
         }
 
         ReleaseBuffers();
-        int capacity = Math.Max(4096, _capacity * 2);
+        int capacity = Math.Max(CanvasGeometry.InitialCorners, _capacity * 2);
         while (capacity < corners)
         {
             capacity *= 2;

@@ -28,7 +28,7 @@ public class FrameStatsTests
     private static void Allocate(FramePhase phase, FrameStats stats, int bytes)
     {
         stats.Begin(phase);
-        GC.KeepAlive(new byte[bytes]);
+        GC.KeepAlive(bytes > 0 ? new byte[bytes] : null);
         stats.End();
     }
 
@@ -42,6 +42,19 @@ public class FrameStatsTests
         Assert.InRange(interfaceBytes, 1_000, 1_100);
         Assert.Equal(0, stats.BytesPerFrame(FramePhase.World));
         Assert.Equal(interfaceBytes, stats.MainThreadBytesPerFrame(), 6);
+        Assert.Equal(Frames - FrameStats.WarmupFrames, stats.AllocatingFrames);
+    }
+
+    [Fact]
+    public void OnlyTheFramesThatAllocatedAreCountedAsAllocating()
+    {
+        // Frames 63 and 66 allocate, one while drawing and one in the step measured ahead for it.
+        var stats = Loop(
+            timed: false,
+            (s, f) => Allocate(FramePhase.World, s, f == 63 ? 64 : 0),
+            (s, f) => GC.KeepAlive(f == 66 ? new byte[64] : null));
+
+        Assert.Equal(2, stats.AllocatingFrames);
     }
 
     [Fact]

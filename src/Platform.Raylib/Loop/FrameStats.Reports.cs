@@ -125,7 +125,7 @@ internal sealed partial class FrameStats
 
         if (any)
         {
-            sb.Append(')');
+            sb.Append($"; in {AllocatingFrames} of {Frames - WarmupFrames} frames)");
         }
     }
 

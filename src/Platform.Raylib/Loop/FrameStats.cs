@@ -39,6 +39,10 @@ internal sealed partial class FrameStats
     private long _allThreadsFrom;
     private long _allThreadsBytes;
 
+    // Whether the frame being drawn, and the one stepped for next, allocated; and how many steady frames did.
+    private bool _allocatedNow, _allocatedNext;
+    private int _allocatingFrames;
+
     /// <param name="driver">The driver's clock of the same window: its figures are reported from the same frame.</param>
     /// <param name="timed">Read processor time (the thread clock) per phase and in the driver's calls.</param>
     /// <param name="maxFrames">The run's frame limit (0: none); a short run is timed from its first frame.</param>
@@ -84,6 +88,13 @@ internal sealed partial class FrameStats
             _bytes[i] += _nextBytes[i];
         }
 
+        if (Frames > WarmupFrames && _allocatedNow)
+        {
+            _allocatingFrames++;
+        }
+
+        _allocatedNow = _allocatedNext;
+        _allocatedNext = false;
         Array.Clear(_nextWall);
         Array.Clear(_nextCpu);
         Array.Clear(_nextBytes);
@@ -109,6 +120,12 @@ internal sealed partial class FrameStats
         long cpu = _timed ? ThreadClock.Now() - _cpu0 : 0;
         long bytes = GC.GetAllocatedBytesForCurrentThread() - _bytes0;
         int i = (int)_open;
+        if (bytes > 0)
+        {
+            _allocatedNext |= _forNext;
+            _allocatedNow |= !_forNext;
+        }
+
         if (_forNext)
         {
             _nextWall[i] += wall;
@@ -128,6 +145,8 @@ internal sealed partial class FrameStats
     {
         if (Frames > WarmupFrames)
         {
+            _allocatingFrames += _allocatedNow ? 1 : 0;
+            _allocatedNow = false;
             _allThreadsBytes = GC.GetTotalAllocatedBytes() - _allThreadsFrom;
         }
     }
@@ -146,6 +165,9 @@ internal sealed partial class FrameStats
 
         return sum;
     }
+
+    /// <summary>Frames after the warm-up in which the main thread allocated at all.</summary>
+    public int AllocatingFrames => _allocatingFrames;
 
     /// <summary>Bytes every thread of the process allocated per frame after the warm-up.</summary>
     public double AllThreadsBytesPerFrame => Frames > WarmupFrames ? (double)_allThreadsBytes / (Frames - WarmupFrames) : 0;
