@@ -32,16 +32,12 @@ public static class Program
 
     public static int Main(string[] args)
     {
-        if (Environment.GetEnvironmentVariable(StartupVariable) == "1")
-        {
-            StartupClock.Start();
-        }
-
-        return Run(args, Console.Out, Console.Error, Environment.GetEnvironmentVariable);
+        var startup = Environment.GetEnvironmentVariable(StartupVariable) == "1" ? new StartupClock() : null;
+        return Run(args, Console.Out, Console.Error, Environment.GetEnvironmentVariable, startup);
     }
 
     /// <summary>Parses, then runs the game in a window. A bad command line stops here, before any file is touched.</summary>
-    internal static int Run(string[] args, TextWriter stdout, TextWriter stderr, Func<string, string?> environment)
+    internal static int Run(string[] args, TextWriter stdout, TextWriter stderr, Func<string, string?> environment, StartupClock? startup = null)
     {
         var parsed = AppOptions.Parse(args);
         if (parsed.Report(stdout, stderr) is { } stop)
@@ -50,7 +46,7 @@ public static class Program
         }
 
         var options = parsed.Options!;
-        StartupClock.Mark("options");
+        startup?.Mark("options");
         HostSettings Window(IFrameSource frames) => new()
         {
             Width = 1280,
@@ -63,7 +59,7 @@ public static class Program
             ImmediateUi = environment(ImmediateUiVariable) == "1",
             Antialias = environment(NoAntialiasVariable) switch { "1" => false, "0" => true, _ => null },
             Frames = frames,
-            ReportStartup = environment(StartupVariable) == "1",
+            Startup = startup,
             ReportProcessorTime = environment(ProcessorTimeVariable) == "1",
             Environment = environment,
         };
@@ -83,7 +79,7 @@ public static class Program
             return 2;
         }
 
-        StartupClock.Mark("checks");
+        startup?.Mark("checks");
         if (options.Replay != null)
         {
             return Replays.Play(options, stdout, stderr, Replays.Headless(environment), (engine, frames) => new RaylibHost(engine, Window(frames)).Run());
@@ -92,7 +88,7 @@ public static class Program
         bool bare = environment(BareLoopVariable) is "1" or "ui";
         if (!bare && options.Record == null)
         {
-            return Play(options, window, stderr);
+            return Play(options, window, stderr, startup);
         }
 
         if (!GameHost.TryCreate(options, out var host, out var error))
@@ -101,7 +97,7 @@ public static class Program
             return 1;
         }
 
-        StartupClock.Mark("host");
+        startup?.Mark("host");
         using (host)
         {
             if (bare)
@@ -128,7 +124,7 @@ public static class Program
 
     // The window opens on this thread while the game is built on another: neither needs the other, and the two
     // are most of the time to the first frame. The typeface is rasterised on workers meanwhile.
-    private static int Play(AppOptions options, HostSettings window, TextWriter stderr)
+    private static int Play(AppOptions options, HostSettings window, TextWriter stderr, StartupClock? startup)
     {
         var fonts = FontPreparation.Start(DataFolder.Resolve(options.DataDir));
         var building = Task.Factory.StartNew(
@@ -137,9 +133,9 @@ public static class Program
             TaskCreationOptions.LongRunning,
             TaskScheduler.Default);
         bool opened = RaylibHost.OpenWindow(window);
-        StartupClock.Mark("window");
+        startup?.Mark("window");
         var (host, error) = building.GetAwaiter().GetResult();
-        StartupClock.Mark("host");
+        startup?.Mark("host");
         if (host == null)
         {
             if (opened)

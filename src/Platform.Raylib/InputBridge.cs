@@ -23,11 +23,13 @@ internal sealed class InputBridge
     private static readonly RButton[] ButtonMap = BuildButtonMap();
 
     private readonly bool[] _queued = new bool[KeyMap.Length];
+    private readonly MouseClickHook _clicks;
 
     /// <summary>Made once the window is open: it puts the click counter in place.</summary>
-    public InputBridge(Log log)
+    public InputBridge(Log log, MouseClickHook clicks)
     {
-        if (!MouseClickHook.TryInstall(out string reason))
+        _clicks = clicks;
+        if (!clicks.TryInstall(out string reason))
         {
             log.Info($"Quick clicks between two frames are read from the button state only ({reason}).");
         }
@@ -47,7 +49,7 @@ internal sealed class InputBridge
         // While a finger drives the pointer the engine follows that finger; writing the idle mouse
         // over it would release and press the pointer again every frame.
         bool mouseDown = RL.IsMouseButtonDown(MouseButton.Left);
-        bool mousePressed = MouseClickHook.TakePresses() > 0 || RL.IsMouseButtonPressed(MouseButton.Left);
+        bool mousePressed = _clicks.TakePresses() > 0 || RL.IsMouseButtonPressed(MouseButton.Left);
         if (!input.PointerFromTouch || mouseDown || mousePressed)
         {
             input.SetPointer(RL.GetMousePosition(), mouseDown, mousePressed);

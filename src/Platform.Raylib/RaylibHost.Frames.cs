@@ -62,7 +62,7 @@ public sealed partial class RaylibHost
         _audio.Sync(_engine);
         if (frame == 0)
         {
-            StartupClock.Mark("first step");
+            _settings.Startup?.Mark("first step");
         }
 
         _stats.End();

@@ -39,7 +39,7 @@ public sealed partial class RaylibHost
 
         if (openedHere)
         {
-            StartupClock.Mark("window");
+            settings.Startup?.Mark("window");
         }
 
         if (SmoothingOffForSoftware)
@@ -74,7 +74,7 @@ public sealed partial class RaylibHost
         }
 
         MouseClickHook.BeginLookup();
-        NativeHeap.KeepFreedMemory();
+        new NativeHeap().KeepFreedMemory();
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
         bool smooth = DisplayProbe.Multisample(settings.Antialias, settings.Environment, held);
@@ -109,15 +109,15 @@ public sealed partial class RaylibHost
         _driver = driver;
         _targetFps = _settings.Uncapped ? 0 : Math.Max(0, _engine.App.TargetFrameRate);
         _textures = new PatternTextures();
-        StartupClock.Mark("textures");
+        _settings.Startup?.Mark("textures");
         _text = new TextDrawer(log, _settings.Fonts);
-        StartupClock.Mark("font");
+        _settings.Startup?.Mark("font");
         _particles = new ParticleRenderer(_driver);
         _ui = new UiRenderer(_text, _textures, _driver, _settings.ImmediateUi);
         _audio = new AudioBridge(log, _settings.Mute);
-        StartupClock.Mark("sound");
-        _input = new InputBridge(log);
-        StartupClock.Mark("input");
+        _settings.Startup?.Mark("sound");
+        _input = new InputBridge(log, new MouseClickHook());
+        _settings.Startup?.Mark("input");
         if (_settings.Mute)
         {
             _engine.Audio.Muted = true;

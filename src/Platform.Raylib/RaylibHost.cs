@@ -150,7 +150,7 @@ public sealed partial class RaylibHost
 
         if (_stats.Frames == 1)
         {
-            StartupClock.Mark("first drawing");
+            _settings.Startup?.Mark("first drawing");
         }
 
         _stats.End();
@@ -162,7 +162,7 @@ public sealed partial class RaylibHost
         RL.SwapScreenBuffer();
         if (_stats.Frames == 1)
         {
-            FrameStats.FirstFramePresented(_engine.Log, _settings.ReportStartup);
+            FrameStats.FirstFramePresented(_engine.Log, _settings.Startup);
             _text.FirstScreenDrawn();
         }
 

@@ -12,12 +12,12 @@ internal sealed partial class FrameStats
     private static readonly string[] s_phaseNames = ["input", "step", "prepare", "world", "particles", "interface", "present", "swap"];
 
     /// <summary>The start-up line, once the first frame is on screen, when the start-up clock runs.</summary>
-    public static void FirstFramePresented(Log log, bool report)
+    public static void FirstFramePresented(Log log, StartupClock? startup)
     {
-        if (report && StartupClock.Enabled)
+        if (startup != null)
         {
-            StartupClock.Mark("first present");
-            log.Info(StartupClock.Report(StartupClock.SinceProcessStart()));
+            startup.Mark("first present");
+            log.Info(startup.Report(StartupClock.SinceProcessStart()));
         }
     }
 
