@@ -29,7 +29,8 @@ public sealed class CityWindowBench : IBenchmark
         {
             for (int i = 0; i < layouts.Length; i++)
             {
-                string run = WindowRuns.Run($"--level {layouts[i]} " + Args + data, ("TRESTLAN_UNCAPPED", "1"), ("TRESTLAN_NOAA", "1"), ("TRESTLAN_CPU", "1"));
+                string run = WindowRuns.Run($"--level {layouts[i]} " + Args + data,
+                    ("TRESTLAN_UNCAPPED", "1"), ("TRESTLAN_NOAA", "1"), ("TRESTLAN_CPU", "1"));
                 fps[i].Add(WindowRuns.Before(run, " fps"));
                 meshes[i].Add(WindowRuns.Before(run, " meshes in the last frame"));
                 string cpu = run[Math.Max(0, run.IndexOf("processor time", StringComparison.Ordinal))..];
@@ -42,8 +43,10 @@ public sealed class CityWindowBench : IBenchmark
         Directory.Delete(data, recursive: true);
         for (int i = 0; i < layouts.Length; i++)
         {
-            output.WriteLine($"layout {layouts[i]}: {WindowRuns.Median(fps[i]):0.0} fps (rounds {string.Join(", ", fps[i].Select(v => v.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture)))}), " +
-                $"{WindowRuns.Median(meshes[i]):0} meshes in the last frame, processor time {WindowRuns.Median(engine[i]):0.00} ms engine + {WindowRuns.Median(drawing[i]):0.00} ms drawing a frame, " +
+            output.WriteLine($"layout {layouts[i]}: {WindowRuns.Median(fps[i]):0.0} fps (rounds " +
+                $"{string.Join(", ", fps[i].Select(v => v.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture)))}), " +
+                $"{WindowRuns.Median(meshes[i]):0} meshes in the last frame, processor time " +
+                $"{WindowRuns.Median(engine[i]):0.00} ms engine + {WindowRuns.Median(drawing[i]):0.00} ms drawing a frame, " +
                 $"the game's own work {WindowRuns.Median(own[i]):0.00} ms a frame ({own[i].Min():0.00}–{own[i].Max():0.00})");
         }
 

@@ -33,7 +33,8 @@ public sealed class GameHost : IDisposable
     private readonly FrameTimeServices? _frameTime;
     private bool _disposed;
 
-    private GameHost(string dataDirectory, Log log, FileIntStore store, Engine engine, Dictionary<string, int> storedAtStart, FrameTimeServices? frameTime)
+    private GameHost(string dataDirectory, Log log, FileIntStore store, Engine engine, Dictionary<string, int> storedAtStart,
+        FrameTimeServices? frameTime)
     {
         _frameTime = frameTime;
         StoredAtStart = storedAtStart;
@@ -67,7 +68,8 @@ public sealed class GameHost : IDisposable
     /// Builds the run. A data folder that cannot be written does not stop it (the store and log say so once);
     /// false only when the start scene itself cannot be built, with the reason in <paramref name="error"/>.
     /// </summary>
-    public static bool TryCreate(AppOptions options, [NotNullWhen(true)] out GameHost? host, out string error, GameHostSettings? settings = null)
+    public static bool TryCreate(AppOptions options, [NotNullWhen(true)] out GameHost? host, out string error,
+        GameHostSettings? settings = null)
     {
         settings ??= new GameHostSettings();
         host = null;

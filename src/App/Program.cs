@@ -37,7 +37,8 @@ public static class Program
     }
 
     /// <summary>Parses, then runs the game in a window. A bad command line stops here, before any file is touched.</summary>
-    internal static int Run(string[] args, TextWriter stdout, TextWriter stderr, Func<string, string?> environment, StartupClock? startup = null)
+    internal static int Run(
+        string[] args, TextWriter stdout, TextWriter stderr, Func<string, string?> environment, StartupClock? startup = null)
     {
         var parsed = AppOptions.Parse(args);
         if (parsed.Report(stdout, stderr) is { } stop)
@@ -82,7 +83,8 @@ public static class Program
         startup?.Mark("checks");
         if (options.Replay != null)
         {
-            return Replays.Play(options, stdout, stderr, Replays.Headless(environment), (engine, frames) => new RaylibHost(engine, Window(frames)).Run());
+            return Replays.Play(options, stdout, stderr, Replays.Headless(environment),
+                (engine, frames) => new RaylibHost(engine, Window(frames)).Run());
         }
 
         bool bare = environment(BareLoopVariable) is "1" or "ui";

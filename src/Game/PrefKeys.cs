@@ -44,5 +44,6 @@ public static class PrefKeys
     public const string UiScale = "UiScale";
 
     /// <summary>Every stored key, for whatever must copy or compare the whole of the saved progress.</summary>
-    public static readonly string[] All = [LevelNumber, Bus, Sound, Tutorial, RateUs, PopUp, UserConsent, IsUserConsent, ShouldShowAd, Rate, UiScale];
+    public static readonly string[] All = [LevelNumber, Bus, Sound, Tutorial, RateUs, PopUp, UserConsent, IsUserConsent, ShouldShowAd, Rate,
+        UiScale];
 }

@@ -30,7 +30,10 @@ public sealed record HostSettings
     /// <summary>Where frame input and time come from: live, recording or replaying.</summary>
     public IFrameSource Frames { get; init; } = LiveFrames.Instance;
 
-    /// <summary>When set, the marks of the start so far: the host adds its own and logs where the time to the first presented frame went.</summary>
+    /// <summary>
+    /// When set, the marks of the start so far: the host adds its own and logs where the time to the first presented
+    /// frame went.
+    /// </summary>
     public StartupClock? Startup { get; init; }
 
     /// <summary>The typeface made ahead while the window opened, if a caller started that; the host disposes it.</summary>

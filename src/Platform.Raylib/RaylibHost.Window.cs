@@ -33,7 +33,8 @@ public sealed partial class RaylibHost
         bool openedHere = !RL.IsWindowReady();
         if (!OpenWindow(settings, out string? whyNot))
         {
-            log.Error($"Could not open a window ({(whyNot != null ? whyNot + "; " : "")}is a display available? try xvfb-run on a headless machine).");
+            string why = whyNot != null ? whyNot + "; " : "";
+            log.Error($"Could not open a window ({why}is a display available? try xvfb-run on a headless machine).");
             return null;
         }
 
@@ -51,7 +52,8 @@ public sealed partial class RaylibHost
         string? renderer = DriverClock.Renderer();
         if (driver.HandOverInParts(renderer))
         {
-            log.Info($"Drawn by the software renderer {renderer}: each frame is handed to it in parts as it is drawn, so that it shades while the rest is drawn.");
+            log.Info($"Drawn by the software renderer {renderer}: each frame is handed to it in parts as it is drawn, " +
+                "so that it shades while the rest is drawn.");
         }
 
         RL.SetExitKey(KeyboardKey.Null);

@@ -7,7 +7,8 @@ namespace Trestlan.Platform.Raylib;
 /// Runs the engine in a native window: each frame it reads input, steps the engine with the frame time,
 /// draws the sky, the world, the canvases and the GUI, and keeps the sound in step.
 /// </summary>
-[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "The run's parts live for one Run, which disposes them.")]
+[System.Diagnostics.CodeAnalysis.SuppressMessage(
+    "Design", "CA1001", Justification = "The run's parts live for one Run, which disposes them.")]
 public sealed partial class RaylibHost
 {
     private readonly Engine _engine;
@@ -46,7 +47,10 @@ public sealed partial class RaylibHost
     /// <summary>Bytes allocated per frame by input, sound and drawing once warmed up (the window's side).</summary>
     public double BackendBytesPerFrame { get; private set; }
 
-    /// <summary>Opens the window (unless it is open already) and runs until it closes, the game quits or the frame limit is reached. Returns the exit code.</summary>
+    /// <summary>
+    /// Opens the window (unless it is open already) and runs until it closes, the game quits or the frame limit is
+    /// reached. Returns the exit code.
+    /// </summary>
     public int Run()
     {
         if (!Start())

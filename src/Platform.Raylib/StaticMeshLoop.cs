@@ -7,9 +7,10 @@ namespace Trestlan.Platform.Raylib;
 /// <summary>
 /// The yardstick for the renderer: a bare raylib loop that draws one frame's world, every shape of it merged
 /// into uploaded meshes, with no engine step, no sorting of renderers and no interface. It opens the window as
-/// the host does (the same set-up, phases and report), takes the scene as it stands after a few engine frames, and reports its frame times. The sky
-/// and the particle fields of that moment are drawn as the host draws them, the particles from meshes filled
-/// once. With <c>withInterface</c> it also draws the canvases and the GUI of that moment each frame, as the host would.
+/// the host does and runs the host's phases with its figures and report; it takes the scene as it stands after a
+/// few engine frames. The sky and the particle fields of that moment are drawn as the host draws them, the
+/// particles from meshes filled once. With <c>withInterface</c> it also draws the canvases and the GUI of that
+/// moment each frame, as the host would.
 /// </summary>
 public static class StaticMeshLoop
 {
@@ -59,7 +60,14 @@ public static class StaticMeshLoop
         }
 
         batches.RebuildDirty();
-        var white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        var white = new Texture2D
+        {
+            Id = Rlgl.GetTextureIdDefault(),
+            Width = 1,
+            Height = 1,
+            Mipmaps = 1,
+            Format = PixelFormat.UncompressedR8G8B8A8
+        };
         var material = RL.LoadMaterialDefault();
         material.Shader = shaders.Merged;
         var fog = engine.App.Sky.Fog;
@@ -76,7 +84,8 @@ public static class StaticMeshLoop
             SkyDrawer.Draw(engine, camera);
             driver.Flush();
             RL.BeginMode3D(view.Begin());
-            shaders.SetFrame(MeshBaker.Gl(view.Position), new Vector2(view.Far * 0.2f, view.Far * 0.95f), new Vector3(fog.R / 255f, fog.G / 255f, fog.B / 255f));
+            var fogColor = new Vector3(fog.R / 255f, fog.G / 255f, fog.B / 255f);
+            shaders.SetFrame(MeshBaker.Gl(view.Position), new Vector2(view.Far * 0.2f, view.Far * 0.95f), fogColor);
             batches.Draw(in view, shaders, ref material, textures, white);
             RL.EndMode3D();
             stats.End();

@@ -41,7 +41,8 @@ public class MouseClickHookTests
         _ = new InputBridge(log, new MouseClickHook(dir.Sub("stripped.so"), 0));
 
         var lines = log.Snapshot();
-        var line = Assert.Single(lines, l => l.Message.StartsWith("Quick clicks between two frames are read from the button state only", StringComparison.Ordinal));
+        const string FallBack = "Quick clicks between two frames are read from the button state only";
+        var line = Assert.Single(lines, l => l.Message.StartsWith(FallBack, StringComparison.Ordinal));
         Assert.Equal(LogLevel.Info, line.Level);
         Assert.Contains("no symbol table", line.Message);
     }

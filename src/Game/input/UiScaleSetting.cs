@@ -2,7 +2,10 @@ using Trestlan.Platform;
 
 namespace Trestlan.Game;
 
-/// <summary>The player's UI scale: kept in the store in percent under <see cref="PrefKeys.UiScale"/> and given to the engine's UI.</summary>
+/// <summary>
+/// The player's UI scale: kept in the store in percent under <see cref="PrefKeys.UiScale"/> and given to the engine's
+/// UI.
+/// </summary>
 public static class UiScaleSetting
 {
     public const float Min = 0.75f;

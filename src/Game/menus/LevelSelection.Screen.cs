@@ -158,7 +158,8 @@ public sealed partial class LevelSelection : Component, IMenuScreen
             GameAds.Current.ShowInterstitial();
             int leaving = Engine.Scenes.ActiveIndex;
             Engine.Scenes.LoadScene(leaving + 1);
-            Singleton<AnalyticsManager>.Instant?.LogEventWithOneParam("Trestlan" + leaving.ToString(System.Globalization.CultureInfo.InvariantCulture) + "Start");
+            Singleton<AnalyticsManager>.Instant?.LogEventWithOneParam("Trestlan"
+                + leaving.ToString(System.Globalization.CultureInfo.InvariantCulture) + "Start");
         }
         else if (!not_default)
         {

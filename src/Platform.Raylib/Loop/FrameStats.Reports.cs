@@ -28,8 +28,9 @@ internal sealed partial class FrameStats
         sb.Append($"Drew {Frames} frames in {Seconds:0.00} s ({FramesPerSecond:0.0} fps{From}, ");
         sb.Append($"{world?.DrawnCount ?? 0} meshes in the last frame in {world?.Calls.Merged ?? 0} + {world?.Calls.Instanced ?? 0} + ");
         sb.Append($"{world?.Calls.OneByOne ?? 0} draws (merged, instanced, one by one), {world?.MergedCount ?? 0} merged ");
-        sb.Append($"({world?.MergedVertices ?? 0} corners drawn merged, {world?.MovingVertices ?? 0} moving), {world?.Rebuilds ?? 0} rebuilds of ");
-        sb.Append($"{(world?.RebuiltVertices ?? 0) / Math.Max(1, world?.Rebuilds ?? 0)} corners on average, {particles.DrawnCount} particles; ");
+        int rebuilds = world?.Rebuilds ?? 0;
+        sb.Append($"({world?.MergedVertices ?? 0} corners drawn merged, {world?.MovingVertices ?? 0} moving), {rebuilds} rebuilds of ");
+        sb.Append($"{(world?.RebuiltVertices ?? 0) / Math.Max(1, rebuilds)} corners on average, {particles.DrawnCount} particles; ");
         double ms = MsPerTimedFrame;
         sb.Append($"per frame{From} {Wall(FramePhase.Step) * ms:0.00} ms engine, {Wall(s_drawing) * ms:0.00} ms drawing ");
         sb.Append($"({Wall(FramePhase.Particles) * ms:0.00} of it particles), {Wall(FramePhase.Swap) * ms:0.00} ms present; ");
@@ -40,7 +41,8 @@ internal sealed partial class FrameStats
             sb.Append($"{Cpu(FramePhase.Prepare, FramePhase.World) * ms:0.00} world with the sky ");
             sb.Append($"({((world?.SortTicks ?? 0) - _sortFrom) * ms:0.00} ms sorting renderers and ");
             sb.Append($"{((world?.RebuildTicks ?? 0) - _rebuildFrom) * ms:0.00} rebuilding merged meshes), ");
-            sb.Append($"{Cpu(FramePhase.Particles) * ms:0.00} particles and {Cpu(FramePhase.Interface, FramePhase.Present) * ms:0.00} interface, ");
+            sb.Append($"{Cpu(FramePhase.Particles) * ms:0.00} particles and ");
+            sb.Append($"{Cpu(FramePhase.Interface, FramePhase.Present) * ms:0.00} interface, ");
             AppendProcessorTotals(sb, "the game's own");
         }
 

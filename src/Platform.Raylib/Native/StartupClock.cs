@@ -57,7 +57,8 @@ public sealed class StartupClock
             }
         }
 
-        sb.Append(c, $"; before the entry point {total * 1000.0 - sum:0} ms; {jit:0} ms compiling {JitInfo.GetCompiledMethodCount()} methods in all).");
+        sb.Append(c, $"; before the entry point {total * 1000.0 - sum:0} ms; {jit:0} ms compiling " +
+            $"{JitInfo.GetCompiledMethodCount()} methods in all).");
         return sb.ToString();
     }
 }

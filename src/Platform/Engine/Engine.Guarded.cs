@@ -2,7 +2,10 @@ namespace Trestlan.Platform;
 
 public sealed partial class Engine
 {
-    /// <summary>Runs <paramref name="hook"/> on <paramref name="owner"/>; an exception in game code is logged with its full text and the frame goes on.</summary>
+    /// <summary>
+    /// Runs <paramref name="hook"/> on <paramref name="owner"/>; an exception in game code is logged with its full text
+    /// and the frame goes on.
+    /// </summary>
     // Hooks go through a cached static lambda: a method group (c.OnEnable) would make a delegate on every call.
     internal void Guarded(Action<Component> hook, Component owner)
     {

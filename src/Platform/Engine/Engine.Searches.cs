@@ -133,7 +133,8 @@ public sealed partial class Engine
     {
         while (true)
         {
-            var v = new Vector3((float)(Random.NextDouble() * 2 - 1), (float)(Random.NextDouble() * 2 - 1), (float)(Random.NextDouble() * 2 - 1));
+            var v = new Vector3((float)(Random.NextDouble() * 2 - 1), (float)(Random.NextDouble() * 2 - 1),
+                (float)(Random.NextDouble() * 2 - 1));
             if (v.LengthSquared() <= 1f)
             {
                 return v;

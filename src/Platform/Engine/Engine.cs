@@ -5,7 +5,8 @@ namespace Trestlan.Platform;
 /// <summary>
 /// The engine core. It owns its clock, physics world, random source, scenes, UI and audio, so a test can make a fresh one.
 /// Frame order of <see cref="Step"/>:
-/// 1. clock advances, then <see cref="BeforeFrame"/> (input writers such as an autopilot); 2. pending starts run; 3. physics steps (fixed updates, then one trigger pass each, callbacks after the pass);
+/// 1. clock advances, then <see cref="BeforeFrame"/> (input writers such as an autopilot); 2. pending starts run; 3.
+/// physics steps (fixed updates, then one trigger pass each, callbacks after the pass);
 /// 4. UI pointer and keyboard events; 5. Update; 6. routines and delayed calls; 7. LateUpdate; 8. the GUI pass;
 /// 9. deferred destruction; 10. scene loads; 11. the store is flushed if it changed.
 /// </summary>
@@ -95,7 +96,10 @@ public sealed partial class Engine
     /// <summary>Every canvas attached and not destroyed, active or not.</summary>
     internal List<Canvas> Canvases => _canvases;
 
-    /// <summary>Frames finished so far. Written once at the end of each frame and readable from any thread: the heartbeat a watchdog sees.</summary>
+    /// <summary>
+    /// Frames finished so far. Written once at the end of each frame and readable from any thread: the heartbeat a
+    /// watchdog sees.
+    /// </summary>
     public long FramesFinished => Volatile.Read(ref _framesFinished);
 
     /// <summary>Components called each frame (live, with an Update of their own); a disabled one is not among them.</summary>

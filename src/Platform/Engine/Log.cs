@@ -46,7 +46,9 @@ public sealed partial class Log : IDisposable
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
                 _file?.Dispose();
-                _file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite), new UTF8Encoding(false)) { AutoFlush = true };
+                _file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite),
+                    new UTF8Encoding(false))
+                { AutoFlush = true };
                 FilePath = path;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)

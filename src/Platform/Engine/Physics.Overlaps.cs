@@ -87,8 +87,10 @@ public sealed partial class PhysicsWorld
 
     private static bool Separated(Vector3 axis, Vector3 d, Vector3 ea, Vector3 eb, ReadOnlySpan<Vector3> ax, ReadOnlySpan<Vector3> bx)
     {
-        float ra = ea.X * MathF.Abs(Vector3.Dot(ax[0], axis)) + ea.Y * MathF.Abs(Vector3.Dot(ax[1], axis)) + ea.Z * MathF.Abs(Vector3.Dot(ax[2], axis));
-        float rb = eb.X * MathF.Abs(Vector3.Dot(bx[0], axis)) + eb.Y * MathF.Abs(Vector3.Dot(bx[1], axis)) + eb.Z * MathF.Abs(Vector3.Dot(bx[2], axis));
+        float ra = ea.X * MathF.Abs(Vector3.Dot(ax[0], axis)) + ea.Y * MathF.Abs(Vector3.Dot(ax[1], axis))
+            + ea.Z * MathF.Abs(Vector3.Dot(ax[2], axis));
+        float rb = eb.X * MathF.Abs(Vector3.Dot(bx[0], axis)) + eb.Y * MathF.Abs(Vector3.Dot(bx[1], axis))
+            + eb.Z * MathF.Abs(Vector3.Dot(bx[2], axis));
         return MathF.Abs(Vector3.Dot(d, axis)) > ra + rb + 1e-5f;
     }
 }

@@ -9,7 +9,8 @@ public sealed partial class PhysicsWorld
         Cast(ray, 0f, out hit, maxDistance, hitTriggers);
 
     /// <summary>Sweeps a sphere of <paramref name="radius"/> along the ray; boxes are inflated by the radius.</summary>
-    public bool SphereCast(Ray ray, float radius, out RaycastHit hit, float maxDistance = float.PositiveInfinity, bool hitTriggers = true) =>
+    public bool SphereCast(Ray ray, float radius, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
+        bool hitTriggers = true) =>
         Cast(ray, radius, out hit, maxDistance, hitTriggers);
 
     /// <summary>Casts from the camera through a screen point (pixels, origin top-left).</summary>

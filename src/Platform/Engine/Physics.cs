@@ -37,7 +37,8 @@ public sealed partial class PhysicsWorld
     public long StepCount { get; private set; }
 
     /// <summary>Wall-clock time spent in trigger passes so far (diagnostics and benchmarks).</summary>
-    public TimeSpan StepTime => TimeSpan.FromTicks((long)(_stepTimestamps * (TimeSpan.TicksPerSecond / (double)System.Diagnostics.Stopwatch.Frequency)));
+    public TimeSpan StepTime =>
+        TimeSpan.FromTicks((long)(_stepTimestamps * (TimeSpan.TicksPerSecond / (double)System.Diagnostics.Stopwatch.Frequency)));
 
     // Bumped when a parent changes or a body comes or goes, so colliders look up their body again.
     internal int BodyLayoutVersion;
@@ -185,7 +186,8 @@ public sealed partial class PhysicsWorld
         _events.Clear();
         foreach (var pair in _current)
         {
-            _events.Add(new ContactEvent(_previous.ContainsKey(pair.Key) ? ContactKind.Stay : ContactKind.Enter, pair.Value.A, pair.Value.B));
+            _events.Add(
+                new ContactEvent(_previous.ContainsKey(pair.Key) ? ContactKind.Stay : ContactKind.Enter, pair.Value.A, pair.Value.B));
         }
 
         foreach (var pair in _previous)

@@ -83,7 +83,8 @@ public abstract class Widget : Component
             var parent = ParentRect();
             if (Stretch)
             {
-                return new Rect(parent.X + Margin, parent.Y + Margin, MathF.Max(0, parent.Width - 2 * Margin), MathF.Max(0, parent.Height - 2 * Margin));
+                return new Rect(parent.X + Margin, parent.Y + Margin, MathF.Max(0, parent.Width - 2 * Margin),
+                    MathF.Max(0, parent.Height - 2 * Margin));
             }
 
             var at = new Vector2(parent.X + Anchor.X * parent.Width, parent.Y + Anchor.Y * parent.Height) + Offset - Pivot * Size;

@@ -25,7 +25,8 @@ public enum SpriteShape
 }
 
 /// <summary>A drawable picture: a shape, an optional procedural texture and an optional glyph (short text) on top.</summary>
-public sealed record Sprite(string Name, SpriteShape Shape = SpriteShape.Rect, string? Glyph = null, TexturePattern Texture = TexturePattern.None);
+public sealed record Sprite(string Name, SpriteShape Shape = SpriteShape.Rect, string? Glyph = null,
+    TexturePattern Texture = TexturePattern.None);
 
 public sealed class UiImage : Widget
 {

@@ -17,7 +17,12 @@ public sealed class FileIntStore : IIntStore, IDisposable
 {
     public const string DefaultFileName = "prefs.json";
 
-    private static readonly JsonDocumentOptions ReadOptions = new() { AllowTrailingCommas = false, CommentHandling = JsonCommentHandling.Disallow, MaxDepth = 4 };
+    private static readonly JsonDocumentOptions ReadOptions = new()
+    {
+        AllowTrailingCommas = false,
+        CommentHandling = JsonCommentHandling.Disallow,
+        MaxDepth = 4
+    };
     private static readonly JsonWriterOptions WriteOptions = new() { Indented = true };
 
     private readonly Dictionary<string, int> _values = new(StringComparer.Ordinal);
@@ -244,7 +249,8 @@ public sealed class FileIntStore : IIntStore, IDisposable
             }
 
             SetAsidePath = aside;
-            _log.Warning($"The settings file {FilePath} is damaged: {problem}. It was moved to {aside}; the game starts from default settings.");
+            _log.Warning($"The settings file {FilePath} is damaged: {problem}. It was moved to " +
+                $"{aside}; the game starts from default settings.");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -272,7 +278,8 @@ public sealed class FileIntStore : IIntStore, IDisposable
             foreach (var path in System.IO.Directory.EnumerateFiles(Directory, fileName + ".*.tmp"))
             {
                 var middle = Path.GetFileName(path)[(fileName.Length + 1)..^4];
-                if (int.TryParse(middle, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var pid)
+                if (int.TryParse(middle, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture,
+                    out var pid)
                     && (pid == Environment.ProcessId || !IsRunning(pid)))
                 {
                     TryDelete(path);

@@ -130,7 +130,8 @@ public sealed class AdNetworkSettings
         }
 
         Check(DisplayFailRate is >= 0 and <= 1, "displayFailRate must be between 0 and 1");
-        Check(LatencyMinMs >= 0 && LatencyMaxMs >= LatencyMinMs && LatencyMaxMs <= 600_000, "latency range must be 0 <= min <= max <= 600000 ms");
+        Check(LatencyMinMs >= 0 && LatencyMaxMs >= LatencyMinMs && LatencyMaxMs <= 600_000,
+            "latency range must be 0 <= min <= max <= 600000 ms");
         Check(InitLatencyMs is >= 0 and <= 600_000, "initLatencyMs must be between 0 and 600000");
         Check(RevenueMin >= 0 && RevenueMax >= RevenueMin && RevenueMax < 1000, "revenue range must be 0 <= min <= max < 1000");
         Check(Networks is { Count: > 0 }, "networks must name at least one network");
@@ -138,8 +139,10 @@ public sealed class AdNetworkSettings
         Check(BannerRefreshSeconds is >= 5 and <= 3600, "bannerRefreshSeconds must be between 5 and 3600");
         Check(ViewScale is >= 0.5f and <= 3f, "viewScale must be between 0.5 and 3");
         Check(InterstitialCloseAfterSeconds is >= 0 and <= 120 && RewardAfterSeconds is >= 0 and <= 120
-            && RewardedCloseAfterSeconds is >= 0 and <= 120 && AppOpenCloseAfterSeconds is >= 0 and <= 120, "countdowns must be between 0 and 120 seconds");
-        Check(SdkKey != null && BannerAdUnitId != null && InterstitialAdUnitId != null && RewardedAdUnitId != null && MrecAdUnitId != null && AppOpenAdUnitIds != null, "keys and ad units must be strings");
+            && RewardedCloseAfterSeconds is >= 0 and <= 120 && AppOpenCloseAfterSeconds is >= 0 and <= 120,
+            "countdowns must be between 0 and 120 seconds");
+        Check(SdkKey != null && BannerAdUnitId != null && InterstitialAdUnitId != null && RewardedAdUnitId != null && MrecAdUnitId != null
+            && AppOpenAdUnitIds != null, "keys and ad units must be strings");
     }
 
     private static void Check(bool ok, string what)
