@@ -75,15 +75,15 @@ internal sealed class UiRenderer : IDisposable
             var c = r.Center;
             float radius = MathF.Min(r.Width, r.Height) * 0.5f + gap;
             _canvas.Ring(c, radius + width, radius + 2 * width, 0f, 360f, 48, new RColor(10, 14, 22, 220));
-            _canvas.Ring(c, radius, radius + width, 0f, 360f, 48, FocusColor);
+            _canvas.Ring(c, radius, radius + width, 0f, 360f, 48, s_focusColor);
             return;
         }
 
         _canvas.RoundedLines(edge, Roundness, CornerSegments, width, new RColor(10, 14, 22, 220));
-        _canvas.RoundedLines(ring, Roundness, CornerSegments, width, FocusColor);
+        _canvas.RoundedLines(ring, Roundness, CornerSegments, width, s_focusColor);
     }
 
-    private static readonly RColor FocusColor = new(255, 214, 64, 255);
+    private static readonly RColor s_focusColor = new(255, 214, 64, 255);
 
     public void DrawGui(Engine engine)
     {

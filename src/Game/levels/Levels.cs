@@ -8,7 +8,7 @@ public static class Levels
 {
     public const int Count = 10;
 
-    private static readonly LevelLayout?[] Layouts =
+    private static readonly LevelLayout?[] s_layouts =
     [
         First(),
         Layout1FoundryQuarter.Build(),
@@ -23,10 +23,10 @@ public static class Levels
     ];
 
     /// <summary>The layout of <paramref name="level"/>, or null while that layout has no content.</summary>
-    public static LevelLayout? Get(int level) => level >= 0 && level < Count ? Layouts[level] : null;
+    public static LevelLayout? Get(int level) => level >= 0 && level < Count ? s_layouts[level] : null;
 
     /// <summary>The layout whose track the bus rides in <paramref name="level"/>.</summary>
-    public static LevelLayout TrackOf(int level) => Get(level) ?? Layouts[0]!;
+    public static LevelLayout TrackOf(int level) => Get(level) ?? s_layouts[0]!;
 
     /// <summary>
     /// Layout 0: north, a right turn east, a left turn north, a left turn west. Four stations:

@@ -10,7 +10,7 @@ internal static class StartupWidgets
     public static readonly Color Panel = new(34, 52, 78);
     public static readonly Color Accent = new(250, 190, 60);
 
-    private static readonly Vector2 Centre = new(0.5f, 0.5f);
+    private static readonly Vector2 s_centre = new(0.5f, 0.5f);
 
     public static SceneObject CanvasRoot(Scene scene, string name, int sortOrder, Color background)
     {
@@ -25,7 +25,7 @@ internal static class StartupWidgets
     {
         var o = parent.Scene.Create(name, parent);
         var t = o.AddComponent(new UiText { Text = text, FontSize = fontSize, Color = color ?? Color.White });
-        t.Place(anchor, offset, new Vector2(width, fontSize * 1.4f), pivot ?? Centre);
+        t.Place(anchor, offset, new Vector2(width, fontSize * 1.4f), pivot ?? s_centre);
         return t;
     }
 
@@ -34,7 +34,7 @@ internal static class StartupWidgets
     {
         var o = parent.Scene.Create(name, parent);
         var image = o.AddComponent(new UiImage { Color = color, Sprite = new Sprite(name, shape) });
-        image.Place(anchor, offset, size, pivot ?? Centre);
+        image.Place(anchor, offset, size, pivot ?? s_centre);
         return image;
     }
 
@@ -49,7 +49,7 @@ internal static class StartupWidgets
             b.Color = c;
         }
 
-        b.Place(anchor, offset, size, pivot ?? Centre);
+        b.Place(anchor, offset, size, pivot ?? s_centre);
         return b;
     }
 

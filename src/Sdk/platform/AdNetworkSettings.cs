@@ -75,7 +75,7 @@ public sealed class AdNetworkSettings
     /// <summary>Seed of the network's fill and revenue decisions.</summary>
     public int Seed { get; set; } = 7;
 
-    private static readonly JsonSerializerOptions JsonOptions = new()
+    private static readonly JsonSerializerOptions s_jsonOptions = new()
     {
         PropertyNameCaseInsensitive = true,
         AllowTrailingCommas = true,
@@ -110,7 +110,7 @@ public sealed class AdNetworkSettings
 
         try
         {
-            var settings = JsonSerializer.Deserialize<AdNetworkSettings>(read.Text!, JsonOptions) ?? new AdNetworkSettings();
+            var settings = JsonSerializer.Deserialize<AdNetworkSettings>(read.Text!, s_jsonOptions) ?? new AdNetworkSettings();
             settings.Validate();
             return settings;
         }
