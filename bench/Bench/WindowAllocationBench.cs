@@ -5,7 +5,8 @@ namespace Trestlan.Bench;
 /// <summary>
 /// Bytes allocated a frame in the window after the warm-up, as the game's exit line counts them over every phase:
 /// on the main thread (the game's step apart from the window's side, and how many frames allocated at all) and in
-/// all threads, for steady play on layouts 0 and 9 and on each menu screen, 600 frames each at the game's frame cap.
+/// all threads, for steady play on layouts 0 and 9 and on each menu screen, 600 frames each at the game's frame cap,
+/// each from a fresh data folder (what one run saves would change what the next one shows).
 /// </summary>
 public sealed partial class WindowAllocationBench : IBenchmark
 {
@@ -28,11 +29,12 @@ public sealed partial class WindowAllocationBench : IBenchmark
             return;
         }
 
-        string data = Directory.CreateTempSubdirectory("trestlan-window-alloc").FullName;
         output.WriteLine($"{"run",-22} {"game B/f",9} {"window B/f",11} {"allocating frames",18} {"all threads B/f",16}");
         foreach (var (name, arguments) in s_runs)
         {
+            string data = Directory.CreateTempSubdirectory("trestlan-window-alloc").FullName;
             string log = WindowRuns.Run($"{arguments} --frames 600 --mute --data-dir {data}");
+            Directory.Delete(data, recursive: true);
             var m = Line().Match(log);
             if (!m.Success)
             {
@@ -43,8 +45,6 @@ public sealed partial class WindowAllocationBench : IBenchmark
             string frames = m.Groups["of"].Success ? $"{m.Groups["n"].Value} of {m.Groups["of"].Value}" : "0";
             output.WriteLine($"{name,-22} {m.Groups["game"].Value,9} {m.Groups["window"].Value,11} {frames,18} {m.Groups["all"].Value,16}");
         }
-
-        Directory.Delete(data, recursive: true);
     }
 
     // "... 7 bytes allocated by the game and 15 by the window per frame on the main thread (step 7, world 15; in 6 of 540
