@@ -8,7 +8,7 @@ namespace Trestlan.Bench;
 /// (TRESTLAN_STARTUP=1): once with an empty data folder (nothing kept yet), then seven times with what that
 /// run kept. Prints the medians of the whole and of each phase over the warm runs: with smoothing forced on,
 /// forced off, as a player starts the game (chosen by the display: off where it is drawn in software), and straight
-/// into play on the first layout.
+/// into play on the first layout; then the players' build against the developers' ones.
 /// </summary>
 public sealed partial class StartupBench : IBenchmark
 {
@@ -54,6 +54,8 @@ public sealed partial class StartupBench : IBenchmark
             output.WriteLine("  warm phases, medians in ms: "
                 + string.Join(", ", phases.Select(p => $"{p.Key} {WindowRuns.Median(p.Value):0}")));
         }
+
+        RunShipped(output);
     }
 
     // "window 131 ms [jit 12]" and "before the entry point 27 ms" in the start-up line.

@@ -20,6 +20,9 @@ public sealed record GameHostSettings
     /// through <see cref="GameHost.Frames"/>.
     /// </summary>
     public bool ServicesOnFrameTime { get; init; }
+
+    /// <summary>The run's crash reporter: it gets the run's log and version once they exist.</summary>
+    public CrashReporter? Crashes { get; init; }
 }
 
 /// <summary>
@@ -88,12 +91,13 @@ public sealed class GameHost : IDisposable
         if (Directory.Exists(dataDirectory))
         {
             log.OpenFile(Path.Combine(dataDirectory, LogFileName));
+            CrashReporter.MentionPrevious(dataDirectory, log);
         }
 
         FileIntStore store;
         try
         {
-            store = new FileIntStore(dataDirectory, log);
+            store = new FileIntStore(dataDirectory, log, ranges: PrefKeys.Ranges);
         }
         // Reported as one line; the store itself turns every damaged file into defaults.
         catch (Exception e)
@@ -113,6 +117,8 @@ public sealed class GameHost : IDisposable
             DataDirectory = dataDirectory,
         };
         var engine = new Engine(engineOptions);
+        engine.App.Version = AppVersion.Current;
+        settings.Crashes?.Attach(log, engine.App.Version);
         GameplayClips.Preload();
         engine.App.LaunchExternal = settings.LaunchExternal;
         LinkNotice.Attach(engine);

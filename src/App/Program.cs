@@ -1,4 +1,5 @@
 using System.Globalization;
+using Trestlan.Game;
 using Trestlan.Platform;
 using Trestlan.Platform.Raylib;
 
@@ -63,6 +64,7 @@ public static class Program
             Startup = startup,
             ReportProcessorTime = environment(ProcessorTimeVariable) == "1",
             Environment = environment,
+            Icon = new WindowIcon(GameIcon.WindowSize, GameIcon.Paint(GameIcon.WindowSize)),
         };
         var window = Window(LiveFrames.Instance);
         if (int.TryParse(environment(DemoVariable), NumberStyles.None, CultureInfo.InvariantCulture, out var buildings))
@@ -81,6 +83,8 @@ public static class Program
         }
 
         startup?.Mark("checks");
+        using var crashes = new CrashReporter(DataFolder.Resolve(options.DataDir), args, stderr) { ExitAfterReport = true };
+        crashes.Install();
         if (options.Replay != null)
         {
             return Replays.Play(options, stdout, stderr, Replays.Headless(environment),
@@ -90,10 +94,10 @@ public static class Program
         bool bare = environment(BareLoopVariable) is "1" or "ui";
         if (!bare && options.Record == null)
         {
-            return Play(options, window, stderr, startup);
+            return Play(options, window, stderr, crashes, startup);
         }
 
-        if (!GameHost.TryCreate(options, out var host, out var error))
+        if (!GameHost.TryCreate(options, out var host, out var error, new GameHostSettings { Crashes = crashes }))
         {
             stderr.WriteLine(error);
             return 1;
@@ -126,11 +130,13 @@ public static class Program
 
     // The window opens on this thread while the game is built on another: neither needs the other, and the two
     // are most of the time to the first frame. The typeface is rasterised on workers meanwhile.
-    private static int Play(AppOptions options, HostSettings window, TextWriter stderr, StartupClock? startup)
+    private static int Play(AppOptions options, HostSettings window, TextWriter stderr, CrashReporter crashes, StartupClock? startup)
     {
         var fonts = FontPreparation.Start(DataFolder.Resolve(options.DataDir));
         var building = Task.Factory.StartNew(
-            () => GameHost.TryCreate(options, out var built, out var why) ? (built, why) : (null, why),
+            () => GameHost.TryCreate(options, out var built, out var why, new GameHostSettings { Crashes = crashes })
+                ? (built, why)
+                : (null, why),
             CancellationToken.None,
             TaskCreationOptions.LongRunning,
             TaskScheduler.Default);

@@ -26,7 +26,7 @@ public sealed partial class RaylibHost
         var next = stepped && _world != null ? Camera.Main(_engine) : null;
         if (next != null)
         {
-            _stats.Begin(FramePhase.Prepare);
+            _stats.Begin(WindowPhase.Prepare);
             _world!.Prepare(_engine, next);
             _stats.End();
         }
@@ -44,12 +44,12 @@ public sealed partial class RaylibHost
         if (frame > 0)
         {
             // The window's event poll is the window library's work, as the swap is.
-            _stats.Begin(FramePhase.Swap);
+            _stats.Begin(WindowPhase.Swap);
             RL.PollInputEvents();
             _stats.End();
         }
 
-        _stats.Begin(FramePhase.Input);
+        _stats.Begin(WindowPhase.Input);
         bool go = ReadInput(frame, out float dt);
         _stats.End();
         if (!go)
@@ -57,7 +57,7 @@ public sealed partial class RaylibHost
             return false;
         }
 
-        _stats.Begin(FramePhase.Step);
+        _stats.Begin(WindowPhase.Step);
         _engine.Step(dt);
         _audio.Sync(_engine);
         if (frame == 0)

@@ -98,7 +98,7 @@ public sealed partial class RaylibHost
 
     private void DrawWorld()
     {
-        _stats.Begin(FramePhase.World);
+        _stats.Begin(WindowPhase.World);
         RL.BeginDrawing();
         _driver.Clear(WorldRenderer.ToRaylib(_engine.App.Sky.Horizon));
         _camera = Camera.Main(_engine);
@@ -119,7 +119,7 @@ public sealed partial class RaylibHost
             return;
         }
 
-        _stats.Begin(FramePhase.Particles);
+        _stats.Begin(WindowPhase.Particles);
         _particles.Draw(_engine, _camera);
 
         // The world is handed over whole before the interface: a software renderer shades it while the widgets
@@ -130,7 +130,7 @@ public sealed partial class RaylibHost
 
     private void DrawInterface()
     {
-        _stats.Begin(FramePhase.Interface);
+        _stats.Begin(WindowPhase.Interface);
         _ui.DrawWidgets(_engine);
         _ui.DrawGui(_engine);
 
@@ -141,7 +141,7 @@ public sealed partial class RaylibHost
 
     private void Present(bool ahead, bool last)
     {
-        _stats.Begin(FramePhase.Present);
+        _stats.Begin(WindowPhase.Present);
         if (ahead)
         {
             _driver.HandOverAll();
@@ -162,7 +162,7 @@ public sealed partial class RaylibHost
 
     private void Swap()
     {
-        _stats.Begin(FramePhase.Swap);
+        _stats.Begin(WindowPhase.Swap);
         RL.SwapScreenBuffer();
         if (_stats.Frames == 1)
         {

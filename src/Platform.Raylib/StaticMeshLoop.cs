@@ -78,7 +78,7 @@ public static class StaticMeshLoop
         while (stats.Frames < frames && !RL.WindowShouldClose())
         {
             stats.BeginFrame();
-            stats.Begin(FramePhase.World);
+            stats.Begin(WindowPhase.World);
             RL.BeginDrawing();
             driver.Clear(WorldRenderer.ToRaylib(engine.App.Sky.Horizon));
             SkyDrawer.Draw(engine, camera);
@@ -89,19 +89,19 @@ public static class StaticMeshLoop
             batches.Draw(in view, shaders, ref material, textures, white);
             RL.EndMode3D();
             stats.End();
-            stats.Begin(FramePhase.Particles);
+            stats.Begin(WindowPhase.Particles);
             particles.Draw(engine, camera);
             stats.End();
             if (ui != null)
             {
-                stats.Begin(FramePhase.Interface);
+                stats.Begin(WindowPhase.Interface);
                 ui.DrawWidgets(engine);
                 ui.DrawGui(engine);
                 driver.Flush();
                 stats.End();
             }
 
-            stats.Begin(FramePhase.Present);
+            stats.Begin(WindowPhase.Present);
             if (stats.Frames == frames && !string.IsNullOrEmpty(settings.ScreenshotPath))
             {
                 // The same picture check as the host's: the last frame as a PNG.
@@ -112,7 +112,7 @@ public static class StaticMeshLoop
             }
 
             stats.End();
-            stats.Begin(FramePhase.Swap);
+            stats.Begin(WindowPhase.Swap);
             RL.EndDrawing();
             stats.End();
         }

@@ -14,7 +14,7 @@ public class FrameStatsTests
         for (int f = 0; f < Frames; f++)
         {
             stats.ForNextFrame();
-            stats.Begin(FramePhase.Step);
+            stats.Begin(WindowPhase.Step);
             stepping?.Invoke(stats, f);
             stats.End();
             stats.BeginFrame();
@@ -25,7 +25,7 @@ public class FrameStatsTests
         return stats;
     }
 
-    private static void Allocate(FramePhase phase, FrameStats stats, int bytes)
+    private static void Allocate(WindowPhase phase, FrameStats stats, int bytes)
     {
         stats.Begin(phase);
         GC.KeepAlive(bytes > 0 ? new byte[bytes] : null);
@@ -36,11 +36,11 @@ public class FrameStatsTests
     public void AllocationIsPutDownToItsPhaseFromTheEndOfTheWarmUp()
     {
         // A large allocation in the warm-up only, a small one in every frame.
-        var stats = Loop(timed: false, (s, f) => Allocate(FramePhase.Interface, s, f < FrameStats.WarmupFrames ? 100_000 : 1_000));
+        var stats = Loop(timed: false, (s, f) => Allocate(WindowPhase.Interface, s, f < FrameStats.WarmupFrames ? 100_000 : 1_000));
 
-        double interfaceBytes = stats.BytesPerFrame(FramePhase.Interface);
+        double interfaceBytes = stats.BytesPerFrame(WindowPhase.Interface);
         Assert.InRange(interfaceBytes, 1_000, 1_100);
-        Assert.Equal(0, stats.BytesPerFrame(FramePhase.World));
+        Assert.Equal(0, stats.BytesPerFrame(WindowPhase.World));
         Assert.Equal(interfaceBytes, stats.MainThreadBytesPerFrame(), 6);
         Assert.Equal(Frames - FrameStats.WarmupFrames, stats.AllocatingFrames);
     }
@@ -51,7 +51,7 @@ public class FrameStatsTests
         // Frames 63 and 66 allocate, one while drawing and one in the step measured ahead for it.
         var stats = Loop(
             timed: false,
-            (s, f) => Allocate(FramePhase.World, s, f == 63 ? 64 : 0),
+            (s, f) => Allocate(WindowPhase.World, s, f == 63 ? 64 : 0),
             (s, f) => GC.KeepAlive(f == 66 ? new byte[64] : null));
 
         Assert.Equal(2, stats.AllocatingFrames);
@@ -67,7 +67,7 @@ public class FrameStatsTests
             (s, f) => { },
             (s, f) => GC.KeepAlive(new byte[f < FrameStats.WarmupFrames ? 100_000 : 5_000]));
 
-        Assert.InRange(stats.BytesPerFrame(FramePhase.Step), 5_000, 5_100);
+        Assert.InRange(stats.BytesPerFrame(WindowPhase.Step), 5_000, 5_100);
     }
 
     [Theory]
@@ -75,7 +75,7 @@ public class FrameStatsTests
     [InlineData(true)]
     public void TheReportNamesEveryPhaseAndProcessorTimeOnlyWhenTimed(bool timed)
     {
-        var stats = Loop(timed, (s, f) => Allocate(FramePhase.World, s, 16));
+        var stats = Loop(timed, (s, f) => Allocate(WindowPhase.World, s, 16));
 
         string report = stats.BareReport(withInterface: false, merged: 3, corners: 12);
 

@@ -71,7 +71,7 @@ public sealed partial class LevelSelection : Component, IMenuScreen
     {
         levels = Engine.Find("map");
         audio_source = MenuKit.CameraAudio(Engine);
-        level_range = Engine.Store.GetInt(PrefKeys.LevelNumber);
+        level_range = PrefKeys.Read(Engine.Store, PrefKeys.LevelNumber);
         if (levels != null)
         {
             for (int i = 0; i < levels.ChildCount; i++)

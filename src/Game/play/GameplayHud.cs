@@ -177,6 +177,7 @@ public static class GameplayHud
         return new DrivingWidgets
         {
             Controls = root,
+            Pause = pause,
             Speed = throttle,
             Gear = gear,
             Steer = steer,

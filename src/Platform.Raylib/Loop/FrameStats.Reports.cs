@@ -6,8 +6,8 @@ namespace Trestlan.Platform.Raylib;
 /// <summary>The log lines made from the figures: the start-up line after the first present and the exit line.</summary>
 internal sealed partial class FrameStats
 {
-    private static readonly FramePhase[] s_drawing =
-        [FramePhase.Prepare, FramePhase.World, FramePhase.Particles, FramePhase.Interface, FramePhase.Present];
+    private static readonly WindowPhase[] s_drawing =
+        [WindowPhase.Prepare, WindowPhase.World, WindowPhase.Particles, WindowPhase.Interface, WindowPhase.Present];
 
     private static readonly string[] s_phaseNames = ["input", "step", "prepare", "world", "particles", "interface", "present", "swap"];
 
@@ -32,24 +32,24 @@ internal sealed partial class FrameStats
         sb.Append($"({world?.MergedVertices ?? 0} corners drawn merged, {world?.MovingVertices ?? 0} moving), {rebuilds} rebuilds of ");
         sb.Append($"{(world?.RebuiltVertices ?? 0) / Math.Max(1, rebuilds)} corners on average, {particles.DrawnCount} particles; ");
         double ms = MsPerTimedFrame;
-        sb.Append($"per frame{From} {Wall(FramePhase.Step) * ms:0.00} ms engine, {Wall(s_drawing) * ms:0.00} ms drawing ");
-        sb.Append($"({Wall(FramePhase.Particles) * ms:0.00} of it particles), {Wall(FramePhase.Swap) * ms:0.00} ms present; ");
+        sb.Append($"per frame{From} {Wall(WindowPhase.Step) * ms:0.00} ms engine, {Wall(s_drawing) * ms:0.00} ms drawing ");
+        sb.Append($"({Wall(WindowPhase.Particles) * ms:0.00} of it particles), {Wall(WindowPhase.Swap) * ms:0.00} ms present; ");
         AppendPhases(sb);
         if (_timed)
         {
-            sb.Append($"; processor time {Cpu(FramePhase.Step) * ms:0.00} ms engine, {Cpu(s_drawing) * ms:0.00} ms drawing, of it ");
-            sb.Append($"{Cpu(FramePhase.Prepare, FramePhase.World) * ms:0.00} world with the sky ");
+            sb.Append($"; processor time {Cpu(WindowPhase.Step) * ms:0.00} ms engine, {Cpu(s_drawing) * ms:0.00} ms drawing, of it ");
+            sb.Append($"{Cpu(WindowPhase.Prepare, WindowPhase.World) * ms:0.00} world with the sky ");
             sb.Append($"({((world?.SortTicks ?? 0) - _sortFrom) * ms:0.00} ms sorting renderers and ");
             sb.Append($"{((world?.RebuildTicks ?? 0) - _rebuildFrom) * ms:0.00} rebuilding merged meshes), ");
-            sb.Append($"{Cpu(FramePhase.Particles) * ms:0.00} particles and ");
-            sb.Append($"{Cpu(FramePhase.Interface, FramePhase.Present) * ms:0.00} interface, ");
+            sb.Append($"{Cpu(WindowPhase.Particles) * ms:0.00} particles and ");
+            sb.Append($"{Cpu(WindowPhase.Interface, WindowPhase.Present) * ms:0.00} interface, ");
             AppendProcessorTotals(sb, "the game's own");
         }
 
         if (Frames > WarmupFrames)
         {
-            sb.Append($"; after {WarmupFrames} frames {BytesPerFrame(FramePhase.Step):0} bytes allocated by the game and ");
-            sb.Append($"{MainThreadBytesPerFrame() - BytesPerFrame(FramePhase.Step):0} by the window per frame on the main thread");
+            sb.Append($"; after {WarmupFrames} frames {BytesPerFrame(WindowPhase.Step):0} bytes allocated by the game and ");
+            sb.Append($"{MainThreadBytesPerFrame() - BytesPerFrame(WindowPhase.Step):0} by the window per frame on the main thread");
             AppendPhaseBytes(sb);
             sb.Append($", {AllThreadsBytesPerFrame:0} in all threads");
         }
@@ -65,7 +65,7 @@ internal sealed partial class FrameStats
         sb.Append($"Bare loop{(withInterface ? " with the interface" : "")} drew {Frames} frames in {Seconds:0.00} s ");
         sb.Append($"({FramesPerSecond:0.0} fps{From}, {merged} meshes merged, {corners} corners drawn; ");
         double ms = MsPerTimedFrame;
-        sb.Append($"per frame{From} {Wall(s_drawing) * ms:0.00} ms drawing, {Wall(FramePhase.Swap) * ms:0.00} ms present; ");
+        sb.Append($"per frame{From} {Wall(s_drawing) * ms:0.00} ms drawing, {Wall(WindowPhase.Swap) * ms:0.00} ms present; ");
         AppendPhases(sb);
         if (_timed)
         {
@@ -117,7 +117,7 @@ internal sealed partial class FrameStats
         bool any = false;
         for (int i = 0; i < PhaseCount; i++)
         {
-            double bytes = BytesPerFrame((FramePhase)i);
+            double bytes = BytesPerFrame((WindowPhase)i);
             if (bytes >= 0.5)
             {
                 sb.Append($"{(any ? ", " : " (")}{s_phaseNames[i]} {bytes:0}");
@@ -134,16 +134,16 @@ internal sealed partial class FrameStats
     private void AppendProcessorTotals(StringBuilder sb, string own)
     {
         double ms = MsPerTimedFrame;
-        long all = Cpu(FramePhase.Input, FramePhase.Swap);
+        long all = Cpu(WindowPhase.Input, WindowPhase.Swap);
         long driver = _driver.Ticks - _driverFrom;
-        long swap = Cpu(FramePhase.Swap);
+        long swap = Cpu(WindowPhase.Swap);
         sb.Append($"{all * ms:0.00} ms in all, {driver * ms:0.00} ms of it in the graphics driver's draw calls and ");
         sb.Append($"{swap * ms:0.00} presenting, {(all - swap - driver) * ms:0.00} ms {own}");
     }
 
-    private long Wall(FramePhase phase) => _wall[(int)phase];
+    private long Wall(WindowPhase phase) => _wall[(int)phase];
 
-    private long Wall(FramePhase[] phases)
+    private long Wall(WindowPhase[] phases)
     {
         long sum = 0;
         foreach (var p in phases)
@@ -154,9 +154,9 @@ internal sealed partial class FrameStats
         return sum;
     }
 
-    private long Cpu(FramePhase phase) => _cpu[(int)phase];
+    private long Cpu(WindowPhase phase) => _cpu[(int)phase];
 
-    private long Cpu(FramePhase[] phases)
+    private long Cpu(WindowPhase[] phases)
     {
         long sum = 0;
         foreach (var p in phases)
@@ -168,7 +168,7 @@ internal sealed partial class FrameStats
     }
 
     // Processor time of the phases from first to last, both included.
-    private long Cpu(FramePhase first, FramePhase last)
+    private long Cpu(WindowPhase first, WindowPhase last)
     {
         long sum = 0;
         for (int i = (int)first; i <= (int)last; i++)

@@ -4,7 +4,7 @@ namespace Trestlan.Platform.Raylib;
 
 /// <summary>
 /// Every figure of a window loop: wall time, allocation and (when a report asks for it) processor time per
-/// <see cref="FramePhase"/>, from the end of the warm-up on. A phase is read with the cheap monotonic clock and
+/// <see cref="WindowPhase"/>, from the end of the warm-up on. A phase is read with the cheap monotonic clock and
 /// the thread's allocation counter; the thread clock is a system call, so it is read only when timed. Work run
 /// for the frame about to be drawn (its input and step, and what stepping ahead prepares) counts to that frame.
 /// </summary>
@@ -13,7 +13,7 @@ internal sealed partial class FrameStats
     /// <summary>Frames before the figures start: first merges, textures, code still being compiled.</summary>
     public const int WarmupFrames = 60;
 
-    private const int PhaseCount = (int)FramePhase.Swap + 1;
+    private const int PhaseCount = (int)WindowPhase.Swap + 1;
 
     private readonly DriverClock _driver;
     private readonly bool _timed;
@@ -28,7 +28,7 @@ internal sealed partial class FrameStats
     private readonly long[] _nextCpu = new long[PhaseCount];
     private readonly long[] _nextBytes = new long[PhaseCount];
 
-    private FramePhase _open;
+    private WindowPhase _open;
     private bool _forNext;
     private long _wall0, _cpu0, _bytes0;
 
@@ -105,7 +105,7 @@ internal sealed partial class FrameStats
     /// <summary>From here until the next <see cref="BeginFrame"/>, phases count to the frame about to be drawn.</summary>
     public void ForNextFrame() => _forNext = true;
 
-    public void Begin(FramePhase phase)
+    public void Begin(WindowPhase phase)
     {
         _open = phase;
         _bytes0 = GC.GetAllocatedBytesForCurrentThread();
@@ -152,7 +152,7 @@ internal sealed partial class FrameStats
     }
 
     /// <summary>Bytes the main thread allocated in <paramref name="phase"/> per frame after the warm-up (0 before it ended).</summary>
-    public double BytesPerFrame(FramePhase phase) => Frames > WarmupFrames ? (double)_bytes[(int)phase] / (Frames - WarmupFrames) : 0;
+    public double BytesPerFrame(WindowPhase phase) => Frames > WarmupFrames ? (double)_bytes[(int)phase] / (Frames - WarmupFrames) : 0;
 
     /// <summary>Bytes the main thread allocated per frame after the warm-up, over every phase.</summary>
     public double MainThreadBytesPerFrame()
@@ -160,7 +160,7 @@ internal sealed partial class FrameStats
         double sum = 0;
         for (int i = 0; i < PhaseCount; i++)
         {
-            sum += BytesPerFrame((FramePhase)i);
+            sum += BytesPerFrame((WindowPhase)i);
         }
 
         return sum;

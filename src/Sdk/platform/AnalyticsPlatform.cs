@@ -465,8 +465,16 @@ public sealed class AnalyticsPlatform
         try
         {
             Directory.CreateDirectory(DataDirectory);
-            using var stream = new FileStream(EventsFilePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
-            using var writer = new StreamWriter(stream, new UTF8Encoding(false));
+
+            // Never through a link, never blocked by a pipe in the file's place.
+            var open = SafeFileWriter.Open(EventsFilePath, SafeWriteMode.Append);
+            if (!open.Ok)
+            {
+                FileBroken(open.Message);
+                return;
+            }
+
+            using var writer = new StreamWriter(open.Stream, new UTF8Encoding(false));
             while (_lines.TryDequeue(out var e))
             {
                 writer.Write(ToJsonLine(e));
@@ -475,9 +483,17 @@ public sealed class AnalyticsPlatform
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            _fileBroken = true;
-            _log?.Warning(
-                ServiceStatics.Tag + "==> Cannot write " + EventsFilePath + ": " + e.Message + ". Events stay in memory only. <==");
+            FileBroken(EventsFilePath + ": " + e.Message);
         }
+    }
+
+    private void FileBroken(string why)
+    {
+        _fileBroken = true;
+        while (_lines.TryDequeue(out _))
+        {
+        }
+
+        _log?.Warning(ServiceStatics.Tag + "==> Cannot write the events file: " + why + ". Events stay in memory only. <==");
     }
 }

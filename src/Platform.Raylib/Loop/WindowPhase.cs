@@ -1,7 +1,7 @@
 namespace Trestlan.Platform.Raylib;
 
 /// <summary>The parts of a window frame, in the order a frame runs them when nothing is stepped ahead.</summary>
-internal enum FramePhase
+internal enum WindowPhase
 {
     /// <summary>The window closing, the frame time, the screen size and the input read into the engine.</summary>
     Input,
