@@ -36,7 +36,7 @@ public class FrameStatsTests
     public void AllocationIsPutDownToItsPhaseFromTheEndOfTheWarmUp()
     {
         // A large allocation in the warm-up only, a small one in every frame.
-        var stats = Loop(timed: false, (s, f) => Allocate(WindowPhase.Interface, s, f < FrameStats.WarmupFrames ? 100_000 : 1_000));
+        var stats = Loop(timed: false, (s, f) => Allocate(WindowPhase.Interface, s, f < FrameStats.WarmupFrames ? 4_000 : 1_000));
 
         double interfaceBytes = stats.BytesPerFrame(WindowPhase.Interface);
         Assert.InRange(interfaceBytes, 1_000, 1_100);
@@ -61,11 +61,11 @@ public class FrameStatsTests
     public void WorkMeasuredAheadCountsToTheFrameItWasFor()
     {
         // The step measured before frame 60 begins is that frame's, so ten steady frames count ten steps of 5,000
-        // bytes; the steps before the warm-up ended (100,000 bytes each) count to none of them.
+        // bytes; the steps before the warm-up ended (4,000 bytes each) count to none of them.
         var stats = Loop(
             timed: false,
             (s, f) => { },
-            (s, f) => GC.KeepAlive(new byte[f < FrameStats.WarmupFrames ? 100_000 : 5_000]));
+            (s, f) => GC.KeepAlive(new byte[f < FrameStats.WarmupFrames ? 4_000 : 5_000]));
 
         Assert.InRange(stats.BytesPerFrame(WindowPhase.Step), 5_000, 5_100);
     }
