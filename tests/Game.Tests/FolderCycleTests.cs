@@ -8,18 +8,16 @@ namespace Trestlan.Game.Tests;
 /// <summary>
 /// src/Game's folders by what uses what: the game's sources are compiled here and every name is resolved to the
 /// file that declares it, so a use counts whatever form it takes (a call, a type, a constant the compiler
-/// inlines). No folder may use one that uses it back, beyond the uses listed in <see cref="Known"/>. The two
+/// inlines). No folder may use one that uses it back, beyond the uses listed in <see cref="s_known"/>. The two
 /// files at the top of src/Game are no folder: the scene registry, which every scene's builder is part of, and
 /// the key table, which names the ranges of what it stores; every folder may use them.
 /// </summary>
 public class FolderCycleTests
 {
-    // Uses that still close a loop, each to be taken out of this list when it goes.
+    // A use that still closes a loop, to be taken out of this list when it goes.
     private static readonly string[] s_known =
     [
         "passengers -> bus",  // walkers read whether the doors are open (VehicleControls.civilian_move)
-        "passengers -> play", // passengers and stations call the level manager directly
-        "stations -> play",
     ];
 
     private static readonly Lazy<Dictionary<(string From, string To), SortedSet<string>>> s_graph = new(Build);
