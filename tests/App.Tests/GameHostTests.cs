@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Time.Testing;
 using Trestlan.Tests;
 using Trestlan.Game;
 using Trestlan.Platform;
@@ -7,7 +8,7 @@ namespace Trestlan.App.Tests;
 [Collection("LevelSelection statics")]
 public sealed class GameHostTests : IDisposable
 {
-    private static readonly GameHostSettings Quiet = new() { ConsoleLog = false, LaunchExternal = false };
+    private static readonly GameHostSettings s_quiet = new() { ConsoleLog = false, LaunchExternal = false };
     private readonly TempFolder _dir = new();
 
     public void Dispose()
@@ -23,7 +24,7 @@ public sealed class GameHostTests : IDisposable
         var dataDir = _dir.Sub("data");
         var options = AppOptions.Parse(["--data-dir", dataDir, "--scene", "3", "--level", "13", "--seed", "42", "--mute"]).Options!;
 
-        Assert.True(GameHost.TryCreate(options, out var host, out var error, Quiet), error);
+        Assert.True(GameHost.TryCreate(options, out var host, out var error, s_quiet), error);
         using (host)
         {
             Assert.Equal(dataDir, host.DataDirectory);
@@ -55,7 +56,7 @@ public sealed class GameHostTests : IDisposable
     public void OnlyADeveloperRunCarriesTheSceneSwitcherAndTheFrameRateReadout(bool dev)
     {
         var options = new AppOptions { DataDir = _dir.Path, Dev = dev, Scene = GameScenes.MainMenu };
-        Assert.True(GameHost.TryCreate(options, out var host, out var error, Quiet), error);
+        Assert.True(GameHost.TryCreate(options, out var host, out var error, s_quiet), error);
         using (host)
         {
             host.Engine.Step(1 / 60f);
@@ -76,7 +77,8 @@ public sealed class GameHostTests : IDisposable
         for (int run = 0; run < 2; run++)
         {
             var options = new AppOptions { DataDir = _dir.Sub("run" + run), Dev = dev, Scene = scene };
-            Assert.True(GameHost.TryCreate(options, out var host, out var error, Quiet), error);
+            var clock = new FakeTimeProvider();
+            Assert.True(GameHost.TryCreate(options, out var host, out var error, s_quiet with { ServiceClock = clock }), error);
             using (host)
             {
                 var engine = host.Engine;
@@ -84,21 +86,29 @@ public sealed class GameHostTests : IDisposable
                 Assert.NotNull(wrapper);
                 Assert.Same(wrapper, QORA.GameAds.Current);
                 var ads = engine.FindComponent<QORA.AdVIrurIdiziv_Mediation>()!;
+                Assert.Same(clock, ads.Network!.Time);
+
+                // Frames and the services' clock go together; the network thread settles before each frame.
+                void Frame()
+                {
+                    AdvanceAsATimerThread(clock, TimeSpan.FromSeconds(1 / 60.0));
+                    Assert.True(ads.Network.WaitIdle());
+                    engine.Step(1 / 60f);
+                }
+
                 var deadline = DateTime.UtcNow.AddSeconds(10);
                 while (!ads.IsSdkReady && DateTime.UtcNow < deadline)
                 {
-                    engine.Step(1 / 60f);
-                    Thread.Sleep(5);
+                    Frame();
                 }
 
                 Assert.True(ads.IsSdkReady);
 
-                // The debugger waits for a 500 ms poll of the wall clock after the network is ready.
-                deadline = DateTime.UtcNow.AddSeconds(dev ? 10 : 1.5);
-                while (engine.FindComponent<QORA.AdDebugger>() == null && DateTime.UtcNow < deadline)
+                // The debugger waits for a 500 ms poll of the services' clock after the network is ready; a second
+                // of it later a developer run shows the debugger and any other run never will.
+                for (int frame = 0; frame < 60; frame++)
                 {
-                    engine.Step(1 / 60f);
-                    Thread.Sleep(5);
+                    Frame();
                 }
 
                 Assert.Equal(dev, engine.FindComponent<QORA.AdDebugger>() != null);
@@ -106,11 +116,29 @@ public sealed class GameHostTests : IDisposable
         }
     }
 
+    /// <summary>
+    /// Moves the clock the way a timer thread of the wall clock fires: with no synchronization context, so that
+    /// what a timer resumes runs to its next wait inside the call, not later on the thread pool.
+    /// </summary>
+    private static void AdvanceAsATimerThread(FakeTimeProvider clock, TimeSpan by)
+    {
+        var context = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(null);
+        try
+        {
+            clock.Advance(by);
+        }
+        finally
+        {
+            SynchronizationContext.SetSynchronizationContext(context);
+        }
+    }
+
     [Fact]
     public void ProgressAndSoundChosenInTheMenusAreThereAfterARestart()
     {
         var options = new AppOptions { DataDir = _dir.Path, Scene = GameScenes.MainMenu };
-        Assert.True(GameHost.TryCreate(options, out var first, out var error, Quiet), error);
+        Assert.True(GameHost.TryCreate(options, out var first, out var error, s_quiet), error);
         using (first)
         {
             first.Engine.Step(1 / 60f);
@@ -119,7 +147,7 @@ public sealed class GameHostTests : IDisposable
             first.Engine.Step(1 / 60f);
         }
 
-        Assert.True(GameHost.TryCreate(options with { Scene = GameScenes.BusSelection }, out var second, out error, Quiet), error);
+        Assert.True(GameHost.TryCreate(options with { Scene = GameScenes.BusSelection }, out var second, out error, s_quiet), error);
         using (second)
         {
             second.Engine.Step(1 / 60f);
@@ -138,7 +166,7 @@ public sealed class GameHostTests : IDisposable
         string[] args = autopilot
             ? ["--data-dir", _dir.Path, "--scene", "5", "--level", "1", "--mute", "--autopilot"]
             : ["--data-dir", _dir.Path, "--scene", "5", "--level", "1", "--mute"];
-        Assert.True(GameHost.TryCreate(AppOptions.Parse(args).Options!, out var host, out var error, Quiet), error);
+        Assert.True(GameHost.TryCreate(AppOptions.Parse(args).Options!, out var host, out var error, s_quiet), error);
         using (host)
         {
             host.Engine.Step(1 / 60f);
@@ -159,7 +187,7 @@ public sealed class GameHostTests : IDisposable
     public void WithoutOptionsTheGameStartsInSceneZeroUnmuted()
     {
         var options = new AppOptions { DataDir = _dir.Path };
-        Assert.True(GameHost.TryCreate(options, out var host, out _, Quiet));
+        Assert.True(GameHost.TryCreate(options, out var host, out _, s_quiet));
         using (host)
         {
             Assert.Equal(GameScenes.Startup, host.Engine.Scenes.ActiveIndex);
@@ -175,7 +203,7 @@ public sealed class GameHostTests : IDisposable
         File.WriteAllText(blocker, "a file, not a folder");
         var options = new AppOptions { DataDir = Path.Combine(blocker, "data") };
 
-        Assert.True(GameHost.TryCreate(options, out var host, out _, Quiet));
+        Assert.True(GameHost.TryCreate(options, out var host, out _, s_quiet));
         using (host)
         {
             for (int i = 0; i < 20; i++)
@@ -202,7 +230,7 @@ public sealed class GameHostTests : IDisposable
         var options = new AppOptions { DataDir = _dir.Path };
 
         var created = HostileFiles.WithinSeconds(20,
-            () => (Ok: GameHost.TryCreate(options, out var h, out var e, Quiet), Host: h, Error: e));
+            () => (Ok: GameHost.TryCreate(options, out var h, out var e, s_quiet), Host: h, Error: e));
 
         Assert.True(created.Ok, created.Error);
         using (var host = created.Host!)
@@ -227,7 +255,7 @@ public sealed class GameHostTests : IDisposable
     public void EveryStartSceneGetsTheServiceLayerBuiltOnceAsANormalStartDoes(int scene)
     {
         var options = new AppOptions { DataDir = _dir.Path, Scene = scene };
-        Assert.True(GameHost.TryCreate(options, out var host, out var error, Quiet), error);
+        Assert.True(GameHost.TryCreate(options, out var host, out var error, s_quiet), error);
         using (host)
         {
             host.Engine.Step(1 / 60f);

@@ -8,7 +8,7 @@ namespace Trestlan.App.Tests;
 [Collection("LevelSelection statics")]
 public sealed class ReplayQuitTests : IDisposable
 {
-    private static readonly GameHostSettings Quiet = new() { ConsoleLog = false, LaunchExternal = false };
+    private static readonly GameHostSettings s_quiet = new() { ConsoleLog = false, LaunchExternal = false };
     private readonly TempFolder _dir = new();
 
     public void Dispose() => _dir.Dispose();
@@ -18,7 +18,7 @@ public sealed class ReplayQuitTests : IDisposable
     {
         var file = _dir.Sub("quit.trr");
         var options = AppOptions.Parse(["--data-dir", _dir.Sub("player"), "--scene", "1", "--seed", "5", "--record", file]).Options!;
-        Assert.True(GameHost.TryCreate(options, out var host, out var error, Quiet), error);
+        Assert.True(GameHost.TryCreate(options, out var host, out var error, s_quiet), error);
         int frame = 0;
         using (host)
         {
@@ -78,7 +78,7 @@ public sealed class ReplayQuitTests : IDisposable
         var (file, frames) = RecordQuit(quit: true);
         var stdout = new StringWriter();
         var stderr = new StringWriter();
-        int code = Replays.Play(AppOptions.Parse(["--replay", file]).Options!, stdout, stderr, headless: true, window: null, Quiet);
+        int code = Replays.Play(AppOptions.Parse(["--replay", file]).Options!, stdout, stderr, headless: true, window: null, s_quiet);
         Assert.Equal("", stderr.ToString());
         Assert.StartsWith($"replay: ended as recorded after {frames} frames: ", stdout.ToString(), StringComparison.Ordinal);
         Assert.Equal(0, code);
@@ -91,7 +91,7 @@ public sealed class ReplayQuitTests : IDisposable
         var (file, _) = RecordQuit(quit: false);
         using var reader = ReplayFile.Open(file);
         var run = AppOptions.Parse([.. reader.Header.Arguments, "--data-dir", _dir.Sub("other")]).Options!;
-        Assert.True(GameHost.TryCreate(run, out var host, out var error, Quiet with
+        Assert.True(GameHost.TryCreate(run, out var host, out var error, s_quiet with
         {
             StoredAtStart = reader.Header.Stored,
             ServicesOnFrameTime = true

@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Time.Testing;
 using Trestlan.Game;
 using Trestlan.Platform;
 using Trestlan.Tests;
@@ -7,7 +8,7 @@ namespace Trestlan.App.Tests;
 [Collection("LevelSelection statics")]
 public sealed class ReplayTests : IDisposable
 {
-    private static readonly GameHostSettings Quiet = new() { ConsoleLog = false, LaunchExternal = false };
+    private static readonly GameHostSettings s_quiet = new() { ConsoleLog = false, LaunchExternal = false };
     private readonly TempFolder _dir = new();
 
     public void Dispose()
@@ -26,7 +27,7 @@ public sealed class ReplayTests : IDisposable
         var file = _dir.Sub(name);
         var options = AppOptions.Parse(
             ["--data-dir", _dir.Sub("player"), "--scene", "5", "--level", "0", "--seed", "7", "--record", file]).Options!;
-        Assert.True(GameHost.TryCreate(options, out var host, out var error, Quiet), error);
+        Assert.True(GameHost.TryCreate(options, out var host, out var error, s_quiet), error);
         using (host)
         {
             var recording = host.Frames(Replays.StartRecording(options, host, TextWriter.Null)!);
@@ -98,7 +99,7 @@ public sealed class ReplayTests : IDisposable
         var options = AppOptions.Parse(["--data-dir", _dir.Sub("player"), "--scene", "5", "--level",
             level.ToString(System.Globalization.CultureInfo.InvariantCulture), "--seed", "3", "--autopilot", "--record", file]).Options!;
         var reached = new Dictionary<string, int>(StringComparer.Ordinal) { [PrefKeys.LevelNumber] = level };
-        Assert.True(GameHost.TryCreate(options, out var host, out var error, Quiet with { StoredAtStart = reached }), error);
+        Assert.True(GameHost.TryCreate(options, out var host, out var error, s_quiet with { StoredAtStart = reached }), error);
         using (host)
         {
             var recording = host.Frames(Replays.StartRecording(options, host, TextWriter.Null)!);
@@ -132,7 +133,7 @@ public sealed class ReplayTests : IDisposable
         var stdout = new StringWriter();
         var stderr = new StringWriter();
         var options = AppOptions.Parse(args).Options!;
-        int code = Replays.Play(options, stdout, stderr, headless: true, window: null, Quiet);
+        int code = Replays.Play(options, stdout, stderr, headless: true, window: null, s_quiet);
         return (code, stdout.ToString().Trim(), stderr.ToString().Trim());
     }
 
@@ -161,10 +162,12 @@ public sealed class ReplayTests : IDisposable
         var file = _dir.Sub("ad.trr");
         var options = AppOptions.Parse(
             ["--data-dir", _dir.Sub("player"), "--scene", "5", "--level", "0", "--seed", "7", "--record", file]).Options!;
+        var live = new FakeTimeProvider();
 
         // The shipped caps hold the first interstitial back for minutes; this run has none, recorded and replayed.
-        var uncapped = Quiet with
+        var uncapped = s_quiet with
         {
+            ServiceClock = live,
             RecordedAds = new QORA.AdNetworkSettings { FirstInterstitialAfterSeconds = 0, InterstitialMinIntervalSeconds = 0 },
         };
         Assert.True(GameHost.TryCreate(options, out var host, out var error, uncapped), error);
@@ -186,9 +189,20 @@ public sealed class ReplayTests : IDisposable
                 frame++;
             }
 
-            // However long a frame took to run (a window keeps real time, a replay runs flat out), the ads follow the frames.
-            Thread.Sleep(1500);
+            // However long a frame took to run (a window keeps real time, a replay runs flat out), the ads follow the
+            // frames: every clock of the service layer is the frames' own, and the live clock moving changes nothing.
+            var ads = engine.FindComponent<QORA.AdVIrurIdiziv_Mediation>()!;
+            var frames = ads.Network!.Time;
+            Assert.IsType<FakeTimeProvider>(frames);
+            Assert.NotSame(live, frames);
+            Assert.Same(frames, ads.Clock);
+            Assert.Same(frames, engine.FindComponent<QORA.AnalyticsManager>()!.Clock);
+            Assert.Same(frames, engine.FindComponent<QORA.AnalyticsManager>()!.Platform.Time);
+            Assert.Same(frames, engine.FindComponent<QORA.RateController>(includeInactive: true)!.ReviewClock);
+            live.Advance(TimeSpan.FromSeconds(1.5));
+            var before = frames.GetUtcNow();
             Step(Key.W);
+            Assert.Equal(HeadlessRunner.FrameTime, (frames.GetUtcNow() - before).TotalSeconds, 5);
             Step(Key.W);
             while (!QORA.GameAds.Current.InterstitialReady && frame < 1200)
             {
@@ -257,7 +271,7 @@ public sealed class ReplayTests : IDisposable
         var run = AppOptions.Parse(
             [.. reader.Header.Arguments.Where(a => a != "--autopilot"), "--data-dir", _dir.Sub("no-pilot")]).Options!;
         Assert.True(GameHost.TryCreate(run, out var host, out var error,
-            Quiet with { StoredAtStart = reader.Header.Stored, ServicesOnFrameTime = true }), error);
+            s_quiet with { StoredAtStart = reader.Header.Stored, ServicesOnFrameTime = true }), error);
         var frames = new ReplayingFrames(reader, RunSummary.EndState);
         using (host)
         {
@@ -327,8 +341,8 @@ public sealed class ReplayTests : IDisposable
         using var reader = ReplayFile.Open(file);
         var stored = new Dictionary<string, int>(reader.Header.Stored, StringComparer.Ordinal) { [PrefKeys.Bus] = 2 };
         var run = AppOptions.Parse([.. reader.Header.Arguments, "--data-dir", _dir.Sub("other")]).Options!;
-        Assert.True(GameHost.TryCreate(run, out var host, out var error, Quiet with { StoredAtStart = stored, ServicesOnFrameTime = true }),
-            error);
+        var settings = s_quiet with { StoredAtStart = stored, ServicesOnFrameTime = true };
+        Assert.True(GameHost.TryCreate(run, out var host, out var error, settings), error);
         var frames = new ReplayingFrames(reader, RunSummary.EndState);
         using (host)
         {

@@ -6,7 +6,7 @@ namespace Trestlan.Game.Tests;
 [Collection("LevelSelection statics")]
 public sealed class ResultPopUpTests
 {
-    private static readonly int[] PopUps = [GameManager.FinalLevelPanel, GameManager.RatePanel, GameManager.PromotionPanel];
+    private static readonly int[] s_popUps = [GameManager.FinalLevelPanel, GameManager.RatePanel, GameManager.PromotionPanel];
 
     private static string CloseOf(int popUp) => popUp switch
     {
@@ -37,7 +37,7 @@ public sealed class ResultPopUpTests
             h.Step();
             Assert.True(h.Shown(panel));
             int up = -1;
-            foreach (int p in PopUps)
+            foreach (int p in s_popUps)
             {
                 if (h.Shown(p))
                 {
@@ -69,7 +69,7 @@ public sealed class ResultPopUpTests
 
         Assert.Equal(expected, order);
         h.Step(120);
-        foreach (int p in PopUps)
+        foreach (int p in s_popUps)
         {
             Assert.False(h.Shown(p));
         }

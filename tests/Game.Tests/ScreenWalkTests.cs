@@ -6,7 +6,7 @@ namespace Trestlan.Game.Tests;
 /// <summary>
 /// Every screen at every UI scale with a banner up: no control meets the banner or another control, every
 /// control stays in the window, and the menus' backdrops fill it. A new screen joins the walk with one line in
-/// <see cref="Screens"/>: its name and how a player reaches it.
+/// <see cref="s_screens"/>: its name and how a player reaches it.
 /// </summary>
 [Collection("LevelSelection statics")]
 public sealed class ScreenWalkTests
@@ -14,7 +14,7 @@ public sealed class ScreenWalkTests
     public static readonly float[] Scales = [0.75f, 1f, 1.5f, 2f];
 
     /// <summary>The screens, each reached from a fresh run with the live ad layer and the banner up.</summary>
-    private static readonly (string Name, Action<ScreenWalker> Reach)[] Screens =
+    private static readonly (string Name, Action<ScreenWalker> Reach)[] s_screens =
     [
         ("consent", w => w.Menu(GameScenes.Startup, 0)),
         ("main menu", w => w.Menu(GameScenes.MainMenu, 2)),
@@ -40,7 +40,7 @@ public sealed class ScreenWalkTests
     public static TheoryData<string> Names()
     {
         var data = new TheoryData<string>();
-        foreach (var (name, _) in Screens)
+        foreach (var (name, _) in s_screens)
         {
             data.Add(name);
         }
@@ -52,7 +52,7 @@ public sealed class ScreenWalkTests
     [MemberData(nameof(Names))]
     public void AtEveryScaleWithTheBannerUpNoControlMeetsTheBannerOrAnotherAndTheBackdropFillsTheWindow(string screen)
     {
-        var reach = Array.Find(Screens, s => s.Name == screen).Reach;
+        var reach = Array.Find(s_screens, s => s.Name == screen).Reach;
         using var walker = new ScreenWalker();
         reach(walker);
         walker.Live.ShowBanner();
