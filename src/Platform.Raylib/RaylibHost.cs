@@ -79,6 +79,8 @@ public sealed class RaylibHost
         return RL.IsWindowReady();
     }
 
+    private int FrameLimit() => _engine.App.Display.FrameLimit(_engine.App.TargetFrameRate);
+
     /// <summary>The last window was left without multisampling because its display is drawn in software.</summary>
     internal static bool SmoothingOffForSoftware { get; private set; }
 
@@ -126,7 +128,8 @@ public sealed class RaylibHost
 
         RL.SetExitKey(KeyboardKey.Null);
         RL.SetWindowMinSize(320, 180);
-        int targetFps = _settings.Uncapped ? 0 : Math.Max(0, _engine.App.TargetFrameRate);
+        int targetFps = _settings.Uncapped ? 0 : FrameLimit();
+        var display = new DisplayApplier(log, _settings.Uncapped);
 
         int exitCode = 0;
         var textures = new PatternTextures();
@@ -192,10 +195,12 @@ public sealed class RaylibHost
                 return false;
             }
 
-            if (!_settings.Uncapped && _engine.App.TargetFrameRate != targetFps)
+            if (!_settings.Uncapped && FrameLimit() != targetFps)
             {
-                targetFps = Math.Max(0, _engine.App.TargetFrameRate);
+                targetFps = FrameLimit();
             }
+
+            display.Update(_engine);
 
             long now = Stopwatch.GetTimestamp();
             float dt = frame == 0 ? 1f / 60f : Math.Clamp((float)((now - lastPoll) / (double)Stopwatch.Frequency), 0f, MaxFrameTime);

@@ -35,6 +35,7 @@ public class KeyboardControls : Component
     // -1 left, 1 right, 0 not held.
     private int steer_side;
 
+    private PlayerBindings _bindings = null!;
     private HeldRepeat throttle_up;
     private HeldRepeat throttle_down;
     private Routine? gear_hint_routine;
@@ -50,6 +51,7 @@ public class KeyboardControls : Component
 
     protected override void Start()
     {
+        _bindings = PlayerBindings.Of(Engine);
         if (Dispatch == null)
         {
             var manager = Engine.Find("EventHandling")!.GetComponent<GameManager>()!;
@@ -66,7 +68,7 @@ public class KeyboardControls : Component
         var input = Engine.Input;
 
         // A back key that pressed a panel's button already did what pause would.
-        if (Bindings.Get(GameAction.Pause).Input.WasPressed(input) && !Engine.Ui.BackPressed)
+        if (_bindings.Get(GameAction.Pause).Input.WasPressed(input) && !Engine.Ui.BackPressed)
         {
             string? command = PauseCommand(pause_panel != null && pause_panel.ActiveInHierarchy, Engine.Time.TimeScale);
             if (command != null)
@@ -75,7 +77,7 @@ public class KeyboardControls : Component
             }
         }
 
-        if (autopilot != null && Bindings.Get(GameAction.Autopilot).Input.WasPressed(input) && Engine.Time.TimeScale > 0f)
+        if (autopilot != null && _bindings.Get(GameAction.Autopilot).Input.WasPressed(input) && Engine.Time.TimeScale > 0f)
         {
             autopilot.Enabled = !autopilot.Enabled;
         }
@@ -83,7 +85,7 @@ public class KeyboardControls : Component
         Throttle(input);
 
         var gear = widgets.Gear;
-        if (Bindings.Get(GameAction.Gear).Input.WasPressed(input) && Usable(gear))
+        if (_bindings.Get(GameAction.Gear).Input.WasPressed(input) && Usable(gear))
         {
             // A drag to the other end and a release: the release decides whether the gear changes.
             float before = gear.Value >= 0.5f ? 1f : 0f;
@@ -107,8 +109,8 @@ public class KeyboardControls : Component
     private void Throttle(InputState input)
     {
         double now = Engine.Time.UnscaledTime;
-        int up = throttle_up.Fires(Bindings.Get(GameAction.ThrottleUp).Input, input, now);
-        int down = throttle_down.Fires(Bindings.Get(GameAction.ThrottleDown).Input, input, now);
+        int up = throttle_up.Fires(_bindings.Get(GameAction.ThrottleUp).Input, input, now);
+        int down = throttle_down.Fires(_bindings.Get(GameAction.ThrottleDown).Input, input, now);
         var speed = widgets.Speed;
         if ((up != 0 || down != 0) && Usable(speed))
         {
@@ -138,8 +140,8 @@ public class KeyboardControls : Component
     private void Steering(InputState input)
     {
         var steer = widgets.Steer;
-        bool left = Bindings.Get(GameAction.SteerLeft).Input.IsDown(input);
-        bool right = Bindings.Get(GameAction.SteerRight).Input.IsDown(input);
+        bool left = _bindings.Get(GameAction.SteerLeft).Input.IsDown(input);
+        bool right = _bindings.Get(GameAction.SteerRight).Input.IsDown(input);
         int side = left == right ? (left ? steer_side : 0) : left ? -1 : 1;
         if (!Usable(steer))
         {
@@ -170,9 +172,9 @@ public class KeyboardControls : Component
         steer_side = side;
     }
 
-    private static void Press(InputState input, GameAction action, UiButton button)
+    private void Press(InputState input, GameAction action, UiButton button)
     {
-        if (Bindings.Get(action).Input.WasPressed(input))
+        if (_bindings.Get(action).Input.WasPressed(input))
         {
             button.Press();
         }

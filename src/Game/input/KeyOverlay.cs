@@ -76,7 +76,30 @@ public sealed class KeyOverlay : Component
     {
         if (Bindings.Get(GameAction.KeyOverlay).Input.WasPressed(Engine.Input))
         {
+            if (!panel.ActiveSelf)
+            {
+                ShowPlayerKeys();
+            }
+
             panel.SetActive(!panel.ActiveSelf);
+        }
+    }
+
+    // The keys as the player set them, which may have changed since the list was made.
+    private void ShowPlayerKeys()
+    {
+        var rows = PlayerBindings.Of(Engine).All;
+        for (int i = 0; i < rows.Count; i++)
+        {
+            if (panel.FindChild("Keys" + i)?.GetComponent<UiText>() is { } keys)
+            {
+                keys.Text = Bindings.KeysText(rows[i]);
+            }
+
+            if (panel.FindChild("Pad" + i)?.GetComponent<UiText>() is { } pad)
+            {
+                pad.Text = Bindings.GamepadText(rows[i]);
+            }
         }
     }
 

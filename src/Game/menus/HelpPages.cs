@@ -268,7 +268,7 @@ public static class HelpPages
     private static void KeyList(SceneObject p)
     {
         p.GetComponent<UiImage>()!.Color = Ink;
-        var rows = Bindings.All;
+        var rows = PlayerBindings.Of(p.Engine).All;
         float rowHeight = (PictureHeight - 20f) / rows.Count;
         for (int i = 0; i < rows.Count; i++)
         {

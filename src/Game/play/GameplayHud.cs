@@ -200,10 +200,10 @@ public static class GameplayHud
         var dispatch = manager.ControlsHandling;
 
         // 0: pause.
-        var pause = Card(root, "PausePanel", new Vector2(560f, 470f));
+        var pause = Card(root, "PausePanel", new Vector2(560f, 552f));
         Title(pause, "PAUSED");
         Column(pause, dispatch, 120f, ("Resume", "RESUME", Green), ("Restart", "RESTART", Blue), ("Help", "HELP", Grey),
-            ("MainMenu", "MAIN MENU", Red));
+            ("Settings", "SETTINGS", Grey), ("MainMenu", "MAIN MENU", Red));
 
         // 1: level complete. Child 2 (Next) is hidden after the last level.
         var complete = Card(root, "LevelCompletePanel", new Vector2(640f, 470f));
@@ -295,6 +295,10 @@ public static class GameplayHud
             AddAccent(root.GetChild(i));
             root.GetChild(i).SetActive(false);
         }
+
+        // Above every panel, opened from the pause panel; the panels' own dimmer lies behind it.
+        var settings = SettingsPanel.Build(root, dim: false);
+        pause.FindChild("Settings")!.GetComponent<UiButton>()!.OnClick = settings.Open;
     }
 
     private static SceneObject Card(SceneObject parent, string name, Vector2 size, bool popUp = false)

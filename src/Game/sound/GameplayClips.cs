@@ -79,6 +79,7 @@ public static class GameplayClips
         for (int i = 0; i < announcements.Length; i++)
         {
             announcements[i] = Read(AnnouncementName(i));
+            announcements[i].Channel = AudioChannel.Announcement;
         }
 
         return new Set(

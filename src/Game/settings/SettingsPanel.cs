@@ -1,0 +1,145 @@
+using System.Numerics;
+using Trestlan.Platform;
+using static Trestlan.Game.StartupWidgets;
+
+namespace Trestlan.Game;
+
+/// <summary>
+/// Builds the settings screen as a panel of ordinary focusable widgets: the volumes and the display on the left, the
+/// keys and pad buttons on the right, a line for what happened, and RESET KEYS and CLOSE at the bottom. The main
+/// menu and the pause panel each open one.
+/// </summary>
+public static class SettingsPanel
+{
+    private static readonly Vector2 TopLeft = new(0f, 0f);
+    private static readonly Vector2 TopCentre = new(0.5f, 0f);
+    private static readonly Vector2 BottomCentre = new(0.5f, 1f);
+    private static readonly Vector2 Centre = new(0.5f, 0.5f);
+    private static readonly Vector2 CardSize = new(1000f, 560f);
+    private static readonly Color Row = new(50, 70, 104, 240);
+    private static readonly Color Soft = new(200, 212, 230);
+
+    /// <summary>The short names of the changeable actions, by <see cref="PlayerBindings.KeyActions"/>.</summary>
+    public static readonly string[] ActionNames =
+        ["THROTTLE UP", "THROTTLE DOWN", "GEAR", "STEER LEFT", "STEER RIGHT", "OPEN DOORS", "CLOSE DOORS", "HORN", "CAMERA"];
+
+    /// <summary>
+    /// The panel under <paramref name="parent"/>, hidden; <paramref name="dim"/> puts a dimmer of its own behind it (a
+    /// screen whose panels have none).
+    /// </summary>
+    public static SettingsScreen Build(SceneObject parent, bool dim)
+    {
+        var scene = parent.Scene;
+        var panel = scene.Create(SettingsScreen.PanelName, parent);
+        if (dim)
+        {
+            MenuKit.Dimmer(panel, "SettingsDim");
+        }
+
+        var card = Image(panel, "SettingsCard", new Color(28, 40, 62, 250), Centre, Vector2.Zero, CardSize, SpriteShape.RoundedRect).Object;
+        var screen = panel.AddComponent(new SettingsScreen { panel = panel, button_press_clip = MenuClips.ButtonPress });
+        var dispatch = screen.ControlsHandling;
+        Text(card, "SettingsTitle", "SETTINGS", TopCentre, new Vector2(0f, 18f), 40f, Accent, 600f, TopCentre);
+
+        var volumes = new VolumeRow[SettingsScreen.VolumeKeys.Length];
+        for (int i = 0; i < volumes.Length; i++)
+        {
+            var (key, name, label) = SettingsScreen.VolumeKeys[i];
+            float y = 76f + i * 50f;
+            Label(card, name + "Label", label, new Vector2(30f, y));
+            Small(card, name + "Down", "-", new Vector2(250f, y), new Vector2(44f, 40f), dispatch);
+            var slider = card.Scene.Create(name + "Slider", card).AddComponent(new UiSlider
+            {
+                MinValue = 0f,
+                MaxValue = 100f,
+                WholeNumbers = true,
+                TrackColor = new Color(12, 18, 30, 230),
+                HandleColor = Accent,
+            });
+            slider.Place(TopLeft, new Vector2(302f, y + 10f), new Vector2(146f, 20f), TopLeft);
+            int row = i;
+            slider.ValueChanged += v => screen.SliderMoved(row, v);
+            Small(card, name + "Up", "+", new Vector2(456f, y), new Vector2(44f, 40f), dispatch);
+            var value = Text(card, name + "Value", "", TopLeft, new Vector2(508f, y + 6f), 20f, Color.White, 60f, TopLeft);
+            value.Align = TextAlign.Left;
+            volumes[i] = new VolumeRow { key = key, name = name, slider = slider, value = value };
+        }
+
+        screen.volumes = volumes;
+        (string Name, string Label)[] choices =
+            [("Fullscreen", "DISPLAY"), ("WindowSize", "WINDOW SIZE"), ("FrameCap", "FRAME LIMIT"), ("UiScale", "UI SCALE"),
+                ("CaptionsToggle", "CAPTIONS")];
+        var buttons = new UiButton[choices.Length];
+        for (int i = 0; i < choices.Length; i++)
+        {
+            float y = 76f + (volumes.Length + i) * 50f;
+            Label(card, choices[i].Name + "Label", choices[i].Label, new Vector2(30f, y));
+            buttons[i] = Small(card, choices[i].Name, "", new Vector2(250f, y), new Vector2(300f, 40f), dispatch);
+        }
+
+        screen.fullscreen = buttons[0];
+        screen.window_size = buttons[1];
+        screen.frame_cap = buttons[2];
+        screen.ui_scale = buttons[3];
+        screen.captions = buttons[4];
+        KeyColumn(card, screen);
+
+        screen.status = Text(card, "SettingsStatus", "", TopCentre, new Vector2(0f, 472f), 20f, Accent, 940f, TopCentre);
+        Button(card, "ResetKeys", "RESET KEYS", BottomCentre, new Vector2(-140f, -16f), new Vector2(240f, 54f), MenuKit.Grey,
+            BottomCentre).Dispatch = dispatch;
+        var close = Button(card, SettingsScreen.CloseName, "CLOSE", BottomCentre, new Vector2(140f, -16f), new Vector2(240f, 54f),
+            MenuKit.Green, BottomCentre);
+        close.OnClick = screen.Close;
+        panel.SetActive(false);
+        screen.Enabled = false;
+        return screen;
+    }
+
+    private static void KeyColumn(SceneObject card, SettingsScreen screen)
+    {
+        Label(card, "KeysHead", "KEYS", new Vector2(600f, 76f), 200f);
+        var keyHead = Text(card, "KeyHead", "KEY", TopLeft, new Vector2(800f, 80f), 16f, Soft, 84f, TopLeft);
+        var padHead = Text(card, "PadHead", "PAD", TopLeft, new Vector2(892f, 80f), 16f, Soft, 84f, TopLeft);
+        keyHead.RaycastTarget = padHead.RaycastTarget = false;
+        var keys = PlayerBindings.KeyActions;
+        screen.key_buttons = new UiButton[keys.Length];
+        screen.pad_buttons = new UiButton[PlayerBindings.PadActions.Length];
+        for (int i = 0; i < keys.Length; i++)
+        {
+            var action = keys[i];
+            float y = 106f + i * 38f;
+            var label = Text(card, "KeyAction" + i, ActionNames[i], TopLeft, new Vector2(600f, y + 6f), 18f, Color.White, 200f, TopLeft);
+            label.Align = TextAlign.Left;
+            var key = Small(card, "RebindKey_" + action, "", new Vector2(800f, y), new Vector2(84f, 34f), null);
+            key.OnClick = () => screen.ListenForKey(action);
+            screen.key_buttons[i] = key;
+            int pad = Array.IndexOf(PlayerBindings.PadActions, action);
+            if (pad >= 0)
+            {
+                var b = Small(card, "RebindPad_" + action, "", new Vector2(892f, y), new Vector2(84f, 34f), null);
+                b.OnClick = () => screen.ListenForButton(action);
+                screen.pad_buttons[pad] = b;
+            }
+            else
+            {
+                var axis = Text(card, "PadAxis" + i, Bindings.GamepadText(Bindings.Get(action)), TopLeft, new Vector2(892f, y + 8f), 13f,
+                    Soft, 100f, TopLeft);
+                axis.Align = TextAlign.Left;
+            }
+        }
+    }
+
+    private static void Label(SceneObject card, string name, string text, Vector2 at, float width = 210f)
+    {
+        var t = Text(card, name, text, TopLeft, at + new Vector2(0f, 8f), 20f, Soft, width, TopLeft);
+        t.Align = TextAlign.Left;
+    }
+
+    private static UiButton Small(SceneObject card, string name, string label, Vector2 at, Vector2 size, Action<string>? dispatch)
+    {
+        var b = Button(card, name, label, TopLeft, at, size, Row, TopLeft);
+        b.FontSize = 20f;
+        b.Dispatch = dispatch;
+        return b;
+    }
+}
