@@ -22,10 +22,11 @@ public static class GameScenes
         .Add(Loading, "Loading", LoadingSceneBuilder.Build)
         .Add(Gameplay, "Gameplay", scene => GameplaySceneBuilder.Build(scene, gameplay));
 
-    // Every scene: the input table and its overlay, and the stored settings.
+    // Every scene: the input table and its overlay, the stored settings and the captions.
     private static void BeforeEachBuild(Scene scene)
     {
         KeyOverlay.EnsureInput(scene);
         GameSettings.Apply(scene.Engine);
+        Captions.Ensure(scene);
     }
 }
