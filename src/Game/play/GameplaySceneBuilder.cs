@@ -142,6 +142,7 @@ public static class GameplaySceneBuilder
         if (layout != null && built != null)
         {
             StopAssist.Build(scene, layout, built);
+            SignalAhead.Build(scene, built);
         }
 
         var pause = widgets.Controls.FindChild("HudCommon/Pause")!.GetComponent<UiButton>()!;
