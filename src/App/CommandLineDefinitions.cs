@@ -21,6 +21,7 @@ internal sealed record OptionDefinition(string Name, string? Value, string Help,
 internal static class CommandLineDefinitions
 {
     public const string Help = "--help";
+    public const string Version = "--version";
 
     /// <summary>Every option, in the order of the usage and of the README table.</summary>
     public static readonly OptionDefinition[] All =
@@ -44,6 +45,7 @@ internal static class CommandLineDefinitions
             (o, v) => o with { Record = v }),
         Path("--replay", "FILE", "play back a run recorded with --record, then quit with a summary", "a file name",
             (o, v) => o with { Replay = v }),
+        Switch(Version, "print the version and exit", o => o),
         Switch(Help, "show this help and exit", o => o),
     ];
 

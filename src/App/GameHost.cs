@@ -117,6 +117,7 @@ public sealed class GameHost : IDisposable
             DataDirectory = dataDirectory,
         };
         var engine = new Engine(engineOptions);
+        engine.App.Version = AppVersion.Current;
         settings.Crashes?.Attach(log, engine.App.Version);
         GameplayClips.Preload();
         engine.App.LaunchExternal = settings.LaunchExternal;

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Trestlan.Game;
 using Trestlan.Platform;
 using Trestlan.Platform.Raylib;
 
@@ -62,6 +63,7 @@ public static class Program
             Frames = frames,
             ReportStartup = environment(StartupVariable) == "1",
             Environment = environment,
+            Icon = new WindowIcon(GameIcon.WindowSize, GameIcon.Paint(GameIcon.WindowSize)),
         };
         var window = Window(LiveFrames.Instance);
         if (int.TryParse(environment(DemoVariable), NumberStyles.None, CultureInfo.InvariantCulture, out var buildings))

@@ -73,7 +73,7 @@ public sealed class CaptionsTests
         Assert.Equal("OFF", again.Require("CaptionsToggle").GetComponent<UiButton>()!.Label);
         again.Step();
         Assert.Null(Caption(again));
-        again.Vehicle.sound_manager.StationSound();
+        again.Coordinator<SoundManager>().StationSound();
         again.Step(2);
         Assert.Null(Caption(again));
         again.AssertNoErrors();

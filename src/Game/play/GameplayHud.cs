@@ -176,6 +176,7 @@ public static class GameplayHud
         return new DrivingWidgets
         {
             Controls = root,
+            Pause = pause,
             Speed = throttle,
             Gear = gear,
             Steer = steer,

@@ -18,6 +18,8 @@ public static class SettingsPanel
     private static readonly Vector2 CardSize = new(1000f, 560f);
     private static readonly Color Row = new(50, 70, 104, 240);
     private static readonly Color Soft = new(200, 212, 230);
+    private static readonly Color Green = new(46, 150, 84, 240);
+    private static readonly Color Grey = new(70, 78, 96, 240);
 
     /// <summary>The short names of the changeable actions, by <see cref="PlayerBindings.KeyActions"/>.</summary>
     public static readonly string[] ActionNames =
@@ -33,11 +35,13 @@ public static class SettingsPanel
         var panel = scene.Create(SettingsScreen.PanelName, parent);
         if (dim)
         {
-            MenuKit.Dimmer(panel, "SettingsDim");
+            // Also keeps presses from reaching the screen under it.
+            scene.Create("SettingsDim", panel).AddComponent(
+                new UiImage { Stretch = true, Color = new Color(0, 0, 0, 150), Sprite = new Sprite("Dim") });
         }
 
-        var card = Image(panel, "SettingsCard", new Color(28, 40, 62, 250), Centre, Vector2.Zero, CardSize, SpriteShape.RoundedRect).Object;
-        var screen = panel.AddComponent(new SettingsScreen { panel = panel, button_press_clip = MenuClips.ButtonPress });
+        var card = Image(panel, "SettingsCard", new Color(28, 40, 62), Centre, Vector2.Zero, CardSize, SpriteShape.RoundedRect).Object;
+        var screen = panel.AddComponent(new SettingsScreen { panel = panel, button_press_clip = GameplayClips.Click });
         var dispatch = screen.ControlsHandling;
         Text(card, "SettingsTitle", "SETTINGS", TopCentre, new Vector2(0f, 18f), 40f, Accent, 600f, TopCentre);
 
@@ -85,10 +89,10 @@ public static class SettingsPanel
         KeyColumn(card, screen);
 
         screen.status = Text(card, "SettingsStatus", "", TopCentre, new Vector2(0f, 472f), 20f, Accent, 940f, TopCentre);
-        Button(card, "ResetKeys", "RESET KEYS", BottomCentre, new Vector2(-140f, -16f), new Vector2(240f, 54f), MenuKit.Grey,
+        Button(card, "ResetKeys", "RESET KEYS", BottomCentre, new Vector2(-140f, -16f), new Vector2(240f, 54f), Grey,
             BottomCentre).Dispatch = dispatch;
         var close = Button(card, SettingsScreen.CloseName, "CLOSE", BottomCentre, new Vector2(140f, -16f), new Vector2(240f, 54f),
-            MenuKit.Green, BottomCentre);
+            Green, BottomCentre);
         close.OnClick = screen.Close;
         panel.SetActive(false);
         screen.Enabled = false;

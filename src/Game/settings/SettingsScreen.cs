@@ -240,7 +240,8 @@ public sealed partial class SettingsScreen : Component
 
     private void SetStatus(string text) => status.Text = text;
 
-    private void Click() => MenuKit.CameraAudio(Engine)?.PlayOneShot(button_press_clip);
+    // On the main camera's source, as the menus click.
+    private void Click() => Camera.Main(Engine)?.GetComponent<AudioSource>()?.PlayOneShot(button_press_clip);
 
     private static string[] MakePercents()
     {

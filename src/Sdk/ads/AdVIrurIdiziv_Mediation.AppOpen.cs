@@ -69,14 +69,7 @@ public sealed partial class AdVIrurIdiziv_Mediation
         SetAdTypeShow(analytics, AD_TYPE.resume);
         if (callback != null)
         {
-            try
-            {
-                callback(false);
-            }
-            catch (Exception e)
-            {
-                Log.Error(LibTag + "==> Faild invoke callback adopen/resume, error: " + e + " <==");
-            }
+            RunCallback(callback, false, "==> Faild invoke callback adopen/resume, error: ");
         }
     }
 
@@ -178,21 +171,5 @@ public sealed partial class AdVIrurIdiziv_Mediation
         });
     }
 
-    private void ReportOpen(bool shown)
-    {
-        var callback = Interlocked.Exchange(ref _callbackOpenAD, null);
-        if (callback == null)
-        {
-            return;
-        }
-
-        try
-        {
-            callback(shown);
-        }
-        catch (Exception e)
-        {
-            Log.Error(LibTag + "==>Callback ad open error: " + e + "<==");
-        }
-    }
+    private void ReportOpen(bool shown) => Report(ref _callbackOpenAD, shown, "==>Callback ad open error: ", "<==");
 }
