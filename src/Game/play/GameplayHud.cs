@@ -201,10 +201,17 @@ public static class GameplayHud
         var dispatch = manager.ControlsHandling;
 
         // 0: pause.
-        var pause = Card(root, "PausePanel", new Vector2(560f, 552f));
+        var pause = Card(root, "PausePanel", new Vector2(560f, 470f));
         Title(pause, "PAUSED");
-        Column(pause, dispatch, 120f, ("Resume", "RESUME", Green), ("Restart", "RESTART", Blue), ("Help", "HELP", Grey),
-            ("Settings", "SETTINGS", Grey), ("MainMenu", "MAIN MENU", Red));
+        Column(pause, dispatch, 120f, ("Resume", "RESUME", Green), ("Restart", "RESTART", Blue), ("Help", "HELP", Grey));
+
+        // SETTINGS shares HELP's row, so the panel keeps its height; it comes next in the focus order.
+        var helpButton = pause.FindChild("Help")!.GetComponent<UiButton>()!;
+        helpButton.Size = new Vector2(166f, helpButton.Size.Y);
+        helpButton.Offset -= new Vector2(87f, 0f);
+        Button(pause, "Settings", "SETTINGS", TopCentre, helpButton.Offset + new Vector2(174f, 0f), helpButton.Size, Grey,
+            TopCentre).FontSize = 24f;
+        Column(pause, dispatch, 120f + 3 * 82f, ("MainMenu", "MAIN MENU", Red));
 
         // 1: level complete. Child 2 (Next) is hidden after the last level.
         var complete = Card(root, "LevelCompletePanel", new Vector2(640f, 470f));
