@@ -28,7 +28,11 @@ public sealed class Captions : Component
 
     public SceneObject[] plates = [];
 
+    private const float Width = 520f;
+    private const float Height = 40f;
+
     private readonly double[] _until = new double[2];
+    private bool _top;
 
     /// <summary>The caption for the clip named <paramref name="clip"/>, or null for a sound without one.</summary>
     public static string? TextFor(string clip) => s_texts.TryGetValue(clip, out var t) ? t : null;
@@ -52,25 +56,32 @@ public sealed class Captions : Component
         captions.plates = new SceneObject[2];
         for (int i = 0; i < 2; i++)
         {
-            // Above the band a banner takes at the bottom of the screen.
             var plate = scene.Create("CaptionPlate" + i, root);
             plate.AddComponent(new UiImage
             {
                 Color = new Color(0, 0, 0, 200),
                 Sprite = new Sprite("CaptionPlate", SpriteShape.RoundedRect),
                 RaycastTarget = false,
-            }).Place(new Vector2(0.5f, 1f), new Vector2(0f, -76f - (1 - i) * 46f), new Vector2(760f, 42f), new Vector2(0.5f, 1f));
+            }).Size = new Vector2(Width, Height);
             var text = scene.Create("Caption" + i, plate);
-            captions.lines[i] = text.AddComponent(new UiText { FontSize = 26f, Color = Color.White, Stretch = true });
+            captions.lines[i] = text.AddComponent(new UiText { FontSize = 24f, Color = Color.White, Stretch = true });
             captions.plates[i] = plate;
             plate.SetActive(false);
         }
 
+        captions.Place(top: false);
         return captions;
     }
 
     protected override void LateUpdate()
     {
+        // While the game stands still a panel fills the middle: the captions go to the top edge, out of its way.
+        bool top = Engine.Time.TimeScale == 0f;
+        if (top != _top)
+        {
+            Place(top);
+        }
+
         double now = Engine.Time.UnscaledTime;
         var shots = Engine.Audio.OneShots;
         for (int i = 0; i < shots.Count; i++)
@@ -98,7 +109,21 @@ public sealed class Captions : Component
         }
     }
 
-    // The newest caption takes the lower line; the one before moves up while it still plays.
+    // Driving: above the door buttons, between the steering and the gear, clear of a banner's band. The newest line is
+    // the one nearer the edge.
+    private void Place(bool top)
+    {
+        _top = top;
+        var size = new Vector2(Width, Height);
+        for (int i = 0; i < plates.Length; i++)
+        {
+            float fromEdge = i == 1 ? 0f : Height + 6f;
+            plates[i].GetComponent<UiImage>()!.Place(top ? new Vector2(0.5f, 0f) : new Vector2(0.5f, 1f),
+                new Vector2(0f, top ? 6f + fromEdge : -138f - fromEdge), size);
+        }
+    }
+
+    // The newest caption takes line 1; the one before moves to line 0 while it still plays.
     private void Add(string text, double until)
     {
         if (plates[1].ActiveSelf)

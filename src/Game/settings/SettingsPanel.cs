@@ -15,7 +15,13 @@ public static class SettingsPanel
     private static readonly Vector2 TopCentre = new(0.5f, 0f);
     private static readonly Vector2 BottomCentre = new(0.5f, 1f);
     private static readonly Vector2 Centre = new(0.5f, 0.5f);
-    private static readonly Vector2 CardSize = new(1000f, 560f);
+    // Small enough to fit the smallest canvas (1024×576) above the band a banner takes along the bottom (64).
+    private static readonly Vector2 CardSize = new(1000f, 500f);
+    private const float BannerBand = 64f;
+    private const float RowTop = 66f;
+    private const float RowStep = 42f;
+    private const float KeyTop = 94f;
+    private const float KeyStep = 34f;
     private static readonly Color Row = new(50, 70, 104, 240);
     private static readonly Color Soft = new(200, 212, 230);
     private static readonly Color Green = new(46, 150, 84, 240);
@@ -40,18 +46,19 @@ public static class SettingsPanel
                 new UiImage { Stretch = true, Color = new Color(0, 0, 0, 150), Sprite = new Sprite("Dim") });
         }
 
-        var card = Image(panel, "SettingsCard", new Color(28, 40, 62), Centre, Vector2.Zero, CardSize, SpriteShape.RoundedRect).Object;
+        var card = Image(panel, "SettingsCard", new Color(28, 40, 62), Centre, new Vector2(0f, -BannerBand / 2f), CardSize,
+            SpriteShape.RoundedRect).Object;
         var screen = panel.AddComponent(new SettingsScreen { panel = panel, button_press_clip = GameplayClips.Click });
         var dispatch = screen.ControlsHandling;
-        Text(card, "SettingsTitle", "SETTINGS", TopCentre, new Vector2(0f, 18f), 40f, Accent, 600f, TopCentre);
+        Text(card, "SettingsTitle", "SETTINGS", TopCentre, new Vector2(0f, 12f), 36f, Accent, 600f, TopCentre);
 
         var volumes = new VolumeRow[SettingsScreen.VolumeKeys.Length];
         for (int i = 0; i < volumes.Length; i++)
         {
             var (key, name, label) = SettingsScreen.VolumeKeys[i];
-            float y = 76f + i * 50f;
+            float y = RowTop + i * RowStep;
             Label(card, name + "Label", label, new Vector2(30f, y));
-            Small(card, name + "Down", "-", new Vector2(250f, y), new Vector2(44f, 40f), dispatch);
+            Small(card, name + "Down", "-", new Vector2(250f, y), new Vector2(44f, 38f), dispatch);
             var slider = card.Scene.Create(name + "Slider", card).AddComponent(new UiSlider
             {
                 MinValue = 0f,
@@ -60,11 +67,11 @@ public static class SettingsPanel
                 TrackColor = new Color(12, 18, 30, 230),
                 HandleColor = Accent,
             });
-            slider.Place(TopLeft, new Vector2(302f, y + 10f), new Vector2(146f, 20f), TopLeft);
+            slider.Place(TopLeft, new Vector2(302f, y + 9f), new Vector2(146f, 20f), TopLeft);
             int row = i;
             slider.ValueChanged += v => screen.SliderMoved(row, v);
-            Small(card, name + "Up", "+", new Vector2(456f, y), new Vector2(44f, 40f), dispatch);
-            var value = Text(card, name + "Value", "", TopLeft, new Vector2(508f, y + 6f), 20f, Color.White, 60f, TopLeft);
+            Small(card, name + "Up", "+", new Vector2(456f, y), new Vector2(44f, 38f), dispatch);
+            var value = Text(card, name + "Value", "", TopLeft, new Vector2(508f, y + 5f), 20f, Color.White, 60f, TopLeft);
             value.Align = TextAlign.Left;
             volumes[i] = new VolumeRow { key = key, name = name, slider = slider, value = value };
         }
@@ -76,9 +83,9 @@ public static class SettingsPanel
         var buttons = new UiButton[choices.Length];
         for (int i = 0; i < choices.Length; i++)
         {
-            float y = 76f + (volumes.Length + i) * 50f;
+            float y = RowTop + (volumes.Length + i) * RowStep;
             Label(card, choices[i].Name + "Label", choices[i].Label, new Vector2(30f, y));
-            buttons[i] = Small(card, choices[i].Name, "", new Vector2(250f, y), new Vector2(300f, 40f), dispatch);
+            buttons[i] = Small(card, choices[i].Name, "", new Vector2(250f, y), new Vector2(300f, 38f), dispatch);
         }
 
         screen.fullscreen = buttons[0];
@@ -88,10 +95,10 @@ public static class SettingsPanel
         screen.captions = buttons[4];
         KeyColumn(card, screen);
 
-        screen.status = Text(card, "SettingsStatus", "", TopCentre, new Vector2(0f, 472f), 20f, Accent, 940f, TopCentre);
-        Button(card, "ResetKeys", "RESET KEYS", BottomCentre, new Vector2(-140f, -16f), new Vector2(240f, 54f), Grey,
+        screen.status = Text(card, "SettingsStatus", "", TopCentre, new Vector2(0f, 406f), 20f, Accent, 940f, TopCentre);
+        Button(card, "ResetKeys", "RESET KEYS", BottomCentre, new Vector2(-140f, -10f), new Vector2(240f, 46f), Grey,
             BottomCentre).Dispatch = dispatch;
-        var close = Button(card, SettingsScreen.CloseName, "CLOSE", BottomCentre, new Vector2(140f, -16f), new Vector2(240f, 54f),
+        var close = Button(card, SettingsScreen.CloseName, "CLOSE", BottomCentre, new Vector2(140f, -10f), new Vector2(240f, 46f),
             Green, BottomCentre);
         close.OnClick = screen.Close;
         panel.SetActive(false);
@@ -101,9 +108,9 @@ public static class SettingsPanel
 
     private static void KeyColumn(SceneObject card, SettingsScreen screen)
     {
-        Label(card, "KeysHead", "KEYS", new Vector2(600f, 76f), 200f);
-        var keyHead = Text(card, "KeyHead", "KEY", TopLeft, new Vector2(800f, 80f), 16f, Soft, 84f, TopLeft);
-        var padHead = Text(card, "PadHead", "PAD", TopLeft, new Vector2(892f, 80f), 16f, Soft, 84f, TopLeft);
+        Label(card, "KeysHead", "KEYS", new Vector2(600f, RowTop - 4f), 200f);
+        var keyHead = Text(card, "KeyHead", "KEY", TopLeft, new Vector2(800f, RowTop), 16f, Soft, 84f, TopLeft);
+        var padHead = Text(card, "PadHead", "PAD", TopLeft, new Vector2(892f, RowTop), 16f, Soft, 84f, TopLeft);
         keyHead.RaycastTarget = padHead.RaycastTarget = false;
         var keys = PlayerBindings.KeyActions;
         screen.key_buttons = new UiButton[keys.Length];
@@ -111,22 +118,22 @@ public static class SettingsPanel
         for (int i = 0; i < keys.Length; i++)
         {
             var action = keys[i];
-            float y = 106f + i * 38f;
-            var label = Text(card, "KeyAction" + i, ActionNames[i], TopLeft, new Vector2(600f, y + 6f), 18f, Color.White, 200f, TopLeft);
+            float y = KeyTop + i * KeyStep;
+            var label = Text(card, "KeyAction" + i, ActionNames[i], TopLeft, new Vector2(600f, y + 4f), 18f, Color.White, 200f, TopLeft);
             label.Align = TextAlign.Left;
-            var key = Small(card, "RebindKey_" + action, "", new Vector2(800f, y), new Vector2(84f, 34f), null);
+            var key = Small(card, "RebindKey_" + action, "", new Vector2(800f, y), new Vector2(84f, 30f), null);
             key.OnClick = () => screen.ListenForKey(action);
             screen.key_buttons[i] = key;
             int pad = Array.IndexOf(PlayerBindings.PadActions, action);
             if (pad >= 0)
             {
-                var b = Small(card, "RebindPad_" + action, "", new Vector2(892f, y), new Vector2(84f, 34f), null);
+                var b = Small(card, "RebindPad_" + action, "", new Vector2(892f, y), new Vector2(84f, 30f), null);
                 b.OnClick = () => screen.ListenForButton(action);
                 screen.pad_buttons[pad] = b;
             }
             else
             {
-                var axis = Text(card, "PadAxis" + i, Bindings.GamepadText(Bindings.Get(action)), TopLeft, new Vector2(892f, y + 8f), 13f,
+                var axis = Text(card, "PadAxis" + i, Bindings.GamepadText(Bindings.Get(action)), TopLeft, new Vector2(892f, y + 6f), 13f,
                     Soft, 100f, TopLeft);
                 axis.Align = TextAlign.Left;
             }
@@ -135,7 +142,7 @@ public static class SettingsPanel
 
     private static void Label(SceneObject card, string name, string text, Vector2 at, float width = 210f)
     {
-        var t = Text(card, name, text, TopLeft, at + new Vector2(0f, 8f), 20f, Soft, width, TopLeft);
+        var t = Text(card, name, text, TopLeft, at + new Vector2(0f, 7f), 20f, Soft, width, TopLeft);
         t.Align = TextAlign.Left;
     }
 
