@@ -307,6 +307,14 @@ public static class GameplayHud
         // Above every panel, opened from the pause panel; the panels' own dimmer lies behind it.
         var settings = SettingsPanel.Build(root, dim: false);
         pause.FindChild("Settings")!.GetComponent<UiButton>()!.OnClick = settings.Open;
+
+        // The result panels carry the medium rectangle while they are shown, and keep out of its way. Added to
+        // the hidden panels, so nothing is asked for before a panel is shown.
+        foreach (var card in new[] { complete, failed, unlock })
+        {
+            card.AddComponent(new MrecRoom());
+            card.AddComponent(new QORA.rectBan());
+        }
     }
 
     private static SceneObject Card(SceneObject parent, string name, Vector2 size, bool popUp = false)

@@ -61,8 +61,9 @@ public sealed partial class AdVIrurIdiziv_Mediation
         if (CheckInternetConnection() && AdsOpenIsLoaded(ID))
         {
             SetAdTypeShow(analytics, isAdOpen ? AD_TYPE.open : AD_TYPE.resume);
-            Sdk.ShowAppOpenAd(_OpenAdUnitIDs[ID]);
+            // Stored first: the SDK may report a failed display on its own thread before the show call returns.
             Volatile.Write(ref _callbackOpenAD, callback);
+            Sdk.ShowAppOpenAd(_OpenAdUnitIDs[ID]);
             return;
         }
 
