@@ -73,6 +73,13 @@ public sealed class SettingsKeysTests
         h.Step();
         Assert.Equal(before + 1, Horns(h));
 
+        // The key list (F1) shows it too.
+        Tap(e, Key.F1);
+        var overlay = e.FindComponent<KeyOverlay>()!;
+        Assert.True(overlay.Shown);
+        Assert.Equal("J", overlay.panel.FindChild("Keys" + (int)GameAction.Horn)!.GetComponent<UiText>()!.Text);
+        Tap(e, Key.F1);
+
         // A new level is built with the changed key on its badge.
         e.Scenes.LoadNow(GameScenes.Gameplay);
         e.Step(Dt);
