@@ -95,6 +95,27 @@ public sealed class SettingsScreenTests
         h.Step(3);
         Assert.True(h.Shown(GameManager.PausePanel));
 
+        // The pause key (P, or Start) over the settings leaves the game paused under them.
+        for (int i = 0; i < 10 && e.Ui.FocusedWidget?.Name != "Settings"; i++)
+        {
+            Tap(e, Key.Down);
+        }
+
+        Tap(e, Key.Enter);
+        Assert.True(h.IsActive(SettingsScreen.PanelName));
+        Tap(e, Key.P);
+        Assert.True(h.IsActive(SettingsScreen.PanelName));
+        Assert.True(h.Shown(GameManager.PausePanel));
+        Assert.Equal(0f, e.Time.TimeScale);
+        e.Input.GamepadConnected = true;
+        TapButton(e, GamepadButton.Start);
+        e.Input.GamepadConnected = false;
+        Assert.True(h.IsActive(SettingsScreen.PanelName));
+        Assert.True(h.Shown(GameManager.PausePanel));
+        Assert.Equal(0f, e.Time.TimeScale);
+        Tap(e, Key.Escape);
+        Assert.False(h.IsActive(SettingsScreen.PanelName));
+
         // The pad reaches it too: Start, the d-pad down to it, A.
         Tap(e, Key.Escape);
         Assert.False(h.Shown(GameManager.PausePanel));

@@ -36,6 +36,7 @@ public class KeyboardControls : Component
     private int steer_side;
 
     private PlayerBindings _bindings = null!;
+    private SettingsScreen? _settings;
     private HeldRepeat throttle_up;
     private HeldRepeat throttle_down;
     private Routine? gear_hint_routine;
@@ -52,6 +53,7 @@ public class KeyboardControls : Component
     protected override void Start()
     {
         _bindings = PlayerBindings.Of(Engine);
+        _settings = Engine.FindComponent<SettingsScreen>(includeInactive: true);
         var dialogues = Engine.FindIncludingInactive("Dialogues");
         pause_panel = dialogues != null && dialogues.ChildCount > 0 ? dialogues.GetChild(0) : null;
         gear_hint?.SetActive(false);
@@ -61,8 +63,9 @@ public class KeyboardControls : Component
     {
         var input = Engine.Input;
 
-        // A back key that pressed a panel's button already did what pause would.
-        if (_bindings.Get(GameAction.Pause).Input.WasPressed(input) && !Engine.Ui.BackPressed)
+        // A back key that pressed a panel's button already did what pause would; over the settings screen the pause
+        // key waits for it to close (or is the key being chosen), so the game never runs on under it.
+        if (_bindings.Get(GameAction.Pause).Input.WasPressed(input) && !Engine.Ui.BackPressed && _settings is not { IsOpen: true })
         {
             string? command = PauseCommand(pause_panel != null && pause_panel.ActiveInHierarchy, Engine.Time.TimeScale);
             if (command != null)
