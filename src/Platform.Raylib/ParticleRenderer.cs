@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
 using RMesh = Raylib_cs.Mesh;
@@ -14,6 +13,7 @@ namespace Trestlan.Platform.Raylib;
 /// </summary>
 internal sealed unsafe class ParticleRenderer : IDisposable
 {
+    private readonly DriverClock _driver;
     private readonly List<ParticleField> _fields = new();
     private readonly Dictionary<ParticleField, FieldMesh> _meshes = new();
     private readonly Dictionary<ParticleField, FieldMesh> _spare = new();
@@ -32,15 +32,9 @@ internal sealed unsafe class ParticleRenderer : IDisposable
     /// <summary>Particles drawn in the last frame.</summary>
     public int DrawnCount { get; private set; }
 
-    /// <summary>Stopwatch ticks spent drawing particles, over all frames.</summary>
-    public long Ticks { get; private set; }
+    public ParticleRenderer(DriverClock driver) => _driver = driver;
 
-    public void Draw(Engine engine, Camera camera)
-    {
-        long start = Stopwatch.GetTimestamp();
-        DrawFields(engine, camera);
-        Ticks += Stopwatch.GetTimestamp() - start;
-    }
+    public void Draw(Engine engine, Camera camera) => DrawFields(engine, camera);
 
     public void Dispose()
     {
@@ -87,7 +81,7 @@ internal sealed unsafe class ParticleRenderer : IDisposable
             var t = camera.Transform;
             var pos = t.Position;
             _view.Set(camera);
-            DriverClock.Flush();
+            _driver.Flush();
             RL.BeginMode3D(_view.Begin());
             Rlgl.DisableBackfaceCulling();
             Rlgl.DisableDepthMask();
@@ -111,13 +105,13 @@ internal sealed unsafe class ParticleRenderer : IDisposable
                     mesh = Take(_spare, field);
                     _meshes[field] = mesh;
                     _spare[field] = drawnLast;
-                    mesh.Fill(field, in _view, pos, t.Right, t.Up);
+                    mesh.Fill(field, in _view, pos, t.Right, t.Up, _driver);
                 }
 
                 mesh.Seen = _frame;
                 var c = field.Color;
                 _material.Maps[0].Color = new Raylib_cs.Color(c.R, c.G, c.B, c.A);
-                mesh.Draw(_material);
+                mesh.Draw(_material, _driver);
                 DrawnCount += mesh.Used;
             }
 
@@ -199,18 +193,18 @@ internal sealed unsafe class ParticleRenderer : IDisposable
         public int Used => _used;
 
         /// <summary>Draws the particles of the last fill.</summary>
-        public void Draw(Material material)
+        public void Draw(Material material, DriverClock driver)
         {
             for (int p = 0; p < _parts.Length && p * PerPart < _used; p++)
             {
                 var mesh = _parts[p];
                 mesh.TriangleCount = Math.Min(PerPart, _used - p * PerPart) * 2;
-                DriverClock.DrawMesh(mesh, material, Matrix4x4.Identity);
+                driver.DrawMesh(mesh, material, Matrix4x4.Identity);
             }
         }
 
         /// <summary>Writes the particles <paramref name="view"/> can see, in order, and hands them to the driver.</summary>
-        public void Fill<TView>(ParticleField field, in TView view, Vector3 eye, Vector3 right, Vector3 up)
+        public void Fill<TView>(ParticleField field, in TView view, Vector3 eye, Vector3 right, Vector3 up, DriverClock driver)
             where TView : struct, ISphereTest
         {
             var corners = new ParticleCorners(field, eye, right, up);
@@ -228,7 +222,7 @@ internal sealed unsafe class ParticleRenderer : IDisposable
                 }
 
                 // Only what was filled goes up; the rest of the part is not drawn.
-                DriverClock.UpdateMeshBuffer(_parts[p], 0, v, n * 4 * sizeof(Vector3), 0);
+                driver.UpdateMeshBuffer(_parts[p], 0, v, n * 4 * sizeof(Vector3), 0);
                 if (n < PerPart)
                 {
                     break;

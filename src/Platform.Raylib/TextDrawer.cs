@@ -24,7 +24,7 @@ internal sealed unsafe class TextDrawer : IDisposable
     // Sizes seen while resizing pile up; past this many atlases all are let go and made again on demand.
     private const int MaxAtlases = 48;
 
-    private static readonly string[] FontCandidates =
+    private static readonly string[] s_fontCandidates =
     [
         "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf",
         "/usr/share/fonts/TTF/DejaVuSans-Bold.ttf",
@@ -84,7 +84,7 @@ internal sealed unsafe class TextDrawer : IDisposable
             _path = null;
         }
 
-        foreach (var path in FontCandidates)
+        foreach (var path in s_fontCandidates)
         {
             if (!File.Exists(path))
             {
@@ -107,7 +107,7 @@ internal sealed unsafe class TextDrawer : IDisposable
     }
 
     /// <summary>The first font file that exists, or null.</summary>
-    internal static string? FindFont() => FontCandidates.FirstOrDefault(File.Exists);
+    internal static string? FindFont() => s_fontCandidates.FirstOrDefault(File.Exists);
 
     /// <summary>The first frame is drawn: its text sizes are kept for the next start.</summary>
     public void FirstScreenDrawn()

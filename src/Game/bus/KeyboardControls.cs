@@ -16,7 +16,7 @@ public class KeyboardControls : Component
 
     public const string GearHintText = "Slow down to change gear";
 
-    private static readonly WaitSeconds GearHintWait = new(GearHintSeconds);
+    private static readonly WaitSeconds s_gearHintWait = new(GearHintSeconds);
 
     /// <summary>The driving widgets of the scene.</summary>
     public DrivingWidgets widgets = null!;
@@ -130,7 +130,7 @@ public class KeyboardControls : Component
 
     private IEnumerator HideGearHint()
     {
-        yield return GearHintWait;
+        yield return s_gearHintWait;
         gear_hint!.SetActive(false);
     }
 

@@ -10,7 +10,7 @@ public class TurnSymbol : Component
     public SceneObject[] turn_images = new SceneObject[2];
     public SceneObject slow_down_warning = null!;
 
-    private static readonly WaitSeconds BlinkDelay = new(0.3f);
+    private static readonly WaitSeconds s_blinkDelay = new(0.3f);
 
     private bool symbol_active;
     private int index;
@@ -64,7 +64,7 @@ public class TurnSymbol : Component
     {
         while (true)
         {
-            yield return BlinkDelay;
+            yield return s_blinkDelay;
             check = !check;
             while (!phase_wanted)
             {

@@ -32,9 +32,9 @@ public sealed class PlayerBindings
     // One table per engine, so two games (two tests) never share a player's changes.
     private static readonly ConditionalWeakTable<Engine, PlayerBindings> s_byEngine = new();
 
-    private static readonly Key[] MenuKeys = [Key.Tab, Key.Enter, Key.Space, Key.Escape, Key.Backspace, Key.Shift];
+    private static readonly Key[] s_menuKeys = [Key.Tab, Key.Enter, Key.Space, Key.Escape, Key.Backspace, Key.Shift];
 
-    private static readonly GamepadButton[] MenuButtons =
+    private static readonly GamepadButton[] s_menuButtons =
     [
         GamepadButton.Start, GamepadButton.FaceRight, GamepadButton.DpadUp, GamepadButton.DpadDown, GamepadButton.DpadLeft,
         GamepadButton.DpadRight, GamepadButton.Select,
@@ -89,7 +89,7 @@ public sealed class PlayerBindings
             return $"{Get(action).Description} keeps its key";
         }
 
-        if (Array.IndexOf(MenuKeys, key) >= 0 || key == Key.None)
+        if (Array.IndexOf(s_menuKeys, key) >= 0 || key == Key.None)
         {
             return $"{Bindings.KeyName(key)} is kept for the menus";
         }
@@ -119,7 +119,7 @@ public sealed class PlayerBindings
             return $"{Get(action).Description} keeps its gamepad input";
         }
 
-        if (Array.IndexOf(MenuButtons, button) >= 0)
+        if (Array.IndexOf(s_menuButtons, button) >= 0)
         {
             return $"{Bindings.ButtonName(button)} is kept for the menus";
         }

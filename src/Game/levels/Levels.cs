@@ -6,7 +6,7 @@ public static class Levels
 {
     public const int Count = 10;
 
-    private static readonly LevelLayout[] Layouts =
+    private static readonly LevelLayout[] s_layouts =
     [
         Layout0HarbourLoop.Build(),
         Layout1FoundryQuarter.Build(),
@@ -22,7 +22,7 @@ public static class Levels
 
     /// <summary>The layout of <paramref name="level"/>, 0 to 9.</summary>
     public static LevelLayout Get(int level) => level >= 0 && level < Count
-        ? Layouts[level]
+        ? s_layouts[level]
         : throw new ArgumentOutOfRangeException(nameof(level), level, "Layouts are numbered 0 to 9.");
 
     /// <summary>The layout whose track the bus rides in <paramref name="level"/>.</summary>

@@ -20,7 +20,7 @@ public sealed class ObjectivePicture : Component
     public UiText? series;
     public UiImage[] dots = [];
 
-    private static readonly string[] StopTexts = MakeStopTexts();
+    private static readonly string[] s_stopTexts = MakeStopTexts();
 
     /// <summary>Shows level <paramref name="global"/>; the second series replays the first one's routes at night.</summary>
     public void Show(int global)
@@ -39,7 +39,7 @@ public sealed class ObjectivePicture : Component
 
         if (stops != null)
         {
-            stops.Text = StopTexts[stretch.Stops];
+            stops.Text = s_stopTexts[stretch.Stops];
         }
 
         if (series != null)
@@ -49,7 +49,7 @@ public sealed class ObjectivePicture : Component
 
         int span = Math.Min(stretch.Span, dots.Length);
         float spacing = span > 1 ? 220f / (span - 1) : 0f;
-        int[] after = SkipsAfterStop[global % 10];
+        int[] after = s_skipsAfterStop[global % 10];
         int stopsSoFar = 0;
         bool passNext = false;
         for (int i = 0; i < dots.Length; i++)
@@ -70,17 +70,17 @@ public sealed class ObjectivePicture : Component
                 passNext = Array.IndexOf(after, stopsSoFar) >= 0;
             }
 
-            dot.Sprite = pass ? PassSprite : StopSprite;
+            dot.Sprite = pass ? s_passSprite : s_stopSprite;
             dot.Color = pass ? new Color(200, 212, 230) : StartupWidgets.Accent;
             dot.Offset = new Vector2(-110f + i * spacing, 0f);
         }
     }
 
     // After which stop (1-based) each layout runs through a station without stopping, as its stretch says.
-    private static readonly int[][] SkipsAfterStop = [[], [], [], [], [1], [1], [1], [], [2, 3], [1, 3]];
+    private static readonly int[][] s_skipsAfterStop = [[], [], [], [], [1], [1], [1], [], [2, 3], [1, 3]];
 
-    private static readonly Sprite StopSprite = new("StationStop", SpriteShape.Circle);
-    private static readonly Sprite PassSprite = new("StationPass", SpriteShape.Ring);
+    private static readonly Sprite s_stopSprite = new("StationStop", SpriteShape.Circle);
+    private static readonly Sprite s_passSprite = new("StationPass", SpriteShape.Ring);
 
     private static string[] MakeStopTexts()
     {

@@ -16,8 +16,8 @@ public sealed class AdOverlay : Component, IAdPresenter
     public const string RootName = "AdOverlay";
     public const int SortOrder = 1100;
 
-    private static readonly Vector2 BannerSize = new(320, 50);
-    private static readonly Vector2 MrecSize = new(300, 250);
+    private static readonly Vector2 s_bannerSize = new(320, 50);
+    private static readonly Vector2 s_mrecSize = new(300, 250);
 
     private readonly ConcurrentQueue<Action> _requests = new();
     private readonly Queue<FullScreenAd> _waiting = new();
@@ -69,13 +69,13 @@ public sealed class AdOverlay : Component, IAdPresenter
 
         var banner = scene.Create("AdBanner", root);
         var bannerButton = banner.AddComponent(
-            new UiButton { Size = BannerSize * s, Color = Color.White, OnClick = overlay.BannerClicked });
+            new UiButton { Size = s_bannerSize * s, Color = Color.White, OnClick = overlay.BannerClicked });
         overlay._banner = bannerButton;
         overlay._bannerPoster = AdPosters.BuildStrip(banner);
         banner.SetActive(false);
 
         var mrec = scene.Create("AdMrec", root);
-        var mrecButton = mrec.AddComponent(new UiButton { Size = MrecSize * s, Color = Color.White, OnClick = overlay.MrecClicked });
+        var mrecButton = mrec.AddComponent(new UiButton { Size = s_mrecSize * s, Color = Color.White, OnClick = overlay.MrecClicked });
         overlay._mrec = mrecButton;
         overlay._mrecPoster = AdPosters.BuildTall(mrec, s * 0.85f);
         mrec.SetActive(false);
