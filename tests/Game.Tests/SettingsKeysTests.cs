@@ -77,7 +77,7 @@ public sealed class SettingsKeysTests
         Tap(e, Key.F1);
         var overlay = e.FindComponent<KeyOverlay>()!;
         Assert.True(overlay.Shown);
-        Assert.Equal("J", overlay.panel.FindChild("Keys" + (int)GameAction.Horn)!.GetComponent<UiText>()!.Text);
+        Assert.Equal("J", overlay.panel.FindChild("KeyListCard/Keys" + (int)GameAction.Horn)!.GetComponent<UiText>()!.Text);
         Tap(e, Key.F1);
 
         // A new level is built with the changed key on its badge.
