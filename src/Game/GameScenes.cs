@@ -14,11 +14,19 @@ public static class GameScenes
 
     /// <summary>The six scenes; <paramref name="gameplay"/> sets how the gameplay scene is built.</summary>
     public static SceneRegistry CreateRegistry(GameplayOptions? gameplay = null) =>
-        new SceneRegistry { BeforeEachBuild = KeyOverlay.EnsureInput }
+        new SceneRegistry { BeforeEachBuild = BeforeEachBuild }
         .Add(Startup, "Startup", StartupSceneBuilder.Build)
         .Add(MainMenu, "MainMenu", MainMenuSceneBuilder.Build)
         .Add(BusSelection, "BusSelection", BusSelectionSceneBuilder.Build)
         .Add(LevelSelect, "LevelSelection", LevelSelectionSceneBuilder.Build)
         .Add(Loading, "Loading", LoadingSceneBuilder.Build)
         .Add(Gameplay, "Gameplay", scene => GameplaySceneBuilder.Build(scene, gameplay));
+
+    // Every scene: the input table and its overlay, the stored settings and the captions.
+    private static void BeforeEachBuild(Scene scene)
+    {
+        KeyOverlay.EnsureInput(scene);
+        GameSettings.Apply(scene.Engine);
+        Captions.Ensure(scene);
+    }
 }
