@@ -142,6 +142,7 @@ public static class GameplaySceneBuilder
 
         var pause = widgets.Controls.FindChild("HudCommon/Pause")!.GetComponent<UiButton>()!;
         var gearHint = KeyLabels.Add(widgets, pause);
+        RecordsHud.Build(scene, manager, clock, layout, options?.Autopilot ?? false);
         var autopilot = Autopilot.Build(scene, widgets, turnSymbol, built, layout, options?.Autopilot ?? false);
         scene.Create("KeyboardControls").AddComponent(new KeyboardControls { widgets = widgets, gear_hint = gearHint, autopilot = autopilot });
     }

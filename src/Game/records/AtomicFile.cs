@@ -1,0 +1,89 @@
+namespace Trestlan.Game;
+
+/// <summary>
+/// Replaces a file in the data folder whole or not at all: the bytes go to a temporary file beside it, are flushed
+/// to the disk, and the temporary file is renamed over the old one. A failure leaves the old file as it was.
+/// </summary>
+public static class AtomicFile
+{
+    /// <summary>The temporary name this process writes <paramref name="path"/> through.</summary>
+    public static string TemporaryOf(string path) => path + "." + Environment.ProcessId + ".tmp";
+
+    /// <summary>Writes <paramref name="bytes"/> to <paramref name="path"/>; null on success, else why it failed.</summary>
+    public static string? Write(string path, ReadOnlySpan<byte> bytes)
+    {
+        string temp = TemporaryOf(path);
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                stream.Write(bytes);
+                stream.Flush(flushToDisk: true);
+            }
+
+            return Replace(temp, path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            TryDelete(temp);
+            return e.Message;
+        }
+    }
+
+    /// <summary>Renames a finished temporary file over <paramref name="path"/>; null on success.</summary>
+    public static string? Replace(string temp, string path)
+    {
+        try
+        {
+            File.Move(temp, path, overwrite: true);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            TryDelete(temp);
+            return e.Message;
+        }
+    }
+
+    /// <summary>Moves a damaged file out of the way under a dated name; the new name, or null when it could not.</summary>
+    public static string? SetAside(string path)
+    {
+        var stem = path + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
+        var aside = stem;
+        for (int n = 1; File.Exists(aside) || Directory.Exists(aside); n++)
+        {
+            aside = stem + "-" + n;
+        }
+
+        try
+        {
+            if (Directory.Exists(path) && new FileInfo(path).LinkTarget == null)
+            {
+                Directory.Move(path, aside);
+            }
+            else
+            {
+                File.Move(path, aside);
+            }
+
+            return aside;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
+    public static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Left behind; the next start of the same process id overwrites it.
+        }
+    }
+}

@@ -1,0 +1,34 @@
+using System.Globalization;
+
+namespace Trestlan.Game.Tests;
+
+/// <summary>
+/// The autopilot against the records: on every level it earns two stars, and its stops come when the par table
+/// (the pace line's reference before a best run) says.
+/// </summary>
+public class RecordsAutopilotTests(Xunit.Abstractions.ITestOutputHelper output)
+{
+    private const float FrameTime = 1f / 30f;
+
+    [Theory]
+    [MemberData(nameof(AllLevelsAutopilotTests.Levels20), MemberType = typeof(AllLevelsAutopilotTests))]
+    public void TheAutopilotEarnsTwoStarsAndStopsOnItsPar(int global)
+    {
+        var layout = Levels.Get(global % 10)!;
+        var h = GameplayHarness.AtLevel(global, 0, seed: s => s.SetInt(PrefKeys.LevelNumber, global), frameTime: FrameTime);
+        new GameplayAutopilot(h).Drive(layout.TimeBudget + 5f);
+        var keeper = h.Engine.FindComponent<RecordKeeper>()!;
+        var trace = h.Engine.FindComponent<RunTrace>()!.Data;
+        var times = string.Join(", ", Enumerable.Range(0, trace.StopCount).Select(i => trace.Stops[i].At.ToString("0.00", CultureInfo.InvariantCulture) + "f"));
+        var metres = string.Join(", ", Enumerable.Range(0, trace.StopCount).Select(i => trace.Stops[i].Metres.ToString("0.0", CultureInfo.InvariantCulture)));
+        output.WriteLine($"level {global}: left {trace.TimeLeft:0.0}/{trace.Budget}; par [{times}]; metres [{metres}]");
+        Assert.NotNull(keeper.Result);
+        Assert.True(Stars.Of(keeper.Result!.Value, trace.Budget) >= 2, $"level {global}: {keeper.Result}");
+        var par = AutopilotPar.Of(global);
+        Assert.Equal(layout.Stations.Length, par.Length);
+        for (int i = 0; i < par.Length; i++)
+        {
+            Assert.InRange(trace.StopTime(i)!.Value, par[i] - 0.5f, par[i] + 0.5f);
+        }
+    }
+}
