@@ -174,6 +174,11 @@ public sealed class RecordBook
         {
             return $"it is not valid JSON ({e.Message})";
         }
+        // A name the reader cannot turn into text (a lone surrogate) is damage too; the game must still start.
+        catch (InvalidOperationException e)
+        {
+            return $"it cannot be understood ({e.Message})";
+        }
     }
 
     private static bool Number(JsonElement o, string name, out float value)
