@@ -113,5 +113,28 @@ public static unsafe class PictureFile
         }
     }
 
+    /// <summary>Reads a picture file back as colours, row by row (for checks of what was written).</summary>
+    internal static (int Width, int Height, Trestlan.Platform.Color[] Pixels) ReadPixels(string path)
+    {
+        var image = RL.LoadImage(path);
+        try
+        {
+            var colours = RL.LoadImageColors(image);
+            var pixels = new Trestlan.Platform.Color[image.Width * image.Height];
+            for (int i = 0; i < pixels.Length; i++)
+            {
+                var c = colours[i];
+                pixels[i] = new Trestlan.Platform.Color(c.R, c.G, c.B, c.A);
+            }
+
+            RL.UnloadImageColors(colours);
+            return (image.Width, image.Height, pixels);
+        }
+        finally
+        {
+            RL.UnloadImage(image);
+        }
+    }
+
     private static Raylib_cs.Color Convert(Trestlan.Platform.Color c) => new(c.R, c.G, c.B, c.A);
 }

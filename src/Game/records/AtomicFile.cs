@@ -75,6 +75,50 @@ public static class AtomicFile
         }
     }
 
+    /// <summary>
+    /// Removes temporary files of <paramref name="path"/> left by a run that was stopped mid-write (this process's,
+    /// or one no longer running); a running game's own are left alone.
+    /// </summary>
+    public static void RemoveStale(string path)
+    {
+        try
+        {
+            var folder = Path.GetDirectoryName(Path.GetFullPath(path))!;
+            var name = Path.GetFileName(path);
+            if (!Directory.Exists(folder))
+            {
+                return;
+            }
+
+            foreach (var temp in Directory.EnumerateFiles(folder, name + ".*.tmp"))
+            {
+                var middle = Path.GetFileName(temp)[(name.Length + 1)..^4];
+                if (int.TryParse(middle, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var pid)
+                    && (pid == Environment.ProcessId || !IsRunning(pid)))
+                {
+                    TryDelete(temp);
+                }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Leftovers are harmless; the next save reports a folder that cannot be written.
+        }
+    }
+
+    private static bool IsRunning(int pid)
+    {
+        try
+        {
+            using var p = System.Diagnostics.Process.GetProcessById(pid);
+            return !p.HasExited;
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException)
+        {
+            return false;
+        }
+    }
+
     public static void TryDelete(string path)
     {
         try

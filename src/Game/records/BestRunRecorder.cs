@@ -37,6 +37,7 @@ public sealed class BestRunRecorder : Component
             return recorder;
         }
 
+        AtomicFile.RemoveStale(path);
         var engine = scene.Engine;
         var args = new List<string>
         {

@@ -28,6 +28,7 @@ public sealed class RecordBook
         FilePath = string.IsNullOrEmpty(directory) ? null : Path.Combine(directory, FileName);
         if (FilePath != null)
         {
+            AtomicFile.RemoveStale(FilePath);
             Load(FilePath);
         }
     }

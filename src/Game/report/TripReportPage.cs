@@ -56,9 +56,12 @@ public sealed class TripReportPage : Component
         }
     }
 
+    /// <summary>The report of the run so far (or as it ended), beside the best run the level started with.</summary>
+    public TripReport MakeReport() => TripReport.Of(trace.Data, best, layout);
+
     public void Open()
     {
-        var report = TripReport.Of(trace.Data, best, layout);
+        var report = MakeReport();
         Report = report;
         Fill(report);
         page.SetActive(true);
