@@ -58,7 +58,7 @@ public sealed class GhostAndReportTests : IDisposable
 
         // The pace line measured against the best run: behind, in red, with a minus sign and a down arrow.
         var pace = hOn.Engine.FindComponent<PaceLine>()!;
-        Assert.True(pace.Gain < 0f);
+        Assert.True(pace.Gain <= -0.5f, $"gain {pace.Gain}");
         Assert.Equal(PaceTexts.Of(pace.Gain!.Value), pace.text.Text);
         Assert.StartsWith("−", pace.text.Text, StringComparison.Ordinal);
         Assert.EndsWith("↓", pace.text.Text, StringComparison.Ordinal);
@@ -78,9 +78,11 @@ public sealed class GhostAndReportTests : IDisposable
     }
 
     [Theory]
-    [InlineData(7.9f, "+0:07 ↑")]
+    [InlineData(7.9f, "+0:08 ↑")]
+    [InlineData(7.2f, "+0:07 ↑")]
     [InlineData(0f, "+0:00 ↑")]
-    [InlineData(-0.5f, "−0:00 ↓")]
+    [InlineData(-0.4f, "+0:00 ↑")]
+    [InlineData(-0.5f, "−0:01 ↓")]
     [InlineData(-4.2f, "−0:04 ↓")]
     [InlineData(-75f, "−1:15 ↓")]
     [InlineData(5000f, "+9:59 ↑")]

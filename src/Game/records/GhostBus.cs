@@ -10,7 +10,7 @@ namespace Trestlan.Game;
 /// </summary>
 public sealed class GhostBus : Component
 {
-    public static readonly Color Tint = new(120, 220, 255, 110);
+    public static readonly Color Tint = new(150, 230, 255, 135);
 
     public TimeSystem clock = null!;
     public Records records = null!;

@@ -148,8 +148,13 @@ public static class GhostFile
         {
             var s = new TraceState
             {
-                Time = r.ReadSingle(), X = r.ReadSingle(), Y = r.ReadSingle(), Z = r.ReadSingle(),
-                Heading = r.ReadSingle(), Distance = r.ReadSingle(), Speed = r.ReadSingle(),
+                Time = r.ReadSingle(),
+                X = r.ReadSingle(),
+                Y = r.ReadSingle(),
+                Z = r.ReadSingle(),
+                Heading = r.ReadSingle(),
+                Distance = r.ReadSingle(),
+                Speed = r.ReadSingle(),
             };
             if (!(s.Time >= last) || !float.IsFinite(s.X + s.Y + s.Z + s.Heading + s.Distance + s.Speed))
             {

@@ -32,7 +32,7 @@ public sealed class PaceLine : Component
         float gain = reference[stop.Station] - stop.At;
         Gain = gain;
         text.Text = PaceTexts.Of(gain);
-        text.Color = PaceTexts.Seconds(gain) >= 0 && gain >= 0f ? AheadColour : BehindColour;
+        text.Color = PaceTexts.IsAhead(gain) ? AheadColour : BehindColour;
         plate.SetActive(true);
     }
 

@@ -11,14 +11,18 @@ public static class PaceTexts
     private static readonly string[] Ahead = Make('+', '↑');
     private static readonly string[] Behind = Make('−', '↓');
 
-    /// <summary>Whole seconds of gain, rounded toward zero; positive when ahead of the reference.</summary>
-    public static int Seconds(float gain) => Math.Clamp((int)gain, -MaxSeconds, MaxSeconds);
+    /// <summary>Whole seconds of gain, to the nearest; positive when ahead of the reference.</summary>
+    public static int Seconds(float gain) =>
+        float.IsNaN(gain) ? 0 : (int)Math.Clamp(MathF.Round(gain, MidpointRounding.AwayFromZero), -MaxSeconds, MaxSeconds);
 
-    /// <summary>The text for a gain in seconds; zero and anything ahead carry a plus and an up arrow.</summary>
+    /// <summary>True when the gain shows as ahead: within half a second of the reference counts as on pace.</summary>
+    public static bool IsAhead(float gain) => Seconds(gain) >= 0;
+
+    /// <summary>The text for a gain in seconds; on pace and ahead carry a plus and an up arrow, behind a minus and a down arrow.</summary>
     public static string Of(float gain)
     {
         int s = Seconds(gain);
-        return s >= 0 && gain >= 0f ? Ahead[s] : Behind[-s];
+        return s >= 0 ? Ahead[s] : Behind[-s];
     }
 
     /// <summary>m:ss without a sign, as the records and the report show times.</summary>

@@ -8,8 +8,8 @@ namespace Trestlan.Game;
 /// </summary>
 public sealed class RunTrace : Component
 {
-    /// <summary>km/h for one unit of the bus's speed (the readout's 48 km/h is the spots' holding speed of 8).</summary>
-    public const float KmhPerUnit = 6f;
+    /// <summary>km/h for one unit of the bus's speed, as the dial reads it: 24 km/h a throttle step of 3 units.</summary>
+    public const float KmhPerUnit = 8f;
 
     /// <summary>A stop counts as inside the band when the bus is held within this many metres of the marker.</summary>
     public const float Band = 2.5f;

@@ -164,10 +164,11 @@ public sealed class TripReportPage : Component
         chart.RaycastTarget = false;
         var c = chart.Object;
         var bottomLeft = new Vector2(0f, 1f);
+        // Turn zones under the bars; stations and signals over them, so a bar never hides where they are.
         report.turns = Pool(c, "ReportTurn", MaxMarks, TurnColour, topLeft, new Vector2(10f, ChartHeight), topLeft);
+        report.bars = Pool(c, "ReportBar", TripReport.Slices, RunColour, bottomLeft, new Vector2(6f, 10f), bottomLeft);
         report.stations = Pool(c, "ReportStation", MaxMarks, StationColour, topLeft, new Vector2(4f, ChartHeight), topLeft);
         report.signals = Pool(c, "ReportSignal", MaxMarks, SignalColour, topLeft, new Vector2(4f, ChartHeight), topLeft);
-        report.bars = Pool(c, "ReportBar", TripReport.Slices, RunColour, bottomLeft, new Vector2(6f, 10f), bottomLeft);
         report.best_dots = Pool(c, "ReportBest", TripReport.Slices, BestColour, bottomLeft, new Vector2(7f, 7f), new Vector2(0.5f, 0.5f), SpriteShape.Circle);
         report.top_label = Text(card, "ReportTop", "", topLeft, new Vector2(4f, 106f), 16f, new Color(200, 212, 230), 80f, topLeft);
         Text(card, "ReportZero", "0", topLeft, new Vector2(40f, 118f + ChartHeight - 18f), 16f, new Color(200, 212, 230), 30f, topLeft);

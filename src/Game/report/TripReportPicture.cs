@@ -34,16 +34,6 @@ public static class TripReportPicture
             p.Rect(a, ChartY, MathF.Max(2f, X(r, to) - a), ChartH, TurnOnChart);
         }
 
-        foreach (float s in r.Stations)
-        {
-            p.Rect(X(r, s) - 2f, ChartY, 4f, ChartH, TripReportPage.StationColour);
-        }
-
-        foreach (float s in r.Signals)
-        {
-            p.Rect(X(r, s) - 2f, ChartY, 4f, ChartH, TripReportPage.SignalColour);
-        }
-
         float slice = ChartW / TripReport.Slices;
         for (int i = 0; i < TripReport.Slices; i++)
         {
@@ -53,6 +43,16 @@ public static class TripReportPicture
                 float h = MathF.Max(2f, v / r.TopSpeed * ChartH);
                 p.Rect(ChartX + i * slice + 1f, ChartY + ChartH - h, slice - 2f, h, TripReportPage.RunColour);
             }
+        }
+
+        foreach (float s in r.Stations)
+        {
+            p.Rect(X(r, s) - 2f, ChartY, 4f, ChartH, TripReportPage.StationColour);
+        }
+
+        foreach (float s in r.Signals)
+        {
+            p.Rect(X(r, s) - 2f, ChartY, 4f, ChartH, TripReportPage.SignalColour);
         }
 
         if (r.BestSpeed != null)
