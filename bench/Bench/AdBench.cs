@@ -25,17 +25,20 @@ public sealed class AdBench : IBenchmark
         Measure(false, 300);
         Measure(true, 300);
         var medians = new Dictionary<bool, List<double>> { [false] = new(), [true] = new() };
-        output.WriteLine($"{"run",-10} {"frames",7} {"us/frame",9} {"median us",10} {"bytes/frame",12} {"allocating frames",18} {"net threads",12} {"event threads",14}");
+        output.WriteLine($"{"run",-10} {"frames",7} {"us/frame",9} {"median us",10} {"bytes/frame",12} {"allocating frames",18} " +
+            $"{"net threads",12} {"event threads",14}");
         for (int r = 0; r < rounds; r++)
         {
             foreach (bool ads in r % 2 == 0 ? new[] { false, true } : new[] { true, false })
             {
                 var m = Measure(ads, frames, refresh: ads && !quick && r == 0);
                 medians[ads].Add(m.Median);
-                output.WriteLine($"{(ads ? "banner" : "no ads"),-10} {frames,7} {m.Mean,9:F1} {m.Median,10:F1} {m.BytesPerFrame,12:F2} {m.AllocatingFrames,18} {m.NetworkThreads,12} {m.EventThreads,14}");
+                output.WriteLine($"{(ads ? "banner" : "no ads"),-10} {frames,7} {m.Mean,9:F1} {m.Median,10:F1} {m.BytesPerFrame,12:F2} " +
+                    $"{m.AllocatingFrames,18} {m.NetworkThreads,12} {m.EventThreads,14}");
                 if (m.RefreshBytes >= 0)
                 {
-                    output.WriteLine($"banner refreshed to a new creative: {m.RefreshBytes} bytes on the main thread over the 30 frames around it");
+                    output.WriteLine($"banner refreshed to a new creative: " +
+                        $"{m.RefreshBytes} bytes on the main thread over the 30 frames around it");
                 }
             }
         }
@@ -63,14 +66,16 @@ public sealed class AdBench : IBenchmark
         foreach (bool banner in new[] { false, true })
         {
             folders[banner] = Directory.CreateTempSubdirectory("trestlan-adbench").FullName;
-            File.WriteAllText(Path.Combine(folders[banner], AdNetworkSettings.FileName), "{ \"fillRate\": { \"Banner\": " + (banner ? "1" : "0") + " } }");
+            File.WriteAllText(Path.Combine(folders[banner], AdNetworkSettings.FileName),
+                "{ \"fillRate\": { \"Banner\": " + (banner ? "1" : "0") + " } }");
         }
 
         for (int round = 0; round < 3; round++)
         {
             foreach (bool banner in round % 2 == 0 ? new[] { false, true } : new[] { true, false })
             {
-                runs[banner].Add(WindowRuns.Run("--scene 5 --level 0 --mute --frames 900 --data-dir " + folders[banner], ("TRESTLAN_UNCAPPED", "1"), ("TRESTLAN_NOAA", "1")));
+                runs[banner].Add(WindowRuns.Run("--scene 5 --level 0 --mute --frames 900 --data-dir " + folders[banner],
+                    ("TRESTLAN_UNCAPPED", "1"), ("TRESTLAN_NOAA", "1")));
             }
         }
 
@@ -81,20 +86,25 @@ public sealed class AdBench : IBenchmark
 
         foreach (bool banner in new[] { false, true })
         {
-            double Figure(string label, string after = "") => WindowRuns.Median(runs[banner].ConvertAll(r => WindowRuns.Before(after == "" ? r : r[Math.Max(0, r.IndexOf(after, StringComparison.Ordinal))..], label)));
+            double Figure(string label, string after = "") => WindowRuns.Median(runs[banner].ConvertAll(
+                r => WindowRuns.Before(after == "" ? r : r[Math.Max(0, r.IndexOf(after, StringComparison.Ordinal))..], label)));
             output.WriteLine($"window, {(banner ? "banner on screen" : "banner never fills")}: {Figure(" fps"):0.0} fps, " +
-                $"{Figure(" ms engine", "processor time"):0.00} ms engine + {Figure(" ms drawing", "processor time"):0.00} ms drawing of processor time, " +
-                $"{Figure(" bytes allocated by the game"):0} bytes by the game and {Figure(" by the window per frame"):0} by the window per frame (medians of 3)");
+                $"{Figure(" ms engine", "processor time"):0.00} ms engine + " +
+                $"{Figure(" ms drawing", "processor time"):0.00} ms drawing of processor time, " +
+                $"{Figure(" bytes allocated by the game"):0} bytes by the game and " +
+                $"{Figure(" by the window per frame"):0} by the window per frame (medians of 3)");
         }
     }
 
-    private static (double Mean, double Median, double BytesPerFrame, int AllocatingFrames, int NetworkThreads, int EventThreads, long RefreshBytes) Measure(bool ads, int frames, bool refresh = false)
+    private static (double Mean, double Median, double BytesPerFrame, int AllocatingFrames, int NetworkThreads, int EventThreads,
+        long RefreshBytes) Measure(bool ads, int frames, bool refresh = false)
     {
         ServiceTree.Shutdown();
         LevelSelection.current_level = 0;
         LevelSelection.mode = 0;
         var store = new MemoryIntStore();
-        var engine = new Engine(new EngineOptions { Scenes = GameScenes.CreateRegistry(), Store = store, Log = new Log(console: false, keepInMemory: 0) });
+        var engine = new Engine(
+            new EngineOptions { Scenes = GameScenes.CreateRegistry(), Store = store, Log = new Log(console: false, keepInMemory: 0) });
         engine.Scenes.LoadNow(GameScenes.Gameplay);
         AdNetwork? network = null;
         var eventThreads = new System.Collections.Concurrent.ConcurrentDictionary<int, byte>();
@@ -185,7 +195,8 @@ public sealed class AdBench : IBenchmark
         ServiceTree.Shutdown();
         var sorted = (double[])micros.Clone();
         Array.Sort(sorted);
-        return (micros.Average(), sorted[sorted.Length / 2], (double)bytes / frames, allocating, networkThreads, eventThreads.Count, refreshBytes);
+        return (micros.Average(), sorted[sorted.Length / 2], (double)bytes / frames, allocating, networkThreads, eventThreads.Count,
+            refreshBytes);
     }
 
     // The live threads named as the network names its thread (Linux keeps each thread's name under /proc).

@@ -32,11 +32,15 @@ public sealed class CityBench : IBenchmark
         var f = new Figures();
         var outcome = Drive(layout, f);
         output.WriteLine($"layout {layout} \"{Levels.Get(layout)!.Name}\": {outcome}");
-        output.WriteLine($"road traffic: {f.Cars} cars, {(double)f.MovingFrames / (StartFrames + f.Steady + f.Events):F1} driving a frame on average, {f.MostMoving} at most");
+        output.WriteLine($"road traffic: {f.Cars} cars, " +
+            $"{(double)f.MovingFrames / (StartFrames + f.Steady + f.Events):F1} driving a frame on average, {f.MostMoving} at most");
         output.WriteLine($"{"frames",-8} {"count",7} {"us/frame",9} {"bytes/frame",12} {"allocating",11} {"max us",8}");
-        output.WriteLine($"{"steady",-8} {f.Steady,7} {f.SteadyMicros / Math.Max(1, f.Steady),9:F1} {(double)f.SteadyBytes / Math.Max(1, f.Steady),12:F1} {f.SteadyAllocating,11} {f.SteadyMax,8:F0}");
-        output.WriteLine($"{"start",-8} {StartFrames,7} {f.StartMicros / StartFrames,9:F1} {(double)f.StartBytes / StartFrames,12:F1} {"",11} {"",8}");
-        output.WriteLine($"{"events",-8} {f.Events,7} {f.EventMicros / Math.Max(1, f.Events),9:F1} {(double)f.EventBytes / Math.Max(1, f.Events),12:F1} {"",11} {"",8}");
+        output.WriteLine($"{"steady",-8} {f.Steady,7} {f.SteadyMicros / Math.Max(1, f.Steady),9:F1} " +
+            $"{(double)f.SteadyBytes / Math.Max(1, f.Steady),12:F1} {f.SteadyAllocating,11} {f.SteadyMax,8:F0}");
+        output.WriteLine($"{"start",-8} {StartFrames,7} {f.StartMicros / StartFrames,9:F1} {(double)f.StartBytes / StartFrames,12:F1} " +
+            $"{"",11} {"",8}");
+        output.WriteLine($"{"events",-8} {f.Events,7} {f.EventMicros / Math.Max(1, f.Events),9:F1} " +
+            $"{(double)f.EventBytes / Math.Max(1, f.Events),12:F1} {"",11} {"",8}");
     }
 
     private sealed class Figures
@@ -63,7 +67,12 @@ public sealed class CityBench : IBenchmark
         store.SetInt("Tutorial", 1);
         LevelSelection.current_level = layout;
         LevelSelection.mode = 0;
-        var engine = new Engine(new EngineOptions { Scenes = GameScenes.CreateRegistry(new GameplayOptions { Autopilot = true }), Store = store, Log = new Log(console: false) });
+        var engine = new Engine(new EngineOptions
+        {
+            Scenes = GameScenes.CreateRegistry(new GameplayOptions { Autopilot = true }),
+            Store = store,
+            Log = new Log(console: false)
+        });
         engine.Scenes.LoadNow(GameScenes.Gameplay);
         engine.Step(Dt);
         var dialogues = engine.FindIncludingInactive("Dialogues")!;
@@ -92,7 +101,8 @@ public sealed class CityBench : IBenchmark
         {
             if (dialogues.GetChild(GameManager.CompletePanel).ActiveSelf || dialogues.GetChild(GameManager.FailedPanel).ActiveSelf)
             {
-                return $"finished after {engine.Time.Time:0.0} s, panel {(dialogues.GetChild(GameManager.CompletePanel).ActiveSelf ? "complete" : "failed")}";
+                return $"finished after {engine.Time.Time:0.0} s, panel " +
+                    $"{(dialogues.GetChild(GameManager.CompletePanel).ActiveSelf ? "complete" : "failed")}";
             }
 
             int before = State();
@@ -144,7 +154,8 @@ public sealed class CityBench : IBenchmark
                 f.SteadyMax = Math.Max(f.SteadyMax, us);
                 if (bytes > 0 && Environment.GetEnvironmentVariable("TRESTLAN_BENCH_TRACE") == "1")
                 {
-                    Console.WriteLine($"t={engine.Time.Time:0.000} {bytes} B brake={VehicleControls.brake} speed={VehicleControls.move_speed}");
+                    Console.WriteLine($"t={engine.Time.Time:0.000} " +
+                        $"{bytes} B brake={VehicleControls.brake} speed={VehicleControls.move_speed}");
                 }
             }
         }

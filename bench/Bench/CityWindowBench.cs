@@ -42,8 +42,10 @@ public sealed class CityWindowBench : IBenchmark
         Directory.Delete(data, recursive: true);
         for (int i = 0; i < layouts.Length; i++)
         {
-            output.WriteLine($"layout {layouts[i]}: {WindowRuns.Median(fps[i]):0.0} fps (rounds {string.Join(", ", fps[i].Select(v => v.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture)))}), " +
-                $"{WindowRuns.Median(meshes[i]):0} meshes in the last frame, processor time {WindowRuns.Median(engine[i]):0.00} ms engine + {WindowRuns.Median(drawing[i]):0.00} ms drawing a frame, " +
+            output.WriteLine($"layout {layouts[i]}: {WindowRuns.Median(fps[i]):0.0} fps (rounds " +
+                $"{string.Join(", ", fps[i].Select(v => v.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture)))}), " +
+                $"{WindowRuns.Median(meshes[i]):0} meshes in the last frame, processor time " +
+                $"{WindowRuns.Median(engine[i]):0.00} ms engine + {WindowRuns.Median(drawing[i]):0.00} ms drawing a frame, " +
                 $"the game's own work {WindowRuns.Median(own[i]):0.00} ms a frame ({own[i].Min():0.00}–{own[i].Max():0.00})");
         }
 

@@ -47,7 +47,8 @@ public sealed class EngineBench : IBenchmark
 
         // 1,000 moving volumes among as many static ones.
         var movers = Measure(2_000, warmup, frames, warmupMs);
-        output.WriteLine($"physics step with 1000 moving volumes: {movers.StepMicros:F1} us (target under 1000 us), {movers.BytesPerFrame:F1} bytes/frame");
+        output.WriteLine($"physics step with 1000 moving volumes: {movers.StepMicros:F1} us (target under 1000 us), " +
+            $"{movers.BytesPerFrame:F1} bytes/frame");
     }
 
     internal static Result Measure(int count, int warmup, int frames, double warmupMs)
@@ -91,7 +92,8 @@ public sealed class EngineBench : IBenchmark
         long bytes1 = GC.GetAllocatedBytesForCurrentThread();
         Array.Sort(frameMicros);
         Array.Sort(stepMicros);
-        return new Result(frameMicros[Batches / 2], stepMicros[Batches / 2], (bytes1 - bytes0) / (double)(perBatch * Batches), engine.Physics.ContactCount);
+        return new Result(frameMicros[Batches / 2], stepMicros[Batches / 2], (bytes1 - bytes0) / (double)(perBatch * Batches),
+            engine.Physics.ContactCount);
     }
 
     private static void Build(Scene scene, int count)

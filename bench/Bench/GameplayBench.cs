@@ -28,7 +28,8 @@ public sealed class GameplayBench : IBenchmark
         output.WriteLine($"{"phase",-9} {"frames",7} {"us/frame",9} {"bytes/frame",12} {"allocating frames",18} {"max bytes",10}");
         foreach (var p in r.Phases)
         {
-            output.WriteLine($"{p.Name,-9} {p.Frames,7} {p.MicrosPerFrame,9:F1} {p.BytesPerFrame,12:F1} {p.AllocatingFrames,18} {p.MaxBytes,10}");
+            output.WriteLine($"{p.Name,-9} {p.Frames,7} {p.MicrosPerFrame,9:F1} {p.BytesPerFrame,12:F1} {p.AllocatingFrames,18} " +
+                $"{p.MaxBytes,10}");
         }
 
         output.WriteLine($"route: {r.StationsServed} station(s) served, {r.TurnsTaken} turn(s) taken, {r.Outcome}");
@@ -38,12 +39,14 @@ public sealed class GameplayBench : IBenchmark
         foreach (int walkers in (ReadOnlySpan<int>)[30, 500, 2000])
         {
             var c = new GameplayDrive().Play(maxStations: 1, walkers: walkers).Phases[2];
-            output.WriteLine($"{walkers,-9} {c.Frames,7} {c.MicrosPerFrame,9:F1} {c.BytesPerFrame,12:F1} {c.AllocatingFrames,18} {c.MaxBytes,10}");
+            output.WriteLine($"{walkers,-9} {c.Frames,7} {c.MicrosPerFrame,9:F1} {c.BytesPerFrame,12:F1} {c.AllocatingFrames,18} " +
+                $"{c.MaxBytes,10}");
         }
     }
 }
 
-internal sealed record PhaseFigures(string Name, int Frames, double MicrosPerFrame, double BytesPerFrame, int AllocatingFrames, long MaxBytes);
+internal sealed record PhaseFigures(string Name, int Frames, double MicrosPerFrame, double BytesPerFrame, int AllocatingFrames,
+    long MaxBytes);
 
 internal sealed record DriveResult(PhaseFigures[] Phases, int StationsServed, int TurnsTaken, string Outcome);
 
@@ -71,7 +74,10 @@ internal sealed class GameplayDrive
     private UiScrollbar _steer = null!;
     private SplineFollower _follower = null!;
 
-    /// <summary>Plays the route up to <paramref name="maxStations"/>; <paramref name="walkers"/> (when more than the layout has) waits at the first stop.</summary>
+    /// <summary>
+    /// Plays the route up to <paramref name="maxStations"/>; <paramref name="walkers"/> (when more than the layout has)
+    /// waits at the first stop.
+    /// </summary>
     public DriveResult Play(int maxStations, int walkers = 0)
     {
         VehicleControls.move_speed = 0f;
@@ -87,7 +93,8 @@ internal sealed class GameplayDrive
         var layout = Levels.Get(0)!;
         var spline = layout.BuildSpline();
 
-        var firstGroup = (_engine.FindWithTag("PickPassenger") ?? throw new InvalidOperationException("No waiting passengers.")).GetChild(0);
+        var firstGroup = (_engine.FindWithTag("PickPassenger")
+            ?? throw new InvalidOperationException("No waiting passengers.")).GetChild(0);
         LevelBuilder.AddCrowd(firstGroup, walkers - firstGroup.ChildCount);
 
         // Settle: a second standing still, so the first frames' one-off work is behind us.
@@ -289,7 +296,8 @@ internal sealed class GameplayDrive
         {
             if (Trace)
             {
-                Console.WriteLine($"  alloc {bytes,7} B in {PhaseNames[phase]} at {_follower?.Distance ?? -1f:F1} speed {VehicleControls.move_speed} brake {VehicleControls.brake} walk {VehicleControls.civilian_move}");
+                Console.WriteLine($"  alloc {bytes,7} B in {PhaseNames[phase]} at {_follower?.Distance ?? -1f:F1} speed " +
+                    $"{VehicleControls.move_speed} brake {VehicleControls.brake} walk {VehicleControls.civilian_move}");
             }
 
             _allocating[phase]++;
@@ -303,7 +311,8 @@ internal sealed class GameplayDrive
         for (int i = 0; i < phases.Length; i++)
         {
             long n = Math.Max(1, _frames[i]);
-            phases[i] = new PhaseFigures(PhaseNames[i], (int)_frames[i], _ticks[i] * 1e6 / Stopwatch.Frequency / n, _bytes[i] / (double)n, _allocating[i], _max[i]);
+            phases[i] = new PhaseFigures(PhaseNames[i], (int)_frames[i], _ticks[i] * 1e6 / Stopwatch.Frequency / n, _bytes[i] / (double)n,
+                _allocating[i], _max[i]);
         }
 
         return new DriveResult(phases, served, turns, outcome);

@@ -24,7 +24,8 @@ public sealed class MenuBench : IBenchmark
         {
             var store = new MemoryIntStore();
             store.SetInt("LevelNumber", 8);
-            var engine = new Engine(new EngineOptions { Scenes = GameScenes.CreateRegistry(), Store = store, Log = new Log(console: false) });
+            var engine = new Engine(
+                new EngineOptions { Scenes = GameScenes.CreateRegistry(), Store = store, Log = new Log(console: false) });
             var times = new double[loads];
             for (int i = 0; i < loads; i++)
             {

@@ -27,7 +27,8 @@ public static class Program
             var unknown = wanted.Where(w => suites.All(s => !string.Equals(s.Name, w, StringComparison.OrdinalIgnoreCase))).ToList();
             if (unknown.Count > 0)
             {
-                Console.Error.WriteLine($"Unknown benchmark: {string.Join(", ", unknown)}. Known: {string.Join(", ", suites.Select(s => s.Name))}.");
+                Console.Error.WriteLine($"Unknown benchmark: {string.Join(", ", unknown)}. Known: " +
+                    $"{string.Join(", ", suites.Select(s => s.Name))}.");
                 return 2;
             }
 

@@ -106,7 +106,13 @@ public sealed class ServiceBench : IBenchmark
 
         var settings = new ServiceSettings
         {
-            Analytics = new AnalyticsPlatformSettings { DependencyCheckLatency = TimeSpan.Zero, FetchLatency = fetchLatency, TokenLatency = null, KeepInMemory = count * 2 },
+            Analytics = new AnalyticsPlatformSettings
+            {
+                DependencyCheckLatency = TimeSpan.Zero,
+                FetchLatency = fetchLatency,
+                TokenLatency = null,
+                KeepInMemory = count * 2
+            },
         };
         var engine = new Engine(new EngineOptions
         {
@@ -190,11 +196,13 @@ public sealed class ServiceBench : IBenchmark
         gc2 = GC.CollectionCount(2) - gc2;
         output.WriteLine($"{count} events pending on the configuration (fetch latency {fetchLatency.TotalSeconds:F0} s):");
         output.WriteLine($"  pending waits               {pending}");
-        output.WriteLine($"  threads (pool / process)    before {poolBefore} / {osBefore}, pending {poolPending} / {osPending}, pool peak at release {poolPeak}");
+        output.WriteLine($"  threads (pool / process)    before {poolBefore} / {osBefore}, pending {poolPending} / " +
+            $"{osPending}, pool peak at release {poolPeak}");
         output.WriteLine($"  memory per pending event    {(memAfter - memBefore) / (double)count:F0} bytes");
         output.WriteLine($"  fetch to last event sent    {releaseMs:F1} ms");
         output.WriteLine($"  sending call, pending       {Summary(callTimes)}");
-        output.WriteLine($"  sending call, fetched       {Summary(afterTimes)} (sent inline: cleaning, log, record; {gc0} collections, {gc2} full, during these calls)");
+        output.WriteLine($"  sending call, fetched       {Summary(afterTimes)} (sent inline: cleaning, log, record; {gc0} collections, " +
+            $"{gc2} full, during these calls)");
 
         platform.Flush();
         engine.Destroy(engine.FindComponent<QORA3rdLib>()!.Object);

@@ -22,10 +22,12 @@ public sealed partial class StartupBench : IBenchmark
             return;
         }
 
-        foreach (var (label, smoothing) in (ReadOnlySpan<(string, string?)>)[("multisampled", "0"), ("no multisampling", "1"), ("as a player starts it", null)])
+        foreach (var (label, smoothing) in (ReadOnlySpan<(string, string?)>)[("multisampled", "0"), ("no multisampling", "1"),
+            ("as a player starts it", null)])
         {
             string data = Directory.CreateTempSubdirectory("trestlan-startup").FullName;
-            (string, string)[] env = smoothing == null ? [("TRESTLAN_STARTUP", "1")] : [("TRESTLAN_STARTUP", "1"), ("TRESTLAN_NOAA", smoothing)];
+            (string, string)[] env = smoothing == null ? [("TRESTLAN_STARTUP", "1")]
+                : [("TRESTLAN_STARTUP", "1"), ("TRESTLAN_NOAA", smoothing)];
             string cold = WindowRuns.Run("--frames 1 --mute --data-dir " + data, env);
             var warm = new List<double>();
             var phases = new Dictionary<string, List<double>>();
@@ -48,7 +50,8 @@ public sealed partial class StartupBench : IBenchmark
             Directory.Delete(data, recursive: true);
             output.WriteLine($"{label}: first frame {WindowRuns.Before(cold, " s after the process started"):0.000} s cold, " +
                 $"{WindowRuns.Median(warm):0.000} s warm (median of {WarmRuns}; {warm.Min():0.000}–{warm.Max():0.000})");
-            output.WriteLine("  warm phases, medians in ms: " + string.Join(", ", phases.Select(p => $"{p.Key} {WindowRuns.Median(p.Value):0}")));
+            output.WriteLine("  warm phases, medians in ms: "
+                + string.Join(", ", phases.Select(p => $"{p.Key} {WindowRuns.Median(p.Value):0}")));
         }
     }
 

@@ -24,11 +24,13 @@ public sealed class TrafficBench : IBenchmark
         var plan = Crowd();
         Measure(Mode.AroundBus, plan, frames / 2); // a discarded round, so the measured ones run optimised code
         output.WriteLine($"{plan.CarCount} cars on layout 0 ({plan.Paths.Length} paths), {frames} frames each");
-        output.WriteLine($"{"zones",-16} {"us/frame",9} {"us/physics step",16} {"bytes/frame",12} {"moving cars",12} {"calls/frame",12} {"contacts",9}");
+        output.WriteLine($"{"zones",-16} {"us/frame",9} {"us/physics step",16} {"bytes/frame",12} {"moving cars",12} {"calls/frame",12} " +
+            $"{"contacts",9}");
         foreach (var mode in (ReadOnlySpan<Mode>)[Mode.NoTraffic, Mode.AllOff, Mode.AroundBus, Mode.Everywhere])
         {
             var r = Measure(mode, plan, frames);
-            output.WriteLine($"{Label(mode),-16} {r.Micros,9:F1} {r.PhysicsMicros,16:F1} {r.Bytes,12:F1} {r.Moving,12} {r.Calls,12} {r.Contacts,9}");
+            output.WriteLine($"{Label(mode),-16} {r.Micros,9:F1} {r.PhysicsMicros,16:F1} {r.Bytes,12:F1} {r.Moving,12} {r.Calls,12} " +
+                $"{r.Contacts,9}");
         }
     }
 
@@ -134,6 +136,7 @@ public sealed class TrafficBench : IBenchmark
         long bytes = GC.GetAllocatedBytesForCurrentThread() - b0;
         double physics = (engine.Physics.StepTime - physics0).TotalMicroseconds / Math.Max(1, engine.Physics.StepCount - steps0);
         Array.Sort(micros);
-        return new Figures(micros[Batches / 2], physics, bytes / (double)(per * Batches), traffic?.MovingCars ?? 0, engine.UpdatingCount, engine.Physics.ContactCount);
+        return new Figures(micros[Batches / 2], physics, bytes / (double)(per * Batches), traffic?.MovingCars ?? 0, engine.UpdatingCount,
+            engine.Physics.ContactCount);
     }
 }

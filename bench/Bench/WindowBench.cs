@@ -36,28 +36,39 @@ public sealed class WindowBench : IBenchmark
 
         Directory.Delete(data, recursive: true);
         double M(IEnumerable<double> v) => WindowRuns.Median(v.ToList());
-        output.WriteLine($"game {M(game.Select(r => r.Fps)):0.0} fps, bare loop with the interface {M(withUi.Select(r => r.Fps)):0.0} fps, " +
+        output.WriteLine($"game {M(game.Select(r => r.Fps)):0.0} fps, bare loop with the interface {M(withUi.Select(r => r.Fps)):0.0} fps, "
+            +
             $"without it {M(bare.Select(r => r.Fps)):0.0} fps (medians of {Rounds})");
         output.WriteLine($"the game's frame is {M(game.Zip(withUi, (g, u) => u.Fps / g.Fps)):0.00}x the bare loop's with the interface, " +
             $"{M(game.Zip(bare, (g, b) => b.Fps / g.Fps)):0.00}x without it (medians of the pairs; " +
             $"{game.Zip(withUi, (g, u) => u.Fps / g.Fps).Min():0.00}–{game.Zip(withUi, (g, u) => u.Fps / g.Fps).Max():0.00} with it)");
-        output.WriteLine($"processor time per frame: game {M(game.Select(r => r.Frame)):0.00} ms ({M(game.Select(r => r.Engine)):0.00} engine, " +
-            $"{M(game.Select(r => r.Drawing)):0.00} drawing), bare loop {M(withUi.Select(r => r.Frame)):0.00} ms with the interface, {M(bare.Select(r => r.Frame)):0.00} without");
+        output.WriteLine($"processor time per frame: game " +
+            $"{M(game.Select(r => r.Frame)):0.00} ms ({M(game.Select(r => r.Engine)):0.00} engine, " +
+            $"{M(game.Select(r => r.Drawing)):0.00} drawing), bare loop {M(withUi.Select(r => r.Frame)):0.00} ms with the interface, " +
+            $"{M(bare.Select(r => r.Frame)):0.00} without");
         var over = game.Zip(withUi, (g, u) => g.Frame - u.Frame).ToList();
-        output.WriteLine($"the game's frame takes {M(over):0.00} ms of processor time more than the bare loop's with the interface ({over.Min():0.00}–{over.Max():0.00}), " +
+        output.WriteLine($"the game's frame takes " +
+            $"{M(over):0.00} ms of processor time more than the bare loop's with the interface ({over.Min():0.00}–{over.Max():0.00}), " +
             $"{M(game.Zip(bare, (g, b) => g.Frame - b.Frame)):0.00} ms more than without it");
-        output.WriteLine($"the game's own work: {M(game.Select(r => r.Own)):0.00} ms a frame ({game.Min(r => r.Own):0.00}–{game.Max(r => r.Own):0.00}) outside the graphics driver " +
-            $"({M(game.Select(r => r.Driver)):0.00} ms in its draw calls, {M(game.Select(r => r.Present)):0.00} ms presenting); the bare loop's with the interface {M(withUi.Select(r => r.Own)):0.00} ms");
+        output.WriteLine($"the game's own work: " +
+            $"{M(game.Select(r => r.Own)):0.00} ms a frame ({game.Min(r => r.Own):0.00}–{game.Max(
+                r => r.Own):0.00}) outside the graphics driver " +
+            $"({M(game.Select(r => r.Driver)):0.00} ms in its draw calls, " +
+            $"{M(game.Select(r => r.Present)):0.00} ms presenting); the bare loop's with the interface " +
+            $"{M(withUi.Select(r => r.Own)):0.00} ms");
     }
 
-    private readonly record struct Sample(double Fps, double Frame, double Engine, double Drawing, double Driver, double Present, double Own)
+    private readonly record struct Sample(double Fps, double Frame, double Engine, double Drawing, double Driver, double Present,
+        double Own)
     {
         public static Sample Of(string log)
         {
             string cpu = log[Math.Max(0, log.IndexOf("processor time", StringComparison.Ordinal))..];
             double own = WindowRuns.Before(cpu, " ms the game's own");
-            return new Sample(WindowRuns.Before(log, " fps"), WindowRuns.Before(cpu, " ms in all"), WindowRuns.Before(cpu, " ms engine"), WindowRuns.Before(cpu, " ms drawing"),
-                WindowRuns.Before(cpu, " ms of it in the graphics driver"), WindowRuns.Before(cpu, " presenting"), double.IsNaN(own) ? WindowRuns.Before(cpu, " ms its own") : own);
+            return new Sample(WindowRuns.Before(log, " fps"), WindowRuns.Before(cpu, " ms in all"), WindowRuns.Before(cpu, " ms engine"),
+                WindowRuns.Before(cpu, " ms drawing"),
+                WindowRuns.Before(cpu, " ms of it in the graphics driver"), WindowRuns.Before(cpu, " presenting"),
+                double.IsNaN(own) ? WindowRuns.Before(cpu, " ms its own") : own);
         }
     }
 }

@@ -7,7 +7,8 @@ namespace Trestlan.Bench;
 /// <summary>Runs the built game in a virtual screen (xvfb-run) and hands back what it logged.</summary>
 internal static partial class WindowRuns
 {
-    public static string GameDll => Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "../../../../../src/App/bin/Release/net10.0/Trestlan.dll"));
+    public static string GameDll =>
+        Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "../../../../../src/App/bin/Release/net10.0/Trestlan.dll"));
 
     /// <summary>
     /// True (after saying why) when a window benchmark cannot run here, or is left out of the quick run because

@@ -40,7 +40,10 @@ public sealed record AppOptions
     /// <summary>With <see cref="Replay"/>: where the replayed run's trip report is written as a PNG.</summary>
     public string? Report { get; init; }
 
-    /// <summary>Parses the arguments; on failure the result carries one line saying what is wrong (the first problem from the left).</summary>
+    /// <summary>
+    /// Parses the arguments; on failure the result carries one line saying what is wrong (the first problem from the
+    /// left).
+    /// </summary>
     public static AppOptionsResult Parse(string[] args)
     {
         var parsed = Command.Parse(WithEmptyValues(args), Configuration);
@@ -127,13 +130,17 @@ public sealed record AppOptions
         return new AppOptionsResult(null, "trestlan: " + first.Message, HelpRequested: false);
     }
 
-    /// <summary>The library drops an empty value after "=" ("--level="); it is passed on as an empty argument, to be refused as one.</summary>
+    /// <summary>
+    /// The library drops an empty value after "=" ("--level="); it is passed on as an empty argument, to be refused as
+    /// one.
+    /// </summary>
     private static string[] WithEmptyValues(string[] args)
     {
         var result = new List<string>(args.Length + 1);
         foreach (var a in args)
         {
-            if (a.Length > 3 && a[^1] == '=' && NameBeforeEquals(a) is { } name && Array.Find(CommandLineDefinitions.All, d => d.Name == name) is { IsSwitch: false })
+            if (a.Length > 3 && a[^1] == '=' && NameBeforeEquals(a) is { } name
+                && Array.Find(CommandLineDefinitions.All, d => d.Name == name) is { IsSwitch: false })
             {
                 result.Add(name);
                 result.Add("");

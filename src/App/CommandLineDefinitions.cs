@@ -9,7 +9,8 @@ namespace Trestlan.App;
 /// line, and how its value becomes part of <see cref="AppOptions"/>. The usage text, the parser and the README
 /// check are all made from <see cref="CommandLineDefinitions.All"/>.
 /// </summary>
-internal sealed record OptionDefinition(string Name, string? Value, string Help, Func<string?, (string? Error, Func<AppOptions, AppOptions>? Apply)> Read)
+internal sealed record OptionDefinition(string Name, string? Value, string Help,
+    Func<string?, (string? Error, Func<AppOptions, AppOptions>? Apply)> Read)
 {
     public bool IsSwitch => Value == null;
 
@@ -24,19 +25,27 @@ internal static class CommandLineDefinitions
     /// <summary>Every option, in the order of the usage and of the README table.</summary>
     public static readonly OptionDefinition[] All =
     [
-        Path("--data-dir", "DIR", "keep settings and the log in DIR (default: $XDG_DATA_HOME/trestlan or the platform's equivalent)", "a folder", (o, v) => o with { DataDir = v }),
-        Whole("--scene", "INDEX", "start in scene INDEX, 0-5 (0 start-up, 1 main menu, 2 bus selection, 3 level selection, 4 loading, 5 gameplay)", 0, 5, "a whole number from 0 to 5", (o, v) => o with { Scene = v }),
-        Whole("--level", "G", "choose global level G, 0-19 (levels 10-19 are the second series)", 0, 19, "a whole number from 0 to 19", (o, v) => o with { Level = v }),
-        Whole("--frames", "N", "run N frames, N >= 1, then quit", 1, int.MaxValue, "a whole number of at least 1", (o, v) => o with { Frames = v }),
+        Path("--data-dir", "DIR", "keep settings and the log in DIR (default: $XDG_DATA_HOME/trestlan or the platform's equivalent)",
+            "a folder", (o, v) => o with { DataDir = v }),
+        Whole("--scene", "INDEX", "start in scene INDEX, 0-5 (0 start-up, 1 main menu, 2 bus selection, 3 level selection, 4 loading, 5 " +
+            "gameplay)", 0, 5, "a whole number from 0 to 5", (o, v) => o with { Scene = v }),
+        Whole("--level", "G", "choose global level G, 0-19 (levels 10-19 are the second series)", 0, 19, "a whole number from 0 to 19",
+            (o, v) => o with { Level = v }),
+        Whole("--frames", "N", "run N frames, N >= 1, then quit", 1, int.MaxValue, "a whole number of at least 1",
+            (o, v) => o with { Frames = v }),
         Path("--screenshot", "FILE", "save a picture of the last frame to FILE", "a file name", (o, v) => o with { Screenshot = v }),
-        Whole("--seed", "N", "seed the random source with the whole number N", int.MinValue, int.MaxValue, "a whole number", (o, v) => o with { Seed = v }),
+        Whole("--seed", "N", "seed the random source with the whole number N", int.MinValue, int.MaxValue, "a whole number",
+            (o, v) => o with { Seed = v }),
         Switch("--mute", "play no sound", o => o with { Mute = true }),
         Switch("--dev", "show the developer overlays (scene switcher, frame rate, ad debugger)", o => o with { Dev = true }),
         Switch("--autopilot", "let the autopilot drive the bus in gameplay (F8 toggles it)", o => o with { Autopilot = true }),
         new("--ui-scale", "X", "scale the HUD and menus by X, 0.75-2.0 (default: the stored setting, else 1)", ReadScale),
-        Path("--record", "FILE", "record the run (options, stored values, inputs, frame times) to FILE", "a file name", (o, v) => o with { Record = v }),
-        Path("--replay", "FILE", "play back a run recorded with --record, then quit with a summary", "a file name", (o, v) => o with { Replay = v }),
-        Path("--report", "FILE", "with --replay: write the run's trip report as a PNG picture to FILE", "a file name", (o, v) => o with { Report = v }),
+        Path("--record", "FILE", "record the run (options, stored values, inputs, frame times) to FILE", "a file name",
+            (o, v) => o with { Record = v }),
+        Path("--replay", "FILE", "play back a run recorded with --record, then quit with a summary", "a file name",
+            (o, v) => o with { Replay = v }),
+        Path("--report", "FILE", "with --replay: write the run's trip report as a PNG picture to FILE", "a file name",
+            (o, v) => o with { Report = v }),
         Switch(Help, "show this help and exit", o => o),
     ];
 
@@ -83,7 +92,8 @@ internal static class CommandLineDefinitions
     private static OptionDefinition Switch(string name, string help, Func<AppOptions, AppOptions> apply) =>
         new(name, null, help, _ => (null, apply));
 
-    private static OptionDefinition Whole(string name, string value, string help, int min, int max, string expected, Func<AppOptions, int, AppOptions> apply) =>
+    private static OptionDefinition Whole(string name, string value, string help, int min, int max, string expected,
+        Func<AppOptions, int, AppOptions> apply) =>
         new(name, value, help, text =>
         {
             if (text == null)
@@ -99,7 +109,8 @@ internal static class CommandLineDefinitions
             return (null, o => apply(o, n));
         });
 
-    private static OptionDefinition Path(string name, string value, string help, string expected, Func<AppOptions, string, AppOptions> apply) =>
+    private static OptionDefinition Path(string name, string value, string help, string expected,
+        Func<AppOptions, string, AppOptions> apply) =>
         new(name, value, help, text =>
         {
             if (string.IsNullOrWhiteSpace(text))

@@ -20,6 +20,9 @@ public sealed record GameHostSettings
     /// through <see cref="GameHost.Frames"/>.
     /// </summary>
     public bool ServicesOnFrameTime { get; init; }
+
+    /// <summary>The run's crash reporter: it gets the run's log and version once they exist.</summary>
+    public CrashReporter? Crashes { get; init; }
 }
 
 /// <summary>
@@ -33,7 +36,8 @@ public sealed class GameHost : IDisposable
     private readonly FrameTimeServices? _frameTime;
     private bool _disposed;
 
-    private GameHost(string dataDirectory, Log log, FileIntStore store, Engine engine, Dictionary<string, int> storedAtStart, FrameTimeServices? frameTime)
+    private GameHost(string dataDirectory, Log log, FileIntStore store, Engine engine, Dictionary<string, int> storedAtStart,
+        FrameTimeServices? frameTime)
     {
         _frameTime = frameTime;
         StoredAtStart = storedAtStart;
@@ -67,7 +71,8 @@ public sealed class GameHost : IDisposable
     /// Builds the run. A data folder that cannot be written does not stop it (the store and log say so once);
     /// false only when the start scene itself cannot be built, with the reason in <paramref name="error"/>.
     /// </summary>
-    public static bool TryCreate(AppOptions options, [NotNullWhen(true)] out GameHost? host, out string error, GameHostSettings? settings = null)
+    public static bool TryCreate(AppOptions options, [NotNullWhen(true)] out GameHost? host, out string error,
+        GameHostSettings? settings = null)
     {
         settings ??= new GameHostSettings();
         host = null;
@@ -86,12 +91,13 @@ public sealed class GameHost : IDisposable
         if (Directory.Exists(dataDirectory))
         {
             log.OpenFile(Path.Combine(dataDirectory, LogFileName));
+            CrashReporter.MentionPrevious(dataDirectory, log);
         }
 
         FileIntStore store;
         try
         {
-            store = new FileIntStore(dataDirectory, log);
+            store = new FileIntStore(dataDirectory, log, ranges: PrefKeys.Ranges);
         }
         // Reported as one line; the store itself turns every damaged file into defaults.
         catch (Exception e)
@@ -111,6 +117,7 @@ public sealed class GameHost : IDisposable
             DataDirectory = dataDirectory,
         };
         var engine = new Engine(engineOptions);
+        settings.Crashes?.Attach(log, engine.App.Version);
         GameplayClips.Preload();
         engine.App.LaunchExternal = settings.LaunchExternal;
         LinkNotice.Attach(engine);

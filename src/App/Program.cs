@@ -80,18 +80,21 @@ public static class Program
         }
 
         StartupClock.Mark("checks");
+        using var crashes = new CrashReporter(DataFolder.Resolve(options.DataDir), args, stderr) { ExitAfterReport = true };
+        crashes.Install();
         if (options.Replay != null)
         {
-            return Replays.Play(options, stdout, stderr, Replays.Headless(environment), (engine, frames) => new RaylibHost(engine, Window(frames)).Run());
+            return Replays.Play(options, stdout, stderr, Replays.Headless(environment),
+                (engine, frames) => new RaylibHost(engine, Window(frames)).Run());
         }
 
         bool bare = environment(BareLoopVariable) is "1" or "ui";
         if (!bare && options.Record == null)
         {
-            return Play(options, window, stderr);
+            return Play(options, window, stderr, crashes);
         }
 
-        if (!GameHost.TryCreate(options, out var host, out var error))
+        if (!GameHost.TryCreate(options, out var host, out var error, new GameHostSettings { Crashes = crashes }))
         {
             stderr.WriteLine(error);
             return 1;
@@ -124,11 +127,13 @@ public static class Program
 
     // The window opens on this thread while the game is built on another: neither needs the other, and the two
     // are most of the time to the first frame. The typeface is rasterised on workers meanwhile.
-    private static int Play(AppOptions options, HostSettings window, TextWriter stderr)
+    private static int Play(AppOptions options, HostSettings window, TextWriter stderr, CrashReporter crashes)
     {
         var fonts = FontPreparation.Start(DataFolder.Resolve(options.DataDir));
         var building = Task.Factory.StartNew(
-            () => GameHost.TryCreate(options, out var built, out var why) ? (built, why) : (null, why),
+            () => GameHost.TryCreate(options, out var built, out var why, new GameHostSettings { Crashes = crashes })
+                ? (built, why)
+                : (null, why),
             CancellationToken.None,
             TaskCreationOptions.LongRunning,
             TaskScheduler.Default);

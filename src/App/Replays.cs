@@ -17,7 +17,8 @@ public static class Replays
     /// <summary>True when a replay should run without a window: asked for, or no display to open one on.</summary>
     public static bool Headless(Func<string, string?> environment) =>
         environment(HeadlessVariable) == "1"
-        || (OperatingSystem.IsLinux() && string.IsNullOrEmpty(environment("DISPLAY")) && string.IsNullOrEmpty(environment("WAYLAND_DISPLAY")));
+        || (OperatingSystem.IsLinux() && string.IsNullOrEmpty(environment("DISPLAY"))
+            && string.IsNullOrEmpty(environment("WAYLAND_DISPLAY")));
 
     /// <summary>The options a replay must start with to be the same run; where files go is not among them.</summary>
     public static string[] ArgumentsOf(AppOptions o)
@@ -85,7 +86,8 @@ public static class Replays
     /// <paramref name="headless"/>. Exit code 0 when the run ended as recorded, 1 when it did not, 2 when the
     /// file cannot be played.
     /// </summary>
-    public static int Play(AppOptions options, TextWriter stdout, TextWriter stderr, bool headless, Func<Engine, IFrameSource, int>? window, GameHostSettings? settings = null)
+    public static int Play(AppOptions options, TextWriter stdout, TextWriter stderr, bool headless, Func<Engine, IFrameSource, int>? window,
+        GameHostSettings? settings = null)
     {
         ReplayReader reader;
         try
@@ -103,7 +105,8 @@ public static class Replays
             var recorded = AppOptions.Parse(reader.Header.Arguments);
             if (recorded.Options == null)
             {
-                stderr.WriteLine($"trestlan: cannot replay: {options.Replay} was recorded with options this game does not take ({recorded.Error})");
+                stderr.WriteLine($"trestlan: cannot replay: " +
+                    $"{options.Replay} was recorded with options this game does not take ({recorded.Error})");
                 return 2;
             }
 
@@ -125,8 +128,18 @@ public static class Replays
 
             try
             {
-                var run = recorded.Options with { DataDir = dataDir, Seed = reader.Header.Seed, Mute = recorded.Options.Mute || options.Mute };
-                var hostSettings = (settings ?? new GameHostSettings()) with { StoredAtStart = reader.Header.Stored, LaunchExternal = false, ServicesOnFrameTime = true };
+                var run = recorded.Options with
+                {
+                    DataDir = dataDir,
+                    Seed = reader.Header.Seed,
+                    Mute = recorded.Options.Mute || options.Mute
+                };
+                var hostSettings = (settings ?? new GameHostSettings()) with
+                {
+                    StoredAtStart = reader.Header.Stored,
+                    LaunchExternal = false,
+                    ServicesOnFrameTime = true
+                };
                 if (!GameHost.TryCreate(run, out var host, out var error, hostSettings))
                 {
                     stderr.WriteLine(error);
@@ -155,7 +168,9 @@ public static class Replays
                 }
 
                 var end = frames.Ended!;
-                string state = $"{end.Summary}; stored {string.Join(", ", end.Stored.OrderBy(p => p.Key, StringComparer.Ordinal).Select(p => p.Key + "=" + p.Value.ToString(CultureInfo.InvariantCulture)))}";
+                string state = $"{end.Summary}; stored " +
+                    $"{string.Join(", ", end.Stored.OrderBy(p => p.Key, StringComparer.Ordinal)
+                        .Select(p => p.Key + "=" + p.Value.ToString(CultureInfo.InvariantCulture)))}";
                 if (frames.Difference == null)
                 {
                     stdout.WriteLine($"replay: ended as recorded after {end.Frames} frames: {state}");

@@ -45,7 +45,10 @@ public static class StartChecks
         return null;
     }
 
-    /// <summary>What stops <paramref name="folder"/> from being made and written, or null; <paramref name="nameIt"/> names it in the answer.</summary>
+    /// <summary>
+    /// What stops <paramref name="folder"/> from being made and written, or null; <paramref name="nameIt"/> names it in
+    /// the answer.
+    /// </summary>
     internal static string? Problem(string folder, bool nameIt = false)
     {
         folder = Path.GetFullPath(folder);

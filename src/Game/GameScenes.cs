@@ -13,7 +13,8 @@ public static class GameScenes
     public const int Gameplay = 5;
 
     /// <summary>The six scenes; <paramref name="gameplay"/> sets how the gameplay scene is built.</summary>
-    public static SceneRegistry CreateRegistry(GameplayOptions? gameplay = null) => new SceneRegistry { BeforeEachBuild = KeyOverlay.EnsureInput }
+    public static SceneRegistry CreateRegistry(GameplayOptions? gameplay = null) =>
+        new SceneRegistry { BeforeEachBuild = KeyOverlay.EnsureInput }
         .Add(Startup, "Startup", StartupSceneBuilder.Build)
         .Add(MainMenu, "MainMenu", MainMenuSceneBuilder.Build)
         .Add(BusSelection, "BusSelection", BusSelectionSceneBuilder.Build)

@@ -1,9 +1,11 @@
+using Trestlan.Platform;
+
 namespace Trestlan.Game;
 
 /// <summary>
 /// The ten keys the game keeps in the persistent integer store, with what each holds, and the desktop's own
 /// settings after them. Every screen calls the store directly with these names; a key never written reads as 0.
-/// No key is ever deleted.
+/// No key is ever deleted. <see cref="Ranges"/> gives each key its range and default in one place.
 /// </summary>
 public static class PrefKeys
 {
@@ -43,6 +45,37 @@ public static class PrefKeys
     /// </summary>
     public const string UiScale = "UiScale";
 
+    /// <summary>Far more instruction texts than a player can clear; the count stops there rather than wrapping.</summary>
+    public const int TutorialMax = 1_000_000;
+
+    /// <summary>
+    /// Every key's range and default. A store given this table never holds a value outside it: a value read from the
+    /// file or set by code that lies outside is replaced by the default (the UI scale and the instruction count by
+    /// the nearer end), logged once, and saved repaired.
+    /// </summary>
+    public static readonly StoredRanges Ranges = new(
+        (LevelNumber, new StoredRange(0, GameManager.LastLevel, 0)),
+        (Bus, new StoredRange(0, BusFleet.Count - 1, 0)),
+        (Sound, new StoredRange(0, 1, 0)),
+        (Tutorial, new StoredRange(0, TutorialMax, 0, OutOfRange.UseNearestEnd)),
+        (RateUs, new StoredRange(0, 1, 0)),
+        (PopUp, new StoredRange(0, 1, 0)),
+        (UserConsent, new StoredRange(0, 1, 0)),
+        (IsUserConsent, new StoredRange(0, 1, 0)),
+        (ShouldShowAd, new StoredRange(0, 1, 0)),
+        (Rate, StoredRange.Any),
+        (UiScale, new StoredRange(0, UiScaleSetting.MaxPercent, 0, OutOfRange.UseNearestEnd)));
+
     /// <summary>Every stored key, for whatever must copy or compare the whole of the saved progress.</summary>
-    public static readonly string[] All = [LevelNumber, Bus, Sound, Tutorial, RateUs, PopUp, UserConsent, IsUserConsent, ShouldShowAd, Rate, UiScale];
+    public static readonly string[] All = [.. Ranges.Keys];
+
+    /// <summary>
+    /// The stored value of <paramref name="key"/>, inside its range whatever store holds it: what a screen that
+    /// indexes with a stored value reads.
+    /// </summary>
+    public static int Read(IIntStore store, string key)
+    {
+        var range = Ranges[key];
+        return range.Repaired(store.GetInt(key, range.Default));
+    }
 }

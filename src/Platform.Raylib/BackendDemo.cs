@@ -43,18 +43,21 @@ public static class BackendDemo
 
         var bus = scene.Create("Bus");
         bus.Transform.LocalPosition = new Vector3(0, 10.5f, -6);
-        bus.AddComponent(new MeshRenderer { Size = new Vector3(3, 3, 12), Color = new Color(235, 190, 40), Texture = TexturePattern.Windows });
+        bus.AddComponent(
+            new MeshRenderer { Size = new Vector3(3, 3, 12), Color = new Color(235, 190, 40), Texture = TexturePattern.Windows });
         for (int w = 0; w < 4; w++)
         {
             var wheel = scene.Create("Wheel", bus);
             wheel.Transform.LocalPosition = new Vector3(w % 2 == 0 ? -1.5f : 1.5f, -1.5f, w < 2 ? -4 : 4);
             wheel.Transform.LocalRotation = MathEx.Euler(0, 0, 90);
-            wheel.AddComponent(new MeshRenderer { Shape = MeshShape.Cylinder, Size = new Vector3(1.4f, 0.5f, 1.4f), Color = new Color(30, 30, 34) });
+            wheel.AddComponent(
+                new MeshRenderer { Shape = MeshShape.Cylinder, Size = new Vector3(1.4f, 0.5f, 1.4f), Color = new Color(30, 30, 34) });
         }
 
         var ramp = scene.Create("Ramp");
         ramp.Transform.LocalPosition = new Vector3(-18, 0, 20);
-        ramp.AddComponent(new MeshRenderer { Shape = MeshShape.Custom, Mesh = RampMesh(), Color = Color.White, Texture = TexturePattern.Checker });
+        ramp.AddComponent(
+            new MeshRenderer { Shape = MeshShape.Custom, Mesh = RampMesh(), Color = Color.White, Texture = TexturePattern.Checker });
 
         var rng = new Random(7);
         int placed = 0;
@@ -101,7 +104,8 @@ public static class BackendDemo
         canvas.AddComponent(new Canvas());
 
         var bar = scene.Create("TopBar", canvas);
-        var barImg = bar.AddComponent(new UiImage { Color = new Color(15, 20, 30, 170), Sprite = new Sprite("bar", SpriteShape.RoundedRect) });
+        var barImg = bar.AddComponent(
+            new UiImage { Color = new Color(15, 20, 30, 170), Sprite = new Sprite("bar", SpriteShape.RoundedRect) });
         barImg.Place(new Vector2(0.5f, 0f), new Vector2(0, 12), new Vector2(560, 64));
 
         var title = scene.Create("Title", bar);
@@ -112,12 +116,19 @@ public static class BackendDemo
         speed.AddComponent(new UiImage { Color = new Color(20, 24, 34, 200), Sprite = new Sprite("dial", SpriteShape.Circle) })
             .Place(new Vector2(1f, 1f), new Vector2(-24, -24), new Vector2(170, 170));
         var ring = scene.Create("Ring", speed);
-        ring.AddComponent(new UiImage { Color = new Color(90, 200, 255), Sprite = new Sprite("ring", SpriteShape.Ring), FillAmount = 0.62f }).Stretch = true;
+        ring.AddComponent(new UiImage
+        {
+            Color = new Color(90, 200, 255),
+            Sprite = new Sprite("ring", SpriteShape.Ring),
+            FillAmount = 0.62f
+        }).Stretch = true;
         var needle = scene.Create("Needle", speed);
-        var n = needle.AddComponent(new UiImage { Color = new Color(255, 90, 60), Sprite = new Sprite("needle", SpriteShape.Needle), Rotation = 35 });
+        var n = needle.AddComponent(
+            new UiImage { Color = new Color(255, 90, 60), Sprite = new Sprite("needle", SpriteShape.Needle), Rotation = 35 });
         n.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(8, 70), new Vector2(0.5f, 1f));
         var kmh = scene.Create("Kmh", speed);
-        kmh.AddComponent(new UiText { Text = "48 km/h", FontSize = 22 }).Place(new Vector2(0.5f, 1f), new Vector2(0, -28), new Vector2(150, 30));
+        kmh.AddComponent(new UiText { Text = "48 km/h", FontSize = 22 }).Place(new Vector2(0.5f, 1f), new Vector2(0, -28),
+            new Vector2(150, 30));
 
         var throttle = scene.Create("Throttle", canvas);
         throttle.AddComponent(new UiSlider { Vertical = true, MinValue = 0, MaxValue = 10, WholeNumbers = true, Value = 4 })
@@ -131,25 +142,49 @@ public static class BackendDemo
         for (int i = 0; i < labels.Length; i++)
         {
             var b = scene.Create(labels[i].Replace(" ", "_", StringComparison.Ordinal), canvas);
-            b.AddComponent(new UiButton { Label = labels[i], Interactable = i != 1, Color = i == 0 ? new Color(40, 150, 90, 235) : new Color(40, 60, 90, 230) })
+            b.AddComponent(new UiButton
+            {
+                Label = labels[i],
+                Interactable = i != 1,
+                Color = i == 0 ? new Color(40, 150, 90, 235) : new Color(40, 60, 90, 230)
+            })
                 .Place(new Vector2(1f, 0f), new Vector2(-24, 24 + i * 70), new Vector2(200, 56));
         }
 
         var pause = scene.Create("Pause", canvas);
-        pause.AddComponent(new UiButton { Sprite = new Sprite("pause", SpriteShape.Circle, "II"), Color = new Color(230, 230, 235, 230), LabelColor = new Color(30, 30, 40) })
+        pause.AddComponent(new UiButton
+        {
+            Sprite = new Sprite("pause", SpriteShape.Circle, "II"),
+            Color = new Color(230, 230, 235, 230),
+            LabelColor = new Color(30, 30, 40)
+        })
             .Place(new Vector2(0f, 0f), new Vector2(24, 24), new Vector2(64, 64));
 
         var timebar = scene.Create("TimeBar", canvas);
-        timebar.AddComponent(new UiImage { Color = new Color(255, 255, 255, 60) }).Place(new Vector2(0.5f, 0f), new Vector2(0, 90), new Vector2(400, 10));
+        timebar.AddComponent(new UiImage { Color = new Color(255, 255, 255, 60) }).Place(new Vector2(0.5f, 0f), new Vector2(0, 90),
+            new Vector2(400, 10));
         var fill = scene.Create("Fill", timebar);
         fill.AddComponent(new UiImage { Color = new Color(250, 200, 40), FillAmount = 0.7f }).Stretch = true;
 
         var scroll = scene.Create("Scroll", canvas);
-        scroll.AddComponent(new UiScrollbar { Vertical = true, HandleSize = 0.3f, Value = 0.25f, TrackColor = new Color(255, 255, 255, 50), HandleColor = new Color(230, 230, 235) })
+        scroll.AddComponent(new UiScrollbar
+        {
+            Vertical = true,
+            HandleSize = 0.3f,
+            Value = 0.25f,
+            TrackColor = new Color(255, 255, 255, 50),
+            HandleColor = new Color(230, 230, 235)
+        })
             .Place(new Vector2(1f, 0.5f), new Vector2(-8, 20), new Vector2(12, 160));
 
         var hint = scene.Create("Hint", canvas);
-        hint.AddComponent(new UiText { Text = "Park slowly in the marked spot, then open the doors so the passengers can board.", FontSize = 22, Align = TextAlign.Left, Color = new Color(255, 250, 220) })
+        hint.AddComponent(new UiText
+        {
+            Text = "Park slowly in the marked spot, then open the doors so the passengers can board.",
+            FontSize = 22,
+            Align = TextAlign.Left,
+            Color = new Color(255, 250, 220)
+        })
             .Place(new Vector2(0f, 0.5f), new Vector2(120, 40), new Vector2(330, 120), new Vector2(0f, 0.5f));
     }
 

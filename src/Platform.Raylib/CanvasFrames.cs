@@ -101,7 +101,8 @@ internal sealed unsafe class CanvasCalls
         // Where a text's bytes sit in its frame's text is no part of the call.
         int xStart = x.TextStart, yStart = y.TextStart;
         x.TextStart = y.TextStart = 0;
-        if (!MemoryMarshal.AsBytes(new ReadOnlySpan<CanvasCall>(ref x)).SequenceEqual(MemoryMarshal.AsBytes(new ReadOnlySpan<CanvasCall>(ref y))))
+        if (!MemoryMarshal.AsBytes(new ReadOnlySpan<CanvasCall>(ref x)).SequenceEqual(
+            MemoryMarshal.AsBytes(new ReadOnlySpan<CanvasCall>(ref y))))
         {
             return false;
         }
@@ -160,7 +161,8 @@ internal sealed class CanvasGeometry
     /// Adds corners to the current call, in a segment of their own or the one before when they draw alike and
     /// follow on; quads start on a multiple of four, as the quad index pattern has them. False past the limit.
     /// </summary>
-    public bool Append(DrawMode mode, uint texture, ReadOnlySpan<Vector3> positions, ReadOnlySpan<Vector2> texCoords, ReadOnlySpan<uint> colors)
+    public bool Append(DrawMode mode, uint texture, ReadOnlySpan<Vector3> positions, ReadOnlySpan<Vector2> texCoords,
+        ReadOnlySpan<uint> colors)
     {
         int count = positions.Length;
         int at = mode == DrawMode.Quads ? (Corners + 3) & ~3 : Corners;
@@ -192,7 +194,8 @@ internal sealed class CanvasGeometry
         for (int s = first; s < first + count; s++)
         {
             var seg = from.Segments[s];
-            if (!Append(seg.Mode, seg.Texture, from.Positions.AsSpan(seg.First, seg.Count), from.TexCoords.AsSpan(seg.First, seg.Count), from.Colors.AsSpan(seg.First, seg.Count)))
+            if (!Append(seg.Mode, seg.Texture, from.Positions.AsSpan(seg.First, seg.Count), from.TexCoords.AsSpan(seg.First, seg.Count),
+                from.Colors.AsSpan(seg.First, seg.Count)))
             {
                 return false;
             }
@@ -201,7 +204,10 @@ internal sealed class CanvasGeometry
         return true;
     }
 
-    /// <summary>Whether call <paramref name="i"/> here and <paramref name="j"/> of <paramref name="other"/> have segments alike in kind and size.</summary>
+    /// <summary>
+    /// Whether call <paramref name="i"/> here and <paramref name="j"/> of <paramref name="other"/> have segments alike
+    /// in kind and size.
+    /// </summary>
     public bool SameShape(int i, CanvasGeometry other, int j)
     {
         var (a, n) = CallSegments[i];

@@ -26,7 +26,8 @@ internal static unsafe class DisplayProbe
         string? x = environment("DISPLAY");
         if (string.IsNullOrEmpty(x))
         {
-            return string.IsNullOrEmpty(environment("WAYLAND_DISPLAY")) ? "no display is named (DISPLAY and WAYLAND_DISPLAY are empty)" : null;
+            return string.IsNullOrEmpty(environment("WAYLAND_DISPLAY")) ? "no display is named (DISPLAY and WAYLAND_DISPLAY are empty)"
+                : null;
         }
 
         if (!NativeLibrary.TryLoad("libX11.so.6", out var lib) ||
@@ -62,13 +63,18 @@ internal static unsafe class DisplayProbe
     public static bool DrawsInSoftware(Func<string, string?> environment, Held held) =>
         DrawsInSoftware(environment, held.Display != 0 ? name => HasExtension(held.Display, name) : null);
 
-    /// <summary>Whether to ask for a multisampled window: as <paramref name="asked"/>, else unless the display is drawn in software.</summary>
-    public static bool Multisample(bool? asked, Func<string, string?> environment, Held held) => asked ?? !DrawsInSoftware(environment, held);
+    /// <summary>
+    /// Whether to ask for a multisampled window: as <paramref name="asked"/>, else unless the display is drawn in
+    /// software.
+    /// </summary>
+    public static bool Multisample(bool? asked, Func<string, string?> environment, Held held) =>
+        asked ?? !DrawsInSoftware(environment, held);
 
     /// <summary>The guess from the environment and, where an X connection is known, its extensions.</summary>
     internal static bool DrawsInSoftware(Func<string, string?> environment, Func<string, bool>? hasExtension)
     {
-        if (environment("LIBGL_ALWAYS_SOFTWARE") is { Length: > 0 } always && always != "0" && !always.Equals("false", StringComparison.OrdinalIgnoreCase))
+        if (environment("LIBGL_ALWAYS_SOFTWARE") is { Length: > 0 } always && always != "0"
+            && !always.Equals("false", StringComparison.OrdinalIgnoreCase))
         {
             return true;
         }
@@ -93,7 +99,8 @@ internal static unsafe class DisplayProbe
         try
         {
             int opcode, firstEvent, firstError;
-            return ((delegate* unmanaged[Cdecl]<nint, nint, int*, int*, int*, int>)query)(display, text, &opcode, &firstEvent, &firstError) != 0;
+            return ((delegate* unmanaged[Cdecl]<nint, nint, int*, int*, int*, int>)query)(display, text, &opcode, &firstEvent, &firstError)
+                != 0;
         }
         finally
         {

@@ -22,7 +22,8 @@ internal static class ElfSymbols
 
         var file = File.ReadAllBytes(path);
         var span = file.AsSpan();
-        if (span.Length < 64 || span[0] != 0x7F || span[1] != (byte)'E' || span[2] != (byte)'L' || span[3] != (byte)'F' || span[4] != 2 || span[5] != 1)
+        if (span.Length < 64 || span[0] != 0x7F || span[1] != (byte)'E' || span[2] != (byte)'L' || span[3] != (byte)'F' || span[4] != 2
+            || span[5] != 1)
         {
             return found;
         }

@@ -40,7 +40,8 @@ public sealed unsafe class FontPreparation : IDisposable
     {
         string? sizesFile = dataDirectory == null ? null : Path.Combine(dataDirectory, FontSizesFile.FileName);
         string? font = TextDrawer.FindFont();
-        int[] sizes = font == null ? [] : sizesFile == null ? [] : FontSizesFile.Read(sizesFile, TextDrawer.MinPixels, TextDrawer.MaxPixels);
+        int[] sizes = font == null ? []
+            : sizesFile == null ? [] : FontSizesFile.Read(sizesFile, TextDrawer.MinPixels, TextDrawer.MaxPixels);
         var prep = new FontPreparation(sizesFile, font, sizes);
         if (font == null)
         {

@@ -10,7 +10,8 @@ namespace Trestlan.Platform.Raylib;
 /// pieces are <see cref="PieceCount"/> entries from <see cref="FirstPiece"/> on in the group's piece list;
 /// <see cref="DrawnIndices"/> and <see cref="DrawnVertices"/> say what its index buffer holds as last filled.
 /// </summary>
-internal record struct StaticChunk(Raylib_cs.Mesh Mesh, Vector3 Center, float Radius, int FirstPiece, int PieceCount, int DrawnIndices, int DrawnVertices);
+internal record struct StaticChunk(Raylib_cs.Mesh Mesh, Vector3 Center, float Radius, int FirstPiece, int PieceCount, int DrawnIndices,
+    int DrawnVertices);
 
 /// <summary>
 /// One renderer's part of a chunk: a run of the chunk's indices, the corners they use, and the sphere around
@@ -158,7 +159,8 @@ internal sealed class GeometryBuffer
             }
 
             int count = (PieceOutput?.Count ?? 0) - first;
-            Output.Add(new StaticChunk(mesh, new Vector3(centerGl.X, centerGl.Y, -centerGl.Z), (_max - _min).Length() * 0.5f, first, count, _indexCount, _vertexCount));
+            Output.Add(new StaticChunk(mesh, new Vector3(centerGl.X, centerGl.Y, -centerGl.Z), (_max - _min).Length() * 0.5f, first, count,
+                _indexCount, _vertexCount));
         }
 
         _pieces.Clear();

@@ -123,7 +123,8 @@ internal sealed class InstancedDraws : IDisposable
     /// and texture goes in one batched draw, which keeps their order (<paramref name="batched"/>'s program);
     /// custom meshes go through the instanced program (<paramref name="instanced"/>), one at a time.
     /// </summary>
-    public void DrawInOrder(List<MeshRenderer> renderers, in ViewCone view, WorldShaders shaders, ref Material batched, ref Material instanced, PatternTextures textures, Texture2D white)
+    public void DrawInOrder(List<MeshRenderer> renderers, in ViewCone view, WorldShaders shaders, ref Material batched,
+        ref Material instanced, PatternTextures textures, Texture2D white)
     {
         _run.Count = 0;
         int runSlot = -1;
@@ -164,7 +165,8 @@ internal sealed class InstancedDraws : IDisposable
         }
     }
 
-    private void DrawRun(int slot, TexturePattern texture, WorldShaders shaders, ref Material material, PatternTextures textures, Texture2D white)
+    private void DrawRun(int slot, TexturePattern texture, WorldShaders shaders, ref Material material, PatternTextures textures,
+        Texture2D white)
     {
         SetTexture(ref material, textures, white, texture);
         shaders.SetTile(1f / PatternTextures.TileSize(texture));
@@ -172,7 +174,8 @@ internal sealed class InstancedDraws : IDisposable
         _run.Count = 0;
     }
 
-    private void DrawCustom(MeshRenderer r, Matrix4x4 model, Vector3 full, WorldShaders shaders, ref Material material, PatternTextures textures, Texture2D white)
+    private void DrawCustom(MeshRenderer r, Matrix4x4 model, Vector3 full, WorldShaders shaders, ref Material material,
+        PatternTextures textures, Texture2D white)
     {
         if (r.Mesh == null)
         {

@@ -53,7 +53,8 @@ internal static class MeshBaker
 
     /// <summary>Corners a renderer adds when merged at level of detail <paramref name="level"/>.</summary>
     public static int VertexCount(MeshRenderer r, int level) =>
-        r.Shape == MeshShape.Custom ? (r.Mesh == null ? 0 : PreparedMesh.Of(r.Mesh).TriangleCount * 3) : UnitShapes.Level(r.Shape, level).Vertices.Length;
+        r.Shape == MeshShape.Custom ? (r.Mesh == null ? 0 : PreparedMesh.Of(r.Mesh).TriangleCount * 3)
+            : UnitShapes.Level(r.Shape, level).Vertices.Length;
 
     /// <summary>Appends the renderer's geometry in GL world space, lit by nothing yet (the shader lights it).</summary>
     public static void Append(GeometryBuffer buf, MeshRenderer r, int level)
@@ -155,7 +156,8 @@ internal static class MeshBaker
         return true;
     }
 
-    private static void AppendCustom(GeometryBuffer buf, PreparedMesh pm, Matrix4x4 model, Quaternion rot, Vector3 inv, Color tint, float uvk)
+    private static void AppendCustom(GeometryBuffer buf, PreparedMesh pm, Matrix4x4 model, Quaternion rot, Vector3 inv, Color tint,
+        float uvk)
     {
         for (int t = 0; t < pm.TriangleCount; t++)
         {

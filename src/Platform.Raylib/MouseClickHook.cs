@@ -98,7 +98,8 @@ internal static unsafe class MouseClickHook
 
             return new Lookup(info.dli_fbase + (nint)symbols[0], info.dli_fbase + (nint)symbols[1], null);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or DllNotFoundException or EntryPointNotFoundException
+            or BadImageFormatException)
         {
             return new Lookup(0, 0, e.Message);
         }

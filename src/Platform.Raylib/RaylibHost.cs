@@ -91,7 +91,10 @@ public sealed class RaylibHost
         }
     }
 
-    /// <summary>Opens the window (unless it is open already) and runs until it closes, the game quits or the frame limit is reached. Returns the exit code.</summary>
+    /// <summary>
+    /// Opens the window (unless it is open already) and runs until it closes, the game quits or the frame limit is
+    /// reached. Returns the exit code.
+    /// </summary>
     public int Run()
     {
         var log = _engine.Log;
@@ -99,7 +102,8 @@ public sealed class RaylibHost
         bool openedHere = !RL.IsWindowReady();
         if (!OpenWindow(_settings, out string? whyNot))
         {
-            log.Error($"Could not open a window ({(whyNot != null ? whyNot + "; " : "")}is a display available? try xvfb-run on a headless machine).");
+            log.Error($"Could not open a window ({(whyNot != null ? whyNot + "; " :
+                "")}is a display available? try xvfb-run on a headless machine).");
             return 1;
         }
 
@@ -116,7 +120,8 @@ public sealed class RaylibHost
         string? renderer = DriverClock.Renderer();
         if (DriverClock.HandOverInParts(renderer))
         {
-            log.Info($"Drawn by the software renderer {renderer}: each frame is handed to it in parts as it is drawn, so that it shades while the rest is drawn.");
+            log.Info($"Drawn by the software renderer " +
+                $"{renderer}: each frame is handed to it in parts as it is drawn, so that it shades while the rest is drawn.");
         }
 
         RL.SetExitKey(KeyboardKey.Null);
@@ -392,13 +397,27 @@ public sealed class RaylibHost
                 StepBytesPerFrame = frames > WarmupFrames ? (double)stepBytes / steady : 0;
                 BackendBytesPerFrame = frames > WarmupFrames ? (double)backendBytes / steady : 0;
                 string allocation = frames > WarmupFrames
-                    ? $"; after {WarmupFrames} frames {StepBytesPerFrame:0} bytes allocated by the game and {BackendBytesPerFrame:0} by the window per frame"
+                    ? $"; after {WarmupFrames} frames {StepBytesPerFrame:0} bytes allocated by the game and " +
+                        $"{BackendBytesPerFrame:0} by the window per frame"
                     : "";
-                log.Info($"Drew {frames} frames in {seconds:0.00} s ({timedFps:0.0} fps{from}, {world?.DrawnCount ?? 0} meshes in the last frame in {world?.Calls.Merged ?? 0} + {world?.Calls.Instanced ?? 0} + {world?.Calls.OneByOne ?? 0} draws (merged, instanced, one by one), {world?.MergedCount ?? 0} merged ({world?.MergedVertices ?? 0} corners drawn merged, {world?.MovingVertices ?? 0} moving), {world?.Rebuilds ?? 0} rebuilds of {(world?.RebuiltVertices ?? 0) / Math.Max(1, world?.Rebuilds ?? 0)} corners on average, {particles.DrawnCount} particles; " +
-                    $"per frame{from} {stepTicks * ms:0.00} ms engine, {drawTicks * ms:0.00} ms drawing ({(particles.Ticks - particleFrom) * ms:0.00} of it particles), {presentTicks * ms:0.00} ms present; " +
-                    $"processor time {stepCpu * ms:0.00} ms engine, {drawCpu * ms:0.00} ms drawing, of it {skyCpu * ms:0.00} sky, {worldCpu * ms:0.00} world ({((world?.SortTicks ?? 0) - sortFrom) * ms:0.00} ms sorting renderers and {((world?.RebuildTicks ?? 0) - rebuildFrom) * ms:0.00} rebuilding merged meshes), " +
-                    $"{particleCpu * ms:0.00} particles and {(drawCpu - skyCpu - worldCpu - particleCpu) * ms:0.00} interface, {frameCpu * ms:0.00} ms in all, " +
-                    $"{(DriverClock.Ticks - driverFrom) * ms:0.00} ms of it in the graphics driver's draw calls and {presentCpu * ms:0.00} presenting, {(frameCpu - presentCpu - DriverClock.Ticks + driverFrom) * ms:0.00} ms the game's own{allocation}).");
+                log.Info($"Drew {frames} frames in {seconds:0.00} s ({timedFps:0.0} fps{from}, " +
+                    $"{world?.DrawnCount ?? 0} meshes in the last frame in {world?.Calls.Merged ?? 0} + {world?.Calls.Instanced ?? 0} + " +
+                    $"{world?.Calls.OneByOne ?? 0} draws (merged, instanced, one by one), " +
+                    $"{world?.MergedCount ?? 0} merged ({world?.MergedVertices ?? 0} corners drawn merged, " +
+                    $"{world?.MovingVertices ?? 0} moving), {world?.Rebuilds ?? 0} rebuilds of " +
+                    $"{(world?.RebuiltVertices ?? 0) / Math.Max(1, world?.Rebuilds ?? 0)} corners on average, " +
+                    $"{particles.DrawnCount} particles; " +
+                    $"per frame{from} {stepTicks * ms:0.00} ms engine, " +
+                    $"{drawTicks * ms:0.00} ms drawing ({(particles.Ticks - particleFrom) * ms:0.00} of it particles), " +
+                    $"{presentTicks * ms:0.00} ms present; " +
+                    $"processor time {stepCpu * ms:0.00} ms engine, {drawCpu * ms:0.00} ms drawing, of it {skyCpu * ms:0.00} sky, " +
+                    $"{worldCpu * ms:0.00} world ({((world?.SortTicks ?? 0) - sortFrom) * ms:0.00} ms sorting renderers and " +
+                    $"{((world?.RebuildTicks ?? 0) - rebuildFrom) * ms:0.00} rebuilding merged meshes), " +
+                    $"{particleCpu * ms:0.00} particles and {(drawCpu - skyCpu - worldCpu - particleCpu) * ms:0.00} interface, " +
+                    $"{frameCpu * ms:0.00} ms in all, " +
+                    $"{(DriverClock.Ticks - driverFrom) * ms:0.00} ms of it in the graphics driver's draw calls and " +
+                    $"{presentCpu * ms:0.00} presenting, " +
+                    $"{(frameCpu - presentCpu - DriverClock.Ticks + driverFrom) * ms:0.00} ms the game's own{allocation}).");
             }
 
             audio.Dispose();

@@ -29,7 +29,10 @@ internal sealed class RendererTracker
     /// <summary>This frame's drawable renderers that are not merged.</summary>
     public List<MeshRenderer> Moving { get; } = new();
 
-    /// <summary>Renderers looked at in the last frame: all of them when the set changed, else those not merged and those reported.</summary>
+    /// <summary>
+    /// Renderers looked at in the last frame: all of them when the set changed, else those not merged and those
+    /// reported.
+    /// </summary>
     public int Checked { get; private set; }
 
     public void Update(Engine engine, StaticBatches merged)

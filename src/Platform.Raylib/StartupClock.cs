@@ -67,7 +67,8 @@ public static class StartupClock
             }
         }
 
-        sb.Append(c, $"; before the entry point {total * 1000.0 - sum:0} ms; {jit:0} ms compiling {JitInfo.GetCompiledMethodCount()} methods in all).");
+        sb.Append(c, $"; before the entry point {total * 1000.0 - sum:0} ms; {jit:0} ms compiling " +
+            $"{JitInfo.GetCompiledMethodCount()} methods in all).");
         return sb.ToString();
     }
 }

@@ -75,7 +75,14 @@ public static class StaticMeshLoop
         }
 
         batches.RebuildDirty();
-        var white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        var white = new Texture2D
+        {
+            Id = Rlgl.GetTextureIdDefault(),
+            Width = 1,
+            Height = 1,
+            Mipmaps = 1,
+            Format = PixelFormat.UncompressedR8G8B8A8
+        };
         var material = RL.LoadMaterialDefault();
         material.Shader = shaders.Merged;
         var fog = engine.App.Sky.Fog;
@@ -103,7 +110,8 @@ public static class StaticMeshLoop
             SkyDrawer.Draw(engine, camera);
             DriverClock.Flush();
             RL.BeginMode3D(view.Begin());
-            shaders.SetFrame(MeshBaker.Gl(view.Position), new Vector2(view.Far * 0.2f, view.Far * 0.95f), new Vector3(fog.R / 255f, fog.G / 255f, fog.B / 255f));
+            shaders.SetFrame(MeshBaker.Gl(view.Position), new Vector2(view.Far * 0.2f, view.Far * 0.95f),
+                new Vector3(fog.R / 255f, fog.G / 255f, fog.B / 255f));
             batches.Draw(in view, shaders, ref material, textures, white);
             RL.EndMode3D();
             particles.Draw(engine, camera);
@@ -139,9 +147,12 @@ public static class StaticMeshLoop
         double ms = 1000.0 / Stopwatch.Frequency / timed;
         double timedFps = timed / Math.Max(1e-9, (clock.ElapsedTicks - timedStart) / (double)Stopwatch.Frequency);
         string from = timedFrom > 0 ? $" after the first {timedFrom}" : "";
-        log.Info($"Bare loop{(ui != null ? " with the interface" : "")} drew {frames} frames in {seconds:0.00} s ({timedFps:0.0} fps{from}, {batches.Count} meshes merged, {batches.Vertices} corners drawn; " +
-            $"per frame{from} {drawTicks * ms:0.00} ms drawing, {presentTicks * ms:0.00} ms present; processor time {drawCpu * ms:0.00} ms drawing, {frameCpu * ms:0.00} ms in all, " +
-            $"{(DriverClock.Ticks - driverFrom) * ms:0.00} ms of it in the graphics driver's draw calls and {presentCpu * ms:0.00} presenting, {(frameCpu - presentCpu - DriverClock.Ticks + driverFrom) * ms:0.00} ms its own).");
+        log.Info($"Bare loop{(ui != null ? " with the interface" : "")} drew {frames} frames in " +
+            $"{seconds:0.00} s ({timedFps:0.0} fps{from}, {batches.Count} meshes merged, {batches.Vertices} corners drawn; " +
+            $"per frame{from} {drawTicks * ms:0.00} ms drawing, {presentTicks * ms:0.00} ms present; processor time " +
+            $"{drawCpu * ms:0.00} ms drawing, {frameCpu * ms:0.00} ms in all, " +
+            $"{(DriverClock.Ticks - driverFrom) * ms:0.00} ms of it in the graphics driver's draw calls and " +
+            $"{presentCpu * ms:0.00} presenting, {(frameCpu - presentCpu - DriverClock.Ticks + driverFrom) * ms:0.00} ms its own).");
         unsafe
         {
             RL.MemFree(material.Maps);

@@ -52,19 +52,47 @@ internal sealed unsafe class UiCanvas : IDisposable, ICanvasPainter
     }
 
     public void RoundedRect(Rectangle r, float roundness, int segments, RColor color) =>
-        Add(new CanvasCall { Kind = CanvasKind.RoundedRect, Segments = segments, Color = Pack(color), A = new(r.X, r.Y, r.Width, r.Height), B = new(roundness, 0, 0, 0) });
+        Add(new CanvasCall
+        {
+            Kind = CanvasKind.RoundedRect,
+            Segments = segments,
+            Color = Pack(color),
+            A = new(r.X, r.Y, r.Width, r.Height),
+            B = new(roundness, 0, 0, 0)
+        });
 
     public void RoundedLines(Rectangle r, float roundness, int segments, float width, RColor color) =>
-        Add(new CanvasCall { Kind = CanvasKind.RoundedLines, Segments = segments, Color = Pack(color), A = new(r.X, r.Y, r.Width, r.Height), B = new(roundness, width, 0, 0) });
+        Add(new CanvasCall
+        {
+            Kind = CanvasKind.RoundedLines,
+            Segments = segments,
+            Color = Pack(color),
+            A = new(r.X, r.Y, r.Width, r.Height),
+            B = new(roundness, width, 0, 0)
+        });
 
     public void Circle(Vector2 center, float radius, RColor color) =>
         Add(new CanvasCall { Kind = CanvasKind.Circle, Color = Pack(color), A = new(center.X, center.Y, radius, 0) });
 
     public void Sector(Vector2 center, float radius, float start, float end, int segments, RColor color) =>
-        Add(new CanvasCall { Kind = CanvasKind.Sector, Segments = segments, Color = Pack(color), A = new(center.X, center.Y, radius, 0), B = new(start, end, 0, 0) });
+        Add(new CanvasCall
+        {
+            Kind = CanvasKind.Sector,
+            Segments = segments,
+            Color = Pack(color),
+            A = new(center.X, center.Y, radius, 0),
+            B = new(start, end, 0, 0)
+        });
 
     public void Ring(Vector2 center, float inner, float outer, float start, float end, int segments, RColor color) =>
-        Add(new CanvasCall { Kind = CanvasKind.Ring, Segments = segments, Color = Pack(color), A = new(center.X, center.Y, inner, outer), B = new(start, end, 0, 0) });
+        Add(new CanvasCall
+        {
+            Kind = CanvasKind.Ring,
+            Segments = segments,
+            Color = Pack(color),
+            A = new(center.X, center.Y, inner, outer),
+            B = new(start, end, 0, 0)
+        });
 
     public void Triangle(Vector2 a, Vector2 b, Vector2 c, RColor color) =>
         Add(new CanvasCall { Kind = CanvasKind.Triangle, Color = Pack(color), A = new(a.X, a.Y, b.X, b.Y), B = new(c.X, c.Y, 0, 0) });
@@ -73,7 +101,13 @@ internal sealed unsafe class UiCanvas : IDisposable, ICanvasPainter
         Add(new CanvasCall { Kind = CanvasKind.Rect, Color = Pack(color), A = new(r.X, r.Y, r.Width, r.Height) });
 
     public void RectPro(Rectangle r, Vector2 origin, float rotation, RColor color) =>
-        Add(new CanvasCall { Kind = CanvasKind.RectPro, Color = Pack(color), A = new(r.X, r.Y, r.Width, r.Height), B = new(origin.X, origin.Y, rotation, 0) });
+        Add(new CanvasCall
+        {
+            Kind = CanvasKind.RectPro,
+            Color = Pack(color),
+            A = new(r.X, r.Y, r.Width, r.Height),
+            B = new(origin.X, origin.Y, rotation, 0)
+        });
 
     public void Texture(Texture2D texture, Rectangle source, Rectangle dest, Vector2 origin, float rotation, RColor color) =>
         Add(new CanvasCall
@@ -209,7 +243,8 @@ internal sealed unsafe class UiCanvas : IDisposable, ICanvasPainter
                 int count = end - first;
                 if ((draw.Mode != DrawMode.Quads && draw.Mode != DrawMode.Triangles) ||
                     !into.Append(draw.Mode, draw.TextureId, new ReadOnlySpan<Vector3>((Vector3*)vb.Vertices + first, count),
-                        new ReadOnlySpan<Vector2>((Vector2*)vb.TexCoords + first, count), new ReadOnlySpan<uint>((uint*)vb.Colors + first, count)))
+                        new ReadOnlySpan<Vector2>((Vector2*)vb.TexCoords + first, count),
+                        new ReadOnlySpan<uint>((uint*)vb.Colors + first, count)))
                 {
                     return false;
                 }
@@ -257,7 +292,8 @@ internal sealed unsafe class UiCanvas : IDisposable, ICanvasPainter
             var run = g.Segments[s];
             int end = run.First + run.Count;
             int next = s + 1;
-            while (next < g.SegmentCount && g.Segments[next].Mode == run.Mode && g.Segments[next].Texture == run.Texture && g.Segments[next].First == end)
+            while (next < g.SegmentCount && g.Segments[next].Mode == run.Mode && g.Segments[next].Texture == run.Texture
+                && g.Segments[next].First == end)
             {
                 end += g.Segments[next].Count;
                 next++;
@@ -400,8 +436,16 @@ internal sealed unsafe class UiCanvas : IDisposable, ICanvasPainter
                 break;
             case CanvasKind.Texture:
                 {
-                    var texture = new Texture2D { Id = c.TextureId, Width = c.TextureWidth, Height = c.TextureHeight, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-                    RL.DrawTexturePro(texture, new Rectangle(c.A.X, c.A.Y, c.A.Z, c.A.W), new Rectangle(c.B.X, c.B.Y, c.B.Z, c.B.W), new Vector2(c.C.X, c.C.Y), c.C.Z, color);
+                    var texture = new Texture2D
+                    {
+                        Id = c.TextureId,
+                        Width = c.TextureWidth,
+                        Height = c.TextureHeight,
+                        Mipmaps = 1,
+                        Format = PixelFormat.UncompressedR8G8B8A8
+                    };
+                    RL.DrawTexturePro(texture, new Rectangle(c.A.X, c.A.Y, c.A.Z, c.A.W), new Rectangle(c.B.X, c.B.Y, c.B.Z, c.B.W),
+                        new Vector2(c.C.X, c.C.Y), c.C.Z, color);
                     break;
                 }
 

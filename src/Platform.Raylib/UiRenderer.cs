@@ -100,17 +100,20 @@ internal sealed class UiRenderer : IDisposable
                     RL.DrawRectangleRoundedLinesEx(r, 0.12f, 6, 1f, new RColor(255, 255, 255, 40));
                     if (c.Text.Length > 0)
                     {
-                        _text.DrawLine(c.Text, new Vector2(r.X + (r.Width - _text.Measure(c.Text, c.FontSize)) * 0.5f, r.Y + 4), c.FontSize, textColor);
+                        _text.DrawLine(c.Text, new Vector2(r.X + (r.Width - _text.Measure(c.Text, c.FontSize)) * 0.5f, r.Y + 4), c.FontSize,
+                            textColor);
                     }
 
                     break;
                 case GuiKind.Label:
-                    _text.DrawLine(c.Text, new Vector2(r.X + 2, r.Y + MathF.Max(0, (MathF.Min(r.Height, c.FontSize * 2.2f) - c.FontSize) * 0.5f)), c.FontSize, c.Color is { } own ? WorldRenderer.ToRaylib(own) : textColor);
+                    _text.DrawLine(c.Text, new Vector2(r.X + 2, r.Y + MathF.Max(0, (MathF.Min(r.Height, c.FontSize * 2.2f) - c.FontSize)
+                        * 0.5f)), c.FontSize, c.Color is { } own ? WorldRenderer.ToRaylib(own) : textColor);
                     break;
                 case GuiKind.Button:
                     {
                         bool down = c.Hot && RL.IsMouseButtonDown(MouseButton.Left);
-                        var fill = down ? new RColor(40, 110, 190, 240) : c.Hot ? new RColor(80, 140, 215, 240) : new RColor(52, 64, 88, 235);
+                        var fill = down ? new RColor(40, 110, 190, 240)
+                            : c.Hot ? new RColor(80, 140, 215, 240) : new RColor(52, 64, 88, 235);
                         RL.DrawRectangleRounded(r, 0.25f, 6, fill);
                         RL.DrawRectangleRoundedLinesEx(r, 0.25f, 6, 1f, new RColor(255, 255, 255, c.Hot ? 120 : 50));
                         CenteredLine(c.Text, r, c.FontSize, textColor);
@@ -264,7 +267,8 @@ internal sealed class UiRenderer : IDisposable
         var r = s.ScreenRect;
         float t = Math.Clamp(s.NormalizedValue, 0f, 1f);
         var track = WorldRenderer.ToRaylib(s.TrackColor);
-        var handle = s.Interactable ? WorldRenderer.ToRaylib(s.HandleColor) : new RColor(s.HandleColor.R, s.HandleColor.G, s.HandleColor.B, (byte)(s.HandleColor.A / 2));
+        var handle = s.Interactable ? WorldRenderer.ToRaylib(s.HandleColor)
+            : new RColor(s.HandleColor.R, s.HandleColor.G, s.HandleColor.B, (byte)(s.HandleColor.A / 2));
         var fill = new RColor(90, 170, 255, Math.Min(255, s.TrackColor.A + 40));
         if (s.Vertical)
         {
@@ -425,7 +429,8 @@ internal sealed class UiRenderer : IDisposable
         }
 
         float w = _text.Measure(text, size);
-        _text.DrawLine(text, new Vector2(MathF.Round(r.X + (r.Width - w) * 0.5f), MathF.Round(r.Y + (r.Height - size) * 0.5f)), size, color);
+        _text.DrawLine(text, new Vector2(MathF.Round(r.X + (r.Width - w) * 0.5f), MathF.Round(r.Y + (r.Height - size) * 0.5f)), size,
+            color);
     }
 
     private static RColor Contrast(Color c)

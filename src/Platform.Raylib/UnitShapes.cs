@@ -246,7 +246,8 @@ internal sealed class PreparedMesh
             {
                 var p = mesh.Vertices[mesh.Triangles[t * 3 + k]];
                 Positions[t * 3 + k] = p;
-                Uvs[t * 3 + k] = an.Y >= an.X && an.Y >= an.Z ? new Vector2(p.X, p.Z) : an.X >= an.Z ? new Vector2(p.Z, -p.Y) : new Vector2(p.X, -p.Y);
+                Uvs[t * 3 + k] = an.Y >= an.X && an.Y >= an.Z ? new Vector2(p.X, p.Z)
+                    : an.X >= an.Z ? new Vector2(p.Z, -p.Y) : new Vector2(p.X, -p.Y);
                 if (Colors != null)
                 {
                     Colors[t * 3 + k] = mesh.Colors![mesh.Triangles[t * 3 + k]];

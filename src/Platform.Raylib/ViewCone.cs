@@ -126,7 +126,8 @@ internal struct ViewCone : ISphereTest
         }
 
         var ext = Vector3.Abs(full);
-        float pixels = 0.5f * MathF.Max(ext.X, MathF.Max(ext.Y, ext.Z)) * _pixelsPerUnit / MathF.Max(0.01f, Vector3.Distance(model.Translation, Position));
+        float pixels = 0.5f * MathF.Max(ext.X, MathF.Max(ext.Y, ext.Z)) * _pixelsPerUnit
+            / MathF.Max(0.01f, Vector3.Distance(model.Translation, Position));
         return pixels > 60f ? 0 : pixels > 20f ? 1 : 2;
     }
 

@@ -44,7 +44,14 @@ internal sealed class WorldRenderer : IDisposable
         }
 
         _instanced = new InstancedDraws(_shaders.BatchSize);
-        _white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        _white = new Texture2D
+        {
+            Id = Rlgl.GetTextureIdDefault(),
+            Width = 1,
+            Height = 1,
+            Mipmaps = 1,
+            Format = PixelFormat.UncompressedR8G8B8A8
+        };
         _mergedMaterial = RL.LoadMaterialDefault();
         _mergedMaterial.Shader = _shaders.Merged;
         _instancedMaterial = RL.LoadMaterialDefault();
@@ -56,7 +63,10 @@ internal sealed class WorldRenderer : IDisposable
     /// <summary>Renderers drawn in the last frame (after culling).</summary>
     public int DrawnCount { get; private set; }
 
-    /// <summary>Processor time (stopwatch ticks) spent sorting renderers since the start: the renderer's own work, no driver in it.</summary>
+    /// <summary>
+    /// Processor time (stopwatch ticks) spent sorting renderers since the start: the renderer's own work, no driver in
+    /// it.
+    /// </summary>
     public long SortTicks { get; private set; }
 
     /// <summary>Renderers merged into uploaded meshes at the moment.</summary>
@@ -155,7 +165,8 @@ internal sealed class WorldRenderer : IDisposable
         RL.BeginMode3D(_view.Begin());
         Rlgl.DisableBackfaceCulling();
         var fog = engine.App.Sky.Fog;
-        _shaders.SetFrame(MeshBaker.Gl(_view.Position), new Vector2(_view.Far * 0.2f, _view.Far * 0.95f), new Vector3(fog.R / 255f, fog.G / 255f, fog.B / 255f));
+        _shaders.SetFrame(MeshBaker.Gl(_view.Position), new Vector2(_view.Far * 0.2f, _view.Far * 0.95f),
+            new Vector3(fog.R / 255f, fog.G / 255f, fog.B / 255f));
 
         // What moves first: it is mostly near the camera (the bus, the people, the cars), so the world behind it then
         // fails the depth test instead of being shaded and covered.

@@ -76,7 +76,8 @@ public class AppOptionsTests
     [Fact]
     public void EveryOptionIsReadInEitherForm()
     {
-        var result = AppOptions.Parse(["--data-dir", "/tmp/d", "--scene=5", "--level", "19", "--frames", "3", "--screenshot=shot.png", "--seed", "-7", "--mute",
+        var result = AppOptions.Parse(
+            ["--data-dir", "/tmp/d", "--scene=5", "--level", "19", "--frames", "3", "--screenshot=shot.png", "--seed", "-7", "--mute",
             "--dev", "--autopilot", "--ui-scale=1.5", "--record", "run.trr", "--replay=old.trr"]);
         Assert.True(result.ShouldRun);
         Assert.Null(result.Report(TextWriter.Null, TextWriter.Null));

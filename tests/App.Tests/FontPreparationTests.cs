@@ -21,7 +21,8 @@ public sealed class FontPreparationTests : IDisposable
         { FontSizesFile.Header + "\r\n 16  26 \r\n", [16, 26] },
         { FontSizesFile.Header + "\n16 16 26 16\n", [16, 26] },
         { FontSizesFile.Header + "\n5 6 200 201 -3 +7 1e2 0x10 ٣\n", [6, 200] },
-        { FontSizesFile.Header + "\n" + string.Join(' ', Enumerable.Range(10, 30)) + "\n", [.. Enumerable.Range(10, FontSizesFile.MaxSizes)] },
+        { FontSizesFile.Header + "\n" + string.Join(' ', Enumerable.Range(10, 30)) + "\n",
+            [.. Enumerable.Range(10, FontSizesFile.MaxSizes)] },
         { "trestlan font sizes 2\n96 36\n", [] },
         { "96 36 44\n", [] },
         { FontSizesFile.Header, [] },
@@ -148,7 +149,8 @@ public sealed class FontPreparationTests : IDisposable
                 Assert.Equal((a.Value, a.OffsetX, a.OffsetY, a.AdvanceX), (b.Value, b.OffsetX, b.OffsetY, b.AdvanceX));
                 Assert.Equal((a.Image.Width, a.Image.Height, a.Image.Format), (b.Image.Width, b.Image.Height, b.Image.Format));
                 int bytes = Raylib.GetPixelDataSize(a.Image.Width, a.Image.Height, a.Image.Format);
-                Assert.True(new ReadOnlySpan<byte>(a.Image.Data, bytes).SequenceEqual(new ReadOnlySpan<byte>(b.Image.Data, bytes)), $"glyph {a.Value} differs");
+                Assert.True(new ReadOnlySpan<byte>(a.Image.Data, bytes).SequenceEqual(new ReadOnlySpan<byte>(b.Image.Data, bytes)),
+                    $"glyph {a.Value} differs");
             }
         }
         finally

@@ -201,13 +201,15 @@ public sealed class GameHostTests : IDisposable
         HostileFiles.Make(kind, prefs);
         var options = new AppOptions { DataDir = _dir.Path };
 
-        var created = HostileFiles.WithinSeconds(20, () => (Ok: GameHost.TryCreate(options, out var h, out var e, Quiet), Host: h, Error: e));
+        var created = HostileFiles.WithinSeconds(20,
+            () => (Ok: GameHost.TryCreate(options, out var h, out var e, Quiet), Host: h, Error: e));
 
         Assert.True(created.Ok, created.Error);
         using (var host = created.Host!)
         {
             Assert.NotNull(host.Store.SetAsidePath);
-            Assert.Contains(host.Log.Snapshot(), e => e.Level == LogLevel.Warning && e.Message.Contains("damaged", StringComparison.Ordinal));
+            Assert.Contains(host.Log.Snapshot(),
+                e => e.Level == LogLevel.Warning && e.Message.Contains("damaged", StringComparison.Ordinal));
             host.Engine.Store.SetInt(PrefKeys.Bus, 2);
             host.Engine.Step(1 / 60f);
             Assert.True(host.Store.IsPersisting);

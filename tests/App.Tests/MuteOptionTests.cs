@@ -22,9 +22,11 @@ public sealed class MuteOptionTests : IDisposable
     [InlineData(true)]
     public void ARainyLevelIsHeardUnlessTheGameRunsMuted(bool mute)
     {
-        string[] args = ["--data-dir", _dir.Path, "--scene", GameScenes.Gameplay.ToString(System.Globalization.CultureInfo.InvariantCulture), "--level", "2"];
+        string[] args = ["--data-dir", _dir.Path, "--scene",
+            GameScenes.Gameplay.ToString(System.Globalization.CultureInfo.InvariantCulture), "--level", "2"];
         var options = AppOptions.Parse(mute ? [.. args, "--mute"] : args).Options!;
-        Assert.True(GameHost.TryCreate(options, out var host, out var error, new GameHostSettings { ConsoleLog = false, LaunchExternal = false }), error);
+        Assert.True(GameHost.TryCreate(options, out var host, out var error,
+            new GameHostSettings { ConsoleLog = false, LaunchExternal = false }), error);
         using (host)
         {
             var mixer = new OfflineMixer(host.Engine);

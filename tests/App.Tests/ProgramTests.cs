@@ -86,16 +86,26 @@ public sealed class ProgramTests : IDisposable
 
     public static TheoryData<string, string[], string> UnwritableFolders => new()
     {
-        { "a file", ["--data-dir", "{file}"], "trestlan: --data-dir expects a folder that can be written, got '{file}': it is not a folder" },
-        { "/dev/null", ["--data-dir", "/dev/null"], "trestlan: --data-dir expects a folder that can be written, got '/dev/null': it is not a folder" },
-        { "under a file", ["--data-dir", "{file}/data"], "trestlan: --data-dir expects a folder that can be written, got '{file}/data': '{file}' is not a folder" },
-        { "unmakeable", ["--data-dir", "/proc/trestlan-test/data"], "trestlan: --data-dir expects a folder that can be written, got '/proc/trestlan-test/data': it cannot be made (" },
-        { "shot under a file", ["--data-dir", "{dir}/data", "--screenshot", "{file}/x.png"], "trestlan: --screenshot expects a file in a folder that can be written, got '{file}/x.png': '{file}' is not a folder" },
-        { "shot in /proc", ["--data-dir", "{dir}/data", "--screenshot", "/proc/trestlan-test/x.png"], "trestlan: --screenshot expects a file in a folder that can be written, got '/proc/trestlan-test/x.png': it cannot be made (" },
-        { "shot is a folder", ["--data-dir", "{dir}/data", "--screenshot", "{dir}"], "trestlan: --screenshot expects a file name, got '{dir}': it is a folder" },
-        { "recording under a file", ["--data-dir", "{dir}/data", "--record", "{file}/run.trr"], "trestlan: --record expects a file in a folder that can be written, got '{file}/run.trr': '{file}' is not a folder" },
-        { "recording is a folder", ["--data-dir", "{dir}/data", "--record", "{dir}"], "trestlan: --record expects a file name, got '{dir}': it is a folder" },
-        { "replay into a file", ["--data-dir", "{file}", "--replay", "{dir}/run.trr"], "trestlan: --data-dir expects a folder that can be written, got '{file}': it is not a folder" },
+        { "a file", ["--data-dir", "{file}"],
+            "trestlan: --data-dir expects a folder that can be written, got '{file}': it is not a folder" },
+        { "/dev/null", ["--data-dir", "/dev/null"],
+            "trestlan: --data-dir expects a folder that can be written, got '/dev/null': it is not a folder" },
+        { "under a file", ["--data-dir", "{file}/data"],
+            "trestlan: --data-dir expects a folder that can be written, got '{file}/data': '{file}' is not a folder" },
+        { "unmakeable", ["--data-dir", "/proc/trestlan-test/data"],
+            "trestlan: --data-dir expects a folder that can be written, got '/proc/trestlan-test/data': it cannot be made (" },
+        { "shot under a file", ["--data-dir", "{dir}/data", "--screenshot", "{file}/x.png"],
+            "trestlan: --screenshot expects a file in a folder that can be written, got '{file}/x.png': '{file}' is not a folder" },
+        { "shot in /proc", ["--data-dir", "{dir}/data", "--screenshot", "/proc/trestlan-test/x.png"],
+            "trestlan: --screenshot expects a file in a folder that can be written, got '/proc/trestlan-test/x.png': it cannot be made (" },
+        { "shot is a folder", ["--data-dir", "{dir}/data", "--screenshot", "{dir}"],
+            "trestlan: --screenshot expects a file name, got '{dir}': it is a folder" },
+        { "recording under a file", ["--data-dir", "{dir}/data", "--record", "{file}/run.trr"],
+            "trestlan: --record expects a file in a folder that can be written, got '{file}/run.trr': '{file}' is not a folder" },
+        { "recording is a folder", ["--data-dir", "{dir}/data", "--record", "{dir}"],
+            "trestlan: --record expects a file name, got '{dir}': it is a folder" },
+        { "replay into a file", ["--data-dir", "{file}", "--replay", "{dir}/run.trr"],
+            "trestlan: --data-dir expects a folder that can be written, got '{file}': it is not a folder" },
     };
 
     [Theory]
@@ -134,7 +144,8 @@ public sealed class ProgramTests : IDisposable
         }
 
         var data = _dir.Sub("data");
-        int code = Program.Run(["--frames", "1", "--mute", "--data-dir", data], TextWriter.Null, TextWriter.Null, v => v == "DISPLAY" ? display : null);
+        int code = Program.Run(["--frames", "1", "--mute", "--data-dir", data], TextWriter.Null, TextWriter.Null,
+            v => v == "DISPLAY" ? display : null);
 
         Assert.Equal(1, code);
         var log = File.ReadAllText(Path.Combine(data, GameHost.LogFileName));

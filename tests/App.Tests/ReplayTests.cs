@@ -24,7 +24,8 @@ public sealed class ReplayTests : IDisposable
     private (string File, ReplayEnd End) RecordKeyRun(string name = "run.trr")
     {
         var file = _dir.Sub(name);
-        var options = AppOptions.Parse(["--data-dir", _dir.Sub("player"), "--scene", "5", "--level", "0", "--seed", "7", "--record", file]).Options!;
+        var options = AppOptions.Parse(
+            ["--data-dir", _dir.Sub("player"), "--scene", "5", "--level", "0", "--seed", "7", "--record", file]).Options!;
         Assert.True(GameHost.TryCreate(options, out var host, out var error, Quiet), error);
         using (host)
         {
@@ -94,7 +95,8 @@ public sealed class ReplayTests : IDisposable
     private (string File, ReplayEnd End) RecordAutopilotRun(int level)
     {
         var file = _dir.Sub("autopilot.trr");
-        var options = AppOptions.Parse(["--data-dir", _dir.Sub("player"), "--scene", "5", "--level", level.ToString(System.Globalization.CultureInfo.InvariantCulture), "--seed", "3", "--autopilot", "--record", file]).Options!;
+        var options = AppOptions.Parse(["--data-dir", _dir.Sub("player"), "--scene", "5", "--level",
+            level.ToString(System.Globalization.CultureInfo.InvariantCulture), "--seed", "3", "--autopilot", "--record", file]).Options!;
         var reached = new Dictionary<string, int>(StringComparer.Ordinal) { [PrefKeys.LevelNumber] = level };
         Assert.True(GameHost.TryCreate(options, out var host, out var error, Quiet with { StoredAtStart = reached }), error);
         using (host)
@@ -147,7 +149,8 @@ public sealed class ReplayTests : IDisposable
         var (code, output, errors) = Replay("--replay", file);
         Assert.Equal("", errors);
         Assert.Equal(0, code);
-        Assert.StartsWith($"replay: ended as recorded after {recorded.Frames} frames: {recorded.Summary}; stored ", output, StringComparison.Ordinal);
+        Assert.StartsWith($"replay: ended as recorded after {recorded.Frames} frames: {recorded.Summary}; stored ", output,
+            StringComparison.Ordinal);
         Assert.Contains("Tutorial=", output, StringComparison.Ordinal);
         Assert.Equal(before, File.ReadAllText(playerPrefs));
     }
@@ -156,7 +159,8 @@ public sealed class ReplayTests : IDisposable
     public void ARunWhosePauseBroughtAnInterstitialReplaysToTheSameEndState()
     {
         var file = _dir.Sub("ad.trr");
-        var options = AppOptions.Parse(["--data-dir", _dir.Sub("player"), "--scene", "5", "--level", "0", "--seed", "7", "--record", file]).Options!;
+        var options = AppOptions.Parse(
+            ["--data-dir", _dir.Sub("player"), "--scene", "5", "--level", "0", "--seed", "7", "--record", file]).Options!;
         Assert.True(GameHost.TryCreate(options, out var host, out var error, Quiet), error);
         ReplayEnd recorded;
         using (host)
@@ -216,7 +220,8 @@ public sealed class ReplayTests : IDisposable
 
         var (code, output, errors) = Replay("--replay", file);
         Assert.Equal("", errors);
-        Assert.Equal($"replay: ended as recorded after {recorded.Frames} frames: {recorded.Summary}; stored ", output[..(output.IndexOf("stored ", StringComparison.Ordinal) + 7)]);
+        Assert.Equal($"replay: ended as recorded after {recorded.Frames} frames: {recorded.Summary}; stored ",
+            output[..(output.IndexOf("stored ", StringComparison.Ordinal) + 7)]);
         Assert.Equal(0, code);
     }
 
@@ -230,14 +235,17 @@ public sealed class ReplayTests : IDisposable
         var (code, output, errors) = Replay("--replay", file);
         Assert.Equal("", errors);
         Assert.Equal(0, code);
-        Assert.StartsWith($"replay: ended as recorded after {recorded.Frames} frames: {recorded.Summary}; stored ", output, StringComparison.Ordinal);
+        Assert.StartsWith($"replay: ended as recorded after {recorded.Frames} frames: {recorded.Summary}; stored ", output,
+            StringComparison.Ordinal);
         Assert.Contains($"{PrefKeys.LevelNumber}=4", output, StringComparison.Ordinal);
 
         // The same recording without the autopilot: nothing drives the bus, so the level is still in play at the end.
         using var reader = ReplayFile.Open(file);
         Assert.Contains("--autopilot", reader.Header.Arguments);
-        var run = AppOptions.Parse([.. reader.Header.Arguments.Where(a => a != "--autopilot"), "--data-dir", _dir.Sub("no-pilot")]).Options!;
-        Assert.True(GameHost.TryCreate(run, out var host, out var error, Quiet with { StoredAtStart = reader.Header.Stored, ServicesOnFrameTime = true }), error);
+        var run = AppOptions.Parse(
+            [.. reader.Header.Arguments.Where(a => a != "--autopilot"), "--data-dir", _dir.Sub("no-pilot")]).Options!;
+        Assert.True(GameHost.TryCreate(run, out var host, out var error,
+            Quiet with { StoredAtStart = reader.Header.Stored, ServicesOnFrameTime = true }), error);
         var frames = new ReplayingFrames(reader, RunSummary.EndState);
         using (host)
         {
@@ -307,7 +315,8 @@ public sealed class ReplayTests : IDisposable
         using var reader = ReplayFile.Open(file);
         var stored = new Dictionary<string, int>(reader.Header.Stored, StringComparer.Ordinal) { [PrefKeys.Bus] = 2 };
         var run = AppOptions.Parse([.. reader.Header.Arguments, "--data-dir", _dir.Sub("other")]).Options!;
-        Assert.True(GameHost.TryCreate(run, out var host, out var error, Quiet with { StoredAtStart = stored, ServicesOnFrameTime = true }), error);
+        Assert.True(GameHost.TryCreate(run, out var host, out var error, Quiet with { StoredAtStart = stored, ServicesOnFrameTime = true }),
+            error);
         var frames = new ReplayingFrames(reader, RunSummary.EndState);
         using (host)
         {

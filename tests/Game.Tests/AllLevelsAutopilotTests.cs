@@ -29,7 +29,8 @@ public class AllLevelsAutopilotTests(Xunit.Abstractions.ITestOutputHelper output
             // The furthest unlocked level is this one, so its completion records the next.
             var h = GameplayHarness.AtLevel(global, bus, seed: s => s.SetInt(PrefKeys.LevelNumber, global), frameTime: FrameTime);
             var result = new GameplayAutopilot(h).Drive(layout.TimeBudget + 5f);
-            output.WriteLine($"level {global} bus {bus}: {result.Seconds:0.0} s of {layout.TimeBudget:0} s, panels {string.Join(",", result.Panels)}");
+            output.WriteLine($"level {global} bus {bus}: {result.Seconds:0.0} s of {layout.TimeBudget:0} s, panels " +
+                $"{string.Join(",", result.Panels)}");
 
             int panel = GameManager.UnlocksBus(global) ? GameManager.BusUnlockPanel : GameManager.CompletePanel;
             Assert.Contains(panel, result.Panels);
@@ -42,7 +43,8 @@ public class AllLevelsAutopilotTests(Xunit.Abstractions.ITestOutputHelper output
             var taken = panel == GameManager.BusUnlockPanel ? h.Clock.level_complete_timer1! : h.Clock.level_complete_timer!;
             Assert.Equal(TimeSystem.ClockText(h.Clock.TotalTime - h.Clock.time), taken.Text);
             Assert.Equal(layout.TimeBudget, h.Clock.TotalTime);
-            Assert.True(h.Clock.time >= 0.35f * layout.TimeBudget, $"level {global} bus {bus}: {h.Clock.time:0.0} s left of {layout.TimeBudget} s");
+            Assert.True(h.Clock.time >= 0.35f * layout.TimeBudget,
+                $"level {global} bus {bus}: {h.Clock.time:0.0} s left of {layout.TimeBudget} s");
             Assert.InRange(result.Seconds, h.Clock.TotalTime - h.Clock.time - 1f, h.Clock.TotalTime - h.Clock.time + 1f);
             h.AssertNoErrors();
         }

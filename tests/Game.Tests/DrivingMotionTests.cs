@@ -187,7 +187,12 @@ public class DrivingCameraShakeTests
     [Fact]
     public void StopsWithScaledTime()
     {
-        var engine = new Engine(new EngineOptions { Log = new Log(console: false), Scenes = new SceneRegistry().Add(0, "Cam", scene => scene.Create("Cam").AddComponent(new CameraShake { shakeDuration = 1f })) });
+        var engine = new Engine(new EngineOptions
+        {
+            Log = new Log(console: false),
+            Scenes = new SceneRegistry().Add(0, "Cam",
+            scene => scene.Create("Cam").AddComponent(new CameraShake { shakeDuration = 1f }))
+        });
         engine.Scenes.LoadNow(0);
         engine.Step(Dt);
         var shake = engine.FindComponent<CameraShake>()!;

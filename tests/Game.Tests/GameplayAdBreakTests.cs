@@ -24,12 +24,19 @@ public sealed class GameplayAdBreakTests : IDisposable
         }
 
         _network = new AdNetwork(ads, _time);
-        _h = GameplayHarness.Start(level: 0, mix: true, beforeFirstFrame: engine => ServiceTree.Build(engine.Scenes.Active!, new ServiceSettings
-        {
-            Time = _time,
-            AdNetwork = _network,
-            Analytics = new AnalyticsPlatformSettings { DependencyCheckLatency = TimeSpan.Zero, FetchMode = FetchMode.Fail, WriteFile = false, TokenLatency = null },
-        }));
+        _h = GameplayHarness.Start(level: 0, mix: true,
+            beforeFirstFrame: engine => ServiceTree.Build(engine.Scenes.Active!, new ServiceSettings
+            {
+                Time = _time,
+                AdNetwork = _network,
+                Analytics = new AnalyticsPlatformSettings
+                {
+                    DependencyCheckLatency = TimeSpan.Zero,
+                    FetchMode = FetchMode.Fail,
+                    WriteFile = false,
+                    TokenLatency = null
+                },
+            }));
         Frames(3);
     }
 
@@ -55,7 +62,8 @@ public sealed class GameplayAdBreakTests : IDisposable
         foreach (var part in new[] { "SteerPanel", "GearPanel", "ThrottlePanel", "Horn", "CameraView" })
         {
             var r = _h.Engine.Find(part)!.GetComponent<Widget>()!.ScreenRect;
-            Assert.False(r.X < banner.XMax && banner.X < r.XMax && r.Y < banner.YMax && banner.Y < r.YMax, $"the banner {banner} covers '{part}' {r}");
+            Assert.False(r.X < banner.XMax && banner.X < r.XMax && r.Y < banner.YMax && banner.Y < r.YMax,
+                $"the banner {banner} covers '{part}' {r}");
         }
     }
 

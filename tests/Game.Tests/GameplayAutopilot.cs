@@ -12,7 +12,8 @@ namespace Trestlan.Game.Tests;
 /// <param name="TopTurnReadout">The highest readout in a turn, from a tenth of a second after its symbol was first seen.</param>
 /// <param name="GearChanges">Times the gear switch was seen to change sides.</param>
 /// <param name="Instructions">Each instruction line as it appeared, in order.</param>
-internal sealed record DriveResult(List<int> Panels, float Seconds, int Stops, int Turns, int TopReadout, int TopTurnReadout, int GearChanges, List<string> Instructions);
+internal sealed record DriveResult(List<int> Panels, float Seconds, int Stops, int Turns, int TopReadout, int TopTurnReadout,
+    int GearChanges, List<string> Instructions);
 
 /// <summary>
 /// Lets the game's own autopilot drive the scene (it presses the player's keys before each frame) and watches
@@ -65,7 +66,8 @@ internal sealed class GameplayAutopilot(GameplayHarness h)
         }
 
         pilot.Enabled = false;
-        return new DriveResult(h.ActivePanels(), (float)(h.Engine.Time.Time - start), pilot.Stops - stops, pilot.Turns - turns, _topReadout, _topTurnReadout, pilot.GearChanges - gears, _instructions);
+        return new DriveResult(h.ActivePanels(), (float)(h.Engine.Time.Time - start), pilot.Stops - stops, pilot.Turns - turns, _topReadout,
+            _topTurnReadout, pilot.GearChanges - gears, _instructions);
     }
 
     private bool ResultShown() =>

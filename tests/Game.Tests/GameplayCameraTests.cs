@@ -371,7 +371,10 @@ public class GameplayCameraControlTests
     }
 }
 
-/// <summary>The camera views as the gameplay scene wires them: bus targets, the driver's seat, the views around the bus and the station views.</summary>
+/// <summary>
+/// The camera views as the gameplay scene wires them: bus targets, the driver's seat, the views around the bus and the
+/// station views.
+/// </summary>
 public class GameplayCameraSceneTests
 {
     [Theory]
@@ -468,12 +471,14 @@ public class GameplayCameraSceneTests
         new GameplayAutopilot(h).Drive(layout.TimeBudget, until: () =>
         {
             var cam = h.CameraController;
-            if (cam.Mode == VehicleCameraMode.Fixed && cam.Target is { } view && view.Object.Parent == views && (seen.Count == 0 || seen[^1] != view.Object.Name))
+            if (cam.Mode == VehicleCameraMode.Fixed && cam.Target is { } view && view.Object.Parent == views
+                && (seen.Count == 0 || seen[^1] != view.Object.Name))
             {
                 seen.Add(view.Object.Name);
                 var toBus = Vector3.Normalize(h.Bus.Transform.Position - view.Position);
                 Assert.True(Vector3.Dot(toBus, view.Forward) > 0.8f, $"{view.Object.Name} does not look at the bus at stop {seen.Count}.");
-                Assert.True(Vector3.Distance(view.Position, h.Bus.Transform.Position) < 30f, $"{view.Object.Name} is far from the bus at stop {seen.Count}.");
+                Assert.True(Vector3.Distance(view.Position, h.Bus.Transform.Position) < 30f,
+                    $"{view.Object.Name} is far from the bus at stop {seen.Count}.");
             }
 
             return false;
@@ -527,9 +532,11 @@ public class GameplayCameraSceneTests
         var parts = new List<MeshRenderer>();
         h.Bus.GetComponentsInChildren(parts);
         var look = Quaternion.CreateFromYawPitchRoll(0f, 15.7f * MathEx.Deg2Rad, 0f);
-        foreach (var (yaw, pitch) in (ReadOnlySpan<(float, float)>)[(0f, 0f), (-30f, 0f), (30f, 0f), (0f, -12f), (0f, 12f), (-35f, 12f), (35f, -12f)])
+        foreach (var (yaw, pitch) in (ReadOnlySpan<(float, float)>)[(0f, 0f), (-30f, 0f), (30f, 0f), (0f, -12f), (0f, 12f), (-35f, 12f),
+            (35f, -12f)])
         {
-            var dir = Vector3.Transform(Vector3.UnitZ, t.Rotation * look * Quaternion.CreateFromYawPitchRoll(yaw * MathEx.Deg2Rad, pitch * MathEx.Deg2Rad, 0f));
+            var dir = Vector3.Transform(Vector3.UnitZ,
+                t.Rotation * look * Quaternion.CreateFromYawPitchRoll(yaw * MathEx.Deg2Rad, pitch * MathEx.Deg2Rad, 0f));
             for (float d = 0f; d <= 3f; d += 0.05f)
             {
                 var p = eye + dir * d;
@@ -540,7 +547,8 @@ public class GameplayCameraSceneTests
                         continue;
                     }
 
-                    var local = (Vector3.Transform(p - r.Transform.Position, Quaternion.Conjugate(r.Transform.Rotation)) / r.Size) - (r.Offset / r.Size);
+                    var local = (Vector3.Transform(p - r.Transform.Position, Quaternion.Conjugate(r.Transform.Rotation)) / r.Size)
+                        - (r.Offset / r.Size);
                     bool inside = MathF.Abs(local.X) <= 0.5f && MathF.Abs(local.Y) <= 0.5f && MathF.Abs(local.Z) <= 0.5f;
                     Assert.False(inside, $"Bus {bus}: the sight line ({yaw}, {pitch}) meets '{r.Object.Name}' {d:0.00} from the eye.");
                 }
@@ -575,7 +583,8 @@ public class GameplayCameraSceneTests
         var wheel = h.Require("SteeringWheel").GetComponent<UiImage>()!.CanvasRect;
         Assert.True(wheel.Y < strip.Y, "The wheel does not show above the dashboard strip.");
         var controls = new List<(string Name, Rect Rect)>();
-        foreach (var name in (ReadOnlySpan<string>)["SteerPanel", "Horn", "CameraView", "GearPanel", "ThrottlePanel", "SpeedDial", "OpenDoors", "CloseDoors", "Pause"])
+        foreach (var name in (ReadOnlySpan<string>)["SteerPanel", "Horn", "CameraView", "GearPanel", "ThrottlePanel", "SpeedDial",
+            "OpenDoors", "CloseDoors", "Pause"])
         {
             var o = h.Engine.FindIncludingInactive(name) ?? throw new Xunit.Sdk.XunitException($"No '{name}'.");
             controls.Add((name, o.GetComponent<Widget>()!.CanvasRect));

@@ -36,7 +36,8 @@ internal sealed class GameplayHarness
     /// <param name="mix">Render what the level sounds like into <see cref="Mixer"/>, from the first frame on.</param>
     /// <param name="mute">Run as the --mute option does: the listener hears nothing.</param>
     /// <param name="beforeFirstFrame">Runs once the scene is loaded, before its first frame (to add the service layer, say).</param>
-    public static GameplayHarness Start(int level = 0, int bus = 0, int mode = 0, Action<MemoryIntStore>? seed = null, float? budget = null, bool mix = false, bool mute = false, float frameTime = Dt, Action<Engine>? beforeFirstFrame = null, string? dataDirectory = null)
+    public static GameplayHarness Start(int level = 0, int bus = 0, int mode = 0, Action<MemoryIntStore>? seed = null, float? budget = null,
+        bool mix = false, bool mute = false, float frameTime = Dt, Action<Engine>? beforeFirstFrame = null, string? dataDirectory = null)
     {
         // The shared statics are left as the last test left them on purpose: the scene must reset them.
         var store = new MemoryIntStore();
@@ -67,7 +68,8 @@ internal sealed class GameplayHarness
     public static GameplayHarness Attach(Engine engine, MemoryIntStore store) => new(engine, store);
 
     /// <summary>Loads the gameplay scene at a global level 0..19 (layout and series from it).</summary>
-    public static GameplayHarness AtLevel(int global, int bus = 0, Action<MemoryIntStore>? seed = null, float? budget = null, float frameTime = Dt, string? dataDirectory = null) =>
+    public static GameplayHarness AtLevel(int global, int bus = 0, Action<MemoryIntStore>? seed = null, float? budget = null,
+        float frameTime = Dt, string? dataDirectory = null) =>
         Start(global % 10, bus, 10 * (global / 10), seed, budget, frameTime: frameTime, dataDirectory: dataDirectory);
 
     // ---------- time ----------
@@ -93,7 +95,10 @@ internal sealed class GameplayHarness
 
     public void StepSeconds(float seconds) => Step((int)MathF.Round(seconds / FrameTime));
 
-    /// <summary>Steps until <paramref name="done"/> holds (checked after each frame); false if it never did within <paramref name="maxSeconds"/>.</summary>
+    /// <summary>
+    /// Steps until <paramref name="done"/> holds (checked after each frame); false if it never did within
+    /// <paramref name="maxSeconds"/>.
+    /// </summary>
     public bool StepUntil(Func<bool> done, float maxSeconds)
     {
         int frames = (int)MathF.Ceiling(maxSeconds / FrameTime);
@@ -120,7 +125,8 @@ internal sealed class GameplayHarness
     public SceneObject EventHandling => Require("EventHandling");
 
     public T Coordinator<T>()
-        where T : Component => EventHandling.GetComponent<T>() ?? throw new Xunit.Sdk.XunitException($"No {typeof(T).Name} on EventHandling.");
+        where T : Component =>
+            EventHandling.GetComponent<T>() ?? throw new Xunit.Sdk.XunitException($"No {typeof(T).Name} on EventHandling.");
 
     public VehicleControls Vehicle => Coordinator<VehicleControls>();
 
@@ -136,7 +142,8 @@ internal sealed class GameplayHarness
     public KeyboardControls Keys => Engine.FindComponent<KeyboardControls>() ?? throw new Xunit.Sdk.XunitException("No keyboard controls.");
 
     /// <summary>The text shown by the active object <paramref name="name"/>.</summary>
-    public string Text(string name) => Require(name).GetComponent<UiText>()?.Text ?? throw new Xunit.Sdk.XunitException($"'{name}' has no text.");
+    public string Text(string name) =>
+        Require(name).GetComponent<UiText>()?.Text ?? throw new Xunit.Sdk.XunitException($"'{name}' has no text.");
 
     /// <summary>The speed readout as the player reads it.</summary>
     public string Readout => Widgets.SpeedText.Text;
@@ -222,13 +229,17 @@ internal sealed class GameplayHarness
         return button != null && button.Press();
     }
 
-    /// <summary>Presses the button of that name inside panel <paramref name="panel"/> (names repeat across panels); it must take the press.</summary>
+    /// <summary>
+    /// Presses the button of that name inside panel <paramref name="panel"/> (names repeat across panels); it must take
+    /// the press.
+    /// </summary>
     public void Press(int panel, string name) => PressWithin(Panel(panel), name);
 
     /// <summary>Presses the button of that name under <paramref name="within"/>; it must take the press.</summary>
     public static void PressWithin(SceneObject within, string name)
     {
-        var button = FindUnder(within, name)?.GetComponent<UiButton>() ?? throw new Xunit.Sdk.XunitException($"No button '{name}' under '{within.Name}'.");
+        var button = FindUnder(within, name)?.GetComponent<UiButton>()
+            ?? throw new Xunit.Sdk.XunitException($"No button '{name}' under '{within.Name}'.");
         Assert.True(button.Press(), $"Button '{name}' did not take the press.");
     }
 
@@ -278,7 +289,10 @@ internal sealed class GameplayHarness
 
     public float BusDistance => Motor?.Distance ?? float.NaN;
 
-    /// <summary>Puts the bus at <paramref name="distance"/> along its track; the triggers see it there from the next physics step.</summary>
+    /// <summary>
+    /// Puts the bus at <paramref name="distance"/> along its track; the triggers see it there from the next physics
+    /// step.
+    /// </summary>
     public void PlaceBus(float distance) =>
         (Motor ?? throw new Xunit.Sdk.XunitException("The bus is off its track.")).SetDistance(distance);
 
@@ -310,7 +324,10 @@ internal sealed class GameplayHarness
         return true;
     }
 
-    /// <summary>Runs frames until <paramref name="physicsSteps"/> physics steps have passed, writing the shared speed before each frame.</summary>
+    /// <summary>
+    /// Runs frames until <paramref name="physicsSteps"/> physics steps have passed, writing the shared speed before
+    /// each frame.
+    /// </summary>
     public void HoldSpeed(float speed, int physicsSteps)
     {
         long until = Engine.Physics.StepCount + physicsSteps;
@@ -333,7 +350,8 @@ internal sealed class GameplayHarness
 
     public CameraControl Camera => Engine.FindComponent<CameraControl>() ?? throw new Xunit.Sdk.XunitException("No camera control.");
 
-    public VehicleCamera CameraController => Engine.FindComponent<VehicleCamera>() ?? throw new Xunit.Sdk.XunitException("No vehicle camera.");
+    public VehicleCamera CameraController =>
+        Engine.FindComponent<VehicleCamera>() ?? throw new Xunit.Sdk.XunitException("No vehicle camera.");
 
     // ---------- shared state ----------
 

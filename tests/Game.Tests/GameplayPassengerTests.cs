@@ -88,8 +88,10 @@ public class GameplayPassengerTests
     [InlineData(2, new[] { 2, 3 }, 1, true, true, false, true)] // a drop-off that is also last: one group, the flag stays
     [InlineData(2, new[] { 1 }, 2, true, false, false, false)]  // a pick-up stop: nobody leaves
     [InlineData(2, new[] { 0, 4 }, 2, true, false, false, false)] // other values mean nothing
-    [InlineData(0, new[] { 2 }, 0, true, true, false, false)]   // a drop-off before anyone boarded: nobody to seat out, the leaving group still goes
-    public void OpeningTheDoorsSendsOutTheLeavingPassengers(int seatedBefore, int[] infos, int shownAfter, bool rootShown, bool leavingShown, bool dropAfter, bool lastAfter)
+    // A drop-off before anyone boarded: nobody to seat out, the leaving group still goes.
+    [InlineData(0, new[] { 2 }, 0, true, true, false, false)]
+    public void OpeningTheDoorsSendsOutTheLeavingPassengers(int seatedBefore, int[] infos, int shownAfter, bool rootShown,
+        bool leavingShown, bool dropAfter, bool lastAfter)
     {
         var h = Parked();
         var passengers = h.Coordinator<PassengerHandling>();

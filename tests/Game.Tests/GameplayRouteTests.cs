@@ -8,7 +8,8 @@ public class GameplayRouteTests
 {
     private static LevelLayout Layout => Levels.Get(0)!;
 
-    private static SceneObject Tagged(GameplayHarness h, string tag) => h.Engine.FindWithTag(tag) ?? throw new Xunit.Sdk.XunitException($"Nothing tagged {tag}.");
+    private static SceneObject Tagged(GameplayHarness h, string tag) =>
+        h.Engine.FindWithTag(tag) ?? throw new Xunit.Sdk.XunitException($"Nothing tagged {tag}.");
 
     /// <summary>Drives (standing still, so inside the parking limit) into station <paramref name="i"/>'s spot.</summary>
     private static void ParkAt(GameplayHarness h, int i)
@@ -74,7 +75,8 @@ public class GameplayRouteTests
         h.Step();
         var firstLeaver = leaving.GetChild(0).GetChild(0);
         Assert.Equal(0.15f, firstLeaver.GetComponent<Animator>()!.GetFloat("speed"));
-        Assert.True(h.StepUntil(() => firstLeaver.GetComponent<Animator>()!.GetFloat("speed") == 0f, 15f), "The leaving passenger never reached the drop point.");
+        Assert.True(h.StepUntil(() => firstLeaver.GetComponent<Animator>()!.GetFloat("speed") == 0f, 15f),
+            "The leaving passenger never reached the drop point.");
         Assert.True(h.DoorButtonShown(1));
 
         // Closing here shows the next pick-up station's waiting passengers, and only now.
@@ -121,7 +123,9 @@ public class GameplayRouteTests
         var group = Tagged(h, "DropPassenger").GetChild(0);
         var point = h.Engine.FindComponent<DropPassenger>()!;
         bool all = h.StepUntil(() => point.Count == group.ChildCount, 20f);
-        Assert.True(all, $"Only {point.Count} of {group.ChildCount} leaving passengers arrived; at {string.Join(", ", Enumerable.Range(0, group.ChildCount).Select(i => group.GetChild(i).Transform.Position))}, point {point.Transform.Position}.");
+        Assert.True(all, $"Only {point.Count} of {group.ChildCount} leaving passengers arrived; at " +
+            $"{string.Join(", ", Enumerable.Range(0, group.ChildCount).Select(i => group.GetChild(i).Transform.Position))}, point " +
+            $"{point.Transform.Position}.");
         for (int i = 0; i < group.ChildCount; i++)
         {
             var p = group.GetChild(i);

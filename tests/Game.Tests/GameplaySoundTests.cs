@@ -3,7 +3,10 @@ using Trestlan.Tests;
 
 namespace Trestlan.Game.Tests;
 
-/// <summary>The level's sound manager through the real gameplay scene: the mute rules, the sources it acts on, and the announcements.</summary>
+/// <summary>
+/// The level's sound manager through the real gameplay scene: the mute rules, the sources it acts on, and the
+/// announcements.
+/// </summary>
 public sealed class GameplaySoundTests
 {
     private static SoundManager Sound(GameplayHarness h) => h.Coordinator<SoundManager>();

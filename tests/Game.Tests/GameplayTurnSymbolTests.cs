@@ -22,7 +22,8 @@ public class GameplayTurnSymbolTests
                     o.SetActive(false);
                 }
 
-                symbol = scene.Create("TurnGuidance").AddComponent(new TurnSymbol { turn_images = [left, right], slow_down_warning = warning });
+                symbol = scene.Create("TurnGuidance").AddComponent(
+                    new TurnSymbol { turn_images = [left, right], slow_down_warning = warning });
             }),
         });
         engine.Scenes.LoadNow(0);
@@ -154,7 +155,8 @@ public class GameplayTurnSymbolBlinkTests
         }
     }
 
-    private sealed record Rig(Engine Engine, TurnSymbol Symbol, PlainTurnSymbol Plain, SceneObject[] Ours, SceneObject[] Theirs, SceneObject OurHost, SceneObject TheirHost);
+    private sealed record Rig(Engine Engine, TurnSymbol Symbol, PlainTurnSymbol Plain, SceneObject[] Ours, SceneObject[] Theirs,
+        SceneObject OurHost, SceneObject TheirHost);
 
     private static Rig Make()
     {
@@ -179,7 +181,8 @@ public class GameplayTurnSymbolBlinkTests
                 var ourHost = scene.Create("OursHost");
                 var theirHost = scene.Create("TheirsHost");
                 var symbol = ourHost.AddComponent(new TurnSymbol { turn_images = [ours[0], ours[1]], slow_down_warning = ours[2] });
-                var plain = theirHost.AddComponent(new PlainTurnSymbol { turn_images = [theirs[0], theirs[1]], slow_down_warning = theirs[2] });
+                var plain = theirHost.AddComponent(
+                    new PlainTurnSymbol { turn_images = [theirs[0], theirs[1]], slow_down_warning = theirs[2] });
                 rig = new Rig(null!, symbol, plain, ours, theirs, ourHost, theirHost);
             }),
         });
@@ -212,7 +215,8 @@ public class GameplayTurnSymbolBlinkTests
                     frame++;
                     for (int k = 0; k < 3; k++)
                     {
-                        Assert.True(rig.Ours[k].ActiveSelf == rig.Theirs[k].ActiveSelf, $"Image {k} differs at frame {frame} of \"{script}\".");
+                        Assert.True(rig.Ours[k].ActiveSelf == rig.Theirs[k].ActiveSelf,
+                            $"Image {k} differs at frame {frame} of \"{script}\".");
                     }
                 }
 
@@ -306,7 +310,8 @@ public class GameplayTurnSymbolSceneTests
         Assert.False(sides[side].ActiveSelf || warning.ActiveSelf);
     }
 
-    // Layout 0's first zone is a forward right one, 74 to 104 along the track, before the turn at 110; the bus starts the reverse runs on the turn, clear of it.
+    // Layout 0's first zone is a forward right one, 74 to 104 along the track, before the turn at 110; the bus starts
+    // the reverse runs on the turn, clear of it.
     [Theory]
     [InlineData(66f, 96f, 6f, true)]     // forward into it: the right symbol
     [InlineData(66f, 96f, 9f, true)]

@@ -7,7 +7,8 @@ public class HudScaleTests
     private static readonly string[] Parts =
     [
         "SteerPanel", "Horn", "CameraView", "GearPanel", "ThrottlePanel", "SpeedDial", "Pause", "ClockPanel",
-        "ThrottleKeys", "GearKeys", "SteerKeys", "HornKeys", "CameraKeys", "PauseKeys", "InstructionsPlate", "AutopilotText", "StopAssistPanel",
+        "ThrottleKeys", "GearKeys", "SteerKeys", "HornKeys", "CameraKeys", "PauseKeys", "InstructionsPlate", "AutopilotText",
+        "StopAssistPanel",
     ];
 
     // A badge sits on the corner of its own control on purpose.
@@ -32,7 +33,8 @@ public class HudScaleTests
         {
             var o = rig.Engine.FindIncludingInactive(name)!;
             var r = o.GetComponent<Widget>()!.ScreenRect;
-            Assert.True(r.X >= -0.5f && r.Y >= -0.5f && r.XMax <= width + 0.5f && r.YMax <= height + 0.5f, $"'{name}' at {r} leaves the {width}x{height} window.");
+            Assert.True(r.X >= -0.5f && r.Y >= -0.5f && r.XMax <= width + 0.5f && r.YMax <= height + 0.5f,
+                $"'{name}' at {r} leaves the {width}x{height} window.");
             found.Add((o, r));
         }
 
@@ -51,6 +53,7 @@ public class HudScaleTests
         var plate = rig.Engine.FindIncludingInactive("AutopilotText")!;
         var word = plate.GetChild(0).GetComponent<UiText>()!.ScreenRect;
         var back = plate.GetComponent<UiImage>()!.ScreenRect;
-        Assert.True(word.X >= back.X - 0.5f && word.Y >= back.Y - 0.5f && word.XMax <= back.XMax + 0.5f && word.YMax <= back.YMax + 0.5f, $"the autopilot's label {word} is off its plate {back}");
+        Assert.True(word.X >= back.X - 0.5f && word.Y >= back.Y - 0.5f && word.XMax <= back.XMax + 0.5f && word.YMax <= back.YMax + 0.5f,
+            $"the autopilot's label {word} is off its plate {back}");
     }
 }

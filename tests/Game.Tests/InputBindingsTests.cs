@@ -33,7 +33,8 @@ public class InputBindingsTests
         var rows = new List<string>();
         for (int i = start + 1; i < lines.Length && !lines[i].StartsWith("## ", StringComparison.Ordinal); i++)
         {
-            if (lines[i].StartsWith("| ", StringComparison.Ordinal) && !lines[i].StartsWith("| Action |", StringComparison.Ordinal) && !lines[i].StartsWith("| ---", StringComparison.Ordinal))
+            if (lines[i].StartsWith("| ", StringComparison.Ordinal) && !lines[i].StartsWith("| Action |", StringComparison.Ordinal)
+                && !lines[i].StartsWith("| ---", StringComparison.Ordinal))
             {
                 rows.Add(lines[i].TrimEnd());
             }
@@ -68,13 +69,16 @@ public class InputBindingsTests
     [Fact]
     public void NoInputDrivesTwoGameplayActionsExceptTheDoorButtonWhichShowsOneAtATime()
     {
-        GameAction[] driving = [GameAction.ThrottleUp, GameAction.ThrottleDown, GameAction.Gear, GameAction.SteerLeft, GameAction.SteerRight,
-            GameAction.OpenDoors, GameAction.CloseDoors, GameAction.Horn, GameAction.Camera, GameAction.Pause, GameAction.Autopilot, GameAction.KeyOverlay];
+        GameAction[] driving = [GameAction.ThrottleUp, GameAction.ThrottleDown, GameAction.Gear, GameAction.SteerLeft,
+            GameAction.SteerRight,
+            GameAction.OpenDoors, GameAction.CloseDoors, GameAction.Horn, GameAction.Camera, GameAction.Pause, GameAction.Autopilot,
+            GameAction.KeyOverlay];
         var owners = new Dictionary<string, GameAction>();
         foreach (var a in driving)
         {
             var b = Bindings.Get(a).Input;
-            var inputs = b.Keys.Select(k => "key " + k).Concat(b.Buttons.Select(x => "button " + x)).Concat(b.Axes.Select(x => "axis " + x));
+            var inputs = b.Keys.Select(k => "key " + k).Concat(b.Buttons.Select(x => "button " + x)).Concat(
+                b.Axes.Select(x => "axis " + x));
             foreach (var input in inputs)
             {
                 if (owners.TryGetValue(input, out var other))

@@ -19,28 +19,37 @@ public class LayoutValidatorTests
 
     /// <summary>A plain straight of 300 with a station at 100 and a turn zone at 200–230.</summary>
     private static LevelLayout Fixture(
-        StationData[]? stations = null, TurnZoneData[]? zones = null, JunctionData[]? junctions = null, CrossingData[]? crossings = null) => new()
-        {
-            Name = "Test Fixture",
-            TrackStart = new Vector3(0f, 8f, 0f),
-            Pieces = [TrackPiece.Straight(300f)],
-            Stations = stations ?? [new StationData(StationKind.LastDrop, 100f, 3, "Somewhere")],
-            TurnZones = zones ?? [new TurnZoneData("Forward_Left", 200f, 230f)],
-            Junctions = junctions ?? [],
-            Crossings = crossings ?? [],
-        };
+        StationData[]? stations = null, TurnZoneData[]? zones = null, JunctionData[]? junctions = null, CrossingData[]? crossings = null) =>
+            new()
+            {
+                Name = "Test Fixture",
+                TrackStart = new Vector3(0f, 8f, 0f),
+                Pieces = [TrackPiece.Straight(300f)],
+                Stations = stations ?? [new StationData(StationKind.LastDrop, 100f, 3, "Somewhere")],
+                TurnZones = zones ?? [new TurnZoneData("Forward_Left", 200f, 230f)],
+                Junctions = junctions ?? [],
+                Crossings = crossings ?? [],
+            };
 
     public static TheoryData<string, LevelLayout, string> BadFixtures() => new()
     {
-        { "station in a turn zone", Fixture(stations: [new StationData(StationKind.LastDrop, 195f, 3, "Zone Street")]), "station \"Zone Street\" at 195 lies inside turn zone Forward_Left from 200 to 230" },
-        { "station at the zone's far end", Fixture(stations: [new StationData(StationKind.LastDrop, 229f, 3, "Edge Street")]), "station \"Edge Street\" at 229 lies inside turn zone" },
-        { "stop line before a station", Fixture(junctions: [new JunctionData(85f)]), "stop line at 85 lies inside the band of station \"Somewhere\" at 100" },
+        { "station in a turn zone", Fixture(stations: [new StationData(StationKind.LastDrop, 195f, 3, "Zone Street")]),
+            "station \"Zone Street\" at 195 lies inside turn zone Forward_Left from 200 to 230" },
+        { "station at the zone's far end", Fixture(stations: [new StationData(StationKind.LastDrop, 229f, 3, "Edge Street")]),
+            "station \"Edge Street\" at 229 lies inside turn zone" },
+        { "stop line before a station", Fixture(junctions: [new JunctionData(85f)]),
+            "stop line at 85 lies inside the band of station \"Somewhere\" at 100" },
         { "stop line just past a spot", Fixture(junctions: [new JunctionData(114f)]), "stop line at 114 lies inside the band of station" },
-        { "zone past the end", Fixture(zones: [new TurnZoneData("Back_Right", 290f, 320f)]), "turn zone Back_Right from 290 to 320 lies past the track's end at 300" },
-        { "station past the end", Fixture(stations: [new StationData(StationKind.LastDrop, 295f, 3, "Far Street")]), "station \"Far Street\" at 295 lies past the track's end at 300" },
+        { "zone past the end", Fixture(zones: [new TurnZoneData("Back_Right", 290f, 320f)]),
+            "turn zone Back_Right from 290 to 320 lies past the track's end at 300" },
+        { "station past the end", Fixture(stations: [new StationData(StationKind.LastDrop, 295f, 3, "Far Street")]),
+            "station \"Far Street\" at 295 lies past the track's end at 300" },
         { "crossing past the end", Fixture(crossings: [new CrossingData(340f)]), "crossing at 340 lies past the track's end at 300" },
-        { "three pick-ups", Fixture(stations: [new StationData(StationKind.Pick, 20f, 10, "A"), new StationData(StationKind.Pick, 60f, 10, "B"), new StationData(StationKind.Pick, 100f, 10, "C"), new StationData(StationKind.LastDrop, 140f, 3, "D")]), "3 pick-up stations; a route has room for two" },
-        { "a pick-up short of ten", Fixture(stations: [new StationData(StationKind.Pick, 40f, 9, "Nine Street"), new StationData(StationKind.LastDrop, 100f, 3, "Somewhere")]), "pick-up \"Nine Street\" at 40 has 9 passengers" },
+        { "three pick-ups", Fixture(stations: [new StationData(StationKind.Pick, 20f, 10, "A"),
+            new StationData(StationKind.Pick, 60f, 10, "B"), new StationData(StationKind.Pick, 100f, 10, "C"),
+            new StationData(StationKind.LastDrop, 140f, 3, "D")]), "3 pick-up stations; a route has room for two" },
+        { "a pick-up short of ten", Fixture(stations: [new StationData(StationKind.Pick, 40f, 9, "Nine Street"),
+            new StationData(StationKind.LastDrop, 100f, 3, "Somewhere")]), "pick-up \"Nine Street\" at 40 has 9 passengers" },
         { "track pole missing", Fixture(junctions: [new JunctionData(160f, 2, 2)]), "has 2 poles and no pole 2 for the track" },
     };
 
@@ -116,7 +125,8 @@ public class LayoutValidatorTests
         {
             var before = Levels.Get(i - 1)!;
             var now = Levels.Get(i)!;
-            Assert.True(now.Stations.Length + now.PassedStations.Length >= before.Stations.Length + before.PassedStations.Length, $"layout {i} has fewer stations");
+            Assert.True(now.Stations.Length + now.PassedStations.Length >= before.Stations.Length + before.PassedStations.Length,
+                $"layout {i} has fewer stations");
             Assert.True(now.Junctions.Length >= before.Junctions.Length, $"layout {i} has fewer junctions");
             Assert.True(now.SpotLength <= before.SpotLength, $"layout {i} has longer spots");
         }

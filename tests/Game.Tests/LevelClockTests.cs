@@ -119,7 +119,8 @@ public class LevelClockTests
         var (engine, fps) = FpsRig();
         engine.Time.TimeScale = 0f;
         engine.Step(1 / 60f);
-        Assert.Equal("0.0 ms (" + float.PositiveInfinity.ToString(System.Globalization.CultureInfo.InvariantCulture) + " fps)", fps.fps_info!.Text);
+        Assert.Equal("0.0 ms (" + float.PositiveInfinity.ToString(System.Globalization.CultureInfo.InvariantCulture) + " fps)",
+            fps.fps_info!.Text);
     }
 
     private static (Engine Engine, FPS Fps) FpsRig()

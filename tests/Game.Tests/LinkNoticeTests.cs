@@ -57,7 +57,8 @@ public class LinkNoticeTests
         }
 
         Assert.NotNull(engine.Find(LinkNotice.ObjectName));
-        Assert.Contains(engine.Log.Snapshot(), e => e.Level == LogLevel.Warning && e.Message.Contains("exited with code 1", StringComparison.Ordinal));
+        Assert.Contains(engine.Log.Snapshot(),
+            e => e.Level == LogLevel.Warning && e.Message.Contains("exited with code 1", StringComparison.Ordinal));
     }
 
     [Fact]

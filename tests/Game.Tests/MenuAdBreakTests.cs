@@ -32,7 +32,13 @@ public sealed class MenuAdBreakTests : IDisposable
         {
             Time = _time,
             AdNetwork = _network,
-            Analytics = new AnalyticsPlatformSettings { DependencyCheckLatency = TimeSpan.Zero, FetchMode = FetchMode.Fail, WriteFile = false, TokenLatency = null },
+            Analytics = new AnalyticsPlatformSettings
+            {
+                DependencyCheckLatency = TimeSpan.Zero,
+                FetchMode = FetchMode.Fail,
+                WriteFile = false,
+                TokenLatency = null
+            },
         });
     }
 
@@ -109,7 +115,8 @@ public sealed class MenuAdBreakTests : IDisposable
             }
 
             var r = b.ScreenRect;
-            Assert.False(r.X < banner.XMax && banner.X < r.XMax && r.Y < banner.YMax && banner.Y < r.YMax, $"the banner {banner} covers '{b.Object.Name}' {r}");
+            Assert.False(r.X < banner.XMax && banner.X < r.XMax && r.Y < banner.YMax && banner.Y < r.YMax,
+                $"the banner {banner} covers '{b.Object.Name}' {r}");
         }
     }
 

@@ -32,7 +32,8 @@ public sealed class MenuConsentTests
         Assert.False(rig.Shown("MainPanel"));
         Assert.Equal("Close", rig.Engine.FindComponent<MainMenu>()!.BackButton);
         Assert.Equal(agreed ? ConsentChoice.AgreedState : ConsentChoice.DeclinedState, Text(rig, "ConsentState"));
-        Assert.Equal<string[]>(agreed ? ConsentChoice.AgreedEffect : ConsentChoice.DeclinedEffect, [Text(rig, "ConsentEffect0"), Text(rig, "ConsentEffect1")]);
+        Assert.Equal<string[]>(agreed ? ConsentChoice.AgreedEffect : ConsentChoice.DeclinedEffect,
+            [Text(rig, "ConsentEffect0"), Text(rig, "ConsentEffect1")]);
 
         // The other answer, then the first again: each is stored as the consent screen stores it and applied at once.
         foreach (bool answer in new[] { !agreed, agreed })

@@ -7,7 +7,8 @@ public sealed class MenuMainMenuTests
 {
     private static MainMenu Menu(MenuRig rig) => rig.Engine.FindComponent<MainMenu>()!;
 
-    private static readonly string[] AllKeys = ["LevelNumber", "Bus", "Sound", "Tutorial", "Rate_Us", "PopUp", "UserConsent", "isUserConsent", "shouldShowAd", "RATE"];
+    private static readonly string[] AllKeys = ["LevelNumber", "Bus", "Sound", "Tutorial", "Rate_Us", "PopUp", "UserConsent",
+        "isUserConsent", "shouldShowAd", "RATE"];
 
     private static int StoredKeys(MenuRig rig) => AllKeys.Count(rig.Store.HasKey);
 

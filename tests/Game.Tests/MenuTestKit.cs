@@ -33,7 +33,10 @@ internal sealed class CountingAds(IGameAds? inner = null) : IGameAds
     public void HideRectBanner() => _inner.HideRectBanner();
 }
 
-/// <summary>A menu scene with a chosen store, stepped with fixed frames; taps and drags go through the camera as a pointer's would.</summary>
+/// <summary>
+/// A menu scene with a chosen store, stepped with fixed frames; taps and drags go through the camera as a pointer's
+/// would.
+/// </summary>
 internal sealed class MenuRig : IDisposable
 {
     public const float Dt = 1f / 60f;
@@ -96,7 +99,8 @@ internal sealed class MenuRig : IDisposable
         }
     }
 
-    public SceneObject Find(string name) => Engine.FindIncludingInactive(name) ?? throw new Xunit.Sdk.XunitException($"No object '{name}'.");
+    public SceneObject Find(string name) =>
+        Engine.FindIncludingInactive(name) ?? throw new Xunit.Sdk.XunitException($"No object '{name}'.");
 
     public bool Shown(string name) => Engine.Find(name) != null;
 

@@ -170,7 +170,8 @@ public sealed class MenuUtilityTests
         Assert.Equal("0.00FPS", counter.Text);
         StepSeconds(engine, 0.52f);
         Assert.Equal("60.00FPS", counter.Text);
-        Assert.Contains(engine.Gui.Commands, c => c.Kind == GuiKind.Label && c.Text == "60.00FPS" && c.FontSize == 180f && c.Color == SC_FPSCounter.TextColor);
+        Assert.Contains(engine.Gui.Commands,
+            c => c.Kind == GuiKind.Label && c.Text == "60.00FPS" && c.FontSize == 180f && c.Color == SC_FPSCounter.TextColor);
 
         engine.Time.TimeScale = 0f;
         StepSeconds(engine, 2f);

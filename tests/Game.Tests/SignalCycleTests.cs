@@ -99,7 +99,8 @@ public class SignalCycleTests
                 if (green)
                 {
                     // Pushed 20 units a frame along its own forward axis, up out of the bus's way.
-                    Assert.True(off >= SignalsHandling.PushPerFrame, $"t={engine.Time.Time:0.00}: pole {p} green but its stop line is {off} from the line");
+                    Assert.True(off >= SignalsHandling.PushPerFrame,
+                        $"t={engine.Time.Time:0.00}: pole {p} green but its stop line is {off} from the line");
                     Assert.True(s.poles[p].GetChild(SignalsHandling.StopLine).Transform.Position.Y > line.Y);
                 }
                 else

@@ -12,7 +12,8 @@ public class SignalViolationTests
     {
         var signals = h.Find("Junction0")!.GetComponent<SignalsHandling>()!;
         var layout = Levels.Get(1)!;
-        return new BuiltJunction(signals, signals.poles[layout.Junctions[0].TrackPole], layout.Junctions[0].TrackPole, layout.Junctions[0].StopLine);
+        return new BuiltJunction(signals, signals.poles[layout.Junctions[0].TrackPole], layout.Junctions[0].TrackPole,
+            layout.Junctions[0].StopLine);
     }
 
     private static float HalfLength(GameplayHarness h) => h.Bus.FindChild("Hull")!.GetComponent<BoxCollider>()!.Size.Z * 0.5f;

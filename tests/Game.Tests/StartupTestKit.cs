@@ -8,7 +8,12 @@ internal static class StartupTestKit
     public const float Dt = 1 / 60f;
 
     public static Engine NewEngine(IIntStore? store = null, SceneRegistry? scenes = null) =>
-        new(new EngineOptions { Scenes = scenes ?? GameScenes.CreateRegistry(), Store = store ?? new MemoryIntStore(), Log = new Log(console: false) });
+        new(new EngineOptions
+        {
+            Scenes = scenes ?? GameScenes.CreateRegistry(),
+            Store = store ?? new MemoryIntStore(),
+            Log = new Log(console: false)
+        });
 
     /// <summary>
     /// Nothing went wrong: no error in the log but the ad network's failed loads, which the shipped fill rates make

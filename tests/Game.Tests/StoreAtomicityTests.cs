@@ -87,7 +87,12 @@ public sealed class StoreAtomicityTests : IDisposable
     {
         var helper = Path.Combine(AppContext.BaseDirectory, "Trestlan.StoreWriter.dll");
         Assert.True(File.Exists(helper), helper);
-        var psi = new ProcessStartInfo(DotnetHost()) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        var psi = new ProcessStartInfo(DotnetHost())
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false
+        };
         psi.ArgumentList.Add(helper);
         if (mode != null)
         {
@@ -117,7 +122,8 @@ public sealed class StoreAtomicityTests : IDisposable
         var text = rest.Result;
         var lines = text[..(text.LastIndexOf('\n') + 1)].Split('\n', StringSplitOptions.RemoveEmptyEntries);
         int firstValue = int.Parse(first.Trim(), System.Globalization.CultureInfo.InvariantCulture);
-        return (lines.Length == 0 ? firstValue : int.Parse(lines[^1].Trim(), System.Globalization.CultureInfo.InvariantCulture), firstValue);
+        return (lines.Length == 0 ? firstValue : int.Parse(lines[^1].Trim(), System.Globalization.CultureInfo.InvariantCulture),
+            firstValue);
     }
 
     private static string DotnetHost()

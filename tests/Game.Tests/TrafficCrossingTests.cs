@@ -96,7 +96,8 @@ public class TrafficCrossingTests
     {
         // Two two-way streets crossing, crowded: every car keeps driving its loop for two minutes.
         var plan = TrafficPlan.FromStreets([[new(-60f, 0f), new(60f, 0f)], [new(0f, -60f), new(0f, 60f)]], seed: 3, density: 2.5f);
-        var (rig, traffic) = TrafficRig.Built(plan with { Zones = [new TrafficZoneData(new Vector3(0f, 1f, 0f), new Vector3(300f, 5f, 300f))], FollowZone = Vector2.Zero });
+        var (rig, traffic) = TrafficRig.Built(
+            plan with { Zones = [new TrafficZoneData(new Vector3(0f, 1f, 0f), new Vector3(300f, 5f, 300f))], FollowZone = Vector2.Zero });
         Assert.True(traffic.Cars.Length >= 12, $"{traffic.Cars.Length} cars");
         var reached = new int[traffic.Cars.Length];
         var last = new int[traffic.Cars.Length];

@@ -41,7 +41,8 @@ public class TrafficPathTests
     public void OneWaypointPathFarAwayDrivesToThatWaypoint()
     {
         TrafficAI car = null!;
-        var rig = TrafficRig.Create(s => car = TrafficRig.Car(s, TrafficRig.Path(s, "Path", new Vector3(5f, 0f, 5f)), new Vector3(20000f, 0f, 0f), speed: 0f));
+        var rig = TrafficRig.Create(
+            s => car = TrafficRig.Car(s, TrafficRig.Path(s, "Path", new Vector3(5f, 0f, 5f)), new Vector3(20000f, 0f, 0f), speed: 0f));
         rig.Step();
         Assert.Equal(0, car.index);
         Assert.Equal(new Vector3(5f, 0f, 5f), TrafficRig.Agent(car).Destination);
@@ -96,7 +97,8 @@ public class TrafficPathTests
     public void WheelsTurnTenDegreesAFrameWhileTheCarHasASpeed(float dt, float speed)
     {
         TrafficAI car = null!;
-        var rig = TrafficRig.Create(s => car = TrafficRig.Car(s, TrafficRig.Path(s, "Path", new Vector3(0f, 0f, 500f)), Vector3.Zero, speed: speed));
+        var rig = TrafficRig.Create(
+            s => car = TrafficRig.Car(s, TrafficRig.Path(s, "Path", new Vector3(0f, 0f, 500f)), Vector3.Zero, speed: speed));
         rig.Step(dt: dt);
         var wheel = TrafficRig.Tyres(car).tyres[0].Transform;
         var before = wheel.LocalRotation;
@@ -104,7 +106,8 @@ public class TrafficPathTests
 
         // Nine frames: a quarter turn about the axle, whatever the frame time; none without a speed.
         var expected = speed != 0f ? before * Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f) : before;
-        Assert.True(MathF.Abs(Quaternion.Dot(expected, wheel.LocalRotation)) > 0.9999f, $"wheel at {wheel.LocalRotation}, expected {expected}");
+        Assert.True(MathF.Abs(Quaternion.Dot(expected, wheel.LocalRotation)) > 0.9999f,
+            $"wheel at {wheel.LocalRotation}, expected {expected}");
         Assert.Equal(speed != 0f, TrafficRig.Agent(car).Speed != 0f);
     }
 }

@@ -90,7 +90,8 @@ public class TrafficPlanTests
 
         // Clockwise from above, the right-hand ring lies inside the block and the other outside it.
         var centre = new Vector2(30f, 30f);
-        Assert.True(Vector2.Distance(Flat(plan.Paths[0].Waypoints[3]), centre) < Vector2.Distance(Flat(plan.Paths[1].Waypoints[3]), centre));
+        Assert.True(
+            Vector2.Distance(Flat(plan.Paths[0].Waypoints[3]), centre) < Vector2.Distance(Flat(plan.Paths[1].Waypoints[3]), centre));
         var paved = Assert.Single(plan.Roads);
         Assert.Equal(block, paved);
     }
@@ -125,8 +126,10 @@ public class TrafficPlanTests
     [Fact]
     public void BuiltCarsStandOnTheirLanesFacingTheWayTheyDriveAndStartTowardsTheNextWaypoint()
     {
-        var plan = TrafficPlan.FromStreets([[new(0f, 0f), new(0f, 120f)], [new(20f, 0f), new(80f, 0f), new(80f, 60f), new(20f, 60f), new(20f, 0f)]], seed: 5, density: 2f);
-        var (rig, traffic) = TrafficRig.Built(plan with { Zones = [new TrafficZoneData(new Vector3(0f, 1f, 0f), new Vector3(400f, 5f, 400f))], FollowZone = Vector2.Zero });
+        var plan = TrafficPlan.FromStreets(
+            [[new(0f, 0f), new(0f, 120f)], [new(20f, 0f), new(80f, 0f), new(80f, 60f), new(20f, 60f), new(20f, 0f)]], seed: 5, density: 2f);
+        var (rig, traffic) = TrafficRig.Built(
+            plan with { Zones = [new TrafficZoneData(new Vector3(0f, 1f, 0f), new Vector3(400f, 5f, 400f))], FollowZone = Vector2.Zero });
         Assert.Equal(plan.CarCount, traffic.Cars.Length);
         var placed = traffic.Cars.Select(c => (c.Transform.Position, c.Transform.Forward)).ToArray();
         rig.StepPhysics();

@@ -48,8 +48,12 @@ internal sealed class TrafficRig
         return path;
     }
 
-    /// <summary>A game car at <paramref name="at"/> facing <paramref name="yaw"/> degrees, driving <paramref name="path"/>; its agent starts at <paramref name="speed"/>.</summary>
-    public static TrafficAI Car(Scene s, SceneObject path, Vector3 at, bool forward = true, float yaw = 0f, float speed = 4f, bool enabled = true, string name = "Car")
+    /// <summary>
+    /// A game car at <paramref name="at"/> facing <paramref name="yaw"/> degrees, driving <paramref name="path"/>; its
+    /// agent starts at <paramref name="speed"/>.
+    /// </summary>
+    public static TrafficAI Car(Scene s, SceneObject path, Vector3 at, bool forward = true, float yaw = 0f, float speed = 4f,
+        bool enabled = true, string name = "Car")
     {
         var parts = TrafficCars.Build(s, s.Create("Cars"), name, CarKind.Car, TrafficCars.Paints[0]);
         parts.Root.Transform.SetPositionAndRotation(at, MathEx.Euler(0f, yaw, 0f));

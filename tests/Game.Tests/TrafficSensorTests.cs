@@ -82,7 +82,8 @@ public class TrafficSensorTests
         TrafficAI front = null!, back = null!;
         var rig = TrafficRig.Create(s =>
         {
-            var path = TrafficRig.Path(s, "Path", new Vector3(0f, 0f, 0f), new Vector3(0f, 0f, 8f), new Vector3(0f, 0f, 16f), new Vector3(0f, 0f, 200f), new Vector3(-20f, 0f, 100f));
+            var path = TrafficRig.Path(s, "Path", new Vector3(0f, 0f, 0f), new Vector3(0f, 0f, 8f), new Vector3(0f, 0f, 16f),
+                new Vector3(0f, 0f, 200f), new Vector3(-20f, 0f, 100f));
 
             // The front car rests outside every zone; the one behind drives inside the zone up to it.
             front = TrafficRig.Car(s, path, new Vector3(0f, 0f, 30f), speed: 10f, enabled: false, name: "Front");

@@ -31,7 +31,8 @@ public class BatchedTextureTests
                 var batched = texCoord * new Vector2(Vector3.Dot(uAxis, ext), Vector3.Dot(vWeights, ext)) * tile;
                 var merged = new Vector2(c.Uv.X * axis[c.UAxis], c.Uv.Y * axis[c.VAxis]);
                 Assert.True(Vector2.Distance(batched, merged) <= 1e-4f * (1 + merged.Length()),
-                    $"{shape} level {level} size {ext}: corner at {c.Position} (axes {c.UAxis}, {c.VAxis}) gets {batched}, merged {merged}");
+                    $"{shape} level {level} size {ext}: corner at {c.Position} (axes {c.UAxis}, {c.VAxis}) gets {batched}, merged " +
+                        $"{merged}");
             }
         }
     }

@@ -82,12 +82,15 @@ public class CanvasFramesTests
     {
         Assert.Equal(expected.Corners, actual.Corners);
         Assert.Equal(expected.CallCount, actual.CallCount);
-        Assert.Equal(expected.Segments.AsSpan(0, expected.SegmentCount).ToArray(), actual.Segments.AsSpan(0, actual.SegmentCount).ToArray());
+        Assert.Equal(expected.Segments.AsSpan(0, expected.SegmentCount).ToArray(),
+            actual.Segments.AsSpan(0, actual.SegmentCount).ToArray());
         for (int s = 0; s < expected.SegmentCount; s++)
         {
             var seg = expected.Segments[s];
-            Assert.Equal(expected.Positions.AsSpan(seg.First, seg.Count).ToArray(), actual.Positions.AsSpan(seg.First, seg.Count).ToArray());
-            Assert.Equal(expected.TexCoords.AsSpan(seg.First, seg.Count).ToArray(), actual.TexCoords.AsSpan(seg.First, seg.Count).ToArray());
+            Assert.Equal(expected.Positions.AsSpan(seg.First, seg.Count).ToArray(),
+                actual.Positions.AsSpan(seg.First, seg.Count).ToArray());
+            Assert.Equal(expected.TexCoords.AsSpan(seg.First, seg.Count).ToArray(),
+                actual.TexCoords.AsSpan(seg.First, seg.Count).ToArray());
             Assert.Equal(expected.Colors.AsSpan(seg.First, seg.Count).ToArray(), actual.Colors.AsSpan(seg.First, seg.Count).ToArray());
         }
     }
@@ -98,8 +101,10 @@ public class CanvasFramesTests
         ["the same"] = ([Shape(2, 0), Triangle(1), Shape(1, 2)], [Shape(2, 0), Triangle(1), Shape(1, 2)], 0, 0, 0),
         // The triangle's 3 corners end at 11; the last shape starts on the next multiple of four.
         ["same room, written over"] = ([Shape(2, 0), Triangle(1), Shape(1, 2)], [Shape(2, 0), Triangle(9), Shape(1, 2)], 1, 8, 11),
-        ["more room, the rest laid out again"] = ([Shape(2, 0), Shape(1, 1), Shape(1, 2)], [Shape(2, 0), Shape(3, 1), Shape(1, 2)], 1, 8, 24),
-        ["another texture, laid out again"] = ([Shape(1, 0), Shape(1, 1), Shape(1, 2)], [Shape(1, 0), Shape(1, 1, texture: 7), Shape(1, 2)], 1, 4, 12),
+        ["more room, the rest laid out again"] = ([Shape(2, 0), Shape(1, 1), Shape(1, 2)], [Shape(2, 0), Shape(3, 1), Shape(1, 2)], 1, 8,
+            24),
+        ["another texture, laid out again"] = ([Shape(1, 0), Shape(1, 1), Shape(1, 2)], [Shape(1, 0), Shape(1, 1, texture: 7), Shape(1, 2)],
+            1, 4, 12),
         ["a call added at the end"] = ([Shape(1, 0), Shape(1, 1)], [Shape(1, 0), Shape(1, 1), Triangle(2)], 1, 8, 11),
         ["a call left off the end"] = ([Shape(1, 0), Shape(1, 1), Triangle(2)], [Shape(1, 0), Shape(1, 1)], 0, 0, 0),
         ["a call taken from the middle"] = ([Shape(1, 0), Triangle(1), Shape(2, 2)], [Shape(1, 0), Shape(2, 2)], 1, 4, 12),
@@ -135,7 +140,8 @@ public class CanvasFramesTests
     {
         var g = Fresh([Triangle(0), Shape(1, 1), Triangle(2), Triangle(3), Shape(1, 4)]);
         var firsts = g.Segments.AsSpan(0, g.SegmentCount).ToArray().Select(s => (s.Mode, s.First)).ToArray();
-        Assert.Equal([(DrawMode.Triangles, 0), (DrawMode.Quads, 4), (DrawMode.Triangles, 8), (DrawMode.Triangles, 11), (DrawMode.Quads, 16)], firsts);
+        Assert.Equal([(DrawMode.Triangles, 0), (DrawMode.Quads, 4), (DrawMode.Triangles, 8), (DrawMode.Triangles, 11),
+            (DrawMode.Quads, 16)], firsts);
     }
 
     [Fact]
@@ -172,7 +178,8 @@ public class CanvasFramesTests
         {
             var bytes = System.Text.Encoding.UTF8.GetBytes(text);
             int start = calls.AddText(bytes);
-            int at = calls.Add(new CanvasCall { Kind = CanvasKind.Text, TextStart = start, TextLength = bytes.Length, A = new Vector4(1, 2, 24, 0) });
+            int at = calls.Add(
+                new CanvasCall { Kind = CanvasKind.Text, TextStart = start, TextLength = bytes.Length, A = new Vector4(1, 2, 24, 0) });
             calls.Tables[at] = glyphs;
         }
 

@@ -29,7 +29,8 @@ public class GroundFaceTests
         {
             var o = s.Create("Shape");
             o.Transform.Position = new Vector3(3, height, -4);
-            o.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, tilt * MathF.PI / 180f) * Quaternion.CreateFromAxisAngle(MathEx.Up, 0.7f);
+            o.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, tilt * MathF.PI / 180f)
+                * Quaternion.CreateFromAxisAngle(MathEx.Up, 0.7f);
             r = o.AddComponent(new MeshRenderer { Shape = shape });
         });
         Assert.Equal(whole, UnitShapes.Level(shape, 0).Vertices.Length);

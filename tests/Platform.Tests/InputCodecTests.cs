@@ -60,14 +60,16 @@ public class InputCodecTests
         foreach (var key in Enum.GetValues<Key>())
         {
             Assert.True(
-                (expected.IsKeyDown(key), expected.WasKeyPressed(key), expected.WasKeyReleased(key)) == (actual.IsKeyDown(key), actual.WasKeyPressed(key), actual.WasKeyReleased(key)),
+                (expected.IsKeyDown(key), expected.WasKeyPressed(key), expected.WasKeyReleased(key))
+                    == (actual.IsKeyDown(key), actual.WasKeyPressed(key), actual.WasKeyReleased(key)),
                 $"frame {frame}: key {key}");
         }
 
         foreach (var b in Enum.GetValues<GamepadButton>())
         {
             Assert.True(
-                (expected.IsButtonDown(b), expected.WasButtonPressed(b), expected.WasButtonReleased(b)) == (actual.IsButtonDown(b), actual.WasButtonPressed(b), actual.WasButtonReleased(b)),
+                (expected.IsButtonDown(b), expected.WasButtonPressed(b), expected.WasButtonReleased(b))
+                    == (actual.IsButtonDown(b), actual.WasButtonPressed(b), actual.WasButtonReleased(b)),
                 $"frame {frame}: button {b}");
         }
 
@@ -78,7 +80,8 @@ public class InputCodecTests
 
         Assert.Equal(expected.GamepadConnected, actual.GamepadConnected);
         Assert.Equal(expected.PointerPosition, actual.PointerPosition);
-        Assert.Equal((expected.PointerHeld, expected.PointerPressed, expected.PointerReleased), (actual.PointerHeld, actual.PointerPressed, actual.PointerReleased));
+        Assert.Equal((expected.PointerHeld, expected.PointerPressed, expected.PointerReleased),
+            (actual.PointerHeld, actual.PointerPressed, actual.PointerReleased));
         Assert.Equal(expected.ScrollDelta, actual.ScrollDelta);
         Assert.Equal(expected.Touches, actual.Touches);
     }

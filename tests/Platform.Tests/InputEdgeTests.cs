@@ -14,7 +14,8 @@ public class InputEdgeTests
     [InlineData(true, false, false, false, true, false)]   // let go
     [InlineData(true, true, false, false, false, true)]    // still held
     [InlineData(false, false, false, false, false, false)] // nothing happened
-    public void APointerPressIsKeptEvenWhenTheButtonIsUpAgainByTheFrame(bool wasHeld, bool held, bool pressedSince, bool pressed, bool released, bool heldAfter)
+    public void APointerPressIsKeptEvenWhenTheButtonIsUpAgainByTheFrame(bool wasHeld, bool held, bool pressedSince, bool pressed,
+        bool released, bool heldAfter)
     {
         var input = new InputState();
         input.SetPointer(At, wasHeld);
@@ -35,7 +36,8 @@ public class InputEdgeTests
     [InlineData(false, true, true, true, false, true)]
     [InlineData(true, true, true, false, false, true)]     // held all along: the window repeats nothing new
     [InlineData(true, false, false, false, true, false)]
-    public void AKeyTappedBetweenTwoFramesIsOnePress(bool wasDown, bool down, bool pressedSince, bool pressed, bool released, bool downAfter)
+    public void AKeyTappedBetweenTwoFramesIsOnePress(bool wasDown, bool down, bool pressedSince, bool pressed, bool released,
+        bool downAfter)
     {
         var input = new InputState();
         input.SetKey(Key.W, wasDown);
@@ -155,7 +157,8 @@ public class InputEdgeTests
     [Theory]
     [InlineData(0.35f, 0.12f, 0.02f, 60, new[] { 0, 18, 24, 30, 36, 42, 48, 54 })]
     [InlineData(0.5f, 0.25f, 0.1f, 12, new[] { 0, 5, 8, 10 })]   // a frame of 0.1 s: 0.75 falls in frame 8 (0.8)
-    [InlineData(0.2f, 0.05f, 0.25f, 3, new[] { 0, 1, 1, 2, 2, 2, 2, 2 })] // long frames fire as often as their time says (0.2, 0.25; 0.3 to 0.5)
+    // Long frames fire as often as their time says (0.2, 0.25; 0.3 to 0.5).
+    [InlineData(0.2f, 0.05f, 0.25f, 3, new[] { 0, 1, 1, 2, 2, 2, 2, 2 })]
     [InlineData(0f, 0f, 0.02f, 30, new[] { 0 })]                  // no repeat: once per press
     public void AHeldBindingRepeatsAtASteadyRateInEngineTime(float delay, float interval, float dt, int frames, int[] fireFrames)
     {

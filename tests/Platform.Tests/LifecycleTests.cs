@@ -146,7 +146,8 @@ public class LifecycleTests
         Assert.Equal(1, root.ChildCount);
         Assert.Equal("other", root.GetChild(0).Name);
         Assert.Contains("update:child", journal); // it still had its frame
-        Assert.Equal(new[] { "disable:child", "destroy:child" }, journal.Where(j => j.EndsWith(":child", StringComparison.Ordinal) && !j.StartsWith("update", StringComparison.Ordinal) && !j.StartsWith("late", StringComparison.Ordinal)));
+        Assert.Equal(new[] { "disable:child", "destroy:child" }, journal.Where(j => j.EndsWith(":child", StringComparison.Ordinal)
+            && !j.StartsWith("update", StringComparison.Ordinal) && !j.StartsWith("late", StringComparison.Ordinal)));
 
         e.Destroy(root);
         e.Destroy(root); // twice is harmless

@@ -3,7 +3,10 @@ using System.Numerics;
 
 namespace Trestlan.Platform.Tests;
 
-/// <summary>The offline mixer hears the engine's audio state as the window's sound would, and the weather particles stay put in their box.</summary>
+/// <summary>
+/// The offline mixer hears the engine's audio state as the window's sound would, and the weather particles stay put in
+/// their box.
+/// </summary>
 public sealed class OfflineMixerTests
 {
     private const int Rate = 1000;
@@ -134,7 +137,8 @@ public sealed class OfflineMixerTests
     [Fact]
     public void AParticleFieldIsSeededByTheEngineStaysInItsBoxAndFreezesWithTime()
     {
-        Engine Make() => TestKit.Loaded(s => s.Create("rain").AddComponent(new ParticleField { Count = 200, Extent = new Vector3(10f, 8f, 10f) }));
+        Engine Make() =>
+            TestKit.Loaded(s => s.Create("rain").AddComponent(new ParticleField { Count = 200, Extent = new Vector3(10f, 8f, 10f) }));
         var a = Make();
         var b = Make();
         a.Steps(50);

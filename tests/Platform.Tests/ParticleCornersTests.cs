@@ -37,7 +37,8 @@ public class ParticleCornersTests
     {
         var into = new Vector3[room * 4];
         from = 0;
-        int n = new ParticleCorners(field, Eye, new Vector3(1, 0, 0), new Vector3(0, 1, 0)).Write(in view, ref from, field.Positions.Length, into);
+        int n = new ParticleCorners(field, Eye, new Vector3(1, 0, 0), new Vector3(0, 1, 0)).Write(in view, ref from, field.Positions.Length,
+            into);
         return into[..(n * 4)];
     }
 

@@ -111,7 +111,8 @@ public class PieceCullingTests
         }
 
         var piece = Assert.Single(buffer.PendingPieces);
-        Assert.Equal((0, 36, 24, new Vector3(5, 3, 0), 40f), (piece.IndexStart, piece.IndexCount, piece.VertexCount, piece.Center, piece.Radius));
+        Assert.Equal((0, 36, 24, new Vector3(5, 3, 0), 40f),
+            (piece.IndexStart, piece.IndexCount, piece.VertexCount, piece.Center, piece.Radius));
     }
 
     private readonly struct OnlyMiddle : ISphereTest

@@ -42,7 +42,8 @@ public class ShapeModelTests
         Assert.True(ViewCone.Bounds(r, out var center, out float radius));
         Assert.True(Vector3.Distance(center, model.Translation) < 1e-4f, $"{center} against {model.Translation}");
         Assert.Equal(0.5f * full.Length(), radius, 4);
-        foreach (var corner in new[] { new Vector3(0.5f, 0.5f, 0.5f), new Vector3(-0.5f, 0.5f, -0.5f), new Vector3(0.5f, -0.5f, 0.25f), Vector3.Zero })
+        foreach (var corner in new[] { new Vector3(0.5f, 0.5f, 0.5f), new Vector3(-0.5f, 0.5f, -0.5f), new Vector3(0.5f, -0.5f, 0.25f),
+            Vector3.Zero })
         {
             var expected = t.Position + Vector3.Transform((corner * size + offset) * t.LossyScale, t.Rotation);
             var got = Vector3.Transform(corner, model);

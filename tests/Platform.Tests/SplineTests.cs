@@ -47,7 +47,8 @@ public class SplineTests
     public void AFollowerMovesBySignedSpeedOnScaledTimeAndStopsAtTheEnds()
     {
         var track = new TrackBuilder(Vector3.Zero, 0f).Straight(20f).Build();
-        var e = TestKit.Loaded(s => s.Create("bus").AddComponent(new SplineFollower { Spline = track, InitialPosition = 0.25f, PositionMode = SplinePositionMode.Relative, HeightOffset = 1f }));
+        var e = TestKit.Loaded(s => s.Create("bus").AddComponent(
+            new SplineFollower { Spline = track, InitialPosition = 0.25f, PositionMode = SplinePositionMode.Relative, HeightOffset = 1f }));
         var f = e.Find("bus")!.GetComponent<SplineFollower>()!;
         e.Step(TestKit.Frame);
         Assert.Equal(5f, f.Distance);

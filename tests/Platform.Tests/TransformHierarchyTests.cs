@@ -39,7 +39,8 @@ public class TransformHierarchyTests
     }
 
     private static Quaternion ExpectedRotation(SceneObject o) =>
-        o.Transform.Parent == null ? o.Transform.LocalRotation : Quaternion.Normalize(ExpectedRotation(o.Transform.Parent.Object) * o.Transform.LocalRotation);
+        o.Transform.Parent == null ? o.Transform.LocalRotation
+            : Quaternion.Normalize(ExpectedRotation(o.Transform.Parent.Object) * o.Transform.LocalRotation);
 
     private static Vector3 ExpectedScale(SceneObject o) =>
         o.Transform.Parent == null ? o.Transform.LocalScale : ExpectedScale(o.Transform.Parent.Object) * o.Transform.LocalScale;
@@ -48,7 +49,8 @@ public class TransformHierarchyTests
     {
         foreach (var n in nodes)
         {
-            Assert.True(Vector3.Distance(Expected(n), n.Transform.Position) < 1e-4f, $"{n.Name} at {n.Transform.Position}, expected {Expected(n)}");
+            Assert.True(Vector3.Distance(Expected(n), n.Transform.Position) < 1e-4f,
+                $"{n.Name} at {n.Transform.Position}, expected {Expected(n)}");
             Assert.True(Vector3.Distance(ExpectedScale(n), n.Transform.LossyScale) < 1e-5f, n.Name);
         }
     }

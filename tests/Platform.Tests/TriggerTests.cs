@@ -328,7 +328,8 @@ public class TriggerTests
                 }
                 else
                 {
-                    o.AddComponent(new BoxCollider { Size = new Vector3(1 + (float)rng.NextDouble() * 3, 1, 1 + (float)rng.NextDouble() * 3) });
+                    o.AddComponent(
+                        new BoxCollider { Size = new Vector3(1 + (float)rng.NextDouble() * 3, 1, 1 + (float)rng.NextDouble() * 3) });
                 }
             }
 

@@ -33,7 +33,8 @@ public class UiFocusTests
             string[] names = ["Play", "Help", "Back"];
             for (int i = 0; i < names.Length; i++)
             {
-                s.Create(names[i], root).AddComponent(new UiButton { Dispatch = screen.Pressed.Add, Offset = new Vector2(-300 + 300 * i, 0) });
+                s.Create(names[i], root).AddComponent(
+                    new UiButton { Dispatch = screen.Pressed.Add, Offset = new Vector2(-300 + 300 * i, 0) });
             }
 
             var top = s.Create("Dialogues");

@@ -32,7 +32,8 @@ public class UiScaleTests
             foreach (var (name, anchor) in Corners)
             {
                 s.Create(name, root).AddComponent(new UiButton { Dispatch = pressed.Add })
-                    .Place(anchor, new Vector2(anchor.X < 0.5f ? 30 : anchor.X > 0.5f ? -30 : 0, anchor.Y < 0.5f ? 30 : anchor.Y > 0.5f ? -30 : 0), new Vector2(120, 50));
+                    .Place(anchor, new Vector2(anchor.X < 0.5f ? 30 : anchor.X > 0.5f ? -30 : 0,
+                        anchor.Y < 0.5f ? 30 : anchor.Y > 0.5f ? -30 : 0), new Vector2(120, 50));
             }
         });
         e.SetScreenSize(width, height);
@@ -53,7 +54,8 @@ public class UiScaleTests
 
             // Just inside each corner of the drawn rect presses it; just outside does not.
             Vector2[] inside = [drawn.Center, new(drawn.X + 1, drawn.Y + 1), new(drawn.XMax - 1, drawn.YMax - 1)];
-            Vector2[] outside = [new(drawn.X - 2, drawn.Center.Y), new(drawn.XMax + 2, drawn.Center.Y), new(drawn.Center.X, drawn.YMax + 2)];
+            Vector2[] outside = [new(drawn.X - 2, drawn.Center.Y), new(drawn.XMax + 2, drawn.Center.Y),
+                new(drawn.Center.X, drawn.YMax + 2)];
             foreach (var p in inside)
             {
                 Click(e, p);

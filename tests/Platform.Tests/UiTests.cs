@@ -17,7 +17,8 @@ public class UiTests
             var canvas = s.Create("Canvas");
             canvas.AddComponent<Canvas>();
             button = s.Create("Play", canvas).AddComponent(new UiButton { Dispatch = dispatched.Add });
-            slider = s.Create("Throttle", canvas).AddComponent(new UiSlider { MaxValue = 10, WholeNumbers = true, Offset = new Vector2(0, 200), Size = new Vector2(400, 40) });
+            slider = s.Create("Throttle", canvas).AddComponent(
+                new UiSlider { MaxValue = 10, WholeNumbers = true, Offset = new Vector2(0, 200), Size = new Vector2(400, 40) });
         });
         e.Step(TestKit.Frame);
         return (e, button!, slider!, dispatched);

@@ -49,6 +49,7 @@ public class UnitShapeWindingTests
             }
         }
 
-        Assert.True(wrong.Count == 0, $"{shape} level {level}: {wrong.Count} quads wound against their normal: {string.Join(", ", wrong.Take(4))}");
+        Assert.True(wrong.Count == 0,
+            $"{shape} level {level}: {wrong.Count} quads wound against their normal: {string.Join(", ", wrong.Take(4))}");
     }
 }

@@ -4,7 +4,8 @@ namespace Trestlan.Sdk.Tests;
 
 public class AdBackoffTests
 {
-    public static TheoryData<AdFormat> RetriedKinds => new() { AdFormat.Banner, AdFormat.Interstitial, AdFormat.Rewarded, AdFormat.AppOpen };
+    public static TheoryData<AdFormat> RetriedKinds =>
+        new() { AdFormat.Banner, AdFormat.Interstitial, AdFormat.Rewarded, AdFormat.AppOpen };
 
     [Theory]
     [MemberData(nameof(RetriedKinds))]
@@ -48,7 +49,8 @@ public class AdBackoffTests
     public void ALoadThatFailsThenSucceedsIsReadyAndTheNextFailureWaitsTwoSecondsAgain()
     {
         using var rig = new AdRig(fetch: false);
-        var outcomes = new Queue<AdErrorCode?>([AdErrorCode.NoFill, AdErrorCode.NetworkTimeout, AdErrorCode.NoFill, null, AdErrorCode.NoFill, null]);
+        var outcomes = new Queue<AdErrorCode?>(
+            [AdErrorCode.NoFill, AdErrorCode.NetworkTimeout, AdErrorCode.NoFill, null, AdErrorCode.NoFill, null]);
         rig.Script = (f, _) => f != AdFormat.Interstitial ? null : outcomes.Count > 0 ? outcomes.Dequeue() : null;
         rig.LoadTimes.Clear();
         rig.Ads.LoadInterstitial();
@@ -72,7 +74,8 @@ public class AdBackoffTests
     public void TheBannerCounterIsNeverResetSoTheFifthFailureWaitsThirtyTwoSecondsAfterASuccess()
     {
         using var rig = new AdRig(fetch: false);
-        var outcomes = new Queue<AdErrorCode?>([AdErrorCode.NoFill, AdErrorCode.NoFill, AdErrorCode.NoFill, AdErrorCode.NoFill, null, AdErrorCode.NoFill, null]);
+        var outcomes = new Queue<AdErrorCode?>(
+            [AdErrorCode.NoFill, AdErrorCode.NoFill, AdErrorCode.NoFill, AdErrorCode.NoFill, null, AdErrorCode.NoFill, null]);
         rig.Script = (f, _) => f != AdFormat.Banner ? null : outcomes.Count > 0 ? outcomes.Dequeue() : null;
         rig.LoadTimes.Clear();
         rig.Ads.ManuallyLoadBanner();
@@ -85,7 +88,8 @@ public class AdBackoffTests
         }
 
         // The refresh runs on the network clock, one frame ahead of game time here.
-        Assert.InRange(t[5] - t[4], rig.Settings.BannerRefreshSeconds - AdRig.Dt - 1e-6, rig.Settings.BannerRefreshSeconds + AdRig.Dt + 1e-6);
+        Assert.InRange(t[5] - t[4], rig.Settings.BannerRefreshSeconds - AdRig.Dt - 1e-6,
+            rig.Settings.BannerRefreshSeconds + AdRig.Dt + 1e-6);
         Assert.Equal(5, rig.Ads.bannerRetryAttempt);
         Assert.InRange(t[6] - t[5], 32 - 1e-6, 32 + (2 * AdRig.Dt) + 1e-6);
     }

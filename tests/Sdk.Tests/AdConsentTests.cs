@@ -17,11 +17,13 @@ public class AdConsentTests
         rig.Frames(2);
         var ad = rig.Overlay.Current!;
         Assert.Equal(agreed, ad.Info.Personalized);
-        Assert.Equal(!agreed, rig.Engine.Find("AdBadge")!.GetComponent<Trestlan.Platform.UiText>()!.Text.Contains("not personalised", StringComparison.Ordinal));
+        Assert.Equal(!agreed, rig.Engine.Find("AdBadge")!.GetComponent<Trestlan.Platform.UiText>()!.Text.Contains("not personalised",
+            StringComparison.Ordinal));
 
         var debugger = AdDebugger.Open(rig.Engine, rig.Network, rig.Overlay.DebugActions);
         debugger.Fill();
-        Assert.Contains(agreed ? "requests are personalised" : "requests are NOT personalised", string.Join("\n", debugger.Texts()), StringComparison.Ordinal);
+        Assert.Contains(agreed ? "requests are personalised" : "requests are NOT personalised", string.Join("\n", debugger.Texts()),
+            StringComparison.Ordinal);
 
         var platform = rig.Analytics.Platform;
         platform.LogEvent("probe", AnalyticsParameter.OfText("k", "v"));

@@ -65,11 +65,11 @@ public class AdNetworkTests
     }
 
     [Theory]
-    [InlineData("""{ "fillRate": { "Banner": 1.5 } }""", "fill rate of Banner")]
-    [InlineData("""{ "latencyMinMs": 900, "latencyMaxMs": 10 }""", "latency range")]
-    [InlineData("""{ "networks": [] }""", "networks")]
-    [InlineData("""[1, 2]""", "JSON value could not be converted")]
-    [InlineData("""{ "fillRate": """, "")]
+    [InlineData("""{ "fillRate": { "Banner": 1.5 } }""", "fillRate must be an object of ad formats to numbers from 0 to 1; its default")]
+    [InlineData("""{ "latencyMinMs": 900, "latencyMaxMs": 10 }""", "latencyMaxMs must not be below latencyMinMs; both defaults apply")]
+    [InlineData("""{ "networks": [] }""", "networks must be a list of 1 to 32 texts")]
+    [InlineData("""[1, 2]""", "does not hold a JSON object); the default ad settings apply")]
+    [InlineData("""{ "fillRate": """, "the default ad settings apply")]
     public void ABadAdsJsonIsReportedOnceAndTheDefaultsApply(string json, string reason)
     {
         using var folder = new TempFolder();
@@ -77,8 +77,9 @@ public class AdNetworkTests
         using var log = new Trestlan.Platform.Log(console: false);
         var s = AdNetworkSettings.Load(folder.Path, log);
         Assert.Equal(new AdNetworkSettings().FillRate[AdFormat.Banner], s.FillRate[AdFormat.Banner]);
+        Assert.Equal(new AdNetworkSettings().LatencyMaxMs, s.LatencyMaxMs);
+        Assert.Equal(new AdNetworkSettings().Networks, s.Networks);
         var warning = Assert.Single(log.Snapshot());
-        Assert.Contains("the default ad settings apply", warning.Message, StringComparison.Ordinal);
         Assert.Contains(reason, warning.Message, StringComparison.Ordinal);
     }
 

@@ -15,7 +15,8 @@ public class AdRevenueTests
         rig.Frames(2);
         var ad = rig.Overlay.Current!;
         var e = Assert.Single(Paid(rig));
-        Assert.Equal(["ad_platform", "ad_source", "ad_unit_name", "ad_format", "value", "currency"], Array.ConvertAll(e.Parameters, p => p.Name));
+        Assert.Equal(["ad_platform", "ad_source", "ad_unit_name", "ad_format", "value", "currency"],
+            Array.ConvertAll(e.Parameters, p => p.Name));
         Assert.Equal("Mediation", e["ad_platform"]);
         Assert.Equal(ad.Info.NetworkName, e["ad_source"]);
         Assert.Equal(rig.Ads._InterstitialAdUnitID, e["ad_unit_name"]);
@@ -28,7 +29,8 @@ public class AdRevenueTests
 
         // Written as a line of analytics.jsonl with the revenue as a number.
         rig.Analytics.Platform.Flush();
-        var line = Assert.Single(File.ReadAllLines(rig.Analytics.Platform.EventsFilePath), l => l.Contains("paid_ad_impression_value", StringComparison.Ordinal));
+        var line = Assert.Single(File.ReadAllLines(rig.Analytics.Platform.EventsFilePath),
+            l => l.Contains("paid_ad_impression_value", StringComparison.Ordinal));
         Assert.Contains("\"type\":\"float\"", line, StringComparison.Ordinal);
     }
 

@@ -12,7 +12,8 @@ internal sealed class AdRig : IDisposable
 {
     public const float Dt = 0.1f;
 
-    public AdRig(Action<AdNetworkSettings>? ads = null, Action<AdVIrurIdiziv_Mediation>? component = null, bool fetch = true, Func<AdFormat, string, AdErrorCode?>? script = null)
+    public AdRig(Action<AdNetworkSettings>? ads = null, Action<AdVIrurIdiziv_Mediation>? component = null, bool fetch = true,
+        Func<AdFormat, string, AdErrorCode?>? script = null)
     {
         Script = script;
         Settings = new AdNetworkSettings

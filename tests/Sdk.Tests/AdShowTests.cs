@@ -126,7 +126,8 @@ public class AdShowTests
     }
 
     /// <summary>Holds the main thread's MREC state until the network thread's has gone to the screen.</summary>
-    private sealed class HoldingPresenter(IAdPresenter screen, int mainThread, ManualResetEventSlim mainViewSent, ManualResetEventSlim networkViewSent) : IAdPresenter
+    private sealed class HoldingPresenter(IAdPresenter screen, int mainThread, ManualResetEventSlim mainViewSent,
+        ManualResetEventSlim networkViewSent) : IAdPresenter
     {
         public void UpdateView(AdViewState view)
         {
@@ -280,6 +281,7 @@ public class AdShowTests
         Assert.True(banner.Press());
         rig.Frames(1);
         Assert.Equal(2, rig.Logged("==> Banner ad clicked <=="));
-        Assert.Single(rig.F.Log.Snapshot(), e => e.Message.StartsWith(SdkFixture.Tag + "==> invoke banner click callback error: System.InvalidOperationException: boom", StringComparison.Ordinal));
+        Assert.Single(rig.F.Log.Snapshot(), e => e.Message.StartsWith(
+            SdkFixture.Tag + "==> invoke banner click callback error: System.InvalidOperationException: boom", StringComparison.Ordinal));
     }
 }

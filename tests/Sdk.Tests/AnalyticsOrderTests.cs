@@ -79,7 +79,9 @@ public class AnalyticsOrderTests
         Assert.Equal(2, lines.Length);
         using var doc = JsonDocument.Parse(lines[0]);
         Assert.Equal("early", doc.RootElement.GetProperty("name").GetString());
-        Assert.Equal(loggedAt, DateTimeOffset.Parse(doc.RootElement.GetProperty("logged").GetString()!, System.Globalization.CultureInfo.InvariantCulture));
-        Assert.Equal(sentAt, DateTimeOffset.Parse(doc.RootElement.GetProperty("time").GetString()!, System.Globalization.CultureInfo.InvariantCulture));
+        Assert.Equal(loggedAt,
+            DateTimeOffset.Parse(doc.RootElement.GetProperty("logged").GetString()!, System.Globalization.CultureInfo.InvariantCulture));
+        Assert.Equal(sentAt,
+            DateTimeOffset.Parse(doc.RootElement.GetProperty("time").GetString()!, System.Globalization.CultureInfo.InvariantCulture));
     }
 }

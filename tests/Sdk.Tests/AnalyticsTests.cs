@@ -122,7 +122,8 @@ public class AnalyticsEventTests
         var line = Assert.Single(File.ReadAllLines(rig.Platform.EventsFilePath));
         using var doc = JsonDocument.Parse(line);
         var ps = doc.RootElement.GetProperty("params").EnumerateArray().ToList();
-        Assert.Equal(new[] { "ad_platform", "ad_source", "value", "count", "currency" }, ps.ConvertAll(p => p.GetProperty("name").GetString()));
+        Assert.Equal(new[] { "ad_platform", "ad_source", "value", "count", "currency" },
+            ps.ConvertAll(p => p.GetProperty("name").GetString()));
         Assert.Equal("Some Network", ps[1].GetProperty("value").GetString());
         Assert.Equal("float", ps[2].GetProperty("type").GetString());
         Assert.Equal(0.0125, ps[2].GetProperty("value").GetDouble());
@@ -200,7 +201,8 @@ public class AnalyticsEventTests
         m.LogEventClickAds(AD_TYPE.banner, "Net B");
 
         var stats = rig.Platform.Events().ConvertAll(e => e["ad_load_stats"]);
-        Assert.Equal(new[] { "ad_open_load", "ad_open_show_open", "ad_resume_load", "ad_resume_show_open", "ad_resume_show_resume_fail", "ad_banner_click" }, stats);
+        Assert.Equal(new[] { "ad_open_load", "ad_open_show_open", "ad_resume_load", "ad_resume_show_open", "ad_resume_show_resume_fail",
+            "ad_banner_click" }, stats);
         Assert.Equal("Net_A", rig.Platform.Events()[1]["ad_source"]);
     }
 
@@ -316,7 +318,8 @@ public class RemoteConfigTests
         var after = rig.Manager.GetConfigValueRemote("sale");
         Assert.True(after.IsCompleted);
         Assert.True(SdkFixture.Result(after).BooleanValue);
-        Assert.Contains(rig.F.Log.Snapshot(), e => e.Message.StartsWith(SdkFixture.Tag + "==> Remote data loaded and ready (last fetch time ", StringComparison.Ordinal));
+        Assert.Contains(rig.F.Log.Snapshot(),
+            e => e.Message.StartsWith(SdkFixture.Tag + "==> Remote data loaded and ready (last fetch time ", StringComparison.Ordinal));
         Assert.Equal(1, rig.F.Count(SdkFixture.Tag + "==> Fetch completed successfully! <=="));
     }
 
@@ -410,7 +413,8 @@ public class RemoteConfigTests
         rig.CompleteFetch();
         Assert.Equal(1, rig.F.Count(SdkFixture.Tag + "==> Fetch encountered an error <=="));
         Assert.Equal(1, rig.F.Count(SdkFixture.Tag + "==> Fetch failed for unknown reason <=="));
-        Assert.Contains(rig.F.Log.Snapshot(), e => e.Level == LogLevel.Warning && e.Message.Contains(AnalyticsPlatform.ConfigFileName, StringComparison.Ordinal) && e.Message.Contains(problem, StringComparison.Ordinal));
+        Assert.Contains(rig.F.Log.Snapshot(), e => e.Level == LogLevel.Warning && e.Message.Contains(AnalyticsPlatform.ConfigFileName,
+            StringComparison.Ordinal) && e.Message.Contains(problem, StringComparison.Ordinal));
         Assert.False(rig.Manager.isFetchDOne);
         rig.F.Frames(2);
     }
@@ -457,7 +461,8 @@ public class RemoteConfigTests
         });
 
         Assert.Equal(1, rig.F.Count(SdkFixture.Tag + "==> Fetch failed for unknown reason <=="));
-        Assert.Contains(rig.F.Log.Snapshot(), e => e.Level == LogLevel.Warning && e.Message.Contains(rig.Platform.ConfigFilePath, StringComparison.Ordinal));
+        Assert.Contains(rig.F.Log.Snapshot(),
+            e => e.Level == LogLevel.Warning && e.Message.Contains(rig.Platform.ConfigFilePath, StringComparison.Ordinal));
         Assert.False(rig.Manager.isFetchDOne);
         Assert.Equal(LastFetchStatus.Failure, rig.Platform.Info.LastFetchStatus);
     }
@@ -472,7 +477,8 @@ public class RemoteConfigTests
         Assert.Equal(1, rig.F.Count(SdkFixture.Tag + outcome));
         if (status != null)
         {
-            Assert.Contains(rig.F.Log.Snapshot(), e => e.Message.StartsWith(SdkFixture.Tag + status, StringComparison.Ordinal) && e.Message.EndsWith(" <==", StringComparison.Ordinal));
+            Assert.Contains(rig.F.Log.Snapshot(), e => e.Message.StartsWith(SdkFixture.Tag + status, StringComparison.Ordinal)
+                && e.Message.EndsWith(" <==", StringComparison.Ordinal));
         }
 
         Assert.False(rig.F.Any(e => e.Message.Contains("Fetch failed for unknown reason", StringComparison.Ordinal)));
@@ -521,16 +527,24 @@ public class RemoteConfigTests
 
 public class AnalyticsPlatformTests
 {
-    private static readonly AnalyticsPlatformSettings Fast = new() { DependencyCheckLatency = TimeSpan.Zero, FetchLatency = TimeSpan.Zero, TokenLatency = null, WriteFile = false };
+    private static readonly AnalyticsPlatformSettings Fast = new()
+    {
+        DependencyCheckLatency = TimeSpan.Zero,
+        FetchLatency = TimeSpan.Zero,
+        TokenLatency = null,
+        WriteFile = false
+    };
 
     [Theory]
     [InlineData(DependencyStatus.Available)]
     [InlineData(DependencyStatus.Missing)]
     public void TheDependencyCheckAnswersTheSettingOnAWorkerThread(DependencyStatus status)
     {
-        var platform = new AnalyticsPlatform("", settings: new AnalyticsPlatformSettings { DependencyStatus = status, DependencyCheckLatency = TimeSpan.FromMilliseconds(100) });
+        var platform = new AnalyticsPlatform("",
+            settings: new AnalyticsPlatformSettings { DependencyStatus = status, DependencyCheckLatency = TimeSpan.FromMilliseconds(100) });
         int caller = Environment.CurrentManagedThreadId;
-        var completedOn = platform.CheckAndFixDependenciesAsync().ContinueWith(t => (t.Result, Environment.CurrentManagedThreadId), TaskContinuationOptions.ExecuteSynchronously);
+        var completedOn = platform.CheckAndFixDependenciesAsync().ContinueWith(t => (t.Result, Environment.CurrentManagedThreadId),
+            TaskContinuationOptions.ExecuteSynchronously);
         var (result, thread) = SdkFixture.Result(completedOn);
         Assert.Equal(status, result);
         Assert.NotEqual(caller, thread);

@@ -97,7 +97,8 @@ public class JobQueueTests
         Assert.Equal(0, worker.PendingCount);
     }
 
-    private static void AssertEachRanOnceOnTheMainThreadInOrderPerThread(List<(int Thread, int Seq, int RanOn)> ran, int mainThreadId, int threads, int perThread)
+    private static void AssertEachRanOnceOnTheMainThreadInOrderPerThread(List<(int Thread, int Seq, int RanOn)> ran, int mainThreadId,
+        int threads, int perThread)
     {
         Assert.Equal(threads * perThread, ran.Count);
         Assert.All(ran, r => Assert.Equal(mainThreadId, r.RanOn));

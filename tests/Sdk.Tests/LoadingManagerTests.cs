@@ -148,7 +148,8 @@ public class LoadingManagerTests : IDisposable
         Assert.Single(_done);
 
         _lm.Init(1, OnDone);
-        Assert.Equal(1, _f.Count(SdkFixture.Tag + "==><color=yellow>Your time loading is to fast! You should call SetMaxTimeLoading first!</color><=="));
+        Assert.Equal(1, _f.Count(
+            SdkFixture.Tag + "==><color=yellow>Your time loading is to fast! You should call SetMaxTimeLoading first!</color><=="));
     }
 
     [Fact]
@@ -184,7 +185,8 @@ public class LoadingManagerTests : IDisposable
         _lm.AddOnDoneLoading(_ => after++);
         _f.Seconds(1.1f, Dt);
         Assert.Equal(0, after);
-        Assert.Contains(_f.Log.Snapshot(), e => e.Level == LogLevel.Error && e.Message.StartsWith(SdkFixture.Tag + "==> callback ondone loading error: System.InvalidOperationException: done failed", StringComparison.Ordinal));
+        Assert.Contains(_f.Log.Snapshot(), e => e.Level == LogLevel.Error && e.Message.StartsWith(
+            SdkFixture.Tag + "==> callback ondone loading error: System.InvalidOperationException: done failed", StringComparison.Ordinal));
         Assert.False(_lm._loadingPopUp!.ActiveSelf);
     }
 

@@ -237,7 +237,8 @@ public class MasterLibTests
         if (broken == Kind.Throws)
         {
             // No guard of the orchestrator: the error reaches whoever called Init, here the engine's creation hook.
-            Assert.Contains(f.Log.Snapshot(), e => e.Level == LogLevel.Error && e.Message.Contains("child child1 failed", StringComparison.Ordinal) && !e.Message.StartsWith("==> Init child lib", StringComparison.Ordinal));
+            Assert.Contains(f.Log.Snapshot(), e => e.Level == LogLevel.Error && e.Message.Contains("child child1 failed",
+                StringComparison.Ordinal) && !e.Message.StartsWith("==> Init child lib", StringComparison.Ordinal));
         }
     }
 

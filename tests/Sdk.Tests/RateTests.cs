@@ -25,7 +25,8 @@ public class RateTests : IDisposable
 
     private SceneObject Star(int i) => Popup.FindChild("Panel/Stars/Star" + i)!;
 
-    private void Press(string path) => Assert.True(Popup.FindChild(path)!.GetComponent<UiButton>()!.Press(), path + " did not take the press");
+    private void Press(string path) =>
+        Assert.True(Popup.FindChild(path)!.GetComponent<UiButton>()!.Press(), path + " did not take the press");
 
     private bool Filled(int i) => Star(i).GetChild(0).ActiveSelf;
 
@@ -96,7 +97,8 @@ public class RateTests : IDisposable
     }
 
     [Theory]
-    [InlineData(ReviewErrorCode.NetworkUnavailable, ReviewErrorCode.NoError, "==> requestFlowOperation-----4-error: NetworkUnavailable <==", 3)]
+    [InlineData(ReviewErrorCode.NetworkUnavailable, ReviewErrorCode.NoError, "==> requestFlowOperation-----4-error: NetworkUnavailable <==",
+        3)]
     [InlineData(ReviewErrorCode.NoError, ReviewErrorCode.InternalError, "==> launchFlowOperation-----8-error: InternalError <==", 7)]
     public void AFailedReviewLogsItsCodeAndLeavesThePopupOpen(ReviewErrorCode request, ReviewErrorCode launch, string error, int lastStep)
     {

@@ -39,7 +39,12 @@ internal sealed class SdkFixture : IDisposable
     public int MainThreadId { get; }
 
     /// <summary>Fast outside services on the fake clock: the dependency check answers at once, the fetch after 2 s.</summary>
-    public AnalyticsPlatformSettings Analytics { get; } = new() { DependencyCheckLatency = TimeSpan.Zero, FetchLatency = TimeSpan.FromSeconds(2), TokenLatency = null };
+    public AnalyticsPlatformSettings Analytics { get; } = new()
+    {
+        DependencyCheckLatency = TimeSpan.Zero,
+        FetchLatency = TimeSpan.FromSeconds(2),
+        TokenLatency = null
+    };
 
     public StoreReviewSettings Review { get; } = new() { RequestLatency = TimeSpan.FromMilliseconds(500) };
 

@@ -178,8 +178,10 @@ public class ServiceTreeTests
     [Theory]
     [InlineData(new string[0], false, "==>Project doesnt contain platform-services.json. Analytics may not work!!!!!<==")]
     [InlineData(new[] { "a/platform-services.json" }, true, null)]
-    [InlineData(new[] { "a/platform-services.json", "b/c/my-platform-services.json" }, false, "==>Project contain more than one file platform-services.json: \n")]
-    [InlineData(new[] { "a/platform-services.json.bak" }, false, "==>Project doesnt contain platform-services.json. Analytics may not work!!!!!<==")]
+    [InlineData(new[] { "a/platform-services.json", "b/c/my-platform-services.json" }, false,
+        "==>Project contain more than one file platform-services.json: \n")]
+    [InlineData(new[] { "a/platform-services.json.bak" }, false,
+        "==>Project doesnt contain platform-services.json. Analytics may not work!!!!!<==")]
     public void CheckServicesJsonLooksInTheDataFolder(string[] files, bool ok, string? error)
     {
         using var f = Start();

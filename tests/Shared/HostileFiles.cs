@@ -8,7 +8,8 @@ public static class HostileFiles
 {
     /// <summary>The names the tables use; each makes <paramref name="path"/> into that kind of thing.</summary>
     public static readonly string[] Kinds =
-        ["bad UTF-8 key", "lone surrogate key", "link to /dev/zero", "link to /dev/urandom", "named pipe", "folder", "2 MiB of valid JSON"];
+        ["bad UTF-8 key", "lone surrogate key", "link to /dev/zero", "link to /dev/urandom", "named pipe", "folder", "link to a folder",
+            "2 MiB of valid JSON"];
 
     public static void Make(string kind, string path)
     {
@@ -31,6 +32,10 @@ public static class HostileFiles
                 break;
             case "folder":
                 Directory.CreateDirectory(Path.Combine(path, "inside"));
+                break;
+            case "link to a folder":
+                Directory.CreateDirectory(path + "-folder");
+                File.CreateSymbolicLink(path, path + "-folder");
                 break;
             case "2 MiB of valid JSON":
                 File.WriteAllText(path, BigValidObject(2 << 20), new UTF8Encoding(false));

@@ -13,14 +13,28 @@ public sealed class TempFolder : IDisposable
 
     public string Sub(string name) => System.IO.Path.Combine(Path, name);
 
+    private void TryClearImmutable()
+    {
+        try
+        {
+            Immutable.ClearAll(Path);
+            Directory.Delete(Path, recursive: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+        }
+    }
+
     public void Dispose()
     {
         try
         {
             Directory.Delete(Path, recursive: true);
         }
-        catch (IOException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            // An immutable file left by a test that failed half-way: take the flag off and try once more.
+            TryClearImmutable();
         }
     }
 }

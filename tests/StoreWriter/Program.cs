@@ -49,7 +49,8 @@ public static class Program
     /// <summary>Each frame stores the next value under every key, value + k under the k-th.</summary>
     private sealed class RisingValues : Component
     {
-        private static readonly string[] Keys = ["LevelNumber", "Bus", "Sound", "Tutorial", "Rate_Us", "PopUp", "UserConsent", "isUserConsent", "shouldShowAd", "RATE"];
+        private static readonly string[] Keys = ["LevelNumber", "Bus", "Sound", "Tutorial", "Rate_Us", "PopUp", "UserConsent",
+            "isUserConsent", "shouldShowAd", "RATE"];
 
         public int Value;
 

@@ -49,8 +49,10 @@ public static class Bindings
     /// <summary>Every binding, in the order the overlay and the README list them.</summary>
     public static IReadOnlyList<ActionBinding> All { get; } =
     [
-        Row(GameAction.ThrottleUp, "W", "throttle one step up (repeats while held)", [Key.W, Key.Up], [], [RightTrigger, StickUp], ThrottleRepeatDelay, ThrottleRepeatInterval),
-        Row(GameAction.ThrottleDown, "S", "throttle one step down (repeats while held)", [Key.S, Key.Down], [], [LeftTrigger, StickDown], ThrottleRepeatDelay, ThrottleRepeatInterval),
+        Row(GameAction.ThrottleUp, "W", "throttle one step up (repeats while held)", [Key.W, Key.Up], [], [RightTrigger, StickUp],
+            ThrottleRepeatDelay, ThrottleRepeatInterval),
+        Row(GameAction.ThrottleDown, "S", "throttle one step down (repeats while held)", [Key.S, Key.Down], [], [LeftTrigger, StickDown],
+            ThrottleRepeatDelay, ThrottleRepeatInterval),
         Row(GameAction.Gear, "R", "toggle forward / reverse (only when slow)", [Key.R], [GamepadButton.RightShoulder], []),
         Row(GameAction.SteerLeft, "A", "hold the steering left", [Key.A, Key.Left], [], [StickLeft]),
         Row(GameAction.SteerRight, "D", "hold the steering right", [Key.D, Key.Right], [], [StickRight]),
@@ -62,8 +64,10 @@ public static class Bindings
         Row(GameAction.Autopilot, "F8", "autopilot on / off", [Key.F8], [], []),
         Row(GameAction.KeyOverlay, "F1", "show / hide the list of keys", [Key.F1], [GamepadButton.Select], []),
         Row(GameAction.Ghost, "G", "ghost bus of the best run on / off", [Key.G], [], []),
-        Row(GameAction.FocusNext, "Tab", "menus: focus the next button", [Key.Tab, Key.Down, Key.Right], [GamepadButton.DpadDown, GamepadButton.DpadRight], [StickDown]),
-        Row(GameAction.FocusPrevious, "Shift+Tab", "menus: focus the previous button", [Key.Up, Key.Left], [GamepadButton.DpadUp, GamepadButton.DpadLeft], [StickUp]),
+        Row(GameAction.FocusNext, "Tab", "menus: focus the next button", [Key.Tab, Key.Down, Key.Right],
+            [GamepadButton.DpadDown, GamepadButton.DpadRight], [StickDown]),
+        Row(GameAction.FocusPrevious, "Shift+Tab", "menus: focus the previous button", [Key.Up, Key.Left],
+            [GamepadButton.DpadUp, GamepadButton.DpadLeft], [StickUp]),
         Row(GameAction.FocusReverse, "Shift", "menus: held with Tab, focus backwards", [Key.Shift], [], []),
         Row(GameAction.Press, "Enter", "menus: press the focused button", [Key.Enter, Key.Space], [GamepadButton.FaceDown], []),
         Row(GameAction.Back, "Esc", "menus: back (the screen's back button)", [Key.Escape, Key.Backspace], [GamepadButton.FaceRight], []),
@@ -127,6 +131,8 @@ public static class Bindings
         _ => a.Sign < 0 ? "right stick up" : "right stick down",
     };
 
-    private static ActionBinding Row(GameAction action, string label, string description, Key[] keys, GamepadButton[] buttons, AxisDirection[] axes, float repeatDelay = 0f, float repeatInterval = 0f) =>
-        new(action, label, description, new InputBinding { Keys = keys, Buttons = buttons, Axes = axes, RepeatDelay = repeatDelay, RepeatInterval = repeatInterval });
+    private static ActionBinding Row(GameAction action, string label, string description, Key[] keys, GamepadButton[] buttons,
+        AxisDirection[] axes, float repeatDelay = 0f, float repeatInterval = 0f) =>
+        new(action, label, description,
+            new InputBinding { Keys = keys, Buttons = buttons, Axes = axes, RepeatDelay = repeatDelay, RepeatInterval = repeatInterval });
 }

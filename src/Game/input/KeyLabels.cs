@@ -18,7 +18,8 @@ public static class KeyLabels
         // Below the throttle (the speed dial sits above it), above the other slider panels (their own labels
         // fill the top), on the corner of the buttons.
         Badge(widgets.Speed.Object.Parent!, "ThrottleKeys", throttle, new Vector2(0.5f, 1f), new Vector2(0f, -8f), new Vector2(0.5f, 1f));
-        Badge(widgets.Gear.Object.Parent!, "GearKeys", Label(GameAction.Gear), new Vector2(0.5f, 0f), new Vector2(0f, -6f), new Vector2(0.5f, 1f));
+        Badge(widgets.Gear.Object.Parent!, "GearKeys", Label(GameAction.Gear), new Vector2(0.5f, 0f), new Vector2(0f, -6f),
+            new Vector2(0.5f, 1f));
         Badge(widgets.Steer.Object.Parent!, "SteerKeys", steer, new Vector2(1f, 0f), new Vector2(-8f, -6f), new Vector2(1f, 1f));
         Corner(widgets.HornButton, "HornKeys", Label(GameAction.Horn));
         Corner(widgets.CameraButton, "CameraKeys", Label(GameAction.Camera));
@@ -27,10 +28,16 @@ public static class KeyLabels
         Corner(pause, "PauseKeys", Label(GameAction.Pause));
 
         var note = widgets.Controls.Scene.Create("GearHint", widgets.Controls);
-        note.AddComponent(new UiImage { Color = new Color(16, 22, 34, 220), Sprite = new Sprite("GearHint", SpriteShape.RoundedRect), RaycastTarget = false })
+        note.AddComponent(new UiImage
+        {
+            Color = new Color(16, 22, 34, 220),
+            Sprite = new Sprite("GearHint", SpriteShape.RoundedRect),
+            RaycastTarget = false
+        })
             .Place(new Vector2(0.5f, 1f), new Vector2(0f, -196f), new Vector2(440f, 56f), new Vector2(0.5f, 1f));
         var text = note.Scene.Create("GearHintText", note);
-        text.AddComponent(new UiText { Text = KeyboardControls.GearHintText, FontSize = 28f, Color = new Color(255, 220, 60), Stretch = true });
+        text.AddComponent(
+            new UiText { Text = KeyboardControls.GearHintText, FontSize = 28f, Color = new Color(255, 220, 60), Stretch = true });
         note.SetActive(false);
         return note;
     }

@@ -54,13 +54,17 @@ public sealed class KeyOverlay : Component
         {
             var b = rows[i];
             float y = top + i * rowHeight;
-            Line(card, "Action" + i, b.Description, TopLeft, new Vector2(44f, y), new Vector2(440f, rowHeight), 19f, Color.White, TextAlign.Left);
-            Line(card, "Keys" + i, Bindings.KeysText(b), TopLeft, new Vector2(500f, y), new Vector2(210f, rowHeight), 19f, Ink, TextAlign.Left);
-            Line(card, "Pad" + i, Bindings.GamepadText(b), TopLeft, new Vector2(720f, y), new Vector2(410f, rowHeight), 17f, Soft, TextAlign.Left);
+            Line(card, "Action" + i, b.Description, TopLeft, new Vector2(44f, y), new Vector2(440f, rowHeight), 19f, Color.White,
+                TextAlign.Left);
+            Line(card, "Keys" + i, Bindings.KeysText(b), TopLeft, new Vector2(500f, y), new Vector2(210f, rowHeight), 19f, Ink,
+                TextAlign.Left);
+            Line(card, "Pad" + i, Bindings.GamepadText(b), TopLeft, new Vector2(720f, y), new Vector2(410f, rowHeight), 17f, Soft,
+                TextAlign.Left);
         }
 
         string close = Bindings.KeysText(Bindings.Get(GameAction.KeyOverlay)) + " closes this list";
-        Line(card, "Footer", close, new Vector2(0.5f, 1f), new Vector2(0f, -10f), new Vector2(600f, 28f), 18f, Soft, TextAlign.Center, new Vector2(0.5f, 1f));
+        Line(card, "Footer", close, new Vector2(0.5f, 1f), new Vector2(0f, -10f), new Vector2(600f, 28f), 18f, Soft, TextAlign.Center,
+            new Vector2(0.5f, 1f));
         card.SetActive(false);
         return root.AddComponent(new KeyOverlay { panel = card });
     }
@@ -76,7 +80,8 @@ public sealed class KeyOverlay : Component
         }
     }
 
-    private static void Line(SceneObject parent, string name, string text, Vector2 anchor, Vector2 offset, Vector2 size, float fontSize, Color color, TextAlign align, Vector2? pivot = null)
+    private static void Line(SceneObject parent, string name, string text, Vector2 anchor, Vector2 offset, Vector2 size, float fontSize,
+        Color color, TextAlign align, Vector2? pivot = null)
     {
         var o = parent.Scene.Create(name, parent);
         o.AddComponent(new UiText { Text = text, FontSize = fontSize, Color = color, Align = align, RaycastTarget = false })

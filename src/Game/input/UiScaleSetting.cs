@@ -2,11 +2,17 @@ using Trestlan.Platform;
 
 namespace Trestlan.Game;
 
-/// <summary>The player's UI scale: kept in the store in percent under <see cref="PrefKeys.UiScale"/> and given to the engine's UI.</summary>
+/// <summary>
+/// The player's UI scale: kept in the store in percent under <see cref="PrefKeys.UiScale"/> and given to the engine's
+/// UI.
+/// </summary>
 public static class UiScaleSetting
 {
     public const float Min = 0.75f;
     public const float Max = 2f;
+
+    /// <summary>The largest stored percentage; 0 stands for 100 and 1–74 read as 75.</summary>
+    public const int MaxPercent = 200;
 
     /// <summary>The stored scale, 1 when nothing was stored.</summary>
     public static float Stored(IIntStore store)

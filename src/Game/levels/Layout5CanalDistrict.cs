@@ -22,7 +22,8 @@ internal static class Layout5CanalDistrict
             .Straight(150).Stop(StationKind.Drop, 4, 100)
             .BackZoneOnLastTurn()
             .StopAt(StationKind.LastDrop, 5, third + 100f);
-        return k.Finish(startPosition: 22f, budget: 120f, spotLength: 8.5f, Sky(), [new(120, 150, 170), new(200, 190, 170), new(90, 120, 140), new(220, 210, 190), new(150, 170, 160), new(180, 140, 110)]);
+        return k.Finish(startPosition: 22f, budget: 120f, spotLength: 8.5f, Sky(),
+            [new(120, 150, 170), new(200, 190, 170), new(90, 120, 140), new(220, 210, 190), new(150, 170, 160), new(180, 140, 110)]);
     }
 
     private static SkyMaterial Sky() => new("Canal Overcast", new Color(140, 160, 184), new Color(206, 214, 222), new Color(200, 208, 214));

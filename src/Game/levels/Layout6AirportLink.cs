@@ -17,7 +17,8 @@ internal static class Layout6AirportLink
             .Straight(170).Signal(40, 2, 0).Stop(StationKind.Drop, 5, 100)
             .Turn(40f, 90f)
             .Straight(130).Stop(StationKind.LastDrop, 5, 70)
-            .Finish(startPosition: 22f, budget: 140f, spotLength: 8f, Sky(), [new(200, 200, 206), new(150, 160, 176), new(230, 230, 236), new(120, 130, 150), new(190, 170, 140), new(170, 190, 210)]);
+            .Finish(startPosition: 22f, budget: 140f, spotLength: 8f, Sky(),
+                [new(200, 200, 206), new(150, 160, 176), new(230, 230, 236), new(120, 130, 150), new(190, 170, 140), new(170, 190, 210)]);
 
     private static SkyMaterial Sky() => new("Airport Clear", new Color(80, 140, 230), new Color(200, 222, 246), new Color(210, 226, 240));
 }

@@ -19,7 +19,9 @@ internal static class Layout7HarbourToGardens
             .Straight(150).Stop(StationKind.Drop, 3, 60)
             .Turn(35f, 90f)
             .Straight(140).Stop(StationKind.LastDrop, 8, 70)
-            .Finish(startPosition: 22f, budget: 155f, spotLength: 8f, Sky(), [new(110, 150, 120), new(200, 180, 140), new(90, 130, 100), new(220, 200, 160), new(160, 190, 130), new(140, 120, 100)]);
+            .Finish(startPosition: 22f, budget: 155f, spotLength: 8f, Sky(),
+                [new(110, 150, 120), new(200, 180, 140), new(90, 130, 100), new(220, 200, 160), new(160, 190, 130), new(140, 120, 100)]);
 
-    private static SkyMaterial Sky() => new("Gardens Evening", new Color(110, 130, 200), new Color(240, 200, 170), new Color(226, 206, 196));
+    private static SkyMaterial Sky() =>
+        new("Gardens Evening", new Color(110, 130, 200), new Color(240, 200, 170), new Color(226, 206, 196));
 }

@@ -26,7 +26,8 @@ internal static class Layout8StadiumNightRun
             .Straight(140).Stop(StationKind.Drop, 3, 90)
             .BackZoneOnLastTurn()
             .StopAt(StationKind.LastDrop, 6, fifth + 95f);
-        return k.Finish(startPosition: 22f, budget: 150f, spotLength: 7.5f, Sky(), [new(70, 70, 110), new(110, 90, 140), new(60, 90, 120), new(140, 130, 90), new(90, 110, 100), new(120, 80, 80)]);
+        return k.Finish(startPosition: 22f, budget: 150f, spotLength: 7.5f, Sky(),
+            [new(70, 70, 110), new(110, 90, 140), new(60, 90, 120), new(140, 130, 90), new(90, 110, 100), new(120, 80, 80)]);
     }
 
     private static SkyMaterial Sky() => new("Stadium Night", new Color(20, 24, 56), new Color(70, 60, 110), new Color(40, 40, 70));

@@ -3,7 +3,10 @@ using Trestlan.Platform;
 
 namespace Trestlan.Game;
 
-/// <summary>Layout 9, Grand Circle: the longest route, seven stops, two passed stations, four junctions and two crossing tracks on tight turns.</summary>
+/// <summary>
+/// Layout 9, Grand Circle: the longest route, seven stops, two passed stations, four junctions and two crossing tracks
+/// on tight turns.
+/// </summary>
 internal static class Layout9GrandCircle
 {
     public static LevelLayout Build() =>
@@ -21,7 +24,8 @@ internal static class Layout9GrandCircle
             .Straight(160).Signal(35).Stop(StationKind.Drop, 6, 90)
             .Turn(30f, -90f)
             .Straight(140).Stop(StationKind.LastDrop, 5, 70)
-            .Finish(startPosition: 22f, budget: 150f, spotLength: 7f, Sky(), [new(230, 180, 120), new(200, 110, 90), new(150, 170, 200), new(240, 220, 190), new(170, 200, 160), new(210, 160, 200)]);
+            .Finish(startPosition: 22f, budget: 150f, spotLength: 7f, Sky(),
+                [new(230, 180, 120), new(200, 110, 90), new(150, 170, 200), new(240, 220, 190), new(170, 200, 160), new(210, 160, 200)]);
 
     private static SkyMaterial Sky() => new("Grand Dusk", new Color(70, 80, 160), new Color(250, 170, 120), new Color(230, 180, 160));
 }

@@ -139,7 +139,8 @@ internal sealed class LayoutKit
     {
         if (_stations.Count != _stretch.Stops || _passed.Count != _stretch.Skipped || _stations[^1].Kind != StationKind.LastDrop)
         {
-            throw new InvalidOperationException($"Layout {_layout}: {_stations.Count} stops and {_passed.Count} passed stations do not match its stretch of the line.");
+            throw new InvalidOperationException($"Layout {_layout}: {_stations.Count} stops and " +
+                $"{_passed.Count} passed stations do not match its stretch of the line.");
         }
 
         var draft = new LevelLayout
@@ -223,7 +224,8 @@ internal sealed class LayoutKit
                 float w = 12f + h % 7;
                 float depth = 12f + (h >> 3) % 7;
                 float height = 4f + (h >> 6) % (14 + salt * 2);
-                list.Add(new BlockData(new Vector2(gx * 28f + 6f, gz * 28f + 6f), new Vector2(w, depth), height, palette[k++ % palette.Length]));
+                list.Add(
+                    new BlockData(new Vector2(gx * 28f + 6f, gz * 28f + 6f), new Vector2(w, depth), height, palette[k++ % palette.Length]));
             }
         }
 

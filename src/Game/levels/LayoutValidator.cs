@@ -37,7 +37,8 @@ public static class LayoutValidator
         {
             if (z.From < 0f || z.To > length || z.From >= z.To)
             {
-                problems.Add(F($"Layout \"{name}\": turn zone {z.Tag} from {z.From:0.#} to {z.To:0.#} lies past the track's end at {length:0.#}."));
+                problems.Add(
+                    F($"Layout \"{name}\": turn zone {z.Tag} from {z.From:0.#} to {z.To:0.#} lies past the track's end at {length:0.#}."));
             }
         }
 
@@ -48,7 +49,9 @@ public static class LayoutValidator
             picks += s.Kind == StationKind.Pick ? 1 : 0;
             if (s.Kind == StationKind.Pick && s.Passengers < 10)
             {
-                problems.Add(F($"Layout \"{name}\": pick-up \"{s.Name}\" at {s.Distance:0.#} has {s.Passengers} passengers; the doors close after the tenth."));
+                problems.Add(string.Create(CultureInfo.InvariantCulture,
+                    $"Layout \"{name}\": pick-up \"{s.Name}\" at {s.Distance:0.#} has " +
+                    $"{s.Passengers} passengers; the doors close after the tenth."));
             }
         }
 
@@ -70,7 +73,9 @@ public static class LayoutValidator
             {
                 if (from < z.To && to > z.From)
                 {
-                    problems.Add(F($"Layout \"{name}\": station \"{s.Name}\" at {from:0.#} lies inside turn zone {z.Tag} from {z.From:0.#} to {z.To:0.#}."));
+                    problems.Add(string.Create(CultureInfo.InvariantCulture,
+                        $"Layout \"{name}\": station \"{s.Name}\" at {from:0.#} lies inside turn zone {z.Tag} from " +
+                        $"{z.From:0.#} to {z.To:0.#}."));
                 }
             }
         }
@@ -79,7 +84,8 @@ public static class LayoutValidator
         {
             if (p.Distance < 0f || p.Distance > length)
             {
-                problems.Add(F($"Layout \"{name}\": passed station \"{p.Name}\" at {p.Distance:0.#} lies past the track's end at {length:0.#}."));
+                problems.Add(
+                    F($"Layout \"{name}\": passed station \"{p.Name}\" at {p.Distance:0.#} lies past the track's end at {length:0.#}."));
             }
         }
 
@@ -92,14 +98,17 @@ public static class LayoutValidator
 
             if (j.Poles < 1 || j.TrackPole < 0 || j.TrackPole >= j.Poles)
             {
-                problems.Add(F($"Layout \"{name}\": the junction at {j.StopLine:0.#} has {j.Poles} poles and no pole {j.TrackPole} for the track."));
+                problems.Add(
+                    F($"Layout \"{name}\": the junction at {j.StopLine:0.#} has {j.Poles} poles and no pole {j.TrackPole} for the track."));
             }
 
             foreach (var s in layout.Stations)
             {
                 if (j.StopLine >= s.Distance - BandBefore && j.StopLine <= s.Distance + layout.SpotLength + BandAfter)
                 {
-                    problems.Add(F($"Layout \"{name}\": stop line at {j.StopLine:0.#} lies inside the band of station \"{s.Name}\" at {s.Distance:0.#}."));
+                    problems.Add(string.Create(CultureInfo.InvariantCulture,
+                        $"Layout \"{name}\": stop line at {j.StopLine:0.#} lies inside the band of station \"{s.Name}\" at " +
+                        $"{s.Distance:0.#}."));
                 }
             }
         }

@@ -21,7 +21,8 @@ public static partial class LevelBuilder
 
         var centre = (min + max) * 0.5f;
         var size = max - min + new Vector3(200f);
-        Shape(scene, ground, "Grass", MeshShape.Plane, new Vector3(centre.X, 0f, centre.Z), new Vector3(size.X, 1f, size.Z), new Color(120, 176, 96), TexturePattern.Grass);
+        Shape(scene, ground, "Grass", MeshShape.Plane, new Vector3(centre.X, 0f, centre.Z), new Vector3(size.X, 1f, size.Z),
+            new Color(120, 176, 96), TexturePattern.Grass);
 
         var streets = scene.Create("Streets", ground);
         if (layout.Streets.Length == 0)
@@ -40,15 +41,29 @@ public static partial class LevelBuilder
             var at = new Vector3(blk.Center.X, 0f, blk.Center.Y);
             var near = spline.PositionAt(spline.Project(at));
             float clearance = MathF.Max(blk.Footprint.X, blk.Footprint.Y) * 0.71f + 10f;
-            if (Vector2.Distance(new Vector2(near.X, near.Z), blk.Center) < clearance || OnStreetOrCrossing(layout, spline, blk.Center, clearance))
+            if (Vector2.Distance(new Vector2(near.X, near.Z), blk.Center) < clearance
+                || OnStreetOrCrossing(layout, spline, blk.Center, clearance))
             {
                 continue; // keep the viaduct, the streets and the crossing tracks clear
             }
 
             var b = scene.Create("Block", city);
             b.Transform.Position = at;
-            b.AddComponent(new MeshRenderer { Shape = MeshShape.Box, Offset = new Vector3(0f, blk.Height * 0.5f, 0f), Size = new Vector3(blk.Footprint.X, blk.Height, blk.Footprint.Y), Color = blk.Color, Texture = TexturePattern.Windows });
-            b.AddComponent(new MeshRenderer { Shape = MeshShape.Box, Offset = new Vector3(0f, blk.Height + 0.3f, 0f), Size = new Vector3(blk.Footprint.X + 0.6f, 0.6f, blk.Footprint.Y + 0.6f), Color = Shade(blk.Color, 0.8f) });
+            b.AddComponent(new MeshRenderer
+            {
+                Shape = MeshShape.Box,
+                Offset = new Vector3(0f, blk.Height * 0.5f, 0f),
+                Size = new Vector3(blk.Footprint.X, blk.Height, blk.Footprint.Y),
+                Color = blk.Color,
+                Texture = TexturePattern.Windows
+            });
+            b.AddComponent(new MeshRenderer
+            {
+                Shape = MeshShape.Box,
+                Offset = new Vector3(0f, blk.Height + 0.3f, 0f),
+                Size = new Vector3(blk.Footprint.X + 0.6f, 0.6f, blk.Footprint.Y + 0.6f),
+                Color = Shade(blk.Color, 0.8f)
+            });
         }
     }
 
@@ -69,7 +84,8 @@ public static partial class LevelBuilder
         {
             var centre = spline.PositionAt(c.At);
             var dir = Vector3.Transform(Vector3.UnitX, spline.RotationAt(c.At)) * (c.HalfLength + 6f);
-            if (DistanceToSegment(at, new Vector2(centre.X - dir.X, centre.Z - dir.Z), new Vector2(centre.X + dir.X, centre.Z + dir.Z)) < clearance)
+            if (DistanceToSegment(at, new Vector2(centre.X - dir.X, centre.Z - dir.Z), new Vector2(centre.X + dir.X, centre.Z + dir.Z))
+                < clearance)
             {
                 return true;
             }
@@ -115,8 +131,15 @@ public static partial class LevelBuilder
             }
 
             var road = scene.Create("Road", parent);
-            road.Transform.SetPositionAndRotation(new Vector3(mid.X, 0.02f, mid.Y), Quaternion.CreateFromYawPitchRoll(MathF.Atan2(dir.X, dir.Y), 0f, 0f));
-            road.AddComponent(new MeshRenderer { Shape = MeshShape.Plane, Size = new Vector3(width, 1f, dir.Length() + width * 0.5f), Color = new Color(70, 72, 78), Texture = TexturePattern.Asphalt });
+            road.Transform.SetPositionAndRotation(new Vector3(mid.X, 0.02f, mid.Y),
+                Quaternion.CreateFromYawPitchRoll(MathF.Atan2(dir.X, dir.Y), 0f, 0f));
+            road.AddComponent(new MeshRenderer
+            {
+                Shape = MeshShape.Plane,
+                Size = new Vector3(width, 1f, dir.Length() + width * 0.5f),
+                Color = new Color(70, 72, 78),
+                Texture = TexturePattern.Asphalt
+            });
         }
     }
 }

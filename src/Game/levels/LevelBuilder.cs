@@ -42,7 +42,10 @@ public static partial class LevelBuilder
         new(240, 140, 60), new(60, 170, 190), new(200, 200, 210), new(120, 90, 70), new(230, 110, 150),
     ];
 
-    /// <summary>Builds <paramref name="layout"/> under <paramref name="root"/>; a layout that fails <see cref="LayoutValidator"/> is refused.</summary>
+    /// <summary>
+    /// Builds <paramref name="layout"/> under <paramref name="root"/>; a layout that fails
+    /// <see cref="LayoutValidator"/> is refused.
+    /// </summary>
     public static BuiltLevel Build(Scene scene, SceneObject root, LevelLayout layout)
     {
         LayoutValidator.Validate(layout);
@@ -61,7 +64,8 @@ public static partial class LevelBuilder
             var c = layout.CrashVolumes[i];
             var o = scene.Create("Crash" + i, crashes);
             o.Tag = "Finish";
-            o.Transform.Position = spline.PositionAt(c.At) + spline.DirectionAt(c.At) * c.Ahead + new Vector3(0f, c.Size.Y * 0.5f - 10f, 0f);
+            o.Transform.Position = spline.PositionAt(c.At) + spline.DirectionAt(c.At) * c.Ahead
+                + new Vector3(0f, c.Size.Y * 0.5f - 10f, 0f);
             o.Transform.Rotation = spline.RotationAt(c.At);
             o.AddComponent(new BoxCollider { Size = c.Size });
         }
@@ -102,7 +106,8 @@ public static partial class LevelBuilder
             var p = spline.PositionAt(d);
             var pillar = scene.Create("Pillar", pillars);
             pillar.Transform.SetPositionAndRotation(new Vector3(p.X, 0f, p.Z), spline.RotationAt(d));
-            Shape(scene, pillar, "Column", MeshShape.Cylinder, new Vector3(0f, (p.Y - 0.7f) * 0.5f, 0f), new Vector3(1.4f, p.Y - 0.7f, 1.4f), Concrete);
+            Shape(scene, pillar, "Column", MeshShape.Cylinder, new Vector3(0f, (p.Y - 0.7f) * 0.5f, 0f),
+                new Vector3(1.4f, p.Y - 0.7f, 1.4f), Concrete);
             Box(scene, pillar, "Cap", new Vector3(0f, p.Y - 0.95f, 0f), new Vector3(DeckWidth + 0.6f, 0.5f, 1.6f), Concrete);
         }
     }
@@ -118,14 +123,18 @@ public static partial class LevelBuilder
             float centre = layout.PassedStations[i].Distance + layout.SpotLength * 0.5f;
             var station = scene.Create("PassedStation" + i, passed);
             station.Transform.SetPositionAndRotation(spline.PositionAt(centre), spline.RotationAt(centre));
-            Box(scene, station, "Platform", new Vector3(DeckWidth * 0.5f + 3f, -0.35f, 0f), new Vector3(6f, 0.7f, 26f), Shade(PlatformColor, 0.75f), TexturePattern.Checker);
+            Box(scene, station, "Platform", new Vector3(DeckWidth * 0.5f + 3f, -0.35f, 0f), new Vector3(6f, 0.7f, 26f),
+                Shade(PlatformColor, 0.75f), TexturePattern.Checker);
             Box(scene, station, "Roof", new Vector3(DeckWidth * 0.5f + 4f, 3.6f, 0f), new Vector3(5f, 0.3f, 20f), new Color(110, 112, 118));
-            Box(scene, station, "Barrier", new Vector3(DeckWidth * 0.5f + 0.4f, 0.6f, 0f), new Vector3(0.2f, 1.2f, 24f), new Color(220, 70, 60), TexturePattern.Stripes);
-            Box(scene, station, "Sign", new Vector3(DeckWidth * 0.5f + 5.8f, 3.0f, 11f), new Vector3(0.2f, 1f, 2.4f), new Color(120, 120, 126));
+            Box(scene, station, "Barrier", new Vector3(DeckWidth * 0.5f + 0.4f, 0.6f, 0f), new Vector3(0.2f, 1.2f, 24f),
+                new Color(220, 70, 60), TexturePattern.Stripes);
+            Box(scene, station, "Sign", new Vector3(DeckWidth * 0.5f + 5.8f, 3.0f, 11f), new Vector3(0.2f, 1f, 2.4f),
+                new Color(120, 120, 126));
         }
     }
 
-    private static (Transform[] Views, SceneObject[] Spots) BuildStations(Scene scene, SceneObject root, LevelLayout layout, TrackSpline spline)
+    private static (Transform[] Views, SceneObject[] Spots) BuildStations(Scene scene, SceneObject root, LevelLayout layout,
+        TrackSpline spline)
     {
         var stations = scene.Create("Stations", root);
         var spotsRoot = scene.Create("ParkingSpots", root);
@@ -154,11 +163,13 @@ public static partial class LevelBuilder
             // The platform and shelter on the right of the track.
             var station = scene.Create("Station" + i, stations);
             station.Transform.SetPositionAndRotation(p, rot);
-            Box(scene, station, "Platform", new Vector3(DeckWidth * 0.5f + 3f, -0.35f, 0f), new Vector3(6f, 0.7f, 26f), PlatformColor, TexturePattern.Checker);
+            Box(scene, station, "Platform", new Vector3(DeckWidth * 0.5f + 3f, -0.35f, 0f), new Vector3(6f, 0.7f, 26f), PlatformColor,
+                TexturePattern.Checker);
             Box(scene, station, "Roof", new Vector3(DeckWidth * 0.5f + 4f, 3.6f, 0f), new Vector3(5f, 0.3f, 20f), RoofColor);
             Box(scene, station, "PostA", new Vector3(DeckWidth * 0.5f + 5.8f, 1.7f, -8f), new Vector3(0.3f, 3.4f, 0.3f), Concrete);
             Box(scene, station, "PostB", new Vector3(DeckWidth * 0.5f + 5.8f, 1.7f, 8f), new Vector3(0.3f, 3.4f, 0.3f), Concrete);
-            Box(scene, station, "Sign", new Vector3(DeckWidth * 0.5f + 5.8f, 3.0f, 11f), new Vector3(0.2f, 1f, 2.4f), s.Kind == StationKind.Pick ? new Color(60, 170, 90) : new Color(210, 90, 60));
+            Box(scene, station, "Sign", new Vector3(DeckWidth * 0.5f + 5.8f, 3.0f, 11f), new Vector3(0.2f, 1f, 2.4f),
+                s.Kind == StationKind.Pick ? new Color(60, 170, 90) : new Color(210, 90, 60));
             var pillar = scene.Create("StairTower", station);
             pillar.Transform.LocalPosition = new Vector3(DeckWidth * 0.5f + 5f, -p.Y * 0.5f, -12f);
             pillar.AddComponent(new MeshRenderer { Shape = MeshShape.Box, Size = new Vector3(3f, p.Y, 3f), Color = Concrete });
@@ -168,7 +179,8 @@ public static partial class LevelBuilder
             spot.Transform.SetPositionAndRotation(p, rot);
             var trigger = scene.Create(ParkingTriggerName, spot);
             trigger.Tag = LevelLayout.TagOf(s.Kind);
-            trigger.AddComponent(new BoxCollider { Size = new Vector3(DeckWidth - 1f, 4f, layout.SpotLength), Center = new Vector3(0f, 2f, 0f) });
+            trigger.AddComponent(
+                new BoxCollider { Size = new Vector3(DeckWidth - 1f, 4f, layout.SpotLength), Center = new Vector3(0f, 2f, 0f) });
             trigger.AddComponent(new Parking());
             Box(scene, spot, "Marking", new Vector3(0f, 0.03f, 0f), new Vector3(DeckWidth - 1.4f, 0.04f, layout.SpotLength), SpotColor);
             spot.AddComponent(new RotateParking());
@@ -199,7 +211,8 @@ public static partial class LevelBuilder
                 // The exit at the stair tower; leaving passengers appear beside the doors and walk there.
                 // Its parent is unrotated, so its local rotation is the way arrivals face: along the platform.
                 var exit = scene.Create("DropPoint" + dropGroup, exits);
-                exit.Transform.SetPositionAndRotation(station.Transform.TransformPoint(new Vector3(DeckWidth * 0.5f + 4.6f, 0f, -9.5f)), rot);
+                exit.Transform.SetPositionAndRotation(station.Transform.TransformPoint(new Vector3(DeckWidth * 0.5f + 4.6f, 0f, -9.5f)),
+                    rot);
                 exit.AddComponent(new SphereCollider { Radius = 0.8f, Center = new Vector3(0f, 0.9f, 0f) });
                 exit.AddComponent(new DropPassenger());
 
@@ -306,15 +319,28 @@ public static partial class LevelBuilder
         o.AddComponent(new NavAgent { Speed = 2.2f, StoppingDistance = 0f, AngularSpeed = 540f });
         o.AddComponent(new Animator());
         var body = scene.Create("Body", o);
-        body.AddComponent(new MeshRenderer { Shape = MeshShape.Cylinder, Offset = new Vector3(0f, 0.6f, 0f), Size = new Vector3(0.5f, 1.2f, 0.5f), Color = Clothes[look % Clothes.Length] });
-        body.AddComponent(new MeshRenderer { Shape = MeshShape.Sphere, Offset = new Vector3(0f, 1.45f, 0f), Size = new Vector3(0.4f), Color = new Color(236, 196, 160) });
+        body.AddComponent(new MeshRenderer
+        {
+            Shape = MeshShape.Cylinder,
+            Offset = new Vector3(0f, 0.6f, 0f),
+            Size = new Vector3(0.5f, 1.2f, 0.5f),
+            Color = Clothes[look % Clothes.Length]
+        });
+        body.AddComponent(new MeshRenderer
+        {
+            Shape = MeshShape.Sphere,
+            Offset = new Vector3(0f, 1.45f, 0f),
+            Size = new Vector3(0.4f),
+            Color = new Color(236, 196, 160)
+        });
         return o;
     }
 
     // ---------- helpers ----------
 
     /// <summary>A trigger box laid along the track from one distance to another (the track there must be straight).</summary>
-    private static SceneObject AlongTrack(Scene scene, SceneObject parent, string name, TrackSpline spline, float from, float to, Vector3 size, float lift, string tag)
+    private static SceneObject AlongTrack(Scene scene, SceneObject parent, string name, TrackSpline spline, float from, float to,
+        Vector3 size, float lift, string tag)
     {
         float mid = (from + to) * 0.5f;
         var o = scene.Create(name, parent);
@@ -324,10 +350,12 @@ public static partial class LevelBuilder
         return o;
     }
 
-    internal static SceneObject Box(Scene scene, SceneObject parent, string name, Vector3 local, Vector3 size, Color color, TexturePattern texture = TexturePattern.None) =>
+    internal static SceneObject Box(Scene scene, SceneObject parent, string name, Vector3 local, Vector3 size, Color color,
+        TexturePattern texture = TexturePattern.None) =>
         Shape(scene, parent, name, MeshShape.Box, local, size, color, texture);
 
-    internal static SceneObject Shape(Scene scene, SceneObject parent, string name, MeshShape shape, Vector3 local, Vector3 size, Color color, TexturePattern texture = TexturePattern.None)
+    internal static SceneObject Shape(Scene scene, SceneObject parent, string name, MeshShape shape, Vector3 local, Vector3 size,
+        Color color, TexturePattern texture = TexturePattern.None)
     {
         var o = scene.Create(name, parent);
         o.Transform.LocalPosition = local;

@@ -11,7 +11,10 @@ public enum StationKind
     LastDrop,
 }
 
-/// <summary>One piece of the track centre line: a straight of <c>Length</c>, or a turn when <c>Degrees</c> is set (positive turns right).</summary>
+/// <summary>
+/// One piece of the track centre line: a straight of <c>Length</c>, or a turn when <c>Degrees</c> is set (positive
+/// turns right).
+/// </summary>
 public readonly record struct TrackPiece(float Length, float Radius = 0f, float Degrees = 0f)
 {
     public static TrackPiece Straight(float length) => new(length);

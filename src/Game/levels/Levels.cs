@@ -87,7 +87,8 @@ public static class Levels
 
     /// <summary>
     /// The street under the deck, four cross streets in the gaps between the blocks, each passing under the
-    /// deck between two pillars, and one beside the first straight; the side streets cross each other too. The street under the deck is paved already.
+    /// deck between two pillars, and one beside the first straight; the side streets cross each other too. The street
+    /// under the deck is paved already.
     /// </summary>
     public static TrafficLayout HarbourTraffic(TrackSpline track, float density = 1f)
     {

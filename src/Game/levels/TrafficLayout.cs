@@ -25,10 +25,16 @@ public sealed record TrafficLayout
     /// <summary>Zones fixed on the ground. A car that drives out of one waits there until a zone reaches it again.</summary>
     public TrafficZoneData[] Zones { get; init; } = [];
 
-    /// <summary>Footprint (x, z) of the zone that rides with the player's bus, or zero for none: traffic runs around the bus and rests elsewhere.</summary>
+    /// <summary>
+    /// Footprint (x, z) of the zone that rides with the player's bus, or zero for none: traffic runs around the bus and
+    /// rests elsewhere.
+    /// </summary>
     public Vector2 FollowZone { get; init; } = new(DefaultFollowZone, DefaultFollowZone);
 
-    /// <summary>Street centre lines (x, z) whose road surfaces the traffic builder lays; streets that already have one are left out.</summary>
+    /// <summary>
+    /// Street centre lines (x, z) whose road surfaces the traffic builder lays; streets that already have one are left
+    /// out.
+    /// </summary>
     public Vector2[][] Roads { get; init; } = [];
 
     public float RoadWidth { get; init; } = 9f;

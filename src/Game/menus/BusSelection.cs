@@ -54,7 +54,7 @@ public sealed class BusSelection : Component, IMenuScreen
     {
         audio_source = MenuKit.CameraAudio(Engine);
         MenuKit.ApplyStoredSound(Engine, audio_source);
-        level_range = Engine.Store.GetInt(PrefKeys.LevelNumber);
+        level_range = PrefKeys.Read(Engine.Store, PrefKeys.LevelNumber);
         UnlockThresholds.CopyTo(level_no);
         for (int i = 0; i < lock_imges.Length; i++)
         {

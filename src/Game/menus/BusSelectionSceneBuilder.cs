@@ -34,7 +34,8 @@ public static class BusSelectionSceneBuilder
         next.OnClick = () => screen.BusChange(0);
 
         // The banner of a locked bus: child 0 the level number, child 1 its label.
-        var bar = Image(root, "LevelNumberBar", new Color(150, 40, 40, 235), Bottom, new Vector2(0f, -216f), new Vector2(460f, 64f), SpriteShape.RoundedRect, Bottom).Object;
+        var bar = Image(root, "LevelNumberBar", new Color(150, 40, 40, 235), Bottom, new Vector2(0f, -216f), new Vector2(460f, 64f),
+            SpriteShape.RoundedRect, Bottom).Object;
         Text(bar, "LevelNumber", "", new Vector2(1f, 0.5f), new Vector2(-60f, 0f), 40f, Accent, 100f);
         Text(bar, "LevelLabel", "LOCKED · UNLOCKS AT LEVEL", new Vector2(0f, 0.5f), new Vector2(185f, 0f), 24f, Color.White, 360f);
         bar.SetActive(false);
@@ -47,25 +48,31 @@ public static class BusSelectionSceneBuilder
         {
             int bus = i;
             var style = BusFleet.Styles[i];
-            var tile = Button(strip, "BusButton" + i, "", Centre, new Vector2(-300f + i * 150f, -28f), new Vector2(132f, 112f), style.Paint.WithAlpha(0.92f));
+            var tile = Button(strip, "BusButton" + i, "", Centre, new Vector2(-300f + i * 150f, -28f), new Vector2(132f, 112f),
+                style.Paint.WithAlpha(0.92f));
             tile.Sprite = new Sprite("BusTile", SpriteShape.RoundedRect);
             tile.OnClick = () => screen.BusSelect(bus);
             Shape(tile.Object, "Windows", new Color(170, 210, 235), new Vector2(66f, 38f), new Vector2(100f, 22f), SpriteShape.RoundedRect);
             Shape(tile.Object, "Trim", style.Trim, new Vector2(66f, 66f), new Vector2(116f, 8f));
-            Text(tile.Object, "Number", (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), new Vector2(0.5f, 1f), new Vector2(0f, -16f), 22f, Color.White, 120f);
+            Text(tile.Object, "Number", (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), new Vector2(0.5f, 1f),
+                new Vector2(0f, -16f), 22f, Color.White, 120f);
             if (i > 0)
             {
-                var overlay = Image(tile.Object, "Lock", new Color(10, 14, 24, 200), Centre, Vector2.Zero, new Vector2(132f, 112f), SpriteShape.RoundedRect).Object;
+                var overlay = Image(tile.Object, "Lock", new Color(10, 14, 24, 200), Centre, Vector2.Zero, new Vector2(132f, 112f),
+                    SpriteShape.RoundedRect).Object;
                 overlay.GetComponent<UiImage>()!.RaycastTarget = false;
                 Text(overlay, "LockText", "LOCKED", Centre, new Vector2(0f, -6f), 20f, Accent, 120f);
-                Text(overlay, "LockLevel", "LEVEL " + (BusSelection.UnlockThresholds[i] + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), Centre, new Vector2(0f, 20f), 18f, Soft, 120f);
+                Text(overlay, "LockLevel", "LEVEL " + (BusSelection.UnlockThresholds[i] + 1).ToString(
+                    System.Globalization.CultureInfo.InvariantCulture), Centre, new Vector2(0f, 20f), 18f, Soft, 120f);
                 locks[i - 1] = overlay;
             }
         }
 
         screen.lock_imges = locks;
-        Button(strip, "Back", "BACK", new Vector2(0f, 0.5f), new Vector2(40f, -28f), new Vector2(200f, 80f), Grey, new Vector2(0f, 0.5f)).Dispatch = dispatch;
-        var go = Button(strip, "Next", "NEXT", new Vector2(1f, 0.5f), new Vector2(-40f, -28f), new Vector2(200f, 80f), Green, new Vector2(1f, 0.5f));
+        Button(strip, "Back", "BACK", new Vector2(0f, 0.5f), new Vector2(40f, -28f), new Vector2(200f, 80f), Grey,
+            new Vector2(0f, 0.5f)).Dispatch = dispatch;
+        var go = Button(strip, "Next", "NEXT", new Vector2(1f, 0.5f), new Vector2(-40f, -28f), new Vector2(200f, 80f), Green,
+            new Vector2(1f, 0.5f));
         go.Dispatch = dispatch;
         screen.next_btn = go.Object;
         screen.next_color = Green;
@@ -77,7 +84,8 @@ public static class BusSelectionSceneBuilder
         var table = scene.Create("Turntable");
         table.AddComponent(new Turntable());
         table.Transform.LocalRotation = MathEx.Euler(0f, 150f, 0f);
-        var disc = LevelBuilder.Shape(scene, table, "Disc", MeshShape.Cylinder, new Vector3(0f, 0.15f, 0f), new Vector3(17f, 0.3f, 17f), new Color(70, 74, 86));
+        var disc = LevelBuilder.Shape(scene, table, "Disc", MeshShape.Cylinder, new Vector3(0f, 0.15f, 0f), new Vector3(17f, 0.3f, 17f),
+            new Color(70, 74, 86));
         disc.GetComponent<MeshRenderer>()!.CastShadows = false;
         LevelBuilder.Shape(scene, table, "DiscRim", MeshShape.Cylinder, new Vector3(0f, 0.1f, 0f), new Vector3(17.6f, 0.2f, 17.6f), Accent);
 
@@ -108,11 +116,14 @@ public static class BusSelectionSceneBuilder
     private static void Garage(Scene scene)
     {
         var garage = scene.Create("Garage");
-        LevelBuilder.Shape(scene, garage, "Floor", MeshShape.Box, new Vector3(0f, -0.05f, 10f), new Vector3(80f, 0.1f, 60f), new Color(96, 100, 110));
-        LevelBuilder.Shape(scene, garage, "BackWall", MeshShape.Box, new Vector3(0f, 10f, 24f), new Vector3(80f, 20f, 1f), new Color(44, 62, 92));
+        LevelBuilder.Shape(scene, garage, "Floor", MeshShape.Box, new Vector3(0f, -0.05f, 10f), new Vector3(80f, 0.1f, 60f),
+            new Color(96, 100, 110));
+        LevelBuilder.Shape(scene, garage, "BackWall", MeshShape.Box, new Vector3(0f, 10f, 24f), new Vector3(80f, 20f, 1f),
+            new Color(44, 62, 92));
         for (int k = 0; k < 6; k++)
         {
-            LevelBuilder.Shape(scene, garage, "Beam" + k, MeshShape.Box, new Vector3(-25f + k * 10f, 10f, 23.4f), new Vector3(1.2f, 20f, 0.4f), new Color(34, 48, 72));
+            LevelBuilder.Shape(scene, garage, "Beam" + k, MeshShape.Box, new Vector3(-25f + k * 10f, 10f, 23.4f),
+                new Vector3(1.2f, 20f, 0.4f), new Color(34, 48, 72));
         }
 
         LevelBuilder.Shape(scene, garage, "Stripe", MeshShape.Box, new Vector3(0f, 3f, 23.3f), new Vector3(80f, 0.6f, 0.2f), Accent);

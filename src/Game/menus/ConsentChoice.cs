@@ -15,7 +15,8 @@ public sealed class ConsentChoice : Component
     public const string DeclinedState = "You declined.";
 
     /// <summary>What each answer does, in two lines, as the consent screen says it.</summary>
-    public static readonly string[] AgreedEffect = ["Ads may be picked for you, and the play events", "carry a random identifier of this session."];
+    public static readonly string[] AgreedEffect = ["Ads may be picked for you, and the play events",
+        "carry a random identifier of this session."];
     public static readonly string[] DeclinedEffect = ["Ads are not personalised, and the play events", "carry no identifier."];
 
     public UiText? summary;

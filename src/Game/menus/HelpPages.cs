@@ -6,7 +6,8 @@ namespace Trestlan.Game;
 
 /// <summary>
 /// Builds the help pages: four pictures drawn from plain shapes (driving, stopping at a station, doors and
-/// passengers, signals and turns), then the list of every key and gamepad control from the bindings table. The main menu shows them as its help panel; the gameplay help opens them too.
+/// passengers, signals and turns), then the list of every key and gamepad control from the bindings table. The main
+/// menu shows them as its help panel; the gameplay help opens them too.
 /// </summary>
 public static class HelpPages
 {
@@ -46,7 +47,8 @@ public static class HelpPages
         var help = card.AddComponent(new Help { button_press_clip = MenuClips.ButtonPress });
         StartupWidgets.Text(card, "HelpTitle", "HOW TO PLAY", Top, new Vector2(0f, 38f), 40f, StartupWidgets.Accent, 900f);
 
-        var frame = StartupWidgets.Image(card, "HelpFrame", Ink, Top, new Vector2(0f, 78f), new Vector2(PictureWidth + 16f, PictureHeight + 16f), SpriteShape.RoundedRect, Top);
+        var frame = StartupWidgets.Image(card, "HelpFrame", Ink, Top, new Vector2(0f, 78f),
+            new Vector2(PictureWidth + 16f, PictureHeight + 16f), SpriteShape.RoundedRect, Top);
         help.image_position = frame;
         var pages = new SceneObject[Help.PageCount];
         for (int i = 0; i < pages.Length; i++)
@@ -73,18 +75,23 @@ public static class HelpPages
                     break;
             }
 
-            StartupWidgets.Text(page, "PageTitle", Titles[i], TopLeft, new Vector2(PictureWidth * 0.5f, PictureHeight + 48f), 30f, StartupWidgets.Accent, 900f);
-            StartupWidgets.Text(page, "Caption", Captions[i], TopLeft, new Vector2(PictureWidth * 0.5f, PictureHeight + 92f), 22f, Color.White, 900f);
-            StartupWidgets.Text(page, "PageNumber", $"{i + 1} / {Help.PageCount}", TopLeft, new Vector2(PictureWidth - 30f, 24f), 20f, Color.White, 120f);
+            StartupWidgets.Text(page, "PageTitle", Titles[i], TopLeft, new Vector2(PictureWidth * 0.5f, PictureHeight + 48f), 30f,
+                StartupWidgets.Accent, 900f);
+            StartupWidgets.Text(page, "Caption", Captions[i], TopLeft, new Vector2(PictureWidth * 0.5f, PictureHeight + 92f), 22f,
+                Color.White, 900f);
+            StartupWidgets.Text(page, "PageNumber", $"{i + 1} / {Help.PageCount}", TopLeft, new Vector2(PictureWidth - 30f, 24f), 20f,
+                Color.White, 120f);
             page.SetActive(i == 0);
             pages[i] = page;
         }
 
         help.instructions = pages;
         var arrow = new Vector2(84f, 84f);
-        var previous = StartupWidgets.Button(card, "PagePrevious", "◀", new Vector2(0f, 1f), new Vector2(40f, -30f), arrow, Blue, new Vector2(0f, 1f));
+        var previous = StartupWidgets.Button(card, "PagePrevious", "◀", new Vector2(0f, 1f), new Vector2(40f, -30f), arrow, Blue,
+            new Vector2(0f, 1f));
         previous.OnClick = () => help.indexChange(-1);
-        var next = StartupWidgets.Button(card, "PageNext", "▶", new Vector2(1f, 1f), new Vector2(-40f, -30f), arrow, Blue, new Vector2(1f, 1f));
+        var next = StartupWidgets.Button(card, "PageNext", "▶", new Vector2(1f, 1f), new Vector2(-40f, -30f), arrow, Blue,
+            new Vector2(1f, 1f));
         next.OnClick = () => help.indexChange(1);
         var close = StartupWidgets.Button(card, closeName, "GOT IT", Bottom, new Vector2(0f, -30f), new Vector2(260f, 76f), Green, Bottom);
         close.FontSize = 30f;
@@ -171,7 +178,8 @@ public static class HelpPages
         Shape(p, "WheelB", Tyre, new Vector2(400f, 272f), new Vector2(64f, 64f), SpriteShape.Circle);
         for (int k = 0; k < 3; k++)
         {
-            Person(p, "Walker" + k, new Vector2(600f + k * 70f, 200f), k == 0 ? new Color(200, 70, 70) : k == 1 ? new Color(70, 120, 200) : new Color(90, 160, 90));
+            Person(p, "Walker" + k, new Vector2(600f + k * 70f, 200f),
+                k == 0 ? new Color(200, 70, 70) : k == 1 ? new Color(70, 120, 200) : new Color(90, 160, 90));
         }
 
         Text(p, "WalkIn", "←", new Vector2(640f, 110f), 48f, Color.White);
@@ -232,7 +240,8 @@ public static class HelpPages
         Shape(p, name + "Body", BusPaint, centre, size, SpriteShape.RoundedRect);
         for (int w = 0; w < 4; w++)
         {
-            Shape(p, name + "Window" + w, Glass, centre + new Vector2((-84f + w * 50f) * scale, -12f * scale), new Vector2(38f, 26f) * scale, SpriteShape.RoundedRect);
+            Shape(p, name + "Window" + w, Glass, centre + new Vector2((-84f + w * 50f) * scale, -12f * scale),
+                new Vector2(38f, 26f) * scale, SpriteShape.RoundedRect);
         }
 
         Shape(p, name + "Front", Glass, centre + new Vector2(108f * scale, -8f * scale), new Vector2(16f, 40f) * scale);
@@ -264,11 +273,14 @@ public static class HelpPages
         for (int i = 0; i < rows.Count; i++)
         {
             float y = 14f + i * rowHeight;
-            var what = StartupWidgets.Text(p, "KeyAction" + i, rows[i].Description, TopLeft, new Vector2(24f, y), 15f, Color.White, 470f, TopLeft);
+            var what = StartupWidgets.Text(p, "KeyAction" + i, rows[i].Description, TopLeft, new Vector2(24f, y), 15f, Color.White, 470f,
+                TopLeft);
             what.Align = TextAlign.Left;
-            var keys = StartupWidgets.Text(p, "KeyKeys" + i, Bindings.KeysText(rows[i]), TopLeft, new Vector2(510f, y), 15f, StartupWidgets.Accent, 190f, TopLeft);
+            var keys = StartupWidgets.Text(p, "KeyKeys" + i, Bindings.KeysText(rows[i]), TopLeft, new Vector2(510f, y), 15f,
+                StartupWidgets.Accent, 190f, TopLeft);
             keys.Align = TextAlign.Left;
-            var pad = StartupWidgets.Text(p, "KeyPad" + i, Bindings.GamepadText(rows[i]), TopLeft, new Vector2(710f, y), 13f, new Color(200, 212, 230), 200f, TopLeft);
+            var pad = StartupWidgets.Text(p, "KeyPad" + i, Bindings.GamepadText(rows[i]), TopLeft, new Vector2(710f, y), 13f,
+                new Color(200, 212, 230), 200f, TopLeft);
             pad.Align = TextAlign.Left;
         }
     }

@@ -55,13 +55,15 @@ public static class LevelMapBuilder
         marker.Transform.LocalPosition = new Vector3(p.X, p.Y, -0.15f);
         marker.Transform.LocalRotation = MathEx.Euler(90f, 0f, 0f);
         float d = 2f * LevelMap.MarkerRadius;
-        marker.AddComponent(new MeshRenderer { Shape = MeshShape.Cylinder, Size = new Vector3(d, 0.3f, d), Color = LevelSelectionSceneBuilder.Locked });
+        marker.AddComponent(
+            new MeshRenderer { Shape = MeshShape.Cylinder, Size = new Vector3(d, 0.3f, d), Color = LevelSelectionSceneBuilder.Locked });
         marker.AddComponent(new SphereCollider { Radius = LevelMap.MarkerRadius });
 
         // Child 0: the ring of the chosen marker, just behind it.
         var highlight = scene.Create("Highlight", marker);
         highlight.Transform.LocalPosition = new Vector3(0f, 0.12f, 0f);
-        highlight.AddComponent(new MeshRenderer { Shape = MeshShape.Cylinder, Size = new Vector3(d + 0.7f, 0.1f, d + 0.7f), Color = Color.White });
+        highlight.AddComponent(
+            new MeshRenderer { Shape = MeshShape.Cylinder, Size = new Vector3(d + 0.7f, 0.1f, d + 0.7f), Color = Color.White });
         highlight.SetActive(false);
     }
 
@@ -81,5 +83,11 @@ public static class LevelMapBuilder
     }
 
     private static MeshRenderer Board(SceneObject map, Vector2 centre, Vector2 size, float z, float depth, Color color) =>
-        map.AddComponent(new MeshRenderer { Shape = MeshShape.Box, Offset = new Vector3(centre.X, centre.Y, z), Size = new Vector3(size.X, size.Y, depth), Color = color });
+        map.AddComponent(new MeshRenderer
+        {
+            Shape = MeshShape.Box,
+            Offset = new Vector3(centre.X, centre.Y, z),
+            Size = new Vector3(size.X, size.Y, depth),
+            Color = color
+        });
 }

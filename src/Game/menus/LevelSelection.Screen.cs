@@ -71,7 +71,7 @@ public sealed partial class LevelSelection : Component, IMenuScreen
     {
         levels = Engine.Find("map");
         audio_source = MenuKit.CameraAudio(Engine);
-        level_range = Engine.Store.GetInt(PrefKeys.LevelNumber);
+        level_range = PrefKeys.Read(Engine.Store, PrefKeys.LevelNumber);
         if (levels != null)
         {
             for (int i = 0; i < levels.ChildCount; i++)
@@ -158,7 +158,8 @@ public sealed partial class LevelSelection : Component, IMenuScreen
             GameAds.Current.ShowInterstitial();
             int leaving = Engine.Scenes.ActiveIndex;
             Engine.Scenes.LoadScene(leaving + 1);
-            Singleton<AnalyticsManager>.Instant?.LogEventWithOneParam("Trestlan" + leaving.ToString(System.Globalization.CultureInfo.InvariantCulture) + "Start");
+            Singleton<AnalyticsManager>.Instant?.LogEventWithOneParam("Trestlan"
+                + leaving.ToString(System.Globalization.CultureInfo.InvariantCulture) + "Start");
         }
         else if (!not_default)
         {

@@ -55,7 +55,8 @@ public static class LevelSelectionSceneBuilder
         labels.labels = new UiText[LevelMap.LevelCount];
         for (int g = 0; g < LevelMap.LevelCount; g++)
         {
-            labels.labels[g] = Text(root, "Label" + g, (g + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), TopLeft, Vector2.Zero, 30f, Color.White, 80f, Centre);
+            labels.labels[g] = Text(root, "Label" + g, (g + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), TopLeft,
+                Vector2.Zero, 30f, Color.White, 80f, Centre);
         }
 
         labels.region_labels =
@@ -78,7 +79,8 @@ public static class LevelSelectionSceneBuilder
         float middle = (1280f - PanelWidth) * 0.5f;
         Text(top, "Title", "SELECT LEVEL", TopLeft, new Vector2(middle, 62f), 56f, Accent, 800f);
         Text(top, "Hint", "Drag the map to look around · tap a level to choose it", TopLeft, new Vector2(middle, 118f), 22f, Soft, 800f);
-        (string Name, string Label, Color Colour)[] key = [("KeyPlayed", "COMPLETED", PlayedDay), ("KeyActive", "CHOSEN", Active), ("KeyLocked", "LOCKED", Locked)];
+        (string Name, string Label,
+            Color Colour)[] key = [("KeyPlayed", "COMPLETED", PlayedDay), ("KeyActive", "CHOSEN", Active), ("KeyLocked", "LOCKED", Locked)];
         for (int i = 0; i < key.Length; i++)
         {
             float x = middle - 230f + i * 200f;
@@ -87,17 +89,22 @@ public static class LevelSelectionSceneBuilder
         }
 
         // Below it a thin strip.
-        var bottom = Image(root, "BottomBar", Backdrop, new Vector2(0f, 1f), Vector2.Zero, new Vector2(1280f, 98f), SpriteShape.Rect, new Vector2(0f, 1f)).Object;
-        Text(bottom, "SeriesNote", "Levels 11–20 drive the same routes again, at night.", TopLeft, new Vector2(middle, 49f), 22f, Soft, 800f);
+        var bottom = Image(root, "BottomBar", Backdrop, new Vector2(0f, 1f), Vector2.Zero, new Vector2(1280f, 98f), SpriteShape.Rect,
+            new Vector2(0f, 1f)).Object;
+        Text(bottom, "SeriesNote", "Levels 11–20 drive the same routes again, at night.", TopLeft, new Vector2(middle, 49f), 22f, Soft,
+            800f);
 
         // Right of it: the chosen level.
-        var panel = Image(root, "LevelPanel", Panel, TopRight, Vector2.Zero, new Vector2(PanelWidth, 720f), SpriteShape.Rect, TopRight).Object;
+        var panel = Image(root, "LevelPanel", Panel, TopRight, Vector2.Zero, new Vector2(PanelWidth, 720f), SpriteShape.Rect,
+            TopRight).Object;
         Text(panel, "ObjectiveLabel", "OBJECTIVE", Top, new Vector2(0f, 40f), 24f, Accent, 300f);
-        var picture = Image(panel, "ObjectiveImage", ObjectivePicture.DayColor, Top, new Vector2(0f, 66f), new Vector2(296f, 176f), SpriteShape.RoundedRect, Top);
+        var picture = Image(panel, "ObjectiveImage", ObjectivePicture.DayColor, Top, new Vector2(0f, 66f), new Vector2(296f, 176f),
+            SpriteShape.RoundedRect, Top);
         screen.level_img_position = picture;
         var objective = picture.Object.AddComponent(new ObjectivePicture { frame = picture });
         objective.district = Text(picture.Object, "District", "", Top, new Vector2(0f, 26f), 24f, Color.White, 290f);
-        Image(picture.Object, "Route", new Color(40, 44, 54), Centre, new Vector2(0f, 6f), new Vector2(236f, 10f), SpriteShape.RoundedRect).RaycastTarget = false;
+        Image(picture.Object, "Route", new Color(40, 44, 54), Centre, new Vector2(0f, 6f), new Vector2(236f, 10f),
+            SpriteShape.RoundedRect).RaycastTarget = false;
         var dots = new UiImage[ObjectivePicture.MaxStations];
         for (int i = 0; i < dots.Length; i++)
         {
@@ -124,8 +131,10 @@ public static class LevelSelectionSceneBuilder
         var dispatch = screen.ControlsHandling;
         screen.dialogues =
         [
-            Dialogue(root, "LockedDialogue", "LEVEL LOCKED", "Finish the levels before it to open this one.", "Cancel_lock_dialogue", dispatch),
-            Dialogue(root, "NoLevelDialogue", "NO LEVEL CHOSEN", "Tap an unlocked level on the map first.", "Cancel_next_dialogue", dispatch),
+            Dialogue(root, "LockedDialogue", "LEVEL LOCKED", "Finish the levels before it to open this one.", "Cancel_lock_dialogue",
+                dispatch),
+            Dialogue(root, "NoLevelDialogue", "NO LEVEL CHOSEN", "Tap an unlocked level on the map first.", "Cancel_next_dialogue",
+                dispatch),
         ];
     }
 

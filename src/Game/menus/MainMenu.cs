@@ -42,7 +42,7 @@ public sealed class MainMenu : Component, IMenuScreen
     protected override void Start()
     {
         audio_source = MenuKit.CameraAudio(Engine);
-        level_range = Engine.Store.GetInt(PrefKeys.LevelNumber);
+        level_range = PrefKeys.Read(Engine.Store, PrefKeys.LevelNumber);
         if (Engine.Store.GetInt(PrefKeys.Sound) == 1)
         {
             if (audio_source != null)

@@ -53,10 +53,12 @@ public static class MainMenuSceneBuilder
         sound.Dispatch = dispatch;
         Text(panel, "SoundLabel", "SOUND", TopLeft, new Vector2(70f, 132f), 18f, Soft, 140f);
 
-        (string Name, string Label, Color Colour)[] row = [("Help", "HELP", Blue), ("RateUs", "RATE US", Blue), ("Moreapp", "MORE GAMES", Blue), ("Exit", "EXIT", Red)];
+        (string Name, string Label, Color Colour)[] row = [("Help", "HELP", Blue), ("RateUs", "RATE US", Blue),
+            ("Moreapp", "MORE GAMES", Blue), ("Exit", "EXIT", Red)];
         for (int i = 0; i < row.Length; i++)
         {
-            var b = Button(panel, row[i].Name, row[i].Label, Centre, new Vector2(-375f + i * 250f, 150f), new Vector2(230f, 70f), row[i].Colour);
+            var b = Button(panel, row[i].Name, row[i].Label, Centre, new Vector2(-375f + i * 250f, 150f), new Vector2(230f, 70f),
+                row[i].Colour);
             b.Dispatch = dispatch;
         }
 
@@ -64,7 +66,8 @@ public static class MainMenuSceneBuilder
         Text(panel, "SiblingsLabel", "MORE RIDES FROM THE MAKERS OF TRESTLAN", Bottom, new Vector2(0f, -146f), 18f, Soft, 700f);
         for (int i = 0; i < SiblingGames.Count; i++)
         {
-            var tile = Button(panel, "Game" + (i + 1), SiblingGames[i], Bottom, new Vector2(-270f + i * 270f, -68f), new Vector2(250f, 62f), new Color(66, 54, 110, 240), Bottom);
+            var tile = Button(panel, "Game" + (i + 1), SiblingGames[i], Bottom, new Vector2(-270f + i * 270f, -68f), new Vector2(250f, 62f),
+                new Color(66, 54, 110, 240), Bottom);
             tile.FontSize = 22f;
             tile.Dispatch = dispatch;
         }
@@ -89,9 +92,11 @@ public static class MainMenuSceneBuilder
             Text(card, "ConsentEffect0", "", Top, new Vector2(0f, 166f), 24f, Soft, 700f),
             Text(card, "ConsentEffect1", "", Top, new Vector2(0f, 200f), 24f, Soft, 700f),
         ];
-        Button(card, "Consent_Agree", "AGREE", Bottom, new Vector2(-250f, -112f), new Vector2(220f, 70f), Green, Bottom).Dispatch = dispatch;
+        Button(card, "Consent_Agree", "AGREE", Bottom, new Vector2(-250f, -112f), new Vector2(220f, 70f), Green,
+            Bottom).Dispatch = dispatch;
         Button(card, "Consent_Decline", "DECLINE", Bottom, new Vector2(0f, -112f), new Vector2(220f, 70f), Red, Bottom).Dispatch = dispatch;
-        Button(card, "PrivacyPolicy", "PRIVACY POLICY", Bottom, new Vector2(250f, -112f), new Vector2(220f, 70f), Grey, Bottom).Dispatch = dispatch;
+        Button(card, "PrivacyPolicy", "PRIVACY POLICY", Bottom, new Vector2(250f, -112f), new Vector2(220f, 70f), Grey,
+            Bottom).Dispatch = dispatch;
         Button(card, "Close", "CLOSE", Bottom, new Vector2(0f, -26f), new Vector2(220f, 64f), Blue, Bottom).Dispatch = dispatch;
         panel.SetActive(false);
         return panel;
@@ -114,28 +119,34 @@ public static class MainMenuSceneBuilder
     private static SceneObject Skyline(SceneObject root)
     {
         var decor = root.Scene.Create("Skyline", root);
-        var glow = Image(decor, "Glow", new Color(40, 62, 96), Bottom, new Vector2(0f, 0f), new Vector2(1280f, 300f), SpriteShape.Rect, Bottom);
+        var glow = Image(decor, "Glow", new Color(40, 62, 96), Bottom, new Vector2(0f, 0f), new Vector2(1280f, 300f), SpriteShape.Rect,
+            Bottom);
         glow.RaycastTarget = false;
         for (int b = 0; b < 14; b++)
         {
             float h = 90f + (b * 53 % 150);
             float w = 70f + (b * 29 % 40);
-            var tower = Image(decor, "Tower" + b, new Color(26, 40, 64), Bottom, new Vector2(-610f + b * 94f, -60f), new Vector2(w, h), SpriteShape.Rect, Bottom);
+            var tower = Image(decor, "Tower" + b, new Color(26, 40, 64), Bottom, new Vector2(-610f + b * 94f, -60f), new Vector2(w, h),
+                SpriteShape.Rect, Bottom);
             tower.RaycastTarget = false;
             for (int k = 0; k < 3; k++)
             {
-                var lit = Shape(tower.Object, "Light" + k, new Color(250, 214, 120, 160), new Vector2(w * 0.3f + k * 14f % (w * 0.5f), 20f + k * 26f), new Vector2(8f, 10f));
+                var lit = Shape(tower.Object, "Light" + k, new Color(250, 214, 120, 160),
+                    new Vector2(w * 0.3f + k * 14f % (w * 0.5f), 20f + k * 26f), new Vector2(8f, 10f));
                 lit.RaycastTarget = false;
             }
         }
 
-        var track = Image(decor, "Track", new Color(70, 74, 86), Bottom, new Vector2(0f, -60f), new Vector2(1280f, 16f), SpriteShape.Rect, Bottom);
+        var track = Image(decor, "Track", new Color(70, 74, 86), Bottom, new Vector2(0f, -60f), new Vector2(1280f, 16f), SpriteShape.Rect,
+            Bottom);
         track.RaycastTarget = false;
-        var bus = Image(decor, "Bus", new Color(248, 196, 40), Bottom, new Vector2(535f, -76f), new Vector2(200f, 58f), SpriteShape.RoundedRect, Bottom);
+        var bus = Image(decor, "Bus", new Color(248, 196, 40), Bottom, new Vector2(535f, -76f), new Vector2(200f, 58f),
+            SpriteShape.RoundedRect, Bottom);
         bus.RaycastTarget = false;
         for (int w = 0; w < 4; w++)
         {
-            Shape(bus.Object, "Window" + w, new Color(170, 210, 235), new Vector2(32f + w * 42f, 20f), new Vector2(30f, 20f), SpriteShape.RoundedRect);
+            Shape(bus.Object, "Window" + w, new Color(170, 210, 235), new Vector2(32f + w * 42f, 20f), new Vector2(30f, 20f),
+                SpriteShape.RoundedRect);
         }
 
         Text(decor, "Title", "Trestlan", Top, new Vector2(0f, 110f), 110f, Accent);

@@ -59,7 +59,8 @@ internal static class MenuKit
     public static SceneObject Card(SceneObject parent, string name, Vector2 anchor, Vector2 offset, Vector2 size, Color? color = null)
     {
         var card = StartupWidgets.Image(parent, name, color ?? StartupWidgets.Panel, anchor, offset, size, SpriteShape.RoundedRect).Object;
-        var edge = StartupWidgets.Image(card, name + "Edge", StartupWidgets.Accent, Top, new Vector2(0f, 0f), new Vector2(size.X - 40f, 5f), SpriteShape.Rect, Top);
+        var edge = StartupWidgets.Image(card, name + "Edge", StartupWidgets.Accent, Top, new Vector2(0f, 0f), new Vector2(size.X - 40f, 5f),
+            SpriteShape.Rect, Top);
         edge.RaycastTarget = false;
         return card;
     }
@@ -73,10 +74,12 @@ internal static class MenuKit
     }
 
     /// <summary>A plain coloured shape for pictures drawn in code; takes no presses.</summary>
-    public static UiImage Shape(SceneObject parent, string name, Color color, Vector2 centre, Vector2 size, SpriteShape shape = SpriteShape.Rect, float rotation = 0f, string? glyph = null)
+    public static UiImage Shape(SceneObject parent, string name, Color color, Vector2 centre, Vector2 size,
+        SpriteShape shape = SpriteShape.Rect, float rotation = 0f, string? glyph = null)
     {
         var o = parent.Scene.Create(name, parent);
-        var image = o.AddComponent(new UiImage { Color = color, Sprite = new Sprite(name, shape, glyph), RaycastTarget = false, Rotation = rotation });
+        var image = o.AddComponent(
+            new UiImage { Color = color, Sprite = new Sprite(name, shape, glyph), RaycastTarget = false, Rotation = rotation });
         image.Place(TopLeft, centre, size, Centre);
         return image;
     }

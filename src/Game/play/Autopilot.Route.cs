@@ -119,7 +119,10 @@ public sealed partial class Autopilot
         return step;
     }
 
-    /// <summary>Whether no crossing bus will be in the conflict area between <paramref name="from"/> and <paramref name="to"/> seconds from now.</summary>
+    /// <summary>
+    /// Whether no crossing bus will be in the conflict area between <paramref name="from"/> and <paramref name="to"/>
+    /// seconds from now.
+    /// </summary>
     private static bool CrossingClear(BuiltCrossing c, float from, float to)
     {
         var buses = c.Setting.buses;

@@ -55,19 +55,26 @@ public sealed partial class Autopilot : Component
     private bool _subscribed;
 
     /// <summary>Adds the autopilot and its "AUTOPILOT" badge to the scene, switched on when <paramref name="on"/>.</summary>
-    public static Autopilot Build(Scene scene, DrivingWidgets widgets, TurnSymbol turnSymbol, BuiltLevel? level, LevelLayout? layout, bool on)
+    public static Autopilot Build(Scene scene, DrivingWidgets widgets, TurnSymbol turnSymbol, BuiltLevel? level, LevelLayout? layout,
+        bool on)
     {
         var canvas = scene.Create("AutopilotBadge");
         canvas.AddComponent(new Canvas { SortOrder = 6 });
         // Between the pause button and the stop panel, clear of the clock and the hint line at every scale.
         var badge = scene.Create("AutopilotText", canvas);
-        badge.AddComponent(new UiImage { Sprite = new Sprite("autopilotBack", SpriteShape.RoundedRect), Color = new Color(20, 24, 34, 200), RaycastTarget = false })
+        badge.AddComponent(new UiImage
+        {
+            Sprite = new Sprite("autopilotBack", SpriteShape.RoundedRect),
+            Color = new Color(20, 24, 34, 200),
+            RaycastTarget = false
+        })
             .Place(new Vector2(0f, 0f), new Vector2(24f, 112f), new Vector2(170f, 38f), new Vector2(0f, 0f));
         var text = scene.Create("Label", badge);
         text.AddComponent(new UiText { Text = "AUTOPILOT", FontSize = 24f, Color = new Color(120, 220, 255), Stretch = true });
         badge.SetActive(false);
 
-        var pilot = scene.Create("Autopilot").AddComponent(new Autopilot { _widgets = widgets, _turnImages = turnSymbol.turn_images, _level = level, _layout = layout, _badge = badge });
+        var pilot = scene.Create("Autopilot").AddComponent(
+            new Autopilot { _widgets = widgets, _turnImages = turnSymbol.turn_images, _level = level, _layout = layout, _badge = badge });
         pilot.Enabled = on;
         return pilot;
     }

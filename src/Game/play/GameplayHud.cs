@@ -37,7 +37,8 @@ public static class GameplayHud
     }
 
     /// <summary>Index 0 the forward picture, index 1 the reverse picture.</summary>
-    public static Sprite[] GearSprites() => [new Sprite("GearForward", SpriteShape.Circle, "D"), new Sprite("GearReverse", SpriteShape.Circle, "R")];
+    public static Sprite[] GearSprites() =>
+        [new Sprite("GearForward", SpriteShape.Circle, "D"), new Sprite("GearReverse", SpriteShape.Circle, "R")];
 
     /// <summary>Builds both canvases and wires their widgets into the coordinators on "EventHandling".</summary>
     public static DrivingWidgets Build(Scene scene, GameManager manager, VehicleControls controls, TimeSystem clock)
@@ -56,52 +57,76 @@ public static class GameplayHud
 
         // Child 0: what stays on screen all through play.
         var common = scene.Create("HudCommon", root);
-        var pause = Button(common, "Pause", "II", new Vector2(0f, 0f), new Vector2(24f, 24f), new Vector2(72f, 72f), Grey, new Vector2(0f, 0f));
+        var pause = Button(common, "Pause", "II", new Vector2(0f, 0f), new Vector2(24f, 24f), new Vector2(72f, 72f), Grey,
+            new Vector2(0f, 0f));
         pause.Sprite = new Sprite("PauseButton", SpriteShape.Circle);
         pause.FontSize = 30f;
         pause.Dispatch = manager.ControlsHandling;
 
-        var clockBack = Image(common, "ClockPanel", new Color(16, 22, 34, 215), TopCentre, new Vector2(0f, 18f), new Vector2(280f, 76f), SpriteShape.RoundedRect, TopCentre);
+        var clockBack = Image(common, "ClockPanel", new Color(16, 22, 34, 215), TopCentre, new Vector2(0f, 18f), new Vector2(280f, 76f),
+            SpriteShape.RoundedRect, TopCentre);
         Text(clockBack.Object, "ClockLabel", "TIME", TopCentre, new Vector2(0f, 4f), 16f, Accent, 200f, TopCentre);
-        clock.timer = Text(clockBack.Object, "Clock", TimeSystem.ClockText(clock.time), BottomCentre, new Vector2(0f, -6f), 38f, Color.White, 270f, BottomCentre);
+        clock.timer = Text(clockBack.Object, "Clock", TimeSystem.ClockText(clock.time), BottomCentre, new Vector2(0f, -6f), 38f,
+            Color.White, 270f, BottomCentre);
 
         // The hint line sits on a dark plate, shown only while there is a hint: yellow alone is lost on the sky.
         // As wide as the longest hint, so it stays clear of the speed dial on the narrowest canvas.
-        var plate = Image(common, "InstructionsPlate", new Color(16, 22, 34, 190), TopCentre, new Vector2(0f, 106f), new Vector2(620f, 54f), SpriteShape.RoundedRect, TopCentre);
+        var plate = Image(common, "InstructionsPlate", new Color(16, 22, 34, 190), TopCentre, new Vector2(0f, 106f), new Vector2(620f, 54f),
+            SpriteShape.RoundedRect, TopCentre);
         plate.RaycastTarget = false;
         plate.Enabled = false;
         manager.instructions = Text(common, "Instructions", "", TopCentre, new Vector2(0f, 112f), 30f, Accent, 1000f, TopCentre);
         plate.Object.AddComponent(new HintPlate { hint = manager.instructions, plate = plate });
 
-        var dial = Image(common, "SpeedDial", new Color(16, 22, 34, 215), new Vector2(1f, 0f), new Vector2(-24f, 24f), new Vector2(170f, 170f), SpriteShape.Circle, new Vector2(1f, 0f));
+        var dial = Image(common, "SpeedDial", new Color(16, 22, 34, 215), new Vector2(1f, 0f), new Vector2(-24f, 24f),
+            new Vector2(170f, 170f), SpriteShape.Circle, new Vector2(1f, 0f));
         var sprites = SpeedSprites();
         var track = scene.Create("SpeedTrack", dial.Object);
-        track.AddComponent(new UiImage { Sprite = new Sprite("SpeedTrack", SpriteShape.Ring), Color = new Color(60, 70, 90), RaycastTarget = false, Stretch = true, Margin = 10f });
+        track.AddComponent(new UiImage
+        {
+            Sprite = new Sprite("SpeedTrack", SpriteShape.Ring),
+            Color = new Color(60, 70, 90),
+            RaycastTarget = false,
+            Stretch = true,
+            Margin = 10f
+        });
         var gauge = scene.Create("SpeedImage", dial.Object);
-        var picture = gauge.AddComponent(new UiImage { Sprite = sprites[0], Color = new Color(80, 200, 120), FillAmount = 0f, RaycastTarget = false, Stretch = true, Margin = 10f });
+        var picture = gauge.AddComponent(new UiImage
+        {
+            Sprite = sprites[0],
+            Color = new Color(80, 200, 120),
+            FillAmount = 0f,
+            RaycastTarget = false,
+            Stretch = true,
+            Margin = 10f
+        });
         gauge.AddComponent(new SpeedDial { image = picture, sprites = sprites });
         controls.speed_image_position = picture;
         controls.speed_sprites = sprites;
         controls.speed_text = Text(dial.Object, "SpeedText", "0", Centre, new Vector2(0f, -6f), 46f, Color.White, 150f);
         Text(dial.Object, "SpeedUnit", "km/h", Centre, new Vector2(0f, 36f), 18f, Soft, 150f);
 
-        var fps = Text(common, "FpsInfo", "", new Vector2(0f, 0f), new Vector2(126f, 38f), 16f, new Color(200, 212, 230, 160), 260f, new Vector2(0f, 0f));
+        var fps = Text(common, "FpsInfo", "", new Vector2(0f, 0f), new Vector2(126f, 38f), 16f, new Color(200, 212, 230, 160), 260f,
+            new Vector2(0f, 0f));
         fps.Align = TextAlign.Left;
         common.AddComponent(new FPS { fps_info = fps });
 
         // Child 1: the driving controls, hidden while parked and at the end of play.
         var driving = scene.Create("DrivingControls", root);
 
-        var throttleBack = Image(driving, "ThrottlePanel", new Color(16, 22, 34, 190), new Vector2(1f, 1f), new Vector2(-24f, -24f), new Vector2(110f, 340f), SpriteShape.RoundedRect, new Vector2(1f, 1f));
+        var throttleBack = Image(driving, "ThrottlePanel", new Color(16, 22, 34, 190), new Vector2(1f, 1f), new Vector2(-24f, -24f),
+            new Vector2(110f, 340f), SpriteShape.RoundedRect, new Vector2(1f, 1f));
         Text(throttleBack.Object, "ThrottleLabel", "THROTTLE", TopCentre, new Vector2(0f, 8f), 15f, Accent, 110f, TopCentre);
         var throttle = Scrollbar(throttleBack.Object, "Throttle", Centre, new Vector2(0f, -6f), new Vector2(64f, 250f), vertical: true);
         throttle.HandleSize = 0.15f;
         throttle.Value = 0f;
         controls.speed = throttle;
 
-        var gearBack = Image(driving, "GearPanel", new Color(16, 22, 34, 190), new Vector2(1f, 1f), new Vector2(-148f, -24f), new Vector2(96f, 230f), SpriteShape.RoundedRect, new Vector2(1f, 1f));
+        var gearBack = Image(driving, "GearPanel", new Color(16, 22, 34, 190), new Vector2(1f, 1f), new Vector2(-148f, -24f),
+            new Vector2(96f, 230f), SpriteShape.RoundedRect, new Vector2(1f, 1f));
         Text(gearBack.Object, "GearLabel", "GEAR", TopCentre, new Vector2(0f, 8f), 15f, Accent, 96f, TopCentre);
-        var gear = Scrollbar(gearBack.Object, "Gear", BottomCentre, new Vector2(0f, -52f), new Vector2(56f, 140f), vertical: true, pivot: BottomCentre);
+        var gear = Scrollbar(gearBack.Object, "Gear", BottomCentre, new Vector2(0f, -52f), new Vector2(56f, 140f), vertical: true,
+            pivot: BottomCentre);
         gear.HandleSize = 0.5f;
         gear.Value = 1f;
         gear.Released += controls.GearUp;
@@ -113,30 +138,36 @@ public static class GameplayHud
             .Place(BottomCentre, new Vector2(0f, 44f), new Vector2(40f, 40f), BottomCentre);
         controls.gear_sprites = gearSprites;
 
-        var steerBack = Image(driving, "SteerPanel", new Color(16, 22, 34, 190), new Vector2(0f, 1f), new Vector2(24f, -24f), new Vector2(420f, 110f), SpriteShape.RoundedRect, new Vector2(0f, 1f));
+        var steerBack = Image(driving, "SteerPanel", new Color(16, 22, 34, 190), new Vector2(0f, 1f), new Vector2(24f, -24f),
+            new Vector2(420f, 110f), SpriteShape.RoundedRect, new Vector2(0f, 1f));
         Text(steerBack.Object, "SteerLabel", "<   STEER   >", TopCentre, new Vector2(0f, 8f), 15f, Accent, 300f, TopCentre);
-        var steer = Scrollbar(steerBack.Object, "Steer", BottomCentre, new Vector2(0f, -14f), new Vector2(380f, 60f), vertical: false, pivot: BottomCentre);
+        var steer = Scrollbar(steerBack.Object, "Steer", BottomCentre, new Vector2(0f, -14f), new Vector2(380f, 60f), vertical: false,
+            pivot: BottomCentre);
         steer.HandleSize = 0.2f;
         steer.Value = 0.5f;
         steer.Released += controls.SteerUp;
         controls.steer = steer;
 
         // The horn is bound to the gameplay sound component once it exists.
-        var horn = Button(driving, "Horn", "HORN", new Vector2(0f, 1f), new Vector2(24f, -150f), new Vector2(96f, 96f), Blue, new Vector2(0f, 1f));
+        var horn = Button(driving, "Horn", "HORN", new Vector2(0f, 1f), new Vector2(24f, -150f), new Vector2(96f, 96f), Blue,
+            new Vector2(0f, 1f));
         horn.Sprite = new Sprite("HornButton", SpriteShape.Circle);
         horn.FontSize = 20f;
 
-        var camera = Button(driving, "CameraView", "CAM", new Vector2(0f, 1f), new Vector2(136f, -150f), new Vector2(96f, 96f), Blue, new Vector2(0f, 1f));
+        var camera = Button(driving, "CameraView", "CAM", new Vector2(0f, 1f), new Vector2(136f, -150f), new Vector2(96f, 96f), Blue,
+            new Vector2(0f, 1f));
         camera.Sprite = new Sprite("CameraButton", SpriteShape.Circle);
         camera.FontSize = 20f;
         camera.OnClick = controls.CameraViewHandling;
 
         // Child 2: the door buttons, shown one at a time by the stop.
         var doors = scene.Create("Doors", root);
-        var open = Button(doors, "OpenDoors", "OPEN DOORS", BottomCentre, new Vector2(0f, -40f), new Vector2(300f, 90f), Green, BottomCentre);
+        var open = Button(doors, "OpenDoors", "OPEN DOORS", BottomCentre, new Vector2(0f, -40f), new Vector2(300f, 90f), Green,
+            BottomCentre);
         open.FontSize = 30f;
         open.OnClick = () => controls.Door_open(open.Object);
-        var close = Button(doors, "CloseDoors", "CLOSE DOORS", BottomCentre, new Vector2(0f, -40f), new Vector2(300f, 90f), new Color(210, 120, 40, 240), BottomCentre);
+        var close = Button(doors, "CloseDoors", "CLOSE DOORS", BottomCentre, new Vector2(0f, -40f), new Vector2(300f, 90f),
+            new Color(210, 120, 40, 240), BottomCentre);
         close.FontSize = 30f;
         close.OnClick = () => controls.Door_close(close.Object);
         open.Object.SetActive(false);
@@ -171,23 +202,29 @@ public static class GameplayHud
         // 0: pause.
         var pause = Card(root, "PausePanel", new Vector2(560f, 470f));
         Title(pause, "PAUSED");
-        Column(pause, dispatch, 120f, ("Resume", "RESUME", Green), ("Restart", "RESTART", Blue), ("Help", "HELP", Grey), ("MainMenu", "MAIN MENU", Red));
+        Column(pause, dispatch, 120f, ("Resume", "RESUME", Green), ("Restart", "RESTART", Blue), ("Help", "HELP", Grey),
+            ("MainMenu", "MAIN MENU", Red));
 
         // 1: level complete. Child 2 (Next) is hidden after the last level.
         var complete = Card(root, "LevelCompletePanel", new Vector2(640f, 470f));
         Title(complete, "LEVEL COMPLETE");
-        clock.level_complete_timer = Text(complete, "CompleteTime", "", TopCentre, new Vector2(0f, 150f), 40f, Color.White, 500f, TopCentre);
-        Button(complete, "Next", "NEXT LEVEL", BottomCentre, new Vector2(0f, -120f), new Vector2(360f, 76f), Green, BottomCentre).Dispatch = dispatch;
+        clock.level_complete_timer = Text(complete, "CompleteTime", "", TopCentre, new Vector2(0f, 150f), 40f, Color.White, 500f,
+            TopCentre);
+        Button(complete, "Next", "NEXT LEVEL", BottomCentre, new Vector2(0f, -120f), new Vector2(360f, 76f), Green,
+            BottomCentre).Dispatch = dispatch;
         Text(complete, "TimeLabel", "TIME TAKEN", TopCentre, new Vector2(0f, 118f), 20f, Soft, 400f, TopCentre);
         Row(complete, dispatch, -30f, ("Restart", "RESTART", Blue), ("SelectBus", "BUSES", Grey), ("MainMenu", "MENU", Red));
 
         // 2: level failed. Child 0 the crash reason, child 1 the red-light reason; a time-out shows neither.
         var failed = Card(root, "LevelFailedPanel", new Vector2(640f, 420f));
-        Text(failed, "CrashReason", "Your bus crashed!", TopCentre, new Vector2(0f, 140f), 32f, Color.White, 580f, TopCentre).Object.SetActive(false);
-        Text(failed, "RedLightReason", "You crossed a red light!", TopCentre, new Vector2(0f, 140f), 32f, Color.White, 580f, TopCentre).Object.SetActive(false);
+        Text(failed, "CrashReason", "Your bus crashed!", TopCentre, new Vector2(0f, 140f), 32f, Color.White, 580f, TopCentre)
+            .Object.SetActive(false);
+        Text(failed, "RedLightReason", "You crossed a red light!", TopCentre, new Vector2(0f, 140f), 32f, Color.White, 580f, TopCentre)
+            .Object.SetActive(false);
         Title(failed, "LEVEL FAILED", new Color(240, 96, 80));
         Row(failed, dispatch, -40f, ("Restart", "RETRY", Green), ("SelectBus", "BUSES", Grey), ("MainMenu", "MENU", Red));
-        var timeOut = Text(failed, "TimeOutReason", FailureTexts.TimeOutReason, TopCentre, new Vector2(0f, 140f), 32f, Color.White, 580f, TopCentre);
+        var timeOut = Text(failed, "TimeOutReason", FailureTexts.TimeOutReason, TopCentre, new Vector2(0f, 140f), 32f, Color.White, 580f,
+            TopCentre);
         timeOut.Object.SetActive(false);
         var detail = Text(failed, "FailureDetail", "", TopCentre, new Vector2(0f, 190f), 24f, Accent, 600f, TopCentre);
         var advice = Text(failed, "FailureAdvice", "", TopCentre, new Vector2(0f, 228f), 20f, Soft, 600f, TopCentre);
@@ -200,8 +237,10 @@ public static class GameplayHud
         // 5: shown over panel 1 after the last level.
         var final = Card(root, "FinalLevelPanel", new Vector2(600f, 340f), popUp: true);
         Title(final, "CONGRATULATIONS!");
-        Text(final, "FinalText", "You have driven every route. More levels are on the way!", TopCentre, new Vector2(0f, 120f), 28f, Color.White, 520f, TopCentre);
-        Button(final, "Close", "CLOSE", BottomCentre, new Vector2(0f, -30f), new Vector2(260f, 70f), Green, BottomCentre).Dispatch = dispatch;
+        Text(final, "FinalText", "You have driven every route. More levels are on the way!", TopCentre, new Vector2(0f, 120f), 28f,
+            Color.White, 520f, TopCentre);
+        Button(final, "Close", "CLOSE", BottomCentre, new Vector2(0f, -30f), new Vector2(260f, 70f), Green,
+            BottomCentre).Dispatch = dispatch;
 
         // 6: level complete on the completions that bring a new bus.
         var unlock = Card(root, "BusUnlockPanel", new Vector2(640f, 500f));
@@ -209,14 +248,17 @@ public static class GameplayHud
         Text(unlock, "UnlockText", "A new bus is waiting in the garage!", TopCentre, new Vector2(0f, 100f), 28f, Accent, 580f, TopCentre);
         Text(unlock, "TimeLabel", "TIME TAKEN", TopCentre, new Vector2(0f, 152f), 20f, Soft, 400f, TopCentre);
         clock.level_complete_timer1 = Text(unlock, "UnlockTime", "", TopCentre, new Vector2(0f, 182f), 40f, Color.White, 500f, TopCentre);
-        Button(unlock, "SelectBus", "TRY THE NEW BUS", BottomCentre, new Vector2(0f, -120f), new Vector2(360f, 76f), Green, BottomCentre).Dispatch = dispatch;
+        Button(unlock, "SelectBus", "TRY THE NEW BUS", BottomCentre, new Vector2(0f, -120f), new Vector2(360f, 76f), Green,
+            BottomCentre).Dispatch = dispatch;
         Row(unlock, dispatch, -30f, ("Next", "NEXT", Blue), ("Restart", "RESTART", Grey), ("MainMenu", "MENU", Red));
 
         // 7: cross-promotion pop-up.
         var promo = Card(root, "PromotionPopUp", new Vector2(540f, 360f), popUp: true);
         Title(promo, "TRY OUR NEW GAME");
-        Text(promo, "PromoText", "Another ride from the makers of Trestlan.", TopCentre, new Vector2(0f, 110f), 26f, Color.White, 500f, TopCentre);
-        Button(promo, "Ad", "PLAY NOW", BottomCentre, new Vector2(0f, -110f), new Vector2(320f, 70f), Green, BottomCentre).Dispatch = dispatch;
+        Text(promo, "PromoText", "Another ride from the makers of Trestlan.", TopCentre, new Vector2(0f, 110f), 26f, Color.White, 500f,
+            TopCentre);
+        Button(promo, "Ad", "PLAY NOW", BottomCentre, new Vector2(0f, -110f), new Vector2(320f, 70f), Green,
+            BottomCentre).Dispatch = dispatch;
         Row(promo, dispatch, -26f, ("MoreApp", "MORE GAMES", Blue), ("CancelPopUp", "NO THANKS", Grey));
 
         // 8: rate pop-up.
@@ -241,9 +283,11 @@ public static class GameplayHud
             t.Size = new Vector2(680f, 70f);
         }
 
-        Button(help, "Close", "CLOSE", BottomCentre, new Vector2(-140f, -26f), new Vector2(240f, 64f), Green, BottomCentre).Dispatch = dispatch;
+        Button(help, "Close", "CLOSE", BottomCentre, new Vector2(-140f, -26f), new Vector2(240f, 64f), Green,
+            BottomCentre).Dispatch = dispatch;
         var pages = HelpPages.BuildOverlay(scene);
-        Button(help, "HelpPages", "PICTURES", BottomCentre, new Vector2(140f, -26f), new Vector2(240f, 64f), Blue, BottomCentre).OnClick = () => pages.SetActive(true);
+        Button(help, "HelpPages", "PICTURES", BottomCentre, new Vector2(140f, -26f), new Vector2(240f, 64f), Blue,
+            BottomCentre).OnClick = () => pages.SetActive(true);
         manager.help_dialogue = help;
 
         for (int i = 0; i < root.ChildCount; i++)
@@ -256,7 +300,8 @@ public static class GameplayHud
     private static SceneObject Card(SceneObject parent, string name, Vector2 size, bool popUp = false)
     {
         var o = parent.Scene.Create(name, parent);
-        o.AddComponent(new UiImage { Color = popUp ? PopUpColor : PanelColor, Sprite = new Sprite("Card", SpriteShape.RoundedRect) }).Place(Centre, Vector2.Zero, size);
+        o.AddComponent(new UiImage { Color = popUp ? PopUpColor : PanelColor, Sprite = new Sprite("Card", SpriteShape.RoundedRect) }).Place(
+            Centre, Vector2.Zero, size);
         return o;
     }
 
@@ -270,39 +315,46 @@ public static class GameplayHud
         }
 
         var edge = card.Scene.Create(card.Name + "Accent", card);
-        edge.AddComponent(new UiImage { Color = CardEdge, Sprite = new Sprite("CardAccent", SpriteShape.RoundedRect), RaycastTarget = false })
+        edge.AddComponent(
+            new UiImage { Color = CardEdge, Sprite = new Sprite("CardAccent", SpriteShape.RoundedRect), RaycastTarget = false })
             .Place(TopCentre, new Vector2(0f, 16f), new Vector2(image.Size.X - 140f, 6f), TopCentre);
     }
 
     private static void Title(SceneObject card, string text, Color? color = null) =>
         Text(card, "Title", text, TopCentre, new Vector2(0f, 34f), 46f, color ?? Accent, 600f, TopCentre);
 
-    private static void Column(SceneObject card, Action<string> dispatch, float top, params (string Name, string Label, Color Color)[] buttons)
+    private static void Column(SceneObject card, Action<string> dispatch, float top,
+        params (string Name, string Label, Color Color)[] buttons)
     {
         for (int i = 0; i < buttons.Length; i++)
         {
-            var b = Button(card, buttons[i].Name, buttons[i].Label, TopCentre, new Vector2(0f, top + i * 82f), new Vector2(340f, 66f), buttons[i].Color, TopCentre);
+            var b = Button(card, buttons[i].Name, buttons[i].Label, TopCentre, new Vector2(0f, top + i * 82f), new Vector2(340f, 66f),
+                buttons[i].Color, TopCentre);
             b.Dispatch = dispatch;
         }
     }
 
-    private static void Row(SceneObject card, Action<string> dispatch, float bottom, params (string Name, string Label, Color Color)[] buttons)
+    private static void Row(SceneObject card, Action<string> dispatch, float bottom,
+        params (string Name, string Label, Color Color)[] buttons)
     {
         const float width = 180f;
         const float gap = 16f;
         float x0 = -(buttons.Length - 1) * (width + gap) / 2f;
         for (int i = 0; i < buttons.Length; i++)
         {
-            var b = Button(card, buttons[i].Name, buttons[i].Label, BottomCentre, new Vector2(x0 + i * (width + gap), bottom), new Vector2(width, 64f), buttons[i].Color, BottomCentre);
+            var b = Button(card, buttons[i].Name, buttons[i].Label, BottomCentre, new Vector2(x0 + i * (width + gap), bottom),
+                new Vector2(width, 64f), buttons[i].Color, BottomCentre);
             b.FontSize = 24f;
             b.Dispatch = dispatch;
         }
     }
 
-    private static UiScrollbar Scrollbar(SceneObject parent, string name, Vector2 anchor, Vector2 offset, Vector2 size, bool vertical, Vector2? pivot = null)
+    private static UiScrollbar Scrollbar(SceneObject parent, string name, Vector2 anchor, Vector2 offset, Vector2 size, bool vertical,
+        Vector2? pivot = null)
     {
         var o = parent.Scene.Create(name, parent);
-        var s = o.AddComponent(new UiScrollbar { Vertical = vertical, TrackColor = new Color(8, 12, 20, 220), HandleColor = new Color(240, 240, 240) });
+        var s = o.AddComponent(
+            new UiScrollbar { Vertical = vertical, TrackColor = new Color(8, 12, 20, 220), HandleColor = new Color(240, 240, 240) });
         s.Place(anchor, offset, size, pivot ?? Centre);
         return s;
     }

@@ -57,7 +57,8 @@ public static class GameplaySceneBuilder
             var parts = BusFleet.Build(scene, busesRoot, i);
             buses[i] = parts.Root;
             follow[i] = parts.Root.Transform;
-            parts.Root.AddComponent(new MotorController { Spline = spline, PositionMode = SplinePositionMode.Absolute, InitialPosition = positions[level] });
+            parts.Root.AddComponent(
+                new MotorController { Spline = spline, PositionMode = SplinePositionMode.Absolute, InitialPosition = positions[level] });
             foreach (var c in parts.PlayerColliders)
             {
                 c.AddComponent(new CollisionDetection());
@@ -83,13 +84,16 @@ public static class GameplaySceneBuilder
         overlay.AddComponent(new Canvas { SortOrder = -1 });
         var dashboard = scene.Create("Dashboard", overlay);
         var wheel = scene.Create("SteeringWheel", dashboard);
-        wheel.AddComponent(new UiImage { Sprite = new Sprite("wheel", SpriteShape.Ring), Color = new Color(24, 24, 28), RaycastTarget = false })
+        wheel.AddComponent(
+            new UiImage { Sprite = new Sprite("wheel", SpriteShape.Ring), Color = new Color(24, 24, 28), RaycastTarget = false })
             .Place(new Vector2(0.47f, 1f), new Vector2(0f, -20f), new Vector2(360f, 360f), new Vector2(0.5f, 0.5f));
         var strip = scene.Create("DashboardPanel", dashboard);
-        strip.AddComponent(new UiImage { Sprite = new Sprite("dashboard", SpriteShape.Rect), Color = new Color(34, 36, 44), RaycastTarget = false })
+        strip.AddComponent(
+            new UiImage { Sprite = new Sprite("dashboard", SpriteShape.Rect), Color = new Color(34, 36, 44), RaycastTarget = false })
             .Place(new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(1280f, DashboardStrip), new Vector2(0.5f, 1f));
         var rim = scene.Create("DashboardEdge", dashboard);
-        rim.AddComponent(new UiImage { Sprite = new Sprite("dashboardEdge", SpriteShape.Rect), Color = new Color(70, 74, 88), RaycastTarget = false })
+        rim.AddComponent(
+            new UiImage { Sprite = new Sprite("dashboardEdge", SpriteShape.Rect), Color = new Color(70, 74, 88), RaycastTarget = false })
             .Place(new Vector2(0.5f, 1f), new Vector2(0f, -DashboardStrip), new Vector2(1280f, 4f), new Vector2(0.5f, 0.5f));
         dashboard.SetActive(false);
 
@@ -144,7 +148,8 @@ public static class GameplaySceneBuilder
         var gearHint = KeyLabels.Add(widgets, pause);
         RecordsHud.Build(scene, manager, clock, layout, options?.Autopilot ?? false);
         var autopilot = Autopilot.Build(scene, widgets, turnSymbol, built, layout, options?.Autopilot ?? false);
-        scene.Create("KeyboardControls").AddComponent(new KeyboardControls { widgets = widgets, gear_hint = gearHint, autopilot = autopilot });
+        scene.Create("KeyboardControls").AddComponent(
+            new KeyboardControls { widgets = widgets, gear_hint = gearHint, autopilot = autopilot });
     }
 
     /// <summary>The fifteen station views: the level's own in route order, the rest parked over the first station.</summary>
@@ -164,7 +169,8 @@ public static class GameplaySceneBuilder
             {
                 var v = scene.Create("StationView" + i, spare);
                 var anchor = own > 0 ? views[0] : null;
-                v.Transform.SetPositionAndRotation(anchor?.Position ?? new Vector3(20f, 20f, -20f), anchor?.Rotation ?? MathEx.Euler(30f, -45f, 0f));
+                v.Transform.SetPositionAndRotation(anchor?.Position ?? new Vector3(20f, 20f, -20f),
+                    anchor?.Rotation ?? MathEx.Euler(30f, -45f, 0f));
                 views[i] = v.Transform;
             }
         }
@@ -175,7 +181,12 @@ public static class GameplaySceneBuilder
     private static SceneObject GuidanceImage(Scene scene, SceneObject canvas, string name, string glyph, Vector2 offset)
     {
         var o = scene.Create(name, canvas);
-        o.AddComponent(new UiImage { Sprite = new Sprite(name, SpriteShape.Circle, glyph), Color = new Color(40, 190, 90, 230), RaycastTarget = false })
+        o.AddComponent(new UiImage
+        {
+            Sprite = new Sprite(name, SpriteShape.Circle, glyph),
+            Color = new Color(40, 190, 90, 230),
+            RaycastTarget = false
+        })
             .Place(new Vector2(0.5f, 0.42f), offset, new Vector2(120f, 120f), new Vector2(0.5f, 0.5f));
         return o;
     }

@@ -44,7 +44,8 @@ public static class RunSummary
         string left = clock.time.ToString("R", CultureInfo.InvariantCulture);
         var controls = events!.GetComponent<VehicleControls>();
         var dialogues = engine.FindIncludingInactive("Dialogues");
-        bool complete = dialogues != null && (dialogues.GetChild(GameManager.CompletePanel).ActiveSelf || dialogues.GetChild(GameManager.BusUnlockPanel).ActiveSelf);
+        bool complete = dialogues != null
+            && (dialogues.GetChild(GameManager.CompletePanel).ActiveSelf || dialogues.GetChild(GameManager.BusUnlockPanel).ActiveSelf);
         if (manager.ResultShown && complete)
         {
             return string.Create(CultureInfo.InvariantCulture, $"level {level} complete, {left} s left");

@@ -172,7 +172,8 @@ public sealed class StopAssist : Component
         var root = scene.Create("StopAssist");
         root.AddComponent(new Canvas { SortOrder = 9 });
         // Under the pause button and the autopilot's badge, and short enough to stay clear of the horn on the smallest canvas.
-        var panel = Image(root, "StopAssistPanel", new Color(16, 22, 34, 200), new Vector2(0f, 0f), new Vector2(24f, 160f), new Vector2(360f, 158f), SpriteShape.RoundedRect, new Vector2(0f, 0f));
+        var panel = Image(root, "StopAssistPanel", new Color(16, 22, 34, 200), new Vector2(0f, 0f), new Vector2(24f, 160f),
+            new Vector2(360f, 158f), SpriteShape.RoundedRect, new Vector2(0f, 0f));
         panel.RaycastTarget = false;
         var p = panel.Object;
         var topLeft = new Vector2(0f, 0f);
@@ -187,7 +188,8 @@ public sealed class StopAssist : Component
         var name = Line("StopName", 26f, 28f, Color.White);
         var who = Line("StopPassengers", 58f, 18f, new Color(200, 212, 230));
         var distance = Line("StopDistance", 80f, 22f, Color.White);
-        var barBack = Image(p, "StopBarBack", new Color(50, 58, 76), topLeft, new Vector2(16f, 110f), new Vector2(328f, 14f), SpriteShape.RoundedRect, topLeft);
+        var barBack = Image(p, "StopBarBack", new Color(50, 58, 76), topLeft, new Vector2(16f, 110f), new Vector2(328f, 14f),
+            SpriteShape.RoundedRect, topLeft);
         barBack.RaycastTarget = false;
         var bar = Image(barBack.Object, "StopBar", Fast, topLeft, Vector2.Zero, new Vector2(328f, 14f), SpriteShape.RoundedRect, topLeft);
         bar.RaycastTarget = false;
@@ -207,7 +209,8 @@ public sealed class StopAssist : Component
             places[i] = string.Create(CultureInfo.InvariantCulture, $"NEXT STOP  ·  Stop {i + 1} of {n}");
             whoTexts[i] = st[i].Kind == StationKind.Pick
                 ? string.Create(CultureInfo.InvariantCulture, $"{st[i].Passengers} waiting to board")
-                : string.Create(CultureInfo.InvariantCulture, $"{st[i].Passengers} will leave{(st[i].Kind == StationKind.LastDrop ? "  ·  last stop" : "")}");
+                : string.Create(CultureInfo.InvariantCulture,
+                    $"{st[i].Passengers} will leave{(st[i].Kind == StationKind.LastDrop ? "  ·  last stop" : "")}");
             starts[i] = st[i].Distance;
             spots[i] = built.Spots[i];
             Marker(scene, built.Spots[i]);
@@ -239,8 +242,11 @@ public sealed class StopAssist : Component
         float side = LevelBuilder.DeckWidth * 0.5f + 0.4f;
         float front = -LevelBuilder.SpotLength * 0.5f;
         var post = scene.Create("StopMarker", spot);
-        LevelBuilder.Shape(scene, post, "Post", MeshShape.Cylinder, new Vector3(side, 4.5f, front), new Vector3(0.3f, 9f, 0.3f), new Color(250, 250, 250));
-        LevelBuilder.Shape(scene, post, "Head", MeshShape.Sphere, new Vector3(side, 9.4f, front), new Vector3(1.3f), new Color(255, 200, 40));
-        LevelBuilder.Shape(scene, post, "Band", MeshShape.Box, new Vector3(0f, 0.06f, front), new Vector3(LevelBuilder.DeckWidth - 0.6f, 0.05f, 0.5f), new Color(255, 255, 255, 230));
+        LevelBuilder.Shape(scene, post, "Post", MeshShape.Cylinder, new Vector3(side, 4.5f, front), new Vector3(0.3f, 9f, 0.3f),
+            new Color(250, 250, 250));
+        LevelBuilder.Shape(scene, post, "Head", MeshShape.Sphere, new Vector3(side, 9.4f, front), new Vector3(1.3f),
+            new Color(255, 200, 40));
+        LevelBuilder.Shape(scene, post, "Band", MeshShape.Box, new Vector3(0f, 0.06f, front),
+            new Vector3(LevelBuilder.DeckWidth - 0.6f, 0.05f, 0.5f), new Color(255, 255, 255, 230));
     }
 }

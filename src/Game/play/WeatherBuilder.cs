@@ -10,10 +10,14 @@ public sealed record WeatherParts(WeatherHandling Weather, SceneObject Rain, Sce
 public static class WeatherBuilder
 {
     /// <summary>Sky 0: a clear day with a few clouds.</summary>
-    public static readonly SkyMaterial ClearDay = new("Clear Day", new Color(96, 150, 222), new Color(205, 226, 240), new Color(214, 228, 236)) { Cloudiness = 0.25f };
+    public static readonly SkyMaterial ClearDay = new("Clear Day", new Color(96, 150, 222), new Color(205, 226, 240),
+        new Color(214, 228, 236))
+    { Cloudiness = 0.25f };
 
     /// <summary>Sky 1: low grey cloud over everything.</summary>
-    public static readonly SkyMaterial Overcast = new("Overcast", new Color(120, 128, 140), new Color(184, 188, 194), new Color(174, 178, 184)) { Cloudiness = 1f };
+    public static readonly SkyMaterial Overcast = new("Overcast", new Color(120, 128, 140), new Color(184, 188, 194),
+        new Color(174, 178, 184))
+    { Cloudiness = 1f };
 
     private static readonly Color Mast = new(236, 238, 240);
 
@@ -69,8 +73,20 @@ public static class WeatherBuilder
         const float height = 46f;
         var turbine = scene.Create("WindTurbine", parent);
         turbine.Transform.Position = foot;
-        turbine.AddComponent(new MeshRenderer { Shape = MeshShape.Cylinder, Offset = new Vector3(0f, height * 0.5f, 0f), Size = new Vector3(1.6f, height, 1.6f), Color = Mast });
-        turbine.AddComponent(new MeshRenderer { Shape = MeshShape.Box, Offset = new Vector3(0f, height, 1.2f), Size = new Vector3(2f, 2f, 4.5f), Color = Mast });
+        turbine.AddComponent(new MeshRenderer
+        {
+            Shape = MeshShape.Cylinder,
+            Offset = new Vector3(0f, height * 0.5f, 0f),
+            Size = new Vector3(1.6f, height, 1.6f),
+            Color = Mast
+        });
+        turbine.AddComponent(new MeshRenderer
+        {
+            Shape = MeshShape.Box,
+            Offset = new Vector3(0f, height, 1.2f),
+            Size = new Vector3(2f, 2f, 4.5f),
+            Color = Mast
+        });
 
         var rotor = scene.Create("Rotor", turbine);
         rotor.Transform.Position = foot + new Vector3(0f, height, -1.4f);
@@ -79,7 +95,13 @@ public static class WeatherBuilder
         {
             var blade = scene.Create("Blade", rotor);
             blade.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, b * 120f * MathEx.Deg2Rad);
-            blade.AddComponent(new MeshRenderer { Shape = MeshShape.Box, Offset = new Vector3(0f, 8.5f, 0f), Size = new Vector3(1.3f, 17f, 0.3f), Color = Mast });
+            blade.AddComponent(new MeshRenderer
+            {
+                Shape = MeshShape.Box,
+                Offset = new Vector3(0f, 8.5f, 0f),
+                Size = new Vector3(1.3f, 17f, 0.3f),
+                Color = Mast
+            });
         }
 
         rotor.AddComponent(new Animations());

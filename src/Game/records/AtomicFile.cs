@@ -1,3 +1,5 @@
+using Trestlan.Platform;
+
 namespace Trestlan.Game;
 
 /// <summary>
@@ -9,31 +11,34 @@ public static class AtomicFile
     /// <summary>The temporary name this process writes <paramref name="path"/> through.</summary>
     public static string TemporaryOf(string path) => path + "." + Environment.ProcessId + ".tmp";
 
-    /// <summary>Writes <paramref name="bytes"/> to <paramref name="path"/>; null on success, else why it failed.</summary>
+    /// <summary>
+    /// Writes <paramref name="bytes"/> to <paramref name="path"/> through the store's safe writer (never through a
+    /// link, a folder or a special file); null on success, else why it failed.
+    /// </summary>
     public static string? Write(string path, ReadOnlySpan<byte> bytes)
     {
-        string temp = TemporaryOf(path);
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                stream.Write(bytes);
-                stream.Flush(flushToDisk: true);
-            }
-
-            return Replace(temp, path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
-            TryDelete(temp);
             return e.Message;
         }
+
+        var written = SafeFileWriter.WriteAtomically(path, bytes);
+        return written.Ok ? null : written.Message;
     }
 
     /// <summary>Renames a finished temporary file over <paramref name="path"/>; null on success.</summary>
     public static string? Replace(string temp, string path)
     {
+        if (SafeFileWriter.Check(path) is { Ok: false } refused)
+        {
+            TryDelete(temp);
+            return refused.Message;
+        }
+
         try
         {
             File.Move(temp, path, overwrite: true);

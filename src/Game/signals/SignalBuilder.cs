@@ -29,7 +29,8 @@ public static class SignalBuilder
     private static readonly Color PoleColor = new(52, 56, 62);
     private static readonly Color CrossDeck = new(112, 116, 126);
     private static readonly Color CrossGlass = new(40, 52, 66);
-    private static readonly Color[] CrossPaints = [new(236, 120, 40), new(40, 170, 170), new(220, 60, 120), new(120, 180, 60), new(240, 220, 80), new(90, 90, 90)];
+    private static readonly Color[] CrossPaints = [new(236, 120, 40), new(40, 170, 170), new(220, 60, 120), new(120, 180, 60),
+        new(240, 220, 80), new(90, 90, 90)];
 
     public static SignalParts Build(Scene scene, SceneObject root, LevelLayout layout, TrackSpline spline)
     {
@@ -51,7 +52,8 @@ public static class SignalBuilder
         return new SignalParts(junctions, crossings);
     }
 
-    private static BuiltJunction Junction(Scene scene, SceneObject parent, string name, JunctionData data, TrackSpline spline, LampMaterial[] materials)
+    private static BuiltJunction Junction(Scene scene, SceneObject parent, string name, JunctionData data, TrackSpline spline,
+        LampMaterial[] materials)
     {
         var junction = scene.Create(name, parent);
         var rot = spline.RotationAt(data.StopLine);
@@ -101,10 +103,12 @@ public static class SignalBuilder
             trigger.AddComponent(new BoxCollider { Size = new Vector3(width, StopLineDepth, 6f), Center = new Vector3(0f, 0f, 2.5f) });
             trigger.AddComponent(new SignalViolence());
             Decorate(scene, poles[p], p == 0);
-            LevelBuilder.Box(scene, marker, "Paint", new Vector3(0f, 0.03f, 0f), new Vector3(width - 0.8f, 0.04f, 0.5f), new Color(245, 245, 245));
+            LevelBuilder.Box(scene, marker, "Paint", new Vector3(0f, 0.03f, 0f), new Vector3(width - 0.8f, 0.04f, 0.5f),
+                new Color(245, 245, 245));
         }
 
-        var handling = junction.AddComponent(new SignalsHandling { poles = poles, signals_materials = materials, trigger_position = markers });
+        var handling = junction.AddComponent(
+            new SignalsHandling { poles = poles, signals_materials = materials, trigger_position = markers });
         return new BuiltJunction(handling, poles[data.TrackPole], data.TrackPole, data.StopLine);
     }
 
@@ -120,7 +124,8 @@ public static class SignalBuilder
         // Every pole starts on red; the cycle takes over from its first yellow.
         Lamp(scene, pole, "Green", MeshShape.Sphere, 3.5f, Quaternion.Identity, materials[1], materials[0], lit: false);
         Lamp(scene, pole, "Red", MeshShape.Box, 5.3f, Quaternion.Identity, materials[3], materials[2], lit: true);
-        Lamp(scene, pole, "Yellow", MeshShape.Box, 4.4f, Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 4f), materials[5], materials[4], lit: false);
+        Lamp(scene, pole, "Yellow", MeshShape.Box, 4.4f, Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 4f), materials[5],
+            materials[4], lit: false);
         return pole;
     }
 
@@ -128,23 +133,44 @@ public static class SignalBuilder
     private static void Decorate(Scene scene, SceneObject pole, bool first)
     {
         var mast = scene.Create("Mast", pole);
-        mast.AddComponent(new MeshRenderer { Shape = MeshShape.Cylinder, Offset = new Vector3(0f, 1.5f, 0f), Size = new Vector3(0.25f, 3f, 0.25f), Color = PoleColor });
-        mast.AddComponent(new MeshRenderer { Shape = MeshShape.Box, Offset = new Vector3(0f, 4.4f, -0.15f), Size = new Vector3(0.9f, 2.8f, 0.3f), Color = new Color(24, 26, 30) });
+        mast.AddComponent(new MeshRenderer
+        {
+            Shape = MeshShape.Cylinder,
+            Offset = new Vector3(0f, 1.5f, 0f),
+            Size = new Vector3(0.25f, 3f, 0.25f),
+            Color = PoleColor
+        });
+        mast.AddComponent(new MeshRenderer
+        {
+            Shape = MeshShape.Box,
+            Offset = new Vector3(0f, 4.4f, -0.15f),
+            Size = new Vector3(0.9f, 2.8f, 0.3f),
+            Color = new Color(24, 26, 30)
+        });
         if (first)
         {
-            var barrier = LevelBuilder.Box(scene, pole, "Barrier", new Vector3(1.6f, 1.1f, 0f), new Vector3(3f, 0.25f, 0.2f), new Color(230, 60, 50), TexturePattern.Stripes);
+            var barrier = LevelBuilder.Box(scene, pole, "Barrier", new Vector3(1.6f, 1.1f, 0f), new Vector3(3f, 0.25f, 0.2f),
+                new Color(230, 60, 50), TexturePattern.Stripes);
             barrier.SetActive(false);
         }
     }
 
-    private static void Lamp(Scene scene, SceneObject pole, string name, MeshShape shape, float height, Quaternion turn, LampMaterial dark, LampMaterial litMaterial, bool lit)
+    private static void Lamp(Scene scene, SceneObject pole, string name, MeshShape shape, float height, Quaternion turn, LampMaterial dark,
+        LampMaterial litMaterial, bool lit)
     {
         var lamp = scene.Create(name, pole);
         lamp.Transform.LocalPosition = new Vector3(0f, height, 0.05f);
         lamp.Transform.LocalRotation = turn;
-        lamp.AddComponent(new MeshRenderer { Shape = shape, Size = new Vector3(0.55f, 0.55f, 0.2f), Color = lit ? litMaterial.Color : dark.Color });
+        lamp.AddComponent(
+            new MeshRenderer { Shape = shape, Size = new Vector3(0.55f, 0.55f, 0.2f), Color = lit ? litMaterial.Color : dark.Color });
         var glow = scene.Create("Glow", lamp);
-        glow.AddComponent(new MeshRenderer { Shape = MeshShape.Sphere, Offset = new Vector3(0f, 0f, 0.15f), Size = new Vector3(1.2f, 1.2f, 0.1f), Color = litMaterial.Color with { A = 110 } });
+        glow.AddComponent(new MeshRenderer
+        {
+            Shape = MeshShape.Sphere,
+            Offset = new Vector3(0f, 0f, 0.15f),
+            Size = new Vector3(1.2f, 1.2f, 0.1f),
+            Color = litMaterial.Color with { A = 110 }
+        });
         glow.SetActive(lit);
     }
 
@@ -157,17 +183,43 @@ public static class SignalBuilder
         const float floor = 0.4f;
         var s = CrossBusSize;
         float half = s.Z * 0.5f;
-        bus.AddComponent(new MeshRenderer { Shape = MeshShape.Box, Offset = new Vector3(0f, floor + s.Y * 0.5f, 0f), Size = s, Color = paint });
-        bus.AddComponent(new MeshRenderer { Shape = MeshShape.Box, Offset = new Vector3(0f, floor + s.Y * 0.66f, 0f), Size = new Vector3(s.X + 0.06f, s.Y * 0.34f, s.Z + 0.06f), Color = CrossGlass });
-        bus.AddComponent(new MeshRenderer { Shape = MeshShape.Box, Offset = new Vector3(0f, floor + s.Y + 0.08f, 0f), Size = new Vector3(s.X - 0.4f, 0.16f, s.Z - 1f), Color = LevelBuilder.Shade(paint, 0.7f) });
-        bus.AddComponent(new MeshRenderer { Shape = MeshShape.Box, Offset = new Vector3(0f, floor + 0.6f, half + 0.03f), Size = new Vector3(s.X - 0.5f, 0.25f, 0.05f), Color = new Color(255, 244, 200) });
-        bus.AddComponent(new MeshRenderer { Shape = MeshShape.Box, Offset = new Vector3(0f, floor + 0.6f, -half - 0.03f), Size = new Vector3(s.X - 0.5f, 0.25f, 0.05f), Color = new Color(200, 30, 30) });
+        bus.AddComponent(
+            new MeshRenderer { Shape = MeshShape.Box, Offset = new Vector3(0f, floor + s.Y * 0.5f, 0f), Size = s, Color = paint });
+        bus.AddComponent(new MeshRenderer
+        {
+            Shape = MeshShape.Box,
+            Offset = new Vector3(0f, floor + s.Y * 0.66f, 0f),
+            Size = new Vector3(s.X + 0.06f, s.Y * 0.34f, s.Z + 0.06f),
+            Color = CrossGlass
+        });
+        bus.AddComponent(new MeshRenderer
+        {
+            Shape = MeshShape.Box,
+            Offset = new Vector3(0f, floor + s.Y + 0.08f, 0f),
+            Size = new Vector3(s.X - 0.4f, 0.16f, s.Z - 1f),
+            Color = LevelBuilder.Shade(paint, 0.7f)
+        });
+        bus.AddComponent(new MeshRenderer
+        {
+            Shape = MeshShape.Box,
+            Offset = new Vector3(0f, floor + 0.6f, half + 0.03f),
+            Size = new Vector3(s.X - 0.5f, 0.25f, 0.05f),
+            Color = new Color(255, 244, 200)
+        });
+        bus.AddComponent(new MeshRenderer
+        {
+            Shape = MeshShape.Box,
+            Offset = new Vector3(0f, floor + 0.6f, -half - 0.03f),
+            Size = new Vector3(s.X - 0.5f, 0.25f, 0.05f),
+            Color = new Color(200, 30, 30)
+        });
         for (int i = 0; i < 2; i++)
         {
             var tyre = scene.Create("Axle" + i, bus);
             tyre.Transform.LocalPosition = new Vector3(0f, 0.5f, i == 0 ? half - 2f : -half + 2.2f);
             tyre.Transform.LocalRotation = MathEx.Euler(0f, 0f, 90f);
-            tyre.AddComponent(new MeshRenderer { Shape = MeshShape.Cylinder, Size = new Vector3(1f, s.X + 0.1f, 1f), Color = new Color(28, 28, 30) });
+            tyre.AddComponent(
+                new MeshRenderer { Shape = MeshShape.Cylinder, Size = new Vector3(1f, s.X + 0.1f, 1f), Color = new Color(28, 28, 30) });
         }
     }
 
@@ -184,7 +236,8 @@ public static class SignalBuilder
         // The crossing deck, in pieces either side of the route's own deck, on pillars.
         var deck = scene.Create("CrossDeck", root);
         deck.Transform.SetPositionAndRotation(centre, busRot);
-        LevelBuilder.Box(scene, deck, "Slab", new Vector3(0f, -0.35f, 0f), new Vector3(LevelBuilder.DeckWidth, 0.7f, 2f * data.HalfLength + 12f), CrossDeck, TexturePattern.Asphalt);
+        LevelBuilder.Box(scene, deck, "Slab", new Vector3(0f, -0.35f, 0f),
+            new Vector3(LevelBuilder.DeckWidth, 0.7f, 2f * data.HalfLength + 12f), CrossDeck, TexturePattern.Asphalt);
         for (float z = -data.HalfLength; z <= data.HalfLength; z += 20f)
         {
             if (MathF.Abs(z) < 6f)
@@ -192,7 +245,8 @@ public static class SignalBuilder
                 continue;
             }
 
-            LevelBuilder.Shape(scene, deck, "Pillar", MeshShape.Cylinder, new Vector3(0f, -centre.Y * 0.5f, z), new Vector3(1.2f, centre.Y - 0.7f, 1.2f), new Color(196, 192, 184));
+            LevelBuilder.Shape(scene, deck, "Pillar", MeshShape.Cylinder, new Vector3(0f, -centre.Y * 0.5f, z),
+                new Vector3(1.2f, centre.Y - 0.7f, 1.2f), new Color(196, 192, 184));
         }
 
         var reset = scene.Create("ResetPosition", root);

@@ -28,12 +28,14 @@ public static class LinkNotice
         var root = engine.CreateObject(ObjectName);
         engine.Scenes.MarkPersistent(root);
         root.AddComponent(new Canvas { SortOrder = 900 });
-        var panel = StartupWidgets.Image(root, "LinkNoticePanel", new Color(22, 30, 44, 245), new Vector2(0.5f, 1f), new Vector2(0f, -40f), new Vector2(760f, 190f), SpriteShape.RoundedRect, new Vector2(0.5f, 1f));
+        var panel = StartupWidgets.Image(root, "LinkNoticePanel", new Color(22, 30, 44, 245), new Vector2(0.5f, 1f), new Vector2(0f, -40f),
+            new Vector2(760f, 190f), SpriteShape.RoundedRect, new Vector2(0.5f, 1f));
         var top = new Vector2(0.5f, 0f);
         StartupWidgets.Text(panel.Object, "LinkNoticeHeading", Heading, top, new Vector2(0f, 14f), 26f, StartupWidgets.Accent, 720f, top);
         StartupWidgets.Text(panel.Object, "LinkNoticeNote", Note, top, new Vector2(0f, 52f), 19f, new Color(200, 212, 230), 720f, top);
         StartupWidgets.Text(panel.Object, "LinkNoticeUrl", url, top, new Vector2(0f, 84f), 22f, Color.White, 720f, top);
-        var ok = StartupWidgets.Button(panel.Object, "LinkNoticeOk", "OK", new Vector2(0.5f, 1f), new Vector2(0f, -14f), new Vector2(160f, 48f), new Color(46, 150, 84, 240), new Vector2(0.5f, 1f));
+        var ok = StartupWidgets.Button(panel.Object, "LinkNoticeOk", "OK", new Vector2(0.5f, 1f), new Vector2(0f, -14f),
+            new Vector2(160f, 48f), new Color(46, 150, 84, 240), new Vector2(0.5f, 1f));
         ok.OnClick = () =>
         {
             if (!root.IsDestroyed)

@@ -56,7 +56,8 @@ public static class StartupSceneBuilder
         canvas.BackButton = "Decline";
         var consent = root.AddComponent<UserConsent>();
 
-        var dialog = StartupWidgets.Image(root, "Dialog", StartupWidgets.Panel, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(860, 500), SpriteShape.RoundedRect).Object;
+        var dialog = StartupWidgets.Image(root, "Dialog", StartupWidgets.Panel, new Vector2(0.5f, 0.5f), Vector2.Zero,
+            new Vector2(860, 500), SpriteShape.RoundedRect).Object;
         var top = new Vector2(0.5f, 0f);
         StartupWidgets.Text(dialog, "Heading", "Before you play", top, new Vector2(0, 55), 44f, StartupWidgets.Accent, 800f);
         string[] lines =
@@ -78,7 +79,8 @@ public static class StartupSceneBuilder
         // Filled like the menus' buttons, so the three choices stand out from the dialog behind them.
         StartupWidgets.Button(dialog, "Agree", "Agree", bottom, new Vector2(-265, -70), size, MenuKit.Green).OnClick = consent.Ok;
         StartupWidgets.Button(dialog, "Decline", "Decline", bottom, new Vector2(0, -70), size, MenuKit.Blue).OnClick = consent.No;
-        StartupWidgets.Button(dialog, "PrivacyPolicy", "Privacy policy", bottom, new Vector2(265, -70), size, MenuKit.Grey).OnClick = consent.PrivacyPolicy;
+        StartupWidgets.Button(dialog, "PrivacyPolicy", "Privacy policy", bottom, new Vector2(265, -70), size,
+            MenuKit.Grey).OnClick = consent.PrivacyPolicy;
         dialog.SetActive(false);
         return root;
     }

@@ -20,7 +20,8 @@ internal static class StartupWidgets
         return root;
     }
 
-    public static UiText Text(SceneObject parent, string name, string text, Vector2 anchor, Vector2 offset, float fontSize, Color? color = null, float width = 1000f, Vector2? pivot = null)
+    public static UiText Text(SceneObject parent, string name, string text, Vector2 anchor, Vector2 offset, float fontSize,
+        Color? color = null, float width = 1000f, Vector2? pivot = null)
     {
         var o = parent.Scene.Create(name, parent);
         var t = o.AddComponent(new UiText { Text = text, FontSize = fontSize, Color = color ?? Color.White });
@@ -28,7 +29,8 @@ internal static class StartupWidgets
         return t;
     }
 
-    public static UiImage Image(SceneObject parent, string name, Color color, Vector2 anchor, Vector2 offset, Vector2 size, SpriteShape shape = SpriteShape.Rect, Vector2? pivot = null)
+    public static UiImage Image(SceneObject parent, string name, Color color, Vector2 anchor, Vector2 offset, Vector2 size,
+        SpriteShape shape = SpriteShape.Rect, Vector2? pivot = null)
     {
         var o = parent.Scene.Create(name, parent);
         var image = o.AddComponent(new UiImage { Color = color, Sprite = new Sprite(name, shape) });
@@ -37,7 +39,8 @@ internal static class StartupWidgets
     }
 
     /// <summary>A rounded button; without <paramref name="color"/> it keeps the button's own colour.</summary>
-    public static UiButton Button(SceneObject parent, string name, string label, Vector2 anchor, Vector2 offset, Vector2 size, Color? color = null, Vector2? pivot = null)
+    public static UiButton Button(SceneObject parent, string name, string label, Vector2 anchor, Vector2 offset, Vector2 size,
+        Color? color = null, Vector2? pivot = null)
     {
         var o = parent.Scene.Create(name, parent);
         var b = o.AddComponent(new UiButton { Label = label, Sprite = new Sprite("Button", SpriteShape.RoundedRect) });
@@ -55,7 +58,14 @@ internal static class StartupWidgets
     {
         var back = Image(parent, name, new Color(10, 16, 28, 230), anchor, offset, size, SpriteShape.RoundedRect);
         var fill = parent.Scene.Create(name + "Fill", back.Object);
-        fill.AddComponent(new UiImage { Stretch = true, Margin = 4f, Color = Accent, FillAmount = 0f, Sprite = new Sprite("BarFill", SpriteShape.RoundedRect) });
+        fill.AddComponent(new UiImage
+        {
+            Stretch = true,
+            Margin = 4f,
+            Color = Accent,
+            FillAmount = 0f,
+            Sprite = new Sprite("BarFill", SpriteShape.RoundedRect)
+        });
         return fill;
     }
 }

@@ -24,7 +24,7 @@ public class Parking : Component
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (Engine.Store.GetInt("Tutorial") != 0)
+        if (Engine.Store.GetInt(PrefKeys.Tutorial) != 0)
         {
             return;
         }

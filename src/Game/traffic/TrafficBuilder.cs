@@ -84,7 +84,8 @@ public static class TrafficBuilder
                 int along = (int)((long)c * n / data.Cars);
                 int at = data.Forward ? along : n - 1 - along;
                 int next = data.Forward ? (at + 1) % n : (at - 1 + n) % n;
-                var parts = TrafficCars.Build(scene, carsRoot, "Car" + k, TrafficCars.KindFor(traffic.Seed, k), TrafficCars.PaintFor(traffic.Seed, k));
+                var parts = TrafficCars.Build(scene, carsRoot, "Car" + k, TrafficCars.KindFor(traffic.Seed, k),
+                    TrafficCars.PaintFor(traffic.Seed, k));
                 var pos = data.Waypoints[at];
                 var to = data.Waypoints[next] - pos;
                 parts.Root.Transform.SetPositionAndRotation(pos, Quaternion.CreateFromYawPitchRoll(MathF.Atan2(to.X, to.Z), 0f, 0f));
@@ -149,11 +150,25 @@ public static class TrafficBuilder
 
                 var seg = scene.Create("Street", streets);
                 var mid = (a + b) * 0.5f;
-                seg.Transform.SetPositionAndRotation(new Vector3(mid.X, 0.05f, mid.Y), Quaternion.CreateFromYawPitchRoll(MathF.Atan2(d.X, d.Y), 0f, 0f));
+                seg.Transform.SetPositionAndRotation(new Vector3(mid.X, 0.05f, mid.Y),
+                    Quaternion.CreateFromYawPitchRoll(MathF.Atan2(d.X, d.Y), 0f, 0f));
 
                 // A little longer than the piece, so the bends have no gaps.
-                seg.AddComponent(new MeshRenderer { Shape = MeshShape.Plane, Size = new Vector3(traffic.RoadWidth, 1f, len + traffic.RoadWidth * 0.5f), Color = Asphalt, Texture = TexturePattern.Asphalt });
-                seg.AddComponent(new MeshRenderer { Shape = MeshShape.Plane, Offset = new Vector3(0f, 0.02f, 0f), Size = new Vector3(0.25f, 1f, len), Color = Marking });
+                seg.AddComponent(new MeshRenderer
+                {
+                    Shape = MeshShape.Plane,
+                    Size = new Vector3(traffic.RoadWidth, 1f,
+                    len + traffic.RoadWidth * 0.5f),
+                    Color = Asphalt,
+                    Texture = TexturePattern.Asphalt
+                });
+                seg.AddComponent(new MeshRenderer
+                {
+                    Shape = MeshShape.Plane,
+                    Offset = new Vector3(0f, 0.02f, 0f),
+                    Size = new Vector3(0.25f, 1f, len),
+                    Color = Marking
+                });
             }
         }
     }

@@ -15,7 +15,10 @@ public enum CarKind
 /// <summary>A built road car: its root (the "Traffic" body), its two axles, each turning about its own x axis, and its sensor.</summary>
 public sealed record CarParts(SceneObject Root, SceneObject[] Wheels, SceneObject Sensor);
 
-/// <summary>Builds road cars as low-poly boxes and cylinders: a body, a cabin with glass, lamps, two axles and the forward sensor.</summary>
+/// <summary>
+/// Builds road cars as low-poly boxes and cylinders: a body, a cabin with glass, lamps, two axles and the forward
+/// sensor.
+/// </summary>
 public static class TrafficCars
 {
     /// <summary>How far the forward sensor reaches in front of the bumper.</summary>
@@ -75,7 +78,8 @@ public static class TrafficCars
                     float cab = 1.9f;
                     Part(body, new Vector3(0f, clearance + 0.8f, half - cab * 0.5f), new Vector3(w, 1.6f, cab), paint);
                     Part(body, new Vector3(0f, clearance + 1.8f, half - cab * 0.5f + 0.1f), new Vector3(w - 0.2f, 0.5f, cab - 0.5f), Glass);
-                    Part(body, new Vector3(0f, clearance + (h - clearance) * 0.5f, -cab * 0.5f), new Vector3(w, h - clearance, len - cab - 0.1f), Cargo);
+                    Part(body, new Vector3(0f, clearance + (h - clearance) * 0.5f, -cab * 0.5f),
+                        new Vector3(w, h - clearance, len - cab - 0.1f), Cargo);
                     Part(body, new Vector3(0f, clearance + 0.2f, 0f), new Vector3(w - 0.2f, 0.4f, len - 0.2f), Tyre);
                     break;
                 }
@@ -124,7 +128,8 @@ public static class TrafficCars
         // The forward sensor: narrow, so the other lane passes it by.
         var sensor = scene.Create(TrafficStop.SensorName, car);
         sensor.Tag = TrafficStop.TrafficTag;
-        sensor.AddComponent(new BoxCollider { Size = new Vector3(w * 0.6f, 1.2f, SensorReach), Center = new Vector3(0f, 0.8f, half + SensorReach * 0.5f) });
+        sensor.AddComponent(
+            new BoxCollider { Size = new Vector3(w * 0.6f, 1.2f, SensorReach), Center = new Vector3(0f, 0.8f, half + SensorReach * 0.5f) });
         sensor.AddComponent(new TrafficStop());
 
         return new CarParts(car, wheels, sensor);

@@ -70,7 +70,10 @@ public sealed class OfflineMixer
         Count += n;
     }
 
-    /// <summary>Root mean square of the samples from <paramref name="fromSeconds"/> to <paramref name="toSeconds"/> (clamped to what was rendered).</summary>
+    /// <summary>
+    /// Root mean square of the samples from <paramref name="fromSeconds"/> to <paramref name="toSeconds"/> (clamped to
+    /// what was rendered).
+    /// </summary>
     public double Rms(double fromSeconds = 0, double toSeconds = double.MaxValue)
     {
         int a = (int)Math.Clamp(fromSeconds * SampleRate, 0, Count);

@@ -58,7 +58,8 @@ public sealed class AppServices
 
             try
             {
-                return NetworkInterface.GetIsNetworkAvailable() ? NetworkReachability.ReachableViaLocalAreaNetwork : NetworkReachability.NotReachable;
+                return NetworkInterface.GetIsNetworkAvailable() ? NetworkReachability.ReachableViaLocalAreaNetwork
+                    : NetworkReachability.NotReachable;
             }
             catch (NetworkInformationException)
             {

@@ -30,7 +30,8 @@ internal sealed class GridBroadphase
     /// <param name="bounds">bounds of each active volume, dense so the pass does not chase objects</param>
     /// <param name="bodies">body id of each (0 for static scenery)</param>
     /// <param name="triggers">whether each is a trigger</param>
-    public void FindPairs(List<Collider> active, ReadOnlySpan<Aabb> bounds, ReadOnlySpan<int> bodies, ReadOnlySpan<bool> triggers, Dictionary<ulong, PhysicsWorld.ContactPair> pairs)
+    public void FindPairs(List<Collider> active, ReadOnlySpan<Aabb> bounds, ReadOnlySpan<int> bodies, ReadOnlySpan<bool> triggers,
+        Dictionary<ulong, PhysicsWorld.ContactPair> pairs)
     {
         int n = active.Count;
         if (n < 2)

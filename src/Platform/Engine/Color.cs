@@ -18,5 +18,6 @@ public readonly record struct Color(byte R, byte G, byte B, byte A = 255)
 
     public Color WithAlpha(float alpha) => new(R, G, B, (byte)Math.Clamp((int)(alpha * 255f), 0, 255));
 
-    public Color Multiply(Color tint) => new((byte)(R * tint.R / 255), (byte)(G * tint.G / 255), (byte)(B * tint.B / 255), (byte)(A * tint.A / 255));
+    public Color Multiply(Color tint) =>
+        new((byte)(R * tint.R / 255), (byte)(G * tint.G / 255), (byte)(B * tint.B / 255), (byte)(A * tint.A / 255));
 }

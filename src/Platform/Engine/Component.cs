@@ -126,7 +126,8 @@ public abstract class Component
     /// <summary>Starts a resumable routine owned by this component; it runs to its first wait at once.</summary>
     public Routine StartRoutine(IEnumerator body) => Engine.Routines.Start(this, body);
 
-    [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822", Justification = "Part of the component API beside StartRoutine; callers stop their own routines.")]
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822",
+        Justification = "Part of the component API beside StartRoutine; callers stop their own routines.")]
     public void StopRoutine(Routine? routine) => routine?.Stop();
 
     public void StopAllRoutines() => Engine.Routines.StopAll(this);

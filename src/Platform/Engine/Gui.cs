@@ -64,7 +64,8 @@ public sealed class Gui
     public void Label(Rect rect, string text) => _commands.Add(new GuiCommand(GuiKind.Label, Place(rect), text, false, false, FontSize));
 
     /// <summary>A label in its own size and colour.</summary>
-    public void Label(Rect rect, string text, float fontSize, Color color) => _commands.Add(new GuiCommand(GuiKind.Label, Place(rect), text, false, false, fontSize, color));
+    public void Label(Rect rect, string text, float fontSize, Color color) =>
+        _commands.Add(new GuiCommand(GuiKind.Label, Place(rect), text, false, false, fontSize, color));
 
     /// <summary>True on the frame the pointer is released over the button it pressed.</summary>
     public bool Button(Rect rect, string text)

@@ -37,25 +37,45 @@ public sealed partial class Log : IDisposable
 
     public string? FilePath { get; private set; }
 
-    /// <summary>Also writes to <paramref name="path"/> (appending). Failure to open is reported once and ignored.</summary>
-    public void OpenFile(string path)
+    /// <summary>
+    /// Also writes to <paramref name="path"/> (appending). Only a regular file is used, never through a link and
+    /// never blocking on a pipe; anything else is reported once and the log goes on to the console alone.
+    /// </summary>
+    public bool OpenFile(string path)
     {
+        string? refused = null;
         lock (_gate)
         {
             try
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-                _file?.Dispose();
-                _file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite), new UTF8Encoding(false)) { AutoFlush = true };
-                FilePath = path;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                _file = null;
-                FilePath = null;
-                WriteConsole(LogLevel.Warning, $"Cannot open the log file {path}: {e.Message}. Logging to the console only.");
+                // The open below says what is wrong.
+            }
+
+            _file?.Dispose();
+            _file = null;
+            FilePath = null;
+            var open = SafeFileWriter.Open(path, SafeWriteMode.Append);
+            if (open.Ok)
+            {
+                _file = new StreamWriter(open.Stream, new UTF8Encoding(false)) { AutoFlush = true };
+                FilePath = path;
+            }
+            else
+            {
+                refused = open.Message;
             }
         }
+
+        if (refused != null)
+        {
+            WriteWithoutFile(LogLevel.Warning, $"Cannot use the log file: {refused}. The log goes to the console only.");
+        }
+
+        return refused == null;
     }
 
     public void Info(string message) => Write(LogLevel.Info, message);
@@ -67,18 +87,10 @@ public sealed partial class Log : IDisposable
     public void Write(LogLevel level, string message)
     {
         var entry = new LogEntry(level, message);
+        string? failed = null;
         lock (_gate)
         {
-            if (_keep > 0)
-            {
-                if (_recent.Count >= _keep)
-                {
-                    _recent.RemoveRange(0, _keep / 2);
-                }
-
-                _recent.Add(entry);
-            }
-
+            Keep(entry);
             var plain = StripTags(message);
             if (Console)
             {
@@ -89,13 +101,48 @@ public sealed partial class Log : IDisposable
             {
                 _file?.WriteLine($"{DateTime.UtcNow:O} {Label(level)} {plain}");
             }
-            catch (IOException)
+            catch (IOException e)
             {
                 _file = null;
+                failed = $"The log file {FilePath} cannot be written any more ({e.Message}); the log goes to the console only.";
+                FilePath = null;
             }
         }
 
         Written?.Invoke(entry);
+        if (failed != null)
+        {
+            WriteWithoutFile(LogLevel.Warning, failed);
+        }
+    }
+
+    /// <summary>A message about the file itself: kept and shown, but never sent to the file.</summary>
+    private void WriteWithoutFile(LogLevel level, string message)
+    {
+        var entry = new LogEntry(level, message);
+        lock (_gate)
+        {
+            Keep(entry);
+            if (Console)
+            {
+                WriteConsole(level, StripTags(message));
+            }
+        }
+
+        Written?.Invoke(entry);
+    }
+
+    private void Keep(LogEntry entry)
+    {
+        if (_keep > 0)
+        {
+            if (_recent.Count >= _keep)
+            {
+                _recent.RemoveRange(0, _keep / 2);
+            }
+
+            _recent.Add(entry);
+        }
     }
 
     /// <summary>A copy of the messages kept in memory.</summary>

@@ -73,10 +73,12 @@ public sealed class ParticleField : Component
         var c = Center;
         for (int i = 0; i < n; i++)
         {
-            _positions[i] = c + new Vector3(Signed(random) * 0.5f * Extent.X, Signed(random) * 0.5f * Extent.Y, Signed(random) * 0.5f * Extent.Z);
+            _positions[i] = c
+                + new Vector3(Signed(random) * 0.5f * Extent.X, Signed(random) * 0.5f * Extent.Y, Signed(random) * 0.5f * Extent.Z);
             _velocities[i] = Velocity + new Vector3(Signed(random) * Spread.X, Signed(random) * Spread.Y, Signed(random) * Spread.Z);
             _phases[i] = (float)(random.NextDouble() * MathF.Tau);
-            _phaseTurns[i] = new Vector4(MathF.Sin(_phases[i]), MathF.Cos(_phases[i]), MathF.Sin(_phases[i] * 0.7f), MathF.Cos(_phases[i] * 0.7f));
+            _phaseTurns[i] = new Vector4(MathF.Sin(_phases[i]), MathF.Cos(_phases[i]), MathF.Sin(_phases[i] * 0.7f),
+                MathF.Cos(_phases[i] * 0.7f));
         }
     }
 

@@ -187,7 +187,10 @@ public sealed class RoutineRunner
         }
     }
 
-    /// <summary>Makes room for <paramref name="calls"/> delayed calls waiting at once, so a crowd of them does not grow the lists in play.</summary>
+    /// <summary>
+    /// Makes room for <paramref name="calls"/> delayed calls waiting at once, so a crowd of them does not grow the
+    /// lists in play.
+    /// </summary>
     public void ReserveCalls(int calls)
     {
         _calls.EnsureCapacity(calls);

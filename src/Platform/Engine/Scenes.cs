@@ -69,7 +69,8 @@ public sealed class SceneRegistry
     public SceneDefinition Get(int index) =>
         index >= 0 && index < _scenes.Count && _scenes[index] is { } d
             ? d
-            : throw new ArgumentOutOfRangeException(nameof(index), $"No scene has build index {index}; the build has {_scenes.Count} scenes.");
+            : throw new ArgumentOutOfRangeException(nameof(index),
+                $"No scene has build index {index}; the build has {_scenes.Count} scenes.");
 
     public bool Contains(int index) => index >= 0 && index < _scenes.Count && _scenes[index] != null;
 }

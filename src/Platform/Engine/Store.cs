@@ -14,14 +14,31 @@ public interface IIntStore
     void FrameEnded();
 }
 
-/// <summary>An in-memory store for tests and for a game that cannot write its data folder.</summary>
-public sealed class MemoryIntStore : IIntStore
+/// <summary>
+/// An in-memory store for tests and for a game that cannot write its data folder. Given the keys' ranges, it keeps
+/// only values inside them, as the file store does (one warning per key when <paramref name="log"/> is given).
+/// </summary>
+public sealed class MemoryIntStore(StoredRanges? ranges = null, Log? log = null) : IIntStore
 {
     private readonly Dictionary<string, int> _values = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _repairReported = new(StringComparer.Ordinal);
 
     public int GetInt(string key, int fallback = 0) => _values.TryGetValue(key, out var v) ? v : fallback;
 
-    public void SetInt(string key, int value) => _values[key] = value;
+    public void SetInt(string key, int value)
+    {
+        if (ranges != null && ranges.NeedsRepair(key, value, out int repaired))
+        {
+            if (_repairReported.Add(key))
+            {
+                log?.Warning(ranges.Describe(key, value, repaired, "set during play"));
+            }
+
+            value = repaired;
+        }
+
+        _values[key] = value;
+    }
 
     public bool HasKey(string key) => _values.ContainsKey(key);
 

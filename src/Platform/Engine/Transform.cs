@@ -97,7 +97,8 @@ public sealed class Transform
         get
         {
             Refresh();
-            return Matrix4x4.CreateScale(_worldScale) * Matrix4x4.CreateFromQuaternion(_worldRotation) * Matrix4x4.CreateTranslation(_worldPosition);
+            return Matrix4x4.CreateScale(_worldScale) * Matrix4x4.CreateFromQuaternion(_worldRotation)
+                * Matrix4x4.CreateTranslation(_worldPosition);
         }
     }
 

@@ -70,7 +70,8 @@ public sealed class ReplayingFrames(ReplayReader reader, EndStateReader end) : I
 
         if (reader.Scene != engine.Scenes.ActiveIndex)
         {
-            Divergence = $"frame {reader.FramesRead - 1} started in scene {engine.Scenes.ActiveIndex}, the recording in scene {reader.Scene}";
+            Divergence =
+                $"frame {reader.FramesRead - 1} started in scene {engine.Scenes.ActiveIndex}, the recording in scene {reader.Scene}";
             return false;
         }
 

@@ -58,7 +58,9 @@ public sealed record ReplayEnd
         {
             if (!other.Stored.TryGetValue(key, out var v) || v != value)
             {
-                return $"stored {key} is {(other.Stored.ContainsKey(key) ? v.ToString(System.Globalization.CultureInfo.InvariantCulture) : "absent")} instead of {value}";
+                return $"stored {key} is " +
+                    $"{(other.Stored.ContainsKey(key)
+                        ? v.ToString(System.Globalization.CultureInfo.InvariantCulture) : "absent")} instead of {value}";
             }
         }
 
@@ -137,7 +139,8 @@ public static class ReplayFile
         byte[] body;
         try
         {
-            using var inflate = new DeflateStream(new MemoryStream(file, Magic.Length + 2, file.Length - Magic.Length - 2), CompressionMode.Decompress);
+            using var inflate = new DeflateStream(new MemoryStream(file, Magic.Length + 2, file.Length - Magic.Length - 2),
+                CompressionMode.Decompress);
             using var copy = new MemoryStream();
             var buffer = new byte[81920];
             int n;
@@ -310,7 +313,8 @@ public sealed class ReplayReader : IDisposable
         _content = content;
         _reader = new BinaryReader(new MemoryStream(body, 0, content, writable: false), Encoding.UTF8);
         Header = ReplayFile.ReadJson<ReplayHeader>(_reader, "header");
-        if (Header.KeyCount != InputCodec.KeyCount || Header.ButtonCount != InputCodec.ButtonCount || Header.AxisCount != InputCodec.AxisCount)
+        if (Header.KeyCount != InputCodec.KeyCount || Header.ButtonCount != InputCodec.ButtonCount
+            || Header.AxisCount != InputCodec.AxisCount)
         {
             throw new InvalidDataException(
                 $"it was made with {Header.KeyCount} keys, {Header.ButtonCount} pad buttons and {Header.AxisCount} axes; this game has " +

@@ -47,7 +47,8 @@ public class SplineFollower : Component
             return;
         }
 
-        Distance = PositionMode == SplinePositionMode.Relative ? MathEx.Clamp01(InitialPosition) * Spline.Length : Math.Clamp(InitialPosition, 0f, Spline.Length);
+        Distance = PositionMode == SplinePositionMode.Relative ? MathEx.Clamp01(InitialPosition) * Spline.Length
+            : Math.Clamp(InitialPosition, 0f, Spline.Length);
         _placed = true;
         Apply();
     }

@@ -38,6 +38,7 @@ public static class DataFolder
             return Path.Combine(home, ".local", "share", AppFolderName);
         }
 
-        return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify), "Trestlan");
+        return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData,
+            Environment.SpecialFolderOption.DoNotVerify), "Trestlan");
     }
 }

@@ -18,9 +18,8 @@ internal static partial class DirectorySync
 
         try
         {
-            // Read-only and close-on-exec; a folder opens like a file for this.
-            int flags = OperatingSystem.IsLinux() ? 0x80000 : OperatingSystem.IsMacOS() ? 0x01000000 : 0x100000;
-            int fd = Native.Open(directory, flags);
+            // A folder opens like a file for this.
+            int fd = Native.Open(directory, OpenFlags.ForFolderSync);
             if (fd < 0)
             {
                 return false;

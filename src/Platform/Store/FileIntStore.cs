@@ -13,26 +13,35 @@ namespace Trestlan.Platform;
 /// starts from defaults; a folder that cannot be written is reported once and the values live on in memory.
 /// Main thread only.
 /// </summary>
-public sealed class FileIntStore : IIntStore, IDisposable
+public sealed partial class FileIntStore : IIntStore, IDisposable
 {
     public const string DefaultFileName = "prefs.json";
 
-    private static readonly JsonDocumentOptions ReadOptions = new() { AllowTrailingCommas = false, CommentHandling = JsonCommentHandling.Disallow, MaxDepth = 4 };
+    private static readonly JsonDocumentOptions ReadOptions = new()
+    {
+        AllowTrailingCommas = false,
+        CommentHandling = JsonCommentHandling.Disallow,
+        MaxDepth = 4
+    };
     private static readonly JsonWriterOptions WriteOptions = new() { Indented = true };
 
     private readonly Dictionary<string, int> _values = new(StringComparer.Ordinal);
     private readonly List<string> _sortedKeys = new();
     private readonly ArrayBufferWriter<byte> _buffer = new(512);
     private readonly Log _log;
+    private readonly StoredRanges? _ranges;
+    private readonly HashSet<string> _repairReported = new(StringComparer.Ordinal);
     private readonly string _tempPath;
     private bool _dirty;
     private bool _unsaved;
     private bool _failureReported;
     private bool _keepOffDisk;
 
-    public FileIntStore(string directory, Log log, string fileName = DefaultFileName)
+    /// <param name="ranges">The keys' ranges: values outside them are repaired when read and when set.</param>
+    public FileIntStore(string directory, Log log, string fileName = DefaultFileName, StoredRanges? ranges = null)
     {
         _log = log;
+        _ranges = ranges;
         Directory = Path.GetFullPath(directory);
         FilePath = Path.Combine(Directory, fileName);
         _tempPath = FilePath + "." + Environment.ProcessId + ".tmp";
@@ -47,7 +56,7 @@ public sealed class FileIntStore : IIntStore, IDisposable
     /// <summary>False while changes cannot reach the disk (they are kept in memory and tried again on the next change).</summary>
     public bool IsPersisting { get; private set; } = true;
 
-    /// <summary>Where a damaged file was moved on opening, if one was.</summary>
+    /// <summary>Where a damaged file was moved on opening (or, when it could not be moved, where a copy of it is kept).</summary>
     public string? SetAsidePath { get; private set; }
 
     /// <summary>Number of completed saves (diagnostics and tests).</summary>
@@ -60,6 +69,7 @@ public sealed class FileIntStore : IIntStore, IDisposable
 
     public void SetInt(string key, int value)
     {
+        value = Checked(key, value, "set during play");
         if (_values.TryGetValue(key, out var old) && old == value)
         {
             return;
@@ -107,10 +117,18 @@ public sealed class FileIntStore : IIntStore, IDisposable
         {
             System.IO.Directory.CreateDirectory(Directory);
             Serialize();
-            using (var stream = new FileStream(_tempPath, FileMode.Create, FileAccess.Write, FileShare.None, 4096, FileOptions.None))
+            // A new file of our own: nothing planted under the temporary name is followed or written into.
+            TryDelete(_tempPath);
+            var open = SafeFileWriter.Open(_tempPath, SafeWriteMode.CreateNew);
+            if (!open.Ok)
             {
-                stream.Write(_buffer.WrittenSpan);
-                stream.Flush(flushToDisk: true);
+                throw new IOException(open.Message);
+            }
+
+            using (open.Stream)
+            {
+                open.Stream.Write(_buffer.WrittenSpan);
+                open.Stream.Flush(flushToDisk: true);
             }
 
             File.Move(_tempPath, FilePath, overwrite: true);
@@ -183,7 +201,10 @@ public sealed class FileIntStore : IIntStore, IDisposable
         {
             _values.Clear();
             SetAside(problem);
+            return;
         }
+
+        RepairLoaded();
     }
 
     /// <summary>Fills <paramref name="into"/> from the file's text; returns what is wrong, or null. Never throws.</summary>
@@ -223,42 +244,6 @@ public sealed class FileIntStore : IIntStore, IDisposable
         }
     }
 
-    private void SetAside(string problem)
-    {
-        var stem = FilePath + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
-        var aside = stem;
-        for (int n = 1; File.Exists(aside) || System.IO.Directory.Exists(aside); n++)
-        {
-            aside = stem + "-" + n;
-        }
-
-        try
-        {
-            if (System.IO.Directory.Exists(FilePath) && !IsLink(FilePath))
-            {
-                System.IO.Directory.Move(FilePath, aside);
-            }
-            else
-            {
-                File.Move(FilePath, aside);
-            }
-
-            SetAsidePath = aside;
-            _log.Warning($"The settings file {FilePath} is damaged: {problem}. It was moved to {aside}; the game starts from default settings.");
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // Never write over a file we could not set aside: it may still be recovered by hand.
-            _keepOffDisk = true;
-            IsPersisting = false;
-            _failureReported = true;
-            _log.Error($"The settings file {FilePath} is damaged: {problem}, and it could not be moved aside ({e.Message}). " +
-                "The game starts from default settings and keeps them for this run only.");
-        }
-    }
-
-    private static bool IsLink(string path) => new FileInfo(path).LinkTarget != null;
-
     /// <summary>Removes temporary files left by a run that was killed mid-save (never another live run's).</summary>
     private void RemoveStaleTemporaries(string fileName)
     {
@@ -272,7 +257,8 @@ public sealed class FileIntStore : IIntStore, IDisposable
             foreach (var path in System.IO.Directory.EnumerateFiles(Directory, fileName + ".*.tmp"))
             {
                 var middle = Path.GetFileName(path)[(fileName.Length + 1)..^4];
-                if (int.TryParse(middle, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var pid)
+                if (int.TryParse(middle, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture,
+                    out var pid)
                     && (pid == Environment.ProcessId || !IsRunning(pid)))
                 {
                     TryDelete(path);

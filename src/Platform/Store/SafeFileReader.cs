@@ -37,7 +37,7 @@ public readonly record struct SafeReadResult(SafeReadFailure Failure, string? Te
 /// read whatever length the file system reports, and the text must be strict UTF-8 (a byte order mark is dropped).
 /// Every problem comes back as a result, never as an exception.
 /// </summary>
-public static partial class SafeFileReader
+public static class SafeFileReader
 {
     /// <summary>Far above any real settings or configuration file.</summary>
     public const int DefaultMaxBytes = 1 << 20;
@@ -46,56 +46,42 @@ public static partial class SafeFileReader
 
     public static SafeReadResult ReadText(string path, int maxBytes = DefaultMaxBytes)
     {
-        ArgumentOutOfRangeException.ThrowIfNegative(maxBytes);
+        var result = Read(path, maxBytes, out var bytes, out int length);
+        if (!result.Ok)
+        {
+            return result;
+        }
+
+        var span = bytes.AsSpan(0, length);
+        if (span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]))
+        {
+            span = span[3..];
+        }
+
         try
         {
-            if (Directory.Exists(path))
-            {
-                return Fail(SafeReadFailure.NotRegularFile, $"{path} is a folder, not a file");
-            }
-
-            using var handle = Open(path, out var refusal);
-            if (handle == null)
-            {
-                return refusal!.Value;
-            }
-
-            var bytes = ReadCapped(handle, maxBytes, out int length);
-            if (length > maxBytes)
-            {
-                return Fail(SafeReadFailure.TooLarge, $"{path} is larger than {maxBytes} bytes");
-            }
-
-            var span = bytes.AsSpan(0, length);
-            if (span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]))
-            {
-                span = span[3..];
-            }
-
-            try
-            {
-                return new SafeReadResult(SafeReadFailure.None, StrictUtf8.GetString(span), "");
-            }
-            catch (DecoderFallbackException)
-            {
-                return Fail(SafeReadFailure.NotUtf8, $"{path} is not UTF-8 text");
-            }
+            return new SafeReadResult(SafeReadFailure.None, StrictUtf8.GetString(span), "");
         }
-        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        catch (DecoderFallbackException)
         {
-            return Fail(SafeReadFailure.Missing, $"{path} does not exist");
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
-        {
-            return Fail(SafeReadFailure.Unreadable, $"{path} cannot be read: {e.Message}");
+            return Fail(SafeReadFailure.NotUtf8, $"{path} is not UTF-8 text");
         }
     }
 
     /// <summary>The same rules for a binary file: its bytes in <paramref name="bytes"/> when the result is ok.</summary>
     public static SafeReadResult ReadBytes(string path, int maxBytes, out byte[] bytes)
     {
+        var result = Read(path, maxBytes, out var buffer, out int length);
+        bytes = !result.Ok ? [] : length == buffer.Length ? buffer : buffer.AsSpan(0, length).ToArray();
+        return result;
+    }
+
+    /// <summary>The read both forms share: the bytes are the first <paramref name="length"/> of <paramref name="buffer"/>.</summary>
+    private static SafeReadResult Read(string path, int maxBytes, out byte[] buffer, out int length)
+    {
         ArgumentOutOfRangeException.ThrowIfNegative(maxBytes);
-        bytes = [];
+        buffer = [];
+        length = 0;
         try
         {
             if (Directory.Exists(path))
@@ -109,13 +95,14 @@ public static partial class SafeFileReader
                 return refusal!.Value;
             }
 
-            var buffer = ReadCapped(handle, maxBytes, out int length);
+            buffer = ReadCapped(handle, maxBytes, out length);
             if (length > maxBytes)
             {
+                buffer = [];
+                length = 0;
                 return Fail(SafeReadFailure.TooLarge, $"{path} is larger than {maxBytes} bytes");
             }
 
-            bytes = buffer.AsSpan(0, length).ToArray();
             return new SafeReadResult(SafeReadFailure.None, null, "");
         }
         catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
@@ -181,104 +168,27 @@ public static partial class SafeFileReader
 
         // Looked at before the open, since opening some devices already does something; the open handle is looked
         // at again below, in case the name was swapped in between.
-        if (TypeOf(path) is { } before && before != RegularFileType)
+        if (FileTypes.TypeOf(path, followLinks: true) is { } before && before != FileTypes.Regular)
         {
-            refusal = Fail(SafeReadFailure.NotRegularFile, $"{path} is {Describe(before)}, not a regular file");
+            refusal = Fail(SafeReadFailure.NotRegularFile, $"{path} is {FileTypes.Describe(before)}, not a regular file");
             return null;
         }
 
-        // Non-blocking, so that a pipe with no writer cannot hold the open; no controlling terminal from a tty.
-        int flags = OperatingSystem.IsMacOS() || OperatingSystem.IsFreeBSD()
-            ? (OperatingSystem.IsMacOS() ? 0x0004 | 0x20000 | 0x01000000 : 0x0004 | 0x8000 | 0x100000)
-            : 0x800 | 0x100 | 0x80000;
-        int fd = Native.Open(path, flags);
-        if (fd < 0)
+        var handle = FileTypes.Open(path, OpenFlags.ForReading, out int errno);
+        if (handle == null)
         {
-            int errno = Marshal.GetLastPInvokeError();
-            const int noEntry = 2, notFolder = 20;
-            var kind = errno is noEntry or notFolder ? SafeReadFailure.Missing : SafeReadFailure.Unreadable;
+            var kind = errno is OpenFlags.NoEntry or OpenFlags.NotFolder ? SafeReadFailure.Missing : SafeReadFailure.Unreadable;
             refusal = Fail(kind, $"{path} cannot be opened: {Marshal.GetPInvokeErrorMessage(errno)}");
             return null;
         }
 
-        var handle = new SafeFileHandle((IntPtr)fd, ownsHandle: true);
-        if (TypeOf(handle) is { } type && type != RegularFileType)
+        if (FileTypes.TypeOf(handle) is { } type && type != FileTypes.Regular)
         {
             handle.Dispose();
-            refusal = Fail(SafeReadFailure.NotRegularFile, $"{path} is {Describe(type)}, not a regular file");
+            refusal = Fail(SafeReadFailure.NotRegularFile, $"{path} is {FileTypes.Describe(type)}, not a regular file");
             return null;
         }
 
         return handle;
-    }
-
-    private const int TypeMask = 0xF000;
-    private const int RegularFileType = 0x8000;
-
-    private static string Describe(int type) => type switch
-    {
-        0x1000 => "a named pipe",
-        0x2000 => "a character device",
-        0x4000 => "a folder",
-        0x6000 => "a block device",
-        0xC000 => "a socket",
-        _ => "a special file",
-    };
-
-    private const int CurrentFolder = -100, EmptyPath = 0x1000, TypeField = 0x1;
-
-    /// <summary>The file type at a path (links followed), or null where the system cannot tell us cheaply.</summary>
-    private static int? TypeOf(string path) => Statx(CurrentFolder, path, 0);
-
-    /// <summary>The file type of an open handle, or null where the system cannot tell us cheaply.</summary>
-    private static int? TypeOf(SafeFileHandle handle)
-    {
-        bool added = false;
-        try
-        {
-            handle.DangerousAddRef(ref added);
-            return Statx((int)handle.DangerousGetHandle(), "", EmptyPath);
-        }
-        finally
-        {
-            if (added)
-            {
-                handle.DangerousRelease();
-            }
-        }
-    }
-
-    private static int? Statx(int folder, string path, int flags)
-    {
-        if (!OperatingSystem.IsLinux())
-        {
-            // Elsewhere the non-blocking open and the byte cap still keep pipes and devices harmless.
-            return null;
-        }
-
-        // statx's buffer has the same layout on every Linux architecture, unlike stat's.
-        Span<byte> buffer = stackalloc byte[256];
-        try
-        {
-            if (Native.Statx(folder, path, flags, TypeField, buffer) != 0)
-            {
-                return null;
-            }
-        }
-        catch (EntryPointNotFoundException)
-        {
-            return null;
-        }
-
-        return BitConverter.ToUInt16(buffer[28..30]) & TypeMask;
-    }
-
-    private static partial class Native
-    {
-        [LibraryImport("libc", EntryPoint = "open", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
-        internal static partial int Open(string path, int flags);
-
-        [LibraryImport("libc", EntryPoint = "statx", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
-        internal static partial int Statx(int dirfd, string path, int flags, uint mask, Span<byte> buffer);
     }
 }

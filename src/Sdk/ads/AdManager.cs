@@ -32,9 +32,11 @@ public sealed class AdManager : Singleton<AdManager>
 
     public void DestroyMrecBanner() => Network.DestroyMrecBanner();
 
-    public void ShowInterstitial(Action<InterVideoState>? callback = null, bool showNoAds = false) => Network.ShowInterstitial(callback, showNoAds);
+    public void ShowInterstitial(Action<InterVideoState>? callback = null, bool showNoAds = false) =>
+        Network.ShowInterstitial(callback, showNoAds);
 
-    public void ShowRewardVideo(Action<RewardVideoState>? callback = null, bool showNoAds = false) => Network.ShowRewardVideo(callback, showNoAds);
+    public void ShowRewardVideo(Action<RewardVideoState>? callback = null, bool showNoAds = false) =>
+        Network.ShowRewardVideo(callback, showNoAds);
 
     public void ShowAdOpen(int ID = 0, bool isAdOpen = false, Action<bool>? callback = null) => Network.ShowAdOpen(ID, isAdOpen, callback);
 

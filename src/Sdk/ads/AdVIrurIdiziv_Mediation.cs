@@ -231,13 +231,17 @@ public sealed partial class AdVIrurIdiziv_Mediation : AdVIrurIdiziv
     /// <summary>2^min(6, failures) seconds.</summary>
     internal static float BackoffSeconds(int failures) => (float)Math.Pow(2, Math.Min(6, failures));
 
-    /// <summary>Runs <paramref name="action"/> after <paramref name="seconds"/> of game time; from any thread, through the job queue.</summary>
+    /// <summary>
+    /// Runs <paramref name="action"/> after <paramref name="seconds"/> of game time; from any thread, through the job
+    /// queue.
+    /// </summary>
     private void AfterGameSeconds(float seconds, Action action)
     {
         var worker = MainThreadWorker.wkr;
         if (worker == null)
         {
-            Log.Error(LibTag + "==> No main-thread worker: a retry in " + seconds.ToString(CultureInfo.InvariantCulture) + " s is lost <==");
+            Log.Error(
+                LibTag + "==> No main-thread worker: a retry in " + seconds.ToString(CultureInfo.InvariantCulture) + " s is lost <==");
             return;
         }
 

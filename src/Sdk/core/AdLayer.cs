@@ -3,7 +3,10 @@ using Trestlan.Platform;
 
 namespace QORA;
 
-/// <summary>Builds the ad layer of the service tree: the ad-network component, the facade, the game's wrapper, the no-ad pop-up and the overlay.</summary>
+/// <summary>
+/// Builds the ad layer of the service tree: the ad-network component, the facade, the game's wrapper, the no-ad pop-up
+/// and the overlay.
+/// </summary>
 internal static class AdLayer
 {
     public static void Build(Scene scene, SceneObject root, SceneObject adsObject, ServiceSettings settings)
@@ -12,7 +15,8 @@ internal static class AdLayer
         var network = settings.AdNetwork;
         if (network == null)
         {
-            network = new AdNetwork(settings.Ads ?? AdNetworkSettings.Load(engine.App.DataDirectory, engine.Log), settings.Time, engine.Log);
+            network = new AdNetwork(settings.Ads ?? AdNetworkSettings.Load(engine.App.DataDirectory, engine.Log), settings.Time,
+                engine.Log);
             ServiceStatics.Own(network);
         }
 
@@ -47,8 +51,16 @@ internal static class AdLayer
         canvas.AddComponent(new Canvas { SortOrder = AdOverlay.SortOrder + 50 });
         var popup = scene.Create(ServiceTree.NoAdPopUpName, canvas);
         popup.SetActive(false);
-        popup.AddComponent(new UiImage { Anchor = new Vector2(0.5f, 0.62f), Size = new Vector2(520, 70), Color = new Color(20, 24, 36, 230), Sprite = new Sprite("NoAd", SpriteShape.RoundedRect), RaycastTarget = false });
-        scene.Create("Text", popup).AddComponent(new UiText { Stretch = true, Text = "No ad is ready right now. Try again later.", FontSize = 24 });
+        popup.AddComponent(new UiImage
+        {
+            Anchor = new Vector2(0.5f, 0.62f),
+            Size = new Vector2(520, 70),
+            Color = new Color(20, 24, 36, 230),
+            Sprite = new Sprite("NoAd", SpriteShape.RoundedRect),
+            RaycastTarget = false
+        });
+        scene.Create("Text", popup).AddComponent(
+            new UiText { Stretch = true, Text = "No ad is ready right now. Try again later.", FontSize = 24 });
         popup.AddComponent<AdPopUpMoving>();
         return popup;
     }

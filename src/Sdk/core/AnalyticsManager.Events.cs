@@ -3,7 +3,10 @@ using System.Text.RegularExpressions;
 
 namespace QORA;
 
-/// <summary>The analytics events: each waits for the configuration, then its names and values are cleaned, logged and sent as text.</summary>
+/// <summary>
+/// The analytics events: each waits for the configuration, then its names and values are cleaned, logged and sent as
+/// text.
+/// </summary>
 public sealed partial class AnalyticsManager
 {
     private int _adTypeLoaded = (int)AD_TYPE.open;
@@ -56,10 +59,12 @@ public sealed partial class AnalyticsManager
         LogEventWithParameterAsync(state.ToString(), new Dictionary<string, object?> { ["id_level"] = level });
 
     public void LogClickBtnEvent(string name, string screen, int level = -1, string customParam = "") =>
-        LogEventWithParameterAsync("btn_click", new Dictionary<string, object?> { ["id_click"] = ClickId(name, screen, level, customParam) });
+        LogEventWithParameterAsync("btn_click",
+            new Dictionary<string, object?> { ["id_click"] = ClickId(name, screen, level, customParam) });
 
     public void LogClickRewardBtnEvent(string name, string screen, int level = -1, string customParam = "") =>
-        LogEventWithParameterAsync("reward_ad_on_click", new Dictionary<string, object?> { ["id_click"] = ClickId(name, screen, level, customParam) });
+        LogEventWithParameterAsync("reward_ad_on_click",
+            new Dictionary<string, object?> { ["id_click"] = ClickId(name, screen, level, customParam) });
 
     public void LogADEvent(AD_TYPE adType, AD_STATE adState, string adNetwork = "") =>
         LogAdStats("ad_" + adType + "_" + adState, adNetwork);

@@ -75,7 +75,10 @@ public sealed partial class AnalyticsManager
         }
     }
 
-    /// <summary>Events go to the outbox, which sends them one at a time in the order they were logged; reads are answered at once.</summary>
+    /// <summary>
+    /// Events go to the outbox, which sends them one at a time in the order they were logged; reads are answered at
+    /// once.
+    /// </summary>
     private bool Enqueue(ConfigWait wait)
     {
         if (wait is not PendingEvent)

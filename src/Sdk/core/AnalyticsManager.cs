@@ -62,7 +62,8 @@ public sealed partial class AnalyticsManager : Singleton<AnalyticsManager>, IChi
     /// <paramref name="given"/>, or a new platform on the engine's data folder. Unless told otherwise, it asks the
     /// engine whether there is a network.
     /// </summary>
-    internal static AnalyticsPlatform PlatformFor(Engine engine, TimeProvider clock, AnalyticsPlatformSettings? settings, AnalyticsPlatform? given = null)
+    internal static AnalyticsPlatform PlatformFor(Engine engine, TimeProvider clock, AnalyticsPlatformSettings? settings,
+        AnalyticsPlatform? given = null)
     {
         var platform = given ?? new AnalyticsPlatform(engine.App.DataDirectory, clock, settings, engine.Log);
         var app = engine.App;
@@ -173,14 +174,16 @@ public sealed partial class AnalyticsManager : Singleton<AnalyticsManager>, IChi
 
                 Volatile.Write(ref _keyConfigs, platform.GetKeys());
                 Volatile.Write(ref _isFetchDone, true);
-                Log.Info(string.Format(CultureInfo.InvariantCulture, "{0}==> Remote data loaded and ready (last fetch time {1}).<==", ServiceStatics.Tag, info.FetchTime));
+                Log.Info(string.Format(CultureInfo.InvariantCulture, "{0}==> Remote data loaded and ready (last fetch time {1}).<==",
+                    ServiceStatics.Tag, info.FetchTime));
                 ReleaseWaiters();
                 break;
             case LastFetchStatus.Failure:
                 switch (info.LastFetchFailureReason)
                 {
                     case FetchFailureReason.Throttled:
-                        Log.Info(string.Format(CultureInfo.InvariantCulture, "{0}==> Fetch throttled until {1} <==", ServiceStatics.Tag, info.ThrottledEndTime));
+                        Log.Info(string.Format(CultureInfo.InvariantCulture, "{0}==> Fetch throttled until {1} <==", ServiceStatics.Tag,
+                            info.ThrottledEndTime));
                         break;
                     case FetchFailureReason.Error:
                         Log.Info(ServiceStatics.Tag + "==> Fetch failed for unknown reason <==");
@@ -220,7 +223,10 @@ public sealed partial class AnalyticsManager : Singleton<AnalyticsManager>, IChi
         return read.Completion.Task;
     }
 
-    /// <summary>Blocks the caller until the read is answered. The wait runs on timers and the fetch's worker, so the main thread may call it.</summary>
+    /// <summary>
+    /// Blocks the caller until the read is answered. The wait runs on timers and the fetch's worker, so the main thread
+    /// may call it.
+    /// </summary>
     public ConfigValue GetConfigValueRemoteAsync(string key) => GetConfigValueRemote(key).GetAwaiter().GetResult();
 
     /// <summary>Answers a read once the wait is over (on the thread that ended it).</summary>

@@ -79,7 +79,8 @@ public sealed class LoadingManager : Singleton<LoadingManager>
     {
         if (_maxTimeLoading == StopTime)
         {
-            Engine.Log.Info(ServiceStatics.Tag + "==><color=yellow>Your time loading is to fast! You should call SetMaxTimeLoading first!</color><==");
+            Engine.Log.Info(
+                ServiceStatics.Tag + "==><color=yellow>Your time loading is to fast! You should call SetMaxTimeLoading first!</color><==");
         }
 
         _conditionDone.Clear();

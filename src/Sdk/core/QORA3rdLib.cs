@@ -134,7 +134,8 @@ public sealed class QORA3rdLib : Singleton<QORA3rdLib>
 
         if (found.Count > 1)
         {
-            Engine.Log.Error($"==>Project contain more than one file platform-services.json: \n{found[0]} \n{found[1]} . Analytics may not work wrong!!!!!<==");
+            Engine.Log.Error($"==>Project contain more than one file platform-services.json: \n" +
+                $"{found[0]} \n{found[1]} . Analytics may not work wrong!!!!!<==");
             return false;
         }
 
@@ -165,7 +166,12 @@ public sealed class QORA3rdLib : Singleton<QORA3rdLib>
 
         try
         {
-            var options = new EnumerationOptions { RecurseSubdirectories = true, IgnoreInaccessible = true, AttributesToSkip = FileAttributes.ReparsePoint };
+            var options = new EnumerationOptions
+            {
+                RecurseSubdirectories = true,
+                IgnoreInaccessible = true,
+                AttributesToSkip = FileAttributes.ReparsePoint
+            };
             result.AddRange(Directory.EnumerateFiles(dir, pattern, options));
             result.Sort(StringComparer.Ordinal);
         }

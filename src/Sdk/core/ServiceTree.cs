@@ -133,11 +133,35 @@ public static class ServiceTree
         popup.AddComponent(new Canvas { SortOrder = 500 });
         scene.Create("Shade", popup).AddComponent(new UiImage { Stretch = true, Color = new Color(0, 0, 0, 160) });
         var panel = scene.Create("Panel", popup);
-        panel.AddComponent(new UiImage { Size = new Vector2(620, 380), Color = new Color(250, 248, 240), Sprite = new Sprite("RatePanel", SpriteShape.RoundedRect) });
-        scene.Create("Title", panel).AddComponent(new UiText { Text = "Rate us", FontSize = 40, Color = new Color(40, 40, 50), Anchor = new Vector2(0.5f, 0.14f), Size = new Vector2(560, 50) });
-        scene.Create("Body", panel).AddComponent(new UiText { Text = "Do you enjoy the ride? Tap a star.", FontSize = 22, Color = new Color(70, 70, 80), Anchor = new Vector2(0.5f, 0.3f), Size = new Vector2(560, 30) });
+        panel.AddComponent(new UiImage
+        {
+            Size = new Vector2(620, 380),
+            Color = new Color(250, 248, 240),
+            Sprite = new Sprite("RatePanel", SpriteShape.RoundedRect)
+        });
+        scene.Create("Title", panel).AddComponent(new UiText
+        {
+            Text = "Rate us",
+            FontSize = 40,
+            Color = new Color(40, 40, 50),
+            Anchor = new Vector2(0.5f, 0.14f),
+            Size = new Vector2(560, 50)
+        });
+        scene.Create("Body", panel).AddComponent(new UiText
+        {
+            Text = "Do you enjoy the ride? Tap a star.",
+            FontSize = 22,
+            Color = new Color(70, 70, 80),
+            Anchor = new Vector2(0.5f, 0.3f),
+            Size = new Vector2(560, 30)
+        });
 
-        var rate = new RateController { _delayTimeShowNoButton = settings.NoThanksDelay, ReviewSettings = settings.Review, ReviewClock = settings.Time };
+        var rate = new RateController
+        {
+            _delayTimeShowNoButton = settings.NoThanksDelay,
+            ReviewSettings = settings.Review,
+            ReviewClock = settings.Time
+        };
         var stars = scene.Create("Stars", panel);
         // The window's font has the filled star only; an empty slot is the same star on a grey button.
         var emptyStar = new Sprite("StarEmpty", SpriteShape.Circle, "\u2605");
@@ -154,13 +178,29 @@ public static class ServiceTree
                 Sprite = emptyStar,
                 OnClick = () => rate.ClickChoose(slotTransform),
             });
-            scene.Create("Filled", slot).AddComponent(new UiImage { Stretch = true, Margin = 4, Color = new Color(255, 200, 40), Sprite = fullStar, RaycastTarget = false });
+            scene.Create("Filled", slot).AddComponent(
+                new UiImage { Stretch = true, Margin = 4, Color = new Color(255, 200, 40), Sprite = fullStar, RaycastTarget = false });
         }
 
         var submit = scene.Create("Submit", panel);
-        submit.AddComponent(new UiButton { Label = "Submit", Anchor = new Vector2(0.5f, 0.75f), Size = new Vector2(220, 56), Color = new Color(40, 150, 80), OnClick = rate.submitRate });
+        submit.AddComponent(new UiButton
+        {
+            Label = "Submit",
+            Anchor = new Vector2(0.5f, 0.75f),
+            Size = new Vector2(220, 56),
+            Color = new Color(40, 150, 80),
+            OnClick = rate.submitRate
+        });
         var noThanks = scene.Create("NoThanks", panel);
-        noThanks.AddComponent(new UiButton { Label = "No, thanks", Anchor = new Vector2(0.5f, 0.9f), Size = new Vector2(180, 36), FontSize = 20, Color = new Color(140, 140, 150), OnClick = () => popup.SetActive(false) });
+        noThanks.AddComponent(new UiButton
+        {
+            Label = "No, thanks",
+            Anchor = new Vector2(0.5f, 0.9f),
+            Size = new Vector2(180, 36),
+            FontSize = 20,
+            Color = new Color(140, 140, 150),
+            OnClick = () => popup.SetActive(false)
+        });
         noThanks.SetActive(false);
 
         rate._noThankButton = noThanks;
@@ -173,11 +213,27 @@ public static class ServiceTree
     {
         var o = scene.Create("LoadingManager", root);
         o.AddComponent(new Canvas { SortOrder = 800 });
-        var version = scene.Create("VersionText", o).AddComponent(new UiText { FontSize = 16, Align = TextAlign.Left, Anchor = new Vector2(0, 1), Pivot = new Vector2(0, 1), Offset = new Vector2(8, -4), Size = new Vector2(300, 22) });
+        var version = scene.Create("VersionText", o).AddComponent(new UiText
+        {
+            FontSize = 16,
+            Align = TextAlign.Left,
+            Anchor = new Vector2(0, 1),
+            Pivot = new Vector2(0, 1),
+            Offset = new Vector2(8, -4),
+            Size = new Vector2(300, 22)
+        });
         var popup = scene.Create("LoadingPopUp", o);
         popup.AddComponent(new UiImage { Stretch = true, Color = new Color(20, 24, 36, 240) });
-        var bar = scene.Create("LoadingBar", popup).AddComponent(new UiSlider { MinValue = 0, MaxValue = 100, Interactable = false, Anchor = new Vector2(0.5f, 0.75f), Size = new Vector2(800, 28) });
-        var text = scene.Create("LoadingText", popup).AddComponent(new UiText { FontSize = 26, Anchor = new Vector2(0.5f, 0.82f), Size = new Vector2(200, 34) });
+        var bar = scene.Create("LoadingBar", popup).AddComponent(new UiSlider
+        {
+            MinValue = 0,
+            MaxValue = 100,
+            Interactable = false,
+            Anchor = new Vector2(0.5f, 0.75f),
+            Size = new Vector2(800, 28)
+        });
+        var text = scene.Create("LoadingText", popup).AddComponent(
+            new UiText { FontSize = 26, Anchor = new Vector2(0.5f, 0.82f), Size = new Vector2(200, 34) });
         popup.SetActive(false);
         o.AddComponent(new LoadingManager
         {
@@ -195,7 +251,14 @@ public static class ServiceTree
         var o = scene.Create("NotiManager", root);
         o.AddComponent(new Canvas { SortOrder = 900 });
         var panel = scene.Create("PanelNoti", o);
-        var panelWidget = panel.AddComponent(new UiImage { Anchor = new Vector2(1, 0), Pivot = new Vector2(1, 0), Offset = new Vector2(-8, 8), Size = new Vector2(420, 260), Color = new Color(0, 0, 0, 170) });
+        var panelWidget = panel.AddComponent(new UiImage
+        {
+            Anchor = new Vector2(1, 0),
+            Pivot = new Vector2(1, 0),
+            Offset = new Vector2(-8, 8),
+            Size = new Vector2(420, 260),
+            Color = new Color(0, 0, 0, 170)
+        });
         scene.Create("Context", panel).AddComponent(new UiText { Stretch = true, Margin = 8, FontSize = 16, Align = TextAlign.Left });
         panel.SetActive(false);
         o.AddComponent(new NotiManager { _panelNoti = panelWidget });

@@ -34,7 +34,15 @@ public sealed class AdDebugger : Component
         root.AddComponent(new Canvas { SortOrder = SortOrder });
         var scene = root.Scene;
         var panel = scene.Create("Panel", root);
-        panel.AddComponent(new UiImage { Anchor = new Vector2(0, 0), Pivot = new Vector2(0, 0), Offset = new Vector2(8, 110), Size = new Vector2(660, 330), Color = new Color(10, 12, 20, 225), Sprite = new Sprite("DebugPanel", SpriteShape.RoundedRect) });
+        panel.AddComponent(new UiImage
+        {
+            Anchor = new Vector2(0, 0),
+            Pivot = new Vector2(0, 0),
+            Offset = new Vector2(8, 110),
+            Size = new Vector2(660, 330),
+            Color = new Color(10, 12, 20, 225),
+            Sprite = new Sprite("DebugPanel", SpriteShape.RoundedRect)
+        });
         var debugger = new AdDebugger { _network = network };
         for (int i = 0; i < Lines; i++)
         {
@@ -55,7 +63,16 @@ public sealed class AdDebugger : Component
         foreach (var (label, run) in buttons)
         {
             var b = scene.Create("Debug" + label.Replace(" ", "", StringComparison.Ordinal), panel);
-            b.AddComponent(new UiButton { Anchor = new Vector2(0, 1), Pivot = new Vector2(0, 1), Offset = new Vector2(x, -10), Size = new Vector2(150, 40), Label = label, FontSize = 16, OnClick = run });
+            b.AddComponent(new UiButton
+            {
+                Anchor = new Vector2(0, 1),
+                Pivot = new Vector2(0, 1),
+                Offset = new Vector2(x, -10),
+                Size = new Vector2(150, 40),
+                Label = label,
+                FontSize = 16,
+                OnClick = run
+            });
             x += 160;
         }
 
@@ -90,7 +107,8 @@ public sealed class AdDebugger : Component
         var n = _network;
         _lines[0].Text = "Mediation debugger";
         _lines[1].Text = "SDK: " + (n.IsInitialized ? "ready" : "starting") + "   key " + AdNetwork.MaskKey(n.Settings.SdkKey);
-        _lines[2].Text = n.HasUserConsent ? "Consent: agreed - requests are personalised" : "Consent: declined - requests are NOT personalised";
+        _lines[2].Text = n.HasUserConsent ? "Consent: agreed - requests are personalised"
+            : "Consent: declined - requests are NOT personalised";
         var units = n.Units();
         units.Sort((a, b) => a.Format.CompareTo(b.Format));
         for (int i = 3; i < Lines; i++)
@@ -104,7 +122,8 @@ public sealed class AdDebugger : Component
     {
         var sb = new StringBuilder();
         sb.Append(AdInfo.FormatText(u.Format).PadRight(9)).Append(' ');
-        sb.Append(u.AdUnitIdentifier.Length > 8 ? u.AdUnitIdentifier[..4] + ".." + u.AdUnitIdentifier[^4..] : u.AdUnitIdentifier).Append("  ");
+        sb.Append(u.AdUnitIdentifier.Length > 8 ? u.AdUnitIdentifier[..4] + ".." + u.AdUnitIdentifier[^4..] : u.AdUnitIdentifier)
+            .Append("  ");
         sb.Append(u.State);
         if (u.LastError is { } e && u.State == AdUnitState.Failed)
         {

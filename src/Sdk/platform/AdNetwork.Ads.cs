@@ -20,9 +20,11 @@ public sealed partial class AdNetwork
 
     public bool IsAppOpenAdReady(string adUnitIdentifier) => IsReady(AdFormat.AppOpen, adUnitIdentifier);
 
-    public void ShowInterstitial(string adUnitIdentifier) => Show(AdFormat.Interstitial, adUnitIdentifier, Settings.InterstitialCloseAfterSeconds, -1);
+    public void ShowInterstitial(string adUnitIdentifier) =>
+        Show(AdFormat.Interstitial, adUnitIdentifier, Settings.InterstitialCloseAfterSeconds, -1);
 
-    public void ShowRewardedAd(string adUnitIdentifier) => Show(AdFormat.Rewarded, adUnitIdentifier, Settings.RewardedCloseAfterSeconds, Settings.RewardAfterSeconds);
+    public void ShowRewardedAd(string adUnitIdentifier) =>
+        Show(AdFormat.Rewarded, adUnitIdentifier, Settings.RewardedCloseAfterSeconds, Settings.RewardAfterSeconds);
 
     public void ShowAppOpenAd(string adUnitIdentifier) => Show(AdFormat.AppOpen, adUnitIdentifier, Settings.AppOpenCloseAfterSeconds, -1);
 
@@ -337,7 +339,8 @@ public sealed partial class AdNetwork
                 impression = u.Ready;
             }
 
-            view = new AdViewState(unit, format, u.Position, visible, u.Ready?.Creative ?? -1, u.Ready?.Personalized ?? _consent, ++_viewVersion);
+            view = new AdViewState(unit, format, u.Position, visible, u.Ready?.Creative ?? -1, u.Ready?.Personalized ?? _consent,
+                ++_viewVersion);
         }
 
         Presenter?.UpdateView(view);

@@ -1,16 +1,12 @@
-using System.Text.Json;
-using System.Text.Json.Serialization;
-using Trestlan.Platform;
-
 namespace QORA;
 
 /// <summary>
 /// Choices of the simulated mediation network: the app's key and ad units, how often each format fills, how long
 /// a load takes, which errors a failed load reports, the revenue an impression pays and the mediated networks'
-/// names. Read from ads.json in the data folder; every value missing there keeps its default, so a fresh start
-/// shows ads.
+/// names. Read from ads.json in the data folder; every value missing there, or unusable, keeps its default, so a
+/// fresh start shows ads.
 /// </summary>
-public sealed class AdNetworkSettings
+public sealed partial class AdNetworkSettings
 {
     public const string FileName = "ads.json";
 
@@ -74,79 +70,4 @@ public sealed class AdNetworkSettings
 
     /// <summary>Seed of the network's fill and revenue decisions.</summary>
     public int Seed { get; set; } = 7;
-
-    private static readonly JsonSerializerOptions JsonOptions = new()
-    {
-        PropertyNameCaseInsensitive = true,
-        AllowTrailingCommas = true,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        MaxDepth = 8,
-        Converters = { new JsonStringEnumConverter() },
-    };
-
-    /// <summary>
-    /// The settings in ads.json of <paramref name="dataDirectory"/>; the defaults when there is none. A file that
-    /// cannot be read or holds nonsense is reported once and the defaults are used.
-    /// </summary>
-    public static AdNetworkSettings Load(string dataDirectory, Log? log)
-    {
-        if (string.IsNullOrEmpty(dataDirectory))
-        {
-            return new AdNetworkSettings();
-        }
-
-        var path = Path.Combine(dataDirectory, FileName);
-        var read = SafeFileReader.ReadText(path);
-        if (read.Failure == SafeReadFailure.Missing)
-        {
-            return new AdNetworkSettings();
-        }
-
-        if (!read.Ok)
-        {
-            log?.Warning("AdNetwork: " + path + " cannot be used (" + read.Message + "); the default ad settings apply.");
-            return new AdNetworkSettings();
-        }
-
-        try
-        {
-            var settings = JsonSerializer.Deserialize<AdNetworkSettings>(read.Text!, JsonOptions) ?? new AdNetworkSettings();
-            settings.Validate();
-            return settings;
-        }
-        catch (Exception e) when (e is JsonException or InvalidDataException or NotSupportedException or ArgumentException)
-        {
-            log?.Warning("AdNetwork: " + path + " cannot be used (" + e.Message + "); the default ad settings apply.");
-            return new AdNetworkSettings();
-        }
-    }
-
-    /// <summary>Throws <see cref="InvalidDataException"/> naming the first value out of range.</summary>
-    public void Validate()
-    {
-        foreach (var (format, rate) in FillRate)
-        {
-            Check(rate is >= 0 and <= 1, "fill rate of " + format + " must be between 0 and 1");
-        }
-
-        Check(DisplayFailRate is >= 0 and <= 1, "displayFailRate must be between 0 and 1");
-        Check(LatencyMinMs >= 0 && LatencyMaxMs >= LatencyMinMs && LatencyMaxMs <= 600_000, "latency range must be 0 <= min <= max <= 600000 ms");
-        Check(InitLatencyMs is >= 0 and <= 600_000, "initLatencyMs must be between 0 and 600000");
-        Check(RevenueMin >= 0 && RevenueMax >= RevenueMin && RevenueMax < 1000, "revenue range must be 0 <= min <= max < 1000");
-        Check(Networks is { Count: > 0 }, "networks must name at least one network");
-        Check(ErrorCodes is { Count: > 0 }, "errorCodes must list at least one code");
-        Check(BannerRefreshSeconds is >= 5 and <= 3600, "bannerRefreshSeconds must be between 5 and 3600");
-        Check(ViewScale is >= 0.5f and <= 3f, "viewScale must be between 0.5 and 3");
-        Check(InterstitialCloseAfterSeconds is >= 0 and <= 120 && RewardAfterSeconds is >= 0 and <= 120
-            && RewardedCloseAfterSeconds is >= 0 and <= 120 && AppOpenCloseAfterSeconds is >= 0 and <= 120, "countdowns must be between 0 and 120 seconds");
-        Check(SdkKey != null && BannerAdUnitId != null && InterstitialAdUnitId != null && RewardedAdUnitId != null && MrecAdUnitId != null && AppOpenAdUnitIds != null, "keys and ad units must be strings");
-    }
-
-    private static void Check(bool ok, string what)
-    {
-        if (!ok)
-        {
-            throw new InvalidDataException(what);
-        }
-    }
 }

@@ -80,7 +80,8 @@ public sealed record AdReward(string Label, int Amount);
 public sealed record AdSdkConfiguration(string CountryCode, bool Personalized);
 
 /// <summary>One ad unit as the debugger shows it.</summary>
-public sealed record AdUnitStatus(string AdUnitIdentifier, AdFormat Format, AdUnitState State, AdErrorCode? LastError, string NetworkName, int Impressions, double Revenue, bool Visible);
+public sealed record AdUnitStatus(string AdUnitIdentifier, AdFormat Format, AdUnitState State, AdErrorCode? LastError, string NetworkName,
+    int Impressions, double Revenue, bool Visible);
 
 /// <summary>
 /// The events of one ad format. The network raises them on its own thread, handlers in the order they were

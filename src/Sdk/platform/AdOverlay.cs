@@ -65,7 +65,8 @@ public sealed class AdOverlay : Component, IAdPresenter
         float s = network.Settings.ViewScale;
 
         var banner = scene.Create("AdBanner", root);
-        var bannerButton = banner.AddComponent(new UiButton { Size = BannerSize * s, Color = Color.White, OnClick = overlay.BannerClicked });
+        var bannerButton = banner.AddComponent(
+            new UiButton { Size = BannerSize * s, Color = Color.White, OnClick = overlay.BannerClicked });
         overlay._banner = bannerButton;
         overlay._bannerPoster = AdPosters.BuildStrip(banner);
         banner.SetActive(false);
@@ -137,13 +138,50 @@ public sealed class AdOverlay : Component, IAdPresenter
         var poster = scene.Create("AdPoster", _full);
         poster.AddComponent(new UiButton { Size = new Vector2(440, 600), Color = Color.White, OnClick = () => _current?.ReportClicked() });
         _fullPoster = AdPosters.BuildTall(poster, 1.4f);
-        _badge = scene.Create("AdBadge", _full).AddComponent(new UiText { Anchor = new Vector2(0, 0), Pivot = new Vector2(0, 0), Offset = new Vector2(16, 12), Size = new Vector2(420, 26), FontSize = 18, Align = TextAlign.Left, Color = new Color(200, 205, 215) });
-        _countdown = scene.Create("AdCountdown", _full).AddComponent(new UiText { Anchor = new Vector2(1, 0), Pivot = new Vector2(1, 0), Offset = new Vector2(-24, 16), Size = new Vector2(260, 32), FontSize = 24, Align = TextAlign.Right });
+        _badge = scene.Create("AdBadge", _full).AddComponent(new UiText
+        {
+            Anchor = new Vector2(0, 0),
+            Pivot = new Vector2(0, 0),
+            Offset =
+            new Vector2(16, 12),
+            Size = new Vector2(420, 26),
+            FontSize = 18,
+            Align = TextAlign.Left,
+            Color = new Color(200, 205, 215)
+        });
+        _countdown = scene.Create("AdCountdown", _full).AddComponent(new UiText
+        {
+            Anchor = new Vector2(1, 0),
+            Pivot = new Vector2(1, 0),
+            Offset = new Vector2(-24, 16),
+            Size = new Vector2(260, 32),
+            FontSize = 24,
+            Align = TextAlign.Right
+        });
         _close = scene.Create("AdClose", _full);
-        _close.AddComponent(new UiButton { Anchor = new Vector2(1, 0), Pivot = new Vector2(1, 0), Offset = new Vector2(-20, 12), Size = new Vector2(56, 56), Label = "X", FontSize = 30, Color = new Color(60, 64, 76), Sprite = new Sprite("AdClose", SpriteShape.Circle), OnClick = Close });
+        _close.AddComponent(new UiButton
+        {
+            Anchor = new Vector2(1, 0),
+            Pivot = new Vector2(1, 0),
+            Offset = new Vector2(-20, 12),
+            Size = new Vector2(56, 56),
+            Label = "X",
+            FontSize = 30,
+            Color = new Color(60, 64, 76),
+            Sprite = new Sprite("AdClose", SpriteShape.Circle),
+            OnClick = Close
+        });
         _rewardEarned = scene.Create("AdRewardEarned", _full);
         // Below the poster (which ends 60 units above the bottom), not over it.
-        _rewardEarned.AddComponent(new UiImage { Anchor = new Vector2(0.5f, 1), Pivot = new Vector2(0.5f, 1), Offset = new Vector2(0, -5), Size = new Vector2(420, 50), Color = new Color(40, 170, 80), Sprite = new Sprite("AdReward", SpriteShape.RoundedRect) });
+        _rewardEarned.AddComponent(new UiImage
+        {
+            Anchor = new Vector2(0.5f, 1),
+            Pivot = new Vector2(0.5f, 1),
+            Offset = new Vector2(0, -5),
+            Size = new Vector2(420, 50),
+            Color = new Color(40, 170, 80),
+            Sprite = new Sprite("AdReward", SpriteShape.RoundedRect)
+        });
         scene.Create("Text", _rewardEarned).AddComponent(new UiText { Stretch = true, Text = "Reward earned!", FontSize = 28 });
         _full.SetActive(false);
     }
@@ -258,7 +296,8 @@ public sealed class AdOverlay : Component, IAdPresenter
         if (second != _shownSecond)
         {
             _shownSecond = second;
-            _countdown.Text = second == 0 ? "" : rewarded && !_rewardEarned.ActiveSelf ? Cached(ref _rewardIn, "Reward in ", second) : Cached(ref _closeIn, "Close in ", second);
+            _countdown.Text = second == 0 ? "" : rewarded && !_rewardEarned.ActiveSelf ? Cached(ref _rewardIn, "Reward in ", second)
+                : Cached(ref _closeIn, "Close in ", second);
         }
     }
 

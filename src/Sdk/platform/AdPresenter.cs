@@ -18,7 +18,8 @@ public interface IAdPresenter
 /// <see cref="Version"/> grows with every state the network decides: states made on two threads may reach the
 /// screen in the other order, and an older one must not undo a newer one.
 /// </summary>
-public readonly record struct AdViewState(string AdUnitIdentifier, AdFormat Format, AdViewPosition Position, bool Visible, int Creative, bool Personalized, long Version);
+public readonly record struct AdViewState(string AdUnitIdentifier, AdFormat Format, AdViewPosition Position, bool Visible, int Creative,
+    bool Personalized, long Version);
 
 /// <summary>
 /// One full-screen ad handed to the screen. The screen reports what happens to it; each outcome is reported to

@@ -142,7 +142,12 @@ public sealed class AnalyticsPlatform
         {
             lock (_configLock)
             {
-                _info = _info with { LastFetchStatus = LastFetchStatus.Failure, LastFetchFailureReason = FetchFailureReason.Throttled, ThrottledEndTime = now + Settings.ThrottleDuration };
+                _info = _info with
+                {
+                    LastFetchStatus = LastFetchStatus.Failure,
+                    LastFetchFailureReason = FetchFailureReason.Throttled,
+                    ThrottledEndTime = now + Settings.ThrottleDuration
+                };
             }
 
             throw new RemoteConfigException("Fetch throttled by the configuration server.");
@@ -175,7 +180,12 @@ public sealed class AnalyticsPlatform
         lock (_configLock)
         {
             _fetched = values;
-            _info = _info with { LastFetchStatus = LastFetchStatus.Success, LastFetchFailureReason = FetchFailureReason.None, FetchTime = now };
+            _info = _info with
+            {
+                LastFetchStatus = LastFetchStatus.Success,
+                LastFetchFailureReason = FetchFailureReason.None,
+                FetchTime = now
+            };
         }
     }
 
@@ -241,7 +251,8 @@ public sealed class AnalyticsPlatform
         var values = new Dictionary<string, string>(StringComparer.Ordinal);
         try
         {
-            using var doc = JsonDocument.Parse(text, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip, MaxDepth = 8 });
+            using var doc = JsonDocument.Parse(text,
+                new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip, MaxDepth = 8 });
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
             {
                 throw new RemoteConfigException($"{source} must hold one JSON object of keys and values.");
@@ -288,7 +299,8 @@ public sealed class AnalyticsPlatform
 
     /// <summary>Delivers a message on a worker thread.</summary>
     public void DeliverMessage(string from, IReadOnlyDictionary<string, string>? data = null) =>
-        ThreadPool.QueueUserWorkItem(_ => MessageReceived?.Invoke(this, new MessageReceivedEventArgs(from, data ?? new Dictionary<string, string>())));
+        ThreadPool.QueueUserWorkItem(
+            _ => MessageReceived?.Invoke(this, new MessageReceivedEventArgs(from, data ?? new Dictionary<string, string>())));
 
     private async Task IssueTokenAsync(TimeSpan latency)
     {
@@ -453,8 +465,16 @@ public sealed class AnalyticsPlatform
         try
         {
             Directory.CreateDirectory(DataDirectory);
-            using var stream = new FileStream(EventsFilePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
-            using var writer = new StreamWriter(stream, new UTF8Encoding(false));
+
+            // Never through a link, never blocked by a pipe in the file's place.
+            var open = SafeFileWriter.Open(EventsFilePath, SafeWriteMode.Append);
+            if (!open.Ok)
+            {
+                FileBroken(open.Message);
+                return;
+            }
+
+            using var writer = new StreamWriter(open.Stream, new UTF8Encoding(false));
             while (_lines.TryDequeue(out var e))
             {
                 writer.Write(ToJsonLine(e));
@@ -463,8 +483,17 @@ public sealed class AnalyticsPlatform
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            _fileBroken = true;
-            _log?.Warning(ServiceStatics.Tag + "==> Cannot write " + EventsFilePath + ": " + e.Message + ". Events stay in memory only. <==");
+            FileBroken(EventsFilePath + ": " + e.Message);
         }
+    }
+
+    private void FileBroken(string why)
+    {
+        _fileBroken = true;
+        while (_lines.TryDequeue(out _))
+        {
+        }
+
+        _log?.Warning(ServiceStatics.Tag + "==> Cannot write the events file: " + why + ". Events stay in memory only. <==");
     }
 }

@@ -48,7 +48,8 @@ public enum FetchFailureReason
 }
 
 /// <summary>What the configuration service knows about the last fetch.</summary>
-public readonly record struct FetchInfo(LastFetchStatus LastFetchStatus, FetchFailureReason LastFetchFailureReason, DateTime FetchTime, DateTime ThrottledEndTime);
+public readonly record struct FetchInfo(LastFetchStatus LastFetchStatus, FetchFailureReason LastFetchFailureReason, DateTime FetchTime,
+    DateTime ThrottledEndTime);
 
 public enum ConfigValueSource
 {
@@ -70,7 +71,8 @@ public readonly record struct ConfigValue(string? Data, ConfigValueSource Source
 
     public long LongValue => long.TryParse(Data, NumberStyles.Integer, CultureInfo.InvariantCulture, out var l) ? l : (long)DoubleValue;
 
-    public bool BooleanValue => Data != null && (Data == "1" || Data.Equals("true", StringComparison.OrdinalIgnoreCase) || Data.Equals("yes", StringComparison.OrdinalIgnoreCase) || Data.Equals("on", StringComparison.OrdinalIgnoreCase));
+    public bool BooleanValue => Data != null && (Data == "1" || Data.Equals("true", StringComparison.OrdinalIgnoreCase)
+        || Data.Equals("yes", StringComparison.OrdinalIgnoreCase) || Data.Equals("on", StringComparison.OrdinalIgnoreCase));
 }
 
 public enum ParameterKind

@@ -118,7 +118,8 @@ public sealed class AnrWatchdog : IDisposable
                 if (_stalled)
                 {
                     double seconds = _time.GetElapsedTime(_lastChange, now).TotalSeconds;
-                    message = string.Create(CultureInfo.InvariantCulture, $"Main loop recovered in scene {SceneName()}: frame {_lastBeat + 1} finished after {seconds:0.0} s.");
+                    message = string.Create(CultureInfo.InvariantCulture,
+                        $"Main loop recovered in scene {SceneName()}: frame {_lastBeat + 1} finished after {seconds:0.0} s.");
                 }
 
                 _stalled = false;
@@ -130,7 +131,8 @@ public sealed class AnrWatchdog : IDisposable
                 _stalled = true;
                 warn = true;
                 double seconds = _time.GetElapsedTime(_lastChange, now).TotalSeconds;
-                message = string.Create(CultureInfo.InvariantCulture, $"Main loop stalled in scene {SceneName()}: frame {beat + 1} has not finished for {seconds:0.0} s.");
+                message = string.Create(CultureInfo.InvariantCulture,
+                    $"Main loop stalled in scene {SceneName()}: frame {beat + 1} has not finished for {seconds:0.0} s.");
             }
         }
 

@@ -93,7 +93,10 @@ public sealed class StoreReviewManager
         return op;
     }
 
-    /// <summary>Shows the review modal for <paramref name="ticket"/>; call on the main thread. Completes when the player closes it.</summary>
+    /// <summary>
+    /// Shows the review modal for <paramref name="ticket"/>; call on the main thread. Completes when the player closes
+    /// it.
+    /// </summary>
     public ReviewOperation<object> LaunchReviewFlow(ReviewTicket? ticket)
     {
         var op = new ReviewOperation<object>();
@@ -122,11 +125,30 @@ public sealed class StoreReviewManager
         var shade = root.Scene.Create("Shade", root);
         shade.AddComponent(new UiImage { Stretch = true, Color = new Color(0, 0, 0, 150) });
         var panel = root.Scene.Create("Panel", root);
-        panel.AddComponent(new UiImage { Size = new Vector2(520, 260), Color = new Color(245, 245, 250), Sprite = new Sprite("ReviewPanel", SpriteShape.RoundedRect) });
+        panel.AddComponent(new UiImage
+        {
+            Size = new Vector2(520, 260),
+            Color = new Color(245, 245, 250),
+            Sprite = new Sprite("ReviewPanel", SpriteShape.RoundedRect)
+        });
         var title = root.Scene.Create("Title", panel);
-        title.AddComponent(new UiText { Text = "Enjoying " + _engine.App.ProductName + "?", FontSize = 30, Color = new Color(30, 30, 40), Anchor = new Vector2(0.5f, 0.2f), Size = new Vector2(480, 40) });
+        title.AddComponent(new UiText
+        {
+            Text = "Enjoying " + _engine.App.ProductName + "?",
+            FontSize = 30,
+            Color = new Color(30, 30, 40),
+            Anchor = new Vector2(0.5f, 0.2f),
+            Size = new Vector2(480, 40)
+        });
         var body = root.Scene.Create("Body", panel);
-        body.AddComponent(new UiText { Text = "Your review in the store helps other players.", FontSize = 20, Color = new Color(60, 60, 70), Anchor = new Vector2(0.5f, 0.45f), Size = new Vector2(480, 30) });
+        body.AddComponent(new UiText
+        {
+            Text = "Your review in the store helps other players.",
+            FontSize = 20,
+            Color = new Color(60, 60, 70),
+            Anchor = new Vector2(0.5f, 0.45f),
+            Size = new Vector2(480, 30)
+        });
 
         void Close()
         {
@@ -139,8 +161,22 @@ public sealed class StoreReviewManager
         }
 
         var submit = root.Scene.Create("ReviewSubmit", panel);
-        submit.AddComponent(new UiButton { Label = "Review", Anchor = new Vector2(0.3f, 0.8f), Size = new Vector2(180, 50), Color = new Color(40, 120, 220), OnClick = Close });
+        submit.AddComponent(new UiButton
+        {
+            Label = "Review",
+            Anchor = new Vector2(0.3f, 0.8f),
+            Size = new Vector2(180, 50),
+            Color = new Color(40, 120, 220),
+            OnClick = Close
+        });
         var later = root.Scene.Create("ReviewNotNow", panel);
-        later.AddComponent(new UiButton { Label = "Not now", Anchor = new Vector2(0.7f, 0.8f), Size = new Vector2(180, 50), Color = new Color(120, 120, 130), OnClick = Close });
+        later.AddComponent(new UiButton
+        {
+            Label = "Not now",
+            Anchor = new Vector2(0.7f, 0.8f),
+            Size = new Vector2(180, 50),
+            Color = new Color(120, 120, 130),
+            OnClick = Close
+        });
     }
 }

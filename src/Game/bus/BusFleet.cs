@@ -4,7 +4,8 @@ using Trestlan.Platform;
 namespace Trestlan.Game;
 
 /// <summary>The look of one selectable bus.</summary>
-public sealed record BusStyle(string Name, Color Paint, Color Trim, float Length, float Height, bool DoubleDeck = false, bool Articulated = false, bool RoundRoof = false, bool Nose = false);
+public sealed record BusStyle(string Name, Color Paint, Color Trim, float Length, float Height, bool DoubleDeck = false,
+    bool Articulated = false, bool RoundRoof = false, bool Nose = false);
 
 /// <summary>The parts of a built bus that the scene wires to other components.</summary>
 public sealed class BusParts
@@ -61,7 +62,8 @@ public static class BusFleet
         // Hull: the one "Player" collider, a little shorter than the paint so stops line up with the spot.
         var hull = scene.Create("Hull", bus);
         hull.Tag = "Player";
-        hull.AddComponent(new BoxCollider { Size = new Vector3(Width, s.Height, s.Length), Center = new Vector3(0f, 0.4f + s.Height * 0.5f, 0f) });
+        hull.AddComponent(
+            new BoxCollider { Size = new Vector3(Width, s.Height, s.Length), Center = new Vector3(0f, 0.4f + s.Height * 0.5f, 0f) });
 
         // The body is hollow through its window bands (opaque slabs below, between and above them, glass on
         // the sides and ends), so the view from the driver's seat looks out through the windscreen.
@@ -72,7 +74,8 @@ public static class BusFleet
             float front = s.Length * 0.55f;
             float rear = s.Length - front - 0.4f;
             Body(scene, hull, s, bands, "Front", half - front, half, rearEnd: false, frontEnd: true);
-            Paint(scene, hull, "Joint", new Vector3(0f, 0.4f + s.Height * 0.5f, half - front - 0.2f), new Vector3(Width - 0.3f, s.Height - 0.3f, 0.6f), Tyre);
+            Paint(scene, hull, "Joint", new Vector3(0f, 0.4f + s.Height * 0.5f, half - front - 0.2f),
+                new Vector3(Width - 0.3f, s.Height - 0.3f, 0.6f), Tyre);
             Body(scene, hull, s, bands, "Rear", -half, -half + rear, rearEnd: true, frontEnd: false);
         }
         else
@@ -84,12 +87,14 @@ public static class BusFleet
         {
             // A low bonnet, under the windscreen's sill so the driver sees over it.
             float top = CabSill(s, bands) - 0.05f;
-            Paint(scene, hull, "Nose", new Vector3(0f, (Base + top) * 0.5f, half - NoseLength * 0.5f), new Vector3(Width - 0.1f, top - Base, NoseLength), s.Paint);
+            Paint(scene, hull, "Nose", new Vector3(0f, (Base + top) * 0.5f, half - NoseLength * 0.5f),
+                new Vector3(Width - 0.1f, top - Base, NoseLength), s.Paint);
         }
 
         if (s.RoundRoof)
         {
-            var roof = Paint(scene, hull, "Roof", new Vector3(0f, 0.4f + s.Height, 0f), new Vector3(Width * 0.98f, s.Length * 0.98f, Width * 0.5f), s.Paint, MeshShape.Cylinder);
+            var roof = Paint(scene, hull, "Roof", new Vector3(0f, 0.4f + s.Height, 0f),
+                new Vector3(Width * 0.98f, s.Length * 0.98f, Width * 0.5f), s.Paint, MeshShape.Cylinder);
             roof.Transform.LocalRotation = MathEx.Euler(90f, 0f, 0f);
         }
         else
@@ -107,7 +112,8 @@ public static class BusFleet
         for (int w = 0; w < (s.Articulated ? 3 : 2); w++)
         {
             float z = w == 0 ? half - 2f : w == 1 ? -half + 2f : 0f;
-            var wheel = Paint(scene, hull, "Wheel" + w, new Vector3(0f, 0.5f, z), new Vector3(1f, Width + 0.1f, 1f), Tyre, MeshShape.Cylinder);
+            var wheel = Paint(scene, hull, "Wheel" + w, new Vector3(0f, 0.5f, z), new Vector3(1f, Width + 0.1f, 1f), Tyre,
+                MeshShape.Cylinder);
             wheel.Transform.LocalRotation = MathEx.Euler(0f, 0f, 90f);
         }
 
@@ -117,8 +123,10 @@ public static class BusFleet
         var closed = new Vector3(hw + 0.05f, 0f, 0f);
         doors.Transform.LocalPosition = closed;
         var anim = doors.AddComponent(new Animation());
-        anim.AddClip(new AnimationClip("Open", 0.6f, (t, time) => t.LocalPosition = closed + new Vector3(0.15f, 0f, -1.1f * Math.Clamp(time / 0.6f, 0f, 1f))));
-        anim.AddClip(new AnimationClip("Close", 0.6f, (t, time) => t.LocalPosition = closed + new Vector3(0.15f * (1f - time / 0.6f), 0f, -1.1f * (1f - Math.Clamp(time / 0.6f, 0f, 1f)))));
+        anim.AddClip(new AnimationClip("Open", 0.6f,
+            (t, time) => t.LocalPosition = closed + new Vector3(0.15f, 0f, -1.1f * Math.Clamp(time / 0.6f, 0f, 1f))));
+        anim.AddClip(new AnimationClip("Close", 0.6f, (t, time) =>
+            t.LocalPosition = closed + new Vector3(0.15f * (1f - time / 0.6f), 0f, -1.1f * (1f - Math.Clamp(time / 0.6f, 0f, 1f)))));
         float door1 = half - 1.6f;
         float door2 = -half + 3.2f;
         Paint(scene, doors, "Leaf1", new Vector3(0f, 0.4f + s.Height * 0.45f, door1), new Vector3(0.06f, s.Height * 0.85f, 1.1f), s.Trim);
@@ -148,7 +156,8 @@ public static class BusFleet
             {
                 float z = half - 3f - g * 1.6f - (k / 2) * 0.8f;
                 float x = (k % 2 == 0 ? -1f : 1f) * 0.75f;
-                Paint(scene, group, "Head" + k, new Vector3(x, bands[0].Lo + 0.25f, z), new Vector3(0.4f), new Color(236, 196, 160), MeshShape.Sphere);
+                Paint(scene, group, "Head" + k, new Vector3(x, bands[0].Lo + 0.25f, z), new Vector3(0.4f), new Color(236, 196, 160),
+                    MeshShape.Sphere);
                 Paint(scene, group, "Seat" + k, new Vector3(x, bands[0].Lo - 0.15f, z), new Vector3(0.6f, 0.6f, 0.5f), Seat);
             }
 
@@ -160,7 +169,8 @@ public static class BusFleet
         fire.Tag = "Fire";
         for (int f = 0; f < 3; f++)
         {
-            var flame = Paint(scene, fire, "Flame" + f, new Vector3((f - 1) * 0.8f, 0.4f + s.Height + 0.5f, half - 2f - f * 2.5f), new Vector3(1.2f, 1.8f, 1.2f), new Color(255, 120 + f * 40, 30, 220), MeshShape.Sphere);
+            var flame = Paint(scene, fire, "Flame" + f, new Vector3((f - 1) * 0.8f, 0.4f + s.Height + 0.5f, half - 2f - f * 2.5f),
+                new Vector3(1.2f, 1.8f, 1.2f), new Color(255, 120 + f * 40, 30, 220), MeshShape.Sphere);
             flame.SetActive(false);
         }
 
@@ -219,7 +229,8 @@ public static class BusFleet
     /// bands, side glass between corner posts, a windscreen on a front end and a rear window on a rear end.
     /// Inside it the camera sees out: every part is a thin box or pane the eye is outside of.
     /// </summary>
-    private static void Body(Scene scene, SceneObject hull, BusStyle s, (float Lo, float Hi)[] bands, string name, float z0, float z1, bool rearEnd, bool frontEnd)
+    private static void Body(Scene scene, SceneObject hull, BusStyle s, (float Lo, float Hi)[] bands, string name, float z0, float z1,
+        bool rearEnd, bool frontEnd)
     {
         float hw = Width * 0.5f;
         float sill = frontEnd ? CabSill(s, bands) : bands[0].Lo;
@@ -255,19 +266,24 @@ public static class BusFleet
             for (int side = -1; side <= 1; side += 2)
             {
                 string tag = (side < 0 ? "L" : "R") + d;
-                Paint(scene, hull, name + "Windows" + tag, new Vector3(side * (hw - 0.025f), (lo + hi) * 0.5f, glassZ), new Vector3(0.05f, hi - lo, glassLength), Glass);
-                Paint(scene, hull, name + "FrontPost" + tag, new Vector3(side * (hw - 0.1f), (low + hi) * 0.5f, z1 - frontPost * 0.5f), new Vector3(0.2f, hi - low, frontPost), s.Paint);
-                Paint(scene, hull, name + "RearPost" + tag, new Vector3(side * (hw - rearWidth * 0.5f), (lo + hi) * 0.5f, z0 + rearPost * 0.5f), new Vector3(rearWidth, hi - lo, rearPost), s.Paint);
+                Paint(scene, hull, name + "Windows" + tag, new Vector3(side * (hw - 0.025f), (lo + hi) * 0.5f, glassZ),
+                    new Vector3(0.05f, hi - lo, glassLength), Glass);
+                Paint(scene, hull, name + "FrontPost" + tag, new Vector3(side * (hw - 0.1f), (low + hi) * 0.5f, z1 - frontPost * 0.5f),
+                    new Vector3(0.2f, hi - low, frontPost), s.Paint);
+                Paint(scene, hull, name + "RearPost" + tag, new Vector3(side * (hw - rearWidth * 0.5f), (lo + hi) * 0.5f,
+                    z0 + rearPost * 0.5f), new Vector3(rearWidth, hi - lo, rearPost), s.Paint);
             }
 
             if (frontEnd)
             {
-                Paint(scene, hull, "Windscreen" + d, new Vector3(0f, (low + hi) * 0.5f, z1 + 0.02f), new Vector3(Width - 0.4f, hi - low + 0.04f, 0.05f), Windscreen);
+                Paint(scene, hull, "Windscreen" + d, new Vector3(0f, (low + hi) * 0.5f, z1 + 0.02f),
+                    new Vector3(Width - 0.4f, hi - low + 0.04f, 0.05f), Windscreen);
             }
 
             if (rearEnd)
             {
-                Paint(scene, hull, "RearWindow" + d, new Vector3(0f, (lo + hi) * 0.5f, z0 - 0.02f), new Vector3(Width - 0.6f, hi - lo, 0.05f), Glass);
+                Paint(scene, hull, "RearWindow" + d, new Vector3(0f, (lo + hi) * 0.5f, z0 - 0.02f),
+                    new Vector3(Width - 0.6f, hi - lo, 0.05f), Glass);
             }
         }
     }
@@ -292,6 +308,7 @@ public static class BusFleet
         v.Transform.LookAt(lookAt);
     }
 
-    private static SceneObject Paint(Scene scene, SceneObject parent, string name, Vector3 local, Vector3 size, Color color, MeshShape shape = MeshShape.Box) =>
+    private static SceneObject Paint(Scene scene, SceneObject parent, string name, Vector3 local, Vector3 size, Color color,
+        MeshShape shape = MeshShape.Box) =>
         LevelBuilder.Shape(scene, parent, name, shape, local, size, color);
 }

@@ -65,7 +65,7 @@ public class CameraControl : Component
             return;
         }
 
-        Aim(1, buses[Engine.Store.GetInt("Bus")], FollowDistance, FollowHeight, showDashboard: false);
+        Aim(1, buses[PrefKeys.Read(Engine.Store, PrefKeys.Bus)], FollowDistance, FollowHeight, showDashboard: false);
         dashboard_view_on = false;
     }
 

@@ -173,7 +173,8 @@ public sealed class CrashEffects : Component
         var smoke = new SceneObject[SmokeCount];
         for (int i = 0; i < smoke.Length; i++)
         {
-            smoke[i] = LevelBuilder.Shape(scene, smokeGroup, "Smoke" + i, MeshShape.Sphere, source, Vector3.One, new Color(70, 70, 76, 170));
+            smoke[i] = LevelBuilder.Shape(scene, smokeGroup, "Smoke" + i, MeshShape.Sphere, source, Vector3.One,
+                new Color(70, 70, 76, 170));
             smoke[i].SetActive(false);
         }
 

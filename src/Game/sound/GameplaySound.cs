@@ -28,7 +28,8 @@ public static class GameplaySound
 
         if (GameplayClips.Missing.Count > 0)
         {
-            events.Engine.Log.Warning($"{GameplayClips.Missing.Count} sound files could not be read (first: {GameplayClips.Missing[0]}); those sounds are silent.");
+            events.Engine.Log.Warning($"{GameplayClips.Missing.Count} sound files could not be read (first: " +
+                $"{GameplayClips.Missing[0]}); those sounds are silent.");
         }
 
         return events.AddComponent(new SoundManager

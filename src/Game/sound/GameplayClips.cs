@@ -53,7 +53,8 @@ public static class GameplayClips
     public static void Preload() => _ = Task.Run(() => Loaded.Value);
 
     /// <summary>The file name (without extension) of announcement <paramref name="index"/>.</summary>
-    public static string AnnouncementName(int index) => "announce_" + index.ToString("00", System.Globalization.CultureInfo.InvariantCulture);
+    public static string AnnouncementName(int index) =>
+        "announce_" + index.ToString("00", System.Globalization.CultureInfo.InvariantCulture);
 
     private static Set Load()
     {
@@ -66,7 +67,8 @@ public static class GameplayClips
             {
                 return OggClip.Load(path, name);
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or InvalidOperationException or ArgumentException or NotSupportedException)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or InvalidOperationException
+                or ArgumentException or NotSupportedException)
             {
                 missing.Add(path);
                 return new AudioClip(name, [], 22050);

@@ -3,7 +3,10 @@ using Trestlan.Platform;
 
 namespace Trestlan.Game;
 
-/// <summary>Shakes the gameplay camera after a crash for <see cref="shakeDuration"/> / <see cref="decreaseFactor"/> seconds of scaled time.</summary>
+/// <summary>
+/// Shakes the gameplay camera after a crash for <see cref="shakeDuration"/> / <see cref="decreaseFactor"/> seconds of
+/// scaled time.
+/// </summary>
 public class CameraShake : Component
 {
     /// <summary>The transform that shakes; its own transform when left empty.</summary>

@@ -17,7 +17,7 @@ public class VehicleManager : Component
 
     protected override void Awake()
     {
-        bus_index = Engine.Store.GetInt("Bus");
+        bus_index = PrefKeys.Read(Engine.Store, PrefKeys.Bus);
         buses[bus_index].SetActive(true);
     }
 

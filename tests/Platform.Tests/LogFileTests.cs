@@ -1,0 +1,77 @@
+using Trestlan.Tests;
+
+namespace Trestlan.Platform.Tests;
+
+/// <summary>The log file is a regular file of the game's own, or it is skipped with one warning and the log runs on.</summary>
+public sealed class LogFileTests : IDisposable
+{
+    private const string Outside = "the player's own file\n";
+
+    private readonly TempFolder _dir = new();
+    private readonly TempFolder _elsewhere = new();
+
+    public void Dispose()
+    {
+        _dir.Dispose();
+        _elsewhere.Dispose();
+    }
+
+    [Theory]
+    [InlineData("named pipe", "named pipe")]
+    [InlineData("link to a file outside", "is a link")]
+    [InlineData("link to /dev/null", "is a link")]
+    [InlineData("folder", "folder")]
+    public void AnUnusableLogFileIsSkippedWithOneWarningAndTheLogRunsOn(string kind, string says)
+    {
+        var path = _dir.Sub("trestlan.log");
+        var outside = _elsewhere.Sub("outside.txt");
+        File.WriteAllText(outside, Outside);
+        switch (kind)
+        {
+            case "named pipe":
+                HostileFiles.MakeFifo(path);
+                break;
+            case "link to a file outside":
+                File.CreateSymbolicLink(path, outside);
+                break;
+            case "link to /dev/null":
+                File.CreateSymbolicLink(path, "/dev/null");
+                break;
+            default:
+                Directory.CreateDirectory(path);
+                break;
+        }
+
+        using var log = new Log(console: false);
+        bool opened = HostileFiles.WithinSeconds(10, () => log.OpenFile(path));
+        log.Info("still works");
+        log.Error("and errors too");
+
+        Assert.False(opened);
+        Assert.Null(log.FilePath);
+        var warning = Assert.Single(log.Snapshot(), e => e.Level == LogLevel.Warning);
+        Assert.Contains(path, warning.Message);
+        Assert.Contains(says, warning.Message);
+        Assert.Contains("console only", warning.Message);
+        Assert.True(log.Contains("still works"));
+        Assert.Equal(Outside, File.ReadAllText(outside));
+        Assert.True(HostileFiles.IsSpecial(path));
+    }
+
+    [Fact]
+    public void ARegularLogFileIsAppendedToAcrossRuns()
+    {
+        var path = _dir.Sub("trestlan.log");
+        for (int run = 0; run < 2; run++)
+        {
+            using var log = new Log(console: false);
+            Assert.True(log.OpenFile(path));
+            log.Info("run " + run);
+        }
+
+        var lines = File.ReadAllLines(path);
+        Assert.Equal(2, lines.Length);
+        Assert.EndsWith("run 0", lines[0], StringComparison.Ordinal);
+        Assert.EndsWith("run 1", lines[1], StringComparison.Ordinal);
+    }
+}
