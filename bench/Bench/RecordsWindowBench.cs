@@ -49,7 +49,9 @@ public sealed class RecordsWindowBench : IBenchmark
         {
             foreach (bool ghost in round % 2 == 0 ? new[] { false, true } : new[] { true, false })
             {
-                runs[ghost].Add(WindowRuns.Run("--scene 5 --level 9 --autopilot --mute --frames 900 --data-dir " + (ghost ? withGhost : without), ("TRESTLAN_UNCAPPED", "1"), ("TRESTLAN_NOAA", "1")));
+                string folder = ghost ? withGhost : without;
+                runs[ghost].Add(WindowRuns.Run("--scene 5 --level 9 --autopilot --mute --frames 900 --data-dir " + folder,
+                    ("TRESTLAN_UNCAPPED", "1"), ("TRESTLAN_NOAA", "1")));
             }
         }
 
@@ -78,18 +80,24 @@ public sealed class RecordsWindowBench : IBenchmark
 
         foreach (bool open in new[] { false, true })
         {
-            Report(output, open ? "layout 0 replayed, trip report open for the last 600 frames" : "layout 0 replayed, trip report closed", runs[open]);
+            Report(output, open ? "layout 0 replayed, trip report open for the last 600 frames"
+                : "layout 0 replayed, trip report closed", runs[open]);
         }
 
         double Seconds(bool open) => WindowRuns.Median(runs[open].ConvertAll(r => WindowRuns.Before(r, " s (")));
-        output.WriteLine($"the open page costs {(Seconds(true) - Seconds(false)) * 1000.0 / PageFrames:0.00} ms a frame while it is open (difference of the medians' run times over {PageFrames} frames)");
+        double cost = (Seconds(true) - Seconds(false)) * 1000.0 / PageFrames;
+        output.WriteLine($"the open page costs {cost:0.00} ms a frame while it is open "
+            + $"(difference of the medians' run times over {PageFrames} frames)");
     }
 
     private static void Report(TextWriter output, string label, List<string> runs)
     {
-        double Figure(string what, string after = "") => WindowRuns.Median(runs.ConvertAll(r => WindowRuns.Before(after == "" ? r : r[Math.Max(0, r.IndexOf(after, StringComparison.Ordinal))..], what)));
-        output.WriteLine($"{label}: {Figure(" fps"):0.0} fps, {Figure(" ms engine", "processor time"):0.00} ms engine + {Figure(" ms drawing", "processor time"):0.00} ms drawing " +
-            $"({Figure(" interface", "processor time"):0.00} interface), the game's own {Figure(" ms the game's own"):0.00} ms a frame (medians of 3)");
+        double Figure(string what, string after = "") => WindowRuns.Median(runs.ConvertAll(r =>
+            WindowRuns.Before(after == "" ? r : r[Math.Max(0, r.IndexOf(after, StringComparison.Ordinal))..], what)));
+        const string cpu = "processor time";
+        output.WriteLine($"{label}: {Figure(" fps"):0.0} fps, {Figure(" ms engine", cpu):0.00} ms engine + "
+            + $"{Figure(" ms drawing", cpu):0.00} ms drawing ({Figure(" interface", cpu):0.00} interface), "
+            + $"the game's own {Figure(" ms the game's own"):0.00} ms a frame (medians of 3)");
     }
 
     /// <summary>
@@ -99,9 +107,15 @@ public sealed class RecordsWindowBench : IBenchmark
     private static string Record(string dataDir, int level, bool openPage)
     {
         string file = Path.Combine(dataDir, "run.rec");
-        var options = AppOptions.Parse(["--data-dir", dataDir, "--scene", "5", "--level", level.ToString(System.Globalization.CultureInfo.InvariantCulture), "--autopilot", "--mute", "--record", file]).Options!;
+        var options = AppOptions.Parse(["--data-dir", dataDir, "--scene", "5", "--level",
+            level.ToString(System.Globalization.CultureInfo.InvariantCulture), "--autopilot", "--mute", "--record", file]).Options!;
         var reached = new Dictionary<string, int>(StringComparer.Ordinal) { [PrefKeys.LevelNumber] = level };
-        if (!GameHost.TryCreate(options, out var host, out var error, new GameHostSettings { ConsoleLog = false, LaunchExternal = false, StoredAtStart = reached }))
+        if (!GameHost.TryCreate(options, out var host, out var error, new GameHostSettings
+        {
+            ConsoleLog = false,
+            LaunchExternal = false,
+            StoredAtStart = reached
+        }))
         {
             throw new InvalidOperationException(error);
         }
@@ -122,7 +136,8 @@ public sealed class RecordsWindowBench : IBenchmark
                         // The button under the result panel, pressed and let go as a pointer would.
                         var button = engine.Find(TripReportPage.OpenButton)!.GetComponent<UiButton>()!;
                         var r = button.CanvasRect;
-                        engine.Input.SetPointer(new Vector2(r.X + r.Width / 2f, r.Y + r.Height / 2f) * engine.Ui.Scale, held: frame - endedAt == 60, pressedSinceLastFrame: frame - endedAt == 60);
+                        engine.Input.SetPointer(new Vector2(r.X + r.Width / 2f, r.Y + r.Height / 2f) * engine.Ui.Scale,
+                            held: frame - endedAt == 60, pressedSinceLastFrame: frame - endedAt == 60);
                     }
 
                     frames.Advance(engine, 1f / 60f, out var dt);

@@ -20,7 +20,8 @@ public static class StartChecks
             return "trestlan: --report expects --replay: the trip report is drawn from a replayed run";
         }
 
-        return OutputFile("--screenshot", options.Screenshot) ?? OutputFile("--record", options.Record) ?? OutputFile("--report", options.Report);
+        return OutputFile("--screenshot", options.Screenshot) ?? OutputFile("--record", options.Record)
+            ?? OutputFile("--report", options.Report);
     }
 
     private static string? OutputFile(string option, string? file)

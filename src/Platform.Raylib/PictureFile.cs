@@ -55,7 +55,8 @@ public static unsafe class PictureFile
         switch (item.Kind)
         {
             case PictureItemKind.Rect:
-                RL.ImageDrawRectangle(image, (int)MathF.Round(item.X), (int)MathF.Round(item.Y), Math.Max(1, (int)MathF.Round(item.W)), Math.Max(1, (int)MathF.Round(item.H)), c);
+                RL.ImageDrawRectangle(image, (int)MathF.Round(item.X), (int)MathF.Round(item.Y), Math.Max(1, (int)MathF.Round(item.W)),
+                    Math.Max(1, (int)MathF.Round(item.H)), c);
                 break;
             case PictureItemKind.Line:
                 RL.ImageDrawLineEx(image, new Vector2(item.X, item.Y), new Vector2(item.W, item.H), 2, c);

@@ -45,7 +45,13 @@ internal sealed class GameplayHarness
         seed?.Invoke(store);
         LevelSelection.current_level = level;
         LevelSelection.mode = mode;
-        var engine = new Engine(new EngineOptions { Scenes = GameScenes.CreateRegistry(), Store = store, Log = new Log(console: false), DataDirectory = dataDirectory ?? "" });
+        var engine = new Engine(new EngineOptions
+        {
+            Scenes = GameScenes.CreateRegistry(),
+            Store = store,
+            Log = new Log(console: false),
+            DataDirectory = dataDirectory ?? ""
+        });
         engine.Audio.Muted = mute;
         engine.Scenes.LoadNow(GameScenes.Gameplay);
         beforeFirstFrame?.Invoke(engine);

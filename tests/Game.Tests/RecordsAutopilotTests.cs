@@ -19,8 +19,10 @@ public class RecordsAutopilotTests(Xunit.Abstractions.ITestOutputHelper output)
         new GameplayAutopilot(h).Drive(layout.TimeBudget + 5f);
         var keeper = h.Engine.FindComponent<RecordKeeper>()!;
         var trace = h.Engine.FindComponent<RunTrace>()!.Data;
-        var times = string.Join(", ", Enumerable.Range(0, trace.StopCount).Select(i => trace.Stops[i].At.ToString("0.00", CultureInfo.InvariantCulture) + "f"));
-        var metres = string.Join(", ", Enumerable.Range(0, trace.StopCount).Select(i => trace.Stops[i].Metres.ToString("0.0", CultureInfo.InvariantCulture)));
+        var times = string.Join(", ", Enumerable.Range(0, trace.StopCount).Select(i => trace.Stops[i].At.ToString("0.00",
+            CultureInfo.InvariantCulture) + "f"));
+        var metres = string.Join(", ", Enumerable.Range(0, trace.StopCount).Select(i => trace.Stops[i].Metres.ToString("0.0",
+            CultureInfo.InvariantCulture)));
         output.WriteLine($"level {global}: left {trace.TimeLeft:0.0}/{trace.Budget}; par [{times}]; metres [{metres}]");
         Assert.NotNull(keeper.Result);
         Assert.True(Stars.Of(keeper.Result!.Value, trace.Budget) >= 2, $"level {global}: {keeper.Result}");

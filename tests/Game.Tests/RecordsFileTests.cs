@@ -47,7 +47,8 @@ public sealed class RecordsFileTests : IDisposable
             "a level past the last" => "{\"level21\": {\"timeLeft\": 1, \"stopsInBand\": 0, \"stops\": 0, \"gentlestStop\": 0}}",
             "more stops in the band than stops" => "{\"level1\": {\"timeLeft\": 1, \"stopsInBand\": 5, \"stops\": 3, \"gentlestStop\": 0}}",
             "a negative time left" => "{\"level1\": {\"timeLeft\": -4, \"stopsInBand\": 0, \"stops\": 0, \"gentlestStop\": 0}}",
-            "the same level twice" => "{\"level1\": {\"timeLeft\": 1, \"stopsInBand\": 0, \"stops\": 0, \"gentlestStop\": 0}, \"level1\": {\"timeLeft\": 2, \"stopsInBand\": 0, \"stops\": 0, \"gentlestStop\": 0}}",
+            "the same level twice" => "{\"level1\": {\"timeLeft\": 1, \"stopsInBand\": 0, \"stops\": 0, \"gentlestStop\": 0}, "
+                + "\"level1\": {\"timeLeft\": 2, \"stopsInBand\": 0, \"stops\": 0, \"gentlestStop\": 0}}",
             "cut short" => Good[..30],
             _ => null,
         };
@@ -71,7 +72,8 @@ public sealed class RecordsFileTests : IDisposable
         Assert.Null(book.Best(0));
         Assert.NotNull(book.SetAsidePath);
         Assert.True(File.Exists(book.SetAsidePath) || Directory.Exists(book.SetAsidePath));
-        Assert.Contains(log.Snapshot(), e => e.Level == LogLevel.Warning && e.Message.Contains(RecordBook.FileName, StringComparison.Ordinal));
+        Assert.Contains(log.Snapshot(), e => e.Level == LogLevel.Warning && e.Message.Contains(RecordBook.FileName,
+            StringComparison.Ordinal));
 
         // The next best is written whole over the place the damaged file left.
         var record = new LevelRecord(40f, 2, 3, 12f);
@@ -103,7 +105,13 @@ public sealed class RecordsFileTests : IDisposable
         var store = new MemoryIntStore();
         store.SetInt(PrefKeys.LevelNumber, 3);
         var log = new Log(console: false);
-        var engine = new Engine(new EngineOptions { Scenes = GameScenes.CreateRegistry(), Store = store, Log = log, DataDirectory = _dir.Path });
+        var engine = new Engine(new EngineOptions
+        {
+            Scenes = GameScenes.CreateRegistry(),
+            Store = store,
+            Log = log,
+            DataDirectory = _dir.Path
+        });
         engine.Scenes.LoadNow(GameScenes.LevelSelect);
         engine.Step(1f / 30f);
         for (int g = 0; g < LevelMap.LevelCount; g++)

@@ -17,9 +17,11 @@ public sealed class RecordsSceneTests : IDisposable
 
     public void Dispose() => _dir.Dispose();
 
-    internal static (GameplayHarness H, RecordKeeper Keeper, RunTrace Trace) Drive(string dir, int global, int? cruise = null, bool ghost = true, Action<GameplayHarness>? everyFrame = null)
+    internal static (GameplayHarness H, RecordKeeper Keeper, RunTrace Trace) Drive(string dir, int global, int? cruise = null,
+        bool ghost = true, Action<GameplayHarness>? everyFrame = null)
     {
-        var h = GameplayHarness.AtLevel(global, 0, seed: s => s.SetInt(PrefKeys.LevelNumber, global), frameTime: FrameTime, dataDirectory: dir);
+        var h = GameplayHarness.AtLevel(global, 0, seed: s => s.SetInt(PrefKeys.LevelNumber, global), frameTime: FrameTime,
+            dataDirectory: dir);
         Records.Of(h.Engine).GhostShown = ghost;
         var layout = Levels.Get(global % 10)!;
         var pilot = new GameplayAutopilot(h) { CruiseStep = cruise };
@@ -85,7 +87,13 @@ public sealed class RecordsSceneTests : IDisposable
 
         var store = new MemoryIntStore();
         store.SetInt(PrefKeys.LevelNumber, 1);
-        var engine = new Engine(new EngineOptions { Scenes = GameScenes.CreateRegistry(), Store = store, Log = new Log(console: false), DataDirectory = _dir.Path });
+        var engine = new Engine(new EngineOptions
+        {
+            Scenes = GameScenes.CreateRegistry(),
+            Store = store,
+            Log = new Log(console: false),
+            DataDirectory = _dir.Path
+        });
         var viewer = new FakeViewer();
         Records.Of(engine).Viewer = viewer;
         engine.Scenes.LoadNow(GameScenes.LevelSelect);
@@ -101,7 +109,8 @@ public sealed class RecordsSceneTests : IDisposable
         // Choosing level 1 shows its best and the button, which hands its recording to the viewer.
         engine.FindComponent<LevelSelection>()!.LevelSelect(0);
         engine.Step(FrameTime);
-        Assert.Equal("BEST  " + PaceTexts.Clock(best.TimeLeft) + " left  " + Stars.Text(Stars.Of(best, trace.Data.Budget)), Text(engine, "BestRecord"));
+        Assert.Equal("BEST  " + PaceTexts.Clock(best.TimeLeft) + " left  " + Stars.Text(Stars.Of(best, trace.Data.Budget)), Text(engine,
+            "BestRecord"));
         Assert.True(engine.Find(MapRecords.WatchButton)!.GetComponent<UiButton>()!.Press());
         Assert.Equal([BestRun], viewer.Started);
         engine.Step(FrameTime);

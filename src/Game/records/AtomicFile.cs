@@ -98,7 +98,8 @@ public static class AtomicFile
             foreach (var temp in Directory.EnumerateFiles(folder, name + ".*.tmp"))
             {
                 var middle = Path.GetFileName(temp)[(name.Length + 1)..^4];
-                if (int.TryParse(middle, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var pid)
+                if (int.TryParse(middle, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture,
+                    out var pid)
                     && (pid == Environment.ProcessId || !IsRunning(pid)))
                 {
                     TryDelete(temp);

@@ -57,7 +57,13 @@ public sealed class BestRunRecorder : Component
             args.Add("--autopilot");
         }
 
-        var header = new ReplayHeader { Arguments = [.. args], Seed = engine.Seed, GameVersion = engine.App.Version, Stored = RunSummary.Stored(engine.Store) };
+        var header = new ReplayHeader
+        {
+            Arguments = [.. args],
+            Seed = engine.Seed,
+            GameVersion = engine.App.Version,
+            Stored = RunSummary.Stored(engine.Store)
+        };
         string temp = AtomicFile.TemporaryOf(path);
         try
         {

@@ -51,8 +51,10 @@ public sealed class GhostBus : Component
         var style = BusFleet.Styles[Math.Clamp(bus, 0, BusFleet.Count - 1)];
         var root = scene.Create("GhostBus");
         var body = scene.Create("GhostBody", root);
-        Part(scene, body, "GhostShell", new Vector3(0f, 0.4f + style.Height * 0.5f, 0f), new Vector3(BusFleet.Width, style.Height, style.Length));
-        Part(scene, body, "GhostRoof", new Vector3(0f, 0.5f + style.Height, 0f), new Vector3(BusFleet.Width - 0.4f, 0.2f, style.Length - 1f));
+        var shell = new Vector3(BusFleet.Width, style.Height, style.Length);
+        var roof = new Vector3(BusFleet.Width - 0.4f, 0.2f, style.Length - 1f);
+        Part(scene, body, "GhostShell", new Vector3(0f, 0.4f + style.Height * 0.5f, 0f), shell);
+        Part(scene, body, "GhostRoof", new Vector3(0f, 0.5f + style.Height, 0f), roof);
         body.SetActive(false);
         return root.AddComponent(new GhostBus { clock = clock, records = records, ghost = ghost, body = body });
     }

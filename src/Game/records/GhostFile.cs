@@ -94,7 +94,8 @@ public static class GhostFile
             return null;
         }
 
-        using var inflate = new DeflateStream(new MemoryStream(file, Magic.Length + 2, file.Length - Magic.Length - 2), CompressionMode.Decompress);
+        using var inflate = new DeflateStream(new MemoryStream(file, Magic.Length + 2, file.Length - Magic.Length - 2),
+            CompressionMode.Decompress);
         using var copy = new MemoryStream();
         var buffer = new byte[16384];
         int n;

@@ -104,7 +104,8 @@ public sealed class MapRecords : Component
         var top = new Vector2(0.5f, 0f);
         var best = Text(panel, "BestRecord", "", top, new Vector2(0f, 384f), 20f, Color.White, 320f);
         var records = panel.AddComponent(new MapRecords { labels = labels, stars = starTexts, best = best });
-        var watch = Button(panel, WatchButton, "WATCH BEST RUN", top, new Vector2(0f, 420f), new Vector2(280f, 56f), new Color(44, 88, 150, 240), top);
+        var blue = new Color(44, 88, 150, 240);
+        var watch = Button(panel, WatchButton, "WATCH BEST RUN", top, new Vector2(0f, 420f), new Vector2(280f, 56f), blue, top);
         watch.FontSize = 22f;
         watch.Dispatch = records.ControlsHandling;
         watch.Object.SetActive(false);

@@ -123,7 +123,8 @@ public sealed class RecordBook
         {
             // Never write over a file that could not be moved: it may still be recovered by hand.
             _failureReported = true;
-            _log?.Error($"The records file {path} is damaged: {problem}, and it could not be moved aside. Records are kept for this run only.");
+            _log?.Error($"The records file {path} is damaged: {problem}, and it could not be moved aside. "
+                + "Records are kept for this run only.");
             FilePathBlocked = true;
             return;
         }
@@ -185,7 +186,8 @@ public sealed class RecordBook
     private static bool Number(JsonElement o, string name, out float value)
     {
         value = 0f;
-        return o.TryGetProperty(name, out var p) && p.ValueKind == JsonValueKind.Number && p.TryGetSingle(out value) && float.IsFinite(value);
+        return o.TryGetProperty(name, out var p) && p.ValueKind == JsonValueKind.Number && p.TryGetSingle(out value)
+            && float.IsFinite(value);
     }
 
     private static bool Whole(JsonElement o, string name, out int value)

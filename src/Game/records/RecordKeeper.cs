@@ -77,12 +77,14 @@ public sealed class RecordKeeper : Component
 
         if (result.StopsInBand > old.StopsInBand)
         {
-            return NewBestText + string.Create(CultureInfo.InvariantCulture, $"  +{result.StopsInBand - old.StopsInBand} stop(s) on the marker");
+            return NewBestText + string.Create(CultureInfo.InvariantCulture,
+                $"  +{result.StopsInBand - old.StopsInBand} stop(s) on the marker");
         }
 
         return NewBestText + string.Create(CultureInfo.InvariantCulture, $"  +{gain:0.0} s more time left");
     }
 
     private static string BeatLine(LevelRecord best, LevelRecord result) =>
-        "Best: " + PaceTexts.Clock(best.TimeLeft) + " left" + (result.TimeLeft < best.TimeLeft ? "  (" + PaceTexts.Of(result.TimeLeft - best.TimeLeft)[..^2] + ")" : "");
+        "Best: " + PaceTexts.Clock(best.TimeLeft) + " left"
+            + (result.TimeLeft < best.TimeLeft ? "  (" + PaceTexts.Of(result.TimeLeft - best.TimeLeft)[..^2] + ")" : "");
 }

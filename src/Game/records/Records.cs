@@ -100,7 +100,8 @@ public sealed class Records : Component
     private readonly Dictionary<int, RunTraceData> _memoryGhosts = new();
 
     /// <summary>The ghost file of a global level in the data folder <paramref name="dataDirectory"/>.</summary>
-    public static string GhostFileIn(string dataDirectory, int global) => Path.Combine(dataDirectory, BestRunFolder, Stem(global) + ".ghost");
+    public static string GhostFileIn(string dataDirectory, int global) =>
+        Path.Combine(dataDirectory, BestRunFolder, Stem(global) + ".ghost");
 
     private static string Stem(int global) => "level-" + (global + 1).ToString("00", CultureInfo.InvariantCulture);
 }

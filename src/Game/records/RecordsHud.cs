@@ -54,10 +54,13 @@ public static class RecordsHud
     {
         var root = scene.Create("PaceLine");
         root.AddComponent(new Canvas { SortOrder = 11, Focusable = false });
-        var plate = Image(root, "PacePlate", new Color(16, 22, 34, 215), TopCentre, new Vector2(214f, 18f), new Vector2(136f, 76f), SpriteShape.RoundedRect, TopCentre);
+        var plate = Image(root, "PacePlate", new Color(16, 22, 34, 215), TopCentre, new Vector2(214f, 18f), new Vector2(136f, 76f),
+            SpriteShape.RoundedRect, TopCentre);
         plate.RaycastTarget = false;
-        var label = Text(plate.Object, "PaceLabel", best != null ? "VS BEST" : "VS PAR", TopCentre, new Vector2(0f, 4f), 14f, Accent, 130f, TopCentre);
-        var text = Text(plate.Object, "PaceText", "", new Vector2(0.5f, 1f), new Vector2(0f, -10f), 26f, Color.White, 130f, new Vector2(0.5f, 1f));
+        var label = Text(plate.Object, "PaceLabel", best != null ? "VS BEST" : "VS PAR", TopCentre, new Vector2(0f, 4f), 14f, Accent,
+            130f, TopCentre);
+        var text = Text(plate.Object, "PaceText", "", new Vector2(0.5f, 1f), new Vector2(0f, -10f), 26f, Color.White, 130f,
+            new Vector2(0.5f, 1f));
         plate.Object.SetActive(false);
         return root.AddComponent(new PaceLine
         {

@@ -106,7 +106,8 @@ public sealed class RunTrace : Component
         if (braked && !_braked && layout != null && _nextStation < layout.Stations.Length && d.StopCount < d.Stops.Length)
         {
             var station = layout.Stations[_nextStation];
-            var stop = new StopEntry(_nextStation, _motor!.Distance - station.Distance, MathF.Abs(_lastSpeed), taken, 0f, station.Passengers);
+            var stop = new StopEntry(_nextStation, _motor!.Distance - station.Distance, MathF.Abs(_lastSpeed), taken, 0f,
+                station.Passengers);
             _openStop = d.StopCount;
             d.Stops[d.StopCount++] = stop;
             _nextStation++;

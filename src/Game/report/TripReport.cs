@@ -46,7 +46,8 @@ public sealed class TripReport
         {
             yield return
             [
-                (s.Station + 1).ToString(CultureInfo.InvariantCulture) + "  " + (s.Station < StationNames.Length ? StationNames[s.Station] : ""),
+                (s.Station + 1).ToString(CultureInfo.InvariantCulture) + "  "
+                    + (s.Station < StationNames.Length ? StationNames[s.Station] : ""),
                 s.Metres.ToString("+0.0;−0.0;0.0", CultureInfo.InvariantCulture) + " m",
                 s.Waiting.ToString("0.0", CultureInfo.InvariantCulture) + " s",
                 s.Passengers.ToString(CultureInfo.InvariantCulture),
@@ -79,8 +80,10 @@ public sealed class TripReport
 
         var report = new TripReport
         {
-            Title = "TRIP REPORT  ·  LEVEL " + (run.Level + 1).ToString(CultureInfo.InvariantCulture) + (layout != null ? "  ·  " + layout.Name : ""),
-            Outcome = (run.Complete ? "Complete, " : "Failed, ") + PaceTexts.Clock(run.TimeLeft) + " left of " + PaceTexts.Clock(run.Budget),
+            Title = "TRIP REPORT  ·  LEVEL " + (run.Level + 1).ToString(CultureInfo.InvariantCulture)
+                + (layout != null ? "  ·  " + layout.Name : ""),
+            Outcome = (run.Complete ? "Complete, " : "Failed, ") + PaceTexts.Clock(run.TimeLeft) + " left of "
+                + PaceTexts.Clock(run.Budget),
             From = from,
             To = to,
             Speed = new float[Slices],

@@ -153,14 +153,18 @@ public sealed class TripReportPage : Component
         root.AddComponent(new Canvas { SortOrder = 25, BackButton = CloseButton });
         var page = scene.Create("TripReportPage", root);
         page.AddComponent(new UiImage { Stretch = true, Color = new Color(0, 0, 0, 170), Sprite = new Sprite("ReportDim") });
-        var card = Image(page, "ReportCard", new Color(22, 30, 44), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1220f, 690f), SpriteShape.RoundedRect).Object;
+        var card = Image(page, "ReportCard", new Color(22, 30, 44), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1220f, 690f),
+            SpriteShape.RoundedRect).Object;
         var topLeft = Vector2.Zero;
         var report = root.AddComponent(new TripReportPage { trace = trace, best = best, layout = layout, page = page });
-        report.title = Text(card, "ReportTitle", "", new Vector2(0.5f, 0f), new Vector2(0f, 30f), 30f, Accent, 1100f, new Vector2(0.5f, 0f));
-        report.outcome = Text(card, "ReportOutcome", "", new Vector2(0.5f, 0f), new Vector2(0f, 74f), 20f, new Color(200, 212, 230), 1100f, new Vector2(0.5f, 0f));
+        var top = new Vector2(0.5f, 0f);
+        report.title = Text(card, "ReportTitle", "", top, new Vector2(0f, 30f), 30f, Accent, 1100f, top);
+        report.outcome = Text(card, "ReportOutcome", "", new Vector2(0.5f, 0f), new Vector2(0f, 74f), 20f, new Color(200, 212, 230),
+            1100f, new Vector2(0.5f, 0f));
 
         // The chart: its origin at the bottom left, bars grow up from it.
-        var chart = Image(card, "ReportChart", new Color(12, 18, 28), topLeft, new Vector2(70f, 118f), new Vector2(ChartWidth, ChartHeight), SpriteShape.Rect, topLeft);
+        var chartSize = new Vector2(ChartWidth, ChartHeight);
+        var chart = Image(card, "ReportChart", new Color(12, 18, 28), topLeft, new Vector2(70f, 118f), chartSize, pivot: topLeft);
         chart.RaycastTarget = false;
         var c = chart.Object;
         var bottomLeft = new Vector2(0f, 1f);
@@ -169,17 +173,20 @@ public sealed class TripReportPage : Component
         report.bars = Pool(c, "ReportBar", TripReport.Slices, RunColour, bottomLeft, new Vector2(6f, 10f), bottomLeft);
         report.stations = Pool(c, "ReportStation", MaxMarks, StationColour, topLeft, new Vector2(4f, ChartHeight), topLeft);
         report.signals = Pool(c, "ReportSignal", MaxMarks, SignalColour, topLeft, new Vector2(4f, ChartHeight), topLeft);
-        report.best_dots = Pool(c, "ReportBest", TripReport.Slices, BestColour, bottomLeft, new Vector2(7f, 7f), new Vector2(0.5f, 0.5f), SpriteShape.Circle);
+        report.best_dots = Pool(c, "ReportBest", TripReport.Slices, BestColour, bottomLeft, new Vector2(7f, 7f), new Vector2(0.5f, 0.5f),
+            SpriteShape.Circle);
         report.top_label = Text(card, "ReportTop", "", topLeft, new Vector2(4f, 106f), 16f, new Color(200, 212, 230), 80f, topLeft);
         Text(card, "ReportZero", "0", topLeft, new Vector2(40f, 118f + ChartHeight - 18f), 16f, new Color(200, 212, 230), 30f, topLeft);
-        Text(card, "ReportKey", "green: speed   ·   yellow: stations   ·   red: signals   ·   blue: turn zones   ·   distance along the route →",
+        Text(card, "ReportKey",
+            "green: speed   ·   yellow: stations   ·   red: signals   ·   blue: turn zones   ·   distance along the route →",
             topLeft, new Vector2(70f, 124f + ChartHeight), 16f, new Color(200, 212, 230), ChartWidth, topLeft);
 
         // The table of stops.
         float[] columns = [70f, 560f, 760f, 940f];
         for (int k = 0; k < columns.Length; k++)
         {
-            var h = Text(card, "ReportColumn" + k, TripReport.Columns[k], topLeft, new Vector2(columns[k], 420f), 18f, Accent, 300f, topLeft);
+            var h = Text(card, "ReportColumn" + k, TripReport.Columns[k], topLeft, new Vector2(columns[k], 420f), 18f, Accent, 300f,
+                topLeft);
             h.Align = TextAlign.Left;
         }
 
@@ -189,20 +196,23 @@ public sealed class TripReportPage : Component
             report.rows[r] = new UiText[columns.Length];
             for (int k = 0; k < columns.Length; k++)
             {
-                var t = Text(card, "ReportCell" + r + "_" + k, "", topLeft, new Vector2(columns[k], 446f + r * 16.5f), 15f, Color.White, 460f, topLeft);
+                var t = Text(card, "ReportCell" + r + "_" + k, "", topLeft, new Vector2(columns[k], 446f + r * 16.5f), 15f, Color.White,
+                    460f, topLeft);
                 t.Align = TextAlign.Left;
                 report.rows[r][k] = t;
             }
         }
 
-        var close = Button(card, CloseButton, "CLOSE", new Vector2(1f, 1f), new Vector2(-30f, -20f), new Vector2(220f, 56f), new Color(46, 150, 84, 240), new Vector2(1f, 1f));
+        var close = Button(card, CloseButton, "CLOSE", new Vector2(1f, 1f), new Vector2(-30f, -20f), new Vector2(220f, 56f),
+            new Color(46, 150, 84, 240), new Vector2(1f, 1f));
         close.Dispatch = report.ControlsHandling;
         page.SetActive(false);
 
         int[] panels = [GameManager.CompletePanel, GameManager.FailedPanel, GameManager.BusUnlockPanel];
         foreach (int p in panels)
         {
-            var b = Button(dialogues.GetChild(p), OpenButton, "TRIP REPORT", new Vector2(0.5f, 1f), new Vector2(0f, 14f), new Vector2(300f, 56f), new Color(44, 88, 150, 240), new Vector2(0.5f, 0f));
+            var b = Button(dialogues.GetChild(p), OpenButton, "TRIP REPORT", new Vector2(0.5f, 1f), new Vector2(0f, 14f),
+                new Vector2(300f, 56f), new Color(44, 88, 150, 240), new Vector2(0.5f, 0f));
             b.FontSize = 24f;
             b.Dispatch = report.ControlsHandling;
         }
@@ -210,7 +220,8 @@ public sealed class TripReportPage : Component
         return report;
     }
 
-    private static UiImage[] Pool(SceneObject parent, string name, int count, Color colour, Vector2 anchor, Vector2 size, Vector2 pivot, SpriteShape shape = SpriteShape.Rect)
+    private static UiImage[] Pool(SceneObject parent, string name, int count, Color colour, Vector2 anchor, Vector2 size, Vector2 pivot,
+        SpriteShape shape = SpriteShape.Rect)
     {
         var pool = new UiImage[count];
         for (int i = 0; i < count; i++)

@@ -69,7 +69,8 @@ public static class TripReportPicture
 
         p.Text(20f, ChartY - 8f, r.TopSpeed.ToString("0", System.Globalization.CultureInfo.InvariantCulture) + " km/h", 16f, Soft);
         p.Text(80f, ChartY + ChartH - 16f, "0", 16f, Soft);
-        p.Text(ChartX, ChartY + ChartH + 8f, "green: speed   ·   yellow: stations   ·   red: signals   ·   blue: turn zones   ·   distance along the route →", 16f, Soft);
+        p.Text(ChartX, ChartY + ChartH + 8f,
+            "green: speed   ·   yellow: stations   ·   red: signals   ·   blue: turn zones   ·   distance along the route →", 16f, Soft);
 
         float[] columns = [ChartX, 560f, 760f, 940f];
         for (int k = 0; k < columns.Length; k++)

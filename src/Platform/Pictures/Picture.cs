@@ -1,7 +1,8 @@
 namespace Trestlan.Platform;
 
 /// <summary>One thing drawn on a <see cref="Picture"/>: a filled rectangle, a line, a dot or a line of text.</summary>
-public readonly record struct PictureItem(PictureItemKind Kind, float X, float Y, float W, float H, Color Color, string? Text = null, float Size = 0f);
+public readonly record struct PictureItem(PictureItemKind Kind, float X, float Y, float W, float H, Color Color, string? Text = null,
+    float Size = 0f);
 
 public enum PictureItemKind
 {
@@ -35,5 +36,6 @@ public sealed class Picture(int width, int height, Color background)
     public void Dot(float x, float y, float radius, Color c) => _items.Add(new(PictureItemKind.Dot, x, y, radius, radius, c));
 
     /// <summary>Text with its top left at (x, y), <paramref name="size"/> pixels high.</summary>
-    public void Text(float x, float y, string text, float size, Color c) => _items.Add(new(PictureItemKind.Text, x, y, 0f, 0f, c, text, size));
+    public void Text(float x, float y, string text, float size, Color c) => _items.Add(new(PictureItemKind.Text, x, y, 0f, 0f, c, text,
+        size));
 }
