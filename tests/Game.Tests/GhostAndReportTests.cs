@@ -66,6 +66,27 @@ public sealed class GhostAndReportTests : IDisposable
     }
 
     [Fact]
+    public void DrivingBesideTheGhostWhileTheBestRunIsRecordedAllocatesNothingPerFrame()
+    {
+        RecordsSceneTests.Drive(_dir.Path, 1);
+        // As the driving allocation test does: on a stretch with no signal and no turn ahead, still driving when measured.
+        var rig = GameplayHarness.AtLevel(1, 0, dataDirectory: _dir.Path);
+        rig.PlaceBus(195f);
+        rig.Throttle(0.35f);
+        rig.Step(600);
+        var recorder = rig.Engine.FindComponent<BestRunRecorder>()!;
+        int frames = recorder.Frames;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        rig.Step(300);
+        long after = GC.GetAllocatedBytesForCurrentThread();
+        Assert.False(rig.Manager.ResultShown);
+        Assert.True(rig.Engine.FindComponent<GhostBus>()!.Shown);
+        Assert.True(recorder.Recording);
+        Assert.Equal(frames + 300, recorder.Frames);
+        Assert.Equal(0, after - before);
+    }
+
+    [Fact]
     public void ThePaceLineBeforeABestRunIsMeasuredAgainstTheAutopilotsPar()
     {
         var (h, _, trace) = RecordsSceneTests.Drive("", 2, cruise: 7);

@@ -27,13 +27,13 @@ public static class AtomicFile
         }
 
         var written = SafeFileWriter.WriteAtomically(path, bytes);
-        return written.Ok ? null : written.Message;
+        return written.Done ? null : written.Message;
     }
 
     /// <summary>Renames a finished temporary file over <paramref name="path"/>; null on success.</summary>
     public static string? Replace(string temp, string path)
     {
-        if (SafeFileWriter.Check(path) is { Ok: false } refused)
+        if (SafeFileWriter.Check(path) is { Done: false } refused)
         {
             TryDelete(temp);
             return refused.Message;
@@ -63,7 +63,8 @@ public static class AtomicFile
 
         try
         {
-            if (Directory.Exists(path) && new FileInfo(path).LinkTarget == null)
+            // A folder, or a link to one, is renamed as it is (a link moves as a link, its target untouched).
+            if (Directory.Exists(path))
             {
                 Directory.Move(path, aside);
             }

@@ -25,6 +25,8 @@ public sealed class RunTrace : Component
     private int _nextStation;
     private int _openStop = -1;
     private bool _ended;
+    private bool _motorLost;
+    private SceneObject? _dialogues;
 
     public RunTraceData Data { get; private set; } = new(1);
 
@@ -39,6 +41,7 @@ public sealed class RunTrace : Component
 
     protected override void Start()
     {
+        _dialogues = Engine.FindIncludingInactive("Dialogues");
         float budget = clock.TotalTime;
         Data = new RunTraceData((int)MathF.Ceiling((budget + 5f) * RunTraceData.MaxRate) + 2)
         {
@@ -55,10 +58,17 @@ public sealed class RunTrace : Component
             return;
         }
 
-        if (_motor == null || _motor.IsDestroyed || !_motor.Enabled)
+        // The bus is looked up until found; once its motor is gone (it left the track) the trace has no more to keep.
+        if (_motor == null && !_motorLost)
         {
             _motor = Engine.FindWithTag("Bus")?.GetComponent<SplineFollower>();
             _bus = _motor?.Transform;
+        }
+        else if (_motor != null && (_motor.IsDestroyed || !_motor.Enabled))
+        {
+            _motorLost = true;
+            _motor = null;
+            _bus = null;
         }
 
         float taken = clock.TotalTime - clock.time;
@@ -123,12 +133,15 @@ public sealed class RunTrace : Component
         _braked = braked;
     }
 
+    // Read straight from the panels: the end of a failed run allocates nothing, as the rest of its frame does not.
+    private bool Shown(int panel) => _dialogues != null && panel < _dialogues.ChildCount && _dialogues.GetChild(panel).ActiveSelf;
+
     private void End()
     {
         _ended = true;
         var d = Data;
         d.TimeLeft = MathF.Max(0f, clock.time);
-        d.Complete = RunSummary.Describe(Engine).Contains(" complete,", StringComparison.Ordinal);
+        d.Complete = Shown(GameManager.CompletePanel) || Shown(GameManager.BusUnlockPanel);
         if (_openStop >= 0)
         {
             var s = d.Stops[_openStop];
