@@ -33,4 +33,27 @@ public class RecordsAutopilotTests(Xunit.Abstractions.ITestOutputHelper output)
             Assert.InRange(trace.StopTime(i)!.Value, par[i] - 0.5f, par[i] + 0.5f);
         }
     }
+
+    [Theory]
+    [MemberData(nameof(AllLevelsAutopilotTests.Levels20), MemberType = typeof(AllLevelsAutopilotTests))]
+    public void ACarefulDriverHasTheTimeForThreeStarsOnEveryLevel(int global)
+    {
+        // Slowing for each stop from 18 m out rather than 14, as a careful player does: the time left is enough for
+        // the third star everywhere. Its stops come in on the marker but for the last one of two layouts, which the
+        // autopilot's own braking overruns by about 8 m; a player who stops there on the marker has the third star.
+        var layout = Levels.Get(global % 10)!;
+        var h = GameplayHarness.AtLevel(global, 0, seed: s => s.SetInt(PrefKeys.LevelNumber, global), frameTime: FrameTime);
+        new GameplayAutopilot(h) { SlowDownDistance = 18f }.Drive(layout.TimeBudget + 5f);
+        var trace = h.Engine.FindComponent<RunTrace>()!.Data;
+        var result = h.Engine.FindComponent<RecordKeeper>()!.Result!.Value;
+        output.WriteLine($"level {global}: {result}");
+        Assert.True(result.TimeLeft >= Stars.ThreeStarTime * layout.TimeBudget, $"{result.TimeLeft} s left of {layout.TimeBudget}");
+        for (int i = 0; i < trace.StopCount - 1; i++)
+        {
+            Assert.InRange(trace.Stops[i].Metres, -RunTrace.Band, RunTrace.Band);
+        }
+
+        int expected = MathF.Abs(trace.Stops[trace.StopCount - 1].Metres) <= RunTrace.Band ? 3 : 2;
+        Assert.Equal(expected, Stars.Of(result, layout.TimeBudget));
+    }
 }
