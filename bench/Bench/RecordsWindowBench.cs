@@ -127,17 +127,29 @@ public sealed class RecordsWindowBench : IBenchmark
             engine.SetScreenSize(1280, 720);
             int frame = 0;
             int endedAt = -1;
+            bool release = false;
             try
             {
-                while (frame < 60 * 400 && (endedAt < 0 || frame < endedAt + 60 + PageFrames))
+                while (frame < 60 * 400 && (endedAt < 0 || frame < endedAt + 120 + PageFrames))
                 {
-                    if (openPage && endedAt >= 0 && frame - endedAt is 60 or 61)
+                    // Once the result is up: close a full-screen ad if one came, then press the report's button,
+                    // each as a pointer would (down one frame, up the next), so the recording holds the clicks.
+                    if (release)
                     {
-                        // The button under the result panel, pressed and let go as a pointer would.
-                        var button = engine.Find(TripReportPage.OpenButton)!.GetComponent<UiButton>()!;
-                        var r = button.CanvasRect;
-                        engine.Input.SetPointer(new Vector2(r.X + r.Width / 2f, r.Y + r.Height / 2f) * engine.Ui.Scale,
-                            held: frame - endedAt == 60, pressedSinceLastFrame: frame - endedAt == 60);
+                        engine.Input.SetPointer(engine.Input.PointerPosition, held: false, pressedSinceLastFrame: false);
+                        release = false;
+                    }
+                    else if (openPage && endedAt >= 0 && frame - endedAt >= 30
+                        && engine.FindComponent<TripReportPage>() is { IsOpen: false })
+                    {
+                        string target = engine.Find("AdFullScreen") != null ? "AdClose" : TripReportPage.OpenButton;
+                        if (engine.Find(target)?.GetComponent<UiButton>() is { } button && frame % 10 == 0)
+                        {
+                            var r = button.CanvasRect;
+                            var at = new Vector2(r.X + r.Width / 2f, r.Y + r.Height / 2f) * engine.Ui.Scale;
+                            engine.Input.SetPointer(at, held: true, pressedSinceLastFrame: true);
+                            release = true;
+                        }
                     }
 
                     frames.Advance(engine, 1f / 60f, out var dt);

@@ -23,11 +23,16 @@ public sealed class GhostAndReportTests : IDisposable
 
         var on = new List<Vector3>();
         var ghostAt = new List<float>();
+        int drawn = 0;
+        int near = 0;
         var (hOn, kOn, tOn) = RecordsSceneTests.Drive(_dir.Path, global, cruise: 7, ghost: true, everyFrame: h =>
         {
             on.Add(h.Engine.FindWithTag("Bus")!.Transform.Position);
             var g = h.Engine.FindComponent<GhostBus>()!;
-            ghostAt.Add(g.Shown ? g.State.Distance : float.NaN);
+            ghostAt.Add(g.Following ? g.State.Distance : float.NaN);
+            drawn += g.Shown ? 1 : 0;
+            near += g.Near ? 1 : 0;
+            Assert.Equal(g.Near, g.Following && Vector3.Distance(g.Transform.Position, on[^1]) < GhostBus.HideWithin);
         });
         var off = new List<Vector3>();
         var (hOff, _, tOff) = RecordsSceneTests.Drive(_dir.Path, global, cruise: 7, ghost: false, everyFrame: h =>
@@ -42,8 +47,11 @@ public sealed class GhostAndReportTests : IDisposable
         Assert.Equal(tOff.Data.States.AsSpan(0, tOff.Data.Count).ToArray(), tOn.Data.States.AsSpan(0, tOn.Data.Count).ToArray());
         Assert.False(kOn.NewBest);
 
-        // The ghost was drawn all along, well ahead of the slower bus at some point, and has nothing to touch with.
+        // The ghost followed its run all along, drawn but where it was over the bus, well ahead of the slower bus at
+        // some point, and has nothing to touch with.
         Assert.DoesNotContain(float.NaN, ghostAt);
+        Assert.True(drawn > ghostAt.Count / 2, $"drawn {drawn} of {ghostAt.Count} frames");
+        Assert.True(near > 0);
         float lead = 0f;
         for (int i = 0; i < ghostAt.Count; i++)
         {
@@ -80,7 +88,7 @@ public sealed class GhostAndReportTests : IDisposable
         rig.Step(300);
         long after = GC.GetAllocatedBytesForCurrentThread();
         Assert.False(rig.Manager.ResultShown);
-        Assert.True(rig.Engine.FindComponent<GhostBus>()!.Shown);
+        Assert.True(rig.Engine.FindComponent<GhostBus>()!.Following);
         Assert.True(recorder.Recording);
         Assert.Equal(frames + 300, recorder.Frames);
         Assert.Equal(0, after - before);

@@ -20,30 +20,43 @@ public sealed class GhostBus : Component
     public SceneObject body = null!;
 
     private int _cursor;
+    private Transform? _player;
 
     /// <summary>True while the ghost is drawn this frame.</summary>
     public bool Shown => body.ActiveSelf;
 
+    /// <summary>True while the ghost follows its run this frame (drawn, or hidden only for being near the bus).</summary>
+    public bool Following => ghost != null && records.GhostShown && ghost.Count > 0;
+
     /// <summary>Where the ghost is, for tests and the pace line.</summary>
     public TraceState State { get; private set; }
 
+    /// <summary>Closer than this to the player's bus the ghost is not drawn: over the bus it hides it, and a
+    /// see-through body filling the view costs a software renderer a good part of its frame.</summary>
+    public const float HideWithin = 12f;
+
     protected override void LateUpdate()
     {
-        bool show = ghost != null && records.GhostShown && ghost.Count > 0;
+        bool on = ghost != null && records.GhostShown && ghost.Count > 0;
+        if (on)
+        {
+            var s = ghost!.At(clock.TotalTime - clock.time, ref _cursor);
+            State = s;
+            var at = new Vector3(s.X, s.Y, s.Z);
+            Transform.SetPositionAndRotation(at, MathEx.Euler(0f, s.Heading, 0f));
+            _player ??= Engine.FindWithTag("Bus")?.Transform;
+            Near = _player != null && Vector3.DistanceSquared(_player.Position, at) < HideWithin * HideWithin;
+        }
+
+        bool show = on && !Near;
         if (body.ActiveSelf != show)
         {
             body.SetActive(show);
         }
-
-        if (!show)
-        {
-            return;
-        }
-
-        var s = ghost!.At(clock.TotalTime - clock.time, ref _cursor);
-        State = s;
-        Transform.SetPositionAndRotation(new Vector3(s.X, s.Y, s.Z), MathEx.Euler(0f, s.Heading, 0f));
     }
+
+    /// <summary>True while the ghost is too close to the player's bus to be drawn.</summary>
+    public bool Near { get; private set; }
 
     /// <summary>A body and roof of the chosen bus's size in the ghost's tint, under an object with nothing else on it.</summary>
     public static GhostBus Build(Scene scene, TimeSystem clock, Records records, RunTraceData? ghost, int bus)
