@@ -10,6 +10,7 @@ namespace Trestlan.Bench;
 /// layout 9 driven by the autopilot with the ghost of a best run beside it against the same without one, and a
 /// recorded run of layout 0 replayed with the trip report page open for its last 600 frames against the same run
 /// with the page left closed. Reports frame rates and milliseconds a frame, medians of the rounds.
+/// TRESTLAN_BENCH_PART=ghost or =page runs one half only.
 /// </summary>
 public sealed class RecordsWindowBench : IBenchmark
 {
@@ -27,8 +28,15 @@ public sealed class RecordsWindowBench : IBenchmark
         string root = Directory.CreateTempSubdirectory("trestlan-records-bench").FullName;
         try
         {
-            Ghost(output, root);
-            Page(output, root);
+            if (Environment.GetEnvironmentVariable("TRESTLAN_BENCH_PART") is not "page")
+            {
+                Ghost(output, root);
+            }
+
+            if (Environment.GetEnvironmentVariable("TRESTLAN_BENCH_PART") is not "ghost")
+            {
+                Page(output, root);
+            }
         }
         finally
         {

@@ -152,7 +152,9 @@ public sealed class TripReportPage : Component
         var root = scene.Create("TripReportCanvas");
         root.AddComponent(new Canvas { SortOrder = 25, BackButton = CloseButton });
         var page = scene.Create("TripReportPage", root);
-        page.AddComponent(new UiImage { Stretch = true, Color = new Color(0, 0, 0, 170), Sprite = new Sprite("ReportDim") });
+        // Opaque: the page hides the scene anyway, and a see-through sheet over the whole window is slow to blend
+        // on a software renderer.
+        page.AddComponent(new UiImage { Stretch = true, Color = new Color(10, 14, 22), Sprite = new Sprite("ReportDim") });
         var card = Image(page, "ReportCard", new Color(22, 30, 44), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1220f, 690f),
             SpriteShape.RoundedRect).Object;
         var topLeft = Vector2.Zero;
