@@ -7,7 +7,8 @@ namespace Trestlan.Bench;
 /// Time from the start of the process to the first presented frame of the first screen, as the game logs it
 /// (TRESTLAN_STARTUP=1): once with an empty data folder (nothing kept yet), then seven times with what that
 /// run kept. Prints the medians of the whole and of each phase over the warm runs: with smoothing forced on,
-/// forced off, and as a player starts the game (chosen by the display: off where it is drawn in software).
+/// forced off, and as a player starts the game (chosen by the display: off where it is drawn in software); then
+/// the players' build against the developers' ones.
 /// </summary>
 public sealed partial class StartupBench : IBenchmark
 {
@@ -53,6 +54,8 @@ public sealed partial class StartupBench : IBenchmark
             output.WriteLine("  warm phases, medians in ms: "
                 + string.Join(", ", phases.Select(p => $"{p.Key} {WindowRuns.Median(p.Value):0}")));
         }
+
+        RunShipped(output);
     }
 
     // "window 131 ms [jit 12]" and "before the entry point 27 ms" in the start-up line.

@@ -55,11 +55,11 @@ public sealed class TrafficBench : IBenchmark
     {
         var track = Levels.Get(0)!.BuildSpline();
         float density = 1f;
-        var plan = Levels.HarbourTraffic(track, density);
+        var plan = Layout0HarbourLoop.HarbourTraffic(track, density);
         while (plan.CarCount < Wanted)
         {
             density += 0.1f;
-            var more = Levels.HarbourTraffic(track, density);
+            var more = Layout0HarbourLoop.HarbourTraffic(track, density);
             if (more.CarCount <= plan.CarCount && density > 20f)
             {
                 break; // the streets are full

@@ -49,6 +49,7 @@ public sealed record AppOptions
         var parsed = Command.Parse(WithEmptyValues(args), Configuration);
         var problems = new List<(int At, string Message)>();
         var options = new AppOptions();
+        bool versionRequested = false;
         foreach (var (option, definition) in OptionsByDefinition)
         {
             if (parsed.GetResult(option) is not { IdentifierTokenCount: > 0 } result)
@@ -59,6 +60,12 @@ public sealed record AppOptions
             if (definition.Name == CommandLineDefinitions.Help)
             {
                 return new AppOptionsResult(null, null, HelpRequested: true);
+            }
+
+            if (definition.Name == CommandLineDefinitions.Version)
+            {
+                versionRequested = true;
+                continue;
             }
 
             int at = PositionOf(args, definition.Name);
@@ -77,6 +84,12 @@ public sealed record AppOptions
             {
                 options = apply!(options);
             }
+        }
+
+        // Like help, the version is printed whatever else the line holds; help wins when both are asked for.
+        if (versionRequested)
+        {
+            return new AppOptionsResult(null, null, HelpRequested: false, VersionRequested: true);
         }
 
         // The library reads "--mute=yes" as the switch and a stray "yes"; say what was meant.
@@ -178,12 +191,15 @@ public sealed record AppOptions
 }
 
 /// <summary>The outcome of parsing: options to run with, help to print, or an error line.</summary>
-public sealed record AppOptionsResult(AppOptions? Options, string? Error, bool HelpRequested)
+public sealed record AppOptionsResult(AppOptions? Options, string? Error, bool HelpRequested, bool VersionRequested = false)
 {
+    /// <summary>What --version prints: the program's name and its version.</summary>
+    public static string VersionLine => "trestlan " + AppVersion.Current;
+
     /// <summary>True when the program should run the game with <see cref="Options"/>.</summary>
     public bool ShouldRun => Options != null;
 
-    /// <summary>0 for help or a run, 2 for a bad command line.</summary>
+    /// <summary>0 for help, the version or a run, 2 for a bad command line.</summary>
     public int ExitCode => Error != null ? 2 : 0;
 
     /// <summary>
@@ -195,6 +211,12 @@ public sealed record AppOptionsResult(AppOptions? Options, string? Error, bool H
         if (HelpRequested)
         {
             stdout.WriteLine(AppOptions.Usage);
+            return 0;
+        }
+
+        if (VersionRequested)
+        {
+            stdout.WriteLine(VersionLine);
             return 0;
         }
 

@@ -21,6 +21,7 @@ internal sealed record OptionDefinition(string Name, string? Value, string Help,
 internal static class CommandLineDefinitions
 {
     public const string Help = "--help";
+    public const string Version = "--version";
 
     /// <summary>Every option, in the order of the usage and of the README table.</summary>
     public static readonly OptionDefinition[] All =
@@ -46,6 +47,7 @@ internal static class CommandLineDefinitions
             (o, v) => o with { Replay = v }),
         Path("--report", "FILE", "with --replay: write the run's trip report as a PNG picture to FILE", "a file name",
             (o, v) => o with { Report = v }),
+        Switch(Version, "print the version and exit", o => o),
         Switch(Help, "show this help and exit", o => o),
     ];
 

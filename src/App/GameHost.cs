@@ -21,6 +21,12 @@ public sealed record GameHostSettings
     /// </summary>
     public bool ServicesOnFrameTime { get; init; }
 
+    /// <summary>
+    /// The clock of the service layer's waits and simulated outside services (tests give a fake one); the wall
+    /// clock when null. A recorded or replayed run keeps the frames' own clock.
+    /// </summary>
+    public TimeProvider? ServiceClock { get; init; }
+
     /// <summary>The run's crash reporter: it gets the run's log and version once they exist.</summary>
     public CrashReporter? Crashes { get; init; }
 }
@@ -117,6 +123,7 @@ public sealed class GameHost : IDisposable
             DataDirectory = dataDirectory,
         };
         var engine = new Engine(engineOptions);
+        engine.App.Version = AppVersion.Current;
         settings.Crashes?.Attach(log, engine.App.Version);
         GameplayClips.Preload();
         engine.App.LaunchExternal = settings.LaunchExternal;
@@ -151,6 +158,11 @@ public sealed class GameHost : IDisposable
             {
                 // Built first, on the frames' clock; the start-up scene finds it alive.
                 QORA.ServiceTree.BuildOnce(engine.Scenes.Persistent, frameTime.Settings);
+            }
+            else if (settings.ServiceClock is { } clock)
+            {
+                // Built first as well, so that the start-up scene finds the layer on the given clock.
+                QORA.ServiceTree.BuildOnce(engine.Scenes.Persistent, new QORA.ServiceSettings { Time = clock });
             }
             else if (scene != GameScenes.Startup)
             {

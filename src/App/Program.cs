@@ -1,4 +1,5 @@
 using System.Globalization;
+using Trestlan.Game;
 using Trestlan.Platform;
 using Trestlan.Platform.Raylib;
 
@@ -62,6 +63,7 @@ public static class Program
             Frames = frames,
             ReportStartup = environment(StartupVariable) == "1",
             Environment = environment,
+            Icon = new WindowIcon(GameIcon.WindowSize, GameIcon.Paint(GameIcon.WindowSize)),
         };
         var window = Window(LiveFrames.Instance);
         if (int.TryParse(environment(DemoVariable), NumberStyles.None, CultureInfo.InvariantCulture, out var buildings))
@@ -120,8 +122,8 @@ public static class Program
             }
 
             int code = new RaylibHost(host.Engine, Window(host.Frames(recording))).Run();
-            host.Log.Info($"Recorded {recording.Writer.Frames} frames to {recording.Writer.Path}.");
-            return code;
+            int written = Replays.Recorded(recording, host, stderr);
+            return code != 0 ? code : written;
         }
     }
 
@@ -129,7 +131,8 @@ public static class Program
     // are most of the time to the first frame. The typeface is rasterised on workers meanwhile.
     private static int Play(AppOptions options, HostSettings window, TextWriter stderr, CrashReporter crashes)
     {
-        var fonts = FontPreparation.Start(DataFolder.Resolve(options.DataDir));
+        int largest = FontPreparation.LargestDrawn(TextSizes.Largest, window.Width, window.Height);
+        var fonts = FontPreparation.Start(DataFolder.Resolve(options.DataDir), largest);
         var building = Task.Factory.StartNew(
             () => GameHost.TryCreate(options, out var built, out var why, new GameHostSettings { Crashes = crashes })
                 ? (built, why)

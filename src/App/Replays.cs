@@ -82,6 +82,25 @@ public static class Replays
     }
 
     /// <summary>
+    /// After the recorded run: 0 when the recording was written under its name, else one line saying why not
+    /// and 1. A recording that was not written leaves nothing under its name.
+    /// </summary>
+    public static int Recorded(RecordingFrames recording, GameHost host, TextWriter stderr)
+    {
+        var writer = recording.Writer;
+        if (writer.Written)
+        {
+            host.Log.Info($"Recorded {writer.Frames} frames to {writer.Path}.");
+            return 0;
+        }
+
+        var why = writer.Failure ?? "the run ended before the recording was closed";
+        host.Log.Error($"The recording could not be written to {writer.Path}: {why}");
+        stderr.WriteLine($"trestlan: the recording could not be written to {writer.Path}: {why}");
+        return 1;
+    }
+
+    /// <summary>
     /// Plays the recording named by --replay; <paramref name="window"/> runs it in a window when not
     /// <paramref name="headless"/>. Exit code 0 when the run ended as recorded, 1 when it did not, 2 when the
     /// file cannot be played.

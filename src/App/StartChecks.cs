@@ -37,6 +37,11 @@ public static class StartChecks
             return $"trestlan: {option} expects a file name, got '{file}': it is a folder";
         }
 
+        if (Trestlan.Platform.SafeFileWriter.Check(full) is { Done: false } target)
+        {
+            return $"trestlan: {option} expects a regular file, got '{file}': {target.Message}";
+        }
+
         var folder = Path.GetDirectoryName(full);
         if (folder != null && Problem(folder, nameIt: true) is { } problem)
         {

@@ -34,14 +34,17 @@ public sealed unsafe class FontPreparation : IDisposable
 
     /// <summary>
     /// Starts the work. <paramref name="dataDirectory"/> holds the sizes file; null keeps nothing (a run that
-    /// must leave no trace), and the probe size alone is made.
+    /// must leave no trace), and the probe size alone is made. Kept sizes above <paramref name="maxPixels"/>
+    /// (<see cref="LargestDrawn"/>) cannot be on the first screen and are not made; a size left out is made
+    /// when it is first drawn, as on a first start.
     /// </summary>
-    public static FontPreparation Start(string? dataDirectory)
+    public static FontPreparation Start(string? dataDirectory, int maxPixels = TextDrawer.MaxPixels)
     {
         string? sizesFile = dataDirectory == null ? null : Path.Combine(dataDirectory, FontSizesFile.FileName);
         string? font = TextDrawer.FindFont();
-        int[] sizes = font == null ? []
-            : sizesFile == null ? [] : FontSizesFile.Read(sizesFile, TextDrawer.MinPixels, TextDrawer.MaxPixels);
+        int max = Math.Clamp(maxPixels, TextDrawer.MinPixels, TextDrawer.MaxPixels);
+        int[] sizes = font == null || sizesFile == null ? []
+            : WithinArea(FontSizesFile.Read(sizesFile, TextDrawer.MinPixels, max), max);
         var prep = new FontPreparation(sizesFile, font, sizes);
         if (font == null)
         {
@@ -56,6 +59,32 @@ public sealed unsafe class FontPreparation : IDisposable
         }
 
         return prep;
+    }
+
+    /// <summary>
+    /// The largest pixel size at which the interface draws <paramref name="largestText"/> in a window of
+    /// <paramref name="width"/>×<paramref name="height"/>, at the largest UI scale.
+    /// </summary>
+    public static int LargestDrawn(float largestText, int width, int height) =>
+        (int)MathF.Ceiling(largestText * UiSystem.ScaleFor(width, height, UiSystem.MaxUserScale));
+
+    /// <summary>
+    /// The first sizes of <paramref name="sizes"/> whose squares add up to no more than twice the largest
+    /// size's: the time and memory a size costs grow with its square, and the busiest first screen (the main
+    /// menu: eleven sizes from 16 to 110) takes 1.8 times its largest size's square.
+    /// </summary>
+    internal static int[] WithinArea(int[] sizes, int maxPixels)
+    {
+        long budget = 2L * maxPixels * maxPixels;
+        long used = 0;
+        int n = 0;
+        while (n < sizes.Length && used + ((long)sizes[n] * sizes[n]) <= budget)
+        {
+            used += (long)sizes[n] * sizes[n];
+            n++;
+        }
+
+        return n == sizes.Length ? sizes : sizes[..n];
     }
 
     /// <summary>Sizes being made ahead.</summary>

@@ -15,7 +15,10 @@ internal static class FontSizesFile
     /// <summary>The first line; a file of another version gives no sizes.</summary>
     public const string Header = "trestlan font sizes 1";
 
-    /// <summary>More sizes than a first screen has; the rest of a longer list is ignored.</summary>
+    /// <summary>
+    /// As many sizes as the busiest first screen draws (each size made ahead costs memory and time before the
+    /// first frame); the rest of a longer list is ignored.
+    /// </summary>
     public const int MaxSizes = 12;
 
     private const int MaxBytes = 4096;

@@ -42,6 +42,12 @@ public sealed record HostSettings
     /// <summary>Draw the interface's widgets through the window library call by call each frame instead of keeping their corners.</summary>
     public bool ImmediateUi { get; init; }
 
+    /// <summary>The window's icon as square RGBA pixels, rows from the top; none keeps the window library's own.</summary>
+    public WindowIcon? Icon { get; init; }
+
     /// <summary>Print the average frame rate when the host stops.</summary>
     public bool ReportFrameRate { get; init; } = true;
 }
+
+/// <summary>A square picture of <see cref="Size"/> x <see cref="Size"/> RGBA pixels for the window's icon.</summary>
+public sealed record WindowIcon(int Size, byte[] Rgba);

@@ -76,7 +76,28 @@ public sealed class RaylibHost
         RL.SetConfigFlags(flags);
         RL.InitWindow(Math.Max(64, settings.Width), Math.Max(64, settings.Height), settings.Title);
         DisplayProbe.Release(held);
+        if (settings.Icon is { } icon && RL.IsWindowReady())
+        {
+            SetIcon(icon);
+        }
+
         return RL.IsWindowReady();
+    }
+
+    // The window library copies the pixels; a wrong-sized picture is left out rather than read past its end.
+    private static unsafe void SetIcon(WindowIcon icon)
+    {
+        if (icon.Size < 1 || icon.Rgba.Length != icon.Size * icon.Size * 4)
+        {
+            return;
+        }
+
+        fixed (byte* pixels = icon.Rgba)
+        {
+            var image = new Image { Data = pixels, Width = icon.Size, Height = icon.Size, Mipmaps = 1 };
+            image.Format = PixelFormat.UncompressedR8G8B8A8;
+            RL.SetWindowIcon(image);
+        }
     }
 
     /// <summary>The last window was left without multisampling because its display is drawn in software.</summary>

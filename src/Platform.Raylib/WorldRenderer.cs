@@ -6,12 +6,13 @@ using RL = Raylib_cs.Raylib;
 namespace Trestlan.Platform.Raylib;
 
 /// <summary>
-/// Draws the sky and every visible mesh renderer through the main camera. Geometry that has stopped changing
-/// is merged into a few uploaded meshes per area and texture (<see cref="StaticBatches"/>); shapes that move
-/// are drawn from shared unit meshes, one instanced draw per shape and texture (<see cref="InstancedDraws"/>).
-/// Lighting and distance fog are worked out in the shaders (<see cref="WorldShaders"/>). The engine is
-/// left-handed and OpenGL right-handed: z is mirrored on the way out, and culling is off so the mirrored
-/// winding does not matter.
+/// Draws every visible mesh renderer through the main camera (the sky is <see cref="SkyDrawer"/>'s). Geometry that
+/// has stopped changing is merged into a few uploaded meshes per area and texture (<see cref="StaticBatches"/>);
+/// shapes that move are drawn from shared unit meshes, one instanced draw per shape and texture
+/// (<see cref="InstancedDraws"/>). Lighting and distance fog are worked out in the shaders
+/// (<see cref="WorldShaders"/>). The engine is left-handed and OpenGL right-handed: z is mirrored on the way out
+/// and faces are wound back, so closed shapes are drawn with their back faces culled, while open, see-through
+/// and mirrored ones are drawn with nothing culled.
 /// </summary>
 internal sealed class WorldRenderer : IDisposable
 {
@@ -98,40 +99,6 @@ internal sealed class WorldRenderer : IDisposable
         UnloadMaterial(ref _instancedMaterial);
         UnloadMaterial(ref _batchedMaterial);
         _shaders.Dispose();
-    }
-
-    /// <summary>The sky gradient down to the horizon, over a frame already cleared to the horizon colour.</summary>
-    public static void DrawSky(Engine engine, Camera? camera)
-    {
-        var sky = engine.App.Sky;
-        int w = RL.GetScreenWidth();
-        int h = RL.GetScreenHeight();
-        float horizon = h * 0.55f;
-        if (camera != null)
-        {
-            var t = camera.Transform;
-            var fwd = t.Forward;
-            var flat = new Vector3(fwd.X, 0, fwd.Z);
-            if (flat.LengthSquared() > 1e-6f)
-            {
-                var p = camera.WorldToScreenPoint(t.Position + Vector3.Normalize(flat) * camera.FarClip);
-                horizon = p.Z > 0 && float.IsFinite(p.Y) ? p.Y / Math.Max(1, engine.ScreenHeight) * h : fwd.Y > 0 ? h : 0;
-            }
-            else
-            {
-                horizon = fwd.Y > 0 ? h : 0;
-            }
-        }
-
-        int hy = (int)Math.Clamp(horizon, 0, h);
-        var top = ToRaylib(sky.Top);
-        var hor = ToRaylib(sky.Horizon);
-        if (hy > 0)
-        {
-            RL.DrawRectangleGradientV(0, 0, w, hy, top, hor);
-        }
-
-        // Below the horizon the frame was cleared to the horizon colour already: no second fill of it.
     }
 
     /// <summary>

@@ -1,5 +1,6 @@
 using System.Text;
 using Raylib_cs;
+using Trestlan.Game;
 using Trestlan.Platform.Raylib;
 using Trestlan.Tests;
 
@@ -159,6 +160,77 @@ public sealed class FontPreparationTests : IDisposable
             Raylib.UnloadFontData(onDemand.Glyphs, onDemand.GlyphCount);
             Raylib.MemFree(onDemand.Recs);
             ahead.Free();
+        }
+    }
+
+    [Fact]
+    public void SizesNoScaleOfTheInterfaceCanDrawAreNotMadeAhead()
+    {
+        int largest = FontPreparation.LargestDrawn(TextSizes.Largest, 1280, 720);
+        Assert.Equal(138, largest);   // the largest UI scale is held to what keeps a 1024×576 canvas: 1.25
+        Assert.Equal(275, FontPreparation.LargestDrawn(TextSizes.Largest, 2560, 1440));
+
+        File.WriteAllText(SizesPath, FontSizesFile.Header + "\n" + string.Join(' ', Enumerable.Range(189, 12)) + "\n");
+        using (var prep = FontPreparation.Start(_dir.Path, largest))
+        {
+            Assert.Empty(prep.KeptSizes);
+            int[] probeOnly = prep.FontPath == null ? [] : [TextDrawer.ProbePixels];
+            Assert.Equal(probeOnly, prep.Sizes);
+        }
+
+        // Within the range, no more than the busiest first screen takes: the largest sizes fill that at two.
+        File.WriteAllText(SizesPath, FontSizesFile.Header + "\n" + string.Join(' ', Enumerable.Range(127, 12).Reverse()) + "\n");
+        using (var prep = FontPreparation.Start(_dir.Path, largest))
+        {
+            int[] two = prep.FontPath == null ? [] : [138, 137];
+            Assert.Equal(two, prep.KeptSizes);
+        }
+
+        // A real first screen's sizes are all made.
+        File.WriteAllText(SizesPath, FontSizesFile.Header + "\n16 110 30 18 40 44 22 20 48 26 24\n");
+        using (var prep = FontPreparation.Start(_dir.Path, largest))
+        {
+            int[] all = prep.FontPath == null ? [] : [16, 110, 30, 18, 40, 44, 22, 20, 48, 26, 24];
+            Assert.Equal(all, prep.KeptSizes);
+        }
+    }
+
+    public static TheoryData<int> Scenes => new() { 0, 1, 2, 3, 4, 5 };
+
+    [Theory]
+    [MemberData(nameof(Scenes))]
+    public void NoFirstScreenDrawsMoreSizesOrLargerTextThanArePreparedFor(int scene)
+    {
+        var args = new[] { "--data-dir", _dir.Sub("data"), "--scene", scene.ToString(System.Globalization.CultureInfo.InvariantCulture) };
+        var quiet = new GameHostSettings { ConsoleLog = false, LaunchExternal = false };
+        Assert.True(GameHost.TryCreate(AppOptions.Parse(args).Options!, out var host, out var error, quiet), error);
+        using (host)
+        {
+            host.Engine.Step(1f / 60f);
+            var sizes = new HashSet<float>();
+            var texts = new List<Trestlan.Platform.UiText>();
+            var buttons = new List<Trestlan.Platform.UiButton>();
+            host.Engine.FindComponents(texts);
+            host.Engine.FindComponents(buttons);
+            foreach (var text in texts)
+            {
+                if (text.Object.ActiveInHierarchy && text.Text.Length > 0)
+                {
+                    sizes.Add(text.FontSize);
+                }
+            }
+
+            foreach (var button in buttons)
+            {
+                if (button.Object.ActiveInHierarchy && button.Label.Length > 0)
+                {
+                    sizes.Add(button.FontSize);
+                }
+            }
+
+            Assert.NotEmpty(sizes);
+            Assert.InRange(sizes.Max(), 1f, TextSizes.Largest);
+            Assert.InRange(sizes.Count, 1, FontSizesFile.MaxSizes);
         }
     }
 

@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Time.Testing;
 using Trestlan.Tests;
 using Trestlan.Game;
 using Trestlan.Platform;
@@ -76,7 +77,8 @@ public sealed class GameHostTests : IDisposable
         for (int run = 0; run < 2; run++)
         {
             var options = new AppOptions { DataDir = _dir.Sub("run" + run), Dev = dev, Scene = scene };
-            Assert.True(GameHost.TryCreate(options, out var host, out var error, Quiet), error);
+            var clock = new FakeTimeProvider();
+            Assert.True(GameHost.TryCreate(options, out var host, out var error, Quiet with { ServiceClock = clock }), error);
             using (host)
             {
                 var engine = host.Engine;
@@ -84,25 +86,51 @@ public sealed class GameHostTests : IDisposable
                 Assert.NotNull(wrapper);
                 Assert.Same(wrapper, QORA.GameAds.Current);
                 var ads = engine.FindComponent<QORA.AdVIrurIdiziv_Mediation>()!;
+                Assert.Same(clock, ads.Network!.Time);
+
+                // Frames and the services' clock go together; the network thread settles before each frame.
+                void Frame()
+                {
+                    AdvanceAsATimerThread(clock, TimeSpan.FromSeconds(1 / 60.0));
+                    Assert.True(ads.Network.WaitIdle());
+                    engine.Step(1 / 60f);
+                }
+
                 var deadline = DateTime.UtcNow.AddSeconds(10);
                 while (!ads.IsSdkReady && DateTime.UtcNow < deadline)
                 {
-                    engine.Step(1 / 60f);
-                    Thread.Sleep(5);
+                    Frame();
                 }
 
                 Assert.True(ads.IsSdkReady);
 
-                // The debugger waits for a 500 ms poll of the wall clock after the network is ready.
-                deadline = DateTime.UtcNow.AddSeconds(dev ? 10 : 1.5);
-                while (engine.FindComponent<QORA.AdDebugger>() == null && DateTime.UtcNow < deadline)
+                // The debugger waits for a 500 ms poll of the services' clock after the network is ready; a second
+                // of it later a developer run shows the debugger and any other run never will.
+                for (int frame = 0; frame < 60; frame++)
                 {
-                    engine.Step(1 / 60f);
-                    Thread.Sleep(5);
+                    Frame();
                 }
 
                 Assert.Equal(dev, engine.FindComponent<QORA.AdDebugger>() != null);
             }
+        }
+    }
+
+    /// <summary>
+    /// Moves the clock the way a timer thread of the wall clock fires: with no synchronization context, so that
+    /// what a timer resumes runs to its next wait inside the call, not later on the thread pool.
+    /// </summary>
+    private static void AdvanceAsATimerThread(FakeTimeProvider clock, TimeSpan by)
+    {
+        var context = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(null);
+        try
+        {
+            clock.Advance(by);
+        }
+        finally
+        {
+            SynchronizationContext.SetSynchronizationContext(context);
         }
     }
 

@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Time.Testing;
 using Trestlan.Game;
 using Trestlan.Platform;
 using Trestlan.Tests;
@@ -161,7 +162,8 @@ public sealed class ReplayTests : IDisposable
         var file = _dir.Sub("ad.trr");
         var options = AppOptions.Parse(
             ["--data-dir", _dir.Sub("player"), "--scene", "5", "--level", "0", "--seed", "7", "--record", file]).Options!;
-        Assert.True(GameHost.TryCreate(options, out var host, out var error, Quiet), error);
+        var live = new FakeTimeProvider();
+        Assert.True(GameHost.TryCreate(options, out var host, out var error, Quiet with { ServiceClock = live }), error);
         ReplayEnd recorded;
         using (host)
         {
@@ -180,9 +182,20 @@ public sealed class ReplayTests : IDisposable
                 frame++;
             }
 
-            // However long a frame took to run (a window keeps real time, a replay runs flat out), the ads follow the frames.
-            Thread.Sleep(1500);
+            // However long a frame took to run (a window keeps real time, a replay runs flat out), the ads follow the
+            // frames: every clock of the service layer is the frames' own, and the live clock moving changes nothing.
+            var ads = engine.FindComponent<QORA.AdVIrurIdiziv_Mediation>()!;
+            var frames = ads.Network!.Time;
+            Assert.IsType<FakeTimeProvider>(frames);
+            Assert.NotSame(live, frames);
+            Assert.Same(frames, ads.Clock);
+            Assert.Same(frames, engine.FindComponent<QORA.AnalyticsManager>()!.Clock);
+            Assert.Same(frames, engine.FindComponent<QORA.AnalyticsManager>()!.Platform.Time);
+            Assert.Same(frames, engine.FindComponent<QORA.RateController>(includeInactive: true)!.ReviewClock);
+            live.Advance(TimeSpan.FromSeconds(1.5));
+            var before = frames.GetUtcNow();
             Step(Key.W);
+            Assert.Equal(HeadlessRunner.FrameTime, (frames.GetUtcNow() - before).TotalSeconds, 5);
             Step(Key.W);
             while (!QORA.GameAds.Current.InterstitialReady && frame < 1200)
             {
@@ -268,7 +281,7 @@ public sealed class ReplayTests : IDisposable
         { "a flipped byte in the middle", "is damaged" },
         { "cut short", "is damaged" },
         { "not a replay", "is not a Trestlan replay" },
-        { "another format", "is a replay of format 9; this game plays format 1" },
+        { "another format", "is a replay of format 9; this game plays formats 1 to 2" },
         { "empty", "is not a Trestlan replay" },
     };
 
@@ -283,7 +296,7 @@ public sealed class ReplayTests : IDisposable
             "a flipped byte in the middle" => Flip(bytes, bytes.Length / 2),
             "cut short" => bytes[..(bytes.Length * 2 / 3)],
             "not a replay" => "{\"frames\": []}"u8.ToArray(),
-            "another format" => Flip(bytes, 8, 9 ^ 1),
+            "another format" => Flip(bytes, 8, 9 ^ ReplayFile.FormatVersion),
             _ => [],
         };
         File.WriteAllBytes(file, bytes);

@@ -198,6 +198,58 @@ public sealed class GameplayAdBreakTests : IDisposable
         return Overlay.PressClose();
     }
 
+    public static TheoryData<float, int> ResultPanels()
+    {
+        var cases = new TheoryData<float, int>();
+        foreach (float scale in new[] { 0.75f, 1f, 1.25f, 1.5f, 1.75f, 2f })
+        {
+            foreach (int panel in new[] { GameManager.CompletePanel, GameManager.FailedPanel, GameManager.BusUnlockPanel })
+            {
+                cases.Add(scale, panel);
+            }
+        }
+
+        return cases;
+    }
+
+    [Theory]
+    [MemberData(nameof(ResultPanels))]
+    public void TheResultPanelsShowTheMediumRectangleClearOfEveryButtonAtAnyUiScale(float scale, int panel)
+    {
+        _h.Engine.Ui.UserScale = scale;
+        Assert.False(Overlay.MrecVisible);
+        var card = _h.Engine.Find("Dialogues")!.GetChild(panel);
+        card.SetActive(true);
+        Until(() => Overlay.MrecVisible, "the medium rectangle");
+
+        foreach (var (w, h) in new[] { (1280, 720), (1024, 768), (1920, 1080), (2560, 1080), (1280, 1024) })
+        {
+            _h.Engine.SetScreenSize(w, h);
+            Frames(1);
+            var mrec = _h.Engine.Find("AdMrec")!.GetComponent<Widget>()!.ScreenRect;
+            Assert.Equal(0f, mrec.X, 0.5f);
+            Assert.Equal(h, mrec.YMax, 0.5f);
+            var buttons = new List<UiButton>();
+            card.GetComponentsInChildren(buttons);
+            Assert.NotEmpty(buttons);
+            foreach (var b in buttons)
+            {
+                var r = b.ScreenRect;
+                bool covered = r.X < mrec.XMax && mrec.X < r.XMax && r.Y < mrec.YMax && mrec.Y < r.YMax;
+                Assert.False(covered, $"at {w}×{h}, UI scale {scale}, the MREC {mrec} covers '{b.Name}' {r}");
+            }
+
+            var cardRect = card.GetComponent<Widget>()!.ScreenRect;
+            Assert.InRange(cardRect.X, 0f, w);
+            Assert.InRange(cardRect.XMax, 0f, w);
+        }
+
+        // Hidden with its panel.
+        card.SetActive(false);
+        Frames(2);
+        Assert.False(Overlay.MrecVisible);
+    }
+
     private void Frames(int count)
     {
         for (int i = 0; i < count; i++)

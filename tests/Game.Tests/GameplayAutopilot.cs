@@ -37,7 +37,7 @@ internal sealed class GameplayAutopilot(GameplayHarness h)
     // The symbol blinks 0.3 s off; a gap longer than this is a new turn.
     private const double HoldAfterSymbol = 0.45;
 
-    public Autopilot Pilot => h.Keys.autopilot ?? throw new Xunit.Sdk.XunitException("No autopilot in the scene.");
+    public Autopilot Pilot => h.Keys.autopilot as Autopilot ?? throw new Xunit.Sdk.XunitException("No autopilot in the scene.");
 
     /// <summary>
     /// Drives until a result panel is up, <paramref name="until"/> holds (checked after each frame) or

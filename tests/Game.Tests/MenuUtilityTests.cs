@@ -19,9 +19,9 @@ public sealed class MenuUtilityTests
     // ---------- help pages ----------
 
     [Theory]
-    [InlineData(0, -1, 4)]
-    [InlineData(4, 1, 0)]
-    [InlineData(3, 1, 4)]
+    [InlineData(0, -1, 3)]
+    [InlineData(3, 1, 0)]
+    [InlineData(2, 1, 3)]
     [InlineData(1, 1, 2)]
     [InlineData(2, 0, 2)]
     [InlineData(0, 0, 0)]
@@ -45,7 +45,7 @@ public sealed class MenuUtilityTests
     }
 
     [Fact]
-    public void HelpStartsOnTheFirstPageAndItsArrowsStepThroughAllFive()
+    public void HelpStartsOnTheFirstPageAndItsArrowsStepThroughAllFour()
     {
         using var rig = MenuRig.Load(GameScenes.MainMenu);
         Assert.True(rig.Shown("HelpPage0"));
@@ -57,23 +57,43 @@ public sealed class MenuUtilityTests
             seen.Add(rig.Engine.FindComponent<Help>()!.CurrentIndex.ToString(System.Globalization.CultureInfo.InvariantCulture));
         }
 
-        Assert.Equal(["1", "2", "3", "4", "0"], seen);
+        Assert.Equal(["1", "2", "3", "0"], seen);
         Assert.True(rig.Press("PagePrevious"));
-        Assert.True(rig.Shown("HelpPage4"));
+        Assert.True(rig.Shown("HelpPage3"));
+        Assert.Null(rig.Engine.Find("HelpPage4"));
     }
 
-    [Fact]
-    public void TheLastHelpPageListsEveryKeyOfTheBindingsTable()
+    public static TheoryData<int, GameAction[]> TaughtKeys => new()
+    {
+        { 0, [GameAction.ThrottleUp, GameAction.ThrottleDown, GameAction.Gear] },
+        { 1, [GameAction.ThrottleDown] },
+        { 2, [GameAction.OpenDoors, GameAction.CloseDoors] },
+        { 3, [GameAction.SteerLeft, GameAction.SteerRight] },
+    };
+
+    [Theory]
+    [MemberData(nameof(TaughtKeys))]
+    public void EachHelpPageShowsTheKeysOfWhatItTeachesInTheBindingsTablesWords(int page, GameAction[] taught)
     {
         using var rig = MenuRig.Load(GameScenes.MainMenu);
-        var page = rig.Find("HelpPage4");
-        for (int i = 0; i < Bindings.All.Count; i++)
+        var texts = new List<UiText>();
+        rig.Find("HelpPage" + page).GetComponentsInChildren(texts, includeInactive: true);
+        var lines = texts.Select(t => t.Text).ToList();
+        foreach (var action in taught)
         {
-            var b = Bindings.All[i];
-            Assert.Equal(b.Description, page.FindChild("KeyAction" + i)!.GetComponent<UiText>()!.Text);
-            Assert.Equal(Bindings.KeysText(b), page.FindChild("KeyKeys" + i)!.GetComponent<UiText>()!.Text);
-            Assert.Equal(Bindings.GamepadText(b), page.FindChild("KeyPad" + i)!.GetComponent<UiText>()!.Text);
+            var b = Bindings.Get(action);
+            Assert.Contains(lines, l => l.StartsWith(Bindings.KeysText(b), StringComparison.Ordinal)
+                && l.EndsWith(": " + b.Description, StringComparison.Ordinal));
         }
+
+        // No key of another lesson, and the way to the full list of keys on every page.
+        foreach (var b in Bindings.All.Where(b => !taught.Contains(b.Action) && b.Action != GameAction.KeyOverlay))
+        {
+            Assert.DoesNotContain(lines, l => l.EndsWith(": " + b.Description, StringComparison.Ordinal));
+        }
+
+        var overlay = Bindings.Get(GameAction.KeyOverlay);
+        Assert.Contains($"{Bindings.KeysText(overlay)}: {overlay.Description}", lines);
     }
 
     [Fact]

@@ -98,4 +98,45 @@ public class TrafficSensorTests
         // A queue is not a ring: it stays put, its nose short of the car in front.
         Assert.InRange(back.Transform.Position.Z, 20f, 30f - 4.3f);
     }
+
+    [Fact]
+    public void AQueueThatLeavesItsZoneStaysHeldAndDoesNotDriveIntoTheCarsInFront()
+    {
+        var held = new TrafficAI[2];
+        SceneObject zone = null!;
+        var rig = TrafficRig.Create(s =>
+        {
+            Vector3[] line = [new(0f, 0f, -20f), new(0f, 0f, 0f), new(0f, 0f, 16f), new(0f, 0f, 200f), new(-20f, 0f, 100f)];
+            var path = TrafficRig.Path(s, "Path", line);
+            TrafficRig.Blocker(s, "Stalled", new Vector3(0f, 0f, 40f));
+            held[0] = TrafficRig.Car(s, path, new Vector3(0f, 0f, 6f), speed: 10f, enabled: false, name: "Middle");
+            held[1] = TrafficRig.Car(s, path, new Vector3(0f, 0f, -16f), speed: 10f, enabled: false, name: "Back");
+            zone = TrafficRig.Zone(s, new Vector3(0f, 1f, 10f), new Vector3(10f, 5f, 80f));
+        });
+        rig.StepSeconds(10f);
+        Assert.All(held, c => Assert.True(c.Sensor!.Holding, c.Name + " is not held"));
+        var standing = held.Select(c => c.Transform.Position).ToArray();
+
+        // The zone moves off: every car of the queue rests where it stands.
+        zone.Transform.Position = new Vector3(0f, 1f, -500f);
+        rig.StepPhysics();
+        rig.StepSeconds(5f);
+        Assert.All(held, c => Assert.False(c.Enabled));
+        for (int i = 0; i < held.Length; i++)
+        {
+            Assert.True(held[i].Sensor!.Holding, held[i].Name + " was let go");
+            Assert.Equal(0f, TrafficRig.Agent(held[i]).Speed);
+            Assert.Equal(standing[i], held[i].Transform.Position);
+        }
+
+        // Back in a zone, the queue is still a queue: nobody has moved up into the car ahead.
+        zone.Transform.Position = new Vector3(0f, 1f, 10f);
+        rig.StepPhysics();
+        rig.StepSeconds(3f);
+        for (int i = 0; i < held.Length; i++)
+        {
+            Assert.True(held[i].Sensor!.Holding, held[i].Name + " was let go after resting");
+            Assert.Equal(standing[i], held[i].Transform.Position);
+        }
+    }
 }

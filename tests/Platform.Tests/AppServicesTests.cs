@@ -52,6 +52,11 @@ public sealed class AppServicesTests : IDisposable
     [InlineData("http://example.com/\u200F", "\\u200F")]
     [InlineData("https://example.com/\u061C", "\\u061C")]
     [InlineData("https://example.com/\n--help", "\\u000A")]
+    [InlineData("https://exam\u200Bple.com/", "\\u200B")]
+    [InlineData("https://example.com/a\u00A0b", "\\u00A0")]
+    [InlineData("https://example.com/\u200D", "\\u200D")]
+    [InlineData("https://example.com/\uFEFF", "\\uFEFF")]
+    [InlineData("https://example.com/a\u3000b", "\\u3000")]
     public void AddressesWithDirectionMarksAreRefusedWithTheUsualMessageAndLoggedAsEscapes(string url, string escaped)
     {
         var e = new Engine(new EngineOptions { Log = new Log(console: false) });
@@ -64,7 +69,9 @@ public sealed class AppServicesTests : IDisposable
         Assert.Contains(escaped, warning.Message);
         foreach (char ch in warning.Message)
         {
-            Assert.False(char.IsControl(ch) || AppServices.IsDirectionControl(ch), $"U+{(int)ch:X4} reached the log");
+            bool hidden = char.IsControl(ch) || AppServices.IsDirectionControl(ch) || AppServices.IsInvisible(ch)
+                || (char.IsWhiteSpace(ch) && ch != ' ');
+            Assert.False(hidden, $"U+{(int)ch:X4} reached the log");
         }
     }
 

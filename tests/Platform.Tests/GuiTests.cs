@@ -108,4 +108,36 @@ public class GuiTests
 
         throw new InvalidOperationException($"no {kind} drawn");
     }
+
+    [Theory]
+    [InlineData(150, 120, 1, 0)]   // on the GUI's button
+    [InlineData(20, 20, 0, 0)]     // on its box
+    [InlineData(720, 320, 0, 0)]   // in its window
+    [InlineData(450, 110, 0, 1)]   // on a label in its scroll view: a label takes nothing
+    [InlineData(150, 260, 0, 1)]   // where the GUI draws nothing
+    public void APressTheGuiTakesIsNotPassedToTheWidgetsBelow(float x, float y, int guiClicks, int widgetClicks)
+    {
+        int widget = 0;
+        var e = TestKit.Loaded(s =>
+        {
+            s.Create("gui").AddComponent<Panel>();
+            var canvas = s.Create("Canvas");
+            canvas.AddComponent(new Canvas());
+            s.Create("Under", canvas).AddComponent(new UiButton
+            {
+                Anchor = Vector2.Zero,
+                Pivot = Vector2.Zero,
+                Size = new Vector2(1280, 720),
+                OnClick = () => widget++,
+            });
+        });
+        e.Step(TestKit.Frame);
+        var p = e.Find("gui")!.GetComponent<Panel>()!;
+
+        Pointer(e, new Vector2(x, y), true);
+        Pointer(e, new Vector2(x, y), false);
+
+        Assert.Equal(guiClicks, p.Clicks);
+        Assert.Equal(widgetClicks, widget);
+    }
 }

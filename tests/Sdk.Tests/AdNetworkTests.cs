@@ -114,7 +114,7 @@ public class AdNetworkTests
         network.InitializeSdk();
 
         // Due at once, and still nothing until the pump; a wait for idle does not count as one.
-        Thread.Sleep(50);
+        Assert.True(network.WaitParked());
         Assert.True(network.WaitIdle(TimeSpan.FromSeconds(1)));
         Assert.False(network.IsInitialized);
         Assert.True(network.Pump());
@@ -122,11 +122,44 @@ public class AdNetworkTests
 
         network.LoadInterstitial(settings.InterstitialAdUnitId);
         time.Advance(TimeSpan.FromMilliseconds(100));
-        Thread.Sleep(50);
+        Assert.True(network.WaitParked());
         Assert.Equal(0, Volatile.Read(ref loaded));
         Assert.True(network.Pump());
         Assert.Equal(1, Volatile.Read(ref loaded));
         Assert.True(network.IsInterstitialReady(settings.InterstitialAdUnitId));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void OnceTheNetworkThreadIsParkedWhatItDoesByItselfIsDone(bool pumped)
+    {
+        // The proof that a pumped network's quiet between pumps is not just a slow thread.
+        var time = new Microsoft.Extensions.Time.Testing.FakeTimeProvider();
+        var settings = new AdNetworkSettings { InitLatencyMs = 50, LatencyMinMs = 100, LatencyMaxMs = 100 };
+        settings.FillRate[AdFormat.Interstitial] = 1;
+        using var network = new AdNetwork(settings, time, null, pumped);
+        int loaded = 0;
+        network.Interstitial.OnAdLoadedEvent += (_, _) => Interlocked.Increment(ref loaded);
+        network.SetSdkKey(settings.SdkKey);
+        network.InitializeSdk();
+        time.Advance(TimeSpan.FromMilliseconds(50));
+        Assert.True(network.WaitParked());
+        Assert.Equal(!pumped, network.IsInitialized);
+        Assert.True(network.Pump());
+        Assert.True(network.IsInitialized);
+
+        // Loaded after the latency on the clock: not before, and by itself only when not pumped.
+        network.LoadInterstitial(settings.InterstitialAdUnitId);
+        Assert.True(network.WaitParked());
+        time.Advance(TimeSpan.FromMilliseconds(99));
+        Assert.True(network.WaitParked());
+        Assert.Equal(0, Volatile.Read(ref loaded));
+        time.Advance(TimeSpan.FromMilliseconds(1));
+        Assert.True(network.WaitParked());
+        Assert.Equal(pumped ? 0 : 1, Volatile.Read(ref loaded));
+        Assert.True(network.Pump());
+        Assert.Equal(1, Volatile.Read(ref loaded));
     }
 
     [Fact]

@@ -142,6 +142,30 @@ public class AdRaceTests
         }
     }
 
+    [Fact]
+    public void AnAppOpenDisplayFailureReportedAtOnceFromTheNetworkThreadReachesEveryCaller()
+    {
+        // Every show fails, and the network says so on its own thread as soon as it is asked.
+        using var rig = new AdRig(ads: s => s.DisplayFailRate = 1, fetch: false);
+        rig.Network.FailsShowsBeforeReturning = true;
+        var answers = new System.Collections.Concurrent.ConcurrentQueue<bool>();
+        for (int caller = 0; caller < 200; caller++)
+        {
+            if (!rig.Ads.AdsOpenIsLoaded(0))
+            {
+                rig.Ads.LoadAdOpen(0);
+                Assert.True(rig.Network.WaitIdle(), "the network thread did not settle");
+            }
+
+            Assert.True(rig.Ads.AdsOpenIsLoaded(0));
+            rig.Ads.ShowAdOpen(0, true, answers.Enqueue);
+            Assert.True(rig.Network.WaitIdle(), "the network thread did not settle");
+            Assert.Equal(caller + 1, answers.Count);
+        }
+
+        Assert.All(answers, Assert.False);
+    }
+
     private static bool Reload(AdRig rig)
     {
         rig.Until(() => rig.Ads.InterstitialIsLoaded() && rig.Ads.VideoRewardIsLoaded(), "the next ads", 10);

@@ -115,4 +115,30 @@ public class AdWrapperTests
         int poster = order.FindIndex(w => w.Object.Name == "AdPoster");
         Assert.True(panel >= 0 && poster > panel, $"debugger panel at {panel}, the ad's poster at {poster}");
     }
+
+    [Fact]
+    public void TheSampleScriptAsksTheFacadeForABannerAnInterstitialAndARewardedVideoWithoutCallbacks()
+    {
+        using var rig = new AdRig();
+        var sample = rig.Engine.CreateObject("Sample").AddComponent<SampleScript>();
+        rig.Frames(1);
+
+        sample.ShowBanner();
+        rig.Frames(3);
+        Assert.True(rig.Overlay.BannerVisible);
+
+        sample.ShowInterstitial();
+        rig.Frames(1);
+        Assert.Equal(AdFormat.Interstitial, rig.Overlay.Current!.Format);
+        rig.Frames((int)(rig.Settings.InterstitialCloseAfterSeconds / AdRig.Dt) + 2);
+        Assert.True(rig.Overlay.PressClose());
+        rig.Frames(2);
+        Assert.Null(rig.Overlay.Current);
+
+        rig.Until(() => rig.Ads.VideoRewardIsLoaded(), "a rewarded video");
+        sample.ShowRewardVideo();
+        rig.Frames(1);
+        Assert.Equal(AdFormat.Rewarded, rig.Overlay.Current!.Format);
+        Assert.DoesNotContain(rig.F.Log.Snapshot(), e => e.Level == Trestlan.Platform.LogLevel.Error);
+    }
 }

@@ -137,7 +137,7 @@ public static class BusFleet
         Door(scene, bus, "Door2", new Vector3(hw + 0.4f, 0f, door2));
 
         // Parking sensor (same name as the spot triggers) and one hint sensor per station kind.
-        var sensor = scene.Create(LevelBuilder.ParkingTriggerName, bus);
+        var sensor = scene.Create(TrackParts.ParkingTriggerName, bus);
         sensor.AddComponent(new SphereCollider { Radius = 0.3f, Center = new Vector3(0f, 1.5f, 0f) });
         foreach (var tag in (ReadOnlySpan<string>)["Pick", "Drop", "Last_Drop"])
         {
@@ -310,5 +310,5 @@ public static class BusFleet
 
     private static SceneObject Paint(Scene scene, SceneObject parent, string name, Vector3 local, Vector3 size, Color color,
         MeshShape shape = MeshShape.Box) =>
-        LevelBuilder.Shape(scene, parent, name, shape, local, size, color);
+        ShapeKit.Shape(scene, parent, name, shape, local, size, color);
 }

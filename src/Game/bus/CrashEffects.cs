@@ -173,7 +173,7 @@ public sealed class CrashEffects : Component
         var smoke = new SceneObject[SmokeCount];
         for (int i = 0; i < smoke.Length; i++)
         {
-            smoke[i] = LevelBuilder.Shape(scene, smokeGroup, "Smoke" + i, MeshShape.Sphere, source, Vector3.One,
+            smoke[i] = ShapeKit.Shape(scene, smokeGroup, "Smoke" + i, MeshShape.Sphere, source, Vector3.One,
                 new Color(70, 70, 76, 170));
             smoke[i].SetActive(false);
         }
@@ -183,7 +183,7 @@ public sealed class CrashEffects : Component
         for (int i = 0; i < sparks.Length; i++)
         {
             var colour = i % 3 == 0 ? new Color(255, 240, 160) : new Color(255, 170, 40);
-            sparks[i] = LevelBuilder.Shape(scene, sparkGroup, "Spark" + i, MeshShape.Box, source, new Vector3(0.18f), colour);
+            sparks[i] = ShapeKit.Shape(scene, sparkGroup, "Spark" + i, MeshShape.Box, source, new Vector3(0.18f), colour);
             sparks[i].SetActive(false);
         }
 

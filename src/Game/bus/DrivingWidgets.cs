@@ -8,6 +8,9 @@ public sealed class DrivingWidgets
 {
     public required SceneObject Controls { get; init; }
 
+    /// <summary>The pause button, always on screen during play.</summary>
+    public required UiButton Pause { get; init; }
+
     public required UiScrollbar Speed { get; init; }
 
     public required UiScrollbar Gear { get; init; }

@@ -24,10 +24,10 @@ public class KeyboardControls : Component
     /// <summary>The HUD note that says why the gear did not change (shown for a moment); none in a scene without it.</summary>
     public SceneObject? gear_hint;
 
-    /// <summary>The scene's autopilot, switched by its key; none in scenes without one.</summary>
-    public Autopilot? autopilot;
+    /// <summary>The scene's autopilot, switched on and off by its key; none in scenes without one.</summary>
+    public Component? autopilot;
 
-    /// <summary>Where the pause key sends its button name; the level manager's dispatch unless the scene sets one.</summary>
+    /// <summary>Where the pause key sends its button name: the level manager's dispatch in the gameplay scene.</summary>
     public Action<string>? Dispatch { get; set; }
 
     private SceneObject? pause_panel;
@@ -50,12 +50,6 @@ public class KeyboardControls : Component
 
     protected override void Start()
     {
-        if (Dispatch == null)
-        {
-            var manager = Engine.Find("EventHandling")!.GetComponent<GameManager>()!;
-            Dispatch = manager.ControlsHandling;
-        }
-
         var dialogues = Engine.FindIncludingInactive("Dialogues");
         pause_panel = dialogues != null && dialogues.ChildCount > 0 ? dialogues.GetChild(0) : null;
         gear_hint?.SetActive(false);
@@ -71,7 +65,7 @@ public class KeyboardControls : Component
             string? command = PauseCommand(pause_panel != null && pause_panel.ActiveInHierarchy, Engine.Time.TimeScale);
             if (command != null)
             {
-                Dispatch!(command);
+                Dispatch?.Invoke(command);
             }
         }
 

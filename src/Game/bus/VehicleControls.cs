@@ -25,10 +25,14 @@ public class VehicleControls : Component
     /// <summary>The readout for each throttle step: 8 × |3 × step| km/h, made once so a frame never formats.</summary>
     internal static readonly string[] ReadoutTexts = MakeReadouts();
 
-    public GameManager manager = null!;
     public PassengerHandling passenger_manager = null!;
     public CameraControl camera_view = null!;
-    public SoundManager sound_manager = null!;
+
+    /// <summary>
+    /// What the level manager and the level's sound must hear from the bus, raised where the bus used to call
+    /// them, so the bus needs neither.
+    /// </summary>
+    public event Action<BusReport>? Reported;
 
     /// <summary>0: engine loop; 1: door sound.</summary>
     public AudioClip[] clips = [];
@@ -306,20 +310,14 @@ public class VehicleControls : Component
         if (SkipsStation(n, LevelSelection.current_level))
         {
             camera_view.ParkingSkip();
-            sound_manager.SkipStation();
+            Reported?.Invoke(BusReport.StationSkipped);
         }
 
         StartRoutine(wait());
     }
 
     /// <summary>Layouts whose route passes one station's view and announcements after stop <paramref name="n"/> (0-based).</summary>
-    internal static bool SkipsStation(int n, int level) => n switch
-    {
-        0 => level is 4 or 5 or 6 or 9,
-        1 => level == 8,
-        2 => level is 8 or 9,
-        _ => false,
-    };
+    internal static bool SkipsStation(int n, int level) => TrackParts.SkipsStation(n, level);
 
     /// <summary>The camera button: dashboard, fixed view, next fixed view, follow camera.</summary>
     public void CameraViewHandling()
@@ -410,7 +408,7 @@ public class VehicleControls : Component
         {
             NoteFailure(steeredOutOfBand ? FailureCause.TooFastIntoTurn : FailureCause.TurnNotConfirmed);
             is_out_of_track = true;
-            manager.controlActiveDeactive(false, -1);
+            Reported?.Invoke(BusReport.ControlsOff);
             audio_source.Mute = true;
             RemoveMotor();
         }
@@ -423,10 +421,10 @@ public class VehicleControls : Component
         trestlan.GetComponent<CrashEffects>()?.Play();
         is_out_of_track = false;
         audio_source.Mute = true;
-        sound_manager.PlaySound(3);
+        Reported?.Invoke(BusReport.CrashSound);
         if (HasMotor())
         {
-            manager.controlActiveDeactive(false, -1);
+            Reported?.Invoke(BusReport.ControlsOff);
             RemoveMotor();
         }
 
@@ -440,7 +438,7 @@ public class VehicleControls : Component
     {
         NoteFailure(FailureCause.RedLight);
         RemoveMotor();
-        Fail(1);
+        Reported?.Invoke(BusReport.FailedByRedLight);
     }
 
     public void CrashCheck() => is_crash = true;
@@ -459,8 +457,8 @@ public class VehicleControls : Component
     private IEnumerator wait()
     {
         yield return new WaitSeconds(1f);
-        manager.controlActiveDeactive(true, -1);
-        sound_manager.StationSound();
+        Reported?.Invoke(BusReport.ControlsOn);
+        Reported?.Invoke(BusReport.StationDue);
         camera_view.BusCamera();
     }
 
@@ -479,13 +477,7 @@ public class VehicleControls : Component
         }
 
         yield return new WaitSeconds(3f);
-        Fail(0);
-    }
-
-    private void Fail(int reason)
-    {
-        manager.ActiveLevelFailCondition(reason);
-        manager.ActivePanel(2);
+        Reported?.Invoke(BusReport.FailedByCrash);
     }
 
     // A motor being removed is switched off first, so it does not carry the bus for the rest of the frame.

@@ -100,7 +100,7 @@ internal sealed class LayoutKit
 
         int stops = _stations.Count;
         _stations.Add(new StationData(kind, distance, passengers, _stretch.Name(_routeIndex++)));
-        _passDue = VehicleControls.SkipsStation(stops, _layout);
+        _passDue = TrackParts.SkipsStation(stops, _layout);
         return this;
     }
 
@@ -152,11 +152,11 @@ internal sealed class LayoutKit
             Stations = [],
         };
         var spline = draft.BuildSpline();
-        var streets = new List<StreetData> { new(LevelBuilder.UnderTrack(spline)) };
+        var streets = new List<StreetData> { new(TrackParts.UnderTrack(spline)) };
         foreach (var j in _junctions)
         {
             // The street that the junction's other poles govern, square to the track below the junction.
-            var at = spline.PositionAt(j.StopLine + SignalBuilder.JunctionAhead);
+            var at = spline.PositionAt(j.StopLine + TrackParts.JunctionAhead);
             var right = Vector3.Transform(Vector3.UnitX, spline.RotationAt(j.StopLine));
             var a = at - right * 90f;
             var b = at + right * 90f;

@@ -60,22 +60,6 @@ public static class TrafficPlan
         return new TrafficLayout { Paths = [.. paths], Roads = pave ? [.. roads] : [], Seed = seed };
     }
 
-    /// <summary>The same as <see cref="FromStreets"/>, for centre lines given as ground points (their height is ignored).</summary>
-    public static TrafficLayout FromStreetPoints(IReadOnlyList<Vector3[]> streets, int seed, float density = 1f, bool pave = true)
-    {
-        var flat = new Vector2[streets.Count][];
-        for (int i = 0; i < streets.Count; i++)
-        {
-            flat[i] = new Vector2[streets[i].Length];
-            for (int k = 0; k < streets[i].Length; k++)
-            {
-                flat[i][k] = new Vector2(streets[i][k].X, streets[i][k].Z);
-            }
-        }
-
-        return FromStreets(flat, seed, density, pave);
-    }
-
     /// <summary>The ground line under a raised track, one point every <paramref name="step"/> units.</summary>
     public static Vector2[] UnderTrack(TrackSpline spline, float step = 10f)
     {

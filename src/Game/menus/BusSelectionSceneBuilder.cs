@@ -84,10 +84,10 @@ public static class BusSelectionSceneBuilder
         var table = scene.Create("Turntable");
         table.AddComponent(new Turntable());
         table.Transform.LocalRotation = MathEx.Euler(0f, 150f, 0f);
-        var disc = LevelBuilder.Shape(scene, table, "Disc", MeshShape.Cylinder, new Vector3(0f, 0.15f, 0f), new Vector3(17f, 0.3f, 17f),
+        var disc = ShapeKit.Shape(scene, table, "Disc", MeshShape.Cylinder, new Vector3(0f, 0.15f, 0f), new Vector3(17f, 0.3f, 17f),
             new Color(70, 74, 86));
         disc.GetComponent<MeshRenderer>()!.CastShadows = false;
-        LevelBuilder.Shape(scene, table, "DiscRim", MeshShape.Cylinder, new Vector3(0f, 0.1f, 0f), new Vector3(17.6f, 0.2f, 17.6f), Accent);
+        ShapeKit.Shape(scene, table, "DiscRim", MeshShape.Cylinder, new Vector3(0f, 0.1f, 0f), new Vector3(17.6f, 0.2f, 17.6f), Accent);
 
         var models = new SceneObject[BusFleet.Count];
         var parts = new List<Component>();
@@ -116,16 +116,16 @@ public static class BusSelectionSceneBuilder
     private static void Garage(Scene scene)
     {
         var garage = scene.Create("Garage");
-        LevelBuilder.Shape(scene, garage, "Floor", MeshShape.Box, new Vector3(0f, -0.05f, 10f), new Vector3(80f, 0.1f, 60f),
+        ShapeKit.Shape(scene, garage, "Floor", MeshShape.Box, new Vector3(0f, -0.05f, 10f), new Vector3(80f, 0.1f, 60f),
             new Color(96, 100, 110));
-        LevelBuilder.Shape(scene, garage, "BackWall", MeshShape.Box, new Vector3(0f, 10f, 24f), new Vector3(80f, 20f, 1f),
+        ShapeKit.Shape(scene, garage, "BackWall", MeshShape.Box, new Vector3(0f, 10f, 24f), new Vector3(80f, 20f, 1f),
             new Color(44, 62, 92));
         for (int k = 0; k < 6; k++)
         {
-            LevelBuilder.Shape(scene, garage, "Beam" + k, MeshShape.Box, new Vector3(-25f + k * 10f, 10f, 23.4f),
+            ShapeKit.Shape(scene, garage, "Beam" + k, MeshShape.Box, new Vector3(-25f + k * 10f, 10f, 23.4f),
                 new Vector3(1.2f, 20f, 0.4f), new Color(34, 48, 72));
         }
 
-        LevelBuilder.Shape(scene, garage, "Stripe", MeshShape.Box, new Vector3(0f, 3f, 23.3f), new Vector3(80f, 0.6f, 0.2f), Accent);
+        ShapeKit.Shape(scene, garage, "Stripe", MeshShape.Box, new Vector3(0f, 3f, 23.3f), new Vector3(80f, 0.6f, 0.2f), Accent);
     }
 }

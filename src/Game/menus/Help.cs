@@ -8,7 +8,7 @@ namespace Trestlan.Game;
 /// </summary>
 public sealed class Help : Component
 {
-    public const int PageCount = 5;
+    public const int PageCount = 4;
 
     /// <summary>The frame the pages are shown in.</summary>
     public UiImage? image_position;

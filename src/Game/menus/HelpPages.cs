@@ -6,8 +6,9 @@ namespace Trestlan.Game;
 
 /// <summary>
 /// Builds the help pages: four pictures drawn from plain shapes (driving, stopping at a station, doors and
-/// passengers, signals and turns), then the list of every key and gamepad control from the bindings table. The main
-/// menu shows them as its help panel; the gameplay help opens them too.
+/// passengers, signals and turns), each with the keys of what it shows in the bindings table's words. The full
+/// list of keys is the F1 overlay's. The main menu shows the pages as its help panel; the gameplay help opens
+/// them too.
 /// </summary>
 public static class HelpPages
 {
@@ -24,7 +25,7 @@ public static class HelpPages
     private static readonly Color Skin = new(236, 196, 160);
     private static readonly Color Ink = new(20, 26, 38);
 
-    private static readonly string[] Titles = ["HOW TO DRIVE", "STOP AT A STATION", "DOORS AND PASSENGERS", "SIGNALS AND TURNS", "KEYS"];
+    private static readonly string[] Titles = ["HOW TO DRIVE", "STOP AT A STATION", "DOORS AND PASSENGERS", "SIGNALS AND TURNS"];
 
     private static readonly string[] Captions =
     [
@@ -32,8 +33,23 @@ public static class HelpPages
         "Slow down below 30 km/h and stop inside the yellow spot at the platform.",
         "Open the doors, let the passengers board or leave, then close the doors.",
         "Stop before the line at a red light. In a turn, hold the steering to the arrow's side.",
-        "Every control has a key and a gamepad button; F1 shows this list in any screen.",
     ];
+
+    /// <summary>What each page teaches, as rows of the bindings table.</summary>
+    public static readonly GameAction[][] Teaches =
+    [
+        [GameAction.ThrottleUp, GameAction.ThrottleDown, GameAction.Gear],
+        [GameAction.ThrottleDown],
+        [GameAction.OpenDoors, GameAction.CloseDoors],
+        [GameAction.SteerLeft, GameAction.SteerRight],
+    ];
+
+    /// <summary>A taught row as its page shows it: keys, gamepad, and what it does.</summary>
+    public static string KeyLine(ActionBinding b)
+    {
+        var pad = Bindings.GamepadText(b);
+        return pad.Length == 0 ? $"{Bindings.KeysText(b)}: {b.Description}" : $"{Bindings.KeysText(b)} ({pad}): {b.Description}";
+    }
 
     /// <summary>
     /// The pages on a card under <paramref name="parent"/>: a frame, the four pictures (page 0 shown), previous and
@@ -67,18 +83,26 @@ public static class HelpPages
                 case 2:
                     Doors(page);
                     break;
-                case 3:
-                    Signals(page);
-                    break;
                 default:
-                    KeyList(page);
+                    Signals(page);
                     break;
             }
 
-            StartupWidgets.Text(page, "PageTitle", Titles[i], TopLeft, new Vector2(PictureWidth * 0.5f, PictureHeight + 48f), 30f,
+            StartupWidgets.Text(page, "PageTitle", Titles[i], TopLeft, new Vector2(PictureWidth * 0.5f, PictureHeight + 36f), 30f,
                 StartupWidgets.Accent, 900f);
-            StartupWidgets.Text(page, "Caption", Captions[i], TopLeft, new Vector2(PictureWidth * 0.5f, PictureHeight + 92f), 22f,
+            StartupWidgets.Text(page, "Caption", Captions[i], TopLeft, new Vector2(PictureWidth * 0.5f, PictureHeight + 70f), 22f,
                 Color.White, 900f);
+            for (int k = 0; k < Teaches[i].Length; k++)
+            {
+                var line = KeyLine(Bindings.Get(Teaches[i][k]));
+                StartupWidgets.Text(page, "Keys" + k, line, TopLeft, new Vector2(PictureWidth * 0.5f, PictureHeight + 96f + (k * 22f)), 18f,
+                    StartupWidgets.Accent, 900f);
+            }
+
+            var overlay = Bindings.Get(GameAction.KeyOverlay);
+            var f1 = StartupWidgets.Text(page, "AllKeys", $"{Bindings.KeysText(overlay)}: {overlay.Description}", TopLeft,
+                new Vector2(24f, 24f), 16f, Color.White, 420f, TopLeft);
+            f1.Align = TextAlign.Left;
             StartupWidgets.Text(page, "PageNumber", $"{i + 1} / {Help.PageCount}", TopLeft, new Vector2(PictureWidth - 30f, 24f), 20f,
                 Color.White, 120f);
             page.SetActive(i == 0);
@@ -262,27 +286,6 @@ public static class HelpPages
         Shape(p, name + "B", color, centre + new Vector2(0f, size.Y * 0.5f), new Vector2(size.X, width));
         Shape(p, name + "L", color, centre + new Vector2(-size.X * 0.5f, 0f), new Vector2(width, size.Y));
         Shape(p, name + "R", color, centre + new Vector2(size.X * 0.5f, 0f), new Vector2(width, size.Y));
-    }
-
-    // The bindings table as two columns on a dark page: what each control does, its keys and its pad button.
-    private static void KeyList(SceneObject p)
-    {
-        p.GetComponent<UiImage>()!.Color = Ink;
-        var rows = Bindings.All;
-        float rowHeight = (PictureHeight - 20f) / rows.Count;
-        for (int i = 0; i < rows.Count; i++)
-        {
-            float y = 14f + i * rowHeight;
-            var what = StartupWidgets.Text(p, "KeyAction" + i, rows[i].Description, TopLeft, new Vector2(24f, y), 15f, Color.White, 470f,
-                TopLeft);
-            what.Align = TextAlign.Left;
-            var keys = StartupWidgets.Text(p, "KeyKeys" + i, Bindings.KeysText(rows[i]), TopLeft, new Vector2(510f, y), 15f,
-                StartupWidgets.Accent, 190f, TopLeft);
-            keys.Align = TextAlign.Left;
-            var pad = StartupWidgets.Text(p, "KeyPad" + i, Bindings.GamepadText(rows[i]), TopLeft, new Vector2(710f, y), 13f,
-                new Color(200, 212, 230), 200f, TopLeft);
-            pad.Align = TextAlign.Left;
-        }
     }
 
     private static void Text(SceneObject p, string name, string text, Vector2 centre, float size, Color color) =>

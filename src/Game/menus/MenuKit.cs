@@ -15,10 +15,11 @@ internal static class MenuKit
 {
     public const string CameraName = "Main Camera";
 
-    public static readonly Color Green = new(46, 150, 84, 240);
-    public static readonly Color Blue = new(44, 88, 150, 240);
-    public static readonly Color Red = new(190, 64, 56, 240);
-    public static readonly Color Grey = new(70, 78, 96, 240);
+    public static readonly Color Green = StartupWidgets.GreenButton;
+    public static readonly Color Blue = StartupWidgets.BlueButton;
+    public static readonly Color Red = StartupWidgets.RedButton;
+    public static readonly Color Grey = StartupWidgets.GreyButton;
+
     public static readonly Color Soft = new(200, 212, 230);
     public static readonly Color Dark = new(12, 20, 34, 235);
 

@@ -6,11 +6,11 @@ namespace Trestlan.Game;
 public class DropPassenger : Component
 {
     private int count;
-    private GameManager manager = null!;
+    private ILevelManager manager = null!;
 
     internal int Count => count;
 
-    protected override void Start() => manager = Engine.Find("EventHandling")!.GetComponent<GameManager>()!;
+    protected override void Start() => manager = Engine.Find("EventHandling")!.GetComponent<ILevelManager>()!;
 
     protected override void OnTriggerEnter(Collider other)
     {

@@ -8,7 +8,7 @@ namespace Trestlan.Game;
 /// </summary>
 public class PassengerHandling : Component
 {
-    private GameManager manager = null!;
+    private ILevelManager manager = null!;
     private SceneObject bus_passenger = null!;
     private SceneObject pick_passenger = null!;
     private SceneObject drop_passenger = null!;
@@ -30,7 +30,7 @@ public class PassengerHandling : Component
 
     protected override void Start()
     {
-        manager = Engine.Find("EventHandling")!.GetComponent<GameManager>()!;
+        manager = Engine.Find("EventHandling")!.GetComponent<ILevelManager>()!;
         bus_passenger = Engine.FindWithTag("BusPassenger")!;
         pick_passenger = Engine.FindWithTag("PickPassenger")!;
         drop_passenger = Engine.FindWithTag("DropPassenger")!;

@@ -8,13 +8,13 @@ public class PickPassenger : Component
     /// <summary>Passengers boarded at the current station, over every door.</summary>
     public static int count;
 
-    private GameManager manager = null!;
+    private ILevelManager manager = null!;
     private PassengerHandling passenger_manager = null!;
 
     protected override void Start()
     {
         var events = Engine.Find("EventHandling")!;
-        manager = events.GetComponent<GameManager>()!;
+        manager = events.GetComponent<ILevelManager>()!;
         passenger_manager = events.GetComponent<PassengerHandling>()!;
         count = 0;
     }

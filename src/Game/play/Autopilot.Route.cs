@@ -24,8 +24,8 @@ public sealed partial class Autopilot
     /// <summary>The step the next red light allows: full until its approach, then slow, then a stop before its line.</summary>
     private int SignalStep(float at, double now)
     {
-        var junctions = _level?.Signals.Junctions;
-        if (junctions == null || junctions.Length == 0)
+        var junctions = _level.Signals.Junctions;
+        if (junctions.Length == 0)
         {
             return CruiseStep;
         }
@@ -82,12 +82,7 @@ public sealed partial class Autopilot
     /// <summary>The step the next crossing allows: through when no crossing bus will be in the way, otherwise a wait before it.</summary>
     private int CrossingStep(float at)
     {
-        var crossings = _level?.Signals.Crossings;
-        if (crossings == null)
-        {
-            return CruiseStep;
-        }
-
+        var crossings = _level.Signals.Crossings;
         int step = CruiseStep;
         float front = at + _halfLength;
         float rear = at - _halfLength;

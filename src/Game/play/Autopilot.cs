@@ -41,8 +41,8 @@ public sealed partial class Autopilot : Component
 
     private DrivingWidgets _widgets = null!;
     private SceneObject[] _turnImages = [];
-    private BuiltLevel? _level;
-    private LevelLayout? _layout;
+    private BuiltLevel _level = null!;
+    private LevelLayout _layout = null!;
     private SceneObject? _badge;
     private Action _decide = null!;
     private SceneObject? _bus;
@@ -55,7 +55,7 @@ public sealed partial class Autopilot : Component
     private bool _subscribed;
 
     /// <summary>Adds the autopilot and its "AUTOPILOT" badge to the scene, switched on when <paramref name="on"/>.</summary>
-    public static Autopilot Build(Scene scene, DrivingWidgets widgets, TurnSymbol turnSymbol, BuiltLevel? level, LevelLayout? layout,
+    public static Autopilot Build(Scene scene, DrivingWidgets widgets, TurnSymbol turnSymbol, BuiltLevel level, LevelLayout layout,
         bool on)
     {
         var canvas = scene.Create("AutopilotBadge");
@@ -163,7 +163,7 @@ public sealed partial class Autopilot : Component
         if (NextSpotCentre() is float spot)
         {
             float ahead = spot - at;
-            float spotHalf = (_layout?.SpotLength ?? LevelBuilder.SpotLength) * 0.5f;
+            float spotHalf = _layout.SpotLength * 0.5f;
             if (ahead < -spotHalf - 1f || (reversing && ahead < 0f))
             {
                 // Back into it slowly once near; from further off (a stop reached in reverse) at full speed first.
@@ -232,11 +232,6 @@ public sealed partial class Autopilot : Component
     /// <summary>Track distance of the centre of the marked spot, the live one of the route; null when none is marked.</summary>
     private float? NextSpotCentre()
     {
-        if (_level == null || _layout == null)
-        {
-            return null;
-        }
-
         var spots = _level.Spots;
         for (int i = 0; i < spots.Length; i++)
         {

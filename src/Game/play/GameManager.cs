@@ -8,7 +8,7 @@ namespace Trestlan.Game;
 /// panels ("Dialogues", by child index), handles every panel button by name, pauses through the time scale,
 /// ends play with a result panel and records the unlock of the next level.
 /// </summary>
-public class GameManager : Component
+public class GameManager : Component, ILevelManager
 {
     public const int PausePanel = 0;
     public const int CompletePanel = 1;

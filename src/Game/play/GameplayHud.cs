@@ -176,6 +176,7 @@ public static class GameplayHud
         return new DrivingWidgets
         {
             Controls = root,
+            Pause = pause,
             Speed = throttle,
             Gear = gear,
             Steer = steer,
@@ -294,6 +295,14 @@ public static class GameplayHud
         {
             AddAccent(root.GetChild(i));
             root.GetChild(i).SetActive(false);
+        }
+
+        // The result panels carry the medium rectangle while they are shown, and keep out of its way. Added to
+        // the hidden panels, so nothing is asked for before a panel is shown.
+        foreach (var card in new[] { complete, failed, unlock })
+        {
+            card.AddComponent(new MrecRoom());
+            card.AddComponent(new QORA.rectBan());
         }
     }
 

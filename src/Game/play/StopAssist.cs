@@ -110,7 +110,7 @@ public sealed class StopAssist : Component
         }
 
         float start = spot_start[i];
-        float end = start + LevelBuilder.SpotLength;
+        float end = start + TrackParts.SpotLength;
         WillStop = speed > -HoldingSpeed && speed < HoldingSpeed;
         if (at > end)
         {
@@ -239,14 +239,14 @@ public sealed class StopAssist : Component
     // the bus roof, so the follow camera sees it past the bus. It goes with its spot when the spot is used.
     private static void Marker(Scene scene, SceneObject spot)
     {
-        float side = LevelBuilder.DeckWidth * 0.5f + 0.4f;
-        float front = -LevelBuilder.SpotLength * 0.5f;
+        float side = TrackParts.DeckWidth * 0.5f + 0.4f;
+        float front = -TrackParts.SpotLength * 0.5f;
         var post = scene.Create("StopMarker", spot);
-        LevelBuilder.Shape(scene, post, "Post", MeshShape.Cylinder, new Vector3(side, 4.5f, front), new Vector3(0.3f, 9f, 0.3f),
+        ShapeKit.Shape(scene, post, "Post", MeshShape.Cylinder, new Vector3(side, 4.5f, front), new Vector3(0.3f, 9f, 0.3f),
             new Color(250, 250, 250));
-        LevelBuilder.Shape(scene, post, "Head", MeshShape.Sphere, new Vector3(side, 9.4f, front), new Vector3(1.3f),
+        ShapeKit.Shape(scene, post, "Head", MeshShape.Sphere, new Vector3(side, 9.4f, front), new Vector3(1.3f),
             new Color(255, 200, 40));
-        LevelBuilder.Shape(scene, post, "Band", MeshShape.Box, new Vector3(0f, 0.06f, front),
-            new Vector3(LevelBuilder.DeckWidth - 0.6f, 0.05f, 0.5f), new Color(255, 255, 255, 230));
+        ShapeKit.Shape(scene, post, "Band", MeshShape.Box, new Vector3(0f, 0.06f, front),
+            new Vector3(TrackParts.DeckWidth - 0.6f, 0.05f, 0.5f), new Color(255, 255, 255, 230));
     }
 }

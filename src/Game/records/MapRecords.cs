@@ -35,7 +35,7 @@ public sealed class MapRecords : Component
         for (int g = 0; g < stars.Length; g++)
         {
             var r = _records.Book.Best(g);
-            float budget = Levels.Get(g % 10)?.TimeBudget ?? GameplaySceneBuilder.DefaultTimeBudget;
+            float budget = Levels.Get(g % 10).TimeBudget;
             stars[g].Text = r is { } rec ? Stars.Text(Stars.Of(rec, budget)) : "";
             _bestTexts[g] = r is { } b
                 ? "BEST  " + PaceTexts.Clock(b.TimeLeft) + " left  " + Stars.Text(Stars.Of(b, budget))

@@ -16,7 +16,7 @@ public sealed record SignalParts(BuiltJunction[] Junctions, BuiltCrossing[] Cros
 public static class SignalBuilder
 {
     /// <summary>Where the street crosses below the track, past the track's stop line.</summary>
-    public const float JunctionAhead = 12f;
+    public const float JunctionAhead = TrackParts.JunctionAhead;
 
     /// <summary>Depth of a stop-line trigger along the track.</summary>
     public const float StopLineDepth = 1.5f;
@@ -74,11 +74,11 @@ public static class SignalBuilder
             if (p == data.TrackPole)
             {
                 // On the deck's left edge at the stop line, lamps toward the oncoming bus.
-                at = line - right * (LevelBuilder.DeckWidth * 0.5f + 0.6f);
+                at = line - right * (TrackParts.DeckWidth * 0.5f + 0.6f);
                 facing = rot * Quaternion.CreateFromAxisAngle(MathEx.Up, MathF.PI);
                 lineAt = line;
                 lineRot = rot;
-                width = LevelBuilder.DeckWidth + 1f;
+                width = TrackParts.DeckWidth + 1f;
             }
             else
             {
@@ -103,7 +103,7 @@ public static class SignalBuilder
             trigger.AddComponent(new BoxCollider { Size = new Vector3(width, StopLineDepth, 6f), Center = new Vector3(0f, 0f, 2.5f) });
             trigger.AddComponent(new SignalViolence());
             Decorate(scene, poles[p], p == 0);
-            LevelBuilder.Box(scene, marker, "Paint", new Vector3(0f, 0.03f, 0f), new Vector3(width - 0.8f, 0.04f, 0.5f),
+            ShapeKit.Box(scene, marker, "Paint", new Vector3(0f, 0.03f, 0f), new Vector3(width - 0.8f, 0.04f, 0.5f),
                 new Color(245, 245, 245));
         }
 
@@ -149,7 +149,7 @@ public static class SignalBuilder
         });
         if (first)
         {
-            var barrier = LevelBuilder.Box(scene, pole, "Barrier", new Vector3(1.6f, 1.1f, 0f), new Vector3(3f, 0.25f, 0.2f),
+            var barrier = ShapeKit.Box(scene, pole, "Barrier", new Vector3(1.6f, 1.1f, 0f), new Vector3(3f, 0.25f, 0.2f),
                 new Color(230, 60, 50), TexturePattern.Stripes);
             barrier.SetActive(false);
         }
@@ -197,7 +197,7 @@ public static class SignalBuilder
             Shape = MeshShape.Box,
             Offset = new Vector3(0f, floor + s.Y + 0.08f, 0f),
             Size = new Vector3(s.X - 0.4f, 0.16f, s.Z - 1f),
-            Color = LevelBuilder.Shade(paint, 0.7f)
+            Color = ShapeKit.Shade(paint, 0.7f)
         });
         bus.AddComponent(new MeshRenderer
         {
@@ -236,8 +236,8 @@ public static class SignalBuilder
         // The crossing deck, in pieces either side of the route's own deck, on pillars.
         var deck = scene.Create("CrossDeck", root);
         deck.Transform.SetPositionAndRotation(centre, busRot);
-        LevelBuilder.Box(scene, deck, "Slab", new Vector3(0f, -0.35f, 0f),
-            new Vector3(LevelBuilder.DeckWidth, 0.7f, 2f * data.HalfLength + 12f), CrossDeck, TexturePattern.Asphalt);
+        ShapeKit.Box(scene, deck, "Slab", new Vector3(0f, -0.35f, 0f),
+            new Vector3(TrackParts.DeckWidth, 0.7f, 2f * data.HalfLength + 12f), CrossDeck, TexturePattern.Asphalt);
         for (float z = -data.HalfLength; z <= data.HalfLength; z += 20f)
         {
             if (MathF.Abs(z) < 6f)
@@ -245,7 +245,7 @@ public static class SignalBuilder
                 continue;
             }
 
-            LevelBuilder.Shape(scene, deck, "Pillar", MeshShape.Cylinder, new Vector3(0f, -centre.Y * 0.5f, z),
+            ShapeKit.Shape(scene, deck, "Pillar", MeshShape.Cylinder, new Vector3(0f, -centre.Y * 0.5f, z),
                 new Vector3(1.2f, centre.Y - 0.7f, 1.2f), new Color(196, 192, 184));
         }
 

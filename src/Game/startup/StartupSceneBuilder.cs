@@ -77,10 +77,12 @@ public static class StartupSceneBuilder
         var bottom = new Vector2(0.5f, 1f);
         var size = new Vector2(240, 70);
         // Filled like the menus' buttons, so the three choices stand out from the dialog behind them.
-        StartupWidgets.Button(dialog, "Agree", "Agree", bottom, new Vector2(-265, -70), size, MenuKit.Green).OnClick = consent.Ok;
-        StartupWidgets.Button(dialog, "Decline", "Decline", bottom, new Vector2(0, -70), size, MenuKit.Blue).OnClick = consent.No;
+        StartupWidgets.Button(dialog, "Agree", "Agree", bottom, new Vector2(-265, -70), size,
+            StartupWidgets.GreenButton).OnClick = consent.Ok;
+        StartupWidgets.Button(dialog, "Decline", "Decline", bottom, new Vector2(0, -70), size,
+            StartupWidgets.BlueButton).OnClick = consent.No;
         StartupWidgets.Button(dialog, "PrivacyPolicy", "Privacy policy", bottom, new Vector2(265, -70), size,
-            MenuKit.Grey).OnClick = consent.PrivacyPolicy;
+            StartupWidgets.GreyButton).OnClick = consent.PrivacyPolicy;
         dialog.SetActive(false);
         return root;
     }

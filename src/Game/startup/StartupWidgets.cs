@@ -10,6 +10,12 @@ internal static class StartupWidgets
     public static readonly Color Panel = new(34, 52, 78);
     public static readonly Color Accent = new(250, 190, 60);
 
+    // Button colours, shared by the consent dialogue and the menus.
+    public static readonly Color GreenButton = new(46, 150, 84, 240);
+    public static readonly Color BlueButton = new(44, 88, 150, 240);
+    public static readonly Color RedButton = new(190, 64, 56, 240);
+    public static readonly Color GreyButton = new(70, 78, 96, 240);
+
     private static readonly Vector2 Centre = new(0.5f, 0.5f);
 
     public static SceneObject CanvasRoot(Scene scene, string name, int sortOrder, Color background)

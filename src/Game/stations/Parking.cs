@@ -12,13 +12,13 @@ public class Parking : Component
     public SceneObject? next_parking;
 
     private bool check;
-    private GameManager manager = null!;
+    private ILevelManager manager = null!;
     private PassengerHandling passenger_manager = null!;
 
     protected override void Start()
     {
         var events = Engine.Find("EventHandling")!;
-        manager = events.GetComponent<GameManager>()!;
+        manager = events.GetComponent<ILevelManager>()!;
         passenger_manager = events.GetComponent<PassengerHandling>()!;
     }
 

@@ -110,7 +110,9 @@ public class TrafficAI : Component
             return;
         }
 
-        if (Sensor.GetComponent<Collider>() is { } volume)
+        // A held car keeps its sensor: switching it off would end its contact with the car in front, which is
+        // not that car leaving, and the held car would start again into it.
+        if (!Sensor.Holding && Sensor.GetComponent<Collider>() is { } volume)
         {
             volume.Enabled = false;
         }

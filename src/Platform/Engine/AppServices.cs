@@ -27,6 +27,10 @@ public sealed class AppServices
     // Filled by the opener's watcher thread, emptied at the start of each frame on the main thread.
     private readonly ConcurrentQueue<string> _failedOpens = new();
 
+    // A recorded or replayed run: its frame source decides which failures each frame reports.
+    private readonly List<string> _settledOpens = new();
+    private bool _framesSettleOpens;
+
     internal AppServices(Engine engine) => _engine = engine;
 
     public string Version { get; set; } = "1.0.0";
@@ -141,9 +145,46 @@ public sealed class AppServices
         _failedOpens.Enqueue(url);
     }
 
+    /// <summary>
+    /// From now on the frames decide what each frame reports: the failures reported so far go into
+    /// <paramref name="into"/> (dropped when null) and are reported at the start of the coming frame. Main thread.
+    /// </summary>
+    public void SettleOpenFailures(List<string>? into)
+    {
+        _framesSettleOpens = true;
+        while (_failedOpens.TryDequeue(out var url))
+        {
+            into?.Add(url);
+            _settledOpens.Add(url);
+        }
+
+        if (into == null)
+        {
+            _settledOpens.Clear();
+        }
+    }
+
+    /// <summary>Reports <paramref name="url"/> at the start of the coming frame (a replay's recorded failure). Main thread.</summary>
+    public void ReportOpenFailureAtFrameStart(string url)
+    {
+        _framesSettleOpens = true;
+        _settledOpens.Add(url);
+    }
+
     /// <summary>Raises <see cref="OpenFailed"/> for every failure reported since the last frame.</summary>
     internal void RaiseOpenFailures()
     {
+        if (_framesSettleOpens)
+        {
+            for (int i = 0; i < _settledOpens.Count; i++)
+            {
+                OpenFailed?.Invoke(_settledOpens[i]);
+            }
+
+            _settledOpens.Clear();
+            return;
+        }
+
         while (_failedOpens.TryDequeue(out var url))
         {
             OpenFailed?.Invoke(url);
@@ -182,7 +223,7 @@ public sealed class AppServices
 
         foreach (char ch in url)
         {
-            if (char.IsControl(ch) || ch == ' ' || IsDirectionControl(ch))
+            if (char.IsControl(ch) || char.IsWhiteSpace(ch) || IsDirectionControl(ch) || IsInvisible(ch))
             {
                 return false;
             }
@@ -195,6 +236,9 @@ public sealed class AppServices
     internal static bool IsDirectionControl(char ch) =>
         ch is (>= '\u202A' and <= '\u202E') or (>= '\u2066' and <= '\u2069') or '\u200E' or '\u200F' or '\u061C';
 
+    /// <summary>Marks of no width and the soft hyphen: an address with one reads as another.</summary>
+    internal static bool IsInvisible(char ch) => ch is '\u200B' or '\u200C' or '\u200D' or '\u2060' or '\uFEFF' or '\u00AD';
+
     // A refused address goes to the log as escapes, so that it can neither break the line nor turn the text around.
     private static string Printable(string? url)
     {
@@ -206,7 +250,7 @@ public sealed class AppServices
         var sb = new System.Text.StringBuilder(url.Length);
         foreach (char ch in url)
         {
-            if (char.IsControl(ch) || IsDirectionControl(ch))
+            if (char.IsControl(ch) || IsDirectionControl(ch) || IsInvisible(ch) || (char.IsWhiteSpace(ch) && ch != ' '))
             {
                 sb.Append("\\u").Append(((int)ch).ToString("X4", System.Globalization.CultureInfo.InvariantCulture));
             }

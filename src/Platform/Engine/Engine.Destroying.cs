@@ -111,22 +111,7 @@ public sealed partial class Engine
         c.IsDestroyed = true;
         StructureVersion++;
         Routines.StopAll(c);
-        if (c is Collider col)
-        {
-            Physics.Unregister(col);
-        }
-        else if (c is PhysicsBody)
-        {
-            Physics.BodyLayoutVersion++;
-        }
-        else if (c is Camera cam)
-        {
-            _cameras.Remove(cam);
-        }
-        else if (c is Canvas canvas)
-        {
-            _canvases.Remove(canvas);
-        }
+        Track(c, added: false);
 
         if (awoken)
         {

@@ -60,23 +60,7 @@ public sealed partial class Engine
     internal void ComponentAdded(Component c)
     {
         StructureVersion++;
-        if (c is Collider col)
-        {
-            Physics.Register(col);
-        }
-        else if (c is PhysicsBody)
-        {
-            Physics.BodyLayoutVersion++;
-        }
-        else if (c is Camera cam)
-        {
-            _cameras.Add(cam);
-        }
-        else if (c is Canvas canvas)
-        {
-            _canvases.Add(canvas);
-        }
-
+        Track(c, added: true);
         if (_buildingScene)
         {
             _building.Add(c);
@@ -86,6 +70,36 @@ public sealed partial class Engine
         if (c.Object.ActiveInHierarchy)
         {
             Wake(c);
+        }
+    }
+
+    // The kinds the engine keeps apart from the component lists: one table for both ways, so what a destroy takes
+    // out is always what the add put in.
+    private void Track(Component c, bool added)
+    {
+        switch (c)
+        {
+            case Collider col when added:
+                Physics.Register(col);
+                break;
+            case Collider col:
+                Physics.Unregister(col);
+                break;
+            case PhysicsBody:
+                Physics.BodyLayoutVersion++;
+                break;
+            case Camera cam when added:
+                _cameras.Add(cam);
+                break;
+            case Camera cam:
+                _cameras.Remove(cam);
+                break;
+            case Canvas canvas when added:
+                _canvases.Add(canvas);
+                break;
+            case Canvas canvas:
+                _canvases.Remove(canvas);
+                break;
         }
     }
 

@@ -3,12 +3,27 @@ using System.Numerics;
 namespace Trestlan.Platform;
 
 /// <summary>
-/// The engine core. It owns its clock, physics world, random source, scenes, UI and audio, so a test can make a fresh one.
-/// Frame order of <see cref="Step"/>:
-/// 1. clock advances, then <see cref="BeforeFrame"/> (input writers such as an autopilot); 2. pending starts run; 3.
-/// physics steps (fixed updates, then one trigger pass each, callbacks after the pass);
-/// 4. UI pointer and keyboard events; 5. Update; 6. routines and delayed calls; 7. LateUpdate; 8. the GUI pass;
-/// 9. deferred destruction; 10. scene loads; 11. the store is flushed if it changed.
+/// The engine core. It owns its clock, physics world, random source, scenes, UI and audio, so a test can make a
+/// fresh one.
+/// Frame order of <see cref="Step"/>, one <see cref="FramePhase"/> each, as <see cref="FrameOrder"/> lists them:
+/// 1. Clock: the clock advances by the frame's time.
+/// 2. BeforeFrame: <see cref="BeforeFrame"/> is raised (input writers such as an autopilot or a replay).
+/// 3. DeviceInput: the device input becomes this frame's input (a touch drives the pointer).
+/// 4. OpenFailures: links that failed to open since the last frame are reported.
+/// 5. Starts: pending starts run.
+/// 6. Physics: fixed steps (fixed updates, then one trigger pass each, callbacks after the pass).
+/// 7. UiInput: UI pointer and keyboard events.
+/// 8. Update.
+/// 9. Routines: routines and delayed calls.
+/// 10. LateUpdate.
+/// 11. Gui: the GUI pass.
+/// 12. Audio: sounds advance and this frame's one-shots become readable.
+/// 13. Destroys: deferred destruction.
+/// 14. SceneLoads: asynchronous loads advance and a requested load is applied.
+/// 15. DestroysAfterLoads: deferred destruction again, for what the loaded scene asked to destroy.
+/// 16. Store: the store is flushed if it changed.
+/// 17. InputEnd: this frame's key and button edges are cleared.
+/// 18. FrameEnd: the frame is counted (<see cref="FramesFinished"/>, the heartbeat a watchdog reads).
 /// </summary>
 public sealed partial class Engine
 {
@@ -120,15 +135,107 @@ public sealed partial class Engine
     /// </summary>
     public event Action? BeforeFrame;
 
-    /// <summary>Runs one frame of <paramref name="unscaledDt"/> real seconds.</summary>
+    /// <summary>The phases <see cref="Step"/> runs, in order; a new engine system takes a numbered place here and above.</summary>
+    public static IReadOnlyList<FramePhase> FrameOrder => s_frameOrder;
+
+    private static readonly FramePhase[] s_frameOrder =
+    [
+        FramePhase.Clock,
+        FramePhase.BeforeFrame,
+        FramePhase.DeviceInput,
+        FramePhase.OpenFailures,
+        FramePhase.Starts,
+        FramePhase.Physics,
+        FramePhase.UiInput,
+        FramePhase.Update,
+        FramePhase.Routines,
+        FramePhase.LateUpdate,
+        FramePhase.Gui,
+        FramePhase.Audio,
+        FramePhase.Destroys,
+        FramePhase.SceneLoads,
+        FramePhase.DestroysAfterLoads,
+        FramePhase.Store,
+        FramePhase.InputEnd,
+        FramePhase.FrameEnd,
+    ];
+
+    /// <summary>Runs one frame of <paramref name="unscaledDt"/> real seconds: every phase of <see cref="FrameOrder"/>.</summary>
     public void Step(float unscaledDt)
     {
-        Time.Advance(unscaledDt);
-        BeforeFrame?.Invoke();
-        Input.BeginFrame();
-        App.RaiseOpenFailures();
-        RunStarts();
+        var order = s_frameOrder;
+        for (int i = 0; i < order.Length; i++)
+        {
+            Run(order[i], unscaledDt);
+        }
+    }
 
+    private void Run(FramePhase phase, float unscaledDt)
+    {
+        switch (phase)
+        {
+            case FramePhase.Clock:
+                Time.Advance(unscaledDt);
+                break;
+            case FramePhase.BeforeFrame:
+                BeforeFrame?.Invoke();
+                break;
+            case FramePhase.DeviceInput:
+                Input.BeginFrame();
+                break;
+            case FramePhase.OpenFailures:
+                App.RaiseOpenFailures();
+                break;
+            case FramePhase.Starts:
+                RunStarts();
+                break;
+            case FramePhase.Physics:
+                StepPhysics();
+                break;
+            case FramePhase.UiInput:
+                Ui.ProcessInput();
+                break;
+            case FramePhase.Update:
+                RunHook(_update, Component.Hooks.Update);
+                break;
+            case FramePhase.Routines:
+                Routines.Tick();
+                break;
+            case FramePhase.LateUpdate:
+                RunHook(_late, Component.Hooks.LateUpdate);
+                break;
+            case FramePhase.Gui:
+                Gui.BeginPass();
+                RunHook(_gui, Component.Hooks.Gui);
+                Gui.EndPass();
+                break;
+            case FramePhase.Audio:
+                Audio.Advance(Time.UnscaledDeltaTime);
+                break;
+            case FramePhase.Destroys:
+            case FramePhase.DestroysAfterLoads:
+                FlushDestroys();
+                break;
+            case FramePhase.SceneLoads:
+                Scenes.EndOfFrame();
+                break;
+            case FramePhase.Store:
+                Store.FrameEnded();
+                break;
+            case FramePhase.InputEnd:
+                Input.EndFrame();
+                break;
+            case FramePhase.FrameEnd:
+                Time.EndFrame();
+                Volatile.Write(ref _framesFinished, _framesFinished + 1);
+                break;
+            default:
+                throw new InvalidOperationException($"No step for frame phase {phase}.");
+        }
+    }
+
+    private void StepPhysics()
+    {
         _physicsAccumulator += Time.DeltaTime;
         int steps = 0;
         float fixedDt = Time.FixedDeltaTime;
@@ -152,62 +259,5 @@ public sealed partial class Engine
         {
             _physicsAccumulator = 0;
         }
-
-        Ui.ProcessInput();
-        RunHook(_update, Component.Hooks.Update);
-        Routines.Tick();
-        RunHook(_late, Component.Hooks.LateUpdate);
-
-        Gui.BeginPass();
-        RunHook(_gui, Component.Hooks.Gui);
-        Gui.EndPass();
-
-        Audio.Advance(Time.UnscaledDeltaTime);
-        FlushDestroys();
-        Scenes.EndOfFrame();
-        FlushDestroys();
-        Store.FrameEnded();
-        Input.EndFrame();
-        Time.EndFrame();
-        Volatile.Write(ref _framesFinished, _framesFinished + 1);
-    }
-
-    // Calls the hook directly (a method group would allocate a delegate per call); components that
-    // join during the loop wait for their Start, components that leave leave a hole compacted after it.
-    private void RunHook(ComponentList list, Component.Hooks hook)
-    {
-        for (int i = 0; i < list.Count; i++)
-        {
-            var c = list[i];
-            if (c == null || !c.Started)
-            {
-                continue;
-            }
-
-            try
-            {
-                switch (hook)
-                {
-                    case Component.Hooks.Update:
-                        c.Update();
-                        break;
-                    case Component.Hooks.LateUpdate:
-                        c.LateUpdate();
-                        break;
-                    case Component.Hooks.FixedUpdate:
-                        c.FixedUpdate();
-                        break;
-                    default:
-                        c.OnGUI();
-                        break;
-                }
-            }
-            catch (Exception e)
-            {
-                Unhandled(e, c);
-            }
-        }
-
-        list.Compact();
     }
 }

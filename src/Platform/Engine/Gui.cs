@@ -26,6 +26,10 @@ public sealed class Gui
     private readonly Engine _engine;
     private readonly List<GuiCommand> _commands = new();
     private readonly Stack<(Rect Clip, Vector2 Offset)> _clips = new();
+
+    // Where the last pass drew something that takes the pointer (buttons, toggles, boxes, windows), clipped.
+    private readonly List<Rect> _taking = new();
+    private readonly Stack<Rect> _clipRects = new();
     private int _nextId;
     private int _active = -1;
     private bool _activeSeen;
@@ -57,6 +61,54 @@ public sealed class Gui
         {
             _active = -1;
         }
+
+        _taking.Clear();
+        _clipRects.Clear();
+        foreach (var c in _commands)
+        {
+            switch (c.Kind)
+            {
+                case GuiKind.PushClip:
+                    _clipRects.Push(_clipRects.Count == 0 ? c.Rect : Intersect(c.Rect, _clipRects.Peek()));
+                    break;
+                case GuiKind.PopClip:
+                    if (_clipRects.Count > 0)
+                    {
+                        _clipRects.Pop();
+                    }
+
+                    break;
+                case GuiKind.Button or GuiKind.Toggle or GuiKind.Box or GuiKind.Window:
+                    _taking.Add(_clipRects.Count == 0 ? c.Rect : Intersect(c.Rect, _clipRects.Peek()));
+                    break;
+            }
+        }
+    }
+
+    /// <summary>
+    /// True when the last pass drew a control, a box or a window under <paramref name="screen"/>: a press
+    /// there belongs to the GUI, which is drawn over the widgets, and is not theirs as well. Labels take nothing.
+    /// </summary>
+    public bool TakesPointer(Vector2 screen)
+    {
+        foreach (var r in _taking)
+        {
+            if (r.Contains(screen))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private static Rect Intersect(Rect a, Rect b)
+    {
+        float x = MathF.Max(a.X, b.X);
+        float y = MathF.Max(a.Y, b.Y);
+        float right = MathF.Min(a.X + a.Width, b.X + b.Width);
+        float bottom = MathF.Min(a.Y + a.Height, b.Y + b.Height);
+        return new Rect(x, y, MathF.Max(0f, right - x), MathF.Max(0f, bottom - y));
     }
 
     public void Box(Rect rect, string text = "") => _commands.Add(new GuiCommand(GuiKind.Box, Place(rect), text, false, false, FontSize));

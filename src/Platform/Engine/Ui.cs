@@ -20,29 +20,32 @@ public sealed partial class UiSystem
 
     public const float MinimumCanvasHeight = 576f;
 
+    /// <summary>The range of the player's UI scale.</summary>
+    public const float MinUserScale = 0.75f;
+
+    public const float MaxUserScale = 2f;
+
     private float _userScale = 1f;
 
     /// <summary>The player's UI scale, 0.75 to 2: widgets grow or shrink around the fitted reference.</summary>
     public float UserScale
     {
         get => _userScale;
-        set => _userScale = float.IsNaN(value) ? 1f : Math.Clamp(value, 0.75f, 2f);
+        set => _userScale = float.IsNaN(value) ? 1f : Math.Clamp(value, MinUserScale, MaxUserScale);
     }
 
     /// <summary>
     /// Pixels per reference unit: the 1280×720 reference fitted to the window, times the UI scale, but never so
     /// large that the canvas falls below <see cref="MinimumCanvasWidth"/>×<see cref="MinimumCanvasHeight"/>.
     /// </summary>
-    public float Scale
+    public float Scale => ScaleFor(_engine.ScreenWidth, _engine.ScreenHeight, _userScale);
+
+    /// <summary>The <see cref="Scale"/> of a window of <paramref name="width"/>×<paramref name="height"/> at a UI scale.</summary>
+    public static float ScaleFor(float width, float height, float userScale)
     {
-        get
-        {
-            float w = _engine.ScreenWidth;
-            float h = _engine.ScreenHeight;
-            float fit = MathF.Min(w / Canvas.ReferenceWidth, h / Canvas.ReferenceHeight);
-            float largest = MathF.Min(w / MinimumCanvasWidth, h / MinimumCanvasHeight);
-            return MathF.Max(1e-3f, MathF.Min(fit * _userScale, largest));
-        }
+        float fit = MathF.Min(width / Canvas.ReferenceWidth, height / Canvas.ReferenceHeight);
+        float largest = MathF.Min(width / MinimumCanvasWidth, height / MinimumCanvasHeight);
+        return MathF.Max(1e-3f, MathF.Min(fit * userScale, largest));
     }
 
     /// <summary>Canvas size in reference units (at least 1280×720, wider or taller with the window).</summary>
@@ -132,8 +135,10 @@ public sealed partial class UiSystem
         if (input.PointerPressed)
         {
             FocusVisible = false;
-            var hit = HitTest(input.PointerPosition);
-            PointerOverUi = hit != null;
+            // The GUI is drawn over every canvas, so what it shows under the pointer takes the press.
+            bool gui = _engine.Gui.TakesPointer(input.PointerPosition);
+            var hit = gui ? null : HitTest(input.PointerPosition);
+            PointerOverUi = gui || hit != null;
             if (hit != null && hit.Interactive)
             {
                 _active = hit;

@@ -33,14 +33,26 @@ public sealed class LiveFrames : IFrameSource
 /// <summary>Describes the end of a run for a recording: the game's own summary and the stored values.</summary>
 public delegate ReplayEnd EndStateReader(Engine engine, int frames);
 
-/// <summary>Plays live and writes every frame to a recording.</summary>
+/// <summary>
+/// Plays live and writes every frame to a recording, with the desktop opener's failures at the frame that
+/// reports them: when no browser opened is up to the desktop, so the replay must be told.
+/// </summary>
 public sealed class RecordingFrames(ReplayWriter writer, EndStateReader end) : IFrameSource
 {
+    private readonly List<string> _openFailures = new();
+
     public ReplayWriter Writer => writer;
 
     public bool Advance(Engine engine, float liveDt, out float dt)
     {
         dt = liveDt;
+        engine.App.SettleOpenFailures(_openFailures);
+        foreach (var url in _openFailures)
+        {
+            writer.WriteOpenFailure(url);
+        }
+
+        _openFailures.Clear();
         writer.WriteFrame(engine.Scenes.ActiveIndex, dt, engine.Input);
         return true;
     }
@@ -62,10 +74,17 @@ public sealed class ReplayingFrames(ReplayReader reader, EndStateReader end) : I
 
     public bool Advance(Engine engine, float liveDt, out float dt)
     {
+        // The opener is not started in a replay; only what the recording says it reported is reported.
+        engine.App.SettleOpenFailures(null);
         if (Divergence != null || !reader.ReadFrame(engine.Input, out dt))
         {
             dt = 0f;
             return false;
+        }
+
+        foreach (var url in reader.OpenFailures)
+        {
+            engine.App.ReportOpenFailureAtFrameStart(url);
         }
 
         if (reader.Scene != engine.Scenes.ActiveIndex)

@@ -124,11 +124,11 @@ public sealed class InputCodec
         byte flags = r.ReadByte();
         if ((flags & PointerMoved) != 0)
         {
-            _pointer = new Vector2(r.ReadSingle(), r.ReadSingle());
+            _pointer = Finite(new Vector2(r.ReadSingle(), r.ReadSingle()), "a pointer position");
         }
 
         input.RestorePointer(_pointer, (flags & 1) != 0, (flags & 2) != 0, (flags & 4) != 0);
-        input.ScrollDelta = (flags & HasScroll) != 0 ? r.ReadSingle() : 0f;
+        input.ScrollDelta = (flags & HasScroll) != 0 ? Finite(new Vector2(r.ReadSingle(), 0f), "a scroll").X : 0f;
         int touches = 0;
         if ((flags & HasTouches) != 0)
         {
@@ -141,7 +141,7 @@ public sealed class InputCodec
             for (int i = 0; i < touches; i++)
             {
                 int id = r.ReadInt32();
-                var at = new Vector2(r.ReadSingle(), r.ReadSingle());
+                var at = Finite(new Vector2(r.ReadSingle(), r.ReadSingle()), "a touch position");
                 byte phase = r.ReadByte();
                 if (phase > (byte)TouchPhase.Ended)
                 {
@@ -251,6 +251,10 @@ public sealed class InputCodec
             input.SetAxis((GamepadAxis)a, _axes[a]);
         }
     }
+
+    // No device reports an endless or undefined position; a recording that holds one was not made by one.
+    private static Vector2 Finite(Vector2 v, string what) =>
+        float.IsFinite(v.X) && float.IsFinite(v.Y) ? v : throw new InvalidDataException($"{what} of {v.X}, {v.Y}");
 
     private static byte Pack(InputState input, GamepadButton button) =>
         (byte)((input.IsButtonDown(button) ? 1 : 0) | (input.WasButtonPressed(button) ? 2 : 0) | (input.WasButtonReleased(button) ? 4 : 0));

@@ -1,6 +1,4 @@
-using System.IO.Compression;
 using System.Security.Cryptography;
-using System.Text;
 using System.Text.Json;
 
 namespace Trestlan.Platform;
@@ -81,19 +79,31 @@ public sealed class ReplayFormatException(string message) : Exception(message);
 
 /// <summary>
 /// The replay file: "TRREPLAY", a format version, then a compressed body (header, frames, end) closed by the
-/// SHA-256 of the body, so a changed or truncated file is refused rather than played wrongly.
+/// SHA-256 of the body, so a changed or truncated file is refused rather than played wrongly. Every entry is
+/// checked when the file is opened, so a recording that opens plays to its end.
 /// </summary>
 public static class ReplayFile
 {
-    public const int FormatVersion = 1;
+    /// <summary>The format written. Format 2 added the desktop opener's failures; format 1 files play as before.</summary>
+    public const int FormatVersion = 2;
 
-    /// <summary>No real recording comes near this; a bigger file is not read.</summary>
-    public const long MaxFileBytes = 64L << 20;
-    public const long MaxBodyBytes = 512L << 20;
+    /// <summary>The oldest format still played.</summary>
+    public const int OldestFormatVersion = 1;
+
+    /// <summary>
+    /// No real recording comes near these: an hour at 240 frames a second takes a few megabytes unpacked. A
+    /// bigger file is not read, and unpacking stops at the body's cap, so a hostile file costs little memory.
+    /// </summary>
+    public const long MaxFileBytes = 16L << 20;
+    public const long MaxBodyBytes = 64L << 20;
+
+    /// <summary>The longest frame time a recording may hold, in seconds.</summary>
+    public const float MaxFrameTime = 1f;
 
     internal const byte FrameTag = 1;
     internal const byte SceneTag = 2;
     internal const byte EndTag = 3;
+    internal const byte OpenFailedTag = 4;
 
     internal static readonly byte[] Magic = "TRREPLAY"u8.ToArray();
 
@@ -116,7 +126,7 @@ public static class ReplayFile
         return value ?? throw new InvalidDataException($"its {what} is empty");
     }
 
-    /// <summary>Opens a recording for playing; a file that is not a whole, unchanged recording of this format is refused.</summary>
+    /// <summary>Opens a recording for playing; a file that is not a whole, unchanged recording of a played format is refused.</summary>
     public static ReplayReader Open(string path)
     {
         var read = SafeFileReader.ReadBytes(path, (int)MaxFileBytes, out var file);
@@ -131,33 +141,25 @@ public static class ReplayFile
         }
 
         int version = BitConverter.ToUInt16(file, Magic.Length);
-        if (version != FormatVersion)
+        if (version < OldestFormatVersion || version > FormatVersion)
         {
-            throw new ReplayFormatException($"{path} is a replay of format {version}; this game plays format {FormatVersion}");
+            throw new ReplayFormatException(
+                $"{path} is a replay of format {version}; this game plays formats {OldestFormatVersion} to {FormatVersion}");
         }
 
-        byte[] body;
+        ReplayBody? body;
         try
         {
-            using var inflate = new DeflateStream(new MemoryStream(file, Magic.Length + 2, file.Length - Magic.Length - 2),
-                CompressionMode.Decompress);
-            using var copy = new MemoryStream();
-            var buffer = new byte[81920];
-            int n;
-            while ((n = inflate.Read(buffer, 0, buffer.Length)) > 0)
-            {
-                copy.Write(buffer, 0, n);
-                if (copy.Length > MaxBodyBytes)
-                {
-                    throw new ReplayFormatException($"{path} unpacks to more than any recording");
-                }
-            }
-
-            body = copy.ToArray();
+            body = ReplayBody.Inflate(file, Magic.Length + 2, MaxBodyBytes);
         }
         catch (InvalidDataException)
         {
             throw new ReplayFormatException($"{path} is damaged: its contents do not unpack");
+        }
+
+        if (body == null)
+        {
+            throw new ReplayFormatException($"{path} unpacks to more than {MaxBodyBytes >> 20} MiB, more than any recording");
         }
 
         if (body.Length < SHA256.HashSizeInBytes)
@@ -165,217 +167,29 @@ public static class ReplayFile
             throw new ReplayFormatException($"{path} is damaged: it is cut short");
         }
 
-        int content = body.Length - SHA256.HashSizeInBytes;
-        if (!SHA256.HashData(body.AsSpan(0, content)).AsSpan().SequenceEqual(body.AsSpan(content)))
+        if (!body.ChecksumMatches())
         {
             throw new ReplayFormatException($"{path} is damaged or was changed: its checksum does not match");
         }
 
+        // Read once to the end before anything plays: a bad entry anywhere is refused here, not mid-run.
+        using (var check = Read(path, body, version))
+        {
+            check.CheckToEnd();
+        }
+
+        return Read(path, body, version);
+    }
+
+    private static ReplayReader Read(string path, ReplayBody body, int version)
+    {
         try
         {
-            return new ReplayReader(path, body, content);
+            return new ReplayReader(path, body.OpenContent(), version);
         }
         catch (Exception e) when (e is InvalidDataException or EndOfStreamException or JsonException)
         {
             throw new ReplayFormatException($"{path} is damaged: {e.Message}");
         }
-    }
-}
-
-/// <summary>Writes a recording as the run goes; <see cref="Finish"/> closes it with the end state and the checksum.</summary>
-public sealed class ReplayWriter : IDisposable
-{
-    private readonly FileStream _file;
-    private readonly DeflateStream _deflate;
-    private readonly HashingStream _body;
-    private readonly BinaryWriter _writer;
-    private readonly InputCodec _codec = new();
-    private int _scene = int.MinValue;
-    private bool _finished;
-
-    public ReplayWriter(string path, ReplayHeader header)
-    {
-        Path = path;
-        var dir = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path));
-        if (!string.IsNullOrEmpty(dir))
-        {
-            Directory.CreateDirectory(dir);
-        }
-
-        _file = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None);
-        _file.Write(ReplayFile.Magic);
-        _file.Write(BitConverter.GetBytes((ushort)ReplayFile.FormatVersion));
-        _deflate = new DeflateStream(_file, CompressionLevel.Optimal, leaveOpen: true);
-        _body = new HashingStream(_deflate);
-        _writer = new BinaryWriter(_body, Encoding.UTF8, leaveOpen: true);
-        ReplayFile.WriteJson(_writer, header);
-    }
-
-    public string Path { get; }
-
-    public int Frames { get; private set; }
-
-    /// <summary>Records one frame: the scene it starts in, its frame time and its input as the backend left it.</summary>
-    public void WriteFrame(int scene, float dt, InputState input)
-    {
-        if (scene != _scene)
-        {
-            _scene = scene;
-            _writer.Write(ReplayFile.SceneTag);
-            _writer.Write(scene);
-        }
-
-        _writer.Write(ReplayFile.FrameTag);
-        _writer.Write(dt);
-        _codec.Write(_writer, input);
-        Frames++;
-    }
-
-    public void Finish(ReplayEnd end)
-    {
-        if (_finished)
-        {
-            return;
-        }
-
-        _finished = true;
-        _writer.Write(ReplayFile.EndTag);
-        ReplayFile.WriteJson(_writer, end);
-        _writer.Flush();
-        _deflate.Write(_body.Hash());
-        Dispose();
-    }
-
-    public void Dispose()
-    {
-        _writer.Dispose();
-        _body.Dispose();
-        _deflate.Dispose();
-        _file.Dispose();
-    }
-
-    // Passes writes on and hashes them; the hash itself is written past it.
-    private sealed class HashingStream(Stream inner) : Stream
-    {
-        private readonly IncrementalHash _hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
-
-        public override bool CanRead => false;
-
-        public override bool CanSeek => false;
-
-        public override bool CanWrite => true;
-
-        public override long Length => throw new NotSupportedException();
-
-        public override long Position { get => throw new NotSupportedException(); set => throw new NotSupportedException(); }
-
-        public byte[] Hash() => _hash.GetHashAndReset();
-
-        public override void Write(byte[] buffer, int offset, int count) => Write(buffer.AsSpan(offset, count));
-
-        public override void Write(ReadOnlySpan<byte> buffer)
-        {
-            _hash.AppendData(buffer);
-            inner.Write(buffer);
-        }
-
-        // The base class makes a one-byte array for every byte, and a frame writes several.
-        public override void WriteByte(byte value) => Write(new ReadOnlySpan<byte>(in value));
-
-        public override void Flush() => inner.Flush();
-
-        public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
-
-        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
-
-        public override void SetLength(long value) => throw new NotSupportedException();
-
-        protected override void Dispose(bool disposing)
-        {
-            if (disposing)
-            {
-                _hash.Dispose();
-            }
-
-            base.Dispose(disposing);
-        }
-    }
-}
-
-/// <summary>A checked recording, read frame by frame.</summary>
-public sealed class ReplayReader : IDisposable
-{
-    private readonly BinaryReader _reader;
-    private readonly InputCodec _codec = new();
-    private readonly int _content;
-    private ReplayEnd? _end;
-
-    internal ReplayReader(string path, byte[] body, int content)
-    {
-        Path = path;
-        _content = content;
-        _reader = new BinaryReader(new MemoryStream(body, 0, content, writable: false), Encoding.UTF8);
-        Header = ReplayFile.ReadJson<ReplayHeader>(_reader, "header");
-        if (Header.KeyCount != InputCodec.KeyCount || Header.ButtonCount != InputCodec.ButtonCount
-            || Header.AxisCount != InputCodec.AxisCount)
-        {
-            throw new InvalidDataException(
-                $"it was made with {Header.KeyCount} keys, {Header.ButtonCount} pad buttons and {Header.AxisCount} axes; this game has " +
-                $"{InputCodec.KeyCount}, {InputCodec.ButtonCount} and {InputCodec.AxisCount}");
-        }
-    }
-
-    public string Path { get; }
-
-    public ReplayHeader Header { get; }
-
-    /// <summary>The scene the next frame starts in, as recorded.</summary>
-    public int Scene { get; private set; } = int.MinValue;
-
-    public int FramesRead { get; private set; }
-
-    /// <summary>How the recorded run ended; known once every frame has been read.</summary>
-    public ReplayEnd? End => _end;
-
-    public void Dispose() => _reader.Dispose();
-
-    /// <summary>Reads the next frame into <paramref name="input"/>; false once the recording has ended.</summary>
-    public bool ReadFrame(InputState input, out float dt)
-    {
-        dt = 0f;
-        try
-        {
-            while (_reader.BaseStream.Position < _content)
-            {
-                byte tag = _reader.ReadByte();
-                switch (tag)
-                {
-                    case ReplayFile.SceneTag:
-                        Scene = _reader.ReadInt32();
-                        continue;
-                    case ReplayFile.FrameTag:
-                        dt = _reader.ReadSingle();
-                        if (!(dt >= 0f && dt <= 1f))
-                        {
-                            throw new InvalidDataException($"frame {FramesRead} lasts {dt} s");
-                        }
-
-                        _codec.Read(_reader, input);
-                        FramesRead++;
-                        return true;
-                    case ReplayFile.EndTag:
-                        _end = ReplayFile.ReadJson<ReplayEnd>(_reader, "end");
-                        return false;
-                    default:
-                        throw new InvalidDataException($"an unknown entry {tag} at frame {FramesRead}");
-                }
-            }
-        }
-        catch (Exception e) when (e is InvalidDataException or EndOfStreamException or JsonException)
-        {
-            throw new ReplayFormatException($"{Path} is damaged: {e.Message}");
-        }
-
-        throw new ReplayFormatException($"{Path} is damaged: it ends without its end state");
     }
 }

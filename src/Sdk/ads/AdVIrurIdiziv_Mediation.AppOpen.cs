@@ -61,22 +61,16 @@ public sealed partial class AdVIrurIdiziv_Mediation
         if (CheckInternetConnection() && AdsOpenIsLoaded(ID))
         {
             SetAdTypeShow(analytics, isAdOpen ? AD_TYPE.open : AD_TYPE.resume);
-            Sdk.ShowAppOpenAd(_OpenAdUnitIDs[ID]);
+            // Stored first: the SDK may report a failed display on its own thread before the show call returns.
             Volatile.Write(ref _callbackOpenAD, callback);
+            Sdk.ShowAppOpenAd(_OpenAdUnitIDs[ID]);
             return;
         }
 
         SetAdTypeShow(analytics, AD_TYPE.resume);
         if (callback != null)
         {
-            try
-            {
-                callback(false);
-            }
-            catch (Exception e)
-            {
-                Log.Error(LibTag + "==> Faild invoke callback adopen/resume, error: " + e + " <==");
-            }
+            RunCallback(callback, false, "==> Faild invoke callback adopen/resume, error: ");
         }
     }
 
@@ -178,21 +172,5 @@ public sealed partial class AdVIrurIdiziv_Mediation
         });
     }
 
-    private void ReportOpen(bool shown)
-    {
-        var callback = Interlocked.Exchange(ref _callbackOpenAD, null);
-        if (callback == null)
-        {
-            return;
-        }
-
-        try
-        {
-            callback(shown);
-        }
-        catch (Exception e)
-        {
-            Log.Error(LibTag + "==>Callback ad open error: " + e + "<==");
-        }
-    }
+    private void ReportOpen(bool shown) => Report(ref _callbackOpenAD, shown, "==>Callback ad open error: ", "<==");
 }

@@ -10,67 +10,13 @@ public sealed partial class AdVIrurIdiziv_Mediation
 
     public override bool VideoRewardIsLoaded() => Network?.IsRewardedAdReady(_RewardedAdUnitID) ?? false;
 
-    public override void ShowInterstitial(Action<InterVideoState>? callback = null, bool showNoAds = false)
-    {
-        if (IsOff(AD_TYPE.inter))
-        {
-            callback?.Invoke(InterVideoState.None);
-            return;
-        }
+    public override void ShowInterstitial(Action<InterVideoState>? callback = null, bool showNoAds = false) =>
+        ShowFullScreen(AD_TYPE.inter, ref _callbackInter, callback, InterVideoState.None, InterVideoState.None, showNoAds,
+            InterCallbackError);
 
-        if (InterstitialIsLoaded())
-        {
-            isShowingAd = true;
-            Volatile.Write(ref _callbackInter, callback);
-            Sdk.ShowInterstitial(_InterstitialAdUnitID);
-            return;
-        }
-
-        if (callback != null)
-        {
-            try
-            {
-                callback(InterVideoState.None);
-            }
-            catch (Exception e)
-            {
-                Log.Error(LibTag + "==> Faild invoke callback inter, error: " + e + " <==");
-            }
-        }
-
-        ShowNoAdPopUp(showNoAds);
-    }
-
-    public override void ShowRewardVideo(Action<RewardVideoState>? callback = null, bool showNoAds = false)
-    {
-        if (IsOff(AD_TYPE.reward))
-        {
-            callback?.Invoke(RewardVideoState.Watched);
-            return;
-        }
-
-        if (VideoRewardIsLoaded())
-        {
-            isShowingAd = true;
-            Volatile.Write(ref _callbackReward, callback);
-            Sdk.ShowRewardedAd(_RewardedAdUnitID);
-            return;
-        }
-
-        if (callback != null)
-        {
-            try
-            {
-                callback(RewardVideoState.None);
-            }
-            catch (Exception e)
-            {
-                Log.Error(LibTag + "==> Faild invoke callback reward, error: " + e + " <==");
-            }
-        }
-
-        ShowNoAdPopUp(showNoAds);
-    }
+    public override void ShowRewardVideo(Action<RewardVideoState>? callback = null, bool showNoAds = false) =>
+        ShowFullScreen(AD_TYPE.reward, ref _callbackReward, callback, RewardVideoState.Watched, RewardVideoState.None, showNoAds,
+            RewardCallbackError);
 
     internal void InitializeInterstitialAds()
     {
@@ -124,14 +70,10 @@ public sealed partial class AdVIrurIdiziv_Mediation
         interstitialRetryAttempt = 0;
     }
 
-    public void OnInterstitialFailedEvent(string adUnitId, AdErrorInfo errorInfo)
-    {
-        interstitialRetryAttempt++;
-        float delay = BackoffSeconds(interstitialRetryAttempt);
-        Log.Error(LibTag + "==> Interstitial failed to load with error code: " + errorInfo.Code + " <==");
-        Analytics?.LogADEvent(AD_TYPE.inter, AD_STATE.load_fail, "");
-        AfterGameSeconds(delay, LoadInterstitial);
-    }
+    public void OnInterstitialFailedEvent(string adUnitId, AdErrorInfo errorInfo) =>
+        RetryLoad(ref interstitialRetryAttempt, AD_TYPE.inter,
+            "==> Interstitial failed to load with error code: " + errorInfo.Code + " <==",
+            LoadInterstitial);
 
     public void Interstitial_OnAdDisplayedEvent(string adUnitId, AdInfo adInfo)
     {
@@ -170,14 +112,9 @@ public sealed partial class AdVIrurIdiziv_Mediation
         rewardedRetryAttempt = 0;
     }
 
-    public void OnRewardedAdFailedEvent(string adUnitId, AdErrorInfo errorInfo)
-    {
-        rewardedRetryAttempt++;
-        float delay = BackoffSeconds(rewardedRetryAttempt);
-        Log.Error(LibTag + "==> Rewarded ad failed to load with error code: " + errorInfo.Code + " <==");
-        Analytics?.LogADEvent(AD_TYPE.reward, AD_STATE.load_fail, "");
-        AfterGameSeconds(delay, LoadRewardedAd);
-    }
+    public void OnRewardedAdFailedEvent(string adUnitId, AdErrorInfo errorInfo) =>
+        RetryLoad(ref rewardedRetryAttempt, AD_TYPE.reward, "==> Rewarded ad failed to load with error code: " + errorInfo.Code + " <==",
+            LoadRewardedAd);
 
     public void OnRewardedAdDisplayedEvent(string adUnitId, AdInfo adInfo)
     {
@@ -214,40 +151,47 @@ public sealed partial class AdVIrurIdiziv_Mediation
         Log.Info(LibTag + "==> Reward closed! <==");
     }
 
-    private void ReportInter(InterVideoState state)
+    private const string InterCallbackError = "==> Faild invoke callback inter, error: ";
+    private const string RewardCallbackError = "==> Faild invoke callback reward, error: ";
+
+    private void ReportInter(InterVideoState state) => Report(ref _callbackInter, state, InterCallbackError);
+
+    private void ReportReward(RewardVideoState state) => Report(ref _callbackReward, state, RewardCallbackError);
+
+    // Interstitial and rewarded differ only in names: off, a caller hears the format's "off" result at once; loaded,
+    // its callback waits in the slot for the ad's end; not loaded, it hears None and the no-ads pop-up may show.
+    private void ShowFullScreen<T>(AD_TYPE kind, ref Action<T>? slot, Action<T>? callback, T whenOff, T none, bool showNoAds,
+        string callbackError)
     {
-        var callback = Interlocked.Exchange(ref _callbackInter, null);
-        if (callback == null)
+        if (IsOff(kind))
         {
+            callback?.Invoke(whenOff);
             return;
         }
 
-        try
+        bool inter = kind == AD_TYPE.inter;
+        if (inter ? InterstitialIsLoaded() : VideoRewardIsLoaded())
         {
-            callback(state);
-        }
-        catch (Exception e)
-        {
-            Log.Error(LibTag + "==> Faild invoke callback inter, error: " + e + " <==");
-        }
-    }
+            isShowingAd = true;
+            Volatile.Write(ref slot, callback);
+            if (inter)
+            {
+                Sdk.ShowInterstitial(_InterstitialAdUnitID);
+            }
+            else
+            {
+                Sdk.ShowRewardedAd(_RewardedAdUnitID);
+            }
 
-    private void ReportReward(RewardVideoState state)
-    {
-        var callback = Interlocked.Exchange(ref _callbackReward, null);
-        if (callback == null)
-        {
             return;
         }
 
-        try
+        if (callback != null)
         {
-            callback(state);
+            RunCallback(callback, none, callbackError);
         }
-        catch (Exception e)
-        {
-            Log.Error(LibTag + "==> Faild invoke callback reward, error: " + e + " <==");
-        }
+
+        ShowNoAdPopUp(showNoAds);
     }
 
     private void ShowNoAdPopUp(bool showNoAds)

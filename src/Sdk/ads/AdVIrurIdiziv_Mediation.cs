@@ -186,6 +186,39 @@ public sealed partial class AdVIrurIdiziv_Mediation : AdVIrurIdiziv
         }
     }
 
+    /// <summary>Runs a caller's result; what it throws is logged with the line of its ad format and the game goes on.</summary>
+    private void RunCallback<T>(Action<T> callback, T result, string errorPrefix, string errorSuffix = " <==")
+    {
+        try
+        {
+            callback(result);
+        }
+        catch (Exception e)
+        {
+            Log.Error(LibTag + errorPrefix + e + errorSuffix);
+        }
+    }
+
+    /// <summary>Takes a caller's result out of its slot in one exchange, so it runs at most once, and runs it.</summary>
+    private void Report<T>(ref Action<T>? slot, T result, string errorPrefix, string errorSuffix = " <==")
+    {
+        var callback = Interlocked.Exchange(ref slot, null);
+        if (callback != null)
+        {
+            RunCallback(callback, result, errorPrefix, errorSuffix);
+        }
+    }
+
+    /// <summary>A failed load counts one more attempt and loads again after the back-off, on the game clock.</summary>
+    private void RetryLoad(ref int attempts, AD_TYPE kind, string failure, Action load)
+    {
+        attempts++;
+        float delay = BackoffSeconds(attempts);
+        Log.Error(LibTag + failure);
+        Analytics?.LogADEvent(kind, AD_STATE.load_fail, "");
+        AfterGameSeconds(delay, load);
+    }
+
     private async Task WaitSdkReady()
     {
         while (!_isSDKMediationInitDone)

@@ -153,7 +153,7 @@ public sealed partial class AnalyticsManager
     }
 
     /// <summary>Cleans, logs and sends one event (on whichever thread ended its wait).</summary>
-    private void Send(string eventName, KeyValuePair<string, object?>[] entries, DateTimeOffset loggedTime)
+    private void Send(string eventName, KeyValuePair<string, object?>[] entries, DateTimeOffset loggedTime, bool withIdentifier)
     {
         if (entries.Length == 0)
         {
@@ -179,7 +179,7 @@ public sealed partial class AnalyticsManager
             log.Info(ServiceStatics.Tag + "==> LogEvent " + eventName + "- Key = " + key + " -  Value =" + value + " <==");
         }
 
-        Platform.LogEvent(loggedTime, eventName, parameters);
+        Platform.LogEvent(loggedTime, eventName, parameters, withIdentifier);
     }
 
     private static string ValueText(object value) => value switch
@@ -199,11 +199,16 @@ public sealed partial class AnalyticsManager
         private readonly string _name;
         private readonly KeyValuePair<string, object?>[] _entries;
 
+        // The player's answer when the event was logged: an event held for the configuration is sent as the
+        // answer then allowed, whatever the answer is by the time it goes.
+        private readonly bool _withIdentifier;
+
         public PendingEvent(AnalyticsManager owner, string name, KeyValuePair<string, object?>[] entries, bool withTask)
         {
             _owner = owner;
             _name = name;
             _entries = entries;
+            _withIdentifier = owner.Platform.AllowIdentifiers;
             Completion = withTask ? new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously) : null;
         }
 
@@ -213,7 +218,7 @@ public sealed partial class AnalyticsManager
         {
             try
             {
-                _owner.Send(_name, _entries, LoggedTime);
+                _owner.Send(_name, _entries, LoggedTime, _withIdentifier);
                 Completion?.TrySetResult();
             }
             catch (Exception e)

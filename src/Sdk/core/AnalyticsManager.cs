@@ -65,7 +65,14 @@ public sealed partial class AnalyticsManager : Singleton<AnalyticsManager>, IChi
     internal static AnalyticsPlatform PlatformFor(Engine engine, TimeProvider clock, AnalyticsPlatformSettings? settings,
         AnalyticsPlatform? given = null)
     {
-        var platform = given ?? new AnalyticsPlatform(engine.App.DataDirectory, clock, settings, engine.Log);
+        var platform = given;
+        if (platform == null)
+        {
+            // Made for this layer, so closed with it: its writer stops before the run's folder may go.
+            platform = new AnalyticsPlatform(engine.App.DataDirectory, clock, settings, engine.Log);
+            ServiceStatics.Own(new ClosesOnShutdown(platform));
+        }
+
         var app = engine.App;
         platform.IsReachable ??= () => app.InternetReachability != NetworkReachability.NotReachable;
         return platform;
@@ -282,5 +289,10 @@ public sealed partial class AnalyticsManager : Singleton<AnalyticsManager>, IChi
                 Completion.TrySetException(e);
             }
         }
+    }
+
+    private sealed class ClosesOnShutdown(AnalyticsPlatform platform) : IDisposable
+    {
+        public void Dispose() => platform.Close();
     }
 }

@@ -248,7 +248,25 @@ public sealed partial class AdNetwork
         if (error != null)
         {
             var e = error;
-            Post(TimeSpan.Zero, () => EventsOf(format).DisplayFailed(_log, unit, e, info));
+            if (!FailsShowsBeforeReturning || _pumped || Environment.CurrentManagedThreadId == _thread.ManagedThreadId)
+            {
+                Post(TimeSpan.Zero, () => EventsOf(format).DisplayFailed(_log, unit, e, info));
+                return;
+            }
+
+            using var reported = new ManualResetEventSlim();
+            Post(TimeSpan.Zero, () =>
+            {
+                try
+                {
+                    EventsOf(format).DisplayFailed(_log, unit, e, info);
+                }
+                finally
+                {
+                    reported.Set();
+                }
+            });
+            reported.Wait(TimeSpan.FromSeconds(5));
             return;
         }
 

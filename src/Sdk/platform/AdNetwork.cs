@@ -24,6 +24,7 @@ public sealed partial class AdNetwork : IDisposable
     private long _armedDue = long.MaxValue;
     private bool _busy;
     private bool _woken;
+    private bool _parked;
     private bool _disposed;
     private readonly bool _pumped;
     private bool _pumping;
@@ -59,6 +60,13 @@ public sealed partial class AdNetwork : IDisposable
 
     /// <summary>Decides loads instead of the fill rates: null fills, a code fails. Runs on the network thread.</summary>
     public Func<AdFormat, string, AdErrorCode?>? LoadScript { get; set; }
+
+    /// <summary>
+    /// A show that fails is reported on the network thread before the show call returns, as a device SDK may
+    /// do: a caller must be ready for the answer before it asks. Not on a pumped network, which works only
+    /// between frames.
+    /// </summary>
+    public bool FailsShowsBeforeReturning { get; set; }
 
     public AdFormatEvents Banner { get; } = new();
 
@@ -271,6 +279,37 @@ public sealed partial class AdNetwork : IDisposable
     }
 
     /// <summary>
+    /// Blocks until the network thread has taken in every post and clock wake-up so far, done what it may do by
+    /// itself, and waits for the next: tests show with it, on a fake clock, that something did not happen. False
+    /// on a time-out.
+    /// </summary>
+    internal bool WaitParked(TimeSpan? timeout = null)
+    {
+        var limit = timeout ?? TimeSpan.FromSeconds(10);
+        var deadline = DateTime.UtcNow + limit;
+        if (!WaitIdle(limit))
+        {
+            return false;
+        }
+
+        lock (_gate)
+        {
+            while (!_disposed && (!_parked || _woken))
+            {
+                var left = deadline - DateTime.UtcNow;
+                if (left <= TimeSpan.Zero)
+                {
+                    return false;
+                }
+
+                Monitor.Wait(_gate, left);
+            }
+        }
+
+        return true;
+    }
+
+    /// <summary>
     /// Does all work due by now on the network thread, what that work posts for now included, and returns once
     /// it is done. A pumped network does nothing outside these calls; any other network just settles. False on a
     /// time-out.
@@ -378,7 +417,7 @@ public sealed partial class AdNetwork : IDisposable
                     Monitor.PulseAll(_gate);
                     if (!_woken)
                     {
-                        Monitor.Wait(_gate);
+                        Park();
                     }
 
                     _woken = false;
@@ -405,7 +444,7 @@ public sealed partial class AdNetwork : IDisposable
                     {
                         if (!_woken)
                         {
-                            Monitor.Wait(_gate);
+                            Park();
                         }
 
                         _woken = false;
@@ -429,6 +468,15 @@ public sealed partial class AdNetwork : IDisposable
                 _log?.Error("AdNetwork: internal error: " + e);
             }
         }
+    }
+
+    // Under _gate: waits for the next post or wake-up, marked so that WaitParked can tell.
+    private void Park()
+    {
+        _parked = true;
+        Monitor.PulseAll(_gate);
+        Monitor.Wait(_gate);
+        _parked = false;
     }
 
     private TimeSpan Latency()

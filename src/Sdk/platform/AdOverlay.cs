@@ -51,6 +51,9 @@ public sealed class AdOverlay : Component, IAdPresenter
 
     public bool MrecVisible => _mrec.Object.ActiveSelf;
 
+    /// <summary>The medium rectangle's size in canvas units, shown or not: what a screen leaves room for.</summary>
+    public Vector2 MrecViewSize => _mrec.Size;
+
     /// <summary>Buttons the debugger offers for trying ads (label, action), set by whoever builds the layer.</summary>
     public List<(string Label, Action Run)> DebugActions { get; } = new();
 

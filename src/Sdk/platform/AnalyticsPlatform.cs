@@ -29,6 +29,7 @@ public sealed class AnalyticsPlatform
     private FetchInfo _info;
     private int _writerScheduled;
     private bool _fileBroken;
+    private bool _closed;
     private bool _defaultApp;
     private EventHandler<TokenReceivedEventArgs>? _tokenReceived;
     private int _tokenIssued;
@@ -318,9 +319,16 @@ public sealed class AnalyticsPlatform
     }
 
     /// <summary>Records an event that the game logged at <paramref name="loggedTime"/> and sends now.</summary>
-    public void LogEvent(DateTimeOffset loggedTime, string name, AnalyticsParameter[] parameters)
+    public void LogEvent(DateTimeOffset loggedTime, string name, AnalyticsParameter[] parameters) =>
+        LogEvent(loggedTime, name, parameters, AllowIdentifiers);
+
+    /// <summary>
+    /// The same, with the identifier only when <paramref name="withIdentifier"/>: the player's answer when the
+    /// game logged the event, not when it is sent.
+    /// </summary>
+    public void LogEvent(DateTimeOffset loggedTime, string name, AnalyticsParameter[] parameters, bool withIdentifier)
     {
-        var e = new SentEvent(Time.GetUtcNow(), name, parameters, AllowIdentifiers ? InstanceId : null) { LoggedTime = loggedTime };
+        var e = new SentEvent(Time.GetUtcNow(), name, parameters, withIdentifier ? InstanceId : null) { LoggedTime = loggedTime };
         lock (_eventsLock)
         {
             if (Settings.KeepInMemory > 0)
@@ -372,6 +380,19 @@ public sealed class AnalyticsPlatform
         lock (_fileLock)
         {
             DrainLinesLocked();
+        }
+    }
+
+    /// <summary>
+    /// Writes what is queued and stops writing: an event logged later (a late callback of a run that has ended)
+    /// is kept in memory only, so nothing makes the data folder again once its owner has removed it.
+    /// </summary>
+    public void Close()
+    {
+        lock (_fileLock)
+        {
+            DrainLinesLocked();
+            _closed = true;
         }
     }
 
@@ -453,7 +474,7 @@ public sealed class AnalyticsPlatform
             return;
         }
 
-        if (_fileBroken)
+        if (_fileBroken || _closed)
         {
             while (_lines.TryDequeue(out _))
             {

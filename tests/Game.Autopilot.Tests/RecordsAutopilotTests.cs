@@ -4,14 +4,29 @@ namespace Trestlan.Game.Tests;
 
 /// <summary>
 /// The autopilot against the records: on every level it earns two stars, and its stops come when the par table
-/// (the pace line's reference before a best run) says.
+/// (the pace line's reference before a best run) says. The levels are dealt over the Share projects.
 /// </summary>
 public class RecordsAutopilotTests(Xunit.Abstractions.ITestOutputHelper output)
 {
     private const float FrameTime = 1f / 30f;
 
+    /// <summary>Every level, this project's share of them (see <see cref="AutopilotShare"/>).</summary>
+    public static TheoryData<int> Levels20()
+    {
+        var data = new TheoryData<int>();
+        for (int g = 0; g < 20; g++)
+        {
+            if (AutopilotShare.Holds(g))
+            {
+                data.Add(g);
+            }
+        }
+
+        return data;
+    }
+
     [Theory]
-    [MemberData(nameof(AllLevelsAutopilotTests.Levels20), MemberType = typeof(AllLevelsAutopilotTests))]
+    [MemberData(nameof(Levels20))]
     public void TheAutopilotEarnsTwoStarsAndStopsOnItsPar(int global)
     {
         var layout = Levels.Get(global % 10)!;
@@ -35,7 +50,7 @@ public class RecordsAutopilotTests(Xunit.Abstractions.ITestOutputHelper output)
     }
 
     [Theory]
-    [MemberData(nameof(AllLevelsAutopilotTests.Levels20), MemberType = typeof(AllLevelsAutopilotTests))]
+    [MemberData(nameof(Levels20))]
     public void ACarefulDriverHasTheTimeForThreeStarsOnEveryLevel(int global)
     {
         // Slowing for each stop from 18 m out rather than 14, as a careful player does: the time left is enough for

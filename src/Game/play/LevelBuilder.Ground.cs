@@ -1,5 +1,6 @@
 using System.Numerics;
 using Trestlan.Platform;
+using static Trestlan.Game.ShapeKit;
 
 namespace Trestlan.Game;
 
@@ -27,7 +28,7 @@ public static partial class LevelBuilder
         var streets = scene.Create("Streets", ground);
         if (layout.Streets.Length == 0)
         {
-            Street(scene, streets, UnderTrack(spline), 12f);
+            Street(scene, streets, TrackParts.UnderTrack(spline), 12f);
         }
 
         foreach (var street in layout.Streets)
@@ -99,21 +100,6 @@ public static partial class LevelBuilder
         var ab = b - a;
         float t = ab.LengthSquared() < 1e-6f ? 0f : Math.Clamp(Vector2.Dot(p - a, ab) / ab.LengthSquared(), 0f, 1f);
         return Vector2.Distance(p, a + ab * t);
-    }
-
-    /// <summary>The centre line of a street that runs under the whole track.</summary>
-    public static Vector2[] UnderTrack(TrackSpline spline)
-    {
-        var points = new List<Vector2>();
-        for (int i = 0; i < spline.PointCount; i += 4)
-        {
-            var p = spline.GetPoint(i);
-            points.Add(new Vector2(p.X, p.Z));
-        }
-
-        var last = spline.GetPoint(spline.PointCount - 1);
-        points.Add(new Vector2(last.X, last.Z));
-        return [.. points];
     }
 
     /// <summary>A street's road surface, one flat piece per stretch of its centre line.</summary>

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Trestlan.Platform;
+using static Trestlan.Game.ShapeKit;
 
 namespace Trestlan.Game;
 
@@ -25,10 +26,10 @@ public sealed class BuiltLevel
 /// and city, stations with their parking spots and passengers, turn zones and crash volumes.</summary>
 public static partial class LevelBuilder
 {
-    public const string ParkingTriggerName = "ParkingTrigger";
-    public const float DeckWidth = 5.2f;
+    public const string ParkingTriggerName = TrackParts.ParkingTriggerName;
+    public const float DeckWidth = TrackParts.DeckWidth;
     /// <summary>The usual parking spot length; a layout may set its own.</summary>
-    public const float SpotLength = 10f;
+    public const float SpotLength = TrackParts.SpotLength;
 
     private static readonly Color Concrete = new(196, 192, 184);
     private static readonly Color DeckColor = new(120, 124, 132);
@@ -336,8 +337,6 @@ public static partial class LevelBuilder
         return o;
     }
 
-    // ---------- helpers ----------
-
     /// <summary>A trigger box laid along the track from one distance to another (the track there must be straight).</summary>
     private static SceneObject AlongTrack(Scene scene, SceneObject parent, string name, TrackSpline spline, float from, float to,
         Vector3 size, float lift, string tag)
@@ -349,19 +348,4 @@ public static partial class LevelBuilder
         o.AddComponent(new BoxCollider { Size = new Vector3(size.X, size.Y, to - from) });
         return o;
     }
-
-    internal static SceneObject Box(Scene scene, SceneObject parent, string name, Vector3 local, Vector3 size, Color color,
-        TexturePattern texture = TexturePattern.None) =>
-        Shape(scene, parent, name, MeshShape.Box, local, size, color, texture);
-
-    internal static SceneObject Shape(Scene scene, SceneObject parent, string name, MeshShape shape, Vector3 local, Vector3 size,
-        Color color, TexturePattern texture = TexturePattern.None)
-    {
-        var o = scene.Create(name, parent);
-        o.Transform.LocalPosition = local;
-        o.AddComponent(new MeshRenderer { Shape = shape, Size = size, Color = color, Texture = texture });
-        return o;
-    }
-
-    internal static Color Shade(Color c, float f) => new((int)(c.R * f), (int)(c.G * f), (int)(c.B * f), c.A);
 }

@@ -2,7 +2,8 @@ namespace Trestlan.Game;
 
 /// <summary>
 /// The level choice that crosses scene loads. <c>current_level</c> is the layout (0–9), <c>mode</c> the series
-/// offset (0 or 10); the global level index is their sum.
+/// offset (0 or 10); the global level index is their sum. The screen that makes the choice is the other part of
+/// this class, in menus/; the choice itself is read everywhere a level is played, so it lives with the levels.
 /// </summary>
 public sealed partial class LevelSelection
 {
