@@ -41,13 +41,12 @@ public static class LevelSelectionSceneBuilder
 
         screen.map_positions = [.. LevelMap.Positions];
         var map = LevelMapBuilder.Build(scene);
-        var labels = Labels(scene, map);
+        Labels(scene, map);
         Frame(scene, screen);
-        MapRecords.Build(labels, scene.Engine.FindIncludingInactive("LevelPanel")!);
         Dialogues(scene, screen);
     }
 
-    private static MarkerLabels Labels(Scene scene, SceneObject map)
+    private static void Labels(Scene scene, SceneObject map)
     {
         var root = scene.Create("MapLabels");
         var canvas = root.AddComponent(new Canvas { SortOrder = 0 });
@@ -65,7 +64,6 @@ public static class LevelSelectionSceneBuilder
             Text(root, "NightRegion", "NIGHT LINE · LEVELS 11–20", TopLeft, Vector2.Zero, 24f, new Color(230, 220, 255), 420f, Centre),
         ];
         labels.region_points = [new Vector3(-8f, 0f, 0f), new Vector3(8f, 0f, 0f)];
-        return labels;
     }
 
     private static void Frame(Scene scene, LevelSelection screen)

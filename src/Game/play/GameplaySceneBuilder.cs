@@ -27,7 +27,6 @@ public static class GameplaySceneBuilder
         widgets.HornButton.OnClick = coordinators.Sound.HornSound;
         StopAssist.Build(scene, layout, levels.Built);
         var gearHint = KeyLabels.Add(widgets, widgets.Pause);
-        RecordsHud.Build(scene, coordinators.Manager, coordinators.Clock, layout, options?.Autopilot ?? false);
         var autopilot = Autopilot.Build(scene, widgets, turnSymbol, levels.Built, layout, options?.Autopilot ?? false);
         scene.Create("KeyboardControls").AddComponent(new KeyboardControls
         {

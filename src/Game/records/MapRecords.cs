@@ -92,8 +92,11 @@ public sealed class MapRecords : Component
         }
     }
 
-    public static MapRecords Build(MarkerLabels labels, SceneObject panel)
+    /// <summary>Adds the records to a built level selection scene: under its marker labels and in its level panel.</summary>
+    public static MapRecords Build(Scene scene)
     {
+        var labels = scene.Engine.FindComponent<MarkerLabels>(includeInactive: true)!;
+        var panel = scene.Engine.FindIncludingInactive("LevelPanel")!;
         var starTexts = new UiText[LevelMap.LevelCount];
         var topLeft = Vector2.Zero;
         for (int g = 0; g < starTexts.Length; g++)

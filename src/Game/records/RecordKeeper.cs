@@ -19,6 +19,9 @@ public sealed class RecordKeeper : Component
     public UiText[] stars = [];
     public UiText[] best_lines = [];
 
+    /// <summary>The best run's states as the level started, for the ghost, the pace line and the report; or null.</summary>
+    public RunTraceData? Best { get; init; }
+
     /// <summary>The best before this run, or null.</summary>
     public LevelRecord? Previous { get; private set; }
 

@@ -5,22 +5,26 @@ using static Trestlan.Game.StartupWidgets;
 namespace Trestlan.Game;
 
 /// <summary>
-/// The records' part of the gameplay scene: the run's trace, the best-run recorder, the record keeper with the
-/// stars and "New best!" on the complete panels, the ghost bus and its key, the pace line beside the clock, and the
-/// trip report under every result panel. Built before the autopilot, so the recorder takes the frame's input first.
+/// The records' part of the gameplay scene: the run's trace, the record keeper with the stars and "New best!" on
+/// the complete panels, the ghost bus and its key and the pace line beside the clock. The scene registry builds it
+/// after the scene, and the best-run recorder before it.
 /// </summary>
 public static class RecordsHud
 {
     private static readonly Vector2 TopCentre = new(0.5f, 0f);
 
-    public static RecordKeeper Build(Scene scene, GameManager manager, TimeSystem clock, LevelLayout? layout, bool autopilot)
+    /// <summary>Adds the records to a built gameplay scene whose best-run recorder is <paramref name="recorder"/>.</summary>
+    public static RecordKeeper Build(Scene scene, BestRunRecorder recorder)
     {
         var engine = scene.Engine;
         var records = Records.Of(engine);
         int global = LevelSelection.GlobalLevel;
+        var layout = Levels.Get(LevelSelection.current_level);
+        var events = engine.FindIncludingInactive("EventHandling")!;
+        var manager = events.GetComponent<GameManager>()!;
+        var clock = events.GetComponent<TimeSystem>()!;
         var root = scene.Create("RunRecords");
         var trace = root.AddComponent(new RunTrace { clock = clock, manager = manager, layout = layout });
-        var recorder = BestRunRecorder.Build(scene, records, autopilot);
         var best = records.Ghost(global);
 
         var dialogues = engine.FindIncludingInactive("Dialogues")!;
@@ -31,6 +35,7 @@ public static class RecordsHud
             records = records,
             trace = trace,
             recorder = recorder,
+            Best = best,
             stars = [StarText(complete, 196f), StarText(unlock, 226f)],
             best_lines = [BestText(complete, 238f), BestText(unlock, 266f)],
         });
@@ -39,7 +44,6 @@ public static class RecordsHud
         root.AddComponent(new GhostSwitch { records = records });
         var pace = Pace(scene, layout, best, global);
         trace.Stopped += pace.OnStopped;
-        TripReportPage.Build(scene, dialogues, trace, best, layout);
         return keeper;
     }
 

@@ -147,8 +147,10 @@ public sealed class TripReportPage : Component
     }
 
     /// <summary>The page, hidden, and its button under the complete, bus-unlock and failed panels.</summary>
-    public static TripReportPage Build(Scene scene, SceneObject dialogues, RunTrace trace, RunTraceData? best, LevelLayout? layout)
+    public static TripReportPage Build(Scene scene, RunTrace trace, RunTraceData? best)
     {
+        var dialogues = scene.Engine.FindIncludingInactive("Dialogues")!;
+        var layout = trace.layout;
         var root = scene.Create("TripReportCanvas");
         root.AddComponent(new Canvas { SortOrder = 25, BackButton = CloseButton });
         var page = scene.Create("TripReportPage", root);
