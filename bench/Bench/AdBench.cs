@@ -75,7 +75,7 @@ public sealed class AdBench : IBenchmark
             foreach (bool banner in round % 2 == 0 ? new[] { false, true } : new[] { true, false })
             {
                 runs[banner].Add(WindowRuns.Run("--scene 5 --level 0 --mute --frames 900 --data-dir " + folders[banner],
-                    ("TRESTLAN_UNCAPPED", "1"), ("TRESTLAN_NOAA", "1")));
+                    ("TRESTLAN_UNCAPPED", "1"), ("TRESTLAN_NOAA", "1"), ("TRESTLAN_CPU", "1")));
             }
         }
 

@@ -29,7 +29,8 @@ public sealed class CityWindowBench : IBenchmark
         {
             for (int i = 0; i < layouts.Length; i++)
             {
-                string run = WindowRuns.Run($"--level {layouts[i]} " + Args + data, ("TRESTLAN_UNCAPPED", "1"), ("TRESTLAN_NOAA", "1"));
+                string run = WindowRuns.Run($"--level {layouts[i]} " + Args + data,
+                    ("TRESTLAN_UNCAPPED", "1"), ("TRESTLAN_NOAA", "1"), ("TRESTLAN_CPU", "1"));
                 fps[i].Add(WindowRuns.Before(run, " fps"));
                 meshes[i].Add(WindowRuns.Before(run, " meshes in the last frame"));
                 string cpu = run[Math.Max(0, run.IndexOf("processor time", StringComparison.Ordinal))..];

@@ -58,16 +58,16 @@ internal sealed class GameplayDrive
     private const float Creep = 0.25f;    // step 2: slow enough to be held by a parking spot
     private const float SlowFrom = 14f;   // distance before a station to slow down
 
-    private static readonly string[] PhaseNames = ["driving", "turn", "parked", "other", "events"];
+    private static readonly string[] s_phaseNames = ["driving", "turn", "parked", "other", "events"];
 
-    private readonly long[] _frames = new long[PhaseNames.Length];
-    private readonly long[] _ticks = new long[PhaseNames.Length];
-    private readonly long[] _bytes = new long[PhaseNames.Length];
-    private readonly int[] _allocating = new int[PhaseNames.Length];
-    private readonly long[] _max = new long[PhaseNames.Length];
+    private readonly long[] _frames = new long[s_phaseNames.Length];
+    private readonly long[] _ticks = new long[s_phaseNames.Length];
+    private readonly long[] _bytes = new long[s_phaseNames.Length];
+    private readonly int[] _allocating = new int[s_phaseNames.Length];
+    private readonly long[] _max = new long[s_phaseNames.Length];
 
     // TRESTLAN_BENCH_TRACE=1 prints every frame that allocated, with where the bus was: the first clue to its cause.
-    private static readonly bool Trace = Environment.GetEnvironmentVariable("TRESTLAN_BENCH_TRACE") == "1";
+    private static readonly bool s_trace = Environment.GetEnvironmentVariable("TRESTLAN_BENCH_TRACE") == "1";
 
     private Engine _engine = null!;
     private UiScrollbar _throttle = null!;
@@ -294,9 +294,9 @@ internal sealed class GameplayDrive
         _bytes[phase] += bytes;
         if (bytes > 0)
         {
-            if (Trace)
+            if (s_trace)
             {
-                Console.WriteLine($"  alloc {bytes,7} B in {PhaseNames[phase]} at {_follower?.Distance ?? -1f:F1} speed " +
+                Console.WriteLine($"  alloc {bytes,7} B in {s_phaseNames[phase]} at {_follower?.Distance ?? -1f:F1} speed " +
                     $"{VehicleControls.move_speed} brake {VehicleControls.brake} walk {VehicleControls.civilian_move}");
             }
 
@@ -307,11 +307,11 @@ internal sealed class GameplayDrive
 
     private DriveResult Result(int served, int turns, string outcome)
     {
-        var phases = new PhaseFigures[PhaseNames.Length];
+        var phases = new PhaseFigures[s_phaseNames.Length];
         for (int i = 0; i < phases.Length; i++)
         {
             long n = Math.Max(1, _frames[i]);
-            phases[i] = new PhaseFigures(PhaseNames[i], (int)_frames[i], _ticks[i] * 1e6 / Stopwatch.Frequency / n, _bytes[i] / (double)n,
+            phases[i] = new PhaseFigures(s_phaseNames[i], (int)_frames[i], _ticks[i] * 1e6 / Stopwatch.Frequency / n, _bytes[i] / (double)n,
                 _allocating[i], _max[i]);
         }
 

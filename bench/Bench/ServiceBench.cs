@@ -13,7 +13,7 @@ public sealed class ServiceBench : IBenchmark
 {
     private const string FetchedLine = "<color=cyan>[Velko3rdLib]</color>==> Remote data loaded and ready";
 
-    private static readonly Action Noop = static () => { };
+    private static readonly Action s_noop = static () => { };
 
     public string Name => "services";
 
@@ -58,7 +58,7 @@ public sealed class ServiceBench : IBenchmark
                 start.SignalAndWait();
                 for (int i = 0; i < perThread; i++)
                 {
-                    worker.AddJob(Noop);
+                    worker.AddJob(s_noop);
                 }
             });
             workers[t].Start();

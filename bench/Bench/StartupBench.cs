@@ -7,8 +7,8 @@ namespace Trestlan.Bench;
 /// Time from the start of the process to the first presented frame of the first screen, as the game logs it
 /// (TRESTLAN_STARTUP=1): once with an empty data folder (nothing kept yet), then seven times with what that
 /// run kept. Prints the medians of the whole and of each phase over the warm runs: with smoothing forced on,
-/// forced off, and as a player starts the game (chosen by the display: off where it is drawn in software); then
-/// the players' build against the developers' ones.
+/// forced off, as a player starts the game (chosen by the display: off where it is drawn in software), and straight
+/// into play on the first layout; then the players' build against the developers' ones.
 /// </summary>
 public sealed partial class StartupBench : IBenchmark
 {
@@ -23,18 +23,18 @@ public sealed partial class StartupBench : IBenchmark
             return;
         }
 
-        foreach (var (label, smoothing) in (ReadOnlySpan<(string, string?)>)[("multisampled", "0"), ("no multisampling", "1"),
-            ("as a player starts it", null)])
+        foreach (var (label, smoothing, scene) in (ReadOnlySpan<(string, string?, string)>)[("multisampled", "0", ""),
+            ("no multisampling", "1", ""), ("as a player starts it", null, ""), ("straight into play (--scene 5)", null, "--scene 5 ")])
         {
             string data = Directory.CreateTempSubdirectory("trestlan-startup").FullName;
             (string, string)[] env = smoothing == null ? [("TRESTLAN_STARTUP", "1")]
                 : [("TRESTLAN_STARTUP", "1"), ("TRESTLAN_NOAA", smoothing)];
-            string cold = WindowRuns.Run("--frames 1 --mute --data-dir " + data, env);
+            string cold = WindowRuns.Run(scene + "--frames 1 --mute --data-dir " + data, env);
             var warm = new List<double>();
             var phases = new Dictionary<string, List<double>>();
             for (int i = 0; i < WarmRuns; i++)
             {
-                string log = WindowRuns.Run("--frames 1 --mute --data-dir " + data, env);
+                string log = WindowRuns.Run(scene + "--frames 1 --mute --data-dir " + data, env);
                 warm.Add(WindowRuns.Before(log, " s after the process started"));
                 foreach (Match m in Phase().Matches(log))
                 {

@@ -29,9 +29,11 @@ public sealed class WindowBench : IBenchmark
         var withUi = new List<Sample>();
         for (int round = 0; round < Rounds; round++)
         {
-            game.Add(Sample.Of(WindowRuns.Run(Args + data, ("TRESTLAN_UNCAPPED", "1"), ("TRESTLAN_NOAA", "1"))));
-            withUi.Add(Sample.Of(WindowRuns.Run(Args + data, ("TRESTLAN_UNCAPPED", "1"), ("TRESTLAN_NOAA", "1"), ("TRESTLAN_BARE", "ui"))));
-            bare.Add(Sample.Of(WindowRuns.Run(Args + data, ("TRESTLAN_UNCAPPED", "1"), ("TRESTLAN_NOAA", "1"), ("TRESTLAN_BARE", "1"))));
+            game.Add(Sample.Of(WindowRuns.Run(Args + data, ("TRESTLAN_UNCAPPED", "1"), ("TRESTLAN_NOAA", "1"), ("TRESTLAN_CPU", "1"))));
+            withUi.Add(Sample.Of(WindowRuns.Run(Args + data,
+                ("TRESTLAN_UNCAPPED", "1"), ("TRESTLAN_NOAA", "1"), ("TRESTLAN_CPU", "1"), ("TRESTLAN_BARE", "ui"))));
+            bare.Add(Sample.Of(WindowRuns.Run(Args + data,
+                ("TRESTLAN_UNCAPPED", "1"), ("TRESTLAN_NOAA", "1"), ("TRESTLAN_CPU", "1"), ("TRESTLAN_BARE", "1"))));
         }
 
         Directory.Delete(data, recursive: true);

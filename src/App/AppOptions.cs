@@ -6,9 +6,9 @@ namespace Trestlan.App;
 /// <summary>What the command line asked for. Parsing touches nothing: no folder, no window, no file.</summary>
 public sealed record AppOptions
 {
-    private static readonly ParserConfiguration Configuration = new() { EnablePosixBundling = false, ResponseFileTokenReplacer = null };
-    private static readonly Command Command = CommandLineDefinitions.BuildCommand(out OptionsByDefinition);
-    private static readonly Dictionary<Option, OptionDefinition> OptionsByDefinition;
+    private static readonly ParserConfiguration s_configuration = new() { EnablePosixBundling = false, ResponseFileTokenReplacer = null };
+    private static readonly Command s_command = CommandLineDefinitions.BuildCommand(out s_optionsByDefinition);
+    private static readonly Dictionary<Option, OptionDefinition> s_optionsByDefinition;
 
     /// <summary>The usage, one line per option, made from the same definitions as the parser.</summary>
     public static string Usage { get; } = CommandLineDefinitions.Usage();
@@ -31,6 +31,9 @@ public sealed record AppOptions
 
     public bool Autopilot { get; init; }
 
+    /// <summary>Every log message on the console, not only warnings and errors (the log file keeps all either way).</summary>
+    public bool Verbose { get; init; }
+
     public float? UiScale { get; init; }
 
     public string? Record { get; init; }
@@ -46,11 +49,11 @@ public sealed record AppOptions
     /// </summary>
     public static AppOptionsResult Parse(string[] args)
     {
-        var parsed = Command.Parse(WithEmptyValues(args), Configuration);
+        var parsed = s_command.Parse(WithEmptyValues(args), s_configuration);
         var problems = new List<(int At, string Message)>();
         var options = new AppOptions();
         bool versionRequested = false;
-        foreach (var (option, definition) in OptionsByDefinition)
+        foreach (var (option, definition) in s_optionsByDefinition)
         {
             if (parsed.GetResult(option) is not { IdentifierTokenCount: > 0 } result)
             {

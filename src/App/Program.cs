@@ -25,21 +25,21 @@ public static class Program
     /// <summary>Environment switch: "1" draws the interface's widgets call by call each frame instead of keeping their corners.</summary>
     public const string ImmediateUiVariable = "TRESTLAN_UI_IMMEDIATE";
 
+    /// <summary>Environment switch: "1" measures processor time per frame phase and in the graphics driver for the exit report.</summary>
+    public const string ProcessorTimeVariable = "TRESTLAN_CPU";
+
     /// <summary>Environment switch: "1" asks for a window without multisampling.</summary>
     public const string NoAntialiasVariable = "TRESTLAN_NOAA";
 
     public static int Main(string[] args)
     {
-        if (Environment.GetEnvironmentVariable(StartupVariable) == "1")
-        {
-            StartupClock.Start();
-        }
-
-        return Run(args, Console.Out, Console.Error, Environment.GetEnvironmentVariable);
+        var startup = Environment.GetEnvironmentVariable(StartupVariable) == "1" ? new StartupClock() : null;
+        return Run(args, Console.Out, Console.Error, Environment.GetEnvironmentVariable, startup);
     }
 
     /// <summary>Parses, then runs the game in a window. A bad command line stops here, before any file is touched.</summary>
-    internal static int Run(string[] args, TextWriter stdout, TextWriter stderr, Func<string, string?> environment)
+    internal static int Run(
+        string[] args, TextWriter stdout, TextWriter stderr, Func<string, string?> environment, StartupClock? startup = null)
     {
         var parsed = AppOptions.Parse(args);
         if (parsed.Report(stdout, stderr) is { } stop)
@@ -48,7 +48,7 @@ public static class Program
         }
 
         var options = parsed.Options!;
-        StartupClock.Mark("options");
+        startup?.Mark("options");
         HostSettings Window(IFrameSource frames) => new()
         {
             Width = 1280,
@@ -61,7 +61,8 @@ public static class Program
             ImmediateUi = environment(ImmediateUiVariable) == "1",
             Antialias = environment(NoAntialiasVariable) switch { "1" => false, "0" => true, _ => null },
             Frames = frames,
-            ReportStartup = environment(StartupVariable) == "1",
+            Startup = startup,
+            ReportProcessorTime = environment(ProcessorTimeVariable) == "1",
             Environment = environment,
             Icon = new WindowIcon(GameIcon.WindowSize, GameIcon.Paint(GameIcon.WindowSize)),
         };
@@ -81,7 +82,7 @@ public static class Program
             return 2;
         }
 
-        StartupClock.Mark("checks");
+        startup?.Mark("checks");
         using var crashes = new CrashReporter(DataFolder.Resolve(options.DataDir), args, stderr) { ExitAfterReport = true };
         crashes.Install();
         if (options.Replay != null)
@@ -93,7 +94,7 @@ public static class Program
         bool bare = environment(BareLoopVariable) is "1" or "ui";
         if (!bare && options.Record == null)
         {
-            return Play(options, window, stderr, crashes);
+            return Play(options, window, stderr, crashes, startup);
         }
 
         if (!GameHost.TryCreate(options, out var host, out var error, new GameHostSettings { Crashes = crashes }))
@@ -102,7 +103,7 @@ public static class Program
             return 1;
         }
 
-        StartupClock.Mark("host");
+        startup?.Mark("host");
         using (host)
         {
             if (bare)
@@ -129,7 +130,7 @@ public static class Program
 
     // The window opens on this thread while the game is built on another: neither needs the other, and the two
     // are most of the time to the first frame. The typeface is rasterised on workers meanwhile.
-    private static int Play(AppOptions options, HostSettings window, TextWriter stderr, CrashReporter crashes)
+    private static int Play(AppOptions options, HostSettings window, TextWriter stderr, CrashReporter crashes, StartupClock? startup)
     {
         int largest = FontPreparation.LargestDrawn(TextSizes.Largest, window.Width, window.Height);
         var fonts = FontPreparation.Start(DataFolder.Resolve(options.DataDir), largest);
@@ -141,9 +142,9 @@ public static class Program
             TaskCreationOptions.LongRunning,
             TaskScheduler.Default);
         bool opened = RaylibHost.OpenWindow(window);
-        StartupClock.Mark("window");
+        startup?.Mark("window");
         var (host, error) = building.GetAwaiter().GetResult();
-        StartupClock.Mark("host");
+        startup?.Mark("host");
         if (host == null)
         {
             if (opened)

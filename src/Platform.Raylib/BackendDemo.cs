@@ -73,7 +73,7 @@ public static class BackendDemo
                     var b = scene.Create("Building");
                     b.Transform.LocalPosition = new Vector3(x, h * 0.5f, z);
                     b.Transform.LocalScale = new Vector3(6 + (float)rng.NextDouble() * 3, h, 5);
-                    var hue = Palette[rng.Next(Palette.Length)];
+                    var hue = s_palette[rng.Next(s_palette.Length)];
                     var pattern = rng.Next(3) switch { 0 => TexturePattern.Bricks, 1 => TexturePattern.Windows, _ => TexturePattern.None };
                     b.AddComponent(new MeshRenderer { Color = hue, Texture = pattern });
                     placed++;
@@ -93,7 +93,7 @@ public static class BackendDemo
         engine.Log.Info($"Backend demo: {boxes} buildings.");
     }
 
-    private static readonly Color[] Palette =
+    private static readonly Color[] s_palette =
     [
         new(230, 225, 210), new(205, 120, 90), new(150, 175, 200), new(220, 200, 150), new(180, 190, 170), new(240, 240, 240),
     ];

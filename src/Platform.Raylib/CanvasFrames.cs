@@ -124,9 +124,12 @@ internal sealed class CanvasGeometry
 {
     public const int MaxCorners = 65536;
 
-    public Vector3[] Positions = new Vector3[4096];
-    public Vector2[] TexCoords = new Vector2[4096];
-    public uint[] Colors = new uint[4096];
+    // Room for the busiest screen's corners (play with a turn warning up passes 8,192), so that play never grows them.
+    public const int InitialCorners = 16384;
+
+    public Vector3[] Positions = new Vector3[InitialCorners];
+    public Vector2[] TexCoords = new Vector2[InitialCorners];
+    public uint[] Colors = new uint[InitialCorners];
     public int Corners;
     public CanvasSegment[] Segments = new CanvasSegment[128];
     public int SegmentCount;

@@ -30,8 +30,11 @@ public sealed record HostSettings
     /// <summary>Where frame input and time come from: live, recording or replaying.</summary>
     public IFrameSource Frames { get; init; } = LiveFrames.Instance;
 
-    /// <summary>Log how long the first presented frame took from the start of the process, and where the time went.</summary>
-    public bool ReportStartup { get; init; }
+    /// <summary>
+    /// When set, the marks of the start so far: the host adds its own and logs where the time to the first presented
+    /// frame went.
+    /// </summary>
+    public StartupClock? Startup { get; init; }
 
     /// <summary>The typeface made ahead while the window opened, if a caller started that; the host disposes it.</summary>
     public FontPreparation? Fonts { get; init; }
@@ -41,6 +44,12 @@ public sealed record HostSettings
 
     /// <summary>Draw the interface's widgets through the window library call by call each frame instead of keeping their corners.</summary>
     public bool ImmediateUi { get; init; }
+
+    /// <summary>
+    /// Measure the main thread's processor time per phase and in the graphics driver's calls for the exit report.
+    /// Off by default: the thread clock is a system call, read hundreds of times a frame when this is on.
+    /// </summary>
+    public bool ReportProcessorTime { get; init; }
 
     /// <summary>The window's icon as square RGBA pixels, rows from the top; none keeps the window library's own.</summary>
     public WindowIcon? Icon { get; init; }

@@ -14,20 +14,22 @@ internal sealed class InputBridge
     private const int Pad = 0;
 
     // Engine key → physical key; the engine key order is fixed, so this is indexed by (int)Key.
-    private static readonly RKey[] KeyMap = BuildKeyMap();
+    private static readonly RKey[] s_keyMap = BuildKeyMap();
 
     // Physical key code → engine key, for the queue of presses the window kept since the last frame.
-    private static readonly Key[] FromPhysical = BuildReverseMap();
+    private static readonly Key[] s_fromPhysical = BuildReverseMap();
 
     // Engine gamepad button → the window's button, indexed by (int)GamepadButton.
-    private static readonly RButton[] ButtonMap = BuildButtonMap();
+    private static readonly RButton[] s_buttonMap = BuildButtonMap();
 
-    private readonly bool[] _queued = new bool[KeyMap.Length];
+    private readonly bool[] _queued = new bool[s_keyMap.Length];
+    private readonly MouseClickHook _clicks;
 
     /// <summary>Made once the window is open: it puts the click counter in place.</summary>
-    public InputBridge(Log log)
+    public InputBridge(Log log, MouseClickHook clicks)
     {
-        if (!MouseClickHook.TryInstall(out string reason))
+        _clicks = clicks;
+        if (!clicks.TryInstall(out string reason))
         {
             log.Info($"Quick clicks between two frames are read from the button state only ({reason}).");
         }
@@ -47,7 +49,7 @@ internal sealed class InputBridge
         // While a finger drives the pointer the engine follows that finger; writing the idle mouse
         // over it would release and press the pointer again every frame.
         bool mouseDown = RL.IsMouseButtonDown(MouseButton.Left);
-        bool mousePressed = MouseClickHook.TakePresses() > 0 || RL.IsMouseButtonPressed(MouseButton.Left);
+        bool mousePressed = _clicks.TakePresses() > 0 || RL.IsMouseButtonPressed(MouseButton.Left);
         if (!input.PointerFromTouch || mouseDown || mousePressed)
         {
             input.SetPointer(RL.GetMousePosition(), mouseDown, mousePressed);
@@ -59,15 +61,15 @@ internal sealed class InputBridge
         Array.Clear(_queued);
         for (int code = RL.GetKeyPressed(); code != 0; code = RL.GetKeyPressed())
         {
-            if (code > 0 && code < FromPhysical.Length && FromPhysical[code] != Key.None)
+            if (code > 0 && code < s_fromPhysical.Length && s_fromPhysical[code] != Key.None)
             {
-                _queued[(int)FromPhysical[code]] = true;
+                _queued[(int)s_fromPhysical[code]] = true;
             }
         }
 
-        for (int k = 1; k < KeyMap.Length; k++)
+        for (int k = 1; k < s_keyMap.Length; k++)
         {
-            var rk = KeyMap[k];
+            var rk = s_keyMap[k];
             if (rk == RKey.Null)
             {
                 continue;
@@ -84,9 +86,9 @@ internal sealed class InputBridge
     {
         bool connected = RL.IsGamepadAvailable(Pad);
         input.GamepadConnected = connected;
-        for (int b = 0; b < ButtonMap.Length; b++)
+        for (int b = 0; b < s_buttonMap.Length; b++)
         {
-            input.SetButton((GamepadButton)b, connected && RL.IsGamepadButtonDown(Pad, ButtonMap[b]));
+            input.SetButton((GamepadButton)b, connected && RL.IsGamepadButtonDown(Pad, s_buttonMap[b]));
         }
 
         input.SetAxis(GamepadAxis.LeftX, connected ? RL.GetGamepadAxisMovement(Pad, RAxis.LeftX) : 0f);
@@ -152,17 +154,17 @@ internal sealed class InputBridge
     private static Key[] BuildReverseMap()
     {
         int max = 0;
-        foreach (var rk in KeyMap)
+        foreach (var rk in s_keyMap)
         {
             max = Math.Max(max, (int)rk);
         }
 
         var map = new Key[max + 1];
-        for (int k = 1; k < KeyMap.Length; k++)
+        for (int k = 1; k < s_keyMap.Length; k++)
         {
-            if (KeyMap[k] != RKey.Null)
+            if (s_keyMap[k] != RKey.Null)
             {
-                map[(int)KeyMap[k]] = (Key)k;
+                map[(int)s_keyMap[k]] = (Key)k;
             }
         }
 

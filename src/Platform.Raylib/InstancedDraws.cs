@@ -15,7 +15,7 @@ internal sealed class InstancedDraws : IDisposable
 {
     // Box, plane, three cylinders, three spheres.
     private const int ShapeSlots = 8;
-    private static readonly int PatternCount = Enum.GetValues<TexturePattern>().Length;
+    private static readonly int s_patternCount = Enum.GetValues<TexturePattern>().Length;
 
     private readonly Raylib_cs.Mesh[] _unit = new Raylib_cs.Mesh[ShapeSlots];
     private readonly int[] _perDraw = new int[ShapeSlots];
@@ -25,9 +25,12 @@ internal sealed class InstancedDraws : IDisposable
     private readonly Batch _run = new();
     private readonly List<PreparedMesh> _uploadedCustom = new();
 
-    public InstancedDraws(int batchSize)
+    private readonly DriverClock _driver;
+
+    public InstancedDraws(int batchSize, DriverClock driver)
     {
-        _batches = new Batch[ShapeSlots * PatternCount];
+        _driver = driver;
+        _batches = new Batch[ShapeSlots * s_patternCount];
         for (int i = 0; i < _batches.Length; i++)
         {
             _batches[i] = new Batch();
@@ -82,8 +85,8 @@ internal sealed class InstancedDraws : IDisposable
     /// <summary>Queues a unit shape with its model matrix at <paramref name="level"/> for this frame's instanced pass.</summary>
     public void Add(MeshRenderer r, in Matrix4x4 model, int level)
     {
-        int p = Math.Clamp((int)r.Texture, 0, PatternCount - 1);
-        _batches[Slot(r.Shape, level) * PatternCount + p].Add(PackColumns(model, r.Color));
+        int p = Math.Clamp((int)r.Texture, 0, s_patternCount - 1);
+        _batches[Slot(r.Shape, level) * s_patternCount + p].Add(PackColumns(model, r.Color));
         Count++;
     }
 
@@ -99,8 +102,8 @@ internal sealed class InstancedDraws : IDisposable
                 continue;
             }
 
-            var pattern = (TexturePattern)(i % PatternCount);
-            if (i / PatternCount == 1)
+            var pattern = (TexturePattern)(i % s_patternCount);
+            if (i / s_patternCount == 1)
             {
                 Rlgl.DisableBackfaceCulling();
             }
@@ -111,7 +114,7 @@ internal sealed class InstancedDraws : IDisposable
 
             SetTexture(ref material, textures, white, pattern);
             shaders.SetTile(1f / PatternTextures.TileSize(pattern));
-            DrawBatched(i / PatternCount, b.Items.AsSpan(0, b.Count), shaders, material);
+            DrawBatched(i / s_patternCount, b.Items.AsSpan(0, b.Count), shaders, material);
         }
 
         Rlgl.DisableBackfaceCulling();
@@ -199,7 +202,7 @@ internal sealed class InstancedDraws : IDisposable
         _one[0] = Pack(model, r.Color);
         shaders.SetTwoSided(shaders.Instanced, true);
         shaders.SetMeshUvScale(MeshBaker.CustomUvScale(pm, full, r.Texture));
-        DriverClock.DrawMeshInstanced(pm.Gpu, material, _one, 1);
+        _driver.DrawMeshInstanced(pm.Gpu, material, _one, 1);
         Calls++;
         Vertices += pm.TriangleCount * 3;
         shaders.SetTwoSided(shaders.Instanced, false);
@@ -215,7 +218,7 @@ internal sealed class InstancedDraws : IDisposable
             int n = Math.Min(per, models.Length - start);
             shaders.SetModels(models.Slice(start, n));
             mesh.TriangleCount = n * _unitTriangles[slot];
-            DriverClock.DrawMesh(mesh, material, Matrix4x4.Identity);
+            _driver.DrawMesh(mesh, material, Matrix4x4.Identity);
             Calls++;
             Vertices += n * _unitTriangles[slot] * 2;
         }

@@ -10,7 +10,7 @@ namespace Trestlan.Platform.Raylib;
 internal sealed unsafe class LoopStream
 {
     private const int Frames = 4096;
-    private static readonly float[] Buffer = new float[Frames];
+    private static readonly float[] s_buffer = new float[Frames];
 
     private readonly AudioStream _stream;
     private int _position;
@@ -93,11 +93,11 @@ internal sealed unsafe class LoopStream
         {
             for (int i = 0; i < Frames; i++)
             {
-                Buffer[i] = data[_position];
+                s_buffer[i] = data[_position];
                 _position = _position + 1 == data.Length ? 0 : _position + 1;
             }
 
-            fixed (float* p = Buffer)
+            fixed (float* p = s_buffer)
             {
                 RL.UpdateAudioStream(_stream, p, Frames);
             }

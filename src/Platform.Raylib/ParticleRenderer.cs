@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
 using RMesh = Raylib_cs.Mesh;
@@ -9,16 +8,19 @@ namespace Trestlan.Platform.Raylib;
 /// <summary>
 /// Draws every active particle field through the main camera after the world, against the world's depth:
 /// each field is one dynamic mesh, refilled in place every frame and drawn with one call. Rain drops are thin
-/// streaks along their fall, turned to face the camera; snow flakes are small squares facing it. Like the
+/// streaks along their fall, turned to face the camera; snow flakes are soft round dots facing it. Like the
 /// world, z is mirrored on the way to OpenGL.
 /// </summary>
 internal sealed unsafe class ParticleRenderer : IDisposable
 {
+    private readonly DriverClock _driver;
     private readonly List<ParticleField> _fields = new();
     private readonly Dictionary<ParticleField, FieldMesh> _meshes = new();
     private readonly Dictionary<ParticleField, FieldMesh> _spare = new();
     private readonly List<ParticleField> _gone = new();
     private Material _material;
+    private Texture2D _plain;
+    private Texture2D _flake;
     private bool _hasMaterial;
     private int _frame;
     private int _structureSeen = -1;
@@ -32,15 +34,9 @@ internal sealed unsafe class ParticleRenderer : IDisposable
     /// <summary>Particles drawn in the last frame.</summary>
     public int DrawnCount { get; private set; }
 
-    /// <summary>Stopwatch ticks spent drawing particles, over all frames.</summary>
-    public long Ticks { get; private set; }
+    public ParticleRenderer(DriverClock driver) => _driver = driver;
 
-    public void Draw(Engine engine, Camera camera)
-    {
-        long start = Stopwatch.GetTimestamp();
-        DrawFields(engine, camera);
-        Ticks += Stopwatch.GetTimestamp() - start;
-    }
+    public void Draw(Engine engine, Camera camera) => DrawFields(engine, camera);
 
     public void Dispose()
     {
@@ -58,7 +54,9 @@ internal sealed unsafe class ParticleRenderer : IDisposable
         _spare.Clear();
         if (_hasMaterial)
         {
+            _material.Maps[0].Texture = _plain;
             RL.UnloadMaterial(_material);
+            RL.UnloadTexture(_flake);
             _hasMaterial = false;
         }
     }
@@ -81,13 +79,15 @@ internal sealed unsafe class ParticleRenderer : IDisposable
             if (!_hasMaterial)
             {
                 _material = RL.LoadMaterialDefault();
+                _plain = _material.Maps[0].Texture;
+                _flake = FlakeTexture.Load();
                 _hasMaterial = true;
             }
 
             var t = camera.Transform;
             var pos = t.Position;
             _view.Set(camera);
-            DriverClock.Flush();
+            _driver.Flush();
             RL.BeginMode3D(_view.Begin());
             Rlgl.DisableBackfaceCulling();
             Rlgl.DisableDepthMask();
@@ -111,13 +111,14 @@ internal sealed unsafe class ParticleRenderer : IDisposable
                     mesh = Take(_spare, field);
                     _meshes[field] = mesh;
                     _spare[field] = drawnLast;
-                    mesh.Fill(field, in _view, pos, t.Right, t.Up);
+                    mesh.Fill(field, in _view, pos, t.Right, t.Up, _driver);
                 }
 
                 mesh.Seen = _frame;
                 var c = field.Color;
                 _material.Maps[0].Color = new Raylib_cs.Color(c.R, c.G, c.B, c.A);
-                mesh.Draw(_material);
+                _material.Maps[0].Texture = field.Look == ParticleLook.Flake ? _flake : _plain;
+                mesh.Draw(_material, _driver);
                 DrawnCount += mesh.Used;
             }
 
@@ -183,7 +184,17 @@ internal sealed unsafe class ParticleRenderer : IDisposable
                 mesh.AllocTexCoords();
                 mesh.AllocIndices();
                 new Span<float>(mesh.Vertices, vertices * 3).Clear();
-                new Span<float>(mesh.TexCoords, vertices * 2).Clear();
+
+                // Every quad maps the whole texture: a flake's round dot (a streak's plain white takes any point).
+                var uv = new Span<float>(mesh.TexCoords, vertices * 2);
+                for (int q = 0; q < n; q++)
+                {
+                    uv[(q * 8) + 2] = 1f;
+                    uv[(q * 8) + 4] = 1f;
+                    uv[(q * 8) + 5] = 1f;
+                    uv[(q * 8) + 7] = 1f;
+                }
+
                 GeometryBuffer.QuadIndices(mesh.IndicesAs<ushort>(), n);
 
                 RL.UploadMesh(ref mesh, true);
@@ -199,18 +210,18 @@ internal sealed unsafe class ParticleRenderer : IDisposable
         public int Used => _used;
 
         /// <summary>Draws the particles of the last fill.</summary>
-        public void Draw(Material material)
+        public void Draw(Material material, DriverClock driver)
         {
             for (int p = 0; p < _parts.Length && p * PerPart < _used; p++)
             {
                 var mesh = _parts[p];
                 mesh.TriangleCount = Math.Min(PerPart, _used - p * PerPart) * 2;
-                DriverClock.DrawMesh(mesh, material, Matrix4x4.Identity);
+                driver.DrawMesh(mesh, material, Matrix4x4.Identity);
             }
         }
 
         /// <summary>Writes the particles <paramref name="view"/> can see, in order, and hands them to the driver.</summary>
-        public void Fill<TView>(ParticleField field, in TView view, Vector3 eye, Vector3 right, Vector3 up)
+        public void Fill<TView>(ParticleField field, in TView view, Vector3 eye, Vector3 right, Vector3 up, DriverClock driver)
             where TView : struct, ISphereTest
         {
             var corners = new ParticleCorners(field, eye, right, up);
@@ -228,7 +239,7 @@ internal sealed unsafe class ParticleRenderer : IDisposable
                 }
 
                 // Only what was filled goes up; the rest of the part is not drawn.
-                DriverClock.UpdateMeshBuffer(_parts[p], 0, v, n * 4 * sizeof(Vector3), 0);
+                driver.UpdateMeshBuffer(_parts[p], 0, v, n * 4 * sizeof(Vector3), 0);
                 if (n < PerPart)
                 {
                     break;

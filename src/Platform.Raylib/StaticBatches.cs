@@ -38,11 +38,14 @@ internal sealed class RendererState(Transform transform)
 /// </summary>
 internal sealed class StaticBatches : IDisposable
 {
+    private readonly DriverClock _driver;
     private readonly Dictionary<long, Group> _groups = new();
     private readonly List<Group> _list = new();
     private readonly List<Group> _dirty = new();
     private readonly GeometryBuffer _buffer = new();
     private ushort[] _scratch = new ushort[1536];
+
+    public StaticBatches(DriverClock driver) => _driver = driver;
 
     /// <summary>Renderers merged at the moment.</summary>
     public int Count { get; private set; }
@@ -134,7 +137,7 @@ internal sealed class StaticBatches : IDisposable
         }
     }
 
-    /// <summary>Processor time (stopwatch ticks) spent rebuilding groups since the start.</summary>
+    /// <summary>Processor time (stopwatch ticks) spent rebuilding groups since the start, when the driver is timed.</summary>
     public long RebuildTicks { get; private set; }
 
     /// <summary>Corners uploaded by rebuilds since the start.</summary>
@@ -148,7 +151,7 @@ internal sealed class StaticBatches : IDisposable
             return;
         }
 
-        long c0 = ThreadClock.Now();
+        long c0 = _driver.Now();
         foreach (var g in _dirty)
         {
             g.Unload();
@@ -178,7 +181,7 @@ internal sealed class StaticBatches : IDisposable
         }
 
         _dirty.Clear();
-        RebuildTicks += ThreadClock.Now() - c0;
+        RebuildTicks += _driver.Now() - c0;
     }
 
     /// <summary>Draws the groups the view can see, switching culling and lighting side only where they change.</summary>
@@ -237,7 +240,7 @@ internal sealed class StaticBatches : IDisposable
                 InstancedDraws.SetTexture(ref material, textures, white, group.Texture);
                 var mesh = chunk.Mesh;
                 mesh.TriangleCount = chunk.DrawnIndices / 3;
-                DriverClock.DrawMesh(mesh, material, Matrix4x4.Identity);
+                _driver.DrawMesh(mesh, material, Matrix4x4.Identity);
                 Calls++;
                 Vertices += chunk.DrawnVertices;
             }
@@ -267,7 +270,7 @@ internal sealed class StaticBatches : IDisposable
                 {
                     fixed (ushort* p = _scratch)
                     {
-                        DriverClock.UpdateIndices(chunk.Mesh, p, n);
+                        _driver.UpdateIndices(chunk.Mesh, p, n);
                     }
                 }
             }

@@ -24,7 +24,7 @@ internal sealed unsafe class TextDrawer : IDisposable
     // Sizes seen while resizing pile up; past this many atlases all are let go and made again on demand.
     private const int MaxAtlases = 48;
 
-    private static readonly string[] FontCandidates =
+    private static readonly string[] s_fontCandidates =
     [
         "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf",
         "/usr/share/fonts/TTF/DejaVuSans-Bold.ttf",
@@ -84,7 +84,7 @@ internal sealed unsafe class TextDrawer : IDisposable
             _path = null;
         }
 
-        foreach (var path in FontCandidates)
+        foreach (var path in s_fontCandidates)
         {
             if (!File.Exists(path))
             {
@@ -107,7 +107,7 @@ internal sealed unsafe class TextDrawer : IDisposable
     }
 
     /// <summary>The first font file that exists, or null.</summary>
-    internal static string? FindFont() => FontCandidates.FirstOrDefault(File.Exists);
+    internal static string? FindFont() => s_fontCandidates.FirstOrDefault(File.Exists);
 
     /// <summary>The first frame is drawn: its text sizes are kept for the next start.</summary>
     public void FirstScreenDrawn()
@@ -410,6 +410,12 @@ internal sealed unsafe class TextDrawer : IDisposable
         return new Layout(text, size, maxWidth, bytes.ToArray(), starts, widths);
     }
 
+    /// <summary>
+    /// Letters the typeface draws taller than the line, which the font loader drops with a warning at every size;
+    /// no text of the game uses them (a test keeps it so).
+    /// </summary>
+    internal static readonly int[] TooTall = [0x134];
+
     // Printable ASCII, Latin-1 and Latin Extended-A, and the few symbols the game's texts use.
     internal static int[] Codepoints()
     {
@@ -421,7 +427,10 @@ internal sealed unsafe class TextDrawer : IDisposable
 
         for (int c = 160; c < 384; c++)
         {
-            codepoints.Add(c);
+            if (Array.IndexOf(TooTall, c) < 0)
+            {
+                codepoints.Add(c);
+            }
         }
 
         codepoints.AddRange([0x2022, 0x2026, 0x2190, 0x2191, 0x2192, 0x2193, 0x20AC, 0x2122, 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D,

@@ -39,7 +39,13 @@ internal sealed unsafe class UiCanvas : IDisposable, ICanvasPainter
     private bool _uploaded;
 
     /// <param name="immediate">Draw every call through the window library each frame, keeping nothing (to compare the two).</param>
-    public UiCanvas(bool immediate = false) => _immediate = immediate;
+    private readonly DriverClock _driver;
+
+    public UiCanvas(DriverClock driver, bool immediate = false)
+    {
+        _driver = driver;
+        _immediate = immediate;
+    }
 
     public void Dispose()
     {
@@ -152,7 +158,7 @@ internal sealed unsafe class UiCanvas : IDisposable, ICanvasPainter
         var calls = _frames.Current;
         if (_immediate || !Retained() || !_frames.Update(this))
         {
-            DriverClock.Flush();
+            _driver.Flush();
             for (int i = 0; i < calls.Count; i++)
             {
                 Execute(calls, i);
@@ -185,14 +191,14 @@ internal sealed unsafe class UiCanvas : IDisposable, ICanvasPainter
         bool ok = true;
         fixed (RenderBatch* batch = &_capture)
         {
-            DriverClock.SwitchBatch(batch);
+            _driver.SwitchBatch(batch);
             for (int m = 0; m < missed.Count && ok; m++)
             {
                 if (batch->DrawCounter > CaptureDrawsLimit || Total(batch) > CaptureQuads * 4 * 3 / 4)
                 {
                     // Nearly full: shown by nobody, begun again.
                     Discard(batch);
-                    DriverClock.SwitchBatch(batch);
+                    _driver.SwitchBatch(batch);
                 }
 
                 int before = Total(batch);
@@ -202,7 +208,7 @@ internal sealed unsafe class UiCanvas : IDisposable, ICanvasPainter
             }
 
             Discard(batch);
-            DriverClock.SwitchBatch(null);
+            _driver.SwitchBatch(null);
         }
 
         return ok;
@@ -274,7 +280,7 @@ internal sealed unsafe class UiCanvas : IDisposable, ICanvasPainter
         }
 
         // What was drawn before the canvas goes first.
-        DriverClock.Flush();
+        _driver.Flush();
         uint shader = Rlgl.GetShaderIdDefault();
         int* locs = Rlgl.GetShaderLocsDefault();
         Rlgl.EnableShader(shader);
@@ -302,11 +308,11 @@ internal sealed unsafe class UiCanvas : IDisposable, ICanvasPainter
             Rlgl.EnableTexture(run.Texture);
             if (run.Mode == DrawMode.Quads)
             {
-                DriverClock.DrawQuads(run.First, end - run.First);
+                _driver.DrawQuads(run.First, end - run.First);
             }
             else
             {
-                DriverClock.DrawTriangles(run.First, end - run.First);
+                _driver.DrawTriangles(run.First, end - run.First);
             }
 
             s = next;
@@ -324,9 +330,9 @@ internal sealed unsafe class UiCanvas : IDisposable, ICanvasPainter
         fixed (Vector2* t = g.TexCoords)
         fixed (uint* c = g.Colors)
         {
-            DriverClock.UpdateBuffer(_positionsVbo, p + from, n * sizeof(Vector3), from * sizeof(Vector3));
-            DriverClock.UpdateBuffer(_texCoordsVbo, t + from, n * sizeof(Vector2), from * sizeof(Vector2));
-            DriverClock.UpdateBuffer(_colorsVbo, c + from, n * sizeof(uint), from * sizeof(uint));
+            _driver.UpdateBuffer(_positionsVbo, p + from, n * sizeof(Vector3), from * sizeof(Vector3));
+            _driver.UpdateBuffer(_texCoordsVbo, t + from, n * sizeof(Vector2), from * sizeof(Vector2));
+            _driver.UpdateBuffer(_colorsVbo, c + from, n * sizeof(uint), from * sizeof(uint));
         }
 
         _uploaded = true;
@@ -341,7 +347,7 @@ internal sealed unsafe class UiCanvas : IDisposable, ICanvasPainter
         }
 
         ReleaseBuffers();
-        int capacity = Math.Max(4096, _capacity * 2);
+        int capacity = Math.Max(CanvasGeometry.InitialCorners, _capacity * 2);
         while (capacity < corners)
         {
             capacity *= 2;

@@ -17,11 +17,11 @@ internal sealed class UiRenderer : IDisposable
     private readonly Stack<Rectangle> _clips = new();
     private readonly UiCanvas _canvas;
 
-    public UiRenderer(TextDrawer text, PatternTextures textures, bool immediate = false)
+    public UiRenderer(TextDrawer text, PatternTextures textures, DriverClock driver, bool immediate = false)
     {
         _text = text;
         _textures = textures;
-        _canvas = new UiCanvas(immediate);
+        _canvas = new UiCanvas(driver, immediate);
     }
 
     public void Dispose() => _canvas.Dispose();
@@ -75,15 +75,15 @@ internal sealed class UiRenderer : IDisposable
             var c = r.Center;
             float radius = MathF.Min(r.Width, r.Height) * 0.5f + gap;
             _canvas.Ring(c, radius + width, radius + 2 * width, 0f, 360f, 48, new RColor(10, 14, 22, 220));
-            _canvas.Ring(c, radius, radius + width, 0f, 360f, 48, FocusColor);
+            _canvas.Ring(c, radius, radius + width, 0f, 360f, 48, s_focusColor);
             return;
         }
 
         _canvas.RoundedLines(edge, Roundness, CornerSegments, width, new RColor(10, 14, 22, 220));
-        _canvas.RoundedLines(ring, Roundness, CornerSegments, width, FocusColor);
+        _canvas.RoundedLines(ring, Roundness, CornerSegments, width, s_focusColor);
     }
 
-    private static readonly RColor FocusColor = new(255, 214, 64, 255);
+    private static readonly RColor s_focusColor = new(255, 214, 64, 255);
 
     public void DrawGui(Engine engine)
     {
@@ -197,7 +197,7 @@ internal sealed class UiRenderer : IDisposable
 
     private void DrawText(UiText t, float scale)
     {
-        _text.DrawInRect(t, t.Text, t.ScreenRect, t.FontSize * scale, t.Align, WorldRenderer.ToRaylib(t.Color), _canvas);
+        _text.DrawInRect(t, t.Text, t.ScreenRect, t.FontSize * scale * t.EffectiveZoom, t.Align, WorldRenderer.ToRaylib(t.Color), _canvas);
     }
 
     private void DrawImage(UiImage img)
@@ -255,7 +255,7 @@ internal sealed class UiRenderer : IDisposable
         }
 
         string label = b.Label.Length > 0 ? b.Label : b.Sprite?.Glyph ?? "";
-        float size = b.Label.Length > 0 ? b.FontSize * scale : MathF.Min(rect.Width, rect.Height) * 0.55f;
+        float size = b.Label.Length > 0 ? b.FontSize * scale * b.EffectiveZoom : MathF.Min(rect.Width, rect.Height) * 0.55f;
         if (label.Length > 0)
         {
             _text.DrawInRect(b, label, labelRect, size, TextAlign.Center, WorldRenderer.ToRaylib(labelColor), _canvas);

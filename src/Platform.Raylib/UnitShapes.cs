@@ -63,20 +63,20 @@ internal sealed class ShapeLevel
 /// </summary>
 internal static class UnitShapes
 {
-    private static readonly ShapeLevel[] BoxLevels = [new(BuildBox())];
-    private static readonly ShapeLevel[] PlaneLevels = [new(BuildPlane())];
-    private static readonly ShapeLevel[] CylinderLevels = [new(BuildCylinder(20)), new(BuildCylinder(12)), new(BuildCylinder(8))];
-    private static readonly ShapeLevel[] SphereLevels = [new(BuildSphere(20, 12)), new(BuildSphere(12, 8)), new(BuildSphere(8, 5))];
+    private static readonly ShapeLevel[] s_boxLevels = [new(BuildBox())];
+    private static readonly ShapeLevel[] s_planeLevels = [new(BuildPlane())];
+    private static readonly ShapeLevel[] s_cylinderLevels = [new(BuildCylinder(20)), new(BuildCylinder(12)), new(BuildCylinder(8))];
+    private static readonly ShapeLevel[] s_sphereLevels = [new(BuildSphere(20, 12)), new(BuildSphere(12, 8)), new(BuildSphere(8, 5))];
 
     /// <summary>The shape at level of detail <paramref name="level"/> (0 finest), or its coarsest when it has fewer.</summary>
     public static ShapeLevel Level(MeshShape shape, int level)
     {
         var levels = shape switch
         {
-            MeshShape.Cylinder => CylinderLevels,
-            MeshShape.Sphere => SphereLevels,
-            MeshShape.Plane => PlaneLevels,
-            _ => BoxLevels,
+            MeshShape.Cylinder => s_cylinderLevels,
+            MeshShape.Sphere => s_sphereLevels,
+            MeshShape.Plane => s_planeLevels,
+            _ => s_boxLevels,
         };
         return levels[Math.Clamp(level, 0, levels.Length - 1)];
     }

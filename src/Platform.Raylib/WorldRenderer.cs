@@ -17,13 +17,14 @@ namespace Trestlan.Platform.Raylib;
 internal sealed class WorldRenderer : IDisposable
 {
     private readonly PatternTextures _textures;
+    private readonly DriverClock _driver;
     private readonly RendererTracker _tracker = new();
     private readonly List<MeshRenderer> _transparent = new();
     // Custom meshes that move, and shapes seen from inside: drawn one by one with nothing culled.
     private readonly List<MeshRenderer> _oneByOne = new();
 
     private readonly WorldShaders _shaders;
-    private readonly StaticBatches _static = new();
+    private readonly StaticBatches _static;
     private readonly InstancedDraws _instanced;
     private readonly Texture2D _white;
     private Material _mergedMaterial;
@@ -35,16 +36,18 @@ internal sealed class WorldRenderer : IDisposable
     // The camera the next frame was prepared from, ahead of drawing; null once drawn.
     private Camera? _preparedFor;
 
-    public WorldRenderer(PatternTextures textures, Log log)
+    public WorldRenderer(PatternTextures textures, Log log, DriverClock driver)
     {
         _textures = textures;
-        _shaders = new WorldShaders();
+        _driver = driver;
+        _static = new StaticBatches(driver);
+        _shaders = new WorldShaders(driver);
         if (!_shaders.Ready)
         {
             log.Error("The world shaders did not compile; the world is not drawn.");
         }
 
-        _instanced = new InstancedDraws(_shaders.BatchSize);
+        _instanced = new InstancedDraws(_shaders.BatchSize, driver);
         _white = new Texture2D
         {
             Id = Rlgl.GetTextureIdDefault(),
@@ -108,9 +111,9 @@ internal sealed class WorldRenderer : IDisposable
     public void Prepare(Engine engine, Camera camera)
     {
         _view.Set(camera);
-        long c0 = ThreadClock.Now();
+        long c0 = _driver.Now();
         Collect(engine);
-        SortTicks += ThreadClock.Now() - c0;
+        SortTicks += _driver.Now() - c0;
         _preparedFor = camera;
     }
 
@@ -128,7 +131,7 @@ internal sealed class WorldRenderer : IDisposable
             return;
         }
 
-        DriverClock.Flush();
+        _driver.Flush();
         RL.BeginMode3D(_view.Begin());
         Rlgl.DisableBackfaceCulling();
         var fog = engine.App.Sky.Fog;

@@ -101,7 +101,7 @@ internal sealed class WorldShaders : IDisposable
 
     // Shapes a batched draw holds: as many as most graphics cards' uniform space takes, else as many as the
     // least that any must offer does.
-    private static readonly int[] BatchSizes = [240, 56];
+    private static readonly int[] s_batchSizes = [240, 56];
 
     // Each corner's tangent x says which of the draw's shapes it belongs to; the matrices come as four columns each.
     // The texture's length along each of a corner's two axes is a sum of the shape's sizes: the tangent's yzw
@@ -144,12 +144,14 @@ internal sealed class WorldShaders : IDisposable
     private readonly Locations _instancedLoc;
     private readonly Locations _batchedLoc;
     private readonly int _modelsLoc;
+    private readonly DriverClock _driver;
 
-    public WorldShaders()
+    public WorldShaders(DriverClock driver)
     {
+        _driver = driver;
         Merged = RL.LoadShaderFromMemory(MergedVertex, Fragment);
         Instanced = RL.LoadShaderFromMemory(InstancedVertex, Fragment);
-        foreach (int size in BatchSizes)
+        foreach (int size in s_batchSizes)
         {
             Batched = RL.LoadShaderFromMemory(BatchedVertex(size), Fragment);
             if (IsOwn(Batched))
@@ -230,7 +232,7 @@ internal sealed class WorldShaders : IDisposable
     {
         fixed (System.Numerics.Matrix4x4* p = columns)
         {
-            DriverClock.SetUniforms(Batched, _modelsLoc, p, ShaderUniformDataType.Vec4, columns.Length * 4);
+            _driver.SetUniforms(Batched, _modelsLoc, p, ShaderUniformDataType.Vec4, columns.Length * 4);
         }
     }
 

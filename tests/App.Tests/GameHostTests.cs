@@ -8,7 +8,7 @@ namespace Trestlan.App.Tests;
 [Collection("LevelSelection statics")]
 public sealed class GameHostTests : IDisposable
 {
-    private static readonly GameHostSettings Quiet = new() { ConsoleLog = false, LaunchExternal = false };
+    private static readonly GameHostSettings s_quiet = new() { ConsoleLog = false, LaunchExternal = false };
     private readonly TempFolder _dir = new();
 
     public void Dispose()
@@ -24,7 +24,7 @@ public sealed class GameHostTests : IDisposable
         var dataDir = _dir.Sub("data");
         var options = AppOptions.Parse(["--data-dir", dataDir, "--scene", "3", "--level", "13", "--seed", "42", "--mute"]).Options!;
 
-        Assert.True(GameHost.TryCreate(options, out var host, out var error, Quiet), error);
+        Assert.True(GameHost.TryCreate(options, out var host, out var error, s_quiet), error);
         using (host)
         {
             Assert.Equal(dataDir, host.DataDirectory);
@@ -56,7 +56,7 @@ public sealed class GameHostTests : IDisposable
     public void OnlyADeveloperRunCarriesTheSceneSwitcherAndTheFrameRateReadout(bool dev)
     {
         var options = new AppOptions { DataDir = _dir.Path, Dev = dev, Scene = GameScenes.MainMenu };
-        Assert.True(GameHost.TryCreate(options, out var host, out var error, Quiet), error);
+        Assert.True(GameHost.TryCreate(options, out var host, out var error, s_quiet), error);
         using (host)
         {
             host.Engine.Step(1 / 60f);
@@ -78,7 +78,7 @@ public sealed class GameHostTests : IDisposable
         {
             var options = new AppOptions { DataDir = _dir.Sub("run" + run), Dev = dev, Scene = scene };
             var clock = new FakeTimeProvider();
-            Assert.True(GameHost.TryCreate(options, out var host, out var error, Quiet with { ServiceClock = clock }), error);
+            Assert.True(GameHost.TryCreate(options, out var host, out var error, s_quiet with { ServiceClock = clock }), error);
             using (host)
             {
                 var engine = host.Engine;
@@ -138,7 +138,7 @@ public sealed class GameHostTests : IDisposable
     public void ProgressAndSoundChosenInTheMenusAreThereAfterARestart()
     {
         var options = new AppOptions { DataDir = _dir.Path, Scene = GameScenes.MainMenu };
-        Assert.True(GameHost.TryCreate(options, out var first, out var error, Quiet), error);
+        Assert.True(GameHost.TryCreate(options, out var first, out var error, s_quiet), error);
         using (first)
         {
             first.Engine.Step(1 / 60f);
@@ -147,7 +147,7 @@ public sealed class GameHostTests : IDisposable
             first.Engine.Step(1 / 60f);
         }
 
-        Assert.True(GameHost.TryCreate(options with { Scene = GameScenes.BusSelection }, out var second, out error, Quiet), error);
+        Assert.True(GameHost.TryCreate(options with { Scene = GameScenes.BusSelection }, out var second, out error, s_quiet), error);
         using (second)
         {
             second.Engine.Step(1 / 60f);
@@ -166,7 +166,7 @@ public sealed class GameHostTests : IDisposable
         string[] args = autopilot
             ? ["--data-dir", _dir.Path, "--scene", "5", "--level", "1", "--mute", "--autopilot"]
             : ["--data-dir", _dir.Path, "--scene", "5", "--level", "1", "--mute"];
-        Assert.True(GameHost.TryCreate(AppOptions.Parse(args).Options!, out var host, out var error, Quiet), error);
+        Assert.True(GameHost.TryCreate(AppOptions.Parse(args).Options!, out var host, out var error, s_quiet), error);
         using (host)
         {
             host.Engine.Step(1 / 60f);
@@ -187,7 +187,7 @@ public sealed class GameHostTests : IDisposable
     public void WithoutOptionsTheGameStartsInSceneZeroUnmuted()
     {
         var options = new AppOptions { DataDir = _dir.Path };
-        Assert.True(GameHost.TryCreate(options, out var host, out _, Quiet));
+        Assert.True(GameHost.TryCreate(options, out var host, out _, s_quiet));
         using (host)
         {
             Assert.Equal(GameScenes.Startup, host.Engine.Scenes.ActiveIndex);
@@ -203,7 +203,7 @@ public sealed class GameHostTests : IDisposable
         File.WriteAllText(blocker, "a file, not a folder");
         var options = new AppOptions { DataDir = Path.Combine(blocker, "data") };
 
-        Assert.True(GameHost.TryCreate(options, out var host, out _, Quiet));
+        Assert.True(GameHost.TryCreate(options, out var host, out _, s_quiet));
         using (host)
         {
             for (int i = 0; i < 20; i++)
@@ -230,7 +230,7 @@ public sealed class GameHostTests : IDisposable
         var options = new AppOptions { DataDir = _dir.Path };
 
         var created = HostileFiles.WithinSeconds(20,
-            () => (Ok: GameHost.TryCreate(options, out var h, out var e, Quiet), Host: h, Error: e));
+            () => (Ok: GameHost.TryCreate(options, out var h, out var e, s_quiet), Host: h, Error: e));
 
         Assert.True(created.Ok, created.Error);
         using (var host = created.Host!)
@@ -255,7 +255,7 @@ public sealed class GameHostTests : IDisposable
     public void EveryStartSceneGetsTheServiceLayerBuiltOnceAsANormalStartDoes(int scene)
     {
         var options = new AppOptions { DataDir = _dir.Path, Scene = scene };
-        Assert.True(GameHost.TryCreate(options, out var host, out var error, Quiet), error);
+        Assert.True(GameHost.TryCreate(options, out var host, out var error, s_quiet), error);
         using (host)
         {
             host.Engine.Step(1 / 60f);

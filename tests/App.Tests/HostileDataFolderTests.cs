@@ -8,7 +8,7 @@ namespace Trestlan.App.Tests;
 [Collection("LevelSelection statics")]
 public sealed class HostileDataFolderTests : IDisposable
 {
-    private static readonly GameHostSettings Quiet = new() { ConsoleLog = false, LaunchExternal = false };
+    private static readonly GameHostSettings s_quiet = new() { ConsoleLog = false, LaunchExternal = false };
     private readonly TempFolder _dir = new();
     private readonly TempFolder _elsewhere = new();
 
@@ -33,7 +33,7 @@ public sealed class HostileDataFolderTests : IDisposable
         var options = new AppOptions { DataDir = _dir.Path, Scene = scene, Mute = true };
 
         var host = HostileFiles.WithinSeconds(
-            20, () => GameHost.TryCreate(options, out var h, out var error, Quiet) ? h : throw new InvalidOperationException(error));
+            20, () => GameHost.TryCreate(options, out var h, out var error, s_quiet) ? h : throw new InvalidOperationException(error));
         using (host)
         {
             for (int i = 0; i < 120; i++)
@@ -83,7 +83,7 @@ public sealed class HostileDataFolderTests : IDisposable
         for (int start = 0; start < 2; start++)
         {
             var options = new AppOptions { DataDir = _dir.Path, Scene = GameScenes.MainMenu, Mute = true };
-            Assert.True(GameHost.TryCreate(options, out var host, out var error, Quiet with { Crashes = crashes }), error);
+            Assert.True(GameHost.TryCreate(options, out var host, out var error, s_quiet with { Crashes = crashes }), error);
             using (host)
             {
                 var mentions = host.Log.Snapshot().FindAll(e => e.Message.Contains(report, StringComparison.Ordinal));

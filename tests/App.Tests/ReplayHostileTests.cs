@@ -8,7 +8,7 @@ namespace Trestlan.App.Tests;
 [Collection("LevelSelection statics")]
 public sealed class ReplayHostileTests : IDisposable
 {
-    private static readonly GameHostSettings Quiet = new() { ConsoleLog = false, LaunchExternal = false };
+    private static readonly GameHostSettings s_quiet = new() { ConsoleLog = false, LaunchExternal = false };
     private readonly TempFolder _dir = new();
 
     public void Dispose()
@@ -31,7 +31,7 @@ public sealed class ReplayHostileTests : IDisposable
         var stdout = new StringWriter();
         var stderr = new StringWriter();
         var options = AppOptions.Parse(["--replay", file, "--data-dir", data]).Options!;
-        int code = Replays.Play(options, stdout, stderr, headless: true, window: null, Quiet);
+        int code = Replays.Play(options, stdout, stderr, headless: true, window: null, s_quiet);
 
         Assert.Equal(2, code);
         Assert.Equal("", stdout.ToString());
@@ -47,7 +47,7 @@ public sealed class ReplayHostileTests : IDisposable
         File.WriteAllBytes(file, HostileRecordings.Make("healthy"));
         var stdout = new StringWriter();
         var options = AppOptions.Parse(["--replay", file]).Options!;
-        int code = Replays.Play(options, stdout, TextWriter.Null, headless: true, window: null, Quiet);
+        int code = Replays.Play(options, stdout, TextWriter.Null, headless: true, window: null, s_quiet);
 
         // Its end state is made up, so it does not end as recorded; what matters is that all of it ran.
         Assert.Equal(1, code);
@@ -93,7 +93,7 @@ public sealed class ReplayHostileTests : IDisposable
         var folder = _dir.Sub("out");
         var target = Path.Combine(folder, "run.trr");
         var options = AppOptions.Parse(["--data-dir", _dir.Sub("player"), "--scene", "1", "--record", target]).Options!;
-        Assert.True(GameHost.TryCreate(options, out var host, out var error, Quiet), error);
+        Assert.True(GameHost.TryCreate(options, out var host, out var error, s_quiet), error);
         using (host)
         {
             var recording = Replays.StartRecording(options, host, TextWriter.Null)!;
@@ -121,7 +121,7 @@ public sealed class ReplayHostileTests : IDisposable
     {
         var data = _dir.Sub("replay-data");
         var options = AppOptions.Parse(["--data-dir", data, "--scene", "1"]).Options!;
-        Assert.True(GameHost.TryCreate(options, out var host, out var error, Quiet with { ServicesOnFrameTime = true }), error);
+        Assert.True(GameHost.TryCreate(options, out var host, out var error, s_quiet with { ServicesOnFrameTime = true }), error);
         var platform = host.Engine.FindComponent<QORA.AnalyticsManager>()!.Platform;
         platform.LogEvent("before_the_end");
         platform.Flush();

@@ -10,7 +10,7 @@ namespace Trestlan.App.Tests;
 [Collection("LevelSelection statics")]
 public sealed class ReplayOpenerTests : IDisposable
 {
-    private static readonly GameHostSettings Quiet = new() { ConsoleLog = false, LaunchExternal = false };
+    private static readonly GameHostSettings s_quiet = new() { ConsoleLog = false, LaunchExternal = false };
     private readonly TempFolder _dir = new();
 
     public void Dispose()
@@ -56,7 +56,7 @@ public sealed class ReplayOpenerTests : IDisposable
         var options = AppOptions.Parse(["--data-dir", _dir.Sub("player"), "--scene", "1", "--seed", "5", "--record", file]).Options!;
         // A player past the first level: the main menu opens without its tutorial over the buttons.
         var stored = new Dictionary<string, int>(StringComparer.Ordinal) { [PrefKeys.LevelNumber] = 1 };
-        var settings = Quiet with { LaunchExternal = true, StoredAtStart = stored };
+        var settings = s_quiet with { LaunchExternal = true, StoredAtStart = stored };
         Assert.True(GameHost.TryCreate(options, out var host, out var error, settings), error);
         var recordedNotice = new List<int>();
         ReplayEnd recorded;
@@ -99,7 +99,7 @@ public sealed class ReplayOpenerTests : IDisposable
 
         using var reader = ReplayFile.Open(file);
         var run = AppOptions.Parse([.. reader.Header.Arguments, "--data-dir", _dir.Sub("replay")]).Options!;
-        var replaySettings = Quiet with { StoredAtStart = reader.Header.Stored, ServicesOnFrameTime = true };
+        var replaySettings = s_quiet with { StoredAtStart = reader.Header.Stored, ServicesOnFrameTime = true };
         Assert.True(GameHost.TryCreate(run, out var replay, out error, replaySettings), error);
         var replayedNotice = new List<int>();
         var replaying = new ReplayingFrames(reader, RunSummary.EndState);

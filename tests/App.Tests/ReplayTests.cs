@@ -8,7 +8,7 @@ namespace Trestlan.App.Tests;
 [Collection("LevelSelection statics")]
 public sealed class ReplayTests : IDisposable
 {
-    private static readonly GameHostSettings Quiet = new() { ConsoleLog = false, LaunchExternal = false };
+    private static readonly GameHostSettings s_quiet = new() { ConsoleLog = false, LaunchExternal = false };
     private readonly TempFolder _dir = new();
 
     public void Dispose()
@@ -27,7 +27,7 @@ public sealed class ReplayTests : IDisposable
         var file = _dir.Sub(name);
         var options = AppOptions.Parse(
             ["--data-dir", _dir.Sub("player"), "--scene", "5", "--level", "0", "--seed", "7", "--record", file]).Options!;
-        Assert.True(GameHost.TryCreate(options, out var host, out var error, Quiet), error);
+        Assert.True(GameHost.TryCreate(options, out var host, out var error, s_quiet), error);
         using (host)
         {
             var recording = host.Frames(Replays.StartRecording(options, host, TextWriter.Null)!);
@@ -99,7 +99,7 @@ public sealed class ReplayTests : IDisposable
         var options = AppOptions.Parse(["--data-dir", _dir.Sub("player"), "--scene", "5", "--level",
             level.ToString(System.Globalization.CultureInfo.InvariantCulture), "--seed", "3", "--autopilot", "--record", file]).Options!;
         var reached = new Dictionary<string, int>(StringComparer.Ordinal) { [PrefKeys.LevelNumber] = level };
-        Assert.True(GameHost.TryCreate(options, out var host, out var error, Quiet with { StoredAtStart = reached }), error);
+        Assert.True(GameHost.TryCreate(options, out var host, out var error, s_quiet with { StoredAtStart = reached }), error);
         using (host)
         {
             var recording = host.Frames(Replays.StartRecording(options, host, TextWriter.Null)!);
@@ -133,7 +133,7 @@ public sealed class ReplayTests : IDisposable
         var stdout = new StringWriter();
         var stderr = new StringWriter();
         var options = AppOptions.Parse(args).Options!;
-        int code = Replays.Play(options, stdout, stderr, headless: true, window: null, Quiet);
+        int code = Replays.Play(options, stdout, stderr, headless: true, window: null, s_quiet);
         return (code, stdout.ToString().Trim(), stderr.ToString().Trim());
     }
 
@@ -163,7 +163,14 @@ public sealed class ReplayTests : IDisposable
         var options = AppOptions.Parse(
             ["--data-dir", _dir.Sub("player"), "--scene", "5", "--level", "0", "--seed", "7", "--record", file]).Options!;
         var live = new FakeTimeProvider();
-        Assert.True(GameHost.TryCreate(options, out var host, out var error, Quiet with { ServiceClock = live }), error);
+
+        // The shipped caps hold the first interstitial back for minutes; this run has none, recorded and replayed.
+        var uncapped = s_quiet with
+        {
+            ServiceClock = live,
+            RecordedAds = new QORA.AdNetworkSettings { FirstInterstitialAfterSeconds = 0, InterstitialMinIntervalSeconds = 0 },
+        };
+        Assert.True(GameHost.TryCreate(options, out var host, out var error, uncapped), error);
         ReplayEnd recorded;
         using (host)
         {
@@ -207,7 +214,7 @@ public sealed class ReplayTests : IDisposable
             var overlay = engine.FindComponent<QORA.AdOverlay>()!;
             Assert.NotNull(overlay.Current);
 
-            // The pause key under the ad asks to resume; the game waits for the ad to be closed.
+            // The pause key under the ad reaches nothing; the game waits for the ad to be closed.
             for (int i = 0; i < 400; i++)
             {
                 Step(i == 60 ? Key.Escape : null);
@@ -221,6 +228,8 @@ public sealed class ReplayTests : IDisposable
             engine.Input.SetPointer(at, false);
             Step();
             Assert.Null(overlay.Current);
+            Assert.Equal(0f, engine.Time.TimeScale);
+            Step(Key.Escape);
             Assert.Equal(1f, engine.Time.TimeScale);
             for (int i = 0; i < 120; i++)
             {
@@ -231,7 +240,11 @@ public sealed class ReplayTests : IDisposable
             recorded = RunSummary.EndState(engine, frame);
         }
 
-        var (code, output, errors) = Replay("--replay", file);
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+        int code = Replays.Play(AppOptions.Parse(["--replay", file]).Options!, stdout, stderr, headless: true, window: null, uncapped);
+        string output = stdout.ToString().Trim();
+        string errors = stderr.ToString().Trim();
         Assert.Equal("", errors);
         Assert.Equal($"replay: ended as recorded after {recorded.Frames} frames: {recorded.Summary}; stored ",
             output[..(output.IndexOf("stored ", StringComparison.Ordinal) + 7)]);
@@ -258,7 +271,7 @@ public sealed class ReplayTests : IDisposable
         var run = AppOptions.Parse(
             [.. reader.Header.Arguments.Where(a => a != "--autopilot"), "--data-dir", _dir.Sub("no-pilot")]).Options!;
         Assert.True(GameHost.TryCreate(run, out var host, out var error,
-            Quiet with { StoredAtStart = reader.Header.Stored, ServicesOnFrameTime = true }), error);
+            s_quiet with { StoredAtStart = reader.Header.Stored, ServicesOnFrameTime = true }), error);
         var frames = new ReplayingFrames(reader, RunSummary.EndState);
         using (host)
         {
@@ -328,8 +341,8 @@ public sealed class ReplayTests : IDisposable
         using var reader = ReplayFile.Open(file);
         var stored = new Dictionary<string, int>(reader.Header.Stored, StringComparer.Ordinal) { [PrefKeys.Bus] = 2 };
         var run = AppOptions.Parse([.. reader.Header.Arguments, "--data-dir", _dir.Sub("other")]).Options!;
-        Assert.True(GameHost.TryCreate(run, out var host, out var error, Quiet with { StoredAtStart = stored, ServicesOnFrameTime = true }),
-            error);
+        var settings = s_quiet with { StoredAtStart = stored, ServicesOnFrameTime = true };
+        Assert.True(GameHost.TryCreate(run, out var host, out var error, settings), error);
         var frames = new ReplayingFrames(reader, RunSummary.EndState);
         using (host)
         {

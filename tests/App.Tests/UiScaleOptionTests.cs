@@ -6,7 +6,7 @@ namespace Trestlan.App.Tests;
 [Collection("LevelSelection statics")]
 public sealed class UiScaleOptionTests : IDisposable
 {
-    private static readonly GameHostSettings Quiet = new() { ConsoleLog = false, LaunchExternal = false };
+    private static readonly GameHostSettings s_quiet = new() { ConsoleLog = false, LaunchExternal = false };
     private readonly TempFolder _dir = new();
 
     public void Dispose() => _dir.Dispose();
@@ -14,7 +14,7 @@ public sealed class UiScaleOptionTests : IDisposable
     private float Run(string[] args)
     {
         var options = AppOptions.Parse([.. args, "--data-dir", _dir.Path]).Options!;
-        Assert.True(GameHost.TryCreate(options, out var host, out var error, Quiet), error);
+        Assert.True(GameHost.TryCreate(options, out var host, out var error, s_quiet), error);
         using (host)
         {
             host.Engine.Step(1 / 60f);

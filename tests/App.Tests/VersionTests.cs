@@ -7,7 +7,7 @@ namespace Trestlan.App.Tests;
 [Collection("LevelSelection statics")]
 public sealed class VersionTests : IDisposable
 {
-    private static readonly GameHostSettings Quiet = new() { ConsoleLog = false, LaunchExternal = false };
+    private static readonly GameHostSettings s_quiet = new() { ConsoleLog = false, LaunchExternal = false };
     private readonly TempFolder _dir = new();
 
     public void Dispose() => _dir.Dispose();
@@ -80,7 +80,7 @@ public sealed class VersionTests : IDisposable
     public void TheEngineShowsTheProjectsVersion()
     {
         var options = new AppOptions { DataDir = _dir.Sub("data"), Scene = Game.GameScenes.MainMenu };
-        Assert.True(GameHost.TryCreate(options, out var host, out var error, Quiet), error);
+        Assert.True(GameHost.TryCreate(options, out var host, out var error, s_quiet), error);
         using (host)
         {
             Assert.Equal(ProjectVersion(), host.Engine.App.Version);

@@ -120,7 +120,7 @@ public class GameplayCameraTests
                 var fleet = scene.Create("Fleet");
                 vehicle = scene.Create("Vehicle", fleet);
                 point = scene.Create("Point", vehicle);
-                point.Transform.LocalPosition = MountedEye + new Vector3(0f, -6f, 16f);
+                point.Transform.LocalPosition = s_mountedEye + new Vector3(0f, -6f, 16f);
                 post = scene.Create("Post");
                 post.Transform.Position = new Vector3(40f, 5f, -20f);
                 var camObj = scene.Create("Main Camera");
@@ -132,7 +132,7 @@ public class GameplayCameraTests
         return (engine, cam!, vehicle!, point!, post!);
     }
 
-    private static readonly Vector3 MountedEye = new(-0.7f, 2.5f, 4.9f);
+    private static readonly Vector3 s_mountedEye = new(-0.7f, 2.5f, 4.9f);
 
     private static void Drive(SceneObject vehicle, float speed, float turnDegrees)
     {
@@ -154,7 +154,7 @@ public class GameplayCameraTests
         {
             Drive(vehicle, 30f, turn);
             engine.Step(Dt);
-            worst = MathF.Max(worst, Vector3.Distance(vehicle.Transform.TransformPoint(MountedEye), cam.Transform.Position));
+            worst = MathF.Max(worst, Vector3.Distance(vehicle.Transform.TransformPoint(s_mountedEye), cam.Transform.Position));
         }
 
         if (ride)
@@ -225,7 +225,7 @@ public class GameplayCameraTests
         cam.Mode = VehicleCameraMode.SmoothFollow;
         cam.Target = point.Transform;
         engine.Step(Dt);
-        var wanted = vehicle.Transform.TransformPoint(MountedEye);
+        var wanted = vehicle.Transform.TransformPoint(s_mountedEye);
         float expected = Vector3.Distance(from, wanted) * MathF.Exp(-cam.PositionDamping * Dt);
         Assert.InRange(Vector3.Distance(cam.Transform.Position, wanted), expected * 0.9f, expected * 1.1f);
     }

@@ -6,13 +6,13 @@ namespace Trestlan.Game.Tests;
 public class DrivingCrashTests
 {
     // Layout 0: the second turn (a left one) starts here; its zone is the 30 units before it, ending 6 short.
-    private static readonly float SecondTurn = 90f + MathF.PI * 40f / 2f + 140f;
+    private static readonly float s_secondTurn = 90f + MathF.PI * 40f / 2f + 140f;
 
     /// <summary>Drives through the left zone before the second turn at a throttle step, steering as asked inside it.</summary>
     internal static GameplayHarness DriveThroughLeftZone(int step, float steerInZone)
     {
         var rig = GameplayHarness.Start();
-        rig.PlaceBus(SecondTurn - 50f);
+        rig.PlaceBus(s_secondTurn - 50f);
         rig.Throttle(KeyboardControls.ThrottleValue(step));
         bool entered = false;
         for (int i = 0; i < 600 && !(entered && !rig.Vehicle.ForwardLeft); i++)

@@ -8,14 +8,14 @@ namespace Trestlan.Game.Tests;
 /// <summary>
 /// src/Game's folders by what uses what: the game's sources are compiled here and every name is resolved to the
 /// file that declares it, so a use counts whatever form it takes (a call, a type, a constant the compiler
-/// inlines). No folder may use one that uses it back, beyond the uses listed in <see cref="Known"/>. The two
+/// inlines). No folder may use one that uses it back, beyond the uses listed in <see cref="s_known"/>. The two
 /// files at the top of src/Game are no folder: the scene registry, which every scene's builder is part of, and
 /// the key table, which names the ranges of what it stores; every folder may use them.
 /// </summary>
 public class FolderCycleTests
 {
     // A use that still closes a loop, to be taken out of this list when it goes.
-    private static readonly string[] Known =
+    private static readonly string[] s_known =
     [
         "passengers -> bus",  // walkers read whether the doors are open (VehicleControls.civilian_move)
     ];
@@ -26,7 +26,7 @@ public class FolderCycleTests
     public void NoFolderUsesOneThatUsesItBackBeyondTheKnownOnes()
     {
         var graph = s_graph.Value;
-        var edges = graph.Keys.Where(e => !Known.Contains(e.From + " -> " + e.To)).ToList();
+        var edges = graph.Keys.Where(e => !s_known.Contains(e.From + " -> " + e.To)).ToList();
         var cycle = FindCycle(edges);
         Assert.True(cycle == null, cycle == null ? "" : "A folder cycle: " + string.Join(" -> ", cycle) + "\n"
             + string.Join("\n", cycle.Zip(cycle.Skip(1), (a, b) => $"  {a} -> {b}: {string.Join(", ", graph[(a, b)].Take(6))}")));
@@ -36,7 +36,7 @@ public class FolderCycleTests
     public void EveryKnownLoopStillExists()
     {
         var graph = s_graph.Value;
-        foreach (var known in Known)
+        foreach (var known in s_known)
         {
             var parts = known.Split(" -> ");
             Assert.True(graph.ContainsKey((parts[0], parts[1])), $"{known} is no longer used: take it off the list.");

@@ -4,7 +4,7 @@ namespace Trestlan.Game.Tests;
 
 public class HudScaleTests
 {
-    private static readonly string[] Parts =
+    private static readonly string[] s_parts =
     [
         "SteerPanel", "Horn", "CameraView", "GearPanel", "ThrottlePanel", "SpeedDial", "Pause", "ClockPanel",
         "ThrottleKeys", "GearKeys", "SteerKeys", "HornKeys", "CameraKeys", "PauseKeys", "InstructionsPlate", "AutopilotText",
@@ -29,7 +29,7 @@ public class HudScaleTests
         rig.Engine.Ui.UserScale = scale;
         rig.Step(1);
         var found = new List<(SceneObject Object, Rect Rect)>();
-        foreach (var name in Parts)
+        foreach (var name in s_parts)
         {
             var o = rig.Engine.FindIncludingInactive(name)!;
             var r = o.GetComponent<Widget>()!.ScreenRect;

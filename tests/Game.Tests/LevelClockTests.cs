@@ -114,6 +114,24 @@ public class LevelClockTests
     }
 
     [Fact]
+    public void FrameRateReadoutMakesNoTextInPlayForFrameTimesOfOneToAHundredMilliseconds()
+    {
+        var (engine, fps) = FpsRig();
+        var random = new Random(11);
+        engine.Step(1 / 60f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 2000; i++)
+        {
+            engine.Step(0.001f + (float)random.NextDouble() * 0.099f);
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        float dt = 0.0421f;
+        engine.Step(dt);
+        Assert.Equal(FPS.Format(dt * 1000f, 1f / dt), fps.fps_info!.Text);
+    }
+
+    [Fact]
     public void FrameRateReadoutShowsAnInfiniteRateWhileTimeIsStopped()
     {
         var (engine, fps) = FpsRig();

@@ -7,10 +7,10 @@ public sealed class MenuMainMenuTests
 {
     private static MainMenu Menu(MenuRig rig) => rig.Engine.FindComponent<MainMenu>()!;
 
-    private static readonly string[] AllKeys = ["LevelNumber", "Bus", "Sound", "Tutorial", "Rate_Us", "PopUp", "UserConsent",
+    private static readonly string[] s_allKeys = ["LevelNumber", "Bus", "Sound", "Tutorial", "Rate_Us", "PopUp", "UserConsent",
         "isUserConsent", "shouldShowAd", "RATE"];
 
-    private static int StoredKeys(MenuRig rig) => AllKeys.Count(rig.Store.HasKey);
+    private static int StoredKeys(MenuRig rig) => s_allKeys.Count(rig.Store.HasKey);
 
     private static string SoundIcon(MenuRig rig) => rig.Button("Sound").Sprite!.Name;
 

@@ -14,7 +14,7 @@ public sealed class StoreAtomicityTests : IDisposable
 {
     private const int Rounds = 20;
 
-    private static readonly string[] Keys = StoreTests.AllKeys;
+    private static readonly string[] s_keys = StoreTests.AllKeys;
 
     private readonly TempFolder _dir = new();
     private readonly ITestOutputHelper _output;
@@ -46,9 +46,9 @@ public sealed class StoreAtomicityTests : IDisposable
             // The save after the last printed value may have landed before the kill, never more.
             Assert.InRange(level, lastAcknowledged, lastAcknowledged + 1);
             // The writer stores value + k under the k-th key: every key must come from the same save.
-            for (int k = 0; k < Keys.Length; k++)
+            for (int k = 0; k < s_keys.Length; k++)
             {
-                Assert.Equal(level + k, store.GetInt(Keys[k], int.MinValue));
+                Assert.Equal(level + k, store.GetInt(s_keys[k], int.MinValue));
             }
 
             Assert.Empty(Directory.GetFiles(_dir.Path, "*.tmp"));

@@ -5,7 +5,7 @@ namespace Trestlan.Game.Tests;
 
 public class TrafficPathTests
 {
-    private static readonly Vector3[] Square = [new(0f, 0f, 0f), new(20f, 0f, 0f), new(20f, 0f, 20f), new(0f, 0f, 20f)];
+    private static readonly Vector3[] s_square = [new(0f, 0f, 0f), new(20f, 0f, 0f), new(20f, 0f, 20f), new(0f, 0f, 20f)];
 
     public static TheoryData<Vector3, bool, int> Starts => new()
     {
@@ -31,10 +31,10 @@ public class TrafficPathTests
     public void StartsTowardsTheWaypointAfterTheNearest(Vector3 at, bool forward, int expectedChild)
     {
         TrafficAI car = null!;
-        var rig = TrafficRig.Create(s => car = TrafficRig.Car(s, TrafficRig.Path(s, "Path", Square), at, forward, speed: 0f));
+        var rig = TrafficRig.Create(s => car = TrafficRig.Car(s, TrafficRig.Path(s, "Path", s_square), at, forward, speed: 0f));
         rig.Step();
         Assert.Equal(expectedChild, TrafficRig.TargetChild(car));
-        Assert.Equal(Square[expectedChild], TrafficRig.Agent(car).Destination);
+        Assert.Equal(s_square[expectedChild], TrafficRig.Agent(car).Destination);
     }
 
     [Fact]
@@ -55,15 +55,15 @@ public class TrafficPathTests
     public void WaypointCountsAsReachedWithinThreeUnitsAndTheNextIsSetInTheSameFrame(float distance, bool reached)
     {
         TrafficAI car = null!;
-        var rig = TrafficRig.Create(s => car = TrafficRig.Car(s, TrafficRig.Path(s, "Path", Square), Square[0], speed: 0f));
+        var rig = TrafficRig.Create(s => car = TrafficRig.Car(s, TrafficRig.Path(s, "Path", s_square), s_square[0], speed: 0f));
         rig.Step();
         Assert.Equal(1, car.index);
 
         // Standing still (speed 0), just short of waypoint 1 on the way from waypoint 0.
-        car.Transform.Position = Square[1] - new Vector3(distance, 0f, 0f);
+        car.Transform.Position = s_square[1] - new Vector3(distance, 0f, 0f);
         rig.Step();
         Assert.Equal(reached ? 2 : 1, car.index);
-        Assert.Equal(Square[reached ? 2 : 1], TrafficRig.Agent(car).Destination);
+        Assert.Equal(s_square[reached ? 2 : 1], TrafficRig.Agent(car).Destination);
     }
 
     [Theory]
@@ -72,7 +72,7 @@ public class TrafficPathTests
     public void DrivesThePathAsALoopInItsDirection(bool forward, int[] expected)
     {
         TrafficAI car = null!;
-        var rig = TrafficRig.Create(s => car = TrafficRig.Car(s, TrafficRig.Path(s, "Path", Square), Square[0], forward, speed: 10f));
+        var rig = TrafficRig.Create(s => car = TrafficRig.Car(s, TrafficRig.Path(s, "Path", s_square), s_square[0], forward, speed: 10f));
         var seen = new List<int>();
         for (int f = 0; f < 60 * 20 && seen.Count < expected.Length; f++)
         {
@@ -87,7 +87,7 @@ public class TrafficPathTests
         Assert.Equal(expected, seen);
 
         // It really went round: it stands within reach of the waypoint before the one it drives to.
-        Assert.True(Vector3.Distance(car.Transform.Position, Square[expected[^2]]) <= TrafficAI.ReachDistance + 0.2f);
+        Assert.True(Vector3.Distance(car.Transform.Position, s_square[expected[^2]]) <= TrafficAI.ReachDistance + 0.2f);
     }
 
     [Theory]

@@ -6,8 +6,8 @@ namespace Trestlan.Game.Tests;
 public class TrafficSensorTests
 {
     // A car at the origin facing +z; its sensor reaches from its bumper (z 2.15) to z 5.65.
-    private static readonly Vector3 InSensor = new(0f, 0f, 4f);
-    private static readonly Vector3 Away = new(40f, 0f, 40f);
+    private static readonly Vector3 s_inSensor = new(0f, 0f, 4f);
+    private static readonly Vector3 s_away = new(40f, 0f, 40f);
 
     private static (TrafficRig Rig, TrafficAI Car, SceneObject A, SceneObject B, SceneObject Bus) Rig()
     {
@@ -17,9 +17,9 @@ public class TrafficSensorTests
         {
             // Path following off: the car stands where it is and only the sensor is at work.
             car = TrafficRig.Car(s, TrafficRig.Path(s, "Path", new Vector3(0f, 0f, 500f)), Vector3.Zero, speed: 4f, enabled: false);
-            a = TrafficRig.Blocker(s, "A", Away);
-            b = TrafficRig.Blocker(s, "B", Away + new Vector3(10f, 0f, 0f));
-            bus = TrafficRig.Blocker(s, "Bus", Away + new Vector3(20f, 0f, 0f), tag: "Bus");
+            a = TrafficRig.Blocker(s, "A", s_away);
+            b = TrafficRig.Blocker(s, "B", s_away + new Vector3(10f, 0f, 0f));
+            bus = TrafficRig.Blocker(s, "Bus", s_away + new Vector3(20f, 0f, 0f), tag: "Bus");
         });
         rig.StepPhysics();
         return (rig, car, a, b, bus);
@@ -33,13 +33,13 @@ public class TrafficSensorTests
         var sensor = car.Sensor!;
         Assert.Equal(4f, agent.Speed); // the scene's own setting until the first release
 
-        a.Transform.Position = InSensor;
+        a.Transform.Position = s_inSensor;
         rig.StepPhysics();
         Assert.Equal(0f, agent.Speed);
         Assert.True(sensor.Holding);
         Assert.Same(a, sensor.HeldBy);
 
-        a.Transform.Position = Away;
+        a.Transform.Position = s_away;
         rig.StepPhysics();
         Assert.Equal(TrafficStop.ReleaseSpeed, agent.Speed);
         Assert.False(sensor.Holding);
@@ -50,12 +50,12 @@ public class TrafficSensorTests
     {
         var (rig, car, a, b, _) = Rig();
         var agent = TrafficRig.Agent(car);
-        a.Transform.Position = InSensor;
-        b.Transform.Position = InSensor + new Vector3(0f, 0f, 1f);
+        a.Transform.Position = s_inSensor;
+        b.Transform.Position = s_inSensor + new Vector3(0f, 0f, 1f);
         rig.StepPhysics();
         Assert.Equal(0f, agent.Speed);
 
-        a.Transform.Position = Away;
+        a.Transform.Position = s_away;
         rig.StepPhysics();
         Assert.Equal(TrafficStop.ReleaseSpeed, agent.Speed);
 
@@ -68,10 +68,10 @@ public class TrafficSensorTests
     public void OtherCollidersAreNotTraffic()
     {
         var (rig, car, _, _, bus) = Rig();
-        bus.Transform.Position = InSensor;
+        bus.Transform.Position = s_inSensor;
         rig.StepPhysics();
         Assert.Equal(4f, TrafficRig.Agent(car).Speed);
-        bus.Transform.Position = Away;
+        bus.Transform.Position = s_away;
         rig.StepPhysics();
         Assert.Equal(4f, TrafficRig.Agent(car).Speed);
     }

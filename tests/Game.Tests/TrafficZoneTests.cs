@@ -5,8 +5,8 @@ namespace Trestlan.Game.Tests;
 
 public class TrafficZoneTests
 {
-    private static readonly Vector3[] Line = [new(0f, 0f, 0f), new(0f, 0f, 30f), new(0f, 0f, 60f), new(0f, 0f, 90f), new(30f, 0f, 45f)];
-    private static readonly Vector3 ZoneSize = new(20f, 5f, 20f);
+    private static readonly Vector3[] s_line = [new(0f, 0f, 0f), new(0f, 0f, 30f), new(0f, 0f, 60f), new(0f, 0f, 90f), new(30f, 0f, 45f)];
+    private static readonly Vector3 s_zoneSize = new(20f, 5f, 20f);
 
     private static (TrafficRig Rig, TrafficAI Car, SceneObject Zone) Rig()
     {
@@ -14,8 +14,8 @@ public class TrafficZoneTests
         SceneObject zone = null!;
         var rig = TrafficRig.Create(s =>
         {
-            car = TrafficRig.Car(s, TrafficRig.Path(s, "Path", Line), Line[0], speed: 10f, enabled: false);
-            zone = TrafficRig.Zone(s, new Vector3(0f, 1f, -200f), ZoneSize);
+            car = TrafficRig.Car(s, TrafficRig.Path(s, "Path", s_line), s_line[0], speed: 10f, enabled: false);
+            zone = TrafficRig.Zone(s, new Vector3(0f, 1f, -200f), s_zoneSize);
         });
         rig.Step(3);
         return (rig, car, zone);
@@ -57,7 +57,7 @@ public class TrafficZoneTests
         Assert.False(car.Enabled);
         Assert.False(TrafficRig.Tyres(car).Enabled);
         var destination = TrafficRig.Agent(car).Destination;
-        Assert.Equal(Line[car.index], destination);
+        Assert.Equal(s_line[car.index], destination);
         Assert.True(Vector3.Distance(destination, car.Transform.Position) < 1e-3f, $"car at {car.Transform.Position}");
         Assert.False(TrafficRig.Agent(car).Enabled);
         Assert.Equal(resting, rig.Engine.UpdatingCount);

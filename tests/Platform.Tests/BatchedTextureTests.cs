@@ -11,7 +11,7 @@ public class BatchedTextureTests
 {
     public static TheoryData<MeshShape, int> Shapes() => UnitShapeWindingTests.Shapes();
 
-    private static readonly Vector3[] Sizes = [new(1, 1, 1), new(2.5f, 0.4f, 7), new(0.3f, 3, 0.3f), new(12, 1, 0.05f)];
+    private static readonly Vector3[] s_sizes = [new(1, 1, 1), new(2.5f, 0.4f, 7), new(0.3f, 3, 0.3f), new(12, 1, 0.05f)];
 
     [Theory]
     [MemberData(nameof(Shapes))]
@@ -19,7 +19,7 @@ public class BatchedTextureTests
     {
         const float tile = 0.25f;
         Span<float> axis = stackalloc float[5];
-        foreach (var ext in Sizes)
+        foreach (var ext in s_sizes)
         {
             MeshBaker.AxisLengths(ext, tile, axis);
             foreach (var c in UnitShapes.Level(shape, level).Vertices)

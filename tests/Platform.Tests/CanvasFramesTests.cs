@@ -96,7 +96,7 @@ public class CanvasFramesTests
     }
 
     // case: first frame, second frame, calls painted, changed corners from, to
-    private static readonly Dictionary<string, (CanvasCall[] First, CanvasCall[] Second, int Painted, int From, int To)> Cases = new()
+    private static readonly Dictionary<string, (CanvasCall[] First, CanvasCall[] Second, int Painted, int From, int To)> s_cases = new()
     {
         ["the same"] = ([Shape(2, 0), Triangle(1), Shape(1, 2)], [Shape(2, 0), Triangle(1), Shape(1, 2)], 0, 0, 0),
         // The triangle's 3 corners end at 11; the last shape starts on the next multiple of four.
@@ -111,13 +111,13 @@ public class CanvasFramesTests
         ["a call that draws nothing"] = ([Shape(1, 0), Shape(1, 1)], [Shape(1, 0), Shape(0, 1)], 1, 0, 0),
     };
 
-    public static TheoryData<string> Changes => new(Cases.Keys);
+    public static TheoryData<string> Changes => new(s_cases.Keys);
 
     [Theory]
     [MemberData(nameof(Changes))]
     public void OnlyWhatChangedIsPaintedAndTheFrameIsWhatAFreshLayoutHolds(string change)
     {
-        var (first, second, painted, from, to) = Cases[change];
+        var (first, second, painted, from, to) = s_cases[change];
         var frames = new CanvasFrames();
         var painter = new Painter();
         Make(frames, first);

@@ -4,9 +4,9 @@ namespace Trestlan.Platform.Tests;
 
 public class GuiTests
 {
-    private static readonly Rect ButtonRect = new(100, 100, 200, 50);
-    private static readonly Vector2 Inside = new(150, 120);
-    private static readonly Vector2 Outside = new(600, 600);
+    private static readonly Rect s_buttonRect = new(100, 100, 200, 50);
+    private static readonly Vector2 s_inside = new(150, 120);
+    private static readonly Vector2 s_outside = new(600, 600);
 
     private sealed class Panel : Component
     {
@@ -17,7 +17,7 @@ public class GuiTests
         protected internal override void OnGUI()
         {
             var gui = Engine.Gui;
-            if (gui.Button(ButtonRect, "Go"))
+            if (gui.Button(s_buttonRect, "Go"))
             {
                 Clicks++;
             }
@@ -51,10 +51,10 @@ public class GuiTests
     public void AButtonClicksOnlyWhenPressedAndReleasedOverIt(bool pressInside, bool releaseInside, int clicks)
     {
         var (e, p) = Setup();
-        Pointer(e, pressInside ? Inside : Outside, true);
-        Pointer(e, releaseInside ? Inside : Outside, true);
+        Pointer(e, pressInside ? s_inside : s_outside, true);
+        Pointer(e, releaseInside ? s_inside : s_outside, true);
         Assert.Equal(0, p.Clicks);
-        Pointer(e, releaseInside ? Inside : Outside, false);
+        Pointer(e, releaseInside ? s_inside : s_outside, false);
         Assert.Equal(clicks, p.Clicks);
         e.Steps(2);
         Assert.Equal(clicks, p.Clicks);
@@ -64,9 +64,9 @@ public class GuiTests
     public void TheHoveredButtonIsDrawnHotAndATogglesFlips()
     {
         var (e, p) = Setup();
-        Pointer(e, Inside, false);
+        Pointer(e, s_inside, false);
         Assert.True(FindCommand(e, GuiKind.Button).Hot);
-        Pointer(e, Outside, false);
+        Pointer(e, s_outside, false);
         Assert.False(FindCommand(e, GuiKind.Button).Hot);
 
         var toggle = new Vector2(150, 210);

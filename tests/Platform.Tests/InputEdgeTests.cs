@@ -4,7 +4,7 @@ namespace Trestlan.Platform.Tests;
 
 public class InputEdgeTests
 {
-    private static readonly Vector2 At = new(640, 360);
+    private static readonly Vector2 s_at = new(640, 360);
 
     // What the device says between two frames (held now, pressed since) against what the engine had: the frame's edges.
     [Theory]
@@ -18,10 +18,10 @@ public class InputEdgeTests
         bool released, bool heldAfter)
     {
         var input = new InputState();
-        input.SetPointer(At, wasHeld);
+        input.SetPointer(s_at, wasHeld);
         input.EndFrame();
 
-        input.SetPointer(At, held, pressedSince);
+        input.SetPointer(s_at, held, pressedSince);
         Assert.Equal(pressed, input.PointerPressed);
         Assert.Equal(released, input.PointerReleased);
         Assert.Equal(heldAfter, input.PointerHeld);
@@ -62,11 +62,11 @@ public class InputEdgeTests
         e.Step(TestKit.Frame);
 
         // The device's view: the button is up, but it went down since the last frame.
-        e.Input.SetPointer(At, false, true);
+        e.Input.SetPointer(s_at, false, true);
         e.Step(TestKit.Frame);
         Assert.Equal(["Play"], dispatched);
 
-        e.Input.SetPointer(At, false, false);
+        e.Input.SetPointer(s_at, false, false);
         e.Steps(3);
         Assert.Single(dispatched);
 

@@ -12,7 +12,7 @@ public class ParticleCornersTests
         public bool SphereVisible(Vector3 center, float radius) => center.X - radius < limit;
     }
 
-    private static readonly Vector3 Eye = new(0, 2, -30);
+    private static readonly Vector3 s_eye = new(0, 2, -30);
 
     private static ParticleField Field(ParticleLook look, int count)
     {
@@ -37,7 +37,8 @@ public class ParticleCornersTests
     {
         var into = new Vector3[room * 4];
         from = 0;
-        int n = new ParticleCorners(field, Eye, new Vector3(1, 0, 0), new Vector3(0, 1, 0)).Write(in view, ref from, field.Positions.Length,
+        int n = new ParticleCorners(field, s_eye, new Vector3(1, 0, 0), new Vector3(0, 1, 0)).Write(in view, ref from,
+            field.Positions.Length,
             into);
         return into[..(n * 4)];
     }
@@ -105,7 +106,7 @@ public class ParticleCornersTests
     {
         var field = Field(ParticleLook.Flake, 400);
         var all = Corners(field, new SeesLeftOf(float.MaxValue), 400, out _);
-        var corners = new ParticleCorners(field, Eye, new Vector3(1, 0, 0), new Vector3(0, 1, 0));
+        var corners = new ParticleCorners(field, s_eye, new Vector3(1, 0, 0), new Vector3(0, 1, 0));
         var first = new Vector3[150 * 4];
         var second = new Vector3[400 * 4];
         int from = 0;

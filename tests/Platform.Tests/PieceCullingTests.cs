@@ -20,7 +20,7 @@ public class PieceCullingTests
         new Piece(9, 6, 4, new Vector3(20, 0, 0), 1),
     ];
 
-    private static readonly ushort[] Indices = [0, 2, 1, 0, 3, 2, 4, 5, 6, 7, 9, 8, 7, 10, 9];
+    private static readonly ushort[] s_indices = [0, 2, 1, 0, 3, 2, 4, 5, 6, 7, 9, 8, 7, 10, 9];
 
     public static TheoryData<float, ushort[], int> Views => new()
     {
@@ -36,10 +36,10 @@ public class PieceCullingTests
     {
         var pieces = ThreePieces();
         // A first view that sees only the middle piece, so every case below is a change.
-        var into = new ushort[Indices.Length];
-        Assert.Equal(3, StaticBatches.Select(new OnlyMiddle(), pieces.AsSpan(), Indices, into, out _));
+        var into = new ushort[s_indices.Length];
+        Assert.Equal(3, StaticBatches.Select(new OnlyMiddle(), pieces.AsSpan(), s_indices, into, out _));
 
-        int n = StaticBatches.Select(new SeesLeftOf(limit), pieces.AsSpan(), Indices, into, out int vertices);
+        int n = StaticBatches.Select(new SeesLeftOf(limit), pieces.AsSpan(), s_indices, into, out int vertices);
 
         Assert.Equal(expected, into[..n]);
         Assert.Equal(corners, vertices);
@@ -49,16 +49,16 @@ public class PieceCullingTests
     public void TheIndexBufferIsKeptWhileTheSameRenderersAreSeen()
     {
         var pieces = ThreePieces();
-        var into = new ushort[Indices.Length];
+        var into = new ushort[s_indices.Length];
         // Every piece starts in the buffer: a view that sees them all changes nothing.
-        Assert.Equal(-1, StaticBatches.Select(new SeesLeftOf(100), pieces.AsSpan(), Indices, into, out _));
+        Assert.Equal(-1, StaticBatches.Select(new SeesLeftOf(100), pieces.AsSpan(), s_indices, into, out _));
         Assert.All(into, i => Assert.Equal(0, i));
 
-        Assert.Equal(9, StaticBatches.Select(new SeesLeftOf(15), pieces.AsSpan(), Indices, into, out _));
+        Assert.Equal(9, StaticBatches.Select(new SeesLeftOf(15), pieces.AsSpan(), s_indices, into, out _));
         // Another view that sees the same two.
-        Assert.Equal(-1, StaticBatches.Select(new SeesLeftOf(12), pieces.AsSpan(), Indices, into, out _));
-        Assert.Equal(15, StaticBatches.Select(new SeesLeftOf(100), pieces.AsSpan(), Indices, into, out int vertices));
-        Assert.Equal(Indices, into);
+        Assert.Equal(-1, StaticBatches.Select(new SeesLeftOf(12), pieces.AsSpan(), s_indices, into, out _));
+        Assert.Equal(15, StaticBatches.Select(new SeesLeftOf(100), pieces.AsSpan(), s_indices, into, out int vertices));
+        Assert.Equal(s_indices, into);
         Assert.Equal(11, vertices);
     }
 

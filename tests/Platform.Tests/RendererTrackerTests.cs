@@ -19,7 +19,7 @@ public class RendererTrackerTests
 
         public RendererTracker Tracker { get; } = new();
 
-        public StaticBatches Merged { get; } = new();
+        public StaticBatches Merged { get; } = new(new DriverClock(timed: false));
 
         public void Frames(int n)
         {

@@ -3,13 +3,14 @@ using System.Numerics;
 
 namespace Trestlan.Platform.Tests;
 
+[Collection(AllocationCounting.Name)]
 public class SteadyFrameTests
 {
     // Moves through a row of zones, waits in routines and draws a GUI label: the kinds of work a level does each frame.
     private sealed class Shuttle : Component
     {
-        private static readonly WaitSeconds Pause = new(0.1f);
-        private static readonly Rect LabelRect = new(10, 10, 200, 20);
+        private static readonly WaitSeconds s_pause = new(0.1f);
+        private static readonly Rect s_labelRect = new(10, 10, 200, 20);
         private readonly string _label = "speed";
         public int Contacts;
         public int Ticks;
@@ -30,13 +31,13 @@ public class SteadyFrameTests
 
         protected internal override void OnTriggerExit(Collider other) => Contacts++;
 
-        protected internal override void OnGUI() => Engine.Gui.Label(LabelRect, _label);
+        protected internal override void OnGUI() => Engine.Gui.Label(s_labelRect, _label);
 
         private IEnumerator Loop()
         {
             while (true)
             {
-                yield return Pause;
+                yield return s_pause;
                 yield return null;
                 Ticks++;
             }

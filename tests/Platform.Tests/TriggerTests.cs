@@ -71,6 +71,29 @@ public class TriggerTests
     }
 
     [Fact]
+    public void AListenerAddedInPlayHearsContactsAndADestroyedOneNoLonger()
+    {
+        var (e, bus, zone) = Setup();
+        var zoneObject = e.Find("zone")!;
+        e.Destroy(zone);
+        e.Step(TestKit.Frame);
+        bus.Transform.Position = new Vector3(9, 0, 0);
+        e.Step(TestKit.Frame);
+        Assert.Empty(zone.Seen);
+        Assert.Equal(new[] { "enter:zone:Finish" }, bus.Seen);
+
+        // The zone had no listener left; one added now hears the next contact, and the next step's stay.
+        bus.Transform.Position = new Vector3(-10, 0, 0);
+        e.Step(TestKit.Frame);
+        var late = zoneObject.AddComponent<Contacts>();
+        e.Step(TestKit.Frame);
+        bus.Transform.Position = new Vector3(9, 0, 0);
+        e.Steps(2);
+        Assert.Equal(new[] { "enter:bus:Player", "stay:bus:Player" }, late.Seen);
+        Assert.Empty(zone.Seen);
+    }
+
+    [Fact]
     public void NothingFiresWhileTheTimeScaleIsZero()
     {
         var (e, bus, zone) = Setup();

@@ -5,7 +5,7 @@ namespace Trestlan.Platform.Tests;
 public class UiScaleTests
 {
     // Buttons at the corners and the centre of the canvas, so every anchor is checked.
-    private static readonly (string Name, Vector2 Anchor)[] Corners =
+    private static readonly (string Name, Vector2 Anchor)[] s_corners =
     [
         ("TopLeft", new Vector2(0f, 0f)),
         ("Centre", new Vector2(0.5f, 0.5f)),
@@ -29,7 +29,7 @@ public class UiScaleTests
         {
             var root = s.Create("Canvas");
             root.AddComponent<Canvas>();
-            foreach (var (name, anchor) in Corners)
+            foreach (var (name, anchor) in s_corners)
             {
                 s.Create(name, root).AddComponent(new UiButton { Dispatch = pressed.Add })
                     .Place(anchor, new Vector2(anchor.X < 0.5f ? 30 : anchor.X > 0.5f ? -30 : 0,
@@ -44,7 +44,7 @@ public class UiScaleTests
         float expected = MathF.Min(fit * uiScale, MathF.Min(width / UiSystem.MinimumCanvasWidth, height / UiSystem.MinimumCanvasHeight));
         Assert.Equal(expected, e.Ui.Scale, 4);
 
-        foreach (var (name, _) in Corners)
+        foreach (var (name, _) in s_corners)
         {
             var button = e.Find(name)!.GetComponent<UiButton>()!;
             var drawn = button.ScreenRect;

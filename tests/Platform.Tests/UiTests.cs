@@ -4,7 +4,7 @@ namespace Trestlan.Platform.Tests;
 
 public class UiTests
 {
-    private static readonly Vector2 ButtonCentre = new(640, 360);
+    private static readonly Vector2 s_buttonCentre = new(640, 360);
 
     // A canvas with a 100x40 button in the middle and a 400x40 slider below it (screen and canvas units agree at 1280x720).
     private static (Engine E, UiButton Button, UiSlider Slider, List<string> Dispatched) Setup()
@@ -34,10 +34,10 @@ public class UiTests
     public void AClickDispatchesTheButtonsExactName()
     {
         var (e, button, _, dispatched) = Setup();
-        Pointer(e, ButtonCentre, true);
+        Pointer(e, s_buttonCentre, true);
         Assert.True(button.IsPressed);
         Assert.Empty(dispatched);
-        Pointer(e, ButtonCentre, false);
+        Pointer(e, s_buttonCentre, false);
         Assert.Equal(new[] { "Play" }, dispatched);
         Assert.False(button.IsPressed);
         Assert.True(e.Ui.PointerOverUi);
@@ -47,8 +47,8 @@ public class UiTests
     public void APressAndReleaseWithinOneFrameStillClicks()
     {
         var (e, _, _, dispatched) = Setup();
-        e.Input.SetPointer(ButtonCentre, true);
-        e.Input.SetPointer(ButtonCentre, false);
+        e.Input.SetPointer(s_buttonCentre, true);
+        e.Input.SetPointer(s_buttonCentre, false);
         e.Step(TestKit.Frame);
         Assert.Equal(new[] { "Play" }, dispatched);
         e.Step(TestKit.Frame);
@@ -59,15 +59,15 @@ public class UiTests
     public void ReleasingOffTheButtonCancelsTheClick()
     {
         var (e, _, _, dispatched) = Setup();
-        Pointer(e, ButtonCentre, true);
+        Pointer(e, s_buttonCentre, true);
         Pointer(e, new Vector2(100, 100), true);
         Pointer(e, new Vector2(100, 100), false);
         Assert.Empty(dispatched);
 
         // Pressing off it and sliding on does not click either.
         Pointer(e, new Vector2(100, 100), true);
-        Pointer(e, ButtonCentre, true);
-        Pointer(e, ButtonCentre, false);
+        Pointer(e, s_buttonCentre, true);
+        Pointer(e, s_buttonCentre, false);
         Assert.Empty(dispatched);
     }
 
@@ -76,8 +76,8 @@ public class UiTests
     {
         var (e, button, _, dispatched) = Setup();
         button.Interactable = false;
-        Pointer(e, ButtonCentre, true);
-        Pointer(e, ButtonCentre, false);
+        Pointer(e, s_buttonCentre, true);
+        Pointer(e, s_buttonCentre, false);
         Assert.False(button.Press());
         Assert.Empty(dispatched);
 
@@ -89,8 +89,8 @@ public class UiTests
         int bound = 0;
         button.OnClick = () => bound++;
         Assert.True(button.Press());
-        Pointer(e, ButtonCentre, true);
-        Pointer(e, ButtonCentre, false);
+        Pointer(e, s_buttonCentre, true);
+        Pointer(e, s_buttonCentre, false);
         Assert.Equal(2, bound);
         Assert.Empty(dispatched);
     }
@@ -100,13 +100,13 @@ public class UiTests
     {
         var (e, _, _, dispatched) = Setup();
         var cover = e.CreateObject("Cover", e.Find("Canvas")).AddComponent(new UiImage { Size = new Vector2(300, 300) });
-        Pointer(e, ButtonCentre, true);
-        Pointer(e, ButtonCentre, false);
+        Pointer(e, s_buttonCentre, true);
+        Pointer(e, s_buttonCentre, false);
         Assert.Empty(dispatched);
 
         cover.RaycastTarget = false;
-        Pointer(e, ButtonCentre, true);
-        Pointer(e, ButtonCentre, false);
+        Pointer(e, s_buttonCentre, true);
+        Pointer(e, s_buttonCentre, false);
         Assert.Equal(new[] { "Play" }, dispatched);
     }
 
@@ -114,12 +114,12 @@ public class UiTests
     public void ATouchPressesAButtonAsTheMouseDoes()
     {
         var (e, _, _, dispatched) = Setup();
-        e.Input.SetTouches([new Touch(3, ButtonCentre, TouchPhase.Began)]);
+        e.Input.SetTouches([new Touch(3, s_buttonCentre, TouchPhase.Began)]);
         e.Step(TestKit.Frame);
-        e.Input.SetTouches([new Touch(3, ButtonCentre, TouchPhase.Stationary)]);
+        e.Input.SetTouches([new Touch(3, s_buttonCentre, TouchPhase.Stationary)]);
         e.Step(TestKit.Frame);
         Assert.Empty(dispatched);
-        e.Input.SetTouches([new Touch(3, ButtonCentre, TouchPhase.Ended)]);
+        e.Input.SetTouches([new Touch(3, s_buttonCentre, TouchPhase.Ended)]);
         e.Step(TestKit.Frame);
         Assert.Equal(new[] { "Play" }, dispatched);
         e.Input.SetTouches([]);
@@ -168,12 +168,12 @@ public class UiTests
         Pointer(e, slider.ScreenRect.Center, false);
         Assert.Equal(1, released);
 
-        Pointer(e, ButtonCentre, true);
+        Pointer(e, s_buttonCentre, true);
         button.Interactable = false;
-        Pointer(e, ButtonCentre, true);
+        Pointer(e, s_buttonCentre, true);
         Assert.False(button.IsPressed);
         button.Interactable = true;
-        Pointer(e, ButtonCentre, false);
+        Pointer(e, s_buttonCentre, false);
         Assert.Empty(dispatched);
     }
 
@@ -201,18 +201,18 @@ public class UiTests
         var order = new List<Widget>();
         e.Ui.CollectDrawOrder(order);
         Assert.Same(popup, order[^1]);
-        Assert.Same(popup, e.Ui.HitTest(ButtonCentre));
+        Assert.Same(popup, e.Ui.HitTest(s_buttonCentre));
 
         overlay.GetComponent<Canvas>()!.SortOrder = -1;
-        Assert.IsType<UiButton>(e.Ui.HitTest(ButtonCentre));
+        Assert.IsType<UiButton>(e.Ui.HitTest(s_buttonCentre));
 
         e.Destroy(overlay);
         e.Step(TestKit.Frame);
         order.Clear();
         e.Ui.CollectDrawOrder(order);
         Assert.DoesNotContain(popup, order);
-        Pointer(e, ButtonCentre, true);
-        Pointer(e, ButtonCentre, false);
+        Pointer(e, s_buttonCentre, true);
+        Pointer(e, s_buttonCentre, false);
         Assert.Equal(new[] { "Play" }, dispatched);
     }
 
@@ -230,6 +230,6 @@ public class UiTests
         var order = new List<Widget>();
         e.Ui.CollectDrawOrder(order);
         Assert.Equal(new Widget[] { button, back, front }, order.Where(w => w == button || w == back || w == front));
-        Assert.Same(front, e.Ui.HitTest(ButtonCentre));
+        Assert.Same(front, e.Ui.HitTest(s_buttonCentre));
     }
 }

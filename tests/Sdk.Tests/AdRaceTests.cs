@@ -8,8 +8,8 @@ public class AdRaceTests
     private const int Events = 10_000;
     private const int Rounds = 5;
 
-    private static readonly AdInfo Info = new("05f3667ff7bfdd52", AdFormat.Interstitial, "HouseNet", 0.001, 0, false);
-    private static readonly AdErrorInfo Failure = new(AdErrorCode.DisplayFailed, "test");
+    private static readonly AdInfo s_info = new("05f3667ff7bfdd52", AdFormat.Interstitial, "HouseNet", 0.001, 0, false);
+    private static readonly AdErrorInfo s_failure = new(AdErrorCode.DisplayFailed, "test");
 
     /// <summary>
     /// Fires <see cref="Events"/> handler calls split over <see cref="Threads"/> threads. The threads spin until
@@ -65,11 +65,11 @@ public class AdRaceTests
             {
                 if (i % 2 == 0)
                 {
-                    rig.Ads.OnInterstitialDismissedEvent(Info.AdUnitIdentifier, Info);
+                    rig.Ads.OnInterstitialDismissedEvent(s_info.AdUnitIdentifier, s_info);
                 }
                 else
                 {
-                    rig.Ads.InterstitialFailedToDisplayEvent(Info.AdUnitIdentifier, Failure, Info);
+                    rig.Ads.InterstitialFailedToDisplayEvent(s_info.AdUnitIdentifier, s_failure, s_info);
                 }
             });
             Assert.Equal(1, calls);
@@ -82,7 +82,7 @@ public class AdRaceTests
     public void RacingRewardAndCloseEventsCallTheRewardedCallerAtMostOnceAndClicksOnce()
     {
         using var rig = new AdRig(fetch: false);
-        var reward = Info with { Format = AdFormat.Rewarded, AdUnitIdentifier = rig.Ads._RewardedAdUnitID };
+        var reward = s_info with { Format = AdFormat.Rewarded, AdUnitIdentifier = rig.Ads._RewardedAdUnitID };
         for (int round = 0; round < Rounds; round++)
         {
             Assert.True(rig.Ads.VideoRewardIsLoaded() || Reload(rig));
@@ -99,7 +99,7 @@ public class AdRaceTests
                         rig.Ads.OnRewardedAdReceivedRewardEvent(reward.AdUnitIdentifier, new AdReward("ride", 1), reward);
                         break;
                     case 1:
-                        rig.Ads.OnRewardedAdFailedToDisplayEvent(reward.AdUnitIdentifier, Failure, reward);
+                        rig.Ads.OnRewardedAdFailedToDisplayEvent(reward.AdUnitIdentifier, s_failure, reward);
                         break;
                     default:
                         rig.Ads.OnRewardedAdClickedEvent(reward.AdUnitIdentifier, reward);
@@ -117,7 +117,7 @@ public class AdRaceTests
     public void RacingAppOpenCloseAndFailureEventsCallTheCallerExactlyOnce()
     {
         using var rig = new AdRig(fetch: false);
-        var open = Info with { Format = AdFormat.AppOpen, AdUnitIdentifier = rig.Ads._OpenAdUnitIDs[0] };
+        var open = s_info with { Format = AdFormat.AppOpen, AdUnitIdentifier = rig.Ads._OpenAdUnitIDs[0] };
         for (int round = 0; round < Rounds; round++)
         {
             rig.Until(() => rig.Ads.AdsOpenIsLoaded(0) && !rig.Ads.IsShowingAd, "an app-open ad", 200);
@@ -132,7 +132,7 @@ public class AdRaceTests
                 }
                 else
                 {
-                    rig.Ads.AppOpen_OnAdDisplayFailedEvent(open.AdUnitIdentifier, Failure, open);
+                    rig.Ads.AppOpen_OnAdDisplayFailedEvent(open.AdUnitIdentifier, s_failure, open);
                 }
             });
             Assert.Single(answers);

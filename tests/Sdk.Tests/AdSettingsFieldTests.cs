@@ -10,19 +10,19 @@ namespace Trestlan.Sdk.Tests;
 /// <summary>Every field of ads.json with a value that cannot be used: it keeps its default, named once, and the rest applies.</summary>
 public sealed class AdSettingsFieldTests : IDisposable
 {
-    private static readonly string HugeText = "\"" + new string('x', 100_000) + "\"";
-    private static readonly string HugeTextList = "[" + string.Join(',', Enumerable.Repeat("\"796bafd4209b1342\"", 10_000)) + "]";
-    private static readonly string HugeCodeList = "[" + string.Join(',', Enumerable.Repeat("\"NoFill\"", 10_000)) + "]";
+    private static readonly string s_hugeText = "\"" + new string('x', 100_000) + "\"";
+    private static readonly string s_hugeTextList = "[" + string.Join(',', Enumerable.Repeat("\"796bafd4209b1342\"", 10_000)) + "]";
+    private static readonly string s_hugeCodeList = "[" + string.Join(',', Enumerable.Repeat("\"NoFill\"", 10_000)) + "]";
 
     /// <summary>Per field: a value of the wrong type, one out of range, one huge, and any others worth a case of their own.</summary>
-    private static readonly Dictionary<string, string[]> BadValues = new()
+    private static readonly Dictionary<string, string[]> s_badValues = new()
     {
-        ["sdkKey"] = ["42", "\"\"", HugeText, "\"tab\\tinside\""],
-        ["bannerAdUnitId"] = ["true", "\"\"", HugeText],
-        ["interstitialAdUnitId"] = ["[]", "\"\"", HugeText],
-        ["rewardedAdUnitId"] = ["{}", "\"\"", HugeText],
-        ["mrecAdUnitId"] = ["1.5", "\"\"", HugeText],
-        ["appOpenAdUnitIds"] = ["\"796bafd4209b1342\"", "[]", HugeTextList, "[null]", "[\"ok\", 3]"],
+        ["sdkKey"] = ["42", "\"\"", s_hugeText, "\"tab\\tinside\""],
+        ["bannerAdUnitId"] = ["true", "\"\"", s_hugeText],
+        ["interstitialAdUnitId"] = ["[]", "\"\"", s_hugeText],
+        ["rewardedAdUnitId"] = ["{}", "\"\"", s_hugeText],
+        ["mrecAdUnitId"] = ["1.5", "\"\"", s_hugeText],
+        ["appOpenAdUnitIds"] = ["\"796bafd4209b1342\"", "[]", s_hugeTextList, "[null]", "[\"ok\", 3]"],
         ["fillRate"] =
         [
             "[0.5]", "{ \"Banner\": 1.5 }", "{ \"Banner\": 1e400 }", "{ \"Banner\": null }", "{ \"Bogus\": 0.5 }", "{ \"Banner\": -0.1 }",
@@ -31,12 +31,14 @@ public sealed class AdSettingsFieldTests : IDisposable
         ["initLatencyMs"] = ["true", "-1", "1e400", "600001"],
         ["latencyMinMs"] = ["\"200\"", "-1", "1e308"],
         ["latencyMaxMs"] = ["[900]", "-5", "1e400"],
-        ["errorCodes"] = ["\"NoFill\"", "[]", HugeCodeList, "[null]", "[\"Bogus\"]", "[99999]"],
+        ["errorCodes"] = ["\"NoFill\"", "[]", s_hugeCodeList, "[null]", "[\"Bogus\"]", "[99999]"],
         ["revenueMin"] = ["{}", "-1", "1e400"],
         ["revenueMax"] = ["false", "1000", "1e308"],
-        ["networks"] = ["{}", "[]", HugeTextList, "[null]", "[\"\"]"],
+        ["networks"] = ["{}", "[]", s_hugeTextList, "[null]", "[\"\"]"],
         ["bannerRefreshSeconds"] = ["\"30\"", "4", "1e400"],
         ["interstitialCloseAfterSeconds"] = ["\"5\"", "-1", "1e400", "121"],
+        ["interstitialMinIntervalSeconds"] = ["-1", "86401", "\"120\"", "1e400"],
+        ["firstInterstitialAfterSeconds"] = ["-0.5", "86400.5", "false"],
         ["rewardAfterSeconds"] = ["[]", "-1", "1e308"],
         ["rewardedCloseAfterSeconds"] = ["{}", "121", "1e400"],
         ["appOpenCloseAfterSeconds"] = ["true", "-0.5", "1e400"],
@@ -56,7 +58,7 @@ public sealed class AdSettingsFieldTests : IDisposable
     public static TheoryData<string, string> Cases()
     {
         var data = new TheoryData<string, string>();
-        foreach (var (field, values) in BadValues)
+        foreach (var (field, values) in s_badValues)
         {
             data.Add(field, "null");
             foreach (var v in values)
@@ -80,7 +82,7 @@ public sealed class AdSettingsFieldTests : IDisposable
     {
         var names = typeof(AdNetworkSettings).GetProperties(BindingFlags.Public | BindingFlags.Instance)
             .Where(p => p.CanWrite).Select(JsonName).Order(StringComparer.Ordinal);
-        Assert.Equal(names, BadValues.Keys.Order(StringComparer.Ordinal));
+        Assert.Equal(names, s_badValues.Keys.Order(StringComparer.Ordinal));
     }
 
     [Theory]

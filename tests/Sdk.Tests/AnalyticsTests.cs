@@ -527,7 +527,7 @@ public class RemoteConfigTests
 
 public class AnalyticsPlatformTests
 {
-    private static readonly AnalyticsPlatformSettings Fast = new()
+    private static readonly AnalyticsPlatformSettings s_fast = new()
     {
         DependencyCheckLatency = TimeSpan.Zero,
         FetchLatency = TimeSpan.Zero,
@@ -554,7 +554,7 @@ public class AnalyticsPlatformTests
     [Fact]
     public void WithoutADataFolderTheFetchFailsInsteadOfReadingTheWorkingDirectory()
     {
-        var platform = new AnalyticsPlatform("", settings: Fast);
+        var platform = new AnalyticsPlatform("", settings: s_fast);
         var fetch = platform.FetchAsync(TimeSpan.Zero);
         var e = Assert.Throws<AggregateException>(() => fetch.Wait(TimeSpan.FromSeconds(5)));
         Assert.Contains("No data folder", Assert.IsType<RemoteConfigException>(e.InnerException).Message);
@@ -583,7 +583,7 @@ public class AnalyticsPlatformTests
     {
         using var dir = new TempFolder();
         File.WriteAllText(dir.Sub(AnalyticsPlatform.ConfigFileName), """{ "b": true, "n": 2.5, "s": "x" }""");
-        var platform = new AnalyticsPlatform(dir.Path, settings: Fast);
+        var platform = new AnalyticsPlatform(dir.Path, settings: s_fast);
         Assert.True(SdkFixture.Finished(platform.FetchAsync(TimeSpan.Zero)));
         Assert.Empty(platform.GetKeys());
         Assert.True(SdkFixture.Result(platform.ActivateAsync()));

@@ -49,7 +49,7 @@ public static class Program
     /// <summary>Each frame stores the next value under every key, value + k under the k-th.</summary>
     private sealed class RisingValues : Component
     {
-        private static readonly string[] Keys = ["LevelNumber", "Bus", "Sound", "Tutorial", "Rate_Us", "PopUp", "UserConsent",
+        private static readonly string[] s_keys = ["LevelNumber", "Bus", "Sound", "Tutorial", "Rate_Us", "PopUp", "UserConsent",
             "isUserConsent", "shouldShowAd", "RATE"];
 
         public int Value;
@@ -59,9 +59,9 @@ public static class Program
             Value++;
 
             // Every key changes, so a half-written file could not pass for a whole one.
-            for (int k = 0; k < Keys.Length; k++)
+            for (int k = 0; k < s_keys.Length; k++)
             {
-                Engine.Store.SetInt(Keys[k], Value + k);
+                Engine.Store.SetInt(s_keys[k], Value + k);
             }
         }
     }

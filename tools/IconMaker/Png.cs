@@ -6,8 +6,8 @@ namespace Trestlan.IconMaker;
 /// <summary>A PNG of 8-bit RGBA pixels, rows unfiltered: small enough for flat icon art, and read back by the tests.</summary>
 internal static class Png
 {
-    private static readonly byte[] Signature = [137, 80, 78, 71, 13, 10, 26, 10];
-    private static readonly uint[] CrcTable = MakeCrcTable();
+    private static readonly byte[] s_signature = [137, 80, 78, 71, 13, 10, 26, 10];
+    private static readonly uint[] s_crcTable = MakeCrcTable();
 
     public static byte[] Encode(int width, int height, byte[] rgba)
     {
@@ -35,7 +35,7 @@ internal static class Png
         header[8] = 8; // bits per channel
         header[9] = 6; // RGBA
         using var png = new MemoryStream();
-        png.Write(Signature);
+        png.Write(s_signature);
         Chunk(png, "IHDR", header);
         Chunk(png, "IDAT", packed.ToArray());
         Chunk(png, "IEND", []);
@@ -45,7 +45,7 @@ internal static class Png
     /// <summary>Reads back a PNG written by <see cref="Encode"/> (RGBA, unfiltered rows); null for anything else.</summary>
     public static (int Width, int Height, byte[] Rgba)? Decode(byte[] png)
     {
-        if (png.Length < 8 || !png.AsSpan(0, 8).SequenceEqual(Signature))
+        if (png.Length < 8 || !png.AsSpan(0, 8).SequenceEqual(s_signature))
         {
             return null;
         }
@@ -116,7 +116,7 @@ internal static class Png
     {
         foreach (var b in data)
         {
-            crc = CrcTable[(crc ^ b) & 0xFF] ^ (crc >> 8);
+            crc = s_crcTable[(crc ^ b) & 0xFF] ^ (crc >> 8);
         }
 
         return crc;

@@ -41,13 +41,13 @@ public static class BusFleet
     private const float JointPost = 0.3f;
     private const float EyeBehindWindscreen = 0.6f;
 
-    private static readonly Color Glass = new(90, 140, 170, 220);
+    private static readonly Color s_glass = new(90, 140, 170, 220);
 
     // Light enough to drive through from the seat.
-    private static readonly Color Windscreen = new(150, 195, 220, 100);
-    private static readonly Color Dash = new(40, 42, 50);
-    private static readonly Color Tyre = new(30, 30, 34);
-    private static readonly Color Seat = new(60, 80, 160);
+    private static readonly Color s_windscreen = new(150, 195, 220, 100);
+    private static readonly Color s_dash = new(40, 42, 50);
+    private static readonly Color s_tyre = new(30, 30, 34);
+    private static readonly Color s_seat = new(60, 80, 160);
 
     public static BusParts Build(Scene scene, SceneObject parent, int index)
     {
@@ -75,7 +75,7 @@ public static class BusFleet
             float rear = s.Length - front - 0.4f;
             Body(scene, hull, s, bands, "Front", half - front, half, rearEnd: false, frontEnd: true);
             Paint(scene, hull, "Joint", new Vector3(0f, 0.4f + s.Height * 0.5f, half - front - 0.2f),
-                new Vector3(Width - 0.3f, s.Height - 0.3f, 0.6f), Tyre);
+                new Vector3(Width - 0.3f, s.Height - 0.3f, 0.6f), s_tyre);
             Body(scene, hull, s, bands, "Rear", -half, -half + rear, rearEnd: true, frontEnd: false);
         }
         else
@@ -112,7 +112,7 @@ public static class BusFleet
         for (int w = 0; w < (s.Articulated ? 3 : 2); w++)
         {
             float z = w == 0 ? half - 2f : w == 1 ? -half + 2f : 0f;
-            var wheel = Paint(scene, hull, "Wheel" + w, new Vector3(0f, 0.5f, z), new Vector3(1f, Width + 0.1f, 1f), Tyre,
+            var wheel = Paint(scene, hull, "Wheel" + w, new Vector3(0f, 0.5f, z), new Vector3(1f, Width + 0.1f, 1f), s_tyre,
                 MeshShape.Cylinder);
             wheel.Transform.LocalRotation = MathEx.Euler(0f, 0f, 90f);
         }
@@ -158,7 +158,7 @@ public static class BusFleet
                 float x = (k % 2 == 0 ? -1f : 1f) * 0.75f;
                 Paint(scene, group, "Head" + k, new Vector3(x, bands[0].Lo + 0.25f, z), new Vector3(0.4f), new Color(236, 196, 160),
                     MeshShape.Sphere);
-                Paint(scene, group, "Seat" + k, new Vector3(x, bands[0].Lo - 0.15f, z), new Vector3(0.6f, 0.6f, 0.5f), Seat);
+                Paint(scene, group, "Seat" + k, new Vector3(x, bands[0].Lo - 0.15f, z), new Vector3(0.6f, 0.6f, 0.5f), s_seat);
             }
 
             group.SetActive(false);
@@ -240,7 +240,7 @@ public static class BusFleet
             Slab(scene, hull, s, name + "CabLower", Base, sill, z1 - CabLength, z1);
 
             // The dashboard under the windscreen, below the driver's line of sight; dark through the glass.
-            Paint(scene, hull, name + "Dash", new Vector3(0f, sill + 0.15f, z1 - 0.25f), new Vector3(Width - 0.4f, 0.3f, 0.5f), Dash);
+            Paint(scene, hull, name + "Dash", new Vector3(0f, sill + 0.15f, z1 - 0.25f), new Vector3(Width - 0.4f, 0.3f, 0.5f), s_dash);
         }
         else
         {
@@ -267,7 +267,7 @@ public static class BusFleet
             {
                 string tag = (side < 0 ? "L" : "R") + d;
                 Paint(scene, hull, name + "Windows" + tag, new Vector3(side * (hw - 0.025f), (lo + hi) * 0.5f, glassZ),
-                    new Vector3(0.05f, hi - lo, glassLength), Glass);
+                    new Vector3(0.05f, hi - lo, glassLength), s_glass);
                 Paint(scene, hull, name + "FrontPost" + tag, new Vector3(side * (hw - 0.1f), (low + hi) * 0.5f, z1 - frontPost * 0.5f),
                     new Vector3(0.2f, hi - low, frontPost), s.Paint);
                 Paint(scene, hull, name + "RearPost" + tag, new Vector3(side * (hw - rearWidth * 0.5f), (lo + hi) * 0.5f,
@@ -277,13 +277,13 @@ public static class BusFleet
             if (frontEnd)
             {
                 Paint(scene, hull, "Windscreen" + d, new Vector3(0f, (low + hi) * 0.5f, z1 + 0.02f),
-                    new Vector3(Width - 0.4f, hi - low + 0.04f, 0.05f), Windscreen);
+                    new Vector3(Width - 0.4f, hi - low + 0.04f, 0.05f), s_windscreen);
             }
 
             if (rearEnd)
             {
                 Paint(scene, hull, "RearWindow" + d, new Vector3(0f, (lo + hi) * 0.5f, z0 - 0.02f),
-                    new Vector3(Width - 0.6f, hi - lo, 0.05f), Glass);
+                    new Vector3(Width - 0.6f, hi - lo, 0.05f), s_glass);
             }
         }
     }

@@ -20,7 +20,7 @@ public sealed class CrashEffects : Component
 
     private const float PitchDegrees = 8f;
     private const float SparkSeconds = 1.6f;
-    private static readonly Vector3 Gravity = new(0f, -9.8f, 0f);
+    private static readonly Vector3 s_gravity = new(0f, -9.8f, 0f);
 
     /// <summary>Objects under the bus that show its body; they tilt and sink together.</summary>
     public SceneObject[] body = [];
@@ -149,7 +149,7 @@ public sealed class CrashEffects : Component
                 }
             }
 
-            _sparkVelocity[i] += Gravity * dt;
+            _sparkVelocity[i] += s_gravity * dt;
             var t = sparks[i].Transform;
             t.LocalPosition += _sparkVelocity[i] * dt;
             t.LocalScale = new Vector3(MathF.Max(_sparkLife[i] * 2f, 0.05f));

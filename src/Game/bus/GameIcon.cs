@@ -14,18 +14,18 @@ public static class GameIcon
 
     private const int Samples = 4;
 
-    private static readonly Color SkyTop = new(110, 165, 230);
-    private static readonly Color SkyHorizon = new(200, 225, 245);
-    private static readonly Color City = new(160, 185, 210);
-    private static readonly Color Concrete = new(150, 150, 158);
-    private static readonly Color ConcreteShade = new(112, 112, 122);
-    private static readonly Color Glass = new(90, 140, 170);
-    private static readonly Color Door = new(60, 100, 130);
-    private static readonly Color Tyre = new(30, 30, 34);
-    private static readonly Color Hub = new(180, 180, 188);
+    private static readonly Color s_skyTop = new(110, 165, 230);
+    private static readonly Color s_skyHorizon = new(200, 225, 245);
+    private static readonly Color s_city = new(160, 185, 210);
+    private static readonly Color s_concrete = new(150, 150, 158);
+    private static readonly Color s_concreteShade = new(112, 112, 122);
+    private static readonly Color s_glass = new(90, 140, 170);
+    private static readonly Color s_door = new(60, 100, 130);
+    private static readonly Color s_tyre = new(30, 30, 34);
+    private static readonly Color s_hub = new(180, 180, 188);
 
     // Buildings behind the track: left edge, top, right edge (the unit square, y down).
-    private static readonly (float L, float T, float R)[] Skyline =
+    private static readonly (float L, float T, float R)[] s_skyline =
     [
         (0.04f, 0.50f, 0.16f), (0.18f, 0.40f, 0.30f), (0.33f, 0.55f, 0.44f),
         (0.47f, 0.34f, 0.58f), (0.61f, 0.47f, 0.72f), (0.75f, 0.38f, 0.88f),
@@ -47,7 +47,7 @@ public static class GameIcon
                 for (int sy = 0; sy < Samples; sy++)
                 {
                     float y = (py + ((sy + 0.5f) / Samples)) / size;
-                    var sky = Mix(SkyTop, SkyHorizon, Math.Clamp((y - 0.05f) / 0.7f, 0f, 1f));
+                    var sky = Mix(s_skyTop, s_skyHorizon, Math.Clamp((y - 0.05f) / 0.7f, 0f, 1f));
                     for (int sx = 0; sx < Samples; sx++)
                     {
                         float x = (px + ((sx + 0.5f) / Samples)) / size;
@@ -87,11 +87,11 @@ public static class GameIcon
 
         if (y <= 0.78f)
         {
-            foreach (var (l, t, rr) in Skyline)
+            foreach (var (l, t, rr) in s_skyline)
             {
                 if (x >= l && x <= rr && y >= t)
                 {
-                    c = City;
+                    c = s_city;
                 }
             }
         }
@@ -99,12 +99,12 @@ public static class GameIcon
         // The raised track: a beam on two pillars.
         if (InBox(x, y, 0.22f, 0.78f, 0.30f, 1f) || InBox(x, y, 0.70f, 0.78f, 0.78f, 1f))
         {
-            c = ConcreteShade;
+            c = s_concreteShade;
         }
 
         if (InBox(x, y, 0f, 0.72f, 1f, 0.80f))
         {
-            c = y < 0.745f ? Concrete : ConcreteShade;
+            c = y < 0.745f ? s_concrete : s_concreteShade;
         }
 
         // The bus: body in its paint, a trim band along the bottom, windows, the door, the windscreen, wheels.
@@ -113,12 +113,12 @@ public static class GameIcon
             c = y > 0.61f ? bus.Trim : bus.Paint;
             if (InRoundedBox(x, y, 0.80f, 0.36f, 0.89f, 0.58f, 0.025f))
             {
-                c = Glass;
+                c = s_glass;
             }
 
             if (InBox(x, y, 0.60f, 0.37f, 0.70f, 0.66f))
             {
-                c = Door;
+                c = s_door;
             }
 
             for (int w = 0; w < 3; w++)
@@ -126,7 +126,7 @@ public static class GameIcon
                 float l = 0.13f + w * 0.155f;
                 if (InRoundedBox(x, y, l, 0.37f, l + 0.125f, 0.53f, 0.02f))
                 {
-                    c = Glass;
+                    c = s_glass;
                 }
             }
         }
@@ -136,7 +136,7 @@ public static class GameIcon
             float d2 = ((x - wx) * (x - wx)) + ((y - 0.70f) * (y - 0.70f));
             if (d2 <= 0.085f * 0.085f)
             {
-                c = d2 <= 0.035f * 0.035f ? Hub : Tyre;
+                c = d2 <= 0.035f * 0.035f ? s_hub : s_tyre;
             }
         }
 

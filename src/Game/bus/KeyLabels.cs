@@ -6,8 +6,8 @@ namespace Trestlan.Game;
 /// <summary>Small key badges on the gameplay controls, and the note shown when the gear refuses to change.</summary>
 public static class KeyLabels
 {
-    private static readonly Color Plate = new(10, 14, 22, 225);
-    private static readonly Color Ink = new(255, 230, 150);
+    private static readonly Color s_plate = new(10, 14, 22, 225);
+    private static readonly Color s_ink = new(255, 230, 150);
 
     /// <summary>Puts each control's keys beside it; returns the hidden "slow down" note for the keyboard controls.</summary>
     public static SceneObject Add(DrivingWidgets widgets, UiButton pause)
@@ -51,9 +51,9 @@ public static class KeyLabels
     {
         float width = 14f + 11f * label.Length;
         var o = parent.Scene.Create(name, parent);
-        o.AddComponent(new UiImage { Color = Plate, Sprite = new Sprite("KeyBadge", SpriteShape.RoundedRect), RaycastTarget = false })
+        o.AddComponent(new UiImage { Color = s_plate, Sprite = new Sprite("KeyBadge", SpriteShape.RoundedRect), RaycastTarget = false })
             .Place(anchor, offset, new Vector2(width, 24f), pivot);
         var t = o.Scene.Create(name + "Text", o);
-        t.AddComponent(new UiText { Text = label, FontSize = 16f, Color = Ink, Stretch = true });
+        t.AddComponent(new UiText { Text = label, FontSize = 16f, Color = s_ink, Stretch = true });
     }
 }

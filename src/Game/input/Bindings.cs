@@ -39,23 +39,24 @@ public static class Bindings
 
     public const float ThrottleRepeatInterval = 0.12f;
 
-    private static readonly AxisDirection StickLeft = new(GamepadAxis.LeftX, -1f);
-    private static readonly AxisDirection StickRight = new(GamepadAxis.LeftX, 1f);
-    private static readonly AxisDirection StickUp = new(GamepadAxis.LeftY, -1f);
-    private static readonly AxisDirection StickDown = new(GamepadAxis.LeftY, 1f);
-    private static readonly AxisDirection RightTrigger = new(GamepadAxis.RightTrigger, 1f);
-    private static readonly AxisDirection LeftTrigger = new(GamepadAxis.LeftTrigger, 1f);
+    private static readonly AxisDirection s_stickLeft = new(GamepadAxis.LeftX, -1f);
+    private static readonly AxisDirection s_stickRight = new(GamepadAxis.LeftX, 1f);
+    private static readonly AxisDirection s_stickUp = new(GamepadAxis.LeftY, -1f);
+    private static readonly AxisDirection s_stickDown = new(GamepadAxis.LeftY, 1f);
+    private static readonly AxisDirection s_rightTrigger = new(GamepadAxis.RightTrigger, 1f);
+    private static readonly AxisDirection s_leftTrigger = new(GamepadAxis.LeftTrigger, 1f);
 
     /// <summary>Every binding, in the order the overlay and the README list them.</summary>
     public static IReadOnlyList<ActionBinding> All { get; } =
     [
-        Row(GameAction.ThrottleUp, "W", "throttle one step up (repeats while held)", [Key.W, Key.Up], [], [RightTrigger, StickUp],
+        Row(GameAction.ThrottleUp, "W", "throttle one step up (repeats while held)", [Key.W, Key.Up], [], [s_rightTrigger, s_stickUp],
             ThrottleRepeatDelay, ThrottleRepeatInterval),
-        Row(GameAction.ThrottleDown, "S", "throttle one step down (repeats while held)", [Key.S, Key.Down], [], [LeftTrigger, StickDown],
+        Row(GameAction.ThrottleDown, "S", "throttle one step down (repeats while held)", [Key.S, Key.Down], [],
+            [s_leftTrigger, s_stickDown],
             ThrottleRepeatDelay, ThrottleRepeatInterval),
         Row(GameAction.Gear, "R", "toggle forward / reverse (only when slow)", [Key.R], [GamepadButton.RightShoulder], []),
-        Row(GameAction.SteerLeft, "A", "hold the steering left", [Key.A, Key.Left], [], [StickLeft]),
-        Row(GameAction.SteerRight, "D", "hold the steering right", [Key.D, Key.Right], [], [StickRight]),
+        Row(GameAction.SteerLeft, "A", "hold the steering left", [Key.A, Key.Left], [], [s_stickLeft]),
+        Row(GameAction.SteerRight, "D", "hold the steering right", [Key.D, Key.Right], [], [s_stickRight]),
         Row(GameAction.OpenDoors, "O", "open the doors (when the button is shown)", [Key.O], [GamepadButton.FaceDown], []),
         Row(GameAction.CloseDoors, "C", "close the doors (when the button is shown)", [Key.C], [GamepadButton.FaceDown], []),
         Row(GameAction.Horn, "H", "horn", [Key.H], [GamepadButton.FaceLeft], []),
@@ -65,9 +66,9 @@ public static class Bindings
         Row(GameAction.KeyOverlay, "F1", "show / hide the list of keys", [Key.F1], [GamepadButton.Select], []),
         Row(GameAction.Ghost, "G", "ghost bus of the best run on / off", [Key.G], [], []),
         Row(GameAction.FocusNext, "Tab", "menus: focus the next button", [Key.Tab, Key.Down, Key.Right],
-            [GamepadButton.DpadDown, GamepadButton.DpadRight], [StickDown]),
+            [GamepadButton.DpadDown, GamepadButton.DpadRight], [s_stickDown]),
         Row(GameAction.FocusPrevious, "Shift+Tab", "menus: focus the previous button", [Key.Up, Key.Left],
-            [GamepadButton.DpadUp, GamepadButton.DpadLeft], [StickUp]),
+            [GamepadButton.DpadUp, GamepadButton.DpadLeft], [s_stickUp]),
         Row(GameAction.FocusReverse, "Shift", "menus: held with Tab, focus backwards", [Key.Shift], [], []),
         Row(GameAction.Press, "Enter", "menus: press the focused button", [Key.Enter, Key.Space], [GamepadButton.FaceDown], []),
         Row(GameAction.Back, "Esc", "menus: back (the screen's back button)", [Key.Escape, Key.Backspace], [GamepadButton.FaceRight], []),

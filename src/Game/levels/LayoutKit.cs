@@ -18,7 +18,7 @@ internal sealed class LayoutKit
     /// <summary>How far straight on from a turn a derailed bus meets its crash volume.</summary>
     public const float CrashAhead = 42f;
 
-    private static readonly Vector3 CrashSize = new(16f, 24f, 20f);
+    private static readonly Vector3 s_crashSize = new(16f, 24f, 20f);
 
     // Picks each layout's cars: kinds, colours and how many a lane gets.
     private const int TrafficSeed = 20;
@@ -65,7 +65,7 @@ internal sealed class LayoutKit
     {
         float start = D;
         _zones.Add(new TurnZoneData(degrees > 0f ? "Forward_Right" : "Forward_Left", start - ZoneStart, start - ZoneEnd));
-        _crashes.Add(new CrashVolumeData(start, CrashAhead, CrashSize));
+        _crashes.Add(new CrashVolumeData(start, CrashAhead, s_crashSize));
         _pieces.Add(TrackPiece.Turn(radius, degrees));
         D += MathF.PI * radius * MathF.Abs(degrees) / 180f;
         _turns.Add((start, D, degrees));
@@ -80,7 +80,7 @@ internal sealed class LayoutKit
     {
         var t = _turns[^1];
         _zones.Add(new TurnZoneData(t.Degrees > 0f ? "Back_Right" : "Back_Left", t.End + ZoneEnd, t.End + ZoneStart));
-        _crashes.Add(new CrashVolumeData(t.End, -CrashAhead, CrashSize));
+        _crashes.Add(new CrashVolumeData(t.End, -CrashAhead, s_crashSize));
         return this;
     }
 

@@ -6,7 +6,7 @@ public static class Levels
 {
     public const int Count = 10;
 
-    private static readonly LevelLayout[] Layouts =
+    private static readonly LevelLayout[] s_layouts =
     [
         Layout0HarbourLoop.Build(),
         Layout1FoundryQuarter.Build(),
@@ -16,13 +16,13 @@ public static class Levels
         Layout5CanalDistrict.Build(),
         Layout6AirportLink.Build(),
         Layout7HarbourToGardens.Build(),
-        Layout8StadiumNightRun.Build(),
+        Layout8StadiumSnowRun.Build(),
         Layout9GrandCircle.Build(),
     ];
 
     /// <summary>The layout of <paramref name="level"/>, 0 to 9.</summary>
     public static LevelLayout Get(int level) => level >= 0 && level < Count
-        ? Layouts[level]
+        ? s_layouts[level]
         : throw new ArgumentOutOfRangeException(nameof(level), level, "Layouts are numbered 0 to 9.");
 
     /// <summary>The layout whose track the bus rides in <paramref name="level"/>.</summary>

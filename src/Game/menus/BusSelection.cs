@@ -12,7 +12,7 @@ public sealed class BusSelection : Component, IMenuScreen
     /// <summary>The furthest unlocked level (global index) each bus needs.</summary>
     public static ReadOnlySpan<int> UnlockThresholds => [0, 3, 7, 11, 14];
 
-    private static readonly Color LockedTint = new(90, 90, 90, 255);
+    private static readonly Color s_lockedTint = new(90, 90, 90, 255);
 
     /// <summary>The bus shown first; a visit starts here, not from the stored "Bus".</summary>
     public int bus_select;
@@ -42,7 +42,7 @@ public sealed class BusSelection : Component, IMenuScreen
     private readonly int[] level_no = new int[5];
 
     // Texts cached once, so stepping through the buses formats nothing.
-    private static readonly string[] UnlockTexts = ["1", "4", "8", "12", "15"];
+    private static readonly string[] s_unlockTexts = ["1", "4", "8", "12", "15"];
 
     /// <inheritdoc/>
     public string BackButton => "Back";
@@ -131,7 +131,7 @@ public sealed class BusSelection : Component, IMenuScreen
         bool locked = level_range < level_no[bus_select];
         if (button != null)
         {
-            button.Color = locked ? LockedTint : next_color;
+            button.Color = locked ? s_lockedTint : next_color;
             button.Interactable = !locked;
         }
 
@@ -143,7 +143,7 @@ public sealed class BusSelection : Component, IMenuScreen
                 var text = level_number_bar.GetChild(0).GetComponent<UiText>();
                 if (text != null)
                 {
-                    text.Text = UnlockTexts[bus_select];
+                    text.Text = s_unlockTexts[bus_select];
                 }
             }
         }

@@ -15,22 +15,22 @@ public static class HelpPages
     public const float PictureWidth = 920f;
     public const float PictureHeight = 330f;
 
-    private static readonly Color Sky = new(96, 150, 210);
-    private static readonly Color Ground = new(70, 96, 80);
-    private static readonly Color Track = new(60, 64, 74);
-    private static readonly Color Pillar = new(110, 116, 128);
-    private static readonly Color BusPaint = new(248, 196, 40);
-    private static readonly Color Glass = new(170, 210, 235);
-    private static readonly Color Tyre = new(30, 30, 34);
-    private static readonly Color Skin = new(236, 196, 160);
-    private static readonly Color Ink = new(20, 26, 38);
+    private static readonly Color s_sky = new(96, 150, 210);
+    private static readonly Color s_ground = new(70, 96, 80);
+    private static readonly Color s_track = new(60, 64, 74);
+    private static readonly Color s_pillar = new(110, 116, 128);
+    private static readonly Color s_busPaint = new(248, 196, 40);
+    private static readonly Color s_glass = new(170, 210, 235);
+    private static readonly Color s_tyre = new(30, 30, 34);
+    private static readonly Color s_skin = new(236, 196, 160);
+    private static readonly Color s_ink = new(20, 26, 38);
 
-    private static readonly string[] Titles = ["HOW TO DRIVE", "STOP AT A STATION", "DOORS AND PASSENGERS", "SIGNALS AND TURNS"];
+    private static readonly string[] s_titles = ["HOW TO DRIVE", "STOP AT A STATION", "DOORS AND PASSENGERS", "SIGNALS AND TURNS"];
 
-    private static readonly string[] Captions =
+    private static readonly string[] s_captions =
     [
         "Push the throttle up to drive. The gear switch picks D (forward) or R (reverse).",
-        "Slow down below 30 km/h and stop inside the yellow spot at the platform.",
+        "Slow to 48 km/h or less and stop inside the yellow spot at the platform.",
         "Open the doors, let the passengers board or leave, then close the doors.",
         "Stop before the line at a red light. In a turn, hold the steering to the arrow's side.",
     ];
@@ -63,14 +63,14 @@ public static class HelpPages
         var help = card.AddComponent(new Help { button_press_clip = MenuClips.ButtonPress });
         StartupWidgets.Text(card, "HelpTitle", "HOW TO PLAY", Top, new Vector2(0f, 38f), 40f, StartupWidgets.Accent, 900f);
 
-        var frame = StartupWidgets.Image(card, "HelpFrame", Ink, Top, new Vector2(0f, 78f),
+        var frame = StartupWidgets.Image(card, "HelpFrame", s_ink, Top, new Vector2(0f, 78f),
             new Vector2(PictureWidth + 16f, PictureHeight + 16f), SpriteShape.RoundedRect, Top);
         help.image_position = frame;
         var pages = new SceneObject[Help.PageCount];
         for (int i = 0; i < pages.Length; i++)
         {
             var page = scene.Create("HelpPage" + i, frame.Object);
-            var picture = page.AddComponent(new UiImage { Color = Sky, Sprite = new Sprite("HelpPicture"), RaycastTarget = false });
+            var picture = page.AddComponent(new UiImage { Color = s_sky, Sprite = new Sprite("HelpPicture"), RaycastTarget = false });
             picture.Place(TopLeft, new Vector2(8f, 8f), new Vector2(PictureWidth, PictureHeight), TopLeft);
             switch (i)
             {
@@ -88,9 +88,9 @@ public static class HelpPages
                     break;
             }
 
-            StartupWidgets.Text(page, "PageTitle", Titles[i], TopLeft, new Vector2(PictureWidth * 0.5f, PictureHeight + 36f), 30f,
+            StartupWidgets.Text(page, "PageTitle", s_titles[i], TopLeft, new Vector2(PictureWidth * 0.5f, PictureHeight + 36f), 30f,
                 StartupWidgets.Accent, 900f);
-            StartupWidgets.Text(page, "Caption", Captions[i], TopLeft, new Vector2(PictureWidth * 0.5f, PictureHeight + 70f), 22f,
+            StartupWidgets.Text(page, "Caption", s_captions[i], TopLeft, new Vector2(PictureWidth * 0.5f, PictureHeight + 70f), 22f,
                 Color.White, 900f);
             for (int k = 0; k < Teaches[i].Length; k++)
             {
@@ -171,18 +171,18 @@ public static class HelpPages
         // The platform beside the track, its roof and the marked stopping spot.
         Shape(p, "Platform", new Color(150, 150, 160), new Vector2(340f, 268f), new Vector2(420f, 26f));
         Shape(p, "Roof", new Color(180, 70, 60), new Vector2(340f, 92f), new Vector2(440f, 22f));
-        Shape(p, "PostL", Pillar, new Vector2(150f, 175f), new Vector2(10f, 150f));
-        Shape(p, "PostR", Pillar, new Vector2(530f, 175f), new Vector2(10f, 150f));
+        Shape(p, "PostL", s_pillar, new Vector2(150f, 175f), new Vector2(10f, 150f));
+        Shape(p, "PostR", s_pillar, new Vector2(530f, 175f), new Vector2(10f, 150f));
         Outline(p, "Spot", new Vector2(340f, 205f), new Vector2(260f, 96f), StartupWidgets.Accent, 6f);
         Bus(p, "Bus", new Vector2(330f, 205f), 1f);
         Text(p, "Stop", "STOP HERE", new Vector2(340f, 135f), 22f, StartupWidgets.Accent);
 
         // The speed limit sign: slower than 30.
-        Shape(p, "SignPole", Pillar, new Vector2(760f, 230f), new Vector2(12f, 150f));
+        Shape(p, "SignPole", s_pillar, new Vector2(760f, 230f), new Vector2(12f, 150f));
         Shape(p, "SignFace", Color.White, new Vector2(760f, 130f), new Vector2(150f, 150f), SpriteShape.Circle);
         Shape(p, "SignRing", new Color(210, 40, 40), new Vector2(760f, 130f), new Vector2(150f, 150f), SpriteShape.Ring);
-        Text(p, "SignText", "30", new Vector2(760f, 130f), 56f, Ink);
-        Text(p, "SignUnit", "km/h", new Vector2(760f, 178f), 18f, Ink);
+        Text(p, "SignText", "30", new Vector2(760f, 130f), 56f, s_ink);
+        Text(p, "SignUnit", "km/h", new Vector2(760f, 178f), 18f, s_ink);
     }
 
     private static void Doors(SceneObject p)
@@ -190,16 +190,16 @@ public static class HelpPages
         Shape(p, "Floor", new Color(150, 150, 160), new Vector2(460f, 300f), new Vector2(920f, 60f));
 
         // A big bus side with its door open and people walking in.
-        Shape(p, "Body", BusPaint, new Vector2(300f, 170f), new Vector2(520f, 200f), SpriteShape.RoundedRect);
+        Shape(p, "Body", s_busPaint, new Vector2(300f, 170f), new Vector2(520f, 200f), SpriteShape.RoundedRect);
         for (int w = 0; w < 4; w++)
         {
-            Shape(p, "Window" + w, Glass, new Vector2(110f + w * 90f, 125f), new Vector2(70f, 60f), SpriteShape.RoundedRect);
+            Shape(p, "Window" + w, s_glass, new Vector2(110f + w * 90f, 125f), new Vector2(70f, 60f), SpriteShape.RoundedRect);
         }
 
-        Shape(p, "Doorway", Ink, new Vector2(480f, 190f), new Vector2(80f, 150f), SpriteShape.Rect);
+        Shape(p, "Doorway", s_ink, new Vector2(480f, 190f), new Vector2(80f, 150f), SpriteShape.Rect);
         Shape(p, "LeafOpen", new Color(60, 60, 70), new Vector2(540f, 190f), new Vector2(14f, 150f));
-        Shape(p, "WheelA", Tyre, new Vector2(140f, 272f), new Vector2(64f, 64f), SpriteShape.Circle);
-        Shape(p, "WheelB", Tyre, new Vector2(400f, 272f), new Vector2(64f, 64f), SpriteShape.Circle);
+        Shape(p, "WheelA", s_tyre, new Vector2(140f, 272f), new Vector2(64f, 64f), SpriteShape.Circle);
+        Shape(p, "WheelB", s_tyre, new Vector2(400f, 272f), new Vector2(64f, 64f), SpriteShape.Circle);
         for (int k = 0; k < 3; k++)
         {
             Person(p, "Walker" + k, new Vector2(600f + k * 70f, 200f),
@@ -222,17 +222,17 @@ public static class HelpPages
         // A bus waiting before the stop line of a red light.
         Shape(p, "StopLine", Color.White, new Vector2(395f, 242f), new Vector2(10f, 30f));
         Bus(p, "Bus", new Vector2(230f, 205f), 0.9f);
-        Shape(p, "LightPole", Pillar, new Vector2(430f, 170f), new Vector2(12f, 160f));
-        Shape(p, "LightBox", Ink, new Vector2(430f, 95f), new Vector2(60f, 150f), SpriteShape.RoundedRect);
+        Shape(p, "LightPole", s_pillar, new Vector2(430f, 170f), new Vector2(12f, 160f));
+        Shape(p, "LightBox", s_ink, new Vector2(430f, 95f), new Vector2(60f, 150f), SpriteShape.RoundedRect);
         Shape(p, "LightRed", new Color(235, 50, 40), new Vector2(430f, 50f), new Vector2(38f, 38f), SpriteShape.Circle);
         Shape(p, "LightAmber", new Color(90, 70, 20), new Vector2(430f, 95f), new Vector2(38f, 38f), SpriteShape.Circle);
         Shape(p, "LightGreen", new Color(20, 70, 30), new Vector2(430f, 140f), new Vector2(38f, 38f), SpriteShape.Circle);
 
         // A turn seen from above: the track bends to the right, the arrow says so, the steering is held that way.
         Shape(p, "TurnInset", Dark, new Vector2(745f, 165f), new Vector2(330f, 290f), SpriteShape.RoundedRect);
-        Shape(p, "TurnIn", Pillar, new Vector2(650f, 205f), new Vector2(24f, 90f));
-        Shape(p, "TurnBend", Pillar, new Vector2(688f, 122f), new Vector2(24f, 100f), rotation: 45f);
-        Shape(p, "TurnOut", Pillar, new Vector2(770f, 87f), new Vector2(110f, 24f));
+        Shape(p, "TurnIn", s_pillar, new Vector2(650f, 205f), new Vector2(24f, 90f));
+        Shape(p, "TurnBend", s_pillar, new Vector2(688f, 122f), new Vector2(24f, 100f), rotation: 45f);
+        Shape(p, "TurnOut", s_pillar, new Vector2(770f, 87f), new Vector2(110f, 24f));
         Shape(p, "ArrowPlate", new Color(46, 150, 84), new Vector2(850f, 170f), new Vector2(76f, 76f), SpriteShape.RoundedRect);
         Text(p, "Arrow", "→", new Vector2(850f, 170f), 52f, Color.White);
         Shape(p, "SteerTrack", new Color(50, 60, 80), new Vector2(790f, 288f), new Vector2(170f, 14f), SpriteShape.RoundedRect);
@@ -244,40 +244,42 @@ public static class HelpPages
 
     private static void Landscape(SceneObject p, float trackY)
     {
-        Shape(p, "Ground", Ground, new Vector2(460f, 305f), new Vector2(920f, 50f));
+        Shape(p, "Ground", s_ground, new Vector2(460f, 305f), new Vector2(920f, 50f));
         for (int b = 0; b < 7; b++)
         {
             float h = 90f + (b * 37 % 70);
             Shape(p, "Tower" + b, new Color(120, 150, 190), new Vector2(60f + b * 135f, 280f - h * 0.5f), new Vector2(80f, h));
         }
 
-        Shape(p, "Track", Track, new Vector2(460f, trackY), new Vector2(920f, 18f));
+        Shape(p, "Track", s_track, new Vector2(460f, trackY), new Vector2(920f, 18f));
         for (int k = 0; k < 5; k++)
         {
-            Shape(p, "Pillar" + k, Pillar, new Vector2(90f + k * 185f, trackY + 35f), new Vector2(18f, 60f));
+            Shape(p, "Pillar" + k, s_pillar, new Vector2(90f + k * 185f, trackY + 35f), new Vector2(18f, 60f));
         }
     }
 
     private static void Bus(SceneObject p, string name, Vector2 centre, float scale)
     {
         var size = new Vector2(240f, 76f) * scale;
-        Shape(p, name + "Body", BusPaint, centre, size, SpriteShape.RoundedRect);
+        Shape(p, name + "Body", s_busPaint, centre, size, SpriteShape.RoundedRect);
         for (int w = 0; w < 4; w++)
         {
-            Shape(p, name + "Window" + w, Glass, centre + new Vector2((-84f + w * 50f) * scale, -12f * scale),
+            Shape(p, name + "Window" + w, s_glass, centre + new Vector2((-84f + w * 50f) * scale, -12f * scale),
                 new Vector2(38f, 26f) * scale, SpriteShape.RoundedRect);
         }
 
-        Shape(p, name + "Front", Glass, centre + new Vector2(108f * scale, -8f * scale), new Vector2(16f, 40f) * scale);
-        Shape(p, name + "WheelA", Tyre, centre + new Vector2(-70f * scale, 36f * scale), new Vector2(30f, 30f) * scale, SpriteShape.Circle);
-        Shape(p, name + "WheelB", Tyre, centre + new Vector2(70f * scale, 36f * scale), new Vector2(30f, 30f) * scale, SpriteShape.Circle);
+        Shape(p, name + "Front", s_glass, centre + new Vector2(108f * scale, -8f * scale), new Vector2(16f, 40f) * scale);
+        Shape(p, name + "WheelA", s_tyre, centre + new Vector2(-70f * scale, 36f * scale), new Vector2(30f, 30f) * scale,
+            SpriteShape.Circle);
+        Shape(p, name + "WheelB", s_tyre, centre + new Vector2(70f * scale, 36f * scale), new Vector2(30f, 30f) * scale,
+            SpriteShape.Circle);
     }
 
     private static void Person(SceneObject p, string name, Vector2 at, Color shirt)
     {
-        Shape(p, name + "Head", Skin, at + new Vector2(0f, -50f), new Vector2(30f, 30f), SpriteShape.Circle);
+        Shape(p, name + "Head", s_skin, at + new Vector2(0f, -50f), new Vector2(30f, 30f), SpriteShape.Circle);
         Shape(p, name + "Body", shirt, at, new Vector2(40f, 64f), SpriteShape.RoundedRect);
-        Shape(p, name + "Legs", Ink, at + new Vector2(0f, 56f), new Vector2(30f, 48f));
+        Shape(p, name + "Legs", s_ink, at + new Vector2(0f, 56f), new Vector2(30f, 48f));
     }
 
     private static void Outline(SceneObject p, string name, Vector2 centre, Vector2 size, Color color, float width)

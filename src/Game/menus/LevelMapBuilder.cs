@@ -9,11 +9,11 @@ namespace Trestlan.Game;
 /// </summary>
 public static class LevelMapBuilder
 {
-    private static readonly Color Ground = new(78, 104, 82);
-    private static readonly Color DayDistrict = new(126, 178, 104);
-    private static readonly Color NightDistrict = new(46, 58, 96);
-    private static readonly Color River = new(64, 126, 196);
-    private static readonly Color Road = new(58, 62, 72);
+    private static readonly Color s_ground = new(78, 104, 82);
+    private static readonly Color s_dayDistrict = new(126, 178, 104);
+    private static readonly Color s_nightDistrict = new(46, 58, 96);
+    private static readonly Color s_river = new(64, 126, 196);
+    private static readonly Color s_road = new(58, 62, 72);
 
     public static SceneObject Build(Scene scene)
     {
@@ -21,18 +21,18 @@ public static class LevelMapBuilder
         map.Tag = "BackGround";
         var size = LevelMap.Size;
         map.AddComponent(new BoxCollider { Size = new Vector3(size.X, size.Y, 0.2f), Center = new Vector3(0f, 0f, 0.4f) });
-        Board(map, Vector2.Zero, size, 0.4f, 0.2f, Ground);
-        Board(map, new Vector2(-8.8f, 0f), new Vector2(16.4f, 9.6f), 0.25f, 0.1f, DayDistrict);
-        Board(map, new Vector2(8.8f, 0f), new Vector2(16.4f, 9.6f), 0.25f, 0.1f, NightDistrict);
-        Board(map, Vector2.Zero, new Vector2(1.2f, size.Y), 0.2f, 0.05f, River);
+        Board(map, Vector2.Zero, size, 0.4f, 0.2f, s_ground);
+        Board(map, new Vector2(-8.8f, 0f), new Vector2(16.4f, 9.6f), 0.25f, 0.1f, s_dayDistrict);
+        Board(map, new Vector2(8.8f, 0f), new Vector2(16.4f, 9.6f), 0.25f, 0.1f, s_nightDistrict);
+        Board(map, Vector2.Zero, new Vector2(1.2f, size.Y), 0.2f, 0.05f, s_river);
 
         for (int series = 0; series < 2; series++)
         {
             float x0 = series == 0 ? -14f : 2f;
-            Board(map, new Vector2(x0 + 6f, LevelMap.RowY), new Vector2(12.4f, 0.4f), 0.15f, 0.05f, Road);
-            Board(map, new Vector2(x0 + 6f, -LevelMap.RowY), new Vector2(12.4f, 0.4f), 0.15f, 0.05f, Road);
-            Board(map, new Vector2(x0, 0f), new Vector2(0.4f, 2f * LevelMap.RowY), 0.15f, 0.05f, Road);
-            Board(map, new Vector2(x0 + 12f, 0f), new Vector2(0.4f, 2f * LevelMap.RowY), 0.15f, 0.05f, Road);
+            Board(map, new Vector2(x0 + 6f, LevelMap.RowY), new Vector2(12.4f, 0.4f), 0.15f, 0.05f, s_road);
+            Board(map, new Vector2(x0 + 6f, -LevelMap.RowY), new Vector2(12.4f, 0.4f), 0.15f, 0.05f, s_road);
+            Board(map, new Vector2(x0, 0f), new Vector2(0.4f, 2f * LevelMap.RowY), 0.15f, 0.05f, s_road);
+            Board(map, new Vector2(x0 + 12f, 0f), new Vector2(0.4f, 2f * LevelMap.RowY), 0.15f, 0.05f, s_road);
         }
 
         // The bridge that joins the two lines.

@@ -46,7 +46,7 @@ public sealed partial class LevelSelection : Component, IMenuScreen
     private bool not_default;
 
     // Built once, so choosing a level formats nothing.
-    private static readonly string[] LevelTexts = MakeLevelTexts();
+    private static readonly string[] s_levelTexts = MakeLevelTexts();
 
     /// <summary>An unlocked level has been chosen by tapping.</summary>
     public bool Checked => check;
@@ -65,7 +65,7 @@ public sealed partial class LevelSelection : Component, IMenuScreen
         Shown(LockedDialogue) ? "Cancel_lock_dialogue" : Shown(NoLevelDialogue) ? "Cancel_next_dialogue" : "Back";
 
     /// <summary>The text the level number shows for a global level.</summary>
-    public static string LevelText(int global) => LevelTexts[global];
+    public static string LevelText(int global) => s_levelTexts[global];
 
     protected override void Start()
     {
@@ -108,7 +108,6 @@ public sealed partial class LevelSelection : Component, IMenuScreen
     {
         audio_source?.PlayOneShot(button_press_clip);
         int previous = current_level + mode;
-        SetLook(previous, played_levels[previous], highlight: false);
         if (level_range < value)
         {
             dialogues[LockedDialogue].SetActive(true);
@@ -117,6 +116,8 @@ public sealed partial class LevelSelection : Component, IMenuScreen
         }
         else
         {
+            // A locked level chooses nothing, so the chosen marker keeps its look until another is chosen.
+            SetLook(previous, played_levels[previous], highlight: false);
             SetLook(value, active_levels[value], highlight: true);
             LevelAndModeSetting(value);
             check = true;
@@ -182,7 +183,7 @@ public sealed partial class LevelSelection : Component, IMenuScreen
         objective?.Show(global);
         if (level_no != null)
         {
-            level_no.Text = LevelTexts[global];
+            level_no.Text = s_levelTexts[global];
         }
     }
 

@@ -20,9 +20,19 @@ public sealed class ObjectivePicture : Component
     public UiText? series;
     public UiImage[] dots = [];
 
-    private static readonly string[] StopTexts = MakeStopTexts();
+    private static readonly string[] s_stopTexts = MakeStopTexts();
+    private static readonly string[] s_seriesTexts = MakeSeriesTexts();
 
-    /// <summary>Shows level <paramref name="global"/>; the second series replays the first one's routes at night.</summary>
+    /// <summary>The weather a layout is driven in, as its sky and effects show it.</summary>
+    public static string WeatherWord(int layout) => LevelWeather.For(layout) switch
+    {
+        { Snow: true } => "SNOW",
+        { Rain: true } => "RAIN",
+        { Sky: 0 } => "CLEAR",
+        _ => "OVERCAST",
+    };
+
+    /// <summary>Shows level <paramref name="global"/>; the second series replays the first one's routes and weather.</summary>
     public void Show(int global)
     {
         var stretch = RingLine.Layouts[global % 10];
@@ -39,17 +49,17 @@ public sealed class ObjectivePicture : Component
 
         if (stops != null)
         {
-            stops.Text = StopTexts[stretch.Stops];
+            stops.Text = s_stopTexts[stretch.Stops];
         }
 
         if (series != null)
         {
-            series.Text = night ? "SERIES 2 · NIGHT LINE" : "SERIES 1 · DAY LINE";
+            series.Text = s_seriesTexts[global];
         }
 
         int span = Math.Min(stretch.Span, dots.Length);
         float spacing = span > 1 ? 220f / (span - 1) : 0f;
-        int[] after = SkipsAfterStop[global % 10];
+        int[] after = s_skipsAfterStop[global % 10];
         int stopsSoFar = 0;
         bool passNext = false;
         for (int i = 0; i < dots.Length; i++)
@@ -70,17 +80,17 @@ public sealed class ObjectivePicture : Component
                 passNext = Array.IndexOf(after, stopsSoFar) >= 0;
             }
 
-            dot.Sprite = pass ? PassSprite : StopSprite;
+            dot.Sprite = pass ? s_passSprite : s_stopSprite;
             dot.Color = pass ? new Color(200, 212, 230) : StartupWidgets.Accent;
             dot.Offset = new Vector2(-110f + i * spacing, 0f);
         }
     }
 
     // After which stop (1-based) each layout runs through a station without stopping, as its stretch says.
-    private static readonly int[][] SkipsAfterStop = [[], [], [], [], [1], [1], [1], [], [2, 3], [1, 3]];
+    private static readonly int[][] s_skipsAfterStop = [[], [], [], [], [1], [1], [1], [], [2, 3], [1, 3]];
 
-    private static readonly Sprite StopSprite = new("StationStop", SpriteShape.Circle);
-    private static readonly Sprite PassSprite = new("StationPass", SpriteShape.Ring);
+    private static readonly Sprite s_stopSprite = new("StationStop", SpriteShape.Circle);
+    private static readonly Sprite s_passSprite = new("StationPass", SpriteShape.Ring);
 
     private static string[] MakeStopTexts()
     {
@@ -88,6 +98,17 @@ public sealed class ObjectivePicture : Component
         for (int i = 0; i < texts.Length; i++)
         {
             texts[i] = i.ToString(System.Globalization.CultureInfo.InvariantCulture) + (i == 1 ? " STOP" : " STOPS");
+        }
+
+        return texts;
+    }
+
+    private static string[] MakeSeriesTexts()
+    {
+        var texts = new string[LevelMap.LevelCount];
+        for (int g = 0; g < texts.Length; g++)
+        {
+            texts[g] = (g < 10 ? "SERIES 1 · " : "SERIES 2 · ") + WeatherWord(g % 10);
         }
 
         return texts;

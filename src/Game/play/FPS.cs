@@ -24,6 +24,27 @@ public class FPS : Component
 
     public string Text => text;
 
+    // Every text a frame time of 1 to 100 ms can show (about 3,000) is made when the readout is made, not in play:
+    // a live frame time varies from frame to frame, and each one not shown before would make its text mid-play.
+    protected override void Awake()
+    {
+        Span<char> buffer = stackalloc char[128];
+        for (int tenths = 10; tenths <= 1000; tenths++)
+        {
+            float ms = tenths / 10f;
+            int low = (int)MathF.Floor(1000f / (ms + 0.05f));
+            int high = (int)MathF.Ceiling(1000f / (ms - 0.05f));
+            for (int rate = low; rate <= high && _texts.Count < CacheLimit; rate++)
+            {
+                if (TryFormat(buffer, ms, rate, out int written) && !_lookup.ContainsKey(buffer[..written]))
+                {
+                    var made = new string(buffer[..written]);
+                    _texts.Add(made, made);
+                }
+            }
+        }
+    }
+
     /// <summary>"{ms with one decimal} ms ({fps with none} fps)".</summary>
     public static string Format(float msec, float fps) =>
         string.Format(CultureInfo.InvariantCulture, "{0:0.0} ms ({1:0.} fps)", msec, fps);

@@ -11,18 +11,18 @@ namespace Trestlan.Game;
 /// </summary>
 public static class GameplayHud
 {
-    private static readonly Color PanelColor = new(22, 30, 44);
-    private static readonly Color PopUpColor = new(38, 54, 82);
-    private static readonly Color CardEdge = new(250, 190, 60);
-    private static readonly Color Green = new(46, 150, 84, 240);
-    private static readonly Color Blue = new(44, 88, 150, 240);
-    private static readonly Color Red = new(190, 64, 56, 240);
-    private static readonly Color Grey = new(70, 78, 96, 240);
-    private static readonly Color Soft = new(200, 212, 230);
+    private static readonly Color s_panelColor = new(22, 30, 44);
+    private static readonly Color s_popUpColor = new(38, 54, 82);
+    private static readonly Color s_cardEdge = new(250, 190, 60);
+    private static readonly Color s_green = new(46, 150, 84, 240);
+    private static readonly Color s_blue = new(44, 88, 150, 240);
+    private static readonly Color s_red = new(190, 64, 56, 240);
+    private static readonly Color s_grey = new(70, 78, 96, 240);
+    private static readonly Color s_soft = new(200, 212, 230);
 
-    private static readonly Vector2 Centre = new(0.5f, 0.5f);
-    private static readonly Vector2 TopCentre = new(0.5f, 0f);
-    private static readonly Vector2 BottomCentre = new(0.5f, 1f);
+    private static readonly Vector2 s_centre = new(0.5f, 0.5f);
+    private static readonly Vector2 s_topCentre = new(0.5f, 0f);
+    private static readonly Vector2 s_bottomCentre = new(0.5f, 1f);
 
     /// <summary>The speedometer pictures for throttle steps 0 to 10.</summary>
     public static Sprite[] SpeedSprites()
@@ -57,25 +57,26 @@ public static class GameplayHud
 
         // Child 0: what stays on screen all through play.
         var common = scene.Create("HudCommon", root);
-        var pause = Button(common, "Pause", "II", new Vector2(0f, 0f), new Vector2(24f, 24f), new Vector2(72f, 72f), Grey,
+        var pause = Button(common, "Pause", "II", new Vector2(0f, 0f), new Vector2(24f, 24f), new Vector2(72f, 72f), s_grey,
             new Vector2(0f, 0f));
         pause.Sprite = new Sprite("PauseButton", SpriteShape.Circle);
         pause.FontSize = 30f;
         pause.Dispatch = manager.ControlsHandling;
 
-        var clockBack = Image(common, "ClockPanel", new Color(16, 22, 34, 215), TopCentre, new Vector2(0f, 18f), new Vector2(280f, 76f),
-            SpriteShape.RoundedRect, TopCentre);
-        Text(clockBack.Object, "ClockLabel", "TIME", TopCentre, new Vector2(0f, 4f), 16f, Accent, 200f, TopCentre);
-        clock.timer = Text(clockBack.Object, "Clock", TimeSystem.ClockText(clock.time), BottomCentre, new Vector2(0f, -6f), 38f,
-            Color.White, 270f, BottomCentre);
+        var clockBack = Image(common, "ClockPanel", new Color(16, 22, 34, 215), s_topCentre, new Vector2(0f, 18f), new Vector2(280f, 76f),
+            SpriteShape.RoundedRect, s_topCentre);
+        Text(clockBack.Object, "ClockLabel", "TIME", s_topCentre, new Vector2(0f, 4f), 16f, Accent, 200f, s_topCentre);
+        clock.timer = Text(clockBack.Object, "Clock", TimeSystem.ClockText(clock.time), s_bottomCentre, new Vector2(0f, -6f), 38f,
+            Color.White, 270f, s_bottomCentre);
 
         // The hint line sits on a dark plate, shown only while there is a hint: yellow alone is lost on the sky.
         // As wide as the longest hint, so it stays clear of the speed dial on the narrowest canvas.
-        var plate = Image(common, "InstructionsPlate", new Color(16, 22, 34, 190), TopCentre, new Vector2(0f, 106f), new Vector2(620f, 54f),
-            SpriteShape.RoundedRect, TopCentre);
+        var plate = Image(common, "InstructionsPlate", new Color(16, 22, 34, 190), s_topCentre, new Vector2(0f, 106f),
+            new Vector2(620f, 54f),
+            SpriteShape.RoundedRect, s_topCentre);
         plate.RaycastTarget = false;
         plate.Enabled = false;
-        manager.instructions = Text(common, "Instructions", "", TopCentre, new Vector2(0f, 112f), 30f, Accent, 1000f, TopCentre);
+        manager.instructions = Text(common, "Instructions", "", s_topCentre, new Vector2(0f, 112f), 30f, Accent, 1000f, s_topCentre);
         plate.Object.AddComponent(new HintPlate { hint = manager.instructions, plate = plate });
 
         var dial = Image(common, "SpeedDial", new Color(16, 22, 34, 215), new Vector2(1f, 0f), new Vector2(-24f, 24f),
@@ -103,8 +104,8 @@ public static class GameplayHud
         gauge.AddComponent(new SpeedDial { image = picture, sprites = sprites });
         controls.speed_image_position = picture;
         controls.speed_sprites = sprites;
-        controls.speed_text = Text(dial.Object, "SpeedText", "0", Centre, new Vector2(0f, -6f), 46f, Color.White, 150f);
-        Text(dial.Object, "SpeedUnit", "km/h", Centre, new Vector2(0f, 36f), 18f, Soft, 150f);
+        controls.speed_text = Text(dial.Object, "SpeedText", "0", s_centre, new Vector2(0f, -6f), 46f, Color.White, 150f);
+        Text(dial.Object, "SpeedUnit", "km/h", s_centre, new Vector2(0f, 36f), 18f, s_soft, 150f);
 
         var fps = Text(common, "FpsInfo", "", new Vector2(0f, 0f), new Vector2(126f, 38f), 16f, new Color(200, 212, 230, 160), 260f,
             new Vector2(0f, 0f));
@@ -116,17 +117,17 @@ public static class GameplayHud
 
         var throttleBack = Image(driving, "ThrottlePanel", new Color(16, 22, 34, 190), new Vector2(1f, 1f), new Vector2(-24f, -24f),
             new Vector2(110f, 340f), SpriteShape.RoundedRect, new Vector2(1f, 1f));
-        Text(throttleBack.Object, "ThrottleLabel", "THROTTLE", TopCentre, new Vector2(0f, 8f), 15f, Accent, 110f, TopCentre);
-        var throttle = Scrollbar(throttleBack.Object, "Throttle", Centre, new Vector2(0f, -6f), new Vector2(64f, 250f), vertical: true);
+        Text(throttleBack.Object, "ThrottleLabel", "THROTTLE", s_topCentre, new Vector2(0f, 8f), 15f, Accent, 110f, s_topCentre);
+        var throttle = Scrollbar(throttleBack.Object, "Throttle", s_centre, new Vector2(0f, -6f), new Vector2(64f, 250f), vertical: true);
         throttle.HandleSize = 0.15f;
         throttle.Value = 0f;
         controls.speed = throttle;
 
         var gearBack = Image(driving, "GearPanel", new Color(16, 22, 34, 190), new Vector2(1f, 1f), new Vector2(-148f, -24f),
             new Vector2(96f, 230f), SpriteShape.RoundedRect, new Vector2(1f, 1f));
-        Text(gearBack.Object, "GearLabel", "GEAR", TopCentre, new Vector2(0f, 8f), 15f, Accent, 96f, TopCentre);
-        var gear = Scrollbar(gearBack.Object, "Gear", BottomCentre, new Vector2(0f, -52f), new Vector2(56f, 140f), vertical: true,
-            pivot: BottomCentre);
+        Text(gearBack.Object, "GearLabel", "GEAR", s_topCentre, new Vector2(0f, 8f), 15f, Accent, 96f, s_topCentre);
+        var gear = Scrollbar(gearBack.Object, "Gear", s_bottomCentre, new Vector2(0f, -52f), new Vector2(56f, 140f), vertical: true,
+            pivot: s_bottomCentre);
         gear.HandleSize = 0.5f;
         gear.Value = 1f;
         gear.Released += controls.GearUp;
@@ -135,26 +136,28 @@ public static class GameplayHud
         // The gear control's own picture: the one image under the gear scrollbar, just below its track.
         var gearImage = scene.Create("GearImage", gear.Object);
         gearImage.AddComponent(new UiImage { Sprite = gearSprites[0], Color = new Color(250, 190, 60), RaycastTarget = false })
-            .Place(BottomCentre, new Vector2(0f, 44f), new Vector2(40f, 40f), BottomCentre);
+            .Place(s_bottomCentre, new Vector2(0f, 44f), new Vector2(40f, 40f), s_bottomCentre);
         controls.gear_sprites = gearSprites;
 
         var steerBack = Image(driving, "SteerPanel", new Color(16, 22, 34, 190), new Vector2(0f, 1f), new Vector2(24f, -24f),
-            new Vector2(420f, 110f), SpriteShape.RoundedRect, new Vector2(0f, 1f));
-        Text(steerBack.Object, "SteerLabel", "<   STEER   >", TopCentre, new Vector2(0f, 8f), 15f, Accent, 300f, TopCentre);
-        var steer = Scrollbar(steerBack.Object, "Steer", BottomCentre, new Vector2(0f, -14f), new Vector2(380f, 60f), vertical: false,
-            pivot: BottomCentre);
+            new Vector2(280f, 110f), SpriteShape.RoundedRect, new Vector2(0f, 1f));
+
+        // Narrow enough to end left of the banner at the bottom middle, on the smallest canvas too.
+        Text(steerBack.Object, "SteerLabel", "<   STEER   >", s_topCentre, new Vector2(0f, 8f), 15f, Accent, 300f, s_topCentre);
+        var steer = Scrollbar(steerBack.Object, "Steer", s_bottomCentre, new Vector2(0f, -14f), new Vector2(248f, 60f), vertical: false,
+            pivot: s_bottomCentre);
         steer.HandleSize = 0.2f;
         steer.Value = 0.5f;
         steer.Released += controls.SteerUp;
         controls.steer = steer;
 
         // The horn is bound to the gameplay sound component once it exists.
-        var horn = Button(driving, "Horn", "HORN", new Vector2(0f, 1f), new Vector2(24f, -150f), new Vector2(96f, 96f), Blue,
+        var horn = Button(driving, "Horn", "HORN", new Vector2(0f, 1f), new Vector2(24f, -150f), new Vector2(96f, 96f), s_blue,
             new Vector2(0f, 1f));
         horn.Sprite = new Sprite("HornButton", SpriteShape.Circle);
         horn.FontSize = 20f;
 
-        var camera = Button(driving, "CameraView", "CAM", new Vector2(0f, 1f), new Vector2(136f, -150f), new Vector2(96f, 96f), Blue,
+        var camera = Button(driving, "CameraView", "CAM", new Vector2(0f, 1f), new Vector2(136f, -150f), new Vector2(96f, 96f), s_blue,
             new Vector2(0f, 1f));
         camera.Sprite = new Sprite("CameraButton", SpriteShape.Circle);
         camera.FontSize = 20f;
@@ -162,12 +165,13 @@ public static class GameplayHud
 
         // Child 2: the door buttons, shown one at a time by the stop.
         var doors = scene.Create("Doors", root);
-        var open = Button(doors, "OpenDoors", "OPEN DOORS", BottomCentre, new Vector2(0f, -40f), new Vector2(300f, 90f), Green,
-            BottomCentre);
+        // Where the steering panel is while driving (it is hidden when these show): clear of the banner at the bottom middle.
+        var open = Button(doors, "OpenDoors", "OPEN DOORS", new Vector2(0f, 1f), new Vector2(24f, -24f), new Vector2(280f, 90f), s_green,
+            new Vector2(0f, 1f));
         open.FontSize = 30f;
         open.OnClick = () => controls.Door_open(open.Object);
-        var close = Button(doors, "CloseDoors", "CLOSE DOORS", BottomCentre, new Vector2(0f, -40f), new Vector2(300f, 90f),
-            new Color(210, 120, 40, 240), BottomCentre);
+        var close = Button(doors, "CloseDoors", "CLOSE DOORS", new Vector2(0f, 1f), new Vector2(24f, -24f), new Vector2(280f, 90f),
+            new Color(210, 120, 40, 240), new Vector2(0f, 1f));
         close.FontSize = 30f;
         close.OnClick = () => controls.Door_close(close.Object);
         open.Object.SetActive(false);
@@ -203,32 +207,32 @@ public static class GameplayHud
         // 0: pause.
         var pause = Card(root, "PausePanel", new Vector2(560f, 470f));
         Title(pause, "PAUSED");
-        Column(pause, dispatch, 120f, ("Resume", "RESUME", Green), ("Restart", "RESTART", Blue), ("Help", "HELP", Grey),
-            ("MainMenu", "MAIN MENU", Red));
+        Column(pause, dispatch, 120f, ("Resume", "RESUME", s_green), ("Restart", "RESTART", s_blue), ("Help", "HELP", s_grey),
+            ("MainMenu", "MAIN MENU", s_red));
 
         // 1: level complete. Child 2 (Next) is hidden after the last level.
         var complete = Card(root, "LevelCompletePanel", new Vector2(640f, 470f));
         Title(complete, "LEVEL COMPLETE");
-        clock.level_complete_timer = Text(complete, "CompleteTime", "", TopCentre, new Vector2(0f, 150f), 40f, Color.White, 500f,
-            TopCentre);
-        Button(complete, "Next", "NEXT LEVEL", BottomCentre, new Vector2(0f, -120f), new Vector2(360f, 76f), Green,
-            BottomCentre).Dispatch = dispatch;
-        Text(complete, "TimeLabel", "TIME TAKEN", TopCentre, new Vector2(0f, 118f), 20f, Soft, 400f, TopCentre);
-        Row(complete, dispatch, -30f, ("Restart", "RESTART", Blue), ("SelectBus", "BUSES", Grey), ("MainMenu", "MENU", Red));
+        clock.level_complete_timer = Text(complete, "CompleteTime", "", s_topCentre, new Vector2(0f, 150f), 40f, Color.White, 500f,
+            s_topCentre);
+        Button(complete, "Next", "NEXT LEVEL", s_bottomCentre, new Vector2(0f, -120f), new Vector2(360f, 76f), s_green,
+            s_bottomCentre).Dispatch = dispatch;
+        Text(complete, "TimeLabel", "TIME TAKEN", s_topCentre, new Vector2(0f, 118f), 20f, s_soft, 400f, s_topCentre);
+        Row(complete, dispatch, -30f, ("Restart", "RESTART", s_blue), ("SelectBus", "BUSES", s_grey), ("MainMenu", "MENU", s_red));
 
         // 2: level failed. Child 0 the crash reason, child 1 the red-light reason; a time-out shows neither.
         var failed = Card(root, "LevelFailedPanel", new Vector2(640f, 420f));
-        Text(failed, "CrashReason", "Your bus crashed!", TopCentre, new Vector2(0f, 140f), 32f, Color.White, 580f, TopCentre)
+        Text(failed, "CrashReason", "Your bus crashed!", s_topCentre, new Vector2(0f, 140f), 32f, Color.White, 580f, s_topCentre)
             .Object.SetActive(false);
-        Text(failed, "RedLightReason", "You crossed a red light!", TopCentre, new Vector2(0f, 140f), 32f, Color.White, 580f, TopCentre)
+        Text(failed, "RedLightReason", "You crossed a red light!", s_topCentre, new Vector2(0f, 140f), 32f, Color.White, 580f, s_topCentre)
             .Object.SetActive(false);
         Title(failed, "LEVEL FAILED", new Color(240, 96, 80));
-        Row(failed, dispatch, -40f, ("Restart", "RETRY", Green), ("SelectBus", "BUSES", Grey), ("MainMenu", "MENU", Red));
-        var timeOut = Text(failed, "TimeOutReason", FailureTexts.TimeOutReason, TopCentre, new Vector2(0f, 140f), 32f, Color.White, 580f,
-            TopCentre);
+        Row(failed, dispatch, -40f, ("Restart", "RETRY", s_green), ("SelectBus", "BUSES", s_grey), ("MainMenu", "MENU", s_red));
+        var timeOut = Text(failed, "TimeOutReason", FailureTexts.TimeOutReason, s_topCentre, new Vector2(0f, 140f), 32f, Color.White, 580f,
+            s_topCentre);
         timeOut.Object.SetActive(false);
-        var detail = Text(failed, "FailureDetail", "", TopCentre, new Vector2(0f, 190f), 24f, Accent, 600f, TopCentre);
-        var advice = Text(failed, "FailureAdvice", "", TopCentre, new Vector2(0f, 228f), 20f, Soft, 600f, TopCentre);
+        var detail = Text(failed, "FailureDetail", "", s_topCentre, new Vector2(0f, 190f), 24f, Accent, 600f, s_topCentre);
+        var advice = Text(failed, "FailureAdvice", "", s_topCentre, new Vector2(0f, 228f), 20f, s_soft, 600f, s_topCentre);
         failed.AddComponent(new FailureExplainer { time_out_reason = timeOut, detail = detail, advice = advice });
 
         // 3 and 4 keep the indexes of the later panels.
@@ -236,37 +240,29 @@ public static class GameplayHud
         scene.Create("Unused4", root).SetActive(false);
 
         // 5: shown over panel 1 after the last level.
-        var final = Card(root, "FinalLevelPanel", new Vector2(600f, 340f), popUp: true);
-        Title(final, "CONGRATULATIONS!");
-        Text(final, "FinalText", "You have driven every route. More levels are on the way!", TopCentre, new Vector2(0f, 120f), 28f,
-            Color.White, 520f, TopCentre);
-        Button(final, "Close", "CLOSE", BottomCentre, new Vector2(0f, -30f), new Vector2(260f, 70f), Green,
-            BottomCentre).Dispatch = dispatch;
+        // The pop-ups (5, 7, 8) are low cards: one at a time, they fit between a result panel's heading and buttons.
+        PopUp(root, "FinalLevelPanel", 640f, "CONGRATULATIONS!", "You have driven every route. More levels are on the way!", dispatch,
+            ("Close", "CLOSE", s_green));
 
         // 6: level complete on the completions that bring a new bus.
         var unlock = Card(root, "BusUnlockPanel", new Vector2(640f, 500f));
         Title(unlock, "LEVEL COMPLETE");
-        Text(unlock, "UnlockText", "A new bus is waiting in the garage!", TopCentre, new Vector2(0f, 100f), 28f, Accent, 580f, TopCentre);
-        Text(unlock, "TimeLabel", "TIME TAKEN", TopCentre, new Vector2(0f, 152f), 20f, Soft, 400f, TopCentre);
-        clock.level_complete_timer1 = Text(unlock, "UnlockTime", "", TopCentre, new Vector2(0f, 182f), 40f, Color.White, 500f, TopCentre);
-        Button(unlock, "SelectBus", "TRY THE NEW BUS", BottomCentre, new Vector2(0f, -120f), new Vector2(360f, 76f), Green,
-            BottomCentre).Dispatch = dispatch;
-        Row(unlock, dispatch, -30f, ("Next", "NEXT", Blue), ("Restart", "RESTART", Grey), ("MainMenu", "MENU", Red));
+        Text(unlock, "UnlockText", "A new bus is waiting in the garage!", s_topCentre, new Vector2(0f, 100f), 28f, Accent, 580f,
+            s_topCentre);
+        Text(unlock, "TimeLabel", "TIME TAKEN", s_topCentre, new Vector2(0f, 152f), 20f, s_soft, 400f, s_topCentre);
+        clock.level_complete_timer1 = Text(unlock, "UnlockTime", "", s_topCentre, new Vector2(0f, 182f), 40f, Color.White, 500f,
+            s_topCentre);
+        Button(unlock, "SelectBus", "TRY THE NEW BUS", s_bottomCentre, new Vector2(0f, -120f), new Vector2(360f, 76f), s_green,
+            s_bottomCentre).Dispatch = dispatch;
+        Row(unlock, dispatch, -30f, ("Next", "NEXT", s_blue), ("Restart", "RESTART", s_grey), ("MainMenu", "MENU", s_red));
 
         // 7: cross-promotion pop-up.
-        var promo = Card(root, "PromotionPopUp", new Vector2(540f, 360f), popUp: true);
-        Title(promo, "TRY OUR NEW GAME");
-        Text(promo, "PromoText", "Another ride from the makers of Trestlan.", TopCentre, new Vector2(0f, 110f), 26f, Color.White, 500f,
-            TopCentre);
-        Button(promo, "Ad", "PLAY NOW", BottomCentre, new Vector2(0f, -110f), new Vector2(320f, 70f), Green,
-            BottomCentre).Dispatch = dispatch;
-        Row(promo, dispatch, -26f, ("MoreApp", "MORE GAMES", Blue), ("CancelPopUp", "NO THANKS", Grey));
+        PopUp(root, "PromotionPopUp", 640f, "TRY OUR NEW GAME", "Another ride from the makers of Trestlan.", dispatch,
+            ("Ad", "PLAY NOW", s_green), ("MoreApp", "MORE GAMES", s_blue), ("CancelPopUp", "NO THANKS", s_grey));
 
         // 8: rate pop-up.
-        var rate = Card(root, "RatePopUp", new Vector2(540f, 320f), popUp: true);
-        Title(rate, "ENJOYING THE RIDE?");
-        Text(rate, "RateText", "Tell us with a rating in the store.", TopCentre, new Vector2(0f, 110f), 26f, Color.White, 500f, TopCentre);
-        Row(rate, dispatch, -30f, ("RateUs", "RATE US", Green), ("Dismiss", "LATER", Grey));
+        PopUp(root, "RatePopUp", 560f, "ENJOYING THE RIDE?", "Tell us with a rating in the store.", dispatch, ("RateUs", "RATE US",
+            s_green), ("Dismiss", "LATER", s_grey));
 
         // After the panels: the help overlay, above all of them.
         var help = Card(root, "HelpDialogue", new Vector2(760f, 520f), popUp: true);
@@ -275,25 +271,32 @@ public static class GameplayHud
         [
             "Push the throttle up to drive; the gear switch picks forward (D) or reverse (R).",
             "In a turn zone hold the steering to the side of the turn and stay below 170 km/h.",
-            "Stop at red lights. Park slowly (below 30 km/h) in the marked spot at each station.",
+            "Stop at red lights. Park at 48 km/h or less in the marked spot at each station.",
             "Open the doors, wait for the passengers, close the doors and drive on.",
         ];
         for (int i = 0; i < lines.Length; i++)
         {
-            var t = Text(help, "HelpLine" + i, lines[i], TopCentre, new Vector2(0f, 100f + i * 76f), 24f, Color.White, 680f, TopCentre);
+            var t = Text(help, "HelpLine" + i, lines[i], s_topCentre, new Vector2(0f, 100f + i * 76f), 24f, Color.White, 680f, s_topCentre);
             t.Size = new Vector2(680f, 70f);
         }
 
-        Button(help, "Close", "CLOSE", BottomCentre, new Vector2(-140f, -26f), new Vector2(240f, 64f), Green,
-            BottomCentre).Dispatch = dispatch;
+        Button(help, "Close", "CLOSE", s_bottomCentre, new Vector2(-140f, -26f), new Vector2(240f, 64f), s_green,
+            s_bottomCentre).Dispatch = dispatch;
         var pages = HelpPages.BuildOverlay(scene);
-        Button(help, "HelpPages", "PICTURES", BottomCentre, new Vector2(140f, -26f), new Vector2(240f, 64f), Blue,
-            BottomCentre).OnClick = () => pages.SetActive(true);
+        Button(help, "HelpPages", "PICTURES", s_bottomCentre, new Vector2(140f, -26f), new Vector2(240f, 64f), s_blue,
+            s_bottomCentre).OnClick = () => pages.SetActive(true);
         manager.help_dialogue = help;
 
         for (int i = 0; i < root.ChildCount; i++)
         {
             AddAccent(root.GetChild(i));
+            if (i is not (GameManager.FinalLevelPanel or GameManager.PromotionPanel or GameManager.RatePanel)
+                && root.GetChild(i).GetComponent<UiImage>() is { } card)
+            {
+                // The pop-ups are placed on their result panel instead.
+                FitToCanvas.Add(card);
+            }
+
             root.GetChild(i).SetActive(false);
         }
 
@@ -304,13 +307,33 @@ public static class GameplayHud
             card.AddComponent(new MrecRoom());
             card.AddComponent(new QORA.rectBan());
         }
+
+        ResultPopUps.AddTo(root);
+    }
+
+    private static void PopUp(SceneObject root, string name, float width, string title, string text, Action<string> dispatch,
+        params (string Name, string Label, Color Color)[] buttons)
+    {
+        var card = Card(root, name, new Vector2(width, ResultPopUps.Height), popUp: true);
+        Text(card, "Title", title, s_topCentre, new Vector2(0f, 24f), 30f, Accent, width - 40f, s_topCentre);
+        Text(card, name + "Text", text, s_topCentre, new Vector2(0f, 66f), 20f, Color.White, width - 40f, s_topCentre);
+        const float buttonWidth = 184f;
+        const float gap = 14f;
+        float x0 = -(buttons.Length - 1) * (buttonWidth + gap) / 2f;
+        for (int i = 0; i < buttons.Length; i++)
+        {
+            var b = Button(card, buttons[i].Name, buttons[i].Label, s_bottomCentre, new Vector2(x0 + i * (buttonWidth + gap), -12f),
+                new Vector2(buttonWidth, 50f), buttons[i].Color, s_bottomCentre);
+            b.FontSize = 22f;
+            b.Dispatch = dispatch;
+        }
     }
 
     private static SceneObject Card(SceneObject parent, string name, Vector2 size, bool popUp = false)
     {
         var o = parent.Scene.Create(name, parent);
-        o.AddComponent(new UiImage { Color = popUp ? PopUpColor : PanelColor, Sprite = new Sprite("Card", SpriteShape.RoundedRect) }).Place(
-            Centre, Vector2.Zero, size);
+        var card = new UiImage { Color = popUp ? s_popUpColor : s_panelColor, Sprite = new Sprite("Card", SpriteShape.RoundedRect) };
+        o.AddComponent(card).Place(s_centre, Vector2.Zero, size);
         return o;
     }
 
@@ -325,20 +348,20 @@ public static class GameplayHud
 
         var edge = card.Scene.Create(card.Name + "Accent", card);
         edge.AddComponent(
-            new UiImage { Color = CardEdge, Sprite = new Sprite("CardAccent", SpriteShape.RoundedRect), RaycastTarget = false })
-            .Place(TopCentre, new Vector2(0f, 16f), new Vector2(image.Size.X - 140f, 6f), TopCentre);
+            new UiImage { Color = s_cardEdge, Sprite = new Sprite("CardAccent", SpriteShape.RoundedRect), RaycastTarget = false })
+            .Place(s_topCentre, new Vector2(0f, 16f), new Vector2(image.Size.X - 140f, 6f), s_topCentre);
     }
 
     private static void Title(SceneObject card, string text, Color? color = null) =>
-        Text(card, "Title", text, TopCentre, new Vector2(0f, 34f), 46f, color ?? Accent, 600f, TopCentre);
+        Text(card, "Title", text, s_topCentre, new Vector2(0f, 34f), 46f, color ?? Accent, 600f, s_topCentre);
 
     private static void Column(SceneObject card, Action<string> dispatch, float top,
         params (string Name, string Label, Color Color)[] buttons)
     {
         for (int i = 0; i < buttons.Length; i++)
         {
-            var b = Button(card, buttons[i].Name, buttons[i].Label, TopCentre, new Vector2(0f, top + i * 82f), new Vector2(340f, 66f),
-                buttons[i].Color, TopCentre);
+            var b = Button(card, buttons[i].Name, buttons[i].Label, s_topCentre, new Vector2(0f, top + i * 82f), new Vector2(340f, 66f),
+                buttons[i].Color, s_topCentre);
             b.Dispatch = dispatch;
         }
     }
@@ -351,8 +374,8 @@ public static class GameplayHud
         float x0 = -(buttons.Length - 1) * (width + gap) / 2f;
         for (int i = 0; i < buttons.Length; i++)
         {
-            var b = Button(card, buttons[i].Name, buttons[i].Label, BottomCentre, new Vector2(x0 + i * (width + gap), bottom),
-                new Vector2(width, 64f), buttons[i].Color, BottomCentre);
+            var b = Button(card, buttons[i].Name, buttons[i].Label, s_bottomCentre, new Vector2(x0 + i * (width + gap), bottom),
+                new Vector2(width, 64f), buttons[i].Color, s_bottomCentre);
             b.FontSize = 24f;
             b.Dispatch = dispatch;
         }
@@ -364,7 +387,7 @@ public static class GameplayHud
         var o = parent.Scene.Create(name, parent);
         var s = o.AddComponent(
             new UiScrollbar { Vertical = vertical, TrackColor = new Color(8, 12, 20, 220), HandleColor = new Color(240, 240, 240) });
-        s.Place(anchor, offset, size, pivot ?? Centre);
+        s.Place(anchor, offset, size, pivot ?? s_centre);
         return s;
     }
 }

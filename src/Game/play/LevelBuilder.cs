@@ -31,13 +31,13 @@ public static partial class LevelBuilder
     /// <summary>The usual parking spot length; a layout may set its own.</summary>
     public const float SpotLength = TrackParts.SpotLength;
 
-    private static readonly Color Concrete = new(196, 192, 184);
-    private static readonly Color DeckColor = new(120, 124, 132);
-    private static readonly Color RailColor = new(238, 190, 60);
-    private static readonly Color PlatformColor = new(214, 204, 186);
-    private static readonly Color RoofColor = new(70, 140, 170);
-    private static readonly Color SpotColor = new(250, 220, 60, 200);
-    private static readonly Color[] Clothes =
+    private static readonly Color s_concrete = new(196, 192, 184);
+    private static readonly Color s_deckColor = new(120, 124, 132);
+    private static readonly Color s_railColor = new(238, 190, 60);
+    private static readonly Color s_platformColor = new(214, 204, 186);
+    private static readonly Color s_roofColor = new(70, 140, 170);
+    private static readonly Color s_spotColor = new(250, 220, 60, 200);
+    private static readonly Color[] s_clothes =
     [
         new(220, 80, 70), new(70, 120, 210), new(240, 190, 60), new(90, 170, 110), new(170, 90, 180),
         new(240, 140, 60), new(60, 170, 190), new(200, 200, 210), new(120, 90, 70), new(230, 110, 150),
@@ -96,9 +96,9 @@ public static partial class LevelBuilder
             float len = Vector3.Distance(pa, pb) + 0.25f;
             var seg = scene.Create("Deck" + i, track);
             seg.Transform.SetPositionAndRotation(mid, rot);
-            Box(scene, seg, "Slab", new Vector3(0f, -0.35f, 0f), new Vector3(DeckWidth, 0.7f, len), DeckColor, TexturePattern.Asphalt);
-            Box(scene, seg, "RailL", new Vector3(-DeckWidth * 0.5f + 0.15f, 0.2f, 0f), new Vector3(0.3f, 0.4f, len), RailColor);
-            Box(scene, seg, "RailR", new Vector3(DeckWidth * 0.5f - 0.15f, 0.2f, 0f), new Vector3(0.3f, 0.4f, len), RailColor);
+            Box(scene, seg, "Slab", new Vector3(0f, -0.35f, 0f), new Vector3(DeckWidth, 0.7f, len), s_deckColor, TexturePattern.Asphalt);
+            Box(scene, seg, "RailL", new Vector3(-DeckWidth * 0.5f + 0.15f, 0.2f, 0f), new Vector3(0.3f, 0.4f, len), s_railColor);
+            Box(scene, seg, "RailR", new Vector3(DeckWidth * 0.5f - 0.15f, 0.2f, 0f), new Vector3(0.3f, 0.4f, len), s_railColor);
         }
 
         var pillars = scene.Create("Pillars", root);
@@ -108,8 +108,8 @@ public static partial class LevelBuilder
             var pillar = scene.Create("Pillar", pillars);
             pillar.Transform.SetPositionAndRotation(new Vector3(p.X, 0f, p.Z), spline.RotationAt(d));
             Shape(scene, pillar, "Column", MeshShape.Cylinder, new Vector3(0f, (p.Y - 0.7f) * 0.5f, 0f),
-                new Vector3(1.4f, p.Y - 0.7f, 1.4f), Concrete);
-            Box(scene, pillar, "Cap", new Vector3(0f, p.Y - 0.95f, 0f), new Vector3(DeckWidth + 0.6f, 0.5f, 1.6f), Concrete);
+                new Vector3(1.4f, p.Y - 0.7f, 1.4f), s_concrete);
+            Box(scene, pillar, "Cap", new Vector3(0f, p.Y - 0.95f, 0f), new Vector3(DeckWidth + 0.6f, 0.5f, 1.6f), s_concrete);
         }
     }
 
@@ -125,7 +125,7 @@ public static partial class LevelBuilder
             var station = scene.Create("PassedStation" + i, passed);
             station.Transform.SetPositionAndRotation(spline.PositionAt(centre), spline.RotationAt(centre));
             Box(scene, station, "Platform", new Vector3(DeckWidth * 0.5f + 3f, -0.35f, 0f), new Vector3(6f, 0.7f, 26f),
-                Shade(PlatformColor, 0.75f), TexturePattern.Checker);
+                Shade(s_platformColor, 0.75f), TexturePattern.Checker);
             Box(scene, station, "Roof", new Vector3(DeckWidth * 0.5f + 4f, 3.6f, 0f), new Vector3(5f, 0.3f, 20f), new Color(110, 112, 118));
             Box(scene, station, "Barrier", new Vector3(DeckWidth * 0.5f + 0.4f, 0.6f, 0f), new Vector3(0.2f, 1.2f, 24f),
                 new Color(220, 70, 60), TexturePattern.Stripes);
@@ -164,16 +164,16 @@ public static partial class LevelBuilder
             // The platform and shelter on the right of the track.
             var station = scene.Create("Station" + i, stations);
             station.Transform.SetPositionAndRotation(p, rot);
-            Box(scene, station, "Platform", new Vector3(DeckWidth * 0.5f + 3f, -0.35f, 0f), new Vector3(6f, 0.7f, 26f), PlatformColor,
+            Box(scene, station, "Platform", new Vector3(DeckWidth * 0.5f + 3f, -0.35f, 0f), new Vector3(6f, 0.7f, 26f), s_platformColor,
                 TexturePattern.Checker);
-            Box(scene, station, "Roof", new Vector3(DeckWidth * 0.5f + 4f, 3.6f, 0f), new Vector3(5f, 0.3f, 20f), RoofColor);
-            Box(scene, station, "PostA", new Vector3(DeckWidth * 0.5f + 5.8f, 1.7f, -8f), new Vector3(0.3f, 3.4f, 0.3f), Concrete);
-            Box(scene, station, "PostB", new Vector3(DeckWidth * 0.5f + 5.8f, 1.7f, 8f), new Vector3(0.3f, 3.4f, 0.3f), Concrete);
+            Box(scene, station, "Roof", new Vector3(DeckWidth * 0.5f + 4f, 3.6f, 0f), new Vector3(5f, 0.3f, 20f), s_roofColor);
+            Box(scene, station, "PostA", new Vector3(DeckWidth * 0.5f + 5.8f, 1.7f, -8f), new Vector3(0.3f, 3.4f, 0.3f), s_concrete);
+            Box(scene, station, "PostB", new Vector3(DeckWidth * 0.5f + 5.8f, 1.7f, 8f), new Vector3(0.3f, 3.4f, 0.3f), s_concrete);
             Box(scene, station, "Sign", new Vector3(DeckWidth * 0.5f + 5.8f, 3.0f, 11f), new Vector3(0.2f, 1f, 2.4f),
                 s.Kind == StationKind.Pick ? new Color(60, 170, 90) : new Color(210, 90, 60));
             var pillar = scene.Create("StairTower", station);
             pillar.Transform.LocalPosition = new Vector3(DeckWidth * 0.5f + 5f, -p.Y * 0.5f, -12f);
-            pillar.AddComponent(new MeshRenderer { Shape = MeshShape.Box, Size = new Vector3(3f, p.Y, 3f), Color = Concrete });
+            pillar.AddComponent(new MeshRenderer { Shape = MeshShape.Box, Size = new Vector3(3f, p.Y, 3f), Color = s_concrete });
 
             // The parking spot: its child 0 is the trigger, tagged with the station kind.
             var spot = scene.Create("Spot" + i, spotsRoot);
@@ -183,7 +183,7 @@ public static partial class LevelBuilder
             trigger.AddComponent(
                 new BoxCollider { Size = new Vector3(DeckWidth - 1f, 4f, layout.SpotLength), Center = new Vector3(0f, 2f, 0f) });
             trigger.AddComponent(new Parking());
-            Box(scene, spot, "Marking", new Vector3(0f, 0.03f, 0f), new Vector3(DeckWidth - 1.4f, 0.04f, layout.SpotLength), SpotColor);
+            Box(scene, spot, "Marking", new Vector3(0f, 0.03f, 0f), new Vector3(DeckWidth - 1.4f, 0.04f, layout.SpotLength), s_spotColor);
             spot.AddComponent(new RotateParking());
             spots[i] = spot;
 
@@ -325,7 +325,7 @@ public static partial class LevelBuilder
             Shape = MeshShape.Cylinder,
             Offset = new Vector3(0f, 0.6f, 0f),
             Size = new Vector3(0.5f, 1.2f, 0.5f),
-            Color = Clothes[look % Clothes.Length]
+            Color = s_clothes[look % s_clothes.Length]
         });
         body.AddComponent(new MeshRenderer
         {

@@ -32,11 +32,11 @@ public sealed class StopAssist : Component
 
     private const int MaxMetres = 5000;
 
-    private static readonly Color Slow = new(60, 190, 100);
-    private static readonly Color Fast = new(240, 170, 50);
-    private static readonly Color Missed = new(230, 80, 70);
-    private static readonly string[] MetreTexts = MakeTexts(MaxMetres, "{0} m");
-    private static readonly string[] MissedTexts = MakeTexts(MaxMetres, "Missed the stop: reverse (R) back {0} m");
+    private static readonly Color s_slow = new(60, 190, 100);
+    private static readonly Color s_fast = new(240, 170, 50);
+    private static readonly Color s_missed = new(230, 80, 70);
+    private static readonly string[] s_metreTexts = MakeTexts(MaxMetres, "{0} m");
+    private static readonly string[] s_missedTexts = MakeTexts(MaxMetres, "Missed the stop: reverse (R) back {0} m");
 
     public SceneObject panel = null!;
     public UiText place = null!;
@@ -116,8 +116,8 @@ public sealed class StopAssist : Component
         {
             State = StopAssistState.Missed;
             Metres = Whole(at - end);
-            SetText(distance, MissedTexts[Metres]);
-            distance.Color = Missed;
+            SetText(distance, s_missedTexts[Metres]);
+            distance.Color = s_missed;
             distance.FontSize = 17f;
             bar_back.SetActive(false);
             SetText(hint, "");
@@ -126,12 +126,12 @@ public sealed class StopAssist : Component
         {
             State = StopAssistState.Approaching;
             Metres = Whole(MathF.Max(0f, start - at));
-            SetText(distance, MetreTexts[Metres]);
+            SetText(distance, s_metreTexts[Metres]);
             distance.Color = Color.White;
             distance.FontSize = 22f;
             bar_back.SetActive(true);
             bar.FillAmount = Math.Clamp(1f - (start - at) / ApproachRange, 0f, 1f);
-            bar.Color = WillStop ? Slow : Fast;
+            bar.Color = WillStop ? s_slow : s_fast;
             SetText(hint, start - at > ApproachRange ? "" : WillStop ? WillStopText : TooFastText);
         }
 
@@ -191,7 +191,7 @@ public sealed class StopAssist : Component
         var barBack = Image(p, "StopBarBack", new Color(50, 58, 76), topLeft, new Vector2(16f, 110f), new Vector2(328f, 14f),
             SpriteShape.RoundedRect, topLeft);
         barBack.RaycastTarget = false;
-        var bar = Image(barBack.Object, "StopBar", Fast, topLeft, Vector2.Zero, new Vector2(328f, 14f), SpriteShape.RoundedRect, topLeft);
+        var bar = Image(barBack.Object, "StopBar", s_fast, topLeft, Vector2.Zero, new Vector2(328f, 14f), SpriteShape.RoundedRect, topLeft);
         bar.RaycastTarget = false;
         bar.FillAmount = 0f;
         var hint = Line("StopHint", 130f, 15f, new Color(200, 212, 230));

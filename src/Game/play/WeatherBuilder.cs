@@ -19,7 +19,7 @@ public static class WeatherBuilder
         new Color(174, 178, 184))
     { Cloudiness = 1f };
 
-    private static readonly Color Mast = new(236, 238, 240);
+    private static readonly Color s_mast = new(236, 238, 240);
 
     /// <summary>Builds the weather around <paramref name="camera"/>; the effects travel with it.</summary>
     public static WeatherParts Build(Scene scene, Transform camera)
@@ -78,14 +78,14 @@ public static class WeatherBuilder
             Shape = MeshShape.Cylinder,
             Offset = new Vector3(0f, height * 0.5f, 0f),
             Size = new Vector3(1.6f, height, 1.6f),
-            Color = Mast
+            Color = s_mast
         });
         turbine.AddComponent(new MeshRenderer
         {
             Shape = MeshShape.Box,
             Offset = new Vector3(0f, height, 1.2f),
             Size = new Vector3(2f, 2f, 4.5f),
-            Color = Mast
+            Color = s_mast
         });
 
         var rotor = scene.Create("Rotor", turbine);
@@ -100,7 +100,7 @@ public static class WeatherBuilder
                 Shape = MeshShape.Box,
                 Offset = new Vector3(0f, 8.5f, 0f),
                 Size = new Vector3(1.3f, 17f, 0.3f),
-                Color = Mast
+                Color = s_mast
             });
         }
 

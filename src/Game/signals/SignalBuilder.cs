@@ -26,10 +26,10 @@ public static class SignalBuilder
 
     public static readonly Vector3 CrossBusSize = new(3f, 3.2f, 11f);
 
-    private static readonly Color PoleColor = new(52, 56, 62);
-    private static readonly Color CrossDeck = new(112, 116, 126);
-    private static readonly Color CrossGlass = new(40, 52, 66);
-    private static readonly Color[] CrossPaints = [new(236, 120, 40), new(40, 170, 170), new(220, 60, 120), new(120, 180, 60),
+    private static readonly Color s_poleColor = new(52, 56, 62);
+    private static readonly Color s_crossDeck = new(112, 116, 126);
+    private static readonly Color s_crossGlass = new(40, 52, 66);
+    private static readonly Color[] s_crossPaints = [new(236, 120, 40), new(40, 170, 170), new(220, 60, 120), new(120, 180, 60),
         new(240, 220, 80), new(90, 90, 90)];
 
     public static SignalParts Build(Scene scene, SceneObject root, LevelLayout layout, TrackSpline spline)
@@ -138,7 +138,7 @@ public static class SignalBuilder
             Shape = MeshShape.Cylinder,
             Offset = new Vector3(0f, 1.5f, 0f),
             Size = new Vector3(0.25f, 3f, 0.25f),
-            Color = PoleColor
+            Color = s_poleColor
         });
         mast.AddComponent(new MeshRenderer
         {
@@ -190,7 +190,7 @@ public static class SignalBuilder
             Shape = MeshShape.Box,
             Offset = new Vector3(0f, floor + s.Y * 0.66f, 0f),
             Size = new Vector3(s.X + 0.06f, s.Y * 0.34f, s.Z + 0.06f),
-            Color = CrossGlass
+            Color = s_crossGlass
         });
         bus.AddComponent(new MeshRenderer
         {
@@ -237,7 +237,7 @@ public static class SignalBuilder
         var deck = scene.Create("CrossDeck", root);
         deck.Transform.SetPositionAndRotation(centre, busRot);
         ShapeKit.Box(scene, deck, "Slab", new Vector3(0f, -0.35f, 0f),
-            new Vector3(TrackParts.DeckWidth, 0.7f, 2f * data.HalfLength + 12f), CrossDeck, TexturePattern.Asphalt);
+            new Vector3(TrackParts.DeckWidth, 0.7f, 2f * data.HalfLength + 12f), s_crossDeck, TexturePattern.Asphalt);
         for (float z = -data.HalfLength; z <= data.HalfLength; z += 20f)
         {
             if (MathF.Abs(z) < 6f)
@@ -261,7 +261,7 @@ public static class SignalBuilder
             bus.AddComponent(new PhysicsBody());
             bus.AddComponent(new BoxCollider { Size = CrossBusSize, Center = new Vector3(0f, 0.4f + CrossBusSize.Y * 0.5f, 0f) });
             bus.AddComponent(new CrossFunctionality());
-            var paint = CrossPaints[k % CrossPaints.Length];
+            var paint = s_crossPaints[k % s_crossPaints.Length];
             CrossBusLook(scene, bus, paint);
             bus.SetActive(k == 0);
             buses[k] = bus;

@@ -28,9 +28,9 @@ public class SignalsHandling : Component
     /// <summary>Where each pole's stop-line trigger stands while that pole is not green.</summary>
     public SceneObject[] trigger_position = [];
 
-    private static readonly WaitSeconds Yellow = new(1f);
-    private static readonly WaitSeconds ShortGreen = new(3f);
-    private static readonly WaitSeconds LongGreen = new(5f);
+    private static readonly WaitSeconds s_yellow = new(1f);
+    private static readonly WaitSeconds s_shortGreen = new(3f);
+    private static readonly WaitSeconds s_longGreen = new(5f);
 
     private int green_index;
     private bool check;
@@ -74,7 +74,7 @@ public class SignalsHandling : Component
             var incoming = poles[green_index];
             SetLamp(incoming, RedLamp, 3);
             SetLamp(incoming, YellowLamp, 4);
-            yield return Yellow;
+            yield return s_yellow;
 
             if (poles[0].ChildCount > FirstPoleExtra)
             {
@@ -103,7 +103,7 @@ public class SignalsHandling : Component
             }
 
             // The green phase: 3 s for pole 2, 5 s for the others, then the next yellow step.
-            yield return green_index == 2 ? ShortGreen : LongGreen;
+            yield return green_index == 2 ? s_shortGreen : s_longGreen;
         }
     }
 

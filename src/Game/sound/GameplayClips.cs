@@ -18,39 +18,39 @@ public static class GameplayClips
     /// <summary>Two announcements per ring station: 2k "Next stop: station k", 2k + 1 "This is station k."</summary>
     public const int AnnouncementCount = 2 * RingLine.StationCount;
 
-    private static readonly Lazy<Set> Loaded = new(Load);
+    private static readonly Lazy<Set> s_loaded = new(Load);
 
     /// <summary>The bus's engine loop.</summary>
-    public static AudioClip Engine => Loaded.Value.Engine;
+    public static AudioClip Engine => s_loaded.Value.Engine;
 
     /// <summary>The doors: a hiss of air and a two-note chime.</summary>
-    public static AudioClip Door => Loaded.Value.Door;
+    public static AudioClip Door => s_loaded.Value.Door;
 
-    public static AudioClip Horn => Loaded.Value.Horn;
+    public static AudioClip Horn => s_loaded.Value.Horn;
 
-    public static AudioClip LevelComplete => Loaded.Value.LevelComplete;
+    public static AudioClip LevelComplete => s_loaded.Value.LevelComplete;
 
-    public static AudioClip LevelFailed => Loaded.Value.LevelFailed;
+    public static AudioClip LevelFailed => s_loaded.Value.LevelFailed;
 
-    public static AudioClip Crash => Loaded.Value.Crash;
+    public static AudioClip Crash => s_loaded.Value.Crash;
 
     /// <summary>The rain loop.</summary>
-    public static AudioClip Rain => Loaded.Value.Rain;
+    public static AudioClip Rain => s_loaded.Value.Rain;
 
     /// <summary>The menus' button click.</summary>
-    public static AudioClip Click => Loaded.Value.Click;
+    public static AudioClip Click => s_loaded.Value.Click;
 
     /// <summary>The thirty station announcements in ring order (see <see cref="AnnouncementCount"/>).</summary>
-    public static IReadOnlyList<AudioClip> Announcements => Loaded.Value.Announcements;
+    public static IReadOnlyList<AudioClip> Announcements => s_loaded.Value.Announcements;
 
     /// <summary>Files that could not be read (empty on a good install).</summary>
-    public static IReadOnlyList<string> Missing => Loaded.Value.Missing;
+    public static IReadOnlyList<string> Missing => s_loaded.Value.Missing;
 
     /// <summary>
     /// Starts decoding on a worker thread, so the first level does not wait for it (about half a second);
     /// whoever asks for a clip before it is done waits for the same decode.
     /// </summary>
-    public static void Preload() => _ = Task.Run(() => Loaded.Value);
+    public static void Preload() => _ = Task.Run(() => s_loaded.Value);
 
     /// <summary>The file name (without extension) of announcement <paramref name="index"/>.</summary>
     public static string AnnouncementName(int index) =>
@@ -81,9 +81,10 @@ public static class GameplayClips
             announcements[i] = Read(AnnouncementName(i));
         }
 
+        // The two loops are joined end to start; the rest play once.
         return new Set(
-            Read("engine"), Read("door"), Read("horn"), Read("level_complete"), Read("level_failed"), Read("crash"),
-            Read("rain"), Read(ClickName), announcements, missing);
+            LoopSeam.Joined(Read("engine")), Read("door"), Read("horn"), Read("level_complete"), Read("level_failed"), Read("crash"),
+            LoopSeam.Joined(Read("rain")), Read(ClickName), announcements, missing);
     }
 
     private sealed record Set(

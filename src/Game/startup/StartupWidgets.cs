@@ -16,7 +16,7 @@ internal static class StartupWidgets
     public static readonly Color RedButton = new(190, 64, 56, 240);
     public static readonly Color GreyButton = new(70, 78, 96, 240);
 
-    private static readonly Vector2 Centre = new(0.5f, 0.5f);
+    private static readonly Vector2 s_centre = new(0.5f, 0.5f);
 
     public static SceneObject CanvasRoot(Scene scene, string name, int sortOrder, Color background)
     {
@@ -31,7 +31,7 @@ internal static class StartupWidgets
     {
         var o = parent.Scene.Create(name, parent);
         var t = o.AddComponent(new UiText { Text = text, FontSize = fontSize, Color = color ?? Color.White });
-        t.Place(anchor, offset, new Vector2(width, fontSize * 1.4f), pivot ?? Centre);
+        t.Place(anchor, offset, new Vector2(width, fontSize * 1.4f), pivot ?? s_centre);
         return t;
     }
 
@@ -40,7 +40,7 @@ internal static class StartupWidgets
     {
         var o = parent.Scene.Create(name, parent);
         var image = o.AddComponent(new UiImage { Color = color, Sprite = new Sprite(name, shape) });
-        image.Place(anchor, offset, size, pivot ?? Centre);
+        image.Place(anchor, offset, size, pivot ?? s_centre);
         return image;
     }
 
@@ -55,7 +55,7 @@ internal static class StartupWidgets
             b.Color = c;
         }
 
-        b.Place(anchor, offset, size, pivot ?? Centre);
+        b.Place(anchor, offset, size, pivot ?? s_centre);
         return b;
     }
 

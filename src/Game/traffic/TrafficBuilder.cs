@@ -54,8 +54,8 @@ public static class TrafficBuilder
     /// <summary>The zones reach from just below the ground to above the tallest car, and no higher: the deck stays out.</summary>
     public const float ZoneHeight = 5f;
 
-    private static readonly Color Asphalt = new(64, 66, 72);
-    private static readonly Color Marking = new(236, 232, 220);
+    private static readonly Color s_asphalt = new(64, 66, 72);
+    private static readonly Color s_marking = new(236, 232, 220);
 
     public static BuiltTraffic Build(Scene scene, SceneObject parent, TrafficLayout traffic)
     {
@@ -159,7 +159,7 @@ public static class TrafficBuilder
                     Shape = MeshShape.Plane,
                     Size = new Vector3(traffic.RoadWidth, 1f,
                     len + traffic.RoadWidth * 0.5f),
-                    Color = Asphalt,
+                    Color = s_asphalt,
                     Texture = TexturePattern.Asphalt
                 });
                 seg.AddComponent(new MeshRenderer
@@ -167,7 +167,7 @@ public static class TrafficBuilder
                     Shape = MeshShape.Plane,
                     Offset = new Vector3(0f, 0.02f, 0f),
                     Size = new Vector3(0.25f, 1f, len),
-                    Color = Marking
+                    Color = s_marking
                 });
             }
         }

@@ -31,13 +31,13 @@ public static class TrafficCars
         new(150, 150, 160), new(230, 120, 40), new(120, 60, 140),
     ];
 
-    private static readonly Color Glass = new(70, 100, 130);
-    private static readonly Color Tyre = new(28, 28, 32);
-    private static readonly Color Hub = new(200, 200, 210);
-    private static readonly Color TaxiYellow = new(246, 196, 30);
-    private static readonly Color Cargo = new(236, 236, 230);
-    private static readonly Color HeadLamp = new(255, 250, 210);
-    private static readonly Color TailLamp = new(210, 30, 30);
+    private static readonly Color s_glass = new(70, 100, 130);
+    private static readonly Color s_tyre = new(28, 28, 32);
+    private static readonly Color s_hub = new(200, 200, 210);
+    private static readonly Color s_taxiYellow = new(246, 196, 30);
+    private static readonly Color s_cargo = new(236, 236, 230);
+    private static readonly Color s_headLamp = new(255, 250, 210);
+    private static readonly Color s_tailLamp = new(210, 30, 30);
 
     /// <summary>Width, length and height of each kind.</summary>
     public static Vector3 SizeOf(CarKind kind) => kind switch
@@ -77,24 +77,25 @@ public static class TrafficCars
                     // A cab at the front and a cargo box behind it.
                     float cab = 1.9f;
                     Part(body, new Vector3(0f, clearance + 0.8f, half - cab * 0.5f), new Vector3(w, 1.6f, cab), paint);
-                    Part(body, new Vector3(0f, clearance + 1.8f, half - cab * 0.5f + 0.1f), new Vector3(w - 0.2f, 0.5f, cab - 0.5f), Glass);
+                    Part(body, new Vector3(0f, clearance + 1.8f, half - cab * 0.5f + 0.1f), new Vector3(w - 0.2f, 0.5f, cab - 0.5f),
+                        s_glass);
                     Part(body, new Vector3(0f, clearance + (h - clearance) * 0.5f, -cab * 0.5f),
-                        new Vector3(w, h - clearance, len - cab - 0.1f), Cargo);
-                    Part(body, new Vector3(0f, clearance + 0.2f, 0f), new Vector3(w - 0.2f, 0.4f, len - 0.2f), Tyre);
+                        new Vector3(w, h - clearance, len - cab - 0.1f), s_cargo);
+                    Part(body, new Vector3(0f, clearance + 0.2f, 0f), new Vector3(w - 0.2f, 0.4f, len - 0.2f), s_tyre);
                     break;
                 }
 
             case CarKind.Van:
                 Part(body, new Vector3(0f, clearance + (h - clearance) * 0.5f, -0.2f), new Vector3(w, h - clearance, len - 0.4f), paint);
                 Part(body, new Vector3(0f, clearance + 0.5f, half - 0.4f), new Vector3(w, 1f, 0.8f), paint);
-                Part(body, new Vector3(0f, h - 0.55f, half - 0.62f), new Vector3(w - 0.25f, 0.6f, 0.06f), Glass);
-                Part(body, new Vector3(0f, h - 0.55f, -0.2f), new Vector3(w + 0.04f, 0.5f, len - 1.6f), Glass);
+                Part(body, new Vector3(0f, h - 0.55f, half - 0.62f), new Vector3(w - 0.25f, 0.6f, 0.06f), s_glass);
+                Part(body, new Vector3(0f, h - 0.55f, -0.2f), new Vector3(w + 0.04f, 0.5f, len - 1.6f), s_glass);
                 break;
             default:
                 {
                     // A low body and a glazed cabin set back from the bonnet.
                     Part(body, new Vector3(0f, clearance + 0.35f, 0f), new Vector3(w, 0.7f, len), paint);
-                    Part(body, new Vector3(0f, clearance + 0.95f, -0.25f), new Vector3(w - 0.2f, 0.55f, len * 0.5f), Glass);
+                    Part(body, new Vector3(0f, clearance + 0.95f, -0.25f), new Vector3(w - 0.2f, 0.55f, len * 0.5f), s_glass);
                     Part(body, new Vector3(0f, h - 0.05f, -0.25f), new Vector3(w - 0.3f, 0.1f, len * 0.46f), paint);
                     if (kind == CarKind.Taxi)
                     {
@@ -107,8 +108,8 @@ public static class TrafficCars
 
         // A lamp strip across each end: one part each, as every car is drawn every frame.
         float lampY = clearance + 0.4f;
-        Part(body, new Vector3(0f, lampY, half + 0.02f), new Vector3(w - 0.3f, 0.18f, 0.05f), HeadLamp);
-        Part(body, new Vector3(0f, lampY, -half - 0.02f), new Vector3(w - 0.3f, 0.18f, 0.05f), TailLamp);
+        Part(body, new Vector3(0f, lampY, half + 0.02f), new Vector3(w - 0.3f, 0.18f, 0.05f), s_headLamp);
+        Part(body, new Vector3(0f, lampY, -half - 0.02f), new Vector3(w - 0.3f, 0.18f, 0.05f), s_tailLamp);
 
         // One axle per end, turning about its own x axis: the tyres are one cylinder across the car and a bright
         // plate through it shows at both sides, so the turning can be seen.
@@ -120,8 +121,8 @@ public static class TrafficCars
             wheel.Transform.LocalPosition = new Vector3(0f, 0.36f, i == 0 ? axle : -axle);
             var tyre = scene.Create("Tyre", wheel);
             tyre.Transform.LocalRotation = MathEx.Euler(0f, 0f, 90f);
-            tyre.AddComponent(new MeshRenderer { Shape = MeshShape.Cylinder, Size = new Vector3(0.72f, w - 0.04f, 0.72f), Color = Tyre });
-            wheel.AddComponent(new MeshRenderer { Shape = MeshShape.Box, Size = new Vector3(w, 0.56f, 0.12f), Color = Hub });
+            tyre.AddComponent(new MeshRenderer { Shape = MeshShape.Cylinder, Size = new Vector3(0.72f, w - 0.04f, 0.72f), Color = s_tyre });
+            wheel.AddComponent(new MeshRenderer { Shape = MeshShape.Box, Size = new Vector3(w, 0.56f, 0.12f), Color = s_hub });
             wheels[i] = wheel;
         }
 

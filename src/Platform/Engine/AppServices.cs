@@ -21,7 +21,7 @@ public sealed record SkyMaterial(string Name, Color Top, Color Horizon, Color Fo
 /// <summary>Application-level services: URLs, quitting, identity, screen and frame-rate settings.</summary>
 public sealed class AppServices
 {
-    private static readonly string[] AllowedSchemes = ["http", "https", "market"];
+    private static readonly string[] s_allowedSchemes = ["http", "https", "market"];
     private readonly Engine _engine;
 
     // Filled by the opener's watcher thread, emptied at the start of each frame on the main thread.
@@ -229,7 +229,7 @@ public sealed class AppServices
             }
         }
 
-        return Array.IndexOf(AllowedSchemes, uri.Scheme.ToLowerInvariant()) >= 0 && !url.StartsWith('-');
+        return Array.IndexOf(s_allowedSchemes, uri.Scheme.ToLowerInvariant()) >= 0 && !url.StartsWith('-');
     }
 
     /// <summary>Marks that reorder the text around them, so that a link can read as going somewhere else.</summary>

@@ -18,6 +18,10 @@ internal sealed class GridBroadphase
     private int[] _cursor = new int[64];
     private int[] _item = new int[64];
     private long[] _cell = new long[64];
+
+    // Each entry's footprint on the ground, beside it in bucket order: most pairs in a crowded cell do not overlap,
+    // and this rules them out without reaching into the per-volume arrays.
+    private Footprint[] _footprint = new Footprint[64];
     private int[] _x0 = new int[64];
     private int[] _z0 = new int[64];
     private int[] _x1 = new int[64];
@@ -121,6 +125,7 @@ internal sealed class GridBroadphase
         Grow(ref _cursor, buckets);
         Grow(ref _item, entries);
         Grow(ref _cell, entries);
+        Grow(ref _footprint, entries);
         Array.Clear(_start, 0, buckets + 1);
         int w = (int)width;
 
@@ -153,6 +158,7 @@ internal sealed class GridBroadphase
                 continue;
             }
 
+            var footprint = new Footprint(bounds[i]);
             for (int z = _z0[i]; z <= _z1[i]; z++)
             {
                 for (int x = _x0[i]; x <= _x1[i]; x++)
@@ -160,6 +166,7 @@ internal sealed class GridBroadphase
                     int slot = _cursor[(dense ? (x - minX) + (z - minZ) * w : Hash(x, z) & mask)]++;
                     _item[slot] = i;
                     _cell[slot] = Pack(x, z);
+                    _footprint[slot] = footprint;
                 }
             }
         }
@@ -171,9 +178,11 @@ internal sealed class GridBroadphase
             {
                 long cellA = _cell[a];
                 int i = _item[a];
+                var footprintA = _footprint[a];
                 for (int c = a + 1; c < end; c++)
                 {
-                    if (_cell[c] != cellA)
+                    // A compact world's bucket is one cell; bounds apart on the ground cannot overlap.
+                    if ((!dense && _cell[c] != cellA) || !footprintA.Overlaps(in _footprint[c]))
                     {
                         continue;
                     }
@@ -225,6 +234,7 @@ internal sealed class GridBroadphase
         Grow(ref _state, _sizedFor);
         Grow(ref _item, 4 * _sizedFor);
         Grow(ref _cell, 4 * _sizedFor);
+        Grow(ref _footprint, 4 * _sizedFor);
 
         // A compact world gets up to max(1024, 4 × entries) buckets, a sparse one up to twice the entries, rounded up.
         Grow(ref _start, Math.Max(1024, 16 * _sizedFor) + 1);
@@ -237,6 +247,14 @@ internal sealed class GridBroadphase
     {
         int bi = bodies[i], bj = bodies[j];
         return (bi != 0 || bj != 0) && (bi == 0 || bi != bj) && (triggers[i] || triggers[j]) && bounds[i].Overlaps(bounds[j]);
+    }
+
+    // The same test as the bounds' own on X and Z, so a pair it rules out is one the bounds rule out too.
+    private readonly struct Footprint(in Aabb b)
+    {
+        private readonly float _minX = b.Min.X, _maxX = b.Max.X, _minZ = b.Min.Z, _maxZ = b.Max.Z;
+
+        public bool Overlaps(in Footprint o) => _minX <= o._maxX && _maxX >= o._minX && _minZ <= o._maxZ && _maxZ >= o._minZ;
     }
 
     private static bool IsFinite(in Aabb b) =>

@@ -12,7 +12,7 @@ namespace Trestlan.Platform;
 /// </summary>
 public abstract class Component
 {
-    private static readonly ConcurrentDictionary<Type, Hooks> HookCache = new();
+    private static readonly ConcurrentDictionary<Type, Hooks> s_hookCache = new();
     private bool _enabled = true;
 
     internal int UpdateSlot = -1;
@@ -69,7 +69,7 @@ public abstract class Component
     internal void Attach(SceneObject owner)
     {
         Object = owner;
-        Overrides = HookCache.GetOrAdd(GetType(), static t => HooksExtensions.For(t));
+        Overrides = s_hookCache.GetOrAdd(GetType(), static t => HooksExtensions.For(t));
     }
 
     /// <summary>Created: when its scene is loaded (after every object of the scene exists) or when added.</summary>

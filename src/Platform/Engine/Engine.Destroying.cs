@@ -14,7 +14,10 @@ public sealed partial class Engine
                 {
                     var c = _componentDestroyBatch[i];
                     DestroyComponentNow(c);
-                    c.Object.ComponentList.Remove(c);
+                    if (c.Object.ComponentList.Remove(c) && (c.Overrides & Component.Hooks.Trigger) != 0)
+                    {
+                        c.Object.TriggerListeners--;
+                    }
                 }
 
                 _componentDestroyBatch.Clear();

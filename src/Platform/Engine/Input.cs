@@ -58,18 +58,18 @@ public readonly record struct Touch(int FingerId, Vector2 Position, TouchPhase P
 /// </summary>
 public sealed class InputState
 {
-    private static readonly int KeyCount = SlotsOf<Key>();
-    private static readonly int ButtonCount = SlotsOf<GamepadButton>();
-    private static readonly int AxisCount = SlotsOf<GamepadAxis>();
+    private static readonly int s_keyCount = SlotsOf<Key>();
+    private static readonly int s_buttonCount = SlotsOf<GamepadButton>();
+    private static readonly int s_axisCount = SlotsOf<GamepadAxis>();
 
-    private readonly bool[] _down = new bool[KeyCount];
-    private readonly bool[] _pressed = new bool[KeyCount];
-    private readonly bool[] _released = new bool[KeyCount];
-    private readonly bool[] _buttonDown = new bool[ButtonCount];
-    private readonly bool[] _buttonPressed = new bool[ButtonCount];
-    private readonly bool[] _buttonReleased = new bool[ButtonCount];
-    private readonly float[] _axes = new float[AxisCount];
-    private readonly float[] _axesBefore = new float[AxisCount];
+    private readonly bool[] _down = new bool[s_keyCount];
+    private readonly bool[] _pressed = new bool[s_keyCount];
+    private readonly bool[] _released = new bool[s_keyCount];
+    private readonly bool[] _buttonDown = new bool[s_buttonCount];
+    private readonly bool[] _buttonPressed = new bool[s_buttonCount];
+    private readonly bool[] _buttonReleased = new bool[s_buttonCount];
+    private readonly float[] _axes = new float[s_axisCount];
+    private readonly float[] _axesBefore = new float[s_axisCount];
     private readonly List<Touch> _touches = new();
     private int _pointerFinger = -1;
 

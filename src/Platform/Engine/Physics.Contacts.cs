@@ -14,7 +14,8 @@ public sealed partial class PhysicsWorld
 
     private void DeliverTo(ContactKind kind, SceneObject target, Collider other)
     {
-        if (!target.ActiveInHierarchy)
+        // Most of a crowd listens to no contact: no walk up its hierarchy, no look at its components.
+        if (target.TriggerListeners == 0 || !target.ActiveInHierarchy)
         {
             return;
         }

@@ -49,6 +49,9 @@ public sealed class SceneObject
     /// <summary>Mesh renderers of this object a backend watches for changes, so a move looks for them only when there are some.</summary>
     internal int WatchedRenderers { get; set; }
 
+    /// <summary>Attached components with a contact callback, so contacts skip an object that has none.</summary>
+    internal int TriggerListeners { get; set; }
+
     /// <summary>The object (or a parent) moved: its watched renderers report the change.</summary>
     internal void ReportMoved()
     {
@@ -177,6 +180,11 @@ public sealed class SceneObject
 
         component.Attach(this);
         _components.Add(component);
+        if ((component.Overrides & Component.Hooks.Trigger) != 0)
+        {
+            TriggerListeners++;
+        }
+
         Engine.ComponentAdded(component);
         return component;
     }

@@ -17,13 +17,13 @@ public sealed partial class FileIntStore : IIntStore, IDisposable
 {
     public const string DefaultFileName = "prefs.json";
 
-    private static readonly JsonDocumentOptions ReadOptions = new()
+    private static readonly JsonDocumentOptions s_readOptions = new()
     {
         AllowTrailingCommas = false,
         CommentHandling = JsonCommentHandling.Disallow,
         MaxDepth = 4
     };
-    private static readonly JsonWriterOptions WriteOptions = new() { Indented = true };
+    private static readonly JsonWriterOptions s_writeOptions = new() { Indented = true };
 
     private readonly Dictionary<string, int> _values = new(StringComparer.Ordinal);
     private readonly List<string> _sortedKeys = new();
@@ -170,7 +170,7 @@ public sealed partial class FileIntStore : IIntStore, IDisposable
         _sortedKeys.AddRange(_values.Keys);
         _sortedKeys.Sort(StringComparer.Ordinal);
         _buffer.Clear();
-        using var writer = new Utf8JsonWriter(_buffer, WriteOptions);
+        using var writer = new Utf8JsonWriter(_buffer, s_writeOptions);
         writer.WriteStartObject();
         foreach (var key in _sortedKeys)
         {
@@ -212,7 +212,7 @@ public sealed partial class FileIntStore : IIntStore, IDisposable
     {
         try
         {
-            using var doc = JsonDocument.Parse(text, ReadOptions);
+            using var doc = JsonDocument.Parse(text, s_readOptions);
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
             {
                 return "it does not hold a JSON object";

@@ -42,7 +42,7 @@ public static class SafeFileReader
     /// <summary>Far above any real settings or configuration file.</summary>
     public const int DefaultMaxBytes = 1 << 20;
 
-    private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+    private static readonly UTF8Encoding s_strictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
     public static SafeReadResult ReadText(string path, int maxBytes = DefaultMaxBytes)
     {
@@ -60,7 +60,7 @@ public static class SafeFileReader
 
         try
         {
-            return new SafeReadResult(SafeReadFailure.None, StrictUtf8.GetString(span), "");
+            return new SafeReadResult(SafeReadFailure.None, s_strictUtf8.GetString(span), "");
         }
         catch (DecoderFallbackException)
         {

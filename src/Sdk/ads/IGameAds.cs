@@ -63,11 +63,11 @@ public sealed class NoGameAds : IGameAds
 /// <summary>Where the game finds its ad requests: the live wrapper once the ad layer has started, else <see cref="NoGameAds"/>.</summary>
 public static class GameAds
 {
-    private static IGameAds _current = NoGameAds.Instance;
+    private static IGameAds s_current = NoGameAds.Instance;
 
     public static IGameAds Current
     {
-        get => _current;
-        set => _current = value ?? NoGameAds.Instance;
+        get => s_current;
+        set => s_current = value ?? NoGameAds.Instance;
     }
 }

@@ -10,32 +10,32 @@ internal static class ServiceStatics
 {
     internal const string Tag = "<color=cyan>[Velko3rdLib]</color>";
 
-    private static readonly object Gate = new();
-    private static readonly List<Action> Resets = new();
-    private static readonly List<IDisposable> Owned = new();
-    private static Engine? _engine;
+    private static readonly object s_gate = new();
+    private static readonly List<Action> s_resets = new();
+    private static readonly List<IDisposable> s_owned = new();
+    private static Engine? s_engine;
 
     /// <summary>The engine of the last service component created; used to log and search when nothing is registered.</summary>
     internal static Engine? Engine
     {
-        get => Volatile.Read(ref _engine);
-        set => Volatile.Write(ref _engine, value);
+        get => Volatile.Read(ref s_engine);
+        set => Volatile.Write(ref s_engine, value);
     }
 
     internal static void OnReset(Action reset)
     {
-        lock (Gate)
+        lock (s_gate)
         {
-            Resets.Add(reset);
+            s_resets.Add(reset);
         }
     }
 
     /// <summary>Something the layer made for itself (the ad network and its thread), ended by <see cref="ResetAll"/>.</summary>
     internal static void Own(IDisposable owned)
     {
-        lock (Gate)
+        lock (s_gate)
         {
-            Owned.Add(owned);
+            s_owned.Add(owned);
         }
     }
 
@@ -44,11 +44,11 @@ internal static class ServiceStatics
     {
         Action[] resets;
         IDisposable[] owned;
-        lock (Gate)
+        lock (s_gate)
         {
-            resets = Resets.ToArray();
-            owned = Owned.ToArray();
-            Owned.Clear();
+            resets = s_resets.ToArray();
+            owned = s_owned.ToArray();
+            s_owned.Clear();
         }
 
         foreach (var o in owned)

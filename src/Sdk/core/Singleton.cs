@@ -6,7 +6,7 @@ namespace QORA;
 public abstract class Singleton<T> : Component
     where T : Component
 {
-    private static T? _instant;
+    private static T? s_instant;
 
     static Singleton() => ServiceStatics.OnReset(Reset);
 
@@ -15,7 +15,7 @@ public abstract class Singleton<T> : Component
     {
         get
         {
-            var current = Volatile.Read(ref _instant);
+            var current = Volatile.Read(ref s_instant);
             if (current != null && !current.IsDestroyed)
             {
                 return current;
@@ -29,7 +29,7 @@ public abstract class Singleton<T> : Component
 
             engine.Log.Error("==> Singleton doesnt exist!!! <==");
             var found = engine.FindComponent<T>();
-            Volatile.Write(ref _instant, found);
+            Volatile.Write(ref s_instant, found);
             return found;
         }
     }
@@ -38,7 +38,7 @@ public abstract class Singleton<T> : Component
     protected sealed override void Awake()
     {
         ServiceStatics.Engine = Engine;
-        var registered = Volatile.Read(ref _instant);
+        var registered = Volatile.Read(ref s_instant);
         // An instance left by another engine in this process (tests) is stale, not a rival.
         if (registered != null && !registered.IsDestroyed && registered.Object != Object && registered.Engine == Engine)
         {
@@ -46,14 +46,14 @@ public abstract class Singleton<T> : Component
             return;
         }
 
-        Volatile.Write(ref _instant, Object.GetComponent<T>());
+        Volatile.Write(ref s_instant, Object.GetComponent<T>());
     }
 
     /// <summary>True when this component is the registered instance (a duplicate is about to remove itself).</summary>
-    internal bool IsRegistered => ReferenceEquals(Volatile.Read(ref _instant), this);
+    internal bool IsRegistered => ReferenceEquals(Volatile.Read(ref s_instant), this);
 
     /// <summary>The registered, live instance, without the search or the error of <see cref="Instant"/>.</summary>
-    internal static T? Registered => Volatile.Read(ref _instant) is { IsDestroyed: false } t ? t : null;
+    internal static T? Registered => Volatile.Read(ref s_instant) is { IsDestroyed: false } t ? t : null;
 
-    internal static void Reset() => Volatile.Write(ref _instant, null);
+    internal static void Reset() => Volatile.Write(ref s_instant, null);
 }

@@ -8,19 +8,19 @@ namespace QORA;
 /// </summary>
 public static class ANRSupervisor
 {
-    private static readonly object Gate = new();
-    private static Engine? _engine;
-    private static AnrWatchdogSettings _settings = new();
-    private static AnrWatchdog? _current;
+    private static readonly object s_gate = new();
+    private static Engine? s_engine;
+    private static AnrWatchdogSettings s_settings = new();
+    private static AnrWatchdog? s_current;
 
     /// <summary>The live watchdog, if one was created.</summary>
     public static AnrWatchdog? Current
     {
         get
         {
-            lock (Gate)
+            lock (s_gate)
             {
-                return _current;
+                return s_current;
             }
         }
     }
@@ -28,10 +28,10 @@ public static class ANRSupervisor
     /// <summary>The engine whose loop the next <see cref="create"/> watches, and the watchdog's settings.</summary>
     public static void Attach(Engine engine, AnrWatchdogSettings? settings = null)
     {
-        lock (Gate)
+        lock (s_gate)
         {
-            _engine = engine;
-            _settings = settings ?? new AnrWatchdogSettings();
+            s_engine = engine;
+            s_settings = settings ?? new AnrWatchdogSettings();
         }
     }
 
@@ -39,10 +39,10 @@ public static class ANRSupervisor
     public static void create()
     {
         AnrWatchdog? old;
-        lock (Gate)
+        lock (s_gate)
         {
-            old = _current;
-            _current = _engine == null ? null : new AnrWatchdog(_engine, _settings);
+            old = s_current;
+            s_current = s_engine == null ? null : new AnrWatchdog(s_engine, s_settings);
         }
 
         old?.Dispose();
@@ -58,10 +58,10 @@ public static class ANRSupervisor
     public static void stop()
     {
         AnrWatchdog? old;
-        lock (Gate)
+        lock (s_gate)
         {
-            old = _current;
-            _current = null;
+            old = s_current;
+            s_current = null;
         }
 
         old?.Dispose();

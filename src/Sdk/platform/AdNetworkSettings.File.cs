@@ -7,7 +7,7 @@ namespace QORA;
 /// <summary>Reads ads.json field by field: a field that cannot be used keeps its default, and the rest of the file still applies.</summary>
 public sealed partial class AdNetworkSettings
 {
-    private static readonly JsonSerializerOptions JsonOptions = new()
+    private static readonly JsonSerializerOptions s_jsonOptions = new()
     {
         PropertyNameCaseInsensitive = true,
         AllowTrailingCommas = true,
@@ -16,7 +16,7 @@ public sealed partial class AdNetworkSettings
         Converters = { new JsonStringEnumConverter() },
     };
 
-    private static readonly JsonDocumentOptions DocumentOptions = new()
+    private static readonly JsonDocumentOptions s_documentOptions = new()
     {
         AllowTrailingCommas = true,
         CommentHandling = JsonCommentHandling.Skip,
@@ -52,7 +52,7 @@ public sealed partial class AdNetworkSettings
 
         try
         {
-            using var doc = JsonDocument.Parse(read.Text!, DocumentOptions);
+            using var doc = JsonDocument.Parse(read.Text!, s_documentOptions);
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
             {
                 log?.Warning("AdNetwork: " + path + " cannot be used (it does not hold a JSON object); the default ad settings apply.");
@@ -126,7 +126,7 @@ public sealed partial class AdNetworkSettings
         try
         {
             var one = new Dictionary<string, JsonElement>(1) { [name] = value };
-            return JsonSerializer.Deserialize<AdNetworkSettings>(JsonSerializer.SerializeToUtf8Bytes(one), JsonOptions);
+            return JsonSerializer.Deserialize<AdNetworkSettings>(JsonSerializer.SerializeToUtf8Bytes(one), s_jsonOptions);
         }
         catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException or ArgumentException)
         {

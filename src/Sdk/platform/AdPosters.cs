@@ -29,7 +29,7 @@ public static class AdPosters
     public const string Maker = "From the makers of Trestlan";
 
     // Made once, so that restyling a poster for a new creative allocates nothing.
-    private static readonly Sprite[] Icons = Array.ConvertAll(All, c => new Sprite("AdIcon" + c.Glyph, SpriteShape.Circle, c.Glyph));
+    private static readonly Sprite[] s_icons = Array.ConvertAll(All, c => new Sprite("AdIcon" + c.Glyph, SpriteShape.Circle, c.Glyph));
 
     /// <summary>The widgets of one poster.</summary>
     public sealed class Poster
@@ -78,7 +78,7 @@ public static class AdPosters
             Back.Color = c.Back;
             Band.Color = new Color((int)c.Accent.R, c.Accent.G, c.Accent.B, 70);
             Sun.Color = c.Accent;
-            Icon.Sprite = Icons[i];
+            Icon.Sprite = s_icons[i];
             Icon.Color = c.Accent;
             Title.Text = c.Title;
             Title.Color = c.Ink;

@@ -11,10 +11,10 @@ public static class BuiltInRemoteConfig
     /// <summary>Where the served text is named in messages.</summary>
     public const string Source = "the built-in remote configuration";
 
-    private static readonly Lazy<string> Loaded = new(Load);
+    private static readonly Lazy<string> s_loaded = new(Load);
 
     /// <summary>The shipped JSON text.</summary>
-    public static string Text => Loaded.Value;
+    public static string Text => s_loaded.Value;
 
     private static string Load()
     {

@@ -7,9 +7,10 @@ namespace Trestlan.Platform.Raylib;
 /// <summary>
 /// The calls that hand geometry to the graphics driver, timed by the calling thread's processor clock. A
 /// software renderer shades every corner inside them; a graphics card would take them in microseconds. What
-/// the frame spends outside them (and outside presenting) is the game's own work.
+/// the frame spends outside them (and outside presenting) is the game's own work. One per window; it reads the
+/// thread clock only when a report asks for processor time (that clock is a system call, the draws are many).
 /// </summary>
-internal static unsafe class DriverClock
+internal sealed unsafe class DriverClock
 {
     // A software renderer rasterises on threads of its own, but only what has been flushed to it: left alone it
     // starts at the swap, with this thread waiting. Handed over every few thousand triangle corners, it shades
@@ -17,99 +18,117 @@ internal static unsafe class DriverClock
     private const int CornersPerHandOver = 4000;
     private const int GlRenderer = 0x1F01;
 
-    private static delegate* unmanaged[Cdecl]<void> s_flush;
-    private static int s_pending;
+    private readonly bool _timed;
+    private delegate* unmanaged[Cdecl]<void> _flush;
+    private int _pending;
 
-    /// <summary>Processor time (stopwatch ticks) spent inside the driver's draw and upload calls since the start.</summary>
-    public static long Ticks { get; private set; }
+    /// <param name="timed">Read the thread clock around each call (for a report of processor time).</param>
+    public DriverClock(bool timed) => _timed = timed;
 
-    public static void DrawMesh(Raylib_cs.Mesh mesh, Material material, Matrix4x4 transform)
+    /// <summary>Processor time (stopwatch ticks) spent inside the driver's draw and upload calls since the start; 0 untimed.</summary>
+    public long Ticks { get; private set; }
+
+    /// <summary>Whether processor time is read at all.</summary>
+    public bool Timed => _timed;
+
+    /// <summary>The thread clock when timed, else 0: for figures of the renderer's own that are only reported with these.</summary>
+    public long Now() => _timed ? ThreadClock.Now() : 0;
+
+    private void Add(long start)
     {
-        long t = ThreadClock.Now();
-        RL.DrawMesh(mesh, material, transform);
-        HandOver(mesh.TriangleCount * 3);
-        Ticks += ThreadClock.Now() - t;
+        if (_timed)
+        {
+            Ticks += ThreadClock.Now() - start;
+        }
     }
 
-    public static void DrawMeshInstanced(Raylib_cs.Mesh mesh, Material material, Matrix4x4[] transforms, int count)
+    public void DrawMesh(Raylib_cs.Mesh mesh, Material material, Matrix4x4 transform)
     {
-        long t = ThreadClock.Now();
+        long t = Now();
+        RL.DrawMesh(mesh, material, transform);
+        HandOver(mesh.TriangleCount * 3);
+        Add(t);
+    }
+
+    public void DrawMeshInstanced(Raylib_cs.Mesh mesh, Material material, Matrix4x4[] transforms, int count)
+    {
+        long t = Now();
         RL.DrawMeshInstanced(mesh, material, transforms, count);
         HandOver(mesh.TriangleCount * 3 * count);
-        Ticks += ThreadClock.Now() - t;
+        Add(t);
     }
 
     /// <summary>Clears the frame (a software renderer fills the whole colour and depth buffers here).</summary>
-    public static void Clear(Raylib_cs.Color color)
+    public void Clear(Raylib_cs.Color color)
     {
-        long t = ThreadClock.Now();
+        long t = Now();
         RL.ClearBackground(color);
-        Ticks += ThreadClock.Now() - t;
+        Add(t);
     }
 
     /// <summary>Hands over what raylib has gathered of the flat drawing so far (the sky, the interface).</summary>
-    public static void Flush()
+    public void Flush()
     {
-        long t = ThreadClock.Now();
+        long t = Now();
         Rlgl.DrawRenderBatchActive();
-        Ticks += ThreadClock.Now() - t;
+        Add(t);
     }
 
     /// <summary>Makes <paramref name="batch"/> (null: raylib's own) the one flat drawing goes to, handing over the one before.</summary>
-    public static void SwitchBatch(RenderBatch* batch)
+    public void SwitchBatch(RenderBatch* batch)
     {
-        long t = ThreadClock.Now();
+        long t = Now();
         Rlgl.SetRenderBatchActive(batch);
-        Ticks += ThreadClock.Now() - t;
+        Add(t);
     }
 
-    public static void UpdateBuffer(uint buffer, void* data, int size, int offset)
+    public void UpdateBuffer(uint buffer, void* data, int size, int offset)
     {
-        long t = ThreadClock.Now();
+        long t = Now();
         Rlgl.UpdateVertexBuffer(buffer, data, size, offset);
-        Ticks += ThreadClock.Now() - t;
+        Add(t);
     }
 
     // The interface's draws are not handed over in parts: they come last, just before the swap hands over the
     // rest of the frame, and a flush among them would only cut that last part in two (measured: dearer).
 
     /// <summary>Draws quads of the bound vertex array, four corners each, through its quad index buffer.</summary>
-    public static void DrawQuads(int firstCorner, int corners)
+    public void DrawQuads(int firstCorner, int corners)
     {
-        long t = ThreadClock.Now();
+        long t = Now();
         Rlgl.DrawVertexArrayElements(firstCorner / 4 * 6, corners / 4 * 6, null);
-        Ticks += ThreadClock.Now() - t;
+        Add(t);
     }
 
-    public static void DrawTriangles(int firstCorner, int corners)
+    public void DrawTriangles(int firstCorner, int corners)
     {
-        long t = ThreadClock.Now();
+        long t = Now();
         Rlgl.DrawVertexArray(firstCorner, corners);
-        Ticks += ThreadClock.Now() - t;
+        Add(t);
     }
 
-    public static unsafe void SetUniforms(Shader shader, int location, void* values, ShaderUniformDataType type, int count)
+    public void SetUniforms(Shader shader, int location, void* values, ShaderUniformDataType type, int count)
     {
-        long t = ThreadClock.Now();
+        long t = Now();
         RL.SetShaderValueV(shader, location, values, type, count);
-        Ticks += ThreadClock.Now() - t;
+        Add(t);
     }
 
-    public static unsafe void UpdateMeshBuffer(Raylib_cs.Mesh mesh, int index, void* data, int size, int offset)
+    public void UpdateMeshBuffer(Raylib_cs.Mesh mesh, int index, void* data, int size, int offset)
     {
-        long t = ThreadClock.Now();
+        long t = Now();
         RL.UpdateMeshBuffer(mesh, index, data, size, offset);
-        Ticks += ThreadClock.Now() - t;
+        Add(t);
     }
 
-    public static unsafe void UpdateIndices(Raylib_cs.Mesh mesh, ushort* data, int count)
+    public void UpdateIndices(Raylib_cs.Mesh mesh, ushort* data, int count)
     {
-        long t = ThreadClock.Now();
+        long t = Now();
         // The mesh's own vertex array holds the binding of its index buffer: bind that, not another's.
         Rlgl.EnableVertexArray(mesh.VaoId);
         Rlgl.UpdateVertexBufferElements(mesh.VboId[Raylib_cs.Mesh.VboIdIndexIndices], data, count * sizeof(ushort), 0);
         Rlgl.DisableVertexArray();
-        Ticks += ThreadClock.Now() - t;
+        Add(t);
     }
 
     /// <summary>
@@ -141,42 +160,42 @@ internal static unsafe class DriverClock
     /// software one (the current context's, on the calling thread); otherwise, or without the GL library's flush,
     /// leaves the driver to take the frame at the swap. Returns whether it hands over in parts.
     /// </summary>
-    public static bool HandOverInParts(string? renderer)
+    public bool HandOverInParts(string? renderer)
     {
-        s_flush = IsSoftware(renderer) && TryGetGl("glFlush", out var flush) ? (delegate* unmanaged[Cdecl]<void>)flush : null;
-        s_pending = 0;
-        return s_flush != null;
+        _flush = IsSoftware(renderer) && TryGetGl("glFlush", out var flush) ? (delegate* unmanaged[Cdecl]<void>)flush : null;
+        _pending = 0;
+        return _flush != null;
     }
 
     /// <summary>
     /// Hands a software renderer all that is drawn so far, so that it shades the rest of the frame while this
     /// thread works on without drawing (the swap would otherwise hand it over only when it is called).
     /// </summary>
-    public static void HandOverAll()
+    public void HandOverAll()
     {
-        if (s_flush == null)
+        if (_flush == null)
         {
             return;
         }
 
-        long t = ThreadClock.Now();
-        s_pending = 0;
-        s_flush();
-        Ticks += ThreadClock.Now() - t;
+        long t = Now();
+        _pending = 0;
+        _flush();
+        Add(t);
     }
 
-    private static void HandOver(int corners)
+    private void HandOver(int corners)
     {
-        if (s_flush == null)
+        if (_flush == null)
         {
             return;
         }
 
-        s_pending += corners;
-        if (s_pending >= CornersPerHandOver)
+        _pending += corners;
+        if (_pending >= CornersPerHandOver)
         {
-            s_pending = 0;
-            s_flush();
+            _pending = 0;
+            _flush();
         }
     }
 

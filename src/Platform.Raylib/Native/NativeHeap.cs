@@ -7,9 +7,10 @@ namespace Trestlan.Platform.Raylib;
 /// allocates and frees buffers of up to a few megabytes every frame (vertex data, instance matrices, merged
 /// meshes being rebuilt); with the C library's defaults each such block is given back when freed and faulted
 /// in again, page by page, when the next frame asks for it, which costs more processor time than the drawing.
-/// With these settings the heap keeps what it had at its peak. Only on Linux with the GNU C library.
+/// With these settings the heap keeps what it had at its peak. Only on Linux with the GNU C library; setting
+/// them again (a second window) sets the same values.
 /// </summary>
-internal static partial class NativeHeap
+internal sealed partial class NativeHeap
 {
     private const int TrimThreshold = -1; // M_TRIM_THRESHOLD
     private const int MmapThreshold = -3; // M_MMAP_THRESHOLD
@@ -18,14 +19,12 @@ internal static partial class NativeHeap
     private const int MmapBytes = 64 << 20;
     private const int TrimBytes = 512 << 20;
 
-    private static int s_applied;
+    /// <summary>True when the C library took the settings.</summary>
+    public bool Applied { get; private set; }
 
-    /// <summary>True when the settings were taken (once per process).</summary>
-    public static bool Applied { get; private set; }
-
-    public static void KeepFreedMemory()
+    public void KeepFreedMemory()
     {
-        if (Interlocked.Exchange(ref s_applied, 1) != 0 || !OperatingSystem.IsLinux())
+        if (!OperatingSystem.IsLinux())
         {
             return;
         }

@@ -11,11 +11,11 @@ namespace Trestlan.Platform.Raylib;
 internal static partial class ThreadClock
 {
     private const int ThreadCpuClock = 3; // CLOCK_THREAD_CPUTIME_ID
-    private static readonly bool Available = OperatingSystem.IsLinux() && Probe();
+    private static readonly bool s_available = OperatingSystem.IsLinux() && Probe();
 
     public static long Now()
     {
-        if (Available && ClockGetTime(ThreadCpuClock, out var ts) == 0)
+        if (s_available && ClockGetTime(ThreadCpuClock, out var ts) == 0)
         {
             return (long)((ts.Seconds * 1_000_000_000L + ts.Nanoseconds) * (Stopwatch.Frequency / 1e9));
         }

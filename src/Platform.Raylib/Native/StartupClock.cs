@@ -8,22 +8,17 @@ namespace Trestlan.Platform.Raylib;
 /// <summary>
 /// Where the time to the first presented frame goes: named marks from the entry point on (options, host,
 /// window, font, shaders, sound, the first frame's step, drawing and present), each with the time the
-/// just-in-time compiler took within it. Off unless switched on; reported in one log line.
+/// just-in-time compiler took within it. Made by the entry point when asked for; reported in one log line.
 /// </summary>
-public static class StartupClock
+public sealed class StartupClock
 {
-    private static readonly List<(string Name, long Ticks, double JitMs)> Marks = new();
-    private static long _last;
-    private static double _lastJit;
+    private readonly List<(string Name, long Ticks, double JitMs)> _marks = new();
+    private long _last;
+    private double _lastJit;
 
-    /// <summary>True once <see cref="Start"/> was called: marks are kept.</summary>
-    public static bool Enabled { get; private set; }
-
-    /// <summary>Starts keeping marks; the time before this call is reported as the runtime's own start.</summary>
-    public static void Start()
+    /// <summary>Starts keeping marks; the time before this is reported as the runtime's own start.</summary>
+    public StartupClock()
     {
-        Enabled = true;
-        Marks.Clear();
         _last = Stopwatch.GetTimestamp();
         _lastJit = JitInfo.GetCompilationTime().TotalMilliseconds;
     }
@@ -35,35 +30,30 @@ public static class StartupClock
         return (DateTime.Now - p.StartTime).TotalSeconds;
     }
 
-    public static void Mark(string name)
+    public void Mark(string name)
     {
-        if (!Enabled)
-        {
-            return;
-        }
-
         long now = Stopwatch.GetTimestamp();
         double jit = JitInfo.GetCompilationTime().TotalMilliseconds;
-        Marks.Add((name, now - _last, jit - _lastJit));
+        _marks.Add((name, now - _last, jit - _lastJit));
         _last = now;
         _lastJit = jit;
     }
 
-    public static string Report(double total)
+    public string Report(double total)
     {
         var sb = new StringBuilder();
         var c = CultureInfo.InvariantCulture;
         sb.Append(c, $"First frame presented {total:0.000} s after the process started (");
         double sum = 0, jit = 0;
-        for (int i = 0; i < Marks.Count; i++)
+        for (int i = 0; i < _marks.Count; i++)
         {
-            double ms = Marks[i].Ticks * 1000.0 / Stopwatch.Frequency;
+            double ms = _marks[i].Ticks * 1000.0 / Stopwatch.Frequency;
             sum += ms;
-            jit += Marks[i].JitMs;
-            sb.Append(c, $"{(i == 0 ? "" : ", ")}{Marks[i].Name} {ms:0} ms");
-            if (Marks[i].JitMs >= 0.5)
+            jit += _marks[i].JitMs;
+            sb.Append(c, $"{(i == 0 ? "" : ", ")}{_marks[i].Name} {ms:0} ms");
+            if (_marks[i].JitMs >= 0.5)
             {
-                sb.Append(c, $" [jit {Marks[i].JitMs:0}]");
+                sb.Append(c, $" [jit {_marks[i].JitMs:0}]");
             }
         }
 
