@@ -13,7 +13,7 @@ namespace Trestlan.App.Tests;
 [Collection("LevelSelection statics")]
 public sealed class BestRunReplayTests : IDisposable
 {
-    private static readonly GameHostSettings Quiet = new() { ConsoleLog = false, LaunchExternal = false };
+    private static readonly GameHostSettings s_quiet = new() { ConsoleLog = false, LaunchExternal = false };
     private readonly TempFolder _dir = new();
 
     public void Dispose()
@@ -29,7 +29,7 @@ public sealed class BestRunReplayTests : IDisposable
         var player = _dir.Sub("player");
         var options = AppOptions.Parse(["--data-dir", player, "--scene", "3", "--autopilot", "--seed", "11"]).Options!;
         var reached = new Dictionary<string, int>(StringComparer.Ordinal) { [PrefKeys.LevelNumber] = 0 };
-        Assert.True(GameHost.TryCreate(options, out var host, out var error, Quiet with { StoredAtStart = reached }), error);
+        Assert.True(GameHost.TryCreate(options, out var host, out var error, s_quiet with { StoredAtStart = reached }), error);
         using (host)
         {
             var engine = host.Engine;
@@ -65,7 +65,7 @@ public sealed class BestRunReplayTests : IDisposable
         var stdout = new StringWriter();
         var stderr = new StringWriter();
         var options = AppOptions.Parse(args).Options!;
-        int code = Replays.Play(options, stdout, stderr, headless: true, window: null, Quiet);
+        int code = Replays.Play(options, stdout, stderr, headless: true, window: null, s_quiet);
         return (code, stdout.ToString().Trim(), stderr.ToString().Trim());
     }
 

@@ -6,7 +6,7 @@ namespace Trestlan.Game;
 /// </summary>
 public static class AutopilotPar
 {
-    private static readonly float[][] Table =
+    private static readonly float[][] s_table =
     [
         [1.67f, 12.06f, 22.89f, 34.66f], // level 1
         [1.57f, 19.87f, 32.17f], // level 2
@@ -31,5 +31,5 @@ public static class AutopilotPar
     ];
 
     /// <summary>The par stop times of a global level, by route index; empty when none is known.</summary>
-    public static float[] Of(int global) => global >= 0 && global < Table.Length ? Table[global] : [];
+    public static float[] Of(int global) => global >= 0 && global < s_table.Length ? s_table[global] : [];
 }

@@ -15,7 +15,7 @@ public static class GhostFile
     /// <summary>Far above the largest trace (about a megabyte unpacked).</summary>
     public const int MaxFileBytes = 4 << 20;
 
-    private static readonly byte[] Magic = "TRGHOST"u8.ToArray();
+    private static readonly byte[] s_magic = "TRGHOST"u8.ToArray();
 
     public static byte[] Serialize(RunTraceData data)
     {
@@ -54,7 +54,7 @@ public static class GhostFile
 
         body.Write(SHA256.HashData(body.GetBuffer().AsSpan(0, (int)body.Length)));
         using var file = new MemoryStream();
-        file.Write(Magic);
+        file.Write(s_magic);
         file.Write(BitConverter.GetBytes((ushort)Version));
         using (var deflate = new DeflateStream(file, CompressionLevel.Optimal, leaveOpen: true))
         {
@@ -87,14 +87,14 @@ public static class GhostFile
 
     private static RunTraceData? Parse(byte[] file, out string? problem)
     {
-        if (file.Length < Magic.Length + 2 || !file.AsSpan(0, Magic.Length).SequenceEqual(Magic)
-            || BitConverter.ToUInt16(file, Magic.Length) != Version)
+        if (file.Length < s_magic.Length + 2 || !file.AsSpan(0, s_magic.Length).SequenceEqual(s_magic)
+            || BitConverter.ToUInt16(file, s_magic.Length) != Version)
         {
             problem = "it is not a ghost of this version";
             return null;
         }
 
-        using var inflate = new DeflateStream(new MemoryStream(file, Magic.Length + 2, file.Length - Magic.Length - 2),
+        using var inflate = new DeflateStream(new MemoryStream(file, s_magic.Length + 2, file.Length - s_magic.Length - 2),
             CompressionMode.Decompress);
         using var copy = new MemoryStream();
         var buffer = new byte[16384];

@@ -8,8 +8,8 @@ public static class PaceTexts
     /// <summary>Gains past this are shown as this.</summary>
     public const int MaxSeconds = 599;
 
-    private static readonly string[] Ahead = Make('+', '↑');
-    private static readonly string[] Behind = Make('−', '↓');
+    private static readonly string[] s_ahead = Make('+', '↑');
+    private static readonly string[] s_behind = Make('−', '↓');
 
     /// <summary>Whole seconds of gain, to the nearest; positive when ahead of the reference.</summary>
     public static int Seconds(float gain) =>
@@ -22,7 +22,7 @@ public static class PaceTexts
     public static string Of(float gain)
     {
         int s = Seconds(gain);
-        return s >= 0 ? Ahead[s] : Behind[-s];
+        return s >= 0 ? s_ahead[s] : s_behind[-s];
     }
 
     /// <summary>m:ss without a sign, as the records and the report show times.</summary>

@@ -16,7 +16,7 @@ public sealed class RecordBook
     /// <summary>No real records file comes near this.</summary>
     public const int MaxBytes = 64 << 10;
 
-    private static readonly JsonDocumentOptions ReadOptions = new() { MaxDepth = 4 };
+    private static readonly JsonDocumentOptions s_readOptions = new() { MaxDepth = 4 };
 
     private readonly LevelRecord?[] _best = new LevelRecord?[LevelMap.LevelCount];
     private readonly Log? _log;
@@ -139,7 +139,7 @@ public sealed class RecordBook
     {
         try
         {
-            using var doc = JsonDocument.Parse(text, ReadOptions);
+            using var doc = JsonDocument.Parse(text, s_readOptions);
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
             {
                 return "it does not hold a JSON object";

@@ -11,7 +11,7 @@ namespace Trestlan.Game;
 /// </summary>
 public static class RecordsHud
 {
-    private static readonly Vector2 TopCentre = new(0.5f, 0f);
+    private static readonly Vector2 s_topCentre = new(0.5f, 0f);
 
     /// <summary>Adds the records to a built gameplay scene whose best-run recorder is <paramref name="recorder"/>.</summary>
     public static RecordKeeper Build(Scene scene, BestRunRecorder recorder)
@@ -48,21 +48,21 @@ public static class RecordsHud
     }
 
     private static UiText StarText(SceneObject card, float y) =>
-        Text(card, "RecordStars", "", TopCentre, new Vector2(0f, y), 40f, Accent, 400f, TopCentre);
+        Text(card, "RecordStars", "", s_topCentre, new Vector2(0f, y), 40f, Accent, 400f, s_topCentre);
 
     private static UiText BestText(SceneObject card, float y) =>
-        Text(card, "NewBest", "", TopCentre, new Vector2(0f, y), 24f, Color.White, 600f, TopCentre);
+        Text(card, "NewBest", "", s_topCentre, new Vector2(0f, y), 24f, Color.White, 600f, s_topCentre);
 
     // To the right of the clock panel, on a plate of its own, so the clock itself keeps its place.
     private static PaceLine Pace(Scene scene, LevelLayout? layout, RunTraceData? best, int global)
     {
         var root = scene.Create("PaceLine");
         root.AddComponent(new Canvas { SortOrder = 11, Focusable = false });
-        var plate = Image(root, "PacePlate", new Color(16, 22, 34, 215), TopCentre, new Vector2(214f, 18f), new Vector2(136f, 76f),
-            SpriteShape.RoundedRect, TopCentre);
+        var plate = Image(root, "PacePlate", new Color(16, 22, 34, 215), s_topCentre, new Vector2(214f, 18f), new Vector2(136f, 76f),
+            SpriteShape.RoundedRect, s_topCentre);
         plate.RaycastTarget = false;
-        var label = Text(plate.Object, "PaceLabel", best != null ? "VS BEST" : "VS PAR", TopCentre, new Vector2(0f, 4f), 14f, Accent,
-            130f, TopCentre);
+        var label = Text(plate.Object, "PaceLabel", best != null ? "VS BEST" : "VS PAR", s_topCentre, new Vector2(0f, 4f), 14f, Accent,
+            130f, s_topCentre);
         var text = Text(plate.Object, "PaceText", "", new Vector2(0.5f, 1f), new Vector2(0f, -10f), 26f, Color.White, 130f,
             new Vector2(0.5f, 1f));
         plate.Object.SetActive(false);

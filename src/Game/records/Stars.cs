@@ -27,8 +27,8 @@ public static class Stars
         return share >= TwoStarTime && accuracy >= TwoStarAccuracy ? 2 : 1;
     }
 
-    private static readonly string[] Texts = ["☆☆☆", "★☆☆", "★★☆", "★★★"];
+    private static readonly string[] s_texts = ["☆☆☆", "★☆☆", "★★☆", "★★★"];
 
     /// <summary>The stars as text: filled for earned, hollow for the rest.</summary>
-    public static string Text(int stars) => Texts[Math.Clamp(stars, 0, 3)];
+    public static string Text(int stars) => s_texts[Math.Clamp(stars, 0, 3)];
 }

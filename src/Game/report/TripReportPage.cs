@@ -215,13 +215,40 @@ public sealed class TripReportPage : Component
         int[] panels = [GameManager.CompletePanel, GameManager.FailedPanel, GameManager.BusUnlockPanel];
         foreach (int p in panels)
         {
-            var b = Button(dialogues.GetChild(p), OpenButton, "TRIP REPORT", new Vector2(0.5f, 1f), new Vector2(0f, 14f),
-                new Vector2(300f, 56f), new Color(44, 88, 150, 240), new Vector2(0.5f, 0f));
-            b.FontSize = 24f;
-            b.Dispatch = report.ControlsHandling;
+            AddToRow(dialogues.GetChild(p), report.ControlsHandling);
         }
 
         return report;
+    }
+
+    // The button joins the row along the bottom of the panel: the row's buttons narrow to make room, so the
+    // panel keeps its size and nothing reaches the banner below it.
+    private static void AddToRow(SceneObject card, Action<string> dispatch)
+    {
+        const float width = 140f;
+        const float gap = 12f;
+        var row = new List<UiButton>();
+        float y = 0f;
+        for (int i = 0; i < card.ChildCount; i++)
+        {
+            if (card.GetChild(i).GetComponent<UiButton>() is { Anchor.Y: 1f, Size.X: 180f } b)
+            {
+                row.Add(b);
+                y = b.Offset.Y;
+            }
+        }
+
+        var report = Button(card, OpenButton, "REPORT", new Vector2(0.5f, 1f), new Vector2(0f, y), new Vector2(width, 64f),
+            new Color(44, 88, 150, 240), new Vector2(0.5f, 1f));
+        report.FontSize = 24f;
+        report.Dispatch = dispatch;
+        row.Add(report);
+        float x0 = -(row.Count - 1) * (width + gap) / 2f;
+        for (int i = 0; i < row.Count; i++)
+        {
+            row[i].Offset = new Vector2(x0 + i * (width + gap), y);
+            row[i].Size = new Vector2(width, row[i].Size.Y);
+        }
     }
 
     private static UiImage[] Pool(SceneObject parent, string name, int count, Color colour, Vector2 anchor, Vector2 size, Vector2 pivot,

@@ -14,8 +14,8 @@ public static class TripReportPicture
     // The turn zones' blue over the chart's dark, mixed here: the image functions paint rectangles without blending.
     public static readonly Color TurnOnChart = new(33, 55, 97);
 
-    private static readonly Color Soft = new(200, 212, 230);
-    private static readonly Color Accent = new(250, 190, 60);
+    private static readonly Color s_soft = new(200, 212, 230);
+    private static readonly Color s_accent = new(250, 190, 60);
 
     private const float ChartX = 100f;
     private const float ChartY = 140f;
@@ -25,8 +25,8 @@ public static class TripReportPicture
     public static Picture Draw(TripReport r)
     {
         var p = new Picture(Width, Height, Background);
-        p.Text(40f, 24f, r.Title, 30f, Accent);
-        p.Text(40f, 66f, r.Outcome + (r.BestSpeed != null ? "   ·   white dots: best run" : "   ·   no best run yet"), 20f, Soft);
+        p.Text(40f, 24f, r.Title, 30f, s_accent);
+        p.Text(40f, 66f, r.Outcome + (r.BestSpeed != null ? "   ·   white dots: best run" : "   ·   no best run yet"), 20f, s_soft);
         p.Rect(ChartX, ChartY, ChartW, ChartH, ChartBack);
         foreach (var (from, to) in r.Turns)
         {
@@ -67,15 +67,15 @@ public static class TripReportPicture
             }
         }
 
-        p.Text(20f, ChartY - 8f, r.TopSpeed.ToString("0", System.Globalization.CultureInfo.InvariantCulture) + " km/h", 16f, Soft);
-        p.Text(80f, ChartY + ChartH - 16f, "0", 16f, Soft);
+        p.Text(20f, ChartY - 8f, r.TopSpeed.ToString("0", System.Globalization.CultureInfo.InvariantCulture) + " km/h", 16f, s_soft);
+        p.Text(80f, ChartY + ChartH - 16f, "0", 16f, s_soft);
         p.Text(ChartX, ChartY + ChartH + 8f,
-            "green: speed   ·   yellow: stations   ·   red: signals   ·   blue: turn zones   ·   distance along the route →", 16f, Soft);
+            "green: speed   ·   yellow: stations   ·   red: signals   ·   blue: turn zones   ·   distance along the route →", 16f, s_soft);
 
         float[] columns = [ChartX, 560f, 760f, 940f];
         for (int k = 0; k < columns.Length; k++)
         {
-            p.Text(columns[k], 440f, TripReport.Columns[k], 18f, Accent);
+            p.Text(columns[k], 440f, TripReport.Columns[k], 18f, s_accent);
         }
 
         int row = 0;
