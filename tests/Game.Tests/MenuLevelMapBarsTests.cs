@@ -3,7 +3,10 @@ using Trestlan.Platform;
 
 namespace Trestlan.Game.Tests;
 
-/// <summary>The bars above and below the map at every UI scale: they hide no marker in view, and their words fit beside the panel.</summary>
+/// <summary>
+/// The bars above and below the map and the panel beside it at every UI scale: the bars hide no marker in view, their
+/// words fit beside the panel, and the panel reaches from the window's top to its bottom.
+/// </summary>
 [Collection("LevelSelection statics")]
 public sealed class MenuLevelMapBarsTests
 {
@@ -35,6 +38,8 @@ public sealed class MenuLevelMapBarsTests
         }
 
         Assert.True(inView >= 5, $"only {inView} markers in view at scale {scale}");
+        Assert.True(panel.Y <= 0.5f && panel.YMax >= rig.Engine.ScreenHeight - 0.5f,
+            $"the panel {panel} does not reach from the window's top to its bottom at scale {scale}");
         // The title is the top strip's first child: the dialogues' cards have titles too.
         var title = rig.Find("TopStrip").GetChild(0);
         foreach (var words in new[] { title, rig.Find("Hint"), rig.Find("KeyLockedLabel"), rig.Find("SeriesNote") })

@@ -5,7 +5,8 @@ namespace Trestlan.Game.Tests;
 
 /// <summary>
 /// Every screen at every UI scale with a banner up: no control meets the banner or another control, every
-/// control stays in the window, and the menus' backdrops fill it. A new screen joins the walk with one line in
+/// control stays in the window, the menus' backdrops fill it, bars and side panels reach the window's edges, and
+/// words on the edge bars are neither under the banner nor cut by a panel. A new screen joins the walk with one line in
 /// <see cref="s_screens"/>: its name and how a player reaches it.
 /// </summary>
 [Collection("LevelSelection statics")]
@@ -306,6 +307,14 @@ internal sealed class ScreenWalker : IDisposable
             if (bar && (r.X > 0.5f || r.XMax < window.XMax - 0.5f))
             {
                 problems.Add($"the bar '{w.Object.Name}' {r} stops short of the window's sides");
+            }
+
+            // A panel down a side from the top edge reaches the bottom one too: a smaller UI scale leaves no gap below it.
+            bool side = w is UiImage { Color.A: > 0 } && !IsAd(w.Object) && r.Y <= 0.5f && r.Height >= 0.5f * window.Height
+                && r.Width <= 0.5f * window.Width && (r.X <= 0.5f || r.XMax >= window.XMax - 0.5f);
+            if (side && r.YMax < window.YMax - 0.5f)
+            {
+                problems.Add($"the side panel '{w.Object.Name}' {r} stops short of the window's bottom");
             }
 
             // A strip, not a backdrop or a dimmer over the whole window.

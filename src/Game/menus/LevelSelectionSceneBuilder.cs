@@ -99,7 +99,7 @@ public static class LevelSelectionSceneBuilder
         // Right of it: the chosen level.
         var panelImage = Image(root, "LevelPanel", Panel, TopRight, Vector2.Zero, new Vector2(PanelWidth, 720f), SpriteShape.Rect,
             TopRight);
-        FitToCanvas.Add(panelImage, keepPlace: true);
+        FitToCanvas.Add(panelImage, keepPlace: true, fullHeight: true);
         // The bars shrink with their words; the bottom one keeps the banner's band whole.
         topStrip.Object.AddComponent(new FitLeftOf
         {
