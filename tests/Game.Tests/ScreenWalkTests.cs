@@ -35,6 +35,7 @@ public sealed class ScreenWalkTests
         ("paused, help pictures", w => w.Level(0).Press("Pause").Press("Help").Press("HelpPages")),
         ("level complete", w => w.Level(0).Result(GameManager.CompletePanel)),
         ("level failed", w => w.Level(0).Result(GameManager.FailedPanel)),
+        ("level complete, trip report", w => w.Level(0).Result(GameManager.CompletePanel).Press(TripReportPage.OpenButton)),
         ("level complete, new bus, rate us", w => w.Level(2).Result(GameManager.CompletePanel)),
         ("level complete, try our new game", w => w.Level(3).Result(GameManager.CompletePanel)),
         ("last level, congratulations", w => w.Level(19).Result(GameManager.CompletePanel)),

@@ -157,8 +157,12 @@ public sealed class TripReportPage : Component
         // Opaque: the page hides the scene anyway, and a see-through sheet over the whole window is slow to blend
         // on a software renderer.
         page.AddComponent(new UiImage { Stretch = true, Color = new Color(10, 14, 22), Sprite = new Sprite("ReportDim") });
-        var card = Image(page, "ReportCard", new Color(22, 30, 44), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1220f, 690f),
-            SpriteShape.RoundedRect).Object;
+        page.AddComponent(new MrecAside());
+        var cardImage = Image(page, "ReportCard", new Color(22, 30, 44), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1220f, 690f),
+            SpriteShape.RoundedRect);
+        // Centred over the whole window, the medium rectangle aside: at a large UI scale it zooms down to fit.
+        FitToCanvas.Add(cardImage, keepPlace: true);
+        var card = cardImage.Object;
         var topLeft = Vector2.Zero;
         var report = root.AddComponent(new TripReportPage { trace = trace, best = best, layout = layout, page = page });
         var top = new Vector2(0.5f, 0f);
