@@ -328,8 +328,8 @@ public sealed class ReplayTests : IDisposable
         using var reader = ReplayFile.Open(file);
         var stored = new Dictionary<string, int>(reader.Header.Stored, StringComparer.Ordinal) { [PrefKeys.Bus] = 2 };
         var run = AppOptions.Parse([.. reader.Header.Arguments, "--data-dir", _dir.Sub("other")]).Options!;
-        Assert.True(GameHost.TryCreate(run, out var host, out var error, s_quiet with { StoredAtStart = stored, ServicesOnFrameTime = true }),
-            error);
+        var settings = s_quiet with { StoredAtStart = stored, ServicesOnFrameTime = true };
+        Assert.True(GameHost.TryCreate(run, out var host, out var error, settings), error);
         var frames = new ReplayingFrames(reader, RunSummary.EndState);
         using (host)
         {

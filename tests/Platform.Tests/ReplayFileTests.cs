@@ -2,6 +2,7 @@ using Trestlan.Tests;
 
 namespace Trestlan.Platform.Tests;
 
+[Collection(AllocationCounting.Name)]
 public sealed class ReplayFileTests : IDisposable
 {
     private readonly TempFolder _dir = new();

@@ -3,6 +3,7 @@ using System.Numerics;
 
 namespace Trestlan.Platform.Tests;
 
+[Collection(AllocationCounting.Name)]
 public class SteadyFrameTests
 {
     // Moves through a row of zones, waits in routines and draws a GUI label: the kinds of work a level does each frame.

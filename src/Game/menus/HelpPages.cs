@@ -269,8 +269,10 @@ public static class HelpPages
         }
 
         Shape(p, name + "Front", s_glass, centre + new Vector2(108f * scale, -8f * scale), new Vector2(16f, 40f) * scale);
-        Shape(p, name + "WheelA", s_tyre, centre + new Vector2(-70f * scale, 36f * scale), new Vector2(30f, 30f) * scale, SpriteShape.Circle);
-        Shape(p, name + "WheelB", s_tyre, centre + new Vector2(70f * scale, 36f * scale), new Vector2(30f, 30f) * scale, SpriteShape.Circle);
+        Shape(p, name + "WheelA", s_tyre, centre + new Vector2(-70f * scale, 36f * scale), new Vector2(30f, 30f) * scale,
+            SpriteShape.Circle);
+        Shape(p, name + "WheelB", s_tyre, centre + new Vector2(70f * scale, 36f * scale), new Vector2(30f, 30f) * scale,
+            SpriteShape.Circle);
     }
 
     private static void Person(SceneObject p, string name, Vector2 at, Color shirt)
