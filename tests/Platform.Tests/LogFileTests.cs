@@ -83,6 +83,25 @@ public sealed class LogFileTests : IDisposable
         Assert.Equal("[WARN] a warning\n", stderr.ToString().ReplaceLineEndings("\n"));
     }
 
+    [Theory]
+    [InlineData(LogLevel.Info)]
+    [InlineData(LogLevel.Warning)]
+    [InlineData(LogLevel.Error)]
+    public void AConsoleAskedForLessStillGetsEveryMessageOnStandardErrorOnceTheFileIsLost(LogLevel least)
+    {
+        var path = _dir.Sub("trestlan.log");
+        HostileFiles.MakeFifo(path);
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+        using var log = new Log(console: true, stdout: stdout, stderr: stderr) { ConsoleLevel = least };
+        Assert.False(HostileFiles.WithinSeconds(10, () => log.OpenFile(path)));
+        log.Info("info");
+        log.Warning("warning");
+
+        Assert.Equal("", stdout.ToString());
+        Assert.EndsWith("[INFO] info\n[WARN] warning\n", stderr.ToString().ReplaceLineEndings("\n"), StringComparison.Ordinal);
+    }
+
     [Fact]
     public void ARegularLogFileIsAppendedToAcrossRuns()
     {

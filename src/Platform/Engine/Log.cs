@@ -40,7 +40,13 @@ public sealed partial class Log : IDisposable
 
     public bool Console { get; set; }
 
-    /// <summary>True once the log file could not be used: every message then goes to standard error only.</summary>
+    /// <summary>The least level the console shows; the file and the memory keep every message.</summary>
+    public LogLevel ConsoleLevel { get; set; } = LogLevel.Info;
+
+    /// <summary>
+    /// True once the log file could not be used: every message, whatever <see cref="ConsoleLevel"/> says, then goes to
+    /// standard error only.
+    /// </summary>
     public bool StandardErrorOnly
     {
         get
@@ -114,7 +120,8 @@ public sealed partial class Log : IDisposable
         {
             Keep(entry);
             var plain = StripTags(message);
-            if (Console)
+            // Without a file nothing else keeps the quieter levels, so the console gets every message then.
+            if (Console && (_fileLost || level >= ConsoleLevel))
             {
                 WriteConsole(level, plain);
             }
