@@ -31,11 +31,17 @@ public sealed record AppOptions
 
     public bool Autopilot { get; init; }
 
+    /// <summary>Every log message on the console, not only warnings and errors (the log file keeps all either way).</summary>
+    public bool Verbose { get; init; }
+
     public float? UiScale { get; init; }
 
     public string? Record { get; init; }
 
     public string? Replay { get; init; }
+
+    /// <summary>With <see cref="Replay"/>: where the replayed run's trip report is written as a PNG.</summary>
+    public string? Report { get; init; }
 
     /// <summary>
     /// Parses the arguments; on failure the result carries one line saying what is wrong (the first problem from the

@@ -151,7 +151,8 @@ public static class Replays
                 {
                     DataDir = dataDir,
                     Seed = reader.Header.Seed,
-                    Mute = recorded.Options.Mute || options.Mute
+                    Mute = recorded.Options.Mute || options.Mute,
+                    Verbose = options.Verbose,
                 };
                 var hostSettings = (settings ?? new GameHostSettings()) with
                 {
@@ -166,6 +167,7 @@ public static class Replays
                 }
 
                 var frames = new ReplayingFrames(reader, RunSummary.EndState);
+                int? reportFailed;
                 using (host)
                 {
                     if (headless || window == null)
@@ -176,6 +178,13 @@ public static class Replays
                     {
                         window(host.Engine, host.Frames(frames));
                     }
+
+                    reportFailed = options.Report != null ? TripReports.Write(host.Engine, options.Report, stderr) : null;
+                }
+
+                if (reportFailed is { } failed)
+                {
+                    return failed;
                 }
 
                 var end = frames.Ended!;

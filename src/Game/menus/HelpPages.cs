@@ -30,7 +30,7 @@ public static class HelpPages
     private static readonly string[] s_captions =
     [
         "Push the throttle up to drive. The gear switch picks D (forward) or R (reverse).",
-        "Slow down below 30 km/h and stop inside the yellow spot at the platform.",
+        "Slow to 48 km/h or less and stop inside the yellow spot at the platform.",
         "Open the doors, let the passengers board or leave, then close the doors.",
         "Stop before the line at a red light. In a turn, hold the steering to the arrow's side.",
     ];
@@ -94,7 +94,7 @@ public static class HelpPages
                 Color.White, 900f);
             for (int k = 0; k < Teaches[i].Length; k++)
             {
-                var line = KeyLine(Bindings.Get(Teaches[i][k]));
+                var line = KeyLine(PlayerBindings.Of(page.Engine).Get(Teaches[i][k]));
                 StartupWidgets.Text(page, "Keys" + k, line, TopLeft, new Vector2(PictureWidth * 0.5f, PictureHeight + 96f + (k * 22f)), 18f,
                     StartupWidgets.Accent, 900f);
             }
