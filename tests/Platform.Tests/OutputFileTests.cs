@@ -22,6 +22,7 @@ public sealed class OutputFileTests : IDisposable
     private static readonly Func<string, string?>[] s_writers =
     [
         ScreenshotOf,
+        path => PictureFile.WritePng(new Picture(8, 6, new Color(10, 20, 30, 255)), path),
         path =>
         {
             try
@@ -68,7 +69,7 @@ public sealed class OutputFileTests : IDisposable
     [MemberData(nameof(Cases))]
     public void WhatWasPutAtTheNameIsRefusedAtOnceAndLeftAsItIs(int writer, string kind)
     {
-        var path = _dir.Sub(writer == 0 ? "shot.png" : "mix.wav");
+        var path = _dir.Sub(writer < 2 ? "shot.png" : "mix.wav");
         var outside = _elsewhere.Sub("outside");
         switch (kind)
         {
