@@ -5,8 +5,9 @@ namespace Trestlan.Game.Tests;
 
 /// <summary>
 /// Every screen at every UI scale with a banner up: no control meets the banner or another control, every
-/// control stays in the window, the menus' backdrops fill it, bars and side panels reach the window's edges, and
-/// words on the edge bars are neither under the banner nor cut by a panel. A new screen joins the walk with one line in
+/// control stays in the window, the menus' backdrops fill it, bars and side panels reach the window's edges, words
+/// on the edge bars are neither under the banner nor cut by a panel, and no ad covers what a page over the whole
+/// window shows. A new screen joins the walk with one line in
 /// <see cref="s_screens"/>: its name and how a player reaches it.
 /// </summary>
 [Collection("LevelSelection statics")]
@@ -36,6 +37,7 @@ public sealed class ScreenWalkTests
         ("level complete", w => w.Level(0).Result(GameManager.CompletePanel)),
         ("level failed", w => w.Level(0).Result(GameManager.FailedPanel)),
         ("level complete, trip report", w => w.Level(0).Result(GameManager.CompletePanel).Press(TripReportPage.OpenButton)),
+        ("level failed, trip report", w => w.Level(0).Result(GameManager.FailedPanel).Press(TripReportPage.OpenButton)),
         ("level complete, new bus, rate us", w => w.Level(2).Result(GameManager.CompletePanel)),
         ("level complete, try our new game", w => w.Level(3).Result(GameManager.CompletePanel)),
         ("last level, congratulations", w => w.Level(19).Result(GameManager.CompletePanel)),
@@ -156,6 +158,9 @@ internal sealed class ScreenWalker : IDisposable
         a.X <= b.X + 0.5f && a.Y <= b.Y + 0.5f && a.XMax >= b.XMax - 0.5f && a.YMax >= b.YMax - 0.5f;
 
     private static bool Meets(Rect a, Rect b) => a.X < b.XMax && b.X < a.XMax && a.Y < b.YMax && b.Y < a.YMax;
+
+    private static bool Fills(Rect r, Rect window) =>
+        r.X <= window.X + 0.5f && r.Y <= window.Y + 0.5f && r.XMax >= window.XMax - 0.5f && r.YMax >= window.YMax - 0.5f;
 
     private static bool IsAd(SceneObject o)
     {
@@ -294,6 +299,25 @@ internal sealed class ScreenWalker : IDisposable
                 {
                     problems.Add($"'{a.Object.Name}' {a.ScreenRect} runs into '{b.Object.Name}' {b.ScreenRect}");
                 }
+            }
+        }
+
+        // A page over the whole window (an opaque sheet filling it, drawn over something else): nothing on it is under an ad.
+        int sheet = drawn.FindLastIndex(w => !IsAd(w.Object) && w is UiImage { Color.A: 255 } && Fills(w.ScreenRect, window));
+        var page = sheet > 0 ? drawn[sheet].Object.Parent ?? drawn[sheet].Object : null;
+        for (int i = sheet + 1; page != null && i < drawn.Count; i++)
+        {
+            var w = drawn[i];
+            bool shown = w is UiText { Text.Length: > 0 } || w is UiImage { Color.A: > 0 };
+            if (!shown || !IsUnder(w.Object, page) || Fills(w.ScreenRect, window))
+            {
+                continue;
+            }
+
+            var r = w.ScreenRect;
+            if (Meets(r, band) || (mrec is { } box && Meets(r, box)))
+            {
+                problems.Add($"an ad covers '{w.Object.Name}' {r} of the page over the window");
             }
         }
 
