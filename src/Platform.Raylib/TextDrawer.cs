@@ -121,6 +121,25 @@ internal sealed unsafe class TextDrawer : IDisposable
         _prepared?.Remember(_firstScreen);
     }
 
+    /// <summary>Whether the first frame is still being drawn (its sizes are the ones kept for the next start).</summary>
+    public bool OnFirstScreen => _onFirstScreen;
+
+    /// <summary>
+    /// Makes the atlas and glyph table of the size text of <paramref name="size"/> is drawn at, ahead of its
+    /// first use. Not counted as a first-screen size, and never lets go of atlases.
+    /// </summary>
+    public void Prepare(float size)
+    {
+        int px = Pixels(size);
+        if (_path == null || _atlases.ContainsKey(px) || _atlases.Count >= MaxAtlases || !TryLoad(px, out var font))
+        {
+            return;
+        }
+
+        _atlases[px] = font;
+        TableFor(font);
+    }
+
     /// <summary>Letter spacing as a fraction of the font size.</summary>
     public float Spacing { get; }
 
