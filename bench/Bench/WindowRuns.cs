@@ -69,6 +69,9 @@ internal static partial class WindowRuns
             psi.ArgumentList.Add(a);
         }
 
+        // The reports read here are info lines, which the console shows only when asked.
+        psi.ArgumentList.Add("--verbose");
+
         foreach (var (name, value) in environment)
         {
             psi.Environment[name] = value;

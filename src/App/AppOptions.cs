@@ -31,6 +31,9 @@ public sealed record AppOptions
 
     public bool Autopilot { get; init; }
 
+    /// <summary>Every log message on the console, not only warnings and errors (the log file keeps all either way).</summary>
+    public bool Verbose { get; init; }
+
     public float? UiScale { get; init; }
 
     public string? Record { get; init; }

@@ -43,6 +43,8 @@ internal static class CommandLineDefinitions
         new("--ui-scale", "X", "scale the HUD and menus by X, 0.75-2.0 (default: the stored setting, else 1)", ReadScale),
         Path("--record", "FILE", "record the run (options, stored values, inputs, frame times) to FILE", "a file name",
             (o, v) => o with { Record = v }),
+        Switch("--verbose", "show every log message on the console, not only warnings and errors (the log file keeps all)",
+            o => o with { Verbose = true }),
         Path("--replay", "FILE", "play back a run recorded with --record, then quit with a summary", "a file name",
             (o, v) => o with { Replay = v }),
         Switch(Version, "print the version and exit", o => o),

@@ -16,10 +16,10 @@ internal sealed class FrameTimeServices : IDisposable
     private readonly Log _log;
     private bool _reportedStall;
 
-    public FrameTimeServices(Log log)
+    public FrameTimeServices(Log log, AdNetworkSettings? ads = null)
     {
         _log = log;
-        Network = new AdNetwork(new AdNetworkSettings(), _clock, log, pumped: true);
+        Network = new AdNetwork(ads ?? new AdNetworkSettings(), _clock, log, pumped: true);
         log.Info("A recorded or replayed run: the ads follow the frames' time and the shipped ad settings (ads.json is not read).");
     }
 

@@ -21,6 +21,9 @@ public sealed record GameHostSettings
     /// </summary>
     public bool ServicesOnFrameTime { get; init; }
 
+    /// <summary>The ad settings of a recorded or replayed run: the shipped ones unless given here.</summary>
+    public QORA.AdNetworkSettings? RecordedAds { get; init; }
+
     /// <summary>
     /// The clock of the service layer's waits and simulated outside services (tests give a fake one); the wall
     /// clock when null. A recorded or replayed run keeps the frames' own clock.
@@ -84,7 +87,8 @@ public sealed class GameHost : IDisposable
         host = null;
         error = "";
         var dataDirectory = DataFolder.Resolve(options.DataDir);
-        var log = new Log(console: settings.ConsoleLog);
+        // The console is for what needs a look; the log file keeps the network's and the game's chatter too.
+        var log = new Log(console: settings.ConsoleLog) { ConsoleLevel = options.Verbose ? LogLevel.Info : LogLevel.Warning };
         try
         {
             Directory.CreateDirectory(dataDirectory);
@@ -151,7 +155,7 @@ public sealed class GameHost : IDisposable
 
         var storedAtStart = RunSummary.Stored(store);
         int scene = options.Scene ?? GameScenes.Startup;
-        var frameTime = settings.ServicesOnFrameTime || options.Record != null ? new FrameTimeServices(log) : null;
+        var frameTime = settings.ServicesOnFrameTime || options.Record != null ? new FrameTimeServices(log, settings.RecordedAds) : null;
         try
         {
             if (frameTime != null)

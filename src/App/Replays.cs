@@ -151,7 +151,8 @@ public static class Replays
                 {
                     DataDir = dataDir,
                     Seed = reader.Header.Seed,
-                    Mute = recorded.Options.Mute || options.Mute
+                    Mute = recorded.Options.Mute || options.Mute,
+                    Verbose = options.Verbose,
                 };
                 var hostSettings = (settings ?? new GameHostSettings()) with
                 {

@@ -4,14 +4,18 @@ namespace Trestlan.Platform.Raylib;
 
 /// <summary>
 /// The four corners of each particle of a field, mirrored into GL space: a rain drop is a thin streak from where
-/// it was a moment ago to where it is, turned about its fall to face the eye; a flake is a square facing the
-/// camera. Only the particles whose quad the view can see are written, in their order, so what is drawn is the
-/// same picture for a quarter of the corners (the field surrounds the camera).
+/// it was a moment ago to where it is, turned about its fall to face the eye; a flake is a quad facing the
+/// camera (drawn as a soft round dot), and none is drawn right in front of the eye. Only the particles whose
+/// quad the view can see are written, in their order, so what is drawn is the same picture for a quarter of the
+/// corners (the field surrounds the camera).
 /// </summary>
 internal readonly ref struct ParticleCorners
 {
     /// <summary>Half the width of a rain streak, in units.</summary>
     public const float StreakHalfWidth = 0.018f;
+
+    /// <summary>Flakes nearer the eye than this are not drawn: so close, one would fill a corner of the screen.</summary>
+    public const float NearestFlake = 2.5f;
 
     private readonly ReadOnlySpan<Vector3> _positions;
     private readonly ReadOnlySpan<Vector3> _velocities;
@@ -71,7 +75,7 @@ internal readonly ref struct ParticleCorners
             }
             else
             {
-                if (!view.SphereVisible(head, _flakeRadius))
+                if (Vector3.DistanceSquared(head, _eye) < NearestFlake * NearestFlake || !view.SphereVisible(head, _flakeRadius))
                 {
                     continue;
                 }

@@ -8,7 +8,7 @@ namespace Trestlan.Platform.Raylib;
 /// <summary>
 /// Draws every active particle field through the main camera after the world, against the world's depth:
 /// each field is one dynamic mesh, refilled in place every frame and drawn with one call. Rain drops are thin
-/// streaks along their fall, turned to face the camera; snow flakes are small squares facing it. Like the
+/// streaks along their fall, turned to face the camera; snow flakes are soft round dots facing it. Like the
 /// world, z is mirrored on the way to OpenGL.
 /// </summary>
 internal sealed unsafe class ParticleRenderer : IDisposable
@@ -19,6 +19,8 @@ internal sealed unsafe class ParticleRenderer : IDisposable
     private readonly Dictionary<ParticleField, FieldMesh> _spare = new();
     private readonly List<ParticleField> _gone = new();
     private Material _material;
+    private Texture2D _plain;
+    private Texture2D _flake;
     private bool _hasMaterial;
     private int _frame;
     private int _structureSeen = -1;
@@ -52,7 +54,9 @@ internal sealed unsafe class ParticleRenderer : IDisposable
         _spare.Clear();
         if (_hasMaterial)
         {
+            _material.Maps[0].Texture = _plain;
             RL.UnloadMaterial(_material);
+            RL.UnloadTexture(_flake);
             _hasMaterial = false;
         }
     }
@@ -75,6 +79,8 @@ internal sealed unsafe class ParticleRenderer : IDisposable
             if (!_hasMaterial)
             {
                 _material = RL.LoadMaterialDefault();
+                _plain = _material.Maps[0].Texture;
+                _flake = FlakeTexture.Load();
                 _hasMaterial = true;
             }
 
@@ -111,6 +117,7 @@ internal sealed unsafe class ParticleRenderer : IDisposable
                 mesh.Seen = _frame;
                 var c = field.Color;
                 _material.Maps[0].Color = new Raylib_cs.Color(c.R, c.G, c.B, c.A);
+                _material.Maps[0].Texture = field.Look == ParticleLook.Flake ? _flake : _plain;
                 mesh.Draw(_material, _driver);
                 DrawnCount += mesh.Used;
             }
@@ -177,7 +184,17 @@ internal sealed unsafe class ParticleRenderer : IDisposable
                 mesh.AllocTexCoords();
                 mesh.AllocIndices();
                 new Span<float>(mesh.Vertices, vertices * 3).Clear();
-                new Span<float>(mesh.TexCoords, vertices * 2).Clear();
+
+                // Every quad maps the whole texture: a flake's round dot (a streak's plain white takes any point).
+                var uv = new Span<float>(mesh.TexCoords, vertices * 2);
+                for (int q = 0; q < n; q++)
+                {
+                    uv[(q * 8) + 2] = 1f;
+                    uv[(q * 8) + 4] = 1f;
+                    uv[(q * 8) + 5] = 1f;
+                    uv[(q * 8) + 7] = 1f;
+                }
+
                 GeometryBuffer.QuadIndices(mesh.IndicesAs<ushort>(), n);
 
                 RL.UploadMesh(ref mesh, true);

@@ -429,6 +429,12 @@ internal sealed unsafe class TextDrawer : IDisposable
         return new Layout(text, size, maxWidth, bytes.ToArray(), starts, widths);
     }
 
+    /// <summary>
+    /// Letters the typeface draws taller than the line, which the font loader drops with a warning at every size;
+    /// no text of the game uses them (a test keeps it so).
+    /// </summary>
+    internal static readonly int[] TooTall = [0x134];
+
     // Printable ASCII, Latin-1 and Latin Extended-A, and the few symbols the game's texts use.
     internal static int[] Codepoints()
     {
@@ -440,7 +446,10 @@ internal sealed unsafe class TextDrawer : IDisposable
 
         for (int c = 160; c < 384; c++)
         {
-            codepoints.Add(c);
+            if (Array.IndexOf(TooTall, c) < 0)
+            {
+                codepoints.Add(c);
+            }
         }
 
         codepoints.AddRange([0x2022, 0x2026, 0x2190, 0x2191, 0x2192, 0x2193, 0x20AC, 0x2122, 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D,

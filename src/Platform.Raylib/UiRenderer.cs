@@ -200,7 +200,7 @@ internal sealed class UiRenderer : IDisposable
 
     private void DrawText(UiText t, float scale)
     {
-        _text.DrawInRect(t, t.Text, t.ScreenRect, t.FontSize * scale, t.Align, WorldRenderer.ToRaylib(t.Color), _canvas);
+        _text.DrawInRect(t, t.Text, t.ScreenRect, t.FontSize * scale * t.EffectiveZoom, t.Align, WorldRenderer.ToRaylib(t.Color), _canvas);
     }
 
     private void DrawImage(UiImage img)
@@ -258,7 +258,7 @@ internal sealed class UiRenderer : IDisposable
         }
 
         string label = b.Label.Length > 0 ? b.Label : b.Sprite?.Glyph ?? "";
-        float size = b.Label.Length > 0 ? b.FontSize * scale : MathF.Min(rect.Width, rect.Height) * 0.55f;
+        float size = b.Label.Length > 0 ? b.FontSize * scale * b.EffectiveZoom : MathF.Min(rect.Width, rect.Height) * 0.55f;
         if (label.Length > 0)
         {
             _text.DrawInRect(b, label, labelRect, size, TextAlign.Center, WorldRenderer.ToRaylib(labelColor), _canvas);

@@ -163,7 +163,14 @@ public sealed class ReplayTests : IDisposable
         var options = AppOptions.Parse(
             ["--data-dir", _dir.Sub("player"), "--scene", "5", "--level", "0", "--seed", "7", "--record", file]).Options!;
         var live = new FakeTimeProvider();
-        Assert.True(GameHost.TryCreate(options, out var host, out var error, s_quiet with { ServiceClock = live }), error);
+
+        // The shipped caps hold the first interstitial back for minutes; this run has none, recorded and replayed.
+        var uncapped = s_quiet with
+        {
+            ServiceClock = live,
+            RecordedAds = new QORA.AdNetworkSettings { FirstInterstitialAfterSeconds = 0, InterstitialMinIntervalSeconds = 0 },
+        };
+        Assert.True(GameHost.TryCreate(options, out var host, out var error, uncapped), error);
         ReplayEnd recorded;
         using (host)
         {
@@ -207,7 +214,7 @@ public sealed class ReplayTests : IDisposable
             var overlay = engine.FindComponent<QORA.AdOverlay>()!;
             Assert.NotNull(overlay.Current);
 
-            // The pause key under the ad asks to resume; the game waits for the ad to be closed.
+            // The pause key under the ad reaches nothing; the game waits for the ad to be closed.
             for (int i = 0; i < 400; i++)
             {
                 Step(i == 60 ? Key.Escape : null);
@@ -221,6 +228,8 @@ public sealed class ReplayTests : IDisposable
             engine.Input.SetPointer(at, false);
             Step();
             Assert.Null(overlay.Current);
+            Assert.Equal(0f, engine.Time.TimeScale);
+            Step(Key.Escape);
             Assert.Equal(1f, engine.Time.TimeScale);
             for (int i = 0; i < 120; i++)
             {
@@ -231,7 +240,11 @@ public sealed class ReplayTests : IDisposable
             recorded = RunSummary.EndState(engine, frame);
         }
 
-        var (code, output, errors) = Replay("--replay", file);
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+        int code = Replays.Play(AppOptions.Parse(["--replay", file]).Options!, stdout, stderr, headless: true, window: null, uncapped);
+        string output = stdout.ToString().Trim();
+        string errors = stderr.ToString().Trim();
         Assert.Equal("", errors);
         Assert.Equal($"replay: ended as recorded after {recorded.Frames} frames: {recorded.Summary}; stored ",
             output[..(output.IndexOf("stored ", StringComparison.Ordinal) + 7)]);

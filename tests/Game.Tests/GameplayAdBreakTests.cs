@@ -17,7 +17,15 @@ public sealed class GameplayAdBreakTests : IDisposable
     public GameplayAdBreakTests()
     {
         ServiceTree.Shutdown();
-        var ads = new AdNetworkSettings { InitLatencyMs = 0, LatencyMinMs = 0, LatencyMaxMs = 0, InterstitialCloseAfterSeconds = 0.5 };
+        var ads = new AdNetworkSettings
+        {
+            InitLatencyMs = 0,
+            LatencyMinMs = 0,
+            LatencyMaxMs = 0,
+            InterstitialCloseAfterSeconds = 0.5,
+            InterstitialMinIntervalSeconds = 0,
+            FirstInterstitialAfterSeconds = 0
+        };
         foreach (var f in Enum.GetValues<AdFormat>())
         {
             ads.FillRate[f] = 1;
@@ -115,10 +123,12 @@ public sealed class GameplayAdBreakTests : IDisposable
         double gameTime = _h.Engine.Time.Time;
         float distance = _h.BusDistance;
 
-        // The pause key presses "Resume" on the panel under the ad.
         if (byKey)
         {
+            // The ad takes the keys: neither back nor pause reaches the panel under it.
             _h.Engine.Input.TapKey(Key.Escape);
+            Frames(1);
+            _h.Engine.Input.TapKey(Key.P);
         }
         else
         {
@@ -130,7 +140,8 @@ public sealed class GameplayAdBreakTests : IDisposable
         }
 
         Frames(30);
-        Assert.False(_h.Shown(GameManager.PausePanel));
+        Assert.Equal(byKey, _h.Shown(GameManager.PausePanel));
+        Assert.NotNull(Overlay.Current);
         Assert.Equal(gameTime, _h.Engine.Time.Time);
         Assert.Equal(distance, _h.BusDistance);
         Assert.Equal(0f, _h.Engine.Time.TimeScale);
@@ -139,9 +150,18 @@ public sealed class GameplayAdBreakTests : IDisposable
         Frames(10);
         Assert.True(Overlay.PressClose());
         Frames(1);
-        Assert.Equal(1f, _h.Engine.Time.TimeScale);
-        Assert.False(_h.Engine.Audio.Paused);
-        Assert.True(_h.Engine.Time.Time > gameTime);
+        if (byKey)
+        {
+            // Still paused: the game resumes from the pause panel only.
+            Assert.True(_h.Shown(GameManager.PausePanel));
+            Assert.Equal(0f, _h.Engine.Time.TimeScale);
+        }
+        else
+        {
+            Assert.Equal(1f, _h.Engine.Time.TimeScale);
+            Assert.False(_h.Engine.Audio.Paused);
+            Assert.True(_h.Engine.Time.Time > gameTime);
+        }
     }
 
     [Fact]

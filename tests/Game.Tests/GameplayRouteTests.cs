@@ -237,7 +237,12 @@ public class GameplayLastStationTests
         h.StepSeconds(3f);
         Assert.Equal(left, h.Clock.time);
         Assert.Equal(after, h.StoreValue(PrefKeys.LevelNumber));
-        Assert.Equal(panels, h.ActivePanels());
+
+        // Settled: the result panels and the first of their pop-ups, one at a time (final, rate, promotion).
+        int first = Array.Find([GameManager.FinalLevelPanel, GameManager.RatePanel, GameManager.PromotionPanel], panels.Contains);
+        Assert.Equal(Array.FindAll(panels,
+            p => p is not (GameManager.FinalLevelPanel or GameManager.RatePanel or GameManager.PromotionPanel) || p == first),
+                h.ActivePanels());
 
         if (global == GameManager.LastLevel)
         {

@@ -54,7 +54,7 @@ public sealed class GameplayWeatherTests
         Assert.Same(WeatherBuilder.Overcast, engine.App.Sky);
         Assert.Null(engine.Find("Rain"));
         Assert.Null(engine.Find("Snow"));
-        Assert.Equal(new WeatherHandling.Weather(1, false, false), WeatherHandling.For(level));
+        Assert.Equal(new LevelWeather(1, false, false), WeatherHandling.For(level));
     }
 
     [Fact]

@@ -54,7 +54,9 @@ public class LevelHudTests
     {
         var rig = GameplayHarness.AtLevel(3, seed: s => s.SetInt(PrefKeys.LevelNumber, 3));
         rig.Manager.ActivePanel(GameManager.CompletePanel);
-        rig.Step();
+
+        // It comes once the result has settled.
+        Assert.True(rig.StepUntil(() => rig.Shown(GameManager.PromotionPanel), ResultPopUps.SettleSeconds + 1f));
         var cancel = rig.Panel(GameManager.PromotionPanel).FindChild("CancelPopUp")!.GetComponent<UiButton>()!;
         Assert.Same(cancel, rig.Engine.Ui.HitTest(cancel.ScreenRect.Center));
         Click(rig, cancel);

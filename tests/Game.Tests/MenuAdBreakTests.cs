@@ -19,7 +19,15 @@ public sealed class MenuAdBreakTests : IDisposable
     public MenuAdBreakTests()
     {
         ServiceTree.Shutdown();
-        var ads = new AdNetworkSettings { InitLatencyMs = 0, LatencyMinMs = 0, LatencyMaxMs = 0, InterstitialCloseAfterSeconds = 0.5 };
+        var ads = new AdNetworkSettings
+        {
+            InitLatencyMs = 0,
+            LatencyMinMs = 0,
+            LatencyMaxMs = 0,
+            InterstitialCloseAfterSeconds = 0.5,
+            InterstitialMinIntervalSeconds = 0,
+            FirstInterstitialAfterSeconds = 0
+        };
         foreach (var f in Enum.GetValues<AdFormat>())
         {
             ads.FillRate[f] = 1;

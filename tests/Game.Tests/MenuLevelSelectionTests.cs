@@ -113,7 +113,10 @@ public sealed class MenuLevelSelectionTests
         Assert.True(screen.NotDefault);
         Assert.Equal(2, LevelSelection.GlobalLevel);
         Assert.Equal("Cancel_lock_dialogue", screen.BackButton);
-        Assert.Equal(LevelSelectionSceneBuilder.PlayedDay, Look(rig, 2));
+
+        // A locked level chooses nothing: the chosen marker keeps its own look.
+        Assert.Equal(LevelSelectionSceneBuilder.Active, Look(rig, 2));
+        Assert.True(Highlighted(rig, 2));
 
         // The hidden map takes no taps.
         rig.TapWorld(Marker(rig, 1).Transform.Position);
@@ -155,7 +158,7 @@ public sealed class MenuLevelSelectionTests
         Assert.Equal(1, LevelSelection.current_level);
         Assert.Equal(10, LevelSelection.mode);
         Assert.Equal("LEVEL : 12", LevelText(rig));
-        Assert.Equal("SERIES 2 · NIGHT LINE", rig.Find("Series").GetComponent<UiText>()!.Text);
+        Assert.Equal("SERIES 2 · OVERCAST", rig.Find("Series").GetComponent<UiText>()!.Text);
         Assert.Equal(LevelSelectionSceneBuilder.Locked, Look(rig, 13));
     }
 

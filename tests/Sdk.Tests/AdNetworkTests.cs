@@ -105,7 +105,13 @@ public class AdNetworkTests
     public void APumpedNetworkDoesItsWorkOnlyInsideItsPumps()
     {
         var time = new Microsoft.Extensions.Time.Testing.FakeTimeProvider();
-        var settings = new AdNetworkSettings { InitLatencyMs = 0, LatencyMinMs = 100, LatencyMaxMs = 100 };
+        var settings = new AdNetworkSettings
+        {
+            InitLatencyMs = 0,
+            LatencyMinMs = 100,
+            LatencyMaxMs = 100,
+            FirstInterstitialAfterSeconds = 0
+        };
         settings.FillRate[AdFormat.Interstitial] = 1;
         using var network = new AdNetwork(settings, time, null, pumped: true);
         int loaded = 0;
@@ -167,7 +173,14 @@ public class AdNetworkTests
     {
         using var log = new Trestlan.Platform.Log(console: false);
         var time = new Microsoft.Extensions.Time.Testing.FakeTimeProvider();
-        var settings = new AdNetworkSettings { InitLatencyMs = 100, LatencyMinMs = 300, LatencyMaxMs = 300, Seed = 3 };
+        var settings = new AdNetworkSettings
+        {
+            InitLatencyMs = 100,
+            LatencyMinMs = 300,
+            LatencyMaxMs = 300,
+            Seed = 3,
+            FirstInterstitialAfterSeconds = 0
+        };
         settings.FillRate[AdFormat.Interstitial] = 0;
         using var network = new AdNetwork(settings, time, log);
         var failures = new ConcurrentQueue<AdErrorCode>();

@@ -25,6 +25,10 @@ internal sealed class AdRig : IDisposable
             RewardAfterSeconds = 3,
             RewardedCloseAfterSeconds = 1,
             AppOpenCloseAfterSeconds = 1,
+
+            // The shipped caps have tests of their own; here every show is the one under test.
+            InterstitialMinIntervalSeconds = 0,
+            FirstInterstitialAfterSeconds = 0,
         };
         foreach (var f in Enum.GetValues<AdFormat>())
         {

@@ -37,6 +37,8 @@ public sealed class AdSettingsFieldTests : IDisposable
         ["networks"] = ["{}", "[]", s_hugeTextList, "[null]", "[\"\"]"],
         ["bannerRefreshSeconds"] = ["\"30\"", "4", "1e400"],
         ["interstitialCloseAfterSeconds"] = ["\"5\"", "-1", "1e400", "121"],
+        ["interstitialMinIntervalSeconds"] = ["-1", "86401", "\"120\"", "1e400"],
+        ["firstInterstitialAfterSeconds"] = ["-0.5", "86400.5", "false"],
         ["rewardAfterSeconds"] = ["[]", "-1", "1e308"],
         ["rewardedCloseAfterSeconds"] = ["{}", "121", "1e400"],
         ["appOpenCloseAfterSeconds"] = ["true", "-0.5", "1e400"],

@@ -35,6 +35,8 @@ public class KeyboardControls : Component
     // -1 left, 1 right, 0 not held.
     private int steer_side;
 
+    private KeyOverlay? _keyOverlay;
+
     private HeldRepeat throttle_up;
     private HeldRepeat throttle_down;
     private Routine? gear_hint_routine;
@@ -50,6 +52,13 @@ public class KeyboardControls : Component
 
     protected override void Start()
     {
+        // The list of keys over a level pauses it, as the pause key would.
+        _keyOverlay = Engine.FindComponent<KeyOverlay>(includeInactive: true);
+        if (_keyOverlay != null)
+        {
+            _keyOverlay.Toggled += KeyListToggled;
+        }
+
         var dialogues = Engine.FindIncludingInactive("Dialogues");
         pause_panel = dialogues != null && dialogues.ChildCount > 0 ? dialogues.GetChild(0) : null;
         gear_hint?.SetActive(false);
@@ -63,7 +72,13 @@ public class KeyboardControls : Component
         if (Bindings.Get(GameAction.Pause).Input.WasPressed(input) && !Engine.Ui.BackPressed)
         {
             string? command = PauseCommand(pause_panel != null && pause_panel.ActiveInHierarchy, Engine.Time.TimeScale);
-            if (command != null)
+            if (command == "Resume")
+            {
+                // Over the pause panel the key is a back key: a panel opened from it (help) closes first, and
+                // the game resumes only from the pause panel itself.
+                Engine.Ui.PressBack();
+            }
+            else if (command != null)
             {
                 Dispatch?.Invoke(command);
             }
@@ -96,6 +111,22 @@ public class KeyboardControls : Component
         Press(input, GameAction.CloseDoors, widgets.CloseDoors);
         Press(input, GameAction.Horn, widgets.HornButton);
         Press(input, GameAction.Camera, widgets.CameraButton);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_keyOverlay != null)
+        {
+            _keyOverlay.Toggled -= KeyListToggled;
+        }
+    }
+
+    private void KeyListToggled(bool shown)
+    {
+        if (shown && PauseCommand(pause_panel != null && pause_panel.ActiveInHierarchy, Engine.Time.TimeScale) == "Pause")
+        {
+            Dispatch?.Invoke("Pause");
+        }
     }
 
     private void Throttle(InputState input)

@@ -14,8 +14,8 @@ public static class TurnGuidance
         var left = Arrow(scene, guidance, "TurnLeft", "<", new Vector2(-190f, 0f));
         var right = Arrow(scene, guidance, "TurnRight", ">", new Vector2(190f, 0f));
         var slow = scene.Create("SlowDownWarning", guidance);
-        slow.AddComponent(new UiText { Text = "SLOW DOWN", FontSize = 34f, Color = new Color(255, 220, 60) })
-            .Place(new Vector2(0.5f, 0.3f), Vector2.Zero, new Vector2(360f, 50f));
+        slow.AddComponent(new UiText { Text = TurnSymbol.SlowDownText, FontSize = 34f, Color = new Color(255, 220, 60) })
+            .Place(new Vector2(0.5f, 0.3f), Vector2.Zero, new Vector2(560f, 50f));
         left.SetActive(false);
         right.SetActive(false);
         slow.SetActive(false);

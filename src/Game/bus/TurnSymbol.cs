@@ -10,6 +10,9 @@ public class TurnSymbol : Component
     public SceneObject[] turn_images = new SceneObject[2];
     public SceneObject slow_down_warning = null!;
 
+    /// <summary>The warning's words: the readout a turn can still be confirmed at is 168 km/h, the next step too fast.</summary>
+    public const string SlowDownText = "SLOW DOWN BELOW 170 km/h";
+
     private static readonly WaitSeconds s_blinkDelay = new(0.3f);
 
     private bool symbol_active;

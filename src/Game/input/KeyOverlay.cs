@@ -36,7 +36,8 @@ public sealed class KeyOverlay : Component
     public static KeyOverlay Build(Scene scene)
     {
         var root = scene.Create(RootName);
-        root.AddComponent(new Canvas { SortOrder = 1000, Focusable = false });
+        // While shown it takes the keys: back closes it before anything under it.
+        root.AddComponent(new Canvas { SortOrder = 1000, BackButton = "CloseKeys" });
         root.AddComponent<DontDestroyOnLoad>();
 
         var rows = Bindings.All;
@@ -44,8 +45,20 @@ public sealed class KeyOverlay : Component
         const float top = 80f;
         var size = new Vector2(1160f, top + rows.Count * rowHeight + 46f);
         var card = scene.Create("KeyList", root);
-        card.AddComponent(new UiImage { Color = new Color(14, 20, 32, 240), Sprite = new Sprite("KeyList", SpriteShape.RoundedRect) })
-            .Place(new Vector2(0.5f, 0.5f), Vector2.Zero, size);
+
+        // Over a dimmed screen, so its title never reads as part of the HUD beneath (the clock).
+        card.AddComponent(new UiImage { Stretch = true, Color = new Color(0, 0, 0, 160), Sprite = new Sprite("KeyListDim") });
+        var list = scene.Create("KeyListCard", card);
+        var back = list.AddComponent(new UiImage
+        {
+            Color = new Color(14, 20, 32, 250),
+            Sprite = new Sprite("KeyList",
+            SpriteShape.RoundedRect)
+        });
+        back.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, size);
+        FitToCanvas.Add(back);
+        var panelRoot = card;
+        card = list;
         Line(card, "Title", "KEYS", s_topCentre, new Vector2(0f, 16f), new Vector2(600f, 44f), 36f, StartupWidgets.Accent,
             TextAlign.Center);
         Line(card, "HeadAction", "ACTION", s_topLeft, new Vector2(44f, top - 28f), new Vector2(440f, 24f), 16f, s_soft, TextAlign.Left);
@@ -66,18 +79,37 @@ public sealed class KeyOverlay : Component
         string close = Bindings.KeysText(Bindings.Get(GameAction.KeyOverlay)) + " closes this list";
         Line(card, "Footer", close, new Vector2(0.5f, 1f), new Vector2(0f, -10f), new Vector2(600f, 28f), 18f, s_soft, TextAlign.Center,
             new Vector2(0.5f, 1f));
-        card.SetActive(false);
-        return root.AddComponent(new KeyOverlay { panel = card });
+        var overlay = root.AddComponent(new KeyOverlay { panel = panelRoot });
+        var closeButton = StartupWidgets.Button(card, "CloseKeys", "X", new Vector2(1f, 0f), new Vector2(-14f, 14f), new Vector2(48f, 48f),
+            new Color(60, 64, 76), new Vector2(1f, 0f));
+        closeButton.OnClick = () => overlay.Show(false);
+        panelRoot.SetActive(false);
+        return overlay;
     }
 
     private static readonly Color s_soft = new(170, 184, 205);
     private static readonly Color s_ink = new(255, 230, 150);
 
+    /// <summary>Raised when the list is shown (true) or hidden (false): a screen with a clock pauses under it.</summary>
+    public event Action<bool>? Toggled;
+
+    /// <summary>Shows or hides the list.</summary>
+    public void Show(bool shown)
+    {
+        if (panel.ActiveSelf == shown)
+        {
+            return;
+        }
+
+        panel.SetActive(shown);
+        Toggled?.Invoke(shown);
+    }
+
     protected override void Update()
     {
         if (Bindings.Get(GameAction.KeyOverlay).Input.WasPressed(Engine.Input))
         {
-            panel.SetActive(!panel.ActiveSelf);
+            Show(!panel.ActiveSelf);
         }
     }
 

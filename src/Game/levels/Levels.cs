@@ -16,7 +16,7 @@ public static class Levels
         Layout5CanalDistrict.Build(),
         Layout6AirportLink.Build(),
         Layout7HarbourToGardens.Build(),
-        Layout8StadiumNightRun.Build(),
+        Layout8StadiumSnowRun.Build(),
         Layout9GrandCircle.Build(),
     ];
 

@@ -55,7 +55,7 @@ public static class RingLine
         new("Canal District", 6, 5, 1),
         new("Airport Link", 12, 5, 1),
         new("Harbour to Gardens", 3, 6, 0),
-        new("Stadium Night Run", 9, 6, 2),
+        new("Stadium Snow Run", 9, 6, 2),
         new("Grand Circle", 2, 7, 2),
     ];
 }

@@ -22,7 +22,7 @@ public static class BusSelectionSceneBuilder
         root.AddComponent(new Canvas { BackButton = screen.BackButton });
         var dispatch = screen.ControlsHandling;
 
-        var header = Image(root, "Header", Dark, Top, Vector2.Zero, new Vector2(1280f, 96f), SpriteShape.Rect, Top);
+        var header = Image(root, "Header", Dark, Top, Vector2.Zero, new Vector2(EdgeToEdge, 96f), SpriteShape.Rect, Top);
         Text(header.Object, "Title", "CHOOSE YOUR BUS", Top, new Vector2(0f, 48f), 44f, Accent);
         var plate = Image(root, "NamePlate", Dark, Top, new Vector2(0f, 112f), new Vector2(420f, 56f), SpriteShape.RoundedRect, Top);
         screen.bus_name = Text(plate.Object, "BusName", BusFleet.Styles[0].Name, Centre, Vector2.Zero, 30f, Color.White, 400f);
@@ -42,7 +42,12 @@ public static class BusSelectionSceneBuilder
         screen.level_number_bar = bar;
 
         // The strip's lowest 64 units stay free: the banner a level leaves up sits there.
-        var strip = Image(root, "BusStrip", Dark, Bottom, Vector2.Zero, new Vector2(1280f, 200f), SpriteShape.Rect, Bottom).Object;
+        // The strip's colour reaches both edges of a wide canvas; its buttons keep to the reference width.
+        Image(root, "BusStripBand", Dark, Bottom, Vector2.Zero, new Vector2(EdgeToEdge, 200f), SpriteShape.Rect, Bottom);
+        var stripImage = Image(root, "BusStrip", new Color(0, 0, 0, 0), Bottom, Vector2.Zero, new Vector2(1280f, 200f),
+            SpriteShape.Rect, Bottom);
+        FitToCanvas.Add(stripImage, keepPlace: true);
+        var strip = stripImage.Object;
         var locks = new SceneObject[BusFleet.Count - 1];
         for (int i = 0; i < BusFleet.Count; i++)
         {

@@ -30,7 +30,7 @@ public static class HelpPages
     private static readonly string[] s_captions =
     [
         "Push the throttle up to drive. The gear switch picks D (forward) or R (reverse).",
-        "Slow down below 30 km/h and stop inside the yellow spot at the platform.",
+        "Slow to 48 km/h or less and stop inside the yellow spot at the platform.",
         "Open the doors, let the passengers board or leave, then close the doors.",
         "Stop before the line at a red light. In a turn, hold the steering to the arrow's side.",
     ];

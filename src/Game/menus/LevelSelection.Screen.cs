@@ -108,7 +108,6 @@ public sealed partial class LevelSelection : Component, IMenuScreen
     {
         audio_source?.PlayOneShot(button_press_clip);
         int previous = current_level + mode;
-        SetLook(previous, played_levels[previous], highlight: false);
         if (level_range < value)
         {
             dialogues[LockedDialogue].SetActive(true);
@@ -117,6 +116,8 @@ public sealed partial class LevelSelection : Component, IMenuScreen
         }
         else
         {
+            // A locked level chooses nothing, so the chosen marker keeps its look until another is chosen.
+            SetLook(previous, played_levels[previous], highlight: false);
             SetLook(value, active_levels[value], highlight: true);
             LevelAndModeSetting(value);
             check = true;

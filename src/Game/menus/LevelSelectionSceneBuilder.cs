@@ -42,7 +42,7 @@ public static class LevelSelectionSceneBuilder
         screen.map_positions = [.. LevelMap.Positions];
         var map = LevelMapBuilder.Build(scene);
         Labels(scene, map);
-        Frame(scene, screen);
+        Frame(scene, screen, map);
         Dialogues(scene, screen);
     }
 
@@ -60,23 +60,23 @@ public static class LevelSelectionSceneBuilder
 
         labels.region_labels =
         [
-            Text(root, "DayRegion", "DAY LINE · LEVELS 1–10", TopLeft, Vector2.Zero, 24f, new Color(16, 40, 20), 420f, Centre),
-            Text(root, "NightRegion", "NIGHT LINE · LEVELS 11–20", TopLeft, Vector2.Zero, 24f, new Color(230, 220, 255), 420f, Centre),
+            Text(root, "DayRegion", "FIRST SERIES · LEVELS 1–10", TopLeft, Vector2.Zero, 24f, new Color(16, 40, 20), 420f, Centre),
+            Text(root, "NightRegion", "SECOND SERIES · LEVELS 11–20", TopLeft, Vector2.Zero, 24f, new Color(230, 220, 255), 420f, Centre),
         ];
         labels.region_points = [new Vector3(-8f, 0f, 0f), new Vector3(8f, 0f, 0f)];
     }
 
-    private static void Frame(Scene scene, LevelSelection screen)
+    private static void Frame(Scene scene, LevelSelection screen, SceneObject map)
     {
         var root = scene.Create("LevelSelectionCanvas");
         root.AddComponent(new Canvas { SortOrder = 1, BackButton = LevelSelection.BackButtons });
         var dispatch = screen.ControlsHandling;
 
         // Above the tap window: the title and the key to the markers.
-        var top = Image(root, "TopBar", Backdrop, TopLeft, Vector2.Zero, new Vector2(1280f, 196f), SpriteShape.Rect, TopLeft).Object;
+        var top = Image(root, "TopBar", Backdrop, TopLeft, Vector2.Zero, new Vector2(EdgeToEdge, 196f), SpriteShape.Rect, TopLeft).Object;
         float middle = (1280f - PanelWidth) * 0.5f;
         Text(top, "Title", "SELECT LEVEL", TopLeft, new Vector2(middle, 62f), 56f, Accent, 800f);
-        Text(top, "Hint", "Drag the map to look around · tap a level to choose it", TopLeft, new Vector2(middle, 118f), 22f, Soft, 800f);
+        Text(top, "Hint", "Drag the map to look around · click a level to choose it", TopLeft, new Vector2(middle, 118f), 22f, Soft, 800f);
         (string Name, string Label,
             Color Colour)[] key = [("KeyPlayed", "COMPLETED", PlayedDay), ("KeyActive", "CHOSEN", Active), ("KeyLocked", "LOCKED", Locked)];
         for (int i = 0; i < key.Length; i++)
@@ -87,14 +87,16 @@ public static class LevelSelectionSceneBuilder
         }
 
         // Below it a thin strip.
-        var bottom = Image(root, "BottomBar", Backdrop, new Vector2(0f, 1f), Vector2.Zero, new Vector2(1280f, 98f), SpriteShape.Rect,
+        var bottom = Image(root, "BottomBar", Backdrop, new Vector2(0f, 1f), Vector2.Zero, new Vector2(EdgeToEdge, 98f), SpriteShape.Rect,
             new Vector2(0f, 1f)).Object;
-        Text(bottom, "SeriesNote", "Levels 11–20 drive the same routes again, at night.", TopLeft, new Vector2(middle, 49f), 22f, Soft,
-            800f);
+        Text(bottom, "SeriesNote", "Levels 11–20 drive the same routes again, in the same weather.", TopLeft, new Vector2(middle, 49f), 22f,
+            Soft, 800f);
 
         // Right of it: the chosen level.
-        var panel = Image(root, "LevelPanel", Panel, TopRight, Vector2.Zero, new Vector2(PanelWidth, 720f), SpriteShape.Rect,
-            TopRight).Object;
+        var panelImage = Image(root, "LevelPanel", Panel, TopRight, Vector2.Zero, new Vector2(PanelWidth, 720f), SpriteShape.Rect,
+            TopRight);
+        FitToCanvas.Add(panelImage, keepPlace: true);
+        var panel = panelImage.Object;
         Text(panel, "ObjectiveLabel", "OBJECTIVE", Top, new Vector2(0f, 40f), 24f, Accent, 300f);
         var picture = Image(panel, "ObjectiveImage", ObjectivePicture.DayColor, Top, new Vector2(0f, 66f), new Vector2(296f, 176f),
             SpriteShape.RoundedRect, Top);
@@ -116,6 +118,8 @@ public static class LevelSelectionSceneBuilder
         screen.level_no = Text(panel, "LevelNo", LevelSelection.LevelText(0), Top, new Vector2(0f, 300f), 46f, Color.White, 320f);
         objective.series = Text(panel, "Series", "", Top, new Vector2(0f, 352f), 20f, Soft, 320f);
 
+        // The markers come first in the focus order, in map order, then "Next" and "Back".
+        MapMarkerKeys.Build(panel, map, screen);
         var next = Button(panel, "Next", "PLAY  ▶", Bottom, new Vector2(0f, -130f), new Vector2(280f, 86f), Green, Bottom);
         next.FontSize = 34f;
         next.Dispatch = dispatch;
@@ -131,7 +135,7 @@ public static class LevelSelectionSceneBuilder
         [
             Dialogue(root, "LockedDialogue", "LEVEL LOCKED", "Finish the levels before it to open this one.", "Cancel_lock_dialogue",
                 dispatch),
-            Dialogue(root, "NoLevelDialogue", "NO LEVEL CHOSEN", "Tap an unlocked level on the map first.", "Cancel_next_dialogue",
+            Dialogue(root, "NoLevelDialogue", "NO LEVEL CHOSEN", "Click an unlocked level on the map first.", "Cancel_next_dialogue",
                 dispatch),
         ];
     }

@@ -43,6 +43,9 @@ public static class MainMenuSceneBuilder
     {
         var panel = root.Scene.Create("MainPanel", root);
 
+        // Laid out on the reference; on a smaller canvas (a large UI scale) it zooms down to fit.
+        FitToCanvas.AddFrame(panel.AddComponent(new UiImage { Color = new Color(0, 0, 0, 0), RaycastTarget = false }));
+
         // Child 0 play, child 1 the sound switch; the rest in reading order.
         var play = Button(panel, "Play", "PLAY", Centre, new Vector2(0f, 30f), new Vector2(420f, 116f), Green);
         play.FontSize = 48f;
@@ -119,13 +122,15 @@ public static class MainMenuSceneBuilder
     private static SceneObject Skyline(SceneObject root)
     {
         var decor = root.Scene.Create("Skyline", root);
-        var glow = Image(decor, "Glow", new Color(40, 62, 96), Bottom, new Vector2(0f, 0f), new Vector2(1280f, 300f), SpriteShape.Rect,
-            Bottom);
+        // Wider than any canvas, so a small UI scale (a wider canvas) still shows the city from edge to edge.
+        var glow = Image(decor, "Glow", new Color(40, 62, 96), Bottom, new Vector2(0f, 0f), new Vector2(MenuKit.EdgeToEdge, 300f),
+            SpriteShape.Rect, Bottom);
         glow.RaycastTarget = false;
-        for (int b = 0; b < 14; b++)
+        for (int b = -24; b < 38; b++)
         {
-            float h = 90f + (b * 53 % 150);
-            float w = 70f + (b * 29 % 40);
+            int k0 = ((b % 14) + 14) % 14;
+            float h = 90f + (k0 * 53 % 150);
+            float w = 70f + (k0 * 29 % 40);
             var tower = Image(decor, "Tower" + b, new Color(26, 40, 64), Bottom, new Vector2(-610f + b * 94f, -60f), new Vector2(w, h),
                 SpriteShape.Rect, Bottom);
             tower.RaycastTarget = false;
@@ -137,8 +142,8 @@ public static class MainMenuSceneBuilder
             }
         }
 
-        var track = Image(decor, "Track", new Color(70, 74, 86), Bottom, new Vector2(0f, -60f), new Vector2(1280f, 16f), SpriteShape.Rect,
-            Bottom);
+        var track = Image(decor, "Track", new Color(70, 74, 86), Bottom, new Vector2(0f, -60f), new Vector2(MenuKit.EdgeToEdge, 16f),
+            SpriteShape.Rect, Bottom);
         track.RaycastTarget = false;
         var bus = Image(decor, "Bus", new Color(248, 196, 40), Bottom, new Vector2(535f, -76f), new Vector2(200f, 58f),
             SpriteShape.RoundedRect, Bottom);

@@ -15,10 +15,16 @@ internal static class MenuKit
 {
     public const string CameraName = "Main Camera";
 
+    /// <summary>A width for bars and backdrops meant to reach both edges of any canvas, however small the UI scale.</summary>
+    public const float EdgeToEdge = 8000f;
+
     public static readonly Color Green = StartupWidgets.GreenButton;
     public static readonly Color Blue = StartupWidgets.BlueButton;
     public static readonly Color Red = StartupWidgets.RedButton;
     public static readonly Color Grey = StartupWidgets.GreyButton;
+
+    /// <summary>The corner radius a rounded card is drawn with: the window's rounding is 0.35 of half its shorter side.</summary>
+    public static float CornerRadius(Vector2 size) => 0.175f * MathF.Min(size.X, size.Y);
 
     public static readonly Color Soft = new(200, 212, 230);
     public static readonly Color Dark = new(12, 20, 34, 235);
@@ -60,9 +66,12 @@ internal static class MenuKit
     public static SceneObject Card(SceneObject parent, string name, Vector2 anchor, Vector2 offset, Vector2 size, Color? color = null)
     {
         var card = StartupWidgets.Image(parent, name, color ?? StartupWidgets.Panel, anchor, offset, size, SpriteShape.RoundedRect).Object;
-        var edge = StartupWidgets.Image(card, name + "Edge", StartupWidgets.Accent, Top, new Vector2(0f, 0f), new Vector2(size.X - 40f, 5f),
-            SpriteShape.Rect, Top);
+        // Along the straight part of the top edge only, where the rounded corners have ended, so it lies on the card.
+        float corner = CornerRadius(size);
+        var edge = StartupWidgets.Image(card, name + "Edge", StartupWidgets.Accent, Top, new Vector2(0f, 0f),
+            new Vector2(MathF.Max(0f, size.X - (2f * corner)), 5f), SpriteShape.Rect, Top);
         edge.RaycastTarget = false;
+        FitToCanvas.Add(card.GetComponent<UiImage>()!);
         return card;
     }
 

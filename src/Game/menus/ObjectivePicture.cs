@@ -21,8 +21,18 @@ public sealed class ObjectivePicture : Component
     public UiImage[] dots = [];
 
     private static readonly string[] s_stopTexts = MakeStopTexts();
+    private static readonly string[] s_seriesTexts = MakeSeriesTexts();
 
-    /// <summary>Shows level <paramref name="global"/>; the second series replays the first one's routes at night.</summary>
+    /// <summary>The weather a layout is driven in, as its sky and effects show it.</summary>
+    public static string WeatherWord(int layout) => LevelWeather.For(layout) switch
+    {
+        { Snow: true } => "SNOW",
+        { Rain: true } => "RAIN",
+        { Sky: 0 } => "CLEAR",
+        _ => "OVERCAST",
+    };
+
+    /// <summary>Shows level <paramref name="global"/>; the second series replays the first one's routes and weather.</summary>
     public void Show(int global)
     {
         var stretch = RingLine.Layouts[global % 10];
@@ -44,7 +54,7 @@ public sealed class ObjectivePicture : Component
 
         if (series != null)
         {
-            series.Text = night ? "SERIES 2 · NIGHT LINE" : "SERIES 1 · DAY LINE";
+            series.Text = s_seriesTexts[global];
         }
 
         int span = Math.Min(stretch.Span, dots.Length);
@@ -88,6 +98,17 @@ public sealed class ObjectivePicture : Component
         for (int i = 0; i < texts.Length; i++)
         {
             texts[i] = i.ToString(System.Globalization.CultureInfo.InvariantCulture) + (i == 1 ? " STOP" : " STOPS");
+        }
+
+        return texts;
+    }
+
+    private static string[] MakeSeriesTexts()
+    {
+        var texts = new string[LevelMap.LevelCount];
+        for (int g = 0; g < texts.Length; g++)
+        {
+            texts[g] = (g < 10 ? "SERIES 1 · " : "SERIES 2 · ") + WeatherWord(g % 10);
         }
 
         return texts;

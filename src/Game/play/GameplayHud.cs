@@ -140,9 +140,11 @@ public static class GameplayHud
         controls.gear_sprites = gearSprites;
 
         var steerBack = Image(driving, "SteerPanel", new Color(16, 22, 34, 190), new Vector2(0f, 1f), new Vector2(24f, -24f),
-            new Vector2(420f, 110f), SpriteShape.RoundedRect, new Vector2(0f, 1f));
+            new Vector2(280f, 110f), SpriteShape.RoundedRect, new Vector2(0f, 1f));
+
+        // Narrow enough to end left of the banner at the bottom middle, on the smallest canvas too.
         Text(steerBack.Object, "SteerLabel", "<   STEER   >", s_topCentre, new Vector2(0f, 8f), 15f, Accent, 300f, s_topCentre);
-        var steer = Scrollbar(steerBack.Object, "Steer", s_bottomCentre, new Vector2(0f, -14f), new Vector2(380f, 60f), vertical: false,
+        var steer = Scrollbar(steerBack.Object, "Steer", s_bottomCentre, new Vector2(0f, -14f), new Vector2(248f, 60f), vertical: false,
             pivot: s_bottomCentre);
         steer.HandleSize = 0.2f;
         steer.Value = 0.5f;
@@ -163,12 +165,13 @@ public static class GameplayHud
 
         // Child 2: the door buttons, shown one at a time by the stop.
         var doors = scene.Create("Doors", root);
-        var open = Button(doors, "OpenDoors", "OPEN DOORS", s_bottomCentre, new Vector2(0f, -40f), new Vector2(300f, 90f), s_green,
-            s_bottomCentre);
+        // Where the steering panel is while driving (it is hidden when these show): clear of the banner at the bottom middle.
+        var open = Button(doors, "OpenDoors", "OPEN DOORS", new Vector2(0f, 1f), new Vector2(24f, -24f), new Vector2(280f, 90f), s_green,
+            new Vector2(0f, 1f));
         open.FontSize = 30f;
         open.OnClick = () => controls.Door_open(open.Object);
-        var close = Button(doors, "CloseDoors", "CLOSE DOORS", s_bottomCentre, new Vector2(0f, -40f), new Vector2(300f, 90f),
-            new Color(210, 120, 40, 240), s_bottomCentre);
+        var close = Button(doors, "CloseDoors", "CLOSE DOORS", new Vector2(0f, 1f), new Vector2(24f, -24f), new Vector2(280f, 90f),
+            new Color(210, 120, 40, 240), new Vector2(0f, 1f));
         close.FontSize = 30f;
         close.OnClick = () => controls.Door_close(close.Object);
         open.Object.SetActive(false);
@@ -237,12 +240,9 @@ public static class GameplayHud
         scene.Create("Unused4", root).SetActive(false);
 
         // 5: shown over panel 1 after the last level.
-        var final = Card(root, "FinalLevelPanel", new Vector2(600f, 340f), popUp: true);
-        Title(final, "CONGRATULATIONS!");
-        Text(final, "FinalText", "You have driven every route. More levels are on the way!", s_topCentre, new Vector2(0f, 120f), 28f,
-            Color.White, 520f, s_topCentre);
-        Button(final, "Close", "CLOSE", s_bottomCentre, new Vector2(0f, -30f), new Vector2(260f, 70f), s_green,
-            s_bottomCentre).Dispatch = dispatch;
+        // The pop-ups (5, 7, 8) are low cards: one at a time, they fit between a result panel's heading and buttons.
+        PopUp(root, "FinalLevelPanel", 640f, "CONGRATULATIONS!", "You have driven every route. More levels are on the way!", dispatch,
+            ("Close", "CLOSE", s_green));
 
         // 6: level complete on the completions that bring a new bus.
         var unlock = Card(root, "BusUnlockPanel", new Vector2(640f, 500f));
@@ -257,20 +257,12 @@ public static class GameplayHud
         Row(unlock, dispatch, -30f, ("Next", "NEXT", s_blue), ("Restart", "RESTART", s_grey), ("MainMenu", "MENU", s_red));
 
         // 7: cross-promotion pop-up.
-        var promo = Card(root, "PromotionPopUp", new Vector2(540f, 360f), popUp: true);
-        Title(promo, "TRY OUR NEW GAME");
-        Text(promo, "PromoText", "Another ride from the makers of Trestlan.", s_topCentre, new Vector2(0f, 110f), 26f, Color.White, 500f,
-            s_topCentre);
-        Button(promo, "Ad", "PLAY NOW", s_bottomCentre, new Vector2(0f, -110f), new Vector2(320f, 70f), s_green,
-            s_bottomCentre).Dispatch = dispatch;
-        Row(promo, dispatch, -26f, ("MoreApp", "MORE GAMES", s_blue), ("CancelPopUp", "NO THANKS", s_grey));
+        PopUp(root, "PromotionPopUp", 640f, "TRY OUR NEW GAME", "Another ride from the makers of Trestlan.", dispatch,
+            ("Ad", "PLAY NOW", s_green), ("MoreApp", "MORE GAMES", s_blue), ("CancelPopUp", "NO THANKS", s_grey));
 
         // 8: rate pop-up.
-        var rate = Card(root, "RatePopUp", new Vector2(540f, 320f), popUp: true);
-        Title(rate, "ENJOYING THE RIDE?");
-        Text(rate, "RateText", "Tell us with a rating in the store.", s_topCentre, new Vector2(0f, 110f), 26f, Color.White, 500f,
-            s_topCentre);
-        Row(rate, dispatch, -30f, ("RateUs", "RATE US", s_green), ("Dismiss", "LATER", s_grey));
+        PopUp(root, "RatePopUp", 560f, "ENJOYING THE RIDE?", "Tell us with a rating in the store.", dispatch, ("RateUs", "RATE US",
+            s_green), ("Dismiss", "LATER", s_grey));
 
         // After the panels: the help overlay, above all of them.
         var help = Card(root, "HelpDialogue", new Vector2(760f, 520f), popUp: true);
@@ -279,7 +271,7 @@ public static class GameplayHud
         [
             "Push the throttle up to drive; the gear switch picks forward (D) or reverse (R).",
             "In a turn zone hold the steering to the side of the turn and stay below 170 km/h.",
-            "Stop at red lights. Park slowly (below 30 km/h) in the marked spot at each station.",
+            "Stop at red lights. Park at 48 km/h or less in the marked spot at each station.",
             "Open the doors, wait for the passengers, close the doors and drive on.",
         ];
         for (int i = 0; i < lines.Length; i++)
@@ -298,6 +290,13 @@ public static class GameplayHud
         for (int i = 0; i < root.ChildCount; i++)
         {
             AddAccent(root.GetChild(i));
+            if (i is not (GameManager.FinalLevelPanel or GameManager.PromotionPanel or GameManager.RatePanel)
+                && root.GetChild(i).GetComponent<UiImage>() is { } card)
+            {
+                // The pop-ups are placed on their result panel instead.
+                FitToCanvas.Add(card);
+            }
+
             root.GetChild(i).SetActive(false);
         }
 
@@ -307,6 +306,26 @@ public static class GameplayHud
         {
             card.AddComponent(new MrecRoom());
             card.AddComponent(new QORA.rectBan());
+        }
+
+        ResultPopUps.AddTo(root);
+    }
+
+    private static void PopUp(SceneObject root, string name, float width, string title, string text, Action<string> dispatch,
+        params (string Name, string Label, Color Color)[] buttons)
+    {
+        var card = Card(root, name, new Vector2(width, ResultPopUps.Height), popUp: true);
+        Text(card, "Title", title, s_topCentre, new Vector2(0f, 24f), 30f, Accent, width - 40f, s_topCentre);
+        Text(card, name + "Text", text, s_topCentre, new Vector2(0f, 66f), 20f, Color.White, width - 40f, s_topCentre);
+        const float buttonWidth = 184f;
+        const float gap = 14f;
+        float x0 = -(buttons.Length - 1) * (buttonWidth + gap) / 2f;
+        for (int i = 0; i < buttons.Length; i++)
+        {
+            var b = Button(card, buttons[i].Name, buttons[i].Label, s_bottomCentre, new Vector2(x0 + i * (buttonWidth + gap), -12f),
+                new Vector2(buttonWidth, 50f), buttons[i].Color, s_bottomCentre);
+            b.FontSize = 22f;
+            b.Dispatch = dispatch;
         }
     }
 

@@ -18,17 +18,8 @@ public class WeatherHandling : Component
 
     private SceneObject? snow_particle;
 
-    /// <summary>The weather of a layout: which sky, and whether it rains or snows.</summary>
-    public readonly record struct Weather(int Sky, bool Rain, bool Snow);
-
-    /// <summary>The weather table; a layout outside 0–9 gets the overcast sky, dry.</summary>
-    public static Weather For(int level) => level switch
-    {
-        0 or 4 or 8 => new Weather(0, Rain: false, Snow: true),
-        2 or 6 or 9 => new Weather(0, Rain: true, Snow: false),
-        1 or 3 or 5 or 7 => new Weather(1, Rain: false, Snow: false),
-        _ => new Weather(1, Rain: false, Snow: false),
-    };
+    /// <summary>The weather table (<see cref="LevelWeather.For"/>); a layout outside 0–9 gets the overcast sky, dry.</summary>
+    public static LevelWeather For(int level) => LevelWeather.For(level);
 
     protected override void Awake()
     {

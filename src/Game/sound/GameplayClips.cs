@@ -81,9 +81,10 @@ public static class GameplayClips
             announcements[i] = Read(AnnouncementName(i));
         }
 
+        // The two loops are joined end to start; the rest play once.
         return new Set(
-            Read("engine"), Read("door"), Read("horn"), Read("level_complete"), Read("level_failed"), Read("crash"),
-            Read("rain"), Read(ClickName), announcements, missing);
+            LoopSeam.Joined(Read("engine")), Read("door"), Read("horn"), Read("level_complete"), Read("level_failed"), Read("crash"),
+            LoopSeam.Joined(Read("rain")), Read(ClickName), announcements, missing);
     }
 
     private sealed record Set(

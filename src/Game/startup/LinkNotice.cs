@@ -27,9 +27,13 @@ public static class LinkNotice
 
         var root = engine.CreateObject(ObjectName);
         engine.Scenes.MarkPersistent(root);
-        root.AddComponent(new Canvas { SortOrder = 900 });
-        var panel = StartupWidgets.Image(root, "LinkNoticePanel", new Color(22, 30, 44, 245), new Vector2(0.5f, 1f), new Vector2(0f, -40f),
-            new Vector2(760f, 190f), SpriteShape.RoundedRect, new Vector2(0.5f, 1f));
+        root.AddComponent(new Canvas { SortOrder = 900, BackButton = "LinkNoticeOk" });
+
+        // A solid card over a dimmed screen: nothing under it shows through or takes a click meant for it.
+        root.AddComponent(new UiImage { Stretch = true, Color = new Color(0, 0, 0, 150), Sprite = new Sprite("LinkNoticeDim") });
+        var panel = StartupWidgets.Image(root, "LinkNoticePanel", new Color(22, 30, 44), new Vector2(0.5f, 0.5f), Vector2.Zero,
+            new Vector2(760f, 190f), SpriteShape.RoundedRect, new Vector2(0.5f, 0.5f));
+        FitToCanvas.Add(panel);
         var top = new Vector2(0.5f, 0f);
         StartupWidgets.Text(panel.Object, "LinkNoticeHeading", Heading, top, new Vector2(0f, 14f), 26f, StartupWidgets.Accent, 720f, top);
         StartupWidgets.Text(panel.Object, "LinkNoticeNote", Note, top, new Vector2(0f, 52f), 19f, new Color(200, 212, 230), 720f, top);

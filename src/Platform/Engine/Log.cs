@@ -32,6 +32,9 @@ public sealed partial class Log : IDisposable
 
     public bool Console { get; set; }
 
+    /// <summary>The least level the console shows; the file and the memory keep every message.</summary>
+    public LogLevel ConsoleLevel { get; set; } = LogLevel.Info;
+
     /// <summary>Raised for every message, on the calling thread.</summary>
     public event Action<LogEntry>? Written;
 
@@ -92,7 +95,7 @@ public sealed partial class Log : IDisposable
         {
             Keep(entry);
             var plain = StripTags(message);
-            if (Console)
+            if (Console && level >= ConsoleLevel)
             {
                 WriteConsole(level, plain);
             }

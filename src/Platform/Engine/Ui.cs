@@ -107,7 +107,7 @@ public sealed partial class UiSystem
         for (int i = _order.Count - 1; i >= 0; i--)
         {
             var w = _order[i];
-            if ((w.RaycastTarget || w.Interactive) && w.CanvasRect.Contains(p))
+            if (w.RaycastTarget && w.CanvasRect.Contains(p))
             {
                 return w;
             }

@@ -60,11 +60,17 @@ public abstract class Widget : Component
 
     public float Margin { get; set; }
 
-    /// <summary>Whether a pointer press on it stops there (images and panels block what lies behind).</summary>
+    /// <summary>
+    /// Whether a pointer press on it stops there (images and panels block what lies behind, buttons take it);
+    /// a button without it is for the keys only and lets the pointer through.
+    /// </summary>
     public bool RaycastTarget { get; set; } = true;
 
     /// <summary>Rotation in degrees about the pivot, clockwise on screen (used by needles and turn arrows).</summary>
     public float Rotation { get; set; }
+
+    /// <summary>While shown, keys reach no button drawn below it (a full-screen cover over a screen).</summary>
+    public bool FocusBarrier { get; set; }
 
     public Vector2 Place(Vector2 anchor, Vector2 offset, Vector2 size, Vector2? pivot = null)
     {
@@ -75,20 +81,38 @@ public abstract class Widget : Component
         return size;
     }
 
+    /// <summary>
+    /// Shrinks (or grows) this widget and everything under it: its size, its children's offsets and sizes and
+    /// the text on them. 1 leaves everything as laid out; a card too large for a small canvas fits with less.
+    /// </summary>
+    public float Zoom { get; set; } = 1f;
+
+    /// <summary>The product of this widget's and its parents' zooms: what its text sizes are drawn at.</summary>
+    public float EffectiveZoom => Zoom * ParentZoom();
+
     /// <summary>The rect in reference (canvas) units.</summary>
     public Rect CanvasRect
     {
         get
         {
             var parent = ParentRect();
+            float above = ParentZoom();
             if (Stretch)
             {
-                return new Rect(parent.X + Margin, parent.Y + Margin, MathF.Max(0, parent.Width - 2 * Margin),
-                    MathF.Max(0, parent.Height - 2 * Margin));
+                float m = Margin * above;
+                return new Rect(parent.X + m, parent.Y + m, MathF.Max(0, parent.Width - 2 * m), MathF.Max(0, parent.Height - 2 * m));
             }
 
-            var at = new Vector2(parent.X + Anchor.X * parent.Width, parent.Y + Anchor.Y * parent.Height) + Offset - Pivot * Size;
-            return new Rect(at.X, at.Y, Size.X, Size.Y);
+            if (above == 1f && Zoom == 1f)
+            {
+                var at = new Vector2(parent.X + Anchor.X * parent.Width, parent.Y + Anchor.Y * parent.Height) + Offset - Pivot * Size;
+                return new Rect(at.X, at.Y, Size.X, Size.Y);
+            }
+
+            var size = Size * (above * Zoom);
+            var zoomed = new Vector2(parent.X + Anchor.X * parent.Width,
+                parent.Y + Anchor.Y * parent.Height) + Offset * above - Pivot * size;
+            return new Rect(zoomed.X, zoomed.Y, size.X, size.Y);
         }
     }
 
@@ -107,6 +131,26 @@ public abstract class Widget : Component
 
     internal virtual void PointerUp(Vector2 canvasPoint, bool over)
     {
+    }
+
+    private float ParentZoom()
+    {
+        float zoom = 1f;
+        for (var o = Object.Parent; o != null; o = o.Parent)
+        {
+            var w = o.GetComponent<Widget>();
+            if (w != null)
+            {
+                zoom *= w.Zoom;
+            }
+
+            if (o.GetComponent<Canvas>() != null)
+            {
+                break;
+            }
+        }
+
+        return zoom;
     }
 
     private Rect ParentRect()

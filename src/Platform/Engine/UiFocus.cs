@@ -19,7 +19,9 @@ public sealed class UiNavigation
 /// Keyboard and gamepad focus over the buttons. The focus lives in the topmost group: the last part of the
 /// topmost focusable canvas that shows a button (a pop-up over a panel takes it, a dialogue over a screen too).
 /// Next and previous step through that group's buttons in draw order and wrap; press presses the focused one,
-/// or first only shows where the focus is; back presses the canvas's <see cref="Canvas.BackButton"/>.
+/// or first only shows where the focus is; back presses the canvas's <see cref="Canvas.BackButton"/>. A button
+/// that is not <see cref="UiButton.Focusable"/> is never in a group, and a shown <see cref="Widget.FocusBarrier"/>
+/// hides every button below it from the keys.
 /// </summary>
 public sealed partial class UiSystem
 {
@@ -36,7 +38,10 @@ public sealed partial class UiSystem
     /// <summary>True once a key or button moved the focus; a pointer press hides it again.</summary>
     public bool FocusVisible { get; private set; }
 
-    /// <summary>True in a frame in which the back key pressed a button (so nothing else answers it too).</summary>
+    /// <summary>
+    /// True in a frame in which the back key pressed a button, or a focus barrier took it (so nothing else
+    /// answers it too).
+    /// </summary>
     public bool BackPressed { get; private set; }
 
     /// <summary>Puts the focus on <paramref name="button"/> and shows it.</summary>
@@ -71,7 +76,14 @@ public sealed partial class UiSystem
             return;
         }
 
-        FindGroup();
+        if (FindGroup())
+        {
+            // A cover without a button of its own yet takes the keys, so nothing under it answers them.
+            _focus = null;
+            BackPressed = back;
+            return;
+        }
+
         int at = _focus == null ? -1 : _group.IndexOf(_focus);
         if (back && _groupCanvas != null && PressBack(_groupCanvas.BackButton))
         {
@@ -102,6 +114,20 @@ public sealed partial class UiSystem
                 Focus(_group[at < 0 ? 0 : at]);
             }
         }
+    }
+
+    /// <summary>
+    /// Presses the topmost group's back button, as the back key does (the panel on top closes first); false when
+    /// it has none or a focus barrier is up.
+    /// </summary>
+    public bool PressBack()
+    {
+        if (FindGroup() || _groupCanvas == null)
+        {
+            return false;
+        }
+
+        return PressBack(_groupCanvas.BackButton);
     }
 
     private bool PressBack(string names)
@@ -142,7 +168,8 @@ public sealed partial class UiSystem
         return false;
     }
 
-    private void FindGroup()
+    // True when a focus barrier is shown above every usable button: then there is no group.
+    private bool FindGroup()
     {
         _group.Clear();
         _groupCanvas = null;
@@ -151,17 +178,23 @@ public sealed partial class UiSystem
         SceneObject? groupRoot = null;
         for (int i = _focusOrder.Count - 1; i >= 0; i--)
         {
-            if (_focusOrder[i] is UiButton b && Usable(b) && GroupOf(b, out var canvas) is { } root && canvas.Focusable)
+            var w = _focusOrder[i];
+            if (w is UiButton b && Usable(b) && GroupOf(b, out var canvas) is { } root && canvas.Focusable)
             {
                 groupRoot = root;
                 _groupCanvas = canvas;
                 break;
             }
+
+            if (w.FocusBarrier)
+            {
+                return true;
+            }
         }
 
         if (groupRoot == null)
         {
-            return;
+            return false;
         }
 
         for (int i = 0; i < _focusOrder.Count; i++)
@@ -171,6 +204,8 @@ public sealed partial class UiSystem
                 _group.Add(b);
             }
         }
+
+        return false;
     }
 
     // The group is the canvas's child on the way down to the widget; a button placed right on the canvas
@@ -207,7 +242,7 @@ public sealed partial class UiSystem
         return false;
     }
 
-    private static bool Usable(UiButton b) => b.Interactable && b.IsActiveAndEnabled;
+    private static bool Usable(UiButton b) => b.Interactable && b.Focusable && b.IsActiveAndEnabled;
 
     private void Safely(UiButton b)
     {

@@ -46,6 +46,9 @@ public sealed class UiButton : Widget
 {
     public bool Interactable { get; set; } = true;
 
+    /// <summary>Whether keys may focus and press it; an ad view is pressed by the pointer only.</summary>
+    public bool Focusable { get; set; } = true;
+
     public Action<string>? Dispatch { get; set; }
 
     public Action? OnClick { get; set; }

@@ -109,6 +109,17 @@ public sealed class ReplayingFrames(ReplayReader reader, EndStateReader end) : I
         }
 
         var recorded = reader.End;
+        if (recorded == null && engine.QuitRequested)
+        {
+            // Quitting ends a run: a recorded run that quit on this frame has its end state next.
+            recorded = reader.ReadFrame(new InputState(), out _) ? null : reader.End;
+            if (recorded == null)
+            {
+                Difference = "the game quit before the recording ended";
+                return;
+            }
+        }
+
         Difference = recorded == null ? "stopped before the recording ended" : recorded.Difference(Ended);
     }
 }

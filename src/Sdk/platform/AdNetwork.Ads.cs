@@ -204,7 +204,8 @@ public sealed partial class AdNetwork
     {
         lock (_gate)
         {
-            return _units.TryGetValue(unit, out var u) && u.Format == format && u.State == AdUnitState.Ready && u.Ready != null;
+            return _units.TryGetValue(unit, out var u) && u.Format == format && u.State == AdUnitState.Ready && u.Ready != null
+                && !CappedLocked(format);
         }
     }
 
@@ -216,7 +217,7 @@ public sealed partial class AdNetwork
         lock (_gate)
         {
             var u = UnitOf(format, unit);
-            if (u.State != AdUnitState.Ready || u.Ready == null)
+            if (u.State != AdUnitState.Ready || u.Ready == null || CappedLocked(format))
             {
                 info = new AdInfo(unit, format, "", 0, -1, _consent);
                 error = new AdErrorInfo(AdErrorCode.AdNotReady, "No ad is ready for this ad unit.");
@@ -239,6 +240,7 @@ public sealed partial class AdNetwork
                 else
                 {
                     u.State = AdUnitState.Showing;
+                    MarkShownLocked(format);
                     ad = new FullScreenAd(this, info, closeAfter, rewardAfter);
                     _onScreen = ad;
                 }

@@ -190,6 +190,7 @@ public sealed partial class AdNetwork : IDisposable
             }
 
             _started = true;
+            _startedAtTicks = Now;
             key = _sdkKey;
         }
 

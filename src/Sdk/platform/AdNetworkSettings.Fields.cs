@@ -8,6 +8,9 @@ public sealed partial class AdNetworkSettings
 
     public const double MaxLatencyMs = 600_000;
 
+    /// <summary>The longest frequency cap: a day.</summary>
+    public const double MaxCapSeconds = 86_400;
+
     /// <summary>One setting: its name in ads.json, what it must be, the test of a value and how it is taken over.</summary>
     internal sealed record Field(
         string Name, string Expected, Func<AdNetworkSettings, bool> IsValid, Action<AdNetworkSettings, AdNetworkSettings> CopyTo);
@@ -42,6 +45,10 @@ public sealed partial class AdNetworkSettings
         Number("bannerRefreshSeconds", 5, 3600, s => s.BannerRefreshSeconds, (s, v) => s.BannerRefreshSeconds = v),
         Number("interstitialCloseAfterSeconds", 0, 120, s => s.InterstitialCloseAfterSeconds,
             (s, v) => s.InterstitialCloseAfterSeconds = v),
+        Number("interstitialMinIntervalSeconds", 0, MaxCapSeconds, s => s.InterstitialMinIntervalSeconds,
+            (s, v) => s.InterstitialMinIntervalSeconds = v),
+        Number("firstInterstitialAfterSeconds", 0, MaxCapSeconds, s => s.FirstInterstitialAfterSeconds,
+            (s, v) => s.FirstInterstitialAfterSeconds = v),
         Number("rewardAfterSeconds", 0, 120, s => s.RewardAfterSeconds, (s, v) => s.RewardAfterSeconds = v),
         Number("rewardedCloseAfterSeconds", 0, 120, s => s.RewardedCloseAfterSeconds, (s, v) => s.RewardedCloseAfterSeconds = v),
         Number("appOpenCloseAfterSeconds", 0, 120, s => s.AppOpenCloseAfterSeconds, (s, v) => s.AppOpenCloseAfterSeconds = v),

@@ -57,6 +57,15 @@ public sealed partial class AdNetworkSettings
     /// <summary>Real seconds before the close button of an interstitial appears.</summary>
     public double InterstitialCloseAfterSeconds { get; set; } = 5;
 
+    /// <summary>Seconds on the network's clock after one interstitial is shown before the next is ready (0: no cap).</summary>
+    public double InterstitialMinIntervalSeconds { get; set; } = 120;
+
+    /// <summary>
+    /// Seconds on the network's clock after it starts before the first interstitial is ready (0: at once): long
+    /// enough for the first level to be driven (its clock gives it 300 s at most), so a new player meets none before.
+    /// </summary>
+    public double FirstInterstitialAfterSeconds { get; set; } = 330;
+
     /// <summary>Real seconds of a rewarded ad until the reward is earned.</summary>
     public double RewardAfterSeconds { get; set; } = 10;
 

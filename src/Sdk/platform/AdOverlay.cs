@@ -62,20 +62,27 @@ public sealed class AdOverlay : Component, IAdPresenter
     {
         var root = engine.CreateObject(RootName);
         engine.Scenes.MarkPersistent(root);
-        root.AddComponent(new Canvas { SortOrder = SortOrder });
+        // Ad views take the pointer only; back and Enter reach a full-screen ad's close button once it is shown.
+        root.AddComponent(new Canvas { SortOrder = SortOrder, BackButton = "AdClose" });
         var overlay = new AdOverlay { _network = network };
         var scene = root.Scene;
         float s = network.Settings.ViewScale;
 
         var banner = scene.Create("AdBanner", root);
         var bannerButton = banner.AddComponent(
-            new UiButton { Size = s_bannerSize * s, Color = Color.White, OnClick = overlay.BannerClicked });
+            new UiButton { Size = s_bannerSize * s, Color = Color.White, OnClick = overlay.BannerClicked, Focusable = false });
         overlay._banner = bannerButton;
         overlay._bannerPoster = AdPosters.BuildStrip(banner);
         banner.SetActive(false);
 
         var mrec = scene.Create("AdMrec", root);
-        var mrecButton = mrec.AddComponent(new UiButton { Size = s_mrecSize * s, Color = Color.White, OnClick = overlay.MrecClicked });
+        var mrecButton = mrec.AddComponent(new UiButton
+        {
+            Size = s_mrecSize * s,
+            Color = Color.White,
+            OnClick = overlay.MrecClicked,
+            Focusable = false
+        });
         overlay._mrec = mrecButton;
         overlay._mrecPoster = AdPosters.BuildTall(mrec, s * 0.85f);
         mrec.SetActive(false);
@@ -137,9 +144,15 @@ public sealed class AdOverlay : Component, IAdPresenter
     private void BuildFullScreen(Scene scene, SceneObject root)
     {
         _full = scene.Create("AdFullScreen", root);
-        _full.AddComponent(new UiImage { Stretch = true, Color = new Color(8, 10, 16, 250) });
+        _full.AddComponent(new UiImage { Stretch = true, Color = new Color(8, 10, 16, 250), FocusBarrier = true });
         var poster = scene.Create("AdPoster", _full);
-        poster.AddComponent(new UiButton { Size = new Vector2(440, 600), Color = Color.White, OnClick = () => _current?.ReportClicked() });
+        poster.AddComponent(new UiButton
+        {
+            Size = new Vector2(440, 600),
+            Color = Color.White,
+            OnClick = () => _current?.ReportClicked(),
+            Focusable = false
+        });
         _fullPoster = AdPosters.BuildTall(poster, 1.4f);
         _badge = scene.Create("AdBadge", _full).AddComponent(new UiText
         {
@@ -261,7 +274,7 @@ public sealed class AdOverlay : Component, IAdPresenter
         Engine.Audio.Paused = true;
         _fullPoster.Apply(ad.Info.Creative);
         _badge.Text = "Ad" + (ad.Info.Personalized ? "" : " - not personalised") + " - " + ad.Info.NetworkName;
-        _close.SetActive(ad.CloseAfterSeconds <= 0);
+        ShowClose(ad.CloseAfterSeconds <= 0);
         _rewardEarned.SetActive(false);
         _countdown.Text = "";
         _full.SetActive(true);
@@ -285,13 +298,13 @@ public sealed class AdOverlay : Component, IAdPresenter
         if (rewarded && _elapsed >= ad.RewardAfterSeconds && !_rewardEarned.ActiveSelf)
         {
             _rewardEarned.SetActive(true);
-            _close.SetActive(true);
+            ShowClose(true);
             ad.ReportRewardEarned();
         }
 
         if (!_close.ActiveSelf && _elapsed >= ad.CloseAfterSeconds)
         {
-            _close.SetActive(true);
+            ShowClose(true);
         }
 
         double until = rewarded && !_rewardEarned.ActiveSelf ? ad.RewardAfterSeconds : _close.ActiveSelf ? 0 : ad.CloseAfterSeconds;
@@ -301,6 +314,16 @@ public sealed class AdOverlay : Component, IAdPresenter
             _shownSecond = second;
             _countdown.Text = second == 0 ? "" : rewarded && !_rewardEarned.ActiveSelf ? Cached(ref _rewardIn, "Reward in ", second)
                 : Cached(ref _closeIn, "Close in ", second);
+        }
+    }
+
+    // The close button takes the focus as it appears, so one Enter closes the ad.
+    private void ShowClose(bool shown)
+    {
+        _close.SetActive(shown);
+        if (shown)
+        {
+            Engine.Ui.Focus(_close.GetComponent<UiButton>());
         }
     }
 

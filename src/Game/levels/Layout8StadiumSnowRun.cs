@@ -4,10 +4,10 @@ using Trestlan.Platform;
 namespace Trestlan.Game;
 
 /// <summary>
-/// Layout 8, Stadium Night Run: after dark, two stations passed without stopping, a crossing track, and a last
+/// Layout 8, Stadium Snow Run: a snowy day, two stations passed without stopping, a crossing track, and a last
 /// drop reached in reverse round the final turn.
 /// </summary>
-internal static class Layout8StadiumNightRun
+internal static class Layout8StadiumSnowRun
 {
     public static LevelLayout Build()
     {
@@ -30,5 +30,5 @@ internal static class Layout8StadiumNightRun
             [new(70, 70, 110), new(110, 90, 140), new(60, 90, 120), new(140, 130, 90), new(90, 110, 100), new(120, 80, 80)]);
     }
 
-    private static SkyMaterial Sky() => new("Stadium Night", new Color(20, 24, 56), new Color(70, 60, 110), new Color(40, 40, 70));
+    private static SkyMaterial Sky() => new("Stadium Snow", new Color(20, 24, 56), new Color(70, 60, 110), new Color(40, 40, 70));
 }
