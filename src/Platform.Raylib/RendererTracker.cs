@@ -66,6 +66,16 @@ internal sealed class RendererTracker
                 merged.DropUnseen(_frame);
             }
 
+            for (int i = 0; i < _all.Count; i++)
+            {
+                if (Mergeable(_all[i]))
+                {
+                    merged.CountForReserve(_all[i]);
+                }
+            }
+
+            merged.ReserveCounted();
+
             Checked = _all.Count;
             return;
         }

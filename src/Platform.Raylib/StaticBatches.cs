@@ -38,10 +38,19 @@ internal sealed class RendererState(Transform transform)
 /// </summary>
 internal sealed class StaticBatches : IDisposable
 {
+    // Spare groups and every group's lists are made with room for a few pieces more than members, since a
+    // member cut by a full chunk goes on as a second piece in the next one.
+    private const int ExtraPieces = 8;
+
     private readonly DriverClock _driver;
     private readonly Dictionary<long, Group> _groups = new();
     private readonly List<Group> _list = new();
     private readonly List<Group> _dirty = new();
+
+    // Groups made ahead for renderers that have not merged yet (cars still driving), by key, and how many
+    // renderers of the scene could join each: a car coming to rest then finds its group and the room in it.
+    private readonly Dictionary<long, Group> _spare = new();
+    private readonly Dictionary<long, int> _counts = new();
     private readonly GeometryBuffer _buffer = new();
     private ushort[] _scratch = new ushort[1536];
 
@@ -70,17 +79,74 @@ internal sealed class StaticBatches : IDisposable
 
         _list.Clear();
         _groups.Clear();
+        _spare.Clear();
     }
 
-    public void Add(MeshRenderer r, RendererState st, int level)
+    /// <summary>Counts <paramref name="r"/>, a renderer that may merge, for <see cref="ReserveCounted"/>.</summary>
+    public void CountForReserve(MeshRenderer r)
+    {
+        long key = KeyOf(r, changed: false);
+        _counts[key] = _counts.GetValueOrDefault(key) + 1;
+        for (long changed = 0; changed <= 8; changed += 8)
+        {
+            if (!_groups.ContainsKey(key | changed) && !_spare.ContainsKey(key | changed))
+            {
+                _spare.Add(key | changed, NewGroup(r));
+            }
+        }
+    }
+
+    /// <summary>
+    /// Makes room in every group for all the renderers counted since the last call, in the group they join when
+    /// first still and in the one for those that moved, so merging in play allocates nothing.
+    /// </summary>
+    public void ReserveCounted()
+    {
+        int most = 0;
+        foreach (var (key, n) in _counts)
+        {
+            most = Math.Max(most, n);
+            for (long changed = 0; changed <= 8; changed += 8)
+            {
+                var g = _groups.TryGetValue(key | changed, out var live) ? live : _spare[key | changed];
+                g.Members.EnsureCapacity(n);
+                g.Pieces.EnsureCapacity(n + ExtraPieces);
+                g.Chunks.EnsureCapacity(4);
+            }
+        }
+
+        _counts.Clear();
+        _buffer.ReservePieces(most + ExtraPieces);
+        int groups = _groups.Count + _spare.Count;
+        _groups.EnsureCapacity(groups);
+        _list.EnsureCapacity(groups);
+        _dirty.EnsureCapacity(groups);
+    }
+
+    private static long KeyOf(MeshRenderer r, bool changed)
     {
         bool twoSided = r.Shape == MeshShape.Custom;
         bool seeThrough = r.Color.A < 255;
         bool culled = !seeThrough && MeshBaker.Closed(r.Shape);
-        long key = ((long)r.Texture << 4) | (twoSided ? 1L : 0L) | (seeThrough ? 2L : 0L) | (culled ? 4L : 0L) | (st.Changed ? 8L : 0L);
+        return ((long)r.Texture << 4) | (twoSided ? 1L : 0L) | (seeThrough ? 2L : 0L) | (culled ? 4L : 0L) | (changed ? 8L : 0L);
+    }
+
+    private static Group NewGroup(MeshRenderer r)
+    {
+        bool seeThrough = r.Color.A < 255;
+        return new Group(r.Texture, r.Shape == MeshShape.Custom, seeThrough, !seeThrough && MeshBaker.Closed(r.Shape));
+    }
+
+    public void Add(MeshRenderer r, RendererState st, int level)
+    {
+        long key = KeyOf(r, st.Changed);
         if (!_groups.TryGetValue(key, out var g))
         {
-            g = new Group(r.Texture, twoSided, seeThrough, culled);
+            if (!_spare.Remove(key, out g))
+            {
+                g = NewGroup(r);
+            }
+
             _groups.Add(key, g);
             _list.Add(g);
         }
