@@ -66,11 +66,13 @@ internal sealed class RendererTracker
                 merged.DropUnseen(_frame);
             }
 
+            // Room for what is still moving and may come to rest: a car stopping then grows no group.
             for (int i = 0; i < _all.Count; i++)
             {
-                if (Mergeable(_all[i]))
+                var r = _all[i];
+                if (r.BackendState is RendererState { Group: null, Drawn: true } st && Mergeable(r))
                 {
-                    merged.CountForReserve(_all[i]);
+                    merged.CountForReserve(r, st);
                 }
             }
 

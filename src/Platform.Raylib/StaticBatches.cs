@@ -82,37 +82,44 @@ internal sealed class StaticBatches : IDisposable
         _spare.Clear();
     }
 
-    /// <summary>Counts <paramref name="r"/>, a renderer that may merge, for <see cref="ReserveCounted"/>.</summary>
-    public void CountForReserve(MeshRenderer r)
+    /// <summary>
+    /// Counts <paramref name="r"/>, a drawable renderer that is not merged but may merge, for
+    /// <see cref="ReserveCounted"/>: in the group for renderers that moved, and while it has not moved yet, in the
+    /// one for those that did not too (it may come to rest either way).
+    /// </summary>
+    public void CountForReserve(MeshRenderer r, RendererState st)
     {
-        long key = KeyOf(r, changed: false);
-        _counts[key] = _counts.GetValueOrDefault(key) + 1;
-        for (long changed = 0; changed <= 8; changed += 8)
+        CountIn(r, KeyOf(r, changed: true));
+        if (!st.Changed)
         {
-            if (!_groups.ContainsKey(key | changed) && !_spare.ContainsKey(key | changed))
-            {
-                _spare.Add(key | changed, NewGroup(r));
-            }
+            CountIn(r, KeyOf(r, changed: false));
+        }
+    }
+
+    private void CountIn(MeshRenderer r, long key)
+    {
+        _counts[key] = _counts.GetValueOrDefault(key) + 1;
+        if (!_groups.ContainsKey(key) && !_spare.ContainsKey(key))
+        {
+            _spare.Add(key, NewGroup(r));
         }
     }
 
     /// <summary>
-    /// Makes room in every group for all the renderers counted since the last call, in the group they join when
-    /// first still and in the one for those that moved, so merging in play allocates nothing.
+    /// Makes room in each group for the renderers counted since the last call as well as its members, so that
+    /// merging them in play allocates nothing.
     /// </summary>
     public void ReserveCounted()
     {
         int most = 0;
         foreach (var (key, n) in _counts)
         {
-            most = Math.Max(most, n);
-            for (long changed = 0; changed <= 8; changed += 8)
-            {
-                var g = _groups.TryGetValue(key | changed, out var live) ? live : _spare[key | changed];
-                g.Members.EnsureCapacity(n);
-                g.Pieces.EnsureCapacity(n + ExtraPieces);
-                g.Chunks.EnsureCapacity(4);
-            }
+            var g = _groups.TryGetValue(key, out var live) ? live : _spare[key];
+            int members = g.Members.Count + n;
+            most = Math.Max(most, members);
+            g.Members.EnsureCapacity(members);
+            g.Pieces.EnsureCapacity(members + ExtraPieces);
+            g.Chunks.EnsureCapacity(4);
         }
 
         _counts.Clear();
