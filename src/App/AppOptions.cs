@@ -40,6 +40,9 @@ public sealed record AppOptions
 
     public string? Replay { get; init; }
 
+    /// <summary>With <see cref="Replay"/>: where the replayed run's trip report is written as a PNG.</summary>
+    public string? Report { get; init; }
+
     /// <summary>
     /// Parses the arguments; on failure the result carries one line saying what is wrong (the first problem from the
     /// left).

@@ -47,6 +47,8 @@ internal static class CommandLineDefinitions
             o => o with { Verbose = true }),
         Path("--replay", "FILE", "play back a run recorded with --record, then quit with a summary", "a file name",
             (o, v) => o with { Replay = v }),
+        Path("--report", "FILE", "with --replay: write the run's trip report as a PNG picture to FILE", "a file name",
+            (o, v) => o with { Report = v }),
         Switch(Version, "print the version and exit", o => o),
         Switch(Help, "show this help and exit", o => o),
     ];

@@ -158,7 +158,9 @@ public static class Program
         }
 
         using (host)
+        using (var viewer = new ChildReplayViewer(host.Log))
         {
+            Trestlan.Game.Records.Of(host.Engine).Viewer = viewer;
             return new RaylibHost(host.Engine, window with { Fonts = fonts }).Run();
         }
     }

@@ -167,6 +167,7 @@ public static class Replays
                 }
 
                 var frames = new ReplayingFrames(reader, RunSummary.EndState);
+                int? reportFailed;
                 using (host)
                 {
                     if (headless || window == null)
@@ -177,6 +178,13 @@ public static class Replays
                     {
                         window(host.Engine, host.Frames(frames));
                     }
+
+                    reportFailed = options.Report != null ? TripReports.Write(host.Engine, options.Report, stderr) : null;
+                }
+
+                if (reportFailed is { } failed)
+                {
+                    return failed;
                 }
 
                 var end = frames.Ended!;

@@ -15,7 +15,13 @@ public static class StartChecks
             return $"trestlan: --data-dir expects a folder that can be written, got '{options.DataDir ?? dataDirectory}': {data}";
         }
 
-        return OutputFile("--screenshot", options.Screenshot) ?? OutputFile("--record", options.Record);
+        if (options.Report != null && options.Replay == null)
+        {
+            return "trestlan: --report expects --replay: the trip report is drawn from a replayed run";
+        }
+
+        return OutputFile("--screenshot", options.Screenshot) ?? OutputFile("--record", options.Record)
+            ?? OutputFile("--report", options.Report);
     }
 
     private static string? OutputFile(string option, string? file)

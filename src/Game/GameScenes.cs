@@ -14,11 +14,34 @@ public static class GameScenes
 
     /// <summary>The six scenes; <paramref name="gameplay"/> sets how the gameplay scene is built.</summary>
     public static SceneRegistry CreateRegistry(GameplayOptions? gameplay = null) =>
-        new SceneRegistry { BeforeEachBuild = KeyOverlay.EnsureInput }
+        new SceneRegistry { BeforeEachBuild = BeforeEachBuild }
         .Add(Startup, "Startup", StartupSceneBuilder.Build)
         .Add(MainMenu, "MainMenu", MainMenuSceneBuilder.Build)
         .Add(BusSelection, "BusSelection", BusSelectionSceneBuilder.Build)
-        .Add(LevelSelect, "LevelSelection", LevelSelectionSceneBuilder.Build)
+        .Add(LevelSelect, "LevelSelection", scene =>
+        {
+            LevelSelectionSceneBuilder.Build(scene);
+            MapRecords.Build(scene);
+        })
         .Add(Loading, "Loading", LoadingSceneBuilder.Build)
-        .Add(Gameplay, "Gameplay", scene => GameplaySceneBuilder.Build(scene, gameplay));
+        .Add(Gameplay, "Gameplay", scene => BuildGameplay(scene, gameplay));
+
+    // Every scene: the input table and its overlay, the stored settings and the captions.
+    private static void BeforeEachBuild(Scene scene)
+    {
+        KeyOverlay.EnsureInput(scene);
+        GameSettings.Apply(scene.Engine);
+        Captions.Ensure(scene);
+    }
+
+    // The records wrap the gameplay scene: the best-run recorder first, so it takes each frame's input before the
+    // autopilot adds its keys; the rest once the HUD it writes into exists.
+    private static void BuildGameplay(Scene scene, GameplayOptions? gameplay)
+    {
+        bool autopilot = gameplay?.Autopilot ?? false;
+        var recorder = BestRunRecorder.Build(scene, Records.Of(scene.Engine), autopilot);
+        GameplaySceneBuilder.Build(scene, gameplay);
+        var keeper = RecordsHud.Build(scene, recorder);
+        TripReportPage.Build(scene, keeper.trace, keeper.Best);
+    }
 }

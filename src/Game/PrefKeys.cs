@@ -7,7 +7,7 @@ namespace Trestlan.Game;
 /// settings after them. Every screen calls the store directly with these names; a key never written reads as 0.
 /// No key is ever deleted. <see cref="Ranges"/> gives each key its range and default in one place.
 /// </summary>
-public static class PrefKeys
+public static partial class PrefKeys
 {
     /// <summary>0–19: global index of the furthest unlocked level. Completing that level (not 19) raises it by one.</summary>
     public const string LevelNumber = "LevelNumber";
@@ -53,7 +53,7 @@ public static class PrefKeys
     /// file or set by code that lies outside is replaced by the default (the UI scale and the instruction count by
     /// the nearer end), logged once, and saved repaired.
     /// </summary>
-    public static readonly StoredRanges Ranges = new(
+    public static readonly StoredRanges Ranges = new([
         (LevelNumber, new StoredRange(0, GameManager.LastLevel, 0)),
         (Bus, new StoredRange(0, BusFleet.Count - 1, 0)),
         (Sound, new StoredRange(0, 1, 0)),
@@ -64,7 +64,9 @@ public static class PrefKeys
         (IsUserConsent, new StoredRange(0, 1, 0)),
         (ShouldShowAd, new StoredRange(0, 1, 0)),
         (Rate, StoredRange.Any),
-        (UiScale, new StoredRange(0, UiScaleSetting.MaxPercent, 0, OutOfRange.UseNearestEnd)));
+        (UiScale, new StoredRange(0, UiScaleSetting.MaxPercent, 0, OutOfRange.UseNearestEnd)),
+        .. SettingsRanges(),
+        .. PlayerBindings.StoredKeys()]);
 
     /// <summary>Every stored key, for whatever must copy or compare the whole of the saved progress.</summary>
     public static readonly string[] All = [.. Ranges.Keys];

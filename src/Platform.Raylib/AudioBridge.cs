@@ -55,14 +55,15 @@ internal sealed unsafe partial class AudioBridge : IDisposable
         _frame++;
         var audio = engine.Audio;
         bool silent = audio.Muted;
-        float master = Math.Clamp(audio.MasterVolume, 0f, 1f);
+        // 1 or 0 (muted); each sound adds its master and channel volume through AudioSystem.Gain.
+        float master = silent ? 0f : 1f;
         var sources = audio.Sources;
         for (int i = 0; i < sources.Count; i++)
         {
             var s = sources[i];
             if (s.Loop)
             {
-                FollowLoop(s, audio.Paused, silent ? 0f : master);
+                FollowLoop(s, audio.Paused, master * audio.Gain(s.Clip));
                 continue;
             }
 
@@ -79,7 +80,7 @@ internal sealed unsafe partial class AudioBridge : IDisposable
             }
 
             v.Seen = _frame;
-            Follow(v, s, audio.Paused, silent ? 0f : master);
+            Follow(v, s, audio.Paused, master * audio.Gain(s.Clip));
         }
 
         // Voices of destroyed sources stop and are released.
@@ -100,7 +101,7 @@ internal sealed unsafe partial class AudioBridge : IDisposable
         }
 
         SweepLoops();
-        FollowShots(audio.Paused, silent ? 0f : master);
+        FollowShots(audio);
         if (silent || audio.Paused)
         {
             return;
@@ -118,16 +119,18 @@ internal sealed unsafe partial class AudioBridge : IDisposable
 
             // A shot on a muted source still starts (muted), so that unmuting the source brings it back, as the engine's sources do.
             var voice = cs.NextShotVoice();
-            RL.SetSoundVolume(voice, o.Source.Mute ? 0f : Math.Clamp(o.Volume * o.Source.Volume * master, 0f, 1f));
+            RL.SetSoundVolume(voice, o.Source.Mute ? 0f : Math.Clamp(o.Volume * o.Source.Volume * audio.Gain(o.Clip), 0f, 1f));
             RL.SetSoundPitch(voice, Math.Max(0.05f, MathF.Abs(o.Source.Pitch)));
             RL.PlaySound(voice);
-            _shots.Add(new ActiveShot(voice, o.Source, o.Volume));
+            _shots.Add(new ActiveShot(voice, o.Source, o.Clip, o.Volume));
         }
     }
 
     // Shots that still sound take their source's mute and volume each frame; finished ones are dropped.
-    private void FollowShots(bool paused, float master)
+    private void FollowShots(AudioSystem audio)
     {
+        bool paused = audio.Paused;
+        float master = audio.Muted ? 0f : 1f;
         for (int i = _shots.Count - 1; i >= 0; i--)
         {
             var a = _shots[i];
@@ -155,7 +158,8 @@ internal sealed unsafe partial class AudioBridge : IDisposable
             }
 
             bool gone = a.Source.IsDestroyed;
-            RL.SetSoundVolume(a.Sound, gone || a.Source.Mute ? 0f : Math.Clamp(a.Volume * a.Source.Volume * master, 0f, 1f));
+            float gain = gone || a.Source.Mute ? 0f : a.Volume * a.Source.Volume * master * audio.Gain(a.Clip);
+            RL.SetSoundVolume(a.Sound, Math.Clamp(gain, 0f, 1f));
         }
     }
 
@@ -277,7 +281,7 @@ internal sealed unsafe partial class AudioBridge : IDisposable
         }
     }
 
-    private readonly record struct ActiveShot(Sound Sound, AudioSource Source, float Volume, bool Paused = false);
+    private readonly record struct ActiveShot(Sound Sound, AudioSource Source, AudioClip Clip, float Volume, bool Paused = false);
 
     private sealed class ClipSound
     {

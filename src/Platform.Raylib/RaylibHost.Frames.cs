@@ -77,10 +77,12 @@ public sealed partial class RaylibHost
             return false;
         }
 
-        if (!_settings.Uncapped && _engine.App.TargetFrameRate != _targetFps)
+        if (!_settings.Uncapped && FrameLimit() != _targetFps)
         {
-            _targetFps = Math.Max(0, _engine.App.TargetFrameRate);
+            _targetFps = FrameLimit();
         }
+
+        _display.Update(_engine);
 
         long now = Stopwatch.GetTimestamp();
         dt = frame == 0 ? 1f / 60f : Math.Clamp((float)((now - _lastPoll) / (double)Stopwatch.Frequency), 0f, MaxFrameTime);

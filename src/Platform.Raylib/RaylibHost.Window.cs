@@ -130,7 +130,8 @@ public sealed partial class RaylibHost
         }
 
         _driver = driver;
-        _targetFps = _settings.Uncapped ? 0 : Math.Max(0, _engine.App.TargetFrameRate);
+        _targetFps = _settings.Uncapped ? 0 : FrameLimit();
+        _display = new DisplayApplier(log, _settings.Uncapped);
         _textures = new PatternTextures();
         _settings.Startup?.Mark("textures");
         _text = new TextDrawer(log, _settings.Fonts);

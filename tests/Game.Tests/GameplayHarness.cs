@@ -37,7 +37,7 @@ internal sealed class GameplayHarness
     /// <param name="mute">Run as the --mute option does: the listener hears nothing.</param>
     /// <param name="beforeFirstFrame">Runs once the scene is loaded, before its first frame (to add the service layer, say).</param>
     public static GameplayHarness Start(int level = 0, int bus = 0, int mode = 0, Action<MemoryIntStore>? seed = null, float? budget = null,
-        bool mix = false, bool mute = false, float frameTime = Dt, Action<Engine>? beforeFirstFrame = null)
+        bool mix = false, bool mute = false, float frameTime = Dt, Action<Engine>? beforeFirstFrame = null, string? dataDirectory = null)
     {
         // The shared statics are left as the last test left them on purpose: the scene must reset them.
         var store = new MemoryIntStore();
@@ -45,7 +45,13 @@ internal sealed class GameplayHarness
         seed?.Invoke(store);
         LevelSelection.current_level = level;
         LevelSelection.mode = mode;
-        var engine = new Engine(new EngineOptions { Scenes = GameScenes.CreateRegistry(), Store = store, Log = new Log(console: false) });
+        var engine = new Engine(new EngineOptions
+        {
+            Scenes = GameScenes.CreateRegistry(),
+            Store = store,
+            Log = new Log(console: false),
+            DataDirectory = dataDirectory ?? ""
+        });
         engine.Audio.Muted = mute;
         engine.Scenes.LoadNow(GameScenes.Gameplay);
         beforeFirstFrame?.Invoke(engine);
@@ -69,8 +75,8 @@ internal sealed class GameplayHarness
 
     /// <summary>Loads the gameplay scene at a global level 0..19 (layout and series from it).</summary>
     public static GameplayHarness AtLevel(int global, int bus = 0, Action<MemoryIntStore>? seed = null, float? budget = null,
-        float frameTime = Dt) =>
-        Start(global % 10, bus, 10 * (global / 10), seed, budget, frameTime: frameTime);
+        float frameTime = Dt, string? dataDirectory = null) =>
+        Start(global % 10, bus, 10 * (global / 10), seed, budget, frameTime: frameTime, dataDirectory: dataDirectory);
 
     // ---------- time ----------
 

@@ -4,7 +4,7 @@ namespace Trestlan.Game.Tests;
 
 public class InputBindingsTests
 {
-    private static string RepositoryFile(string name)
+    internal static string RepositoryFile(string name)
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
         {

@@ -58,7 +58,32 @@ public sealed class StoreAtomicityTests : IDisposable
         Assert.All(written, n => Assert.True(n > 0));
     }
 
-    private (int LastAcknowledged, int First) RunAndKill(int killAfterMs)
+    [Fact]
+    public void KillingTheGameMidSaveOfItsRecordsNeverDamagesThemNorLosesAnAcknowledgedBest()
+    {
+        var random = new Random(20270102);
+        int previous = 0;
+        for (int round = 0; round < Rounds; round++)
+        {
+            int killAfterMs = random.Next(5, 150);
+            var (lastAcknowledged, firstThisRound) = RunAndKill(killAfterMs, "--records");
+            Assert.Equal(previous + 1, firstThisRound);
+            _output.WriteLine($"round {round}: killed after {killAfterMs} ms, {lastAcknowledged - firstThisRound + 1} saves acknowledged");
+
+            var log = new Log(console: false);
+            var book = new RecordBook(_dir.Path, log);
+            Assert.Null(book.SetAsidePath);
+            Assert.DoesNotContain(log.Snapshot(), e => e.Level != LogLevel.Info);
+            var best = book.Best(0)!.Value;
+            int value = (int)best.TimeLeft;
+            Assert.InRange(value, lastAcknowledged, lastAcknowledged + 1);
+            Assert.Equal(new LevelRecord(value, value % 7, value % 7 + 3, value + 0.5f), best);
+            Assert.Empty(Directory.GetFiles(_dir.Path, "*.tmp"));
+            previous = value;
+        }
+    }
+
+    private (int LastAcknowledged, int First) RunAndKill(int killAfterMs, string? mode = null)
     {
         var helper = Path.Combine(AppContext.BaseDirectory, "Trestlan.StoreWriter.dll");
         Assert.True(File.Exists(helper), helper);
@@ -69,6 +94,11 @@ public sealed class StoreAtomicityTests : IDisposable
             UseShellExecute = false
         };
         psi.ArgumentList.Add(helper);
+        if (mode != null)
+        {
+            psi.ArgumentList.Add(mode);
+        }
+
         psi.ArgumentList.Add(_dir.Path);
         using var p = Process.Start(psi)!;
         var stderr = p.StandardError.ReadToEndAsync();

@@ -52,7 +52,7 @@ public sealed class StoredRangeTests : IDisposable
     [Fact]
     public void EveryStoredKeyHasARangeThatHoldsItsDefaultAndTheTableIsTheListOfKeys()
     {
-        Assert.Equal(11, PrefKeys.All.Length);
+        Assert.Equal(32, PrefKeys.All.Length);
         Assert.Equal(PrefKeys.All, PrefKeys.Ranges.Keys);
         Assert.Equal(new StoredRange(0, GameManager.LastLevel, 0), PrefKeys.Ranges[PrefKeys.LevelNumber]);
         Assert.Equal(new StoredRange(0, BusFleet.Count - 1, 0), PrefKeys.Ranges[PrefKeys.Bus]);

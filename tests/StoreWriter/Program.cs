@@ -11,9 +11,14 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        if (args.Length == 2 && args[0] == "--records")
+        {
+            return RecordsWriter.Run(args[1]);
+        }
+
         if (args.Length != 1)
         {
-            Console.Error.WriteLine("usage: Trestlan.StoreWriter DATA_DIR");
+            Console.Error.WriteLine("usage: Trestlan.StoreWriter [--records] DATA_DIR");
             return 2;
         }
 

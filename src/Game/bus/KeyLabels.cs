@@ -12,6 +12,8 @@ public static class KeyLabels
     /// <summary>Puts each control's keys beside it; returns the hidden "slow down" note for the keyboard controls.</summary>
     public static SceneObject Add(DrivingWidgets widgets, UiButton pause)
     {
+        var bindings = PlayerBindings.Of(widgets.Controls.Engine);
+        string Label(GameAction action) => bindings.Get(action).Label;
         string throttle = Label(GameAction.ThrottleUp) + "/" + Label(GameAction.ThrottleDown);
         string steer = Label(GameAction.SteerLeft) + "/" + Label(GameAction.SteerRight);
 
@@ -41,8 +43,6 @@ public static class KeyLabels
         note.SetActive(false);
         return note;
     }
-
-    private static string Label(GameAction action) => Bindings.Get(action).Label;
 
     private static void Corner(UiButton button, string name, string label) =>
         Badge(button.Object, name, label, new Vector2(1f, 0f), new Vector2(-4f, 4f), new Vector2(0.5f, 0.5f));

@@ -35,6 +35,8 @@ public class KeyboardControls : Component
     // -1 left, 1 right, 0 not held.
     private int steer_side;
 
+    private PlayerBindings _bindings = null!;
+    private SettingsScreen? _settings;
     private KeyOverlay? _keyOverlay;
 
     private HeldRepeat throttle_up;
@@ -52,6 +54,9 @@ public class KeyboardControls : Component
 
     protected override void Start()
     {
+        _bindings = PlayerBindings.Of(Engine);
+        _settings = Engine.FindComponent<SettingsScreen>(includeInactive: true);
+
         // The list of keys over a level pauses it, as the pause key would.
         _keyOverlay = Engine.FindComponent<KeyOverlay>(includeInactive: true);
         if (_keyOverlay != null)
@@ -68,8 +73,9 @@ public class KeyboardControls : Component
     {
         var input = Engine.Input;
 
-        // A back key that pressed a panel's button already did what pause would.
-        if (Bindings.Get(GameAction.Pause).Input.WasPressed(input) && !Engine.Ui.BackPressed)
+        // A back key that pressed a panel's button already did what pause would; over the settings screen the pause
+        // key waits for it to close (or is the key being chosen), so the game never runs on under it.
+        if (_bindings.Get(GameAction.Pause).Input.WasPressed(input) && !Engine.Ui.BackPressed && _settings is not { IsOpen: true })
         {
             string? command = PauseCommand(pause_panel != null && pause_panel.ActiveInHierarchy, Engine.Time.TimeScale);
             if (command == "Resume")
@@ -84,7 +90,7 @@ public class KeyboardControls : Component
             }
         }
 
-        if (autopilot != null && Bindings.Get(GameAction.Autopilot).Input.WasPressed(input) && Engine.Time.TimeScale > 0f)
+        if (autopilot != null && _bindings.Get(GameAction.Autopilot).Input.WasPressed(input) && Engine.Time.TimeScale > 0f)
         {
             autopilot.Enabled = !autopilot.Enabled;
         }
@@ -92,7 +98,7 @@ public class KeyboardControls : Component
         Throttle(input);
 
         var gear = widgets.Gear;
-        if (Bindings.Get(GameAction.Gear).Input.WasPressed(input) && Usable(gear))
+        if (_bindings.Get(GameAction.Gear).Input.WasPressed(input) && Usable(gear))
         {
             // A drag to the other end and a release: the release decides whether the gear changes.
             float before = gear.Value >= 0.5f ? 1f : 0f;
@@ -132,8 +138,8 @@ public class KeyboardControls : Component
     private void Throttle(InputState input)
     {
         double now = Engine.Time.UnscaledTime;
-        int up = throttle_up.Fires(Bindings.Get(GameAction.ThrottleUp).Input, input, now);
-        int down = throttle_down.Fires(Bindings.Get(GameAction.ThrottleDown).Input, input, now);
+        int up = throttle_up.Fires(_bindings.Get(GameAction.ThrottleUp).Input, input, now);
+        int down = throttle_down.Fires(_bindings.Get(GameAction.ThrottleDown).Input, input, now);
         var speed = widgets.Speed;
         if ((up != 0 || down != 0) && Usable(speed))
         {
@@ -163,8 +169,8 @@ public class KeyboardControls : Component
     private void Steering(InputState input)
     {
         var steer = widgets.Steer;
-        bool left = Bindings.Get(GameAction.SteerLeft).Input.IsDown(input);
-        bool right = Bindings.Get(GameAction.SteerRight).Input.IsDown(input);
+        bool left = _bindings.Get(GameAction.SteerLeft).Input.IsDown(input);
+        bool right = _bindings.Get(GameAction.SteerRight).Input.IsDown(input);
         int side = left == right ? (left ? steer_side : 0) : left ? -1 : 1;
         if (!Usable(steer))
         {
@@ -195,9 +201,9 @@ public class KeyboardControls : Component
         steer_side = side;
     }
 
-    private static void Press(InputState input, GameAction action, UiButton button)
+    private void Press(InputState input, GameAction action, UiButton button)
     {
-        if (Bindings.Get(action).Input.WasPressed(input))
+        if (_bindings.Get(action).Input.WasPressed(input))
         {
             button.Press();
         }

@@ -101,6 +101,11 @@ public sealed class KeyOverlay : Component
             return;
         }
 
+        if (shown)
+        {
+            ShowPlayerKeys();
+        }
+
         panel.SetActive(shown);
         Toggled?.Invoke(shown);
     }
@@ -110,6 +115,24 @@ public sealed class KeyOverlay : Component
         if (Bindings.Get(GameAction.KeyOverlay).Input.WasPressed(Engine.Input))
         {
             Show(!panel.ActiveSelf);
+        }
+    }
+
+    // The keys as the player set them, which may have changed since the list was made.
+    private void ShowPlayerKeys()
+    {
+        var rows = PlayerBindings.Of(Engine).All;
+        for (int i = 0; i < rows.Count; i++)
+        {
+            if (panel.FindChild("KeyListCard/Keys" + i)?.GetComponent<UiText>() is { } keys)
+            {
+                keys.Text = Bindings.KeysText(rows[i]);
+            }
+
+            if (panel.FindChild("KeyListCard/Pad" + i)?.GetComponent<UiText>() is { } pad)
+            {
+                pad.Text = Bindings.GamepadText(rows[i]);
+            }
         }
     }
 

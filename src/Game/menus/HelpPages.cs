@@ -94,7 +94,7 @@ public static class HelpPages
                 Color.White, 900f);
             for (int k = 0; k < Teaches[i].Length; k++)
             {
-                var line = KeyLine(Bindings.Get(Teaches[i][k]));
+                var line = KeyLine(PlayerBindings.Of(page.Engine).Get(Teaches[i][k]));
                 StartupWidgets.Text(page, "Keys" + k, line, TopLeft, new Vector2(PictureWidth * 0.5f, PictureHeight + 96f + (k * 22f)), 18f,
                     StartupWidgets.Accent, 900f);
             }

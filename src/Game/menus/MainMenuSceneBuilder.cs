@@ -37,6 +37,15 @@ public static class MainMenuSceneBuilder
 
         var choice = ConsentPanel(root, dispatch, consent);
         menu.main_menu_dialogues = [main, exit, help, choice, skyline];
+
+        // Over everything, opened by the settings button beside the sound switch.
+        var settings = SettingsPanel.Build(root, dim: true);
+        var open = main.FindChild("Settings")!.GetComponent<UiButton>()!;
+        open.OnClick = () =>
+        {
+            menu.ControlsHandling("Settings");
+            settings.Open();
+        };
     }
 
     private static SceneObject MainPanel(SceneObject root, Action<string> dispatch, Sprite soundOn, ConsentChoice consent)
@@ -55,6 +64,8 @@ public static class MainMenuSceneBuilder
         sound.Sprite = soundOn;
         sound.Dispatch = dispatch;
         Text(panel, "SoundLabel", "SOUND", TopLeft, new Vector2(70f, 132f), 18f, Soft, 140f);
+        var settings = Button(panel, "Settings", "SETTINGS", TopLeft, new Vector2(130f, 38f), new Vector2(200f, 64f), Blue, TopLeft);
+        settings.FontSize = 24f;
 
         (string Name, string Label, Color Colour)[] row = [("Help", "HELP", Blue), ("RateUs", "RATE US", Blue),
             ("Moreapp", "MORE GAMES", Blue), ("Exit", "EXIT", Red)];

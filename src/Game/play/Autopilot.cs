@@ -263,7 +263,7 @@ public sealed partial class Autopilot : Component
     }
 
     // The first key of an action in the bindings table: the one the player would press.
-    private static Key KeyOf(GameAction action) => Bindings.Get(action).Input.Keys[0];
+    private Key KeyOf(GameAction action) => PlayerBindings.Of(Engine).Get(action).Input.Keys[0];
 
     // One tap of the throttle keys toward the step per frame.
     private void SetThrottle(int step)

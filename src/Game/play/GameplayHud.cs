@@ -207,8 +207,15 @@ public static class GameplayHud
         // 0: pause.
         var pause = Card(root, "PausePanel", new Vector2(560f, 470f));
         Title(pause, "PAUSED");
-        Column(pause, dispatch, 120f, ("Resume", "RESUME", s_green), ("Restart", "RESTART", s_blue), ("Help", "HELP", s_grey),
-            ("MainMenu", "MAIN MENU", s_red));
+        Column(pause, dispatch, 120f, ("Resume", "RESUME", s_green), ("Restart", "RESTART", s_blue), ("Help", "HELP", s_grey));
+
+        // SETTINGS shares HELP's row, so the panel keeps its height; it comes next in the focus order.
+        var helpButton = pause.FindChild("Help")!.GetComponent<UiButton>()!;
+        helpButton.Size = new Vector2(166f, helpButton.Size.Y);
+        helpButton.Offset -= new Vector2(87f, 0f);
+        Button(pause, "Settings", "SETTINGS", s_topCentre, helpButton.Offset + new Vector2(174f, 0f), helpButton.Size, s_grey,
+            s_topCentre).FontSize = 24f;
+        Column(pause, dispatch, 120f + 3 * 82f, ("MainMenu", "MAIN MENU", s_red));
 
         // 1: level complete. Child 2 (Next) is hidden after the last level.
         var complete = Card(root, "LevelCompletePanel", new Vector2(640f, 470f));
@@ -299,6 +306,10 @@ public static class GameplayHud
 
             root.GetChild(i).SetActive(false);
         }
+
+        // Above every panel, opened from the pause panel; the panels' own dimmer lies behind it.
+        var settings = SettingsPanel.Build(root, dim: false);
+        pause.FindChild("Settings")!.GetComponent<UiButton>()!.OnClick = settings.Open;
 
         // The result panels carry the medium rectangle while they are shown, and keep out of its way. Added to
         // the hidden panels, so nothing is asked for before a panel is shown.

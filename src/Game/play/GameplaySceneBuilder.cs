@@ -26,6 +26,7 @@ public static class GameplaySceneBuilder
         var widgets = GameplayHud.Build(scene, coordinators.Manager, coordinators.Controls, coordinators.Clock);
         widgets.HornButton.OnClick = coordinators.Sound.HornSound;
         StopAssist.Build(scene, layout, levels.Built);
+        SignalAhead.Build(scene, levels.Built);
         var gearHint = KeyLabels.Add(widgets, widgets.Pause);
         var autopilot = Autopilot.Build(scene, widgets, turnSymbol, levels.Built, layout, options?.Autopilot ?? false);
         scene.Create("KeyboardControls").AddComponent(new KeyboardControls

@@ -79,6 +79,7 @@ public static class GameplayClips
         for (int i = 0; i < announcements.Length; i++)
         {
             announcements[i] = Read(AnnouncementName(i));
+            announcements[i].Channel = AudioChannel.Announcement;
         }
 
         // The two loops are joined end to start; the rest play once.

@@ -62,9 +62,8 @@ public sealed class OfflineMixer
         Follow(audio, n);
         if (!audio.Muted && !audio.Paused)
         {
-            float master = Math.Clamp(audio.MasterVolume, 0f, 1f);
-            RenderSources(span, master);
-            RenderShots(span, master);
+            RenderSources(span, audio);
+            RenderShots(span, audio);
         }
 
         Count += n;
@@ -187,7 +186,7 @@ public sealed class OfflineMixer
         return v;
     }
 
-    private void RenderSources(Span<float> span, float master)
+    private void RenderSources(Span<float> span, AudioSystem audio)
     {
         for (int i = 0; i < _voices.Count; i++)
         {
@@ -198,7 +197,7 @@ public sealed class OfflineMixer
                 continue;
             }
 
-            float gain = s.Mute ? 0f : Math.Clamp(s.Volume * master, 0f, 1f);
+            float gain = s.Mute ? 0f : Math.Clamp(s.Volume * audio.Gain(v.Clip), 0f, 1f);
             v.Position = Render(span, v.Clip, v.Position, Step(v.Clip, s.Pitch), gain, s.Loop, out bool ended);
             if (ended)
             {
@@ -207,12 +206,12 @@ public sealed class OfflineMixer
         }
     }
 
-    private void RenderShots(Span<float> span, float master)
+    private void RenderShots(Span<float> span, AudioSystem audio)
     {
         for (int i = _shots.Count - 1; i >= 0; i--)
         {
             var o = _shots[i];
-            float gain = o.Source.Mute || o.Source.IsDestroyed ? 0f : Math.Clamp(o.Volume * o.Source.Volume * master, 0f, 1f);
+            float gain = o.Source.Mute || o.Source.IsDestroyed ? 0f : Math.Clamp(o.Volume * o.Source.Volume * audio.Gain(o.Clip), 0f, 1f);
             o.Position = Render(span, o.Clip, o.Position, Step(o.Clip, o.Source.Pitch), gain, loop: false, out bool ended);
             if (ended)
             {

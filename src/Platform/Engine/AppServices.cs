@@ -46,6 +46,9 @@ public sealed class AppServices
 
     public int TargetFrameRate { get; set; } = 60;
 
+    /// <summary>The window and frame rate the player chose; the window backend applies it.</summary>
+    public DisplayChoice Display { get; set; } = DisplayChoice.Default;
+
     public SkyMaterial Sky { get; set; } = new("Day", new Color(110, 165, 230), new Color(200, 225, 245), new Color(200, 225, 245));
 
     /// <summary>Overrides the reachability the machine reports (tests, and the --offline style settings).</summary>

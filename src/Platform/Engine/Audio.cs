@@ -18,6 +18,9 @@ public sealed class AudioClip
 
     public float Length => Samples.Length / (float)SampleRate;
 
+    /// <summary>Which of the listener's volumes this clip follows; set once when the clip is made.</summary>
+    public AudioChannel Channel { get; set; }
+
     /// <summary>Set by the backend once the clip is uploaded.</summary>
     public object? BackendHandle { get; set; }
 }
@@ -106,6 +109,13 @@ public sealed class AudioSource : Component
     protected internal override void OnDestroy() => Engine.Audio.Unregister(this);
 }
 
+/// <summary>The volume a clip follows besides the master volume.</summary>
+public enum AudioChannel
+{
+    Effects,
+    Announcement,
+}
+
 public readonly record struct OneShot(AudioSource Source, AudioClip Clip, float Volume);
 
 public readonly record struct PlayedSound(string Clip, string Source, double At);
@@ -128,6 +138,19 @@ public sealed class AudioSystem
     internal AudioSystem(Engine engine) => _engine = engine;
 
     public float MasterVolume { get; set; } = 1f;
+
+    /// <summary>The volume of every clip on the effects channel (all but the announcements), 0 to 1.</summary>
+    public float EffectsVolume { get; set; } = 1f;
+
+    /// <summary>The volume of the station announcements, 0 to 1.</summary>
+    public float AnnouncementVolume { get; set; } = 1f;
+
+    /// <summary>The master volume times the volume of <paramref name="clip"/>'s channel: what a backend scales it by.</summary>
+    public float Gain(AudioClip? clip)
+    {
+        float channel = clip?.Channel == AudioChannel.Announcement ? AnnouncementVolume : EffectsVolume;
+        return Math.Clamp(MasterVolume, 0f, 1f) * Math.Clamp(float.IsNaN(channel) ? 1f : channel, 0f, 1f);
+    }
 
     /// <summary>Pauses every source (the listener's pause).</summary>
     public bool Paused { get; set; }

@@ -228,6 +228,9 @@ public sealed class ReplayWriter : IDisposable
             inner.Write(buffer);
         }
 
+        // The base class makes a one-byte array for every byte, and a frame writes several.
+        public override void WriteByte(byte value) => Write(new ReadOnlySpan<byte>(in value));
+
         public override void Flush() => inner.Flush();
 
         public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();

@@ -9,7 +9,7 @@ namespace Trestlan.Platform;
 /// log, the options and the version, and one line on standard error says where. The next start mentions the
 /// newest report once (<see cref="MentionPrevious"/>).
 /// </summary>
-public sealed class CrashReporter : IDisposable
+public sealed partial class CrashReporter : IDisposable
 {
     public const string FilePrefix = "crash-";
     public const string FileSuffix = ".txt";
@@ -83,7 +83,7 @@ public sealed class CrashReporter : IDisposable
         if (Write(exception, where) != null && ExitAfterReport && args.IsTerminating)
         {
             // The report holds the whole exception; the runtime's own dump of it would only repeat it.
-            Environment.Exit(ExitCode);
+            ExitNow();
         }
     }
 
@@ -211,5 +211,26 @@ public sealed class CrashReporter : IDisposable
         }
 
         return newest;
+    }
+
+    // Environment.Exit runs the native libraries' exit handlers (the GL driver's among them) while the main thread
+    // may still be drawing through them, which can end the process with a segmentation fault instead of the
+    // crash's exit code. The report is written and flushed by now, so the process ends at once.
+    private static void ExitNow()
+    {
+        Console.Out.Flush();
+        Console.Error.Flush();
+        if (OperatingSystem.IsWindows())
+        {
+            Environment.Exit(ExitCode);
+        }
+
+        Native.Exit(ExitCode);
+    }
+
+    private static partial class Native
+    {
+        [System.Runtime.InteropServices.LibraryImport("libc", EntryPoint = "_exit")]
+        internal static partial void Exit(int code);
     }
 }
