@@ -87,8 +87,9 @@ public static class Program
         crashes.Install();
         if (options.Replay != null)
         {
+            // The replay's log goes into a crash report like a played run's.
             return Replays.Play(options, stdout, stderr, Replays.Headless(environment),
-                (engine, frames) => new RaylibHost(engine, Window(frames)).Run());
+                (engine, frames) => new RaylibHost(engine, Window(frames)).Run(), new GameHostSettings { Crashes = crashes });
         }
 
         bool bare = environment(BareLoopVariable) is "1" or "ui";

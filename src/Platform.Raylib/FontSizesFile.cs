@@ -55,35 +55,10 @@ internal static class FontSizesFile
     public static string Format(IEnumerable<int> sizes) =>
         Header + "\n" + string.Join(' ', sizes.Take(MaxSizes).Select(s => s.ToString(CultureInfo.InvariantCulture))) + "\n";
 
-    /// <summary>Writes the sizes; false when the folder cannot take the file (it is only a hint, so nothing else is done).</summary>
-    public static bool Write(string path, IEnumerable<int> sizes)
-    {
-        string temp = path + ".tmp";
-        try
-        {
-            // Whatever was left at the temporary name (a pipe would block the open) goes first; the file is
-            // then made new, never opened as found.
-            File.Delete(temp);
-            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write))
-            {
-                stream.Write(Encoding.UTF8.GetBytes(Format(sizes)));
-            }
-
-            File.Move(temp, path, overwrite: true);
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
-        {
-            try
-            {
-                File.Delete(temp);
-            }
-            catch (Exception e2) when (e2 is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
-            {
-                // Nothing more to do for a hint.
-            }
-
-            return false;
-        }
-    }
+    /// <summary>
+    /// Writes the sizes whole; false when the folder cannot take the file or something other than a regular file
+    /// holds its name (a link or a pipe is left as it is). It is only a hint, so nothing else is done.
+    /// </summary>
+    public static bool Write(string path, IEnumerable<int> sizes) =>
+        SafeFileWriter.WriteAtomically(path, Encoding.UTF8.GetBytes(Format(sizes))).Done;
 }

@@ -7,7 +7,7 @@ namespace Trestlan.Platform.Raylib;
 /// <summary>
 /// Writes a <see cref="Picture"/> to a PNG with the window library's image functions, which work in memory and
 /// need no window. Text is drawn glyph by glyph from the game's typeface rasterised for each size used; without a
-/// typeface on the machine the text is left out and the rest is drawn. The file is written beside and renamed.
+/// typeface on the machine the text is left out and the rest is drawn. The file is written whole, through the safe writer.
 /// </summary>
 public static unsafe class PictureFile
 {
@@ -24,16 +24,9 @@ public static unsafe class PictureFile
                 Draw(&image, item, typeface, fonts);
             }
 
-            string temp = path + "." + Environment.ProcessId + ".tmp.png";
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-            if (!RL.ExportImage(image, temp))
-            {
-                File.Delete(temp);
-                return $"the picture could not be written to {path}";
-            }
-
-            File.Move(temp, path, overwrite: true);
-            return null;
+            var written = PngFile.Write(image, path);
+            return written.Done ? null : written.Message;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -119,18 +119,18 @@ public sealed partial class RaylibHost
             }
 
             var image = RL.LoadImageFromScreen();
-            bool ok = RL.ExportImage(image, full);
+            var written = PngFile.Write(image, full);
             RL.UnloadImage(image);
-            if (ok)
+            if (written.Done)
             {
                 log.Info($"Screenshot written to {full}.");
             }
             else
             {
-                log.Error($"Could not write the screenshot {full}.");
+                log.Error($"Could not write the screenshot: {written.Message}.");
             }
 
-            return ok;
+            return written.Done;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {

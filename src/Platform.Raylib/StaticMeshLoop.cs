@@ -107,7 +107,7 @@ public static class StaticMeshLoop
                 // The same picture check as the host's: the last frame as a PNG.
                 Rlgl.DrawRenderBatchActive();
                 var shot = RL.LoadImageFromScreen();
-                RL.ExportImage(shot, Path.GetFullPath(settings.ScreenshotPath));
+                _ = PngFile.Write(shot, Path.GetFullPath(settings.ScreenshotPath));
                 RL.UnloadImage(shot);
             }
 

@@ -1,6 +1,7 @@
 using System.Text;
 using Raylib_cs;
 using Trestlan.Game;
+using Trestlan.Platform;
 using Trestlan.Platform.Raylib;
 using Trestlan.Tests;
 
@@ -64,7 +65,7 @@ public sealed class FontPreparationTests : IDisposable
     [MemberData(nameof(HostileKinds))]
     public void WritingNeverOpensWhatWasLeftAtTheTemporaryName(string kind)
     {
-        HostileFiles.Make(kind, SizesPath + ".tmp");
+        HostileFiles.Make(kind, SafeFileWriter.TemporaryPath(SizesPath));
         bool written = HostileFiles.WithinSeconds(20, () => FontSizesFile.Write(SizesPath, [30, 40]));
 
         // A folder cannot be removed as a file; anything else is replaced by a file of our own.
@@ -79,7 +80,42 @@ public sealed class FontPreparationTests : IDisposable
         Directory.CreateDirectory(SizesPath);
         Assert.False(FontSizesFile.Write(SizesPath, [30]));
         Assert.Empty(FontSizesFile.Read(SizesPath, Min, Max));
-        Assert.False(File.Exists(SizesPath + ".tmp"));
+        Assert.False(File.Exists(SafeFileWriter.TemporaryPath(SizesPath)));
+    }
+
+    [Theory]
+    [InlineData("link to a file outside")]
+    [InlineData("link to nothing")]
+    [InlineData("named pipe")]
+    public void ALinkOrPipeInThePlaceOfTheFileIsNeitherWrittenThroughNorReplacedNorWaitedOn(string kind)
+    {
+        using var elsewhere = new TempFolder();
+        var outside = elsewhere.Sub("outside.txt");
+        switch (kind)
+        {
+            case "named pipe":
+                HostileFiles.MakeFifo(SizesPath);
+                break;
+            case "link to nothing":
+                File.CreateSymbolicLink(SizesPath, outside);
+                break;
+            default:
+                File.WriteAllText(outside, "the player's own file\n");
+                File.CreateSymbolicLink(SizesPath, outside);
+                break;
+        }
+
+        bool written = HostileFiles.WithinSeconds(20, () => FontSizesFile.Write(SizesPath, [30, 40]));
+
+        Assert.False(written);
+        Assert.True(HostileFiles.IsSpecial(SizesPath));
+        Assert.Equal(kind == "link to a file outside" ? ["outside.txt"] : [], Directory.GetFiles(elsewhere.Path).Select(Path.GetFileName));
+        if (kind == "link to a file outside")
+        {
+            Assert.Equal("the player's own file\n", File.ReadAllText(outside));
+        }
+
+        Assert.Equal([FontSizesFile.FileName], Directory.GetFileSystemEntries(_dir.Path).Select(Path.GetFileName));
     }
 
     [Fact]

@@ -27,6 +27,19 @@ public class AdWrapperTests
     }
 
     [Fact]
+    public void TheLayersResetForgetsTheWrapperSoTheNextEngineStartsWithout()
+    {
+        using (var rig = new AdRig())
+        {
+            Assert.NotNull(MasterAdsWrapper.Instance);
+            ServiceStatics.ResetAll();
+        }
+
+        Assert.Null(MasterAdsWrapper.Instance);
+        Assert.Same(NoGameAds.Instance, GameAds.Current);
+    }
+
+    [Fact]
     public void ARewardedRequestRunsTheRewardOnlyWhenWatchedAndAtOnceWhenTheKindIsOff()
     {
         using var rig = new AdRig(script: (f, _) => f == AdFormat.Rewarded ? AdErrorCode.NoFill : null);

@@ -35,6 +35,11 @@ public static class WavFile
             BinaryPrimitives.WriteInt16LittleEndian(h[(44 + i * 2)..], v);
         }
 
-        File.WriteAllBytes(path, bytes);
+        // Whole or not at all, and never through a link or into a pipe (where an open would wait for a reader).
+        var written = SafeFileWriter.WriteAtomically(path, bytes);
+        if (!written.Done)
+        {
+            throw new IOException(written.Message);
+        }
     }
 }

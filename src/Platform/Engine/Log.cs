@@ -22,18 +22,41 @@ public sealed partial class Log : IDisposable
     private readonly object _gate = new();
     private readonly List<LogEntry> _recent = new();
     private readonly int _keep;
+    private readonly TextWriter? _stdout;
+    private readonly TextWriter? _stderr;
     private StreamWriter? _file;
 
-    public Log(bool console = true, int keepInMemory = 10_000)
+    // Set once the log file was refused or failed: the console is then the only sink, all of it on standard error.
+    private bool _fileLost;
+
+    /// <summary><paramref name="stdout"/> and <paramref name="stderr"/> stand in for the process's streams (tests).</summary>
+    public Log(bool console = true, int keepInMemory = 10_000, TextWriter? stdout = null, TextWriter? stderr = null)
     {
         Console = console;
         _keep = keepInMemory;
+        _stdout = stdout;
+        _stderr = stderr;
     }
 
     public bool Console { get; set; }
 
     /// <summary>The least level the console shows; the file and the memory keep every message.</summary>
     public LogLevel ConsoleLevel { get; set; } = LogLevel.Info;
+
+    /// <summary>
+    /// True once the log file could not be used: every message, whatever <see cref="ConsoleLevel"/> says, then goes to
+    /// standard error only.
+    /// </summary>
+    public bool StandardErrorOnly
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return _fileLost;
+            }
+        }
+    }
 
     /// <summary>Raised for every message, on the calling thread.</summary>
     public event Action<LogEntry>? Written;
@@ -66,16 +89,18 @@ public sealed partial class Log : IDisposable
             {
                 _file = new StreamWriter(open.Stream, new UTF8Encoding(false)) { AutoFlush = true };
                 FilePath = path;
+                _fileLost = false;
             }
             else
             {
                 refused = open.Message;
+                _fileLost = true;
             }
         }
 
         if (refused != null)
         {
-            WriteWithoutFile(LogLevel.Warning, $"Cannot use the log file: {refused}. The log goes to the console only.");
+            WriteWithoutFile(LogLevel.Warning, $"Cannot use the log file: {refused}. The log goes to standard error only.");
         }
 
         return refused == null;
@@ -95,7 +120,8 @@ public sealed partial class Log : IDisposable
         {
             Keep(entry);
             var plain = StripTags(message);
-            if (Console && level >= ConsoleLevel)
+            // Without a file nothing else keeps the quieter levels, so the console gets every message then.
+            if (Console && (_fileLost || level >= ConsoleLevel))
             {
                 WriteConsole(level, plain);
             }
@@ -107,7 +133,8 @@ public sealed partial class Log : IDisposable
             catch (IOException e)
             {
                 _file = null;
-                failed = $"The log file {FilePath} cannot be written any more ({e.Message}); the log goes to the console only.";
+                _fileLost = true;
+                failed = $"The log file {FilePath} cannot be written any more ({e.Message}); the log goes to standard error only.";
                 FilePath = null;
             }
         }
@@ -201,9 +228,9 @@ public sealed partial class Log : IDisposable
         _ => "INFO ",
     };
 
-    private static void WriteConsole(LogLevel level, string plain)
+    private void WriteConsole(LogLevel level, string plain)
     {
-        var w = level == LogLevel.Info ? System.Console.Out : System.Console.Error;
+        var w = level == LogLevel.Info && !_fileLost ? _stdout ?? System.Console.Out : _stderr ?? System.Console.Error;
         w.WriteLine($"[{Label(level).Trim()}] {plain}");
     }
 

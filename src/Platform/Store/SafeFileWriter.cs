@@ -102,7 +102,7 @@ public static class SafeFileWriter
     /// </summary>
     public static SafeWriteResult WriteAtomically(string path, ReadOnlySpan<byte> bytes)
     {
-        var temp = path + "." + Environment.ProcessId + ".tmp";
+        var temp = TemporaryPath(path);
         try
         {
             if (Refusal(path) is { } refused)
@@ -145,6 +145,9 @@ public static class SafeFileWriter
             return Fail(SafeWriteFailure.Unwritable, $"{path} cannot be written: {e.Message}");
         }
     }
+
+    /// <summary>The new file <see cref="WriteAtomically"/> writes before renaming it over <paramref name="path"/>.</summary>
+    public static string TemporaryPath(string path) => path + "." + Environment.ProcessId + ".tmp";
 
     private static SafeWriteResult Fail(SafeWriteFailure failure, string message) => new(failure, null, message);
 

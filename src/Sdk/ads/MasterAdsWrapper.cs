@@ -14,11 +14,13 @@ public sealed class MasterAdsWrapper : Component, IGameAds
     /// <summary>The reward panel; only <see cref="ShowRewardedInterStitialHandler"/> touches it.</summary>
     public SceneObject? MasterAdsRewardPanel;
 
-    static MasterAdsWrapper() => ServiceStatics.OnReset(static () =>
+    // No static constructor: a first touch of the wrapper in the middle of play (a result panel's medium rectangle)
+    // has no one-time set-up to run then. ServiceStatics.ResetAll forgets the instance by name.
+    internal static void Forget()
     {
         Instance = null;
         GameAds.Current = NoGameAds.Instance;
-    });
+    }
 
     public bool InterstitialReady => Facade.InterstitialIsLoaded();
 

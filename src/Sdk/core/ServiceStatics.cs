@@ -61,6 +61,7 @@ internal static class ServiceStatics
             r();
         }
 
+        MasterAdsWrapper.Forget();
         MainThreadWorker.wkr = null;
         NotiManager.instant = null;
         Engine = null;
