@@ -45,6 +45,12 @@ public static partial class PrefKeys
     /// </summary>
     public const string UiScale = "UiScale";
 
+    /// <summary>
+    /// Desktop setting: 0 (also when absent) the ghost bus of the best run drives beside the player's, 1 it does not.
+    /// Read when a level is built; the settings and the ghost's key write it.
+    /// </summary>
+    public const string GhostOff = "GhostOff";
+
     /// <summary>Far more instruction texts than a player can clear; the count stops there rather than wrapping.</summary>
     public const int TutorialMax = 1_000_000;
 
@@ -65,6 +71,7 @@ public static partial class PrefKeys
         (ShouldShowAd, new StoredRange(0, 1, 0)),
         (Rate, StoredRange.Any),
         (UiScale, new StoredRange(0, UiScaleSetting.MaxPercent, 0, OutOfRange.UseNearestEnd)),
+        (GhostOff, new StoredRange(0, 1, 0)),
         .. SettingsRanges(),
         .. PlayerBindings.StoredKeys()]);
 

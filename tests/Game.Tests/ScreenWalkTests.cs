@@ -5,7 +5,8 @@ namespace Trestlan.Game.Tests;
 
 /// <summary>
 /// Every screen at every UI scale with a banner up: no control meets the banner or another control, every
-/// control stays in the window, and the menus' backdrops fill it. A new screen joins the walk with one line in
+/// control stays in the window, the menus' backdrops fill it, and no ad covers what a page over the whole window
+/// shows. A new screen joins the walk with one line in
 /// <see cref="s_screens"/>: its name and how a player reaches it.
 /// </summary>
 [Collection("LevelSelection statics")]
@@ -34,6 +35,8 @@ public sealed class ScreenWalkTests
         ("paused, help pictures", w => w.Level(0).Press("Pause").Press("Help").Press("HelpPages")),
         ("level complete", w => w.Level(0).Result(GameManager.CompletePanel)),
         ("level failed", w => w.Level(0).Result(GameManager.FailedPanel)),
+        ("level complete, trip report", w => w.Level(0).Result(GameManager.CompletePanel).Press(TripReportPage.OpenButton)),
+        ("level failed, trip report", w => w.Level(0).Result(GameManager.FailedPanel).Press(TripReportPage.OpenButton)),
         ("level complete, new bus, rate us", w => w.Level(2).Result(GameManager.CompletePanel)),
         ("level complete, try our new game", w => w.Level(3).Result(GameManager.CompletePanel)),
         ("last level, congratulations", w => w.Level(19).Result(GameManager.CompletePanel)),
@@ -152,6 +155,9 @@ internal sealed class ScreenWalker : IDisposable
 
     private static bool Meets(Rect a, Rect b) => a.X < b.XMax && b.X < a.XMax && a.Y < b.YMax && b.Y < a.YMax;
 
+    private static bool Fills(Rect r, Rect window) =>
+        r.X <= window.X + 0.5f && r.Y <= window.Y + 0.5f && r.XMax >= window.XMax - 0.5f && r.YMax >= window.YMax - 0.5f;
+
     private static bool IsAd(SceneObject o)
     {
         for (var p = o; p != null; p = p.Parent)
@@ -255,6 +261,25 @@ internal sealed class ScreenWalker : IDisposable
                 {
                     problems.Add($"'{a.Object.Name}' {a.ScreenRect} runs into '{b.Object.Name}' {b.ScreenRect}");
                 }
+            }
+        }
+
+        // A page over the whole window (an opaque sheet filling it, drawn over something else): nothing on it is under an ad.
+        int sheet = drawn.FindLastIndex(w => !IsAd(w.Object) && w is UiImage { Color.A: 255 } && Fills(w.ScreenRect, window));
+        var page = sheet > 0 ? drawn[sheet].Object.Parent ?? drawn[sheet].Object : null;
+        for (int i = sheet + 1; page != null && i < drawn.Count; i++)
+        {
+            var w = drawn[i];
+            bool shown = w is UiText { Text.Length: > 0 } || w is UiImage { Color.A: > 0 };
+            if (!shown || !IsUnder(w.Object, page) || Fills(w.ScreenRect, window))
+            {
+                continue;
+            }
+
+            var r = w.ScreenRect;
+            if (Meets(r, band) || (mrec is { } box && Meets(r, box)))
+            {
+                problems.Add($"an ad covers '{w.Object.Name}' {r} of the page over the window");
             }
         }
 

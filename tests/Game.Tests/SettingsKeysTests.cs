@@ -92,6 +92,7 @@ public sealed class SettingsKeysTests
     [InlineData(Key.Up, "Up is already used: throttle one step up (repeats while held)")]
     [InlineData(Key.V, "V is already used: change the camera")]
     [InlineData(Key.F8, "F8 is already used: autopilot on / off")]
+    [InlineData(Key.G, "G is already used: ghost bus of the best run on / off")]
     [InlineData(Key.Enter, "Enter is kept for the menus")]
     [InlineData(Key.Space, "Space is kept for the menus")]
     public void AKeyThatAlreadyHasAJobIsRefusedAndTheHornKeepsItsKey(Key key, string why)

@@ -52,10 +52,11 @@ public sealed class StoredRangeTests : IDisposable
     [Fact]
     public void EveryStoredKeyHasARangeThatHoldsItsDefaultAndTheTableIsTheListOfKeys()
     {
-        Assert.Equal(32, PrefKeys.All.Length);
+        Assert.Equal(34, PrefKeys.All.Length);
         Assert.Equal(PrefKeys.All, PrefKeys.Ranges.Keys);
         Assert.Equal(new StoredRange(0, GameManager.LastLevel, 0), PrefKeys.Ranges[PrefKeys.LevelNumber]);
         Assert.Equal(new StoredRange(0, BusFleet.Count - 1, 0), PrefKeys.Ranges[PrefKeys.Bus]);
+        Assert.Equal(new StoredRange(0, 1, 0), PrefKeys.Ranges[PrefKeys.GhostOff]);
         foreach (var key in PrefKeys.All)
         {
             var r = PrefKeys.Ranges[key];

@@ -10,11 +10,11 @@ namespace Trestlan.Game;
 /// </summary>
 public sealed class PlayerBindings
 {
-    /// <summary>The driving actions whose key a player may change, in the order the settings list them.</summary>
+    /// <summary>The actions whose key a player may change (the driving ones and the ghost), in the order the settings list them.</summary>
     public static readonly GameAction[] KeyActions =
     [
         GameAction.ThrottleUp, GameAction.ThrottleDown, GameAction.Gear, GameAction.SteerLeft, GameAction.SteerRight,
-        GameAction.OpenDoors, GameAction.CloseDoors, GameAction.Horn, GameAction.Camera,
+        GameAction.OpenDoors, GameAction.CloseDoors, GameAction.Horn, GameAction.Camera, GameAction.Ghost,
     ];
 
     /// <summary>The driving actions whose gamepad button a player may change.</summary>
@@ -201,5 +201,5 @@ public sealed class PlayerBindings
         (a == GameAction.OpenDoors && b == GameAction.CloseDoors) || (a == GameAction.CloseDoors && b == GameAction.OpenDoors);
 
     // The menus' keys overlap the driving keys by design (arrows, Esc); a change is checked against the driving ones.
-    private static bool IsDriving(GameAction a) => a <= GameAction.KeyOverlay;
+    private static bool IsDriving(GameAction a) => a <= GameAction.KeyOverlay || a == GameAction.Ghost;
 }

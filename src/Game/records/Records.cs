@@ -26,8 +26,15 @@ public sealed class Records : Component
 
     public RecordBook Book => _book;
 
-    /// <summary>Whether the ghost bus is drawn; on until switched off (its key, or later a setting).</summary>
-    public bool GhostShown { get; set; } = true;
+    /// <summary>
+    /// Whether the ghost bus is drawn: the stored setting, so its key, the settings screen (also from the pause panel)
+    /// and the next run all agree. Two dictionary look-ups, no allocation: the ghost asks once a frame.
+    /// </summary>
+    public bool GhostShown
+    {
+        get => PrefKeys.Read(Engine.Store, PrefKeys.GhostOff) == 0;
+        set => Engine.Store.SetInt(PrefKeys.GhostOff, value ? 0 : 1);
+    }
 
     /// <summary>Set by the host; null where recordings cannot be watched (headless).</summary>
     public IRunViewer? Viewer { get; set; }

@@ -76,14 +76,17 @@ public static class RecordsHud
     }
 }
 
-/// <summary>The ghost's key: switches the ghost bus on and off for every level until the game closes.</summary>
+/// <summary>The ghost's key: switches the ghost bus on and off, and the choice is kept for the next levels and runs.</summary>
 public sealed class GhostSwitch : Component
 {
     public Records records = null!;
 
+    private PlayerBindings? _bindings;
+
     protected override void Update()
     {
-        if (Bindings.Get(GameAction.Ghost).Input.WasPressed(Engine.Input))
+        _bindings ??= PlayerBindings.Of(Engine);
+        if (_bindings.Get(GameAction.Ghost).Input.WasPressed(Engine.Input))
         {
             records.GhostShown = !records.GhostShown;
         }

@@ -157,18 +157,24 @@ public sealed class TripReportPage : Component
         // Opaque: the page hides the scene anyway, and a see-through sheet over the whole window is slow to blend
         // on a software renderer.
         page.AddComponent(new UiImage { Stretch = true, Color = new Color(10, 14, 22), Sprite = new Sprite("ReportDim") });
-        var card = Image(page, "ReportCard", new Color(22, 30, 44), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1220f, 690f),
-            SpriteShape.RoundedRect).Object;
+        // Two cards, so the page can keep the corner of the medium rectangle free: the chart along the top, the
+        // table of stops beside the corner. Their layout places and zooms them.
         var topLeft = Vector2.Zero;
+        var card = Image(page, "ReportCard", new Color(22, 30, 44), topLeft, Vector2.Zero, new Vector2(1220f, 396f),
+            SpriteShape.RoundedRect, topLeft).Object;
+        var sheet = Image(page, "ReportTable", new Color(22, 30, 44), topLeft, Vector2.Zero, new Vector2(760f, 262f),
+            SpriteShape.RoundedRect, topLeft).Object;
         var report = root.AddComponent(new TripReportPage { trace = trace, best = best, layout = layout, page = page });
+        page.AddComponent(new TripReportLayout { chart = card.GetComponent<UiImage>()!, table = sheet.GetComponent<UiImage>()! });
         var top = new Vector2(0.5f, 0f);
-        report.title = Text(card, "ReportTitle", "", top, new Vector2(0f, 30f), 30f, Accent, 1100f, top);
-        report.outcome = Text(card, "ReportOutcome", "", new Vector2(0.5f, 0f), new Vector2(0f, 74f), 20f, new Color(200, 212, 230),
-            1100f, new Vector2(0.5f, 0f));
+        var soft = new Color(200, 212, 230);
+        report.title = Text(card, "ReportTitle", "", top, new Vector2(0f, 16f), 30f, Accent, 800f, top);
+        report.outcome = Text(card, "ReportOutcome", "", top, new Vector2(0f, 58f), 20f, soft, 1100f, top);
 
         // The chart: its origin at the bottom left, bars grow up from it.
+        const float chartTop = 98f;
         var chartSize = new Vector2(ChartWidth, ChartHeight);
-        var chart = Image(card, "ReportChart", new Color(12, 18, 28), topLeft, new Vector2(70f, 118f), chartSize, pivot: topLeft);
+        var chart = Image(card, "ReportChart", new Color(12, 18, 28), topLeft, new Vector2(70f, chartTop), chartSize, pivot: topLeft);
         chart.RaycastTarget = false;
         var c = chart.Object;
         var bottomLeft = new Vector2(0f, 1f);
@@ -179,17 +185,22 @@ public sealed class TripReportPage : Component
         report.signals = Pool(c, "ReportSignal", MaxMarks, SignalColour, topLeft, new Vector2(4f, ChartHeight), topLeft);
         report.best_dots = Pool(c, "ReportBest", TripReport.Slices, BestColour, bottomLeft, new Vector2(7f, 7f), new Vector2(0.5f, 0.5f),
             SpriteShape.Circle);
-        report.top_label = Text(card, "ReportTop", "", topLeft, new Vector2(4f, 106f), 16f, new Color(200, 212, 230), 80f, topLeft);
-        Text(card, "ReportZero", "0", topLeft, new Vector2(40f, 118f + ChartHeight - 18f), 16f, new Color(200, 212, 230), 30f, topLeft);
+        report.top_label = Text(card, "ReportTop", "", topLeft, new Vector2(4f, chartTop - 12f), 16f, soft, 80f, topLeft);
+        Text(card, "ReportZero", "0", topLeft, new Vector2(40f, chartTop + ChartHeight - 18f), 16f, soft, 30f, topLeft);
         Text(card, "ReportKey",
             "green: speed   ·   yellow: stations   ·   red: signals   ·   blue: turn zones   ·   distance along the route →",
-            topLeft, new Vector2(70f, 124f + ChartHeight), 16f, new Color(200, 212, 230), ChartWidth, topLeft);
+            topLeft, new Vector2(70f, chartTop + ChartHeight + 6f), 16f, soft, ChartWidth, topLeft);
+        var close = Button(card, CloseButton, "CLOSE", new Vector2(1f, 0f), new Vector2(-20f, 14f), new Vector2(160f, 44f),
+            new Color(46, 150, 84, 240), new Vector2(1f, 0f));
+        close.FontSize = 24f;
+        close.Dispatch = report.ControlsHandling;
 
         // The table of stops.
-        float[] columns = [70f, 560f, 760f, 940f];
+        float[] columns = [24f, 300f, 470f, 610f];
+        float[] widths = [270f, 160f, 130f, 140f];
         for (int k = 0; k < columns.Length; k++)
         {
-            var h = Text(card, "ReportColumn" + k, TripReport.Columns[k], topLeft, new Vector2(columns[k], 420f), 18f, Accent, 300f,
+            var h = Text(sheet, "ReportColumn" + k, TripReport.Columns[k], topLeft, new Vector2(columns[k], 18f), 18f, Accent, widths[k],
                 topLeft);
             h.Align = TextAlign.Left;
         }
@@ -200,16 +211,13 @@ public sealed class TripReportPage : Component
             report.rows[r] = new UiText[columns.Length];
             for (int k = 0; k < columns.Length; k++)
             {
-                var t = Text(card, "ReportCell" + r + "_" + k, "", topLeft, new Vector2(columns[k], 446f + r * 16.5f), 15f, Color.White,
-                    460f, topLeft);
+                var t = Text(sheet, "ReportCell" + r + "_" + k, "", topLeft, new Vector2(columns[k], 46f + r * 16.5f), 15f, Color.White,
+                    widths[k], topLeft);
                 t.Align = TextAlign.Left;
                 report.rows[r][k] = t;
             }
         }
 
-        var close = Button(card, CloseButton, "CLOSE", new Vector2(1f, 1f), new Vector2(-30f, -20f), new Vector2(220f, 56f),
-            new Color(46, 150, 84, 240), new Vector2(1f, 1f));
-        close.Dispatch = report.ControlsHandling;
         page.SetActive(false);
 
         int[] panels = [GameManager.CompletePanel, GameManager.FailedPanel, GameManager.BusUnlockPanel];

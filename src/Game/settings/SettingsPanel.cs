@@ -19,9 +19,12 @@ public static class SettingsPanel
     private static readonly Vector2 s_cardSize = new(1000f, 500f);
     private const float BannerBand = 64f;
     private const float RowTop = 66f;
-    private const float RowStep = 42f;
+    // Nine rows on the left and ten keys on the right end above the status line.
+    private const float RowStep = 38f;
+    private const float RowHeight = 34f;
     private const float KeyTop = 94f;
-    private const float KeyStep = 34f;
+    private const float KeyStep = 31f;
+    private const float KeyHeight = 28f;
     private static readonly Color s_row = new(50, 70, 104, 240);
     private static readonly Color s_soft = new(200, 212, 230);
     private static readonly Color s_green = new(46, 150, 84, 240);
@@ -29,7 +32,10 @@ public static class SettingsPanel
 
     /// <summary>The short names of the changeable actions, by <see cref="PlayerBindings.KeyActions"/>.</summary>
     public static readonly string[] ActionNames =
-        ["THROTTLE UP", "THROTTLE DOWN", "GEAR", "STEER LEFT", "STEER RIGHT", "OPEN DOORS", "CLOSE DOORS", "HORN", "CAMERA"];
+        [
+            "THROTTLE UP", "THROTTLE DOWN", "GEAR", "STEER LEFT", "STEER RIGHT", "OPEN DOORS", "CLOSE DOORS", "HORN", "CAMERA",
+            "GHOST BUS",
+        ];
 
     /// <summary>
     /// The panel under <paramref name="parent"/>, hidden; <paramref name="dim"/> puts a dimmer of its own behind it (a
@@ -58,7 +64,7 @@ public static class SettingsPanel
             var (key, name, label) = SettingsScreen.VolumeKeys[i];
             float y = RowTop + i * RowStep;
             Label(card, name + "Label", label, new Vector2(30f, y));
-            Small(card, name + "Down", "-", new Vector2(250f, y), new Vector2(44f, 38f), dispatch);
+            Small(card, name + "Down", "-", new Vector2(250f, y), new Vector2(44f, RowHeight), dispatch);
             var slider = card.Scene.Create(name + "Slider", card).AddComponent(new UiSlider
             {
                 MinValue = 0f,
@@ -67,11 +73,11 @@ public static class SettingsPanel
                 TrackColor = new Color(12, 18, 30, 230),
                 HandleColor = Accent,
             });
-            slider.Place(s_topLeft, new Vector2(302f, y + 9f), new Vector2(146f, 20f), s_topLeft);
+            slider.Place(s_topLeft, new Vector2(302f, y + 7f), new Vector2(146f, 20f), s_topLeft);
             int row = i;
             slider.ValueChanged += v => screen.SliderMoved(row, v);
-            Small(card, name + "Up", "+", new Vector2(456f, y), new Vector2(44f, 38f), dispatch);
-            var value = Text(card, name + "Value", "", s_topLeft, new Vector2(508f, y + 5f), 20f, Color.White, 60f, s_topLeft);
+            Small(card, name + "Up", "+", new Vector2(456f, y), new Vector2(44f, RowHeight), dispatch);
+            var value = Text(card, name + "Value", "", s_topLeft, new Vector2(508f, y + 3f), 20f, Color.White, 60f, s_topLeft);
             value.Align = TextAlign.Left;
             volumes[i] = new VolumeRow { key = key, name = name, slider = slider, value = value };
         }
@@ -79,13 +85,13 @@ public static class SettingsPanel
         screen.volumes = volumes;
         (string Name, string Label)[] choices =
             [("Fullscreen", "DISPLAY"), ("WindowSize", "WINDOW SIZE"), ("FrameCap", "FRAME LIMIT"), ("UiScale", "UI SCALE"),
-                ("CaptionsToggle", "CAPTIONS")];
+                ("CaptionsToggle", "CAPTIONS"), (SettingsScreen.GhostName, "GHOST BUS")];
         var buttons = new UiButton[choices.Length];
         for (int i = 0; i < choices.Length; i++)
         {
             float y = RowTop + (volumes.Length + i) * RowStep;
             Label(card, choices[i].Name + "Label", choices[i].Label, new Vector2(30f, y));
-            buttons[i] = Small(card, choices[i].Name, "", new Vector2(250f, y), new Vector2(300f, 38f), dispatch);
+            buttons[i] = Small(card, choices[i].Name, "", new Vector2(250f, y), new Vector2(300f, RowHeight), dispatch);
         }
 
         screen.fullscreen = buttons[0];
@@ -93,9 +99,10 @@ public static class SettingsPanel
         screen.frame_cap = buttons[2];
         screen.ui_scale = buttons[3];
         screen.captions = buttons[4];
+        screen.ghost = buttons[5];
         KeyColumn(card, screen);
 
-        screen.status = Text(card, "SettingsStatus", "", s_topCentre, new Vector2(0f, 406f), 20f, Accent, 940f, s_topCentre);
+        screen.status = Text(card, "SettingsStatus", "", s_topCentre, new Vector2(0f, 410f), 20f, Accent, 940f, s_topCentre);
         Button(card, "ResetKeys", "RESET KEYS", s_bottomCentre, new Vector2(-140f, -10f), new Vector2(240f, 46f), s_grey,
             s_bottomCentre).Dispatch = dispatch;
         var close = Button(card, SettingsScreen.CloseName, "CLOSE", s_bottomCentre, new Vector2(140f, -10f), new Vector2(240f, 46f),
@@ -119,22 +126,22 @@ public static class SettingsPanel
         {
             var action = keys[i];
             float y = KeyTop + i * KeyStep;
-            var label = Text(card, "KeyAction" + i, ActionNames[i], s_topLeft, new Vector2(600f, y + 4f), 18f, Color.White, 200f,
+            var label = Text(card, "KeyAction" + i, ActionNames[i], s_topLeft, new Vector2(600f, y + 3f), 18f, Color.White, 200f,
                 s_topLeft);
             label.Align = TextAlign.Left;
-            var key = Small(card, "RebindKey_" + action, "", new Vector2(800f, y), new Vector2(84f, 30f), null);
+            var key = Small(card, "RebindKey_" + action, "", new Vector2(800f, y), new Vector2(84f, KeyHeight), null);
             key.OnClick = () => screen.ListenForKey(action);
             screen.key_buttons[i] = key;
             int pad = Array.IndexOf(PlayerBindings.PadActions, action);
             if (pad >= 0)
             {
-                var b = Small(card, "RebindPad_" + action, "", new Vector2(892f, y), new Vector2(84f, 30f), null);
+                var b = Small(card, "RebindPad_" + action, "", new Vector2(892f, y), new Vector2(84f, KeyHeight), null);
                 b.OnClick = () => screen.ListenForButton(action);
                 screen.pad_buttons[pad] = b;
             }
             else
             {
-                var axis = Text(card, "PadAxis" + i, Bindings.GamepadText(Bindings.Get(action)), s_topLeft, new Vector2(892f, y + 6f), 13f,
+                var axis = Text(card, "PadAxis" + i, Bindings.GamepadText(Bindings.Get(action)), s_topLeft, new Vector2(892f, y + 5f), 13f,
                     s_soft, 100f, s_topLeft);
                 axis.Align = TextAlign.Left;
             }
@@ -143,7 +150,7 @@ public static class SettingsPanel
 
     private static void Label(SceneObject card, string name, string text, Vector2 at, float width = 210f)
     {
-        var t = Text(card, name, text, s_topLeft, at + new Vector2(0f, 7f), 20f, s_soft, width, s_topLeft);
+        var t = Text(card, name, text, s_topLeft, at + new Vector2(0f, 5f), 20f, s_soft, width, s_topLeft);
         t.Align = TextAlign.Left;
     }
 

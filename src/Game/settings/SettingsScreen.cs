@@ -5,7 +5,7 @@ namespace Trestlan.Game;
 
 /// <summary>
 /// The settings screen's behaviour: the three volumes (heard at once), the window, the frame limit, the UI scale,
-/// the captions and the keys. Every change is stored at once through the key table. A key or button is changed by
+/// the captions, the ghost bus and the keys. Every change is stored at once through the key table. A key or button is changed by
 /// pressing its button and then the new key (or pad button), read from the engine's input state on the next frame;
 /// the menu keys stand still meanwhile, and Esc (or B) gives up.
 /// </summary>
@@ -13,6 +13,7 @@ public sealed partial class SettingsScreen : Component
 {
     public const string PanelName = "SettingsPanel";
     public const string CloseName = "Close";
+    public const string GhostName = "GhostToggle";
     public const int VolumeStep = 10;
 
     private static readonly Key[] s_keys = Enum.GetValues<Key>();
@@ -32,6 +33,7 @@ public sealed partial class SettingsScreen : Component
     public UiButton frame_cap = null!;
     public UiButton ui_scale = null!;
     public UiButton captions = null!;
+    public UiButton ghost = null!;
 
     /// <summary>The key button of each of <see cref="PlayerBindings.KeyActions"/>.</summary>
     public UiButton[] key_buttons = [];
@@ -106,6 +108,9 @@ public sealed partial class SettingsScreen : Component
                 break;
             case "CaptionsToggle":
                 GameSettings.Step(Engine, PrefKeys.Captions, 1);
+                break;
+            case GhostName:
+                GameSettings.Step(Engine, PrefKeys.GhostOff, 1);
                 break;
             case "ResetKeys":
                 Player.ResetToDefaults();
@@ -185,6 +190,7 @@ public sealed partial class SettingsScreen : Component
         frame_cap.Label = GameSettings.FrameCaps[PrefKeys.Read(store, PrefKeys.FrameCap)].Label;
         ui_scale.Label = s_percents[GameSettings.UiScales[GameSettings.UiScaleIndex(Engine)]];
         captions.Label = GameSettings.CaptionsText(store);
+        ghost.Label = PrefKeys.Read(store, PrefKeys.GhostOff) == 0 ? "ON" : "OFF";
         for (int i = 0; i < key_buttons.Length; i++)
         {
             var b = Player.Get(PlayerBindings.KeyActions[i]);
