@@ -40,6 +40,9 @@ public sealed class RunTraceData
 
     public const int MaxStops = 32;
 
+    /// <summary>The states a run with <paramref name="budget"/> seconds can keep: the budget, a few seconds past it, one state a frame.</summary>
+    public static int CapacityFor(float budget) => Math.Clamp((int)MathF.Ceiling((budget + 5f) * MaxRate) + 2, 1, MaxStates);
+
     public RunTraceData(int capacity)
     {
         States = new TraceState[Math.Clamp(capacity, 1, MaxStates)];
