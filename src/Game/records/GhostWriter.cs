@@ -19,6 +19,9 @@ public sealed class GhostWriter : IDisposable
     private readonly MemoryStream _file;
     private DeflateStream? _deflate;
 
+    [ThreadStatic]
+    private static bool s_warm;
+
     public GhostWriter(int states)
     {
         int body = HeadBytes + RunTraceData.MaxStops * StopBytes + 4 + Math.Max(1, states) * StateBytes + HashBytes;
@@ -31,6 +34,8 @@ public sealed class GhostWriter : IDisposable
         BinaryPrimitives.WriteUInt16LittleEndian(version, (ushort)GhostFile.Version);
         _file.Write(version);
         _deflate = new DeflateStream(_file, CompressionLevel.Optimal, leaveOpen: true);
+
+        WarmUp();
     }
 
     /// <summary>False once the file was made (or the writer closed).</summary>
@@ -85,6 +90,19 @@ public sealed class GhostWriter : IDisposable
         _deflate?.Dispose();
         _deflate = null;
         _file.Dispose();
+    }
+
+    // The hash sets itself up on its first use: done as a scene is built, not as a run ends.
+    private static void WarmUp()
+    {
+        if (s_warm)
+        {
+            return;
+        }
+
+        s_warm = true;
+        Span<byte> hash = stackalloc byte[HashBytes];
+        SHA256.HashData(hash, hash);
     }
 
     private static void Int(byte[] b, ref int at, int v)

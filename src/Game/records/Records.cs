@@ -96,7 +96,9 @@ public sealed class Records : Component
         }
 
         _memoryGhosts.Remove(global);
-        var problem = writer is { Ready: true } ? AtomicFile.Write(path, writer.Write(data)) : AtomicFile.Write(path, GhostFile.Serialize(data));
+        var problem = writer is { Ready: true }
+            ? AtomicFile.Write(path, writer.Write(data))
+            : AtomicFile.Write(path, GhostFile.Serialize(data));
         if (problem != null)
         {
             Engine.Log.Warning($"The ghost of level {global + 1} could not be saved to {path}: {problem}");

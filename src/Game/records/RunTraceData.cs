@@ -40,7 +40,7 @@ public sealed class RunTraceData
 
     public const int MaxStops = 32;
 
-    /// <summary>The states a run with <paramref name="budget"/> seconds can keep: the budget, a few seconds past it, one state a frame.</summary>
+    /// <summary>The states a run of <paramref name="budget"/> seconds keeps: the budget and a few seconds more, one a frame.</summary>
     public static int CapacityFor(float budget) => Math.Clamp((int)MathF.Ceiling((budget + 5f) * MaxRate) + 2, 1, MaxStates);
 
     public RunTraceData(int capacity)
