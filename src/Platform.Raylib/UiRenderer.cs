@@ -54,9 +54,9 @@ internal sealed class UiRenderer : IDisposable
             }
         }
 
-        if (engine.Ui.FocusVisible && engine.Ui.FocusedWidget is { IsActiveAndEnabled: true } focused)
+        if (engine.Ui.FocusRingShown())
         {
-            DrawFocusRing(focused, scale);
+            DrawFocusRing(engine.Ui.FocusedWidget!, scale);
         }
 
         _canvas.Draw();
