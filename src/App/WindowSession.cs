@@ -56,6 +56,7 @@ public sealed class WindowSession(
     public int Run(GameHost first)
     {
         var host = first;
+        bool back = false;
         while (true)
         {
             int code;
@@ -63,7 +64,7 @@ public sealed class WindowSession(
             using (host)
             {
                 Records.Of(host.Engine).Viewer = this;
-                code = window(host.Engine, host.Frames(new UntilAsked(this)));
+                code = window(host.Engine, host.Frames(new UntilAsked(this, back)));
                 level = LevelSelection.GlobalLevel;
             }
 
@@ -79,9 +80,9 @@ public sealed class WindowSession(
                 return 0;
             }
 
-            var back = options with { Scene = GameScenes.LevelSelect };
+            back = true;
             LevelSelection.ChosenOnReturn = level;
-            if (!GameHost.TryCreate(back, out host, out var error, settings))
+            if (!GameHost.TryCreate(options with { Scene = GameScenes.LevelSelect }, out host, out var error, settings))
             {
                 stderr.WriteLine(error);
                 return 1;
@@ -102,13 +103,33 @@ public sealed class WindowSession(
         LastWatch = code == 2 ? problems.ToString().Trim() : said.ToString().Trim();
     }
 
-    // The live run's frames end once a best run has been asked for.
-    private sealed class UntilAsked(WindowSession session) : IFrameSource
+    // The live run's frames end once a best run has been asked for. Back on the map, a stop key still down (or its
+    // press still standing in the window) is not read again as the map's own "back" until it has been let go.
+    private sealed class UntilAsked(WindowSession session, bool back) : IFrameSource
     {
+        private bool _stopKeyHeld = back;
+
         public bool Advance(Engine engine, float liveDt, out float dt)
         {
             dt = liveDt;
+            if (_stopKeyHeld)
+            {
+                _stopKeyHeld = Swallow(engine.Input, Key.Escape) | Swallow(engine.Input, Key.Backspace);
+            }
+
             return session._asked == null;
+        }
+
+        private static bool Swallow(InputState input, Key key)
+        {
+            bool down = input.IsKeyDown(key);
+            if (down || input.WasKeyPressed(key))
+            {
+                input.RestoreKey(key, down, pressed: false, released: false);
+                return true;
+            }
+
+            return false;
         }
 
         public void Finish(Engine engine)

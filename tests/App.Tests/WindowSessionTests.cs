@@ -100,7 +100,9 @@ public sealed class WindowSessionTests : IDisposable
                     return 0;
                 default:
                     Assert.Same(session, Records.Of(engine).Viewer);
-                    Drive(engine, frames, 7);
+                    // The stop key, still down as the map comes back, is not the map's own "back".
+                    Drive(engine, frames, 7, n => engine.Input.SetKey(Key.Escape, n < 3));
+                    Assert.Equal(GameScenes.LevelSelect, engine.Scenes.ActiveIndex);
                     Assert.Equal(Chosen, LevelSelection.GlobalLevel);
                     var again = engine.FindIncludingInactive(MapRecords.WatchButton)!;
                     Assert.True(again.ActiveInHierarchy, $"the watch button is not shown again ({again.ActiveSelf})");
