@@ -49,6 +49,13 @@ internal sealed class GeometryBuffer
 
     public int VertexCount => _vertexCount;
 
+    /// <summary>Room for a build of <paramref name="pieces"/> pieces, so one that merges more later does not grow the lists.</summary>
+    public void ReservePieces(int pieces)
+    {
+        _pieces.EnsureCapacity(pieces);
+        _pieceVertexStarts.EnsureCapacity(pieces);
+    }
+
     /// <summary>
     /// Starts a renderer's piece: what is added until the next one is culled as one, by this sphere (engine
     /// space). A piece cut by a full chunk goes on in the next one with the same sphere.

@@ -66,6 +66,18 @@ internal sealed class RendererTracker
                 merged.DropUnseen(_frame);
             }
 
+            // Room for what is still moving and may come to rest: a car stopping then grows no group.
+            for (int i = 0; i < _all.Count; i++)
+            {
+                var r = _all[i];
+                if (r.BackendState is RendererState { Group: null, Drawn: true } st && Mergeable(r))
+                {
+                    merged.CountForReserve(r, st);
+                }
+            }
+
+            merged.ReserveCounted();
+
             Checked = _all.Count;
             return;
         }

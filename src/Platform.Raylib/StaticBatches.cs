@@ -38,10 +38,19 @@ internal sealed class RendererState(Transform transform)
 /// </summary>
 internal sealed class StaticBatches : IDisposable
 {
+    // Spare groups and every group's lists are made with room for a few pieces more than members, since a
+    // member cut by a full chunk goes on as a second piece in the next one.
+    private const int ExtraPieces = 8;
+
     private readonly DriverClock _driver;
     private readonly Dictionary<long, Group> _groups = new();
     private readonly List<Group> _list = new();
     private readonly List<Group> _dirty = new();
+
+    // Groups made ahead for renderers that have not merged yet (cars still driving), by key, and how many
+    // renderers of the scene could join each: a car coming to rest then finds its group and the room in it.
+    private readonly Dictionary<long, Group> _spare = new();
+    private readonly Dictionary<long, int> _counts = new();
     private readonly GeometryBuffer _buffer = new();
     private ushort[] _scratch = new ushort[1536];
 
@@ -70,17 +79,81 @@ internal sealed class StaticBatches : IDisposable
 
         _list.Clear();
         _groups.Clear();
+        _spare.Clear();
     }
 
-    public void Add(MeshRenderer r, RendererState st, int level)
+    /// <summary>
+    /// Counts <paramref name="r"/>, a drawable renderer that is not merged but may merge, for
+    /// <see cref="ReserveCounted"/>: in the group for renderers that moved, and while it has not moved yet, in the
+    /// one for those that did not too (it may come to rest either way).
+    /// </summary>
+    public void CountForReserve(MeshRenderer r, RendererState st)
+    {
+        CountIn(r, KeyOf(r, changed: true));
+        if (!st.Changed)
+        {
+            CountIn(r, KeyOf(r, changed: false));
+        }
+    }
+
+    private void CountIn(MeshRenderer r, long key)
+    {
+        _counts[key] = _counts.GetValueOrDefault(key) + 1;
+        if (!_groups.ContainsKey(key) && !_spare.ContainsKey(key))
+        {
+            _spare.Add(key, NewGroup(r));
+        }
+    }
+
+    /// <summary>
+    /// Makes room in each group for the renderers counted since the last call as well as its members, so that
+    /// merging them in play allocates nothing.
+    /// </summary>
+    public void ReserveCounted()
+    {
+        int most = 0;
+        foreach (var (key, n) in _counts)
+        {
+            var g = _groups.TryGetValue(key, out var live) ? live : _spare[key];
+            int members = g.Members.Count + n;
+            most = Math.Max(most, members);
+            g.Members.EnsureCapacity(members);
+            g.Pieces.EnsureCapacity(members + ExtraPieces);
+            g.Chunks.EnsureCapacity(4);
+        }
+
+        _counts.Clear();
+        _buffer.ReservePieces(most + ExtraPieces);
+        int groups = _groups.Count + _spare.Count;
+        _groups.EnsureCapacity(groups);
+        _list.EnsureCapacity(groups);
+        _dirty.EnsureCapacity(groups);
+    }
+
+    private static long KeyOf(MeshRenderer r, bool changed)
     {
         bool twoSided = r.Shape == MeshShape.Custom;
         bool seeThrough = r.Color.A < 255;
         bool culled = !seeThrough && MeshBaker.Closed(r.Shape);
-        long key = ((long)r.Texture << 4) | (twoSided ? 1L : 0L) | (seeThrough ? 2L : 0L) | (culled ? 4L : 0L) | (st.Changed ? 8L : 0L);
+        return ((long)r.Texture << 4) | (twoSided ? 1L : 0L) | (seeThrough ? 2L : 0L) | (culled ? 4L : 0L) | (changed ? 8L : 0L);
+    }
+
+    private static Group NewGroup(MeshRenderer r)
+    {
+        bool seeThrough = r.Color.A < 255;
+        return new Group(r.Texture, r.Shape == MeshShape.Custom, seeThrough, !seeThrough && MeshBaker.Closed(r.Shape));
+    }
+
+    public void Add(MeshRenderer r, RendererState st, int level)
+    {
+        long key = KeyOf(r, st.Changed);
         if (!_groups.TryGetValue(key, out var g))
         {
-            g = new Group(r.Texture, twoSided, seeThrough, culled);
+            if (!_spare.Remove(key, out g))
+            {
+                g = NewGroup(r);
+            }
+
             _groups.Add(key, g);
             _list.Add(g);
         }

@@ -24,6 +24,9 @@ internal sealed unsafe class TextDrawer : IDisposable
     // Sizes seen while resizing pile up; past this many atlases all are let go and made again on demand.
     private const int MaxAtlases = 48;
 
+    // Letters a one-line readout may gain (a distance going from 99 m to 100 m) and still be laid out in place.
+    private const int ReadoutGrowth = 8;
+
     private static readonly string[] s_fontCandidates =
     [
         "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf",
@@ -119,6 +122,25 @@ internal sealed unsafe class TextDrawer : IDisposable
 
         _onFirstScreen = false;
         _prepared?.Remember(_firstScreen);
+    }
+
+    /// <summary>Whether the first frame is still being drawn (its sizes are the ones kept for the next start).</summary>
+    public bool OnFirstScreen => _onFirstScreen;
+
+    /// <summary>
+    /// Makes the atlas and glyph table of the size text of <paramref name="size"/> is drawn at, ahead of its
+    /// first use. Not counted as a first-screen size, and never lets go of atlases.
+    /// </summary>
+    public void Prepare(float size)
+    {
+        int px = Pixels(size);
+        if (_path == null || _atlases.ContainsKey(px) || _atlases.Count >= MaxAtlases || !TryLoad(px, out var font))
+        {
+            return;
+        }
+
+        _atlases[px] = font;
+        TableFor(font);
     }
 
     /// <summary>Letter spacing as a fraction of the font size.</summary>
@@ -401,10 +423,12 @@ internal sealed unsafe class TextDrawer : IDisposable
             bytes.Add(0);
         }
 
-        // A single line gets room to grow, so that a changing readout can be laid out again in place.
+        // A single line gets room to grow, so that a changing readout can be laid out again in place: as much as
+        // a text a few letters longer can take, since relaying out asks for the most bytes its letters could need.
         if (lines.Count == 1)
         {
-            bytes.AddRange(new byte[Math.Max(0, 64 - bytes.Count)]);
+            int room = Math.Max(64, Encoding.UTF8.GetMaxByteCount(text.Length + ReadoutGrowth) + 1);
+            bytes.AddRange(new byte[Math.Max(0, room - bytes.Count)]);
         }
 
         return new Layout(text, size, maxWidth, bytes.ToArray(), starts, widths);

@@ -16,12 +16,14 @@ internal sealed class UiRenderer : IDisposable
     private readonly List<Widget> _widgets = new();
     private readonly Stack<Rectangle> _clips = new();
     private readonly UiCanvas _canvas;
+    private readonly TextSizePreparation _sizes;
 
     public UiRenderer(TextDrawer text, PatternTextures textures, DriverClock driver, bool immediate = false)
     {
         _text = text;
         _textures = textures;
         _canvas = new UiCanvas(driver, immediate);
+        _sizes = new TextSizePreparation(text);
     }
 
     public void Dispose() => _canvas.Dispose();
@@ -31,6 +33,7 @@ internal sealed class UiRenderer : IDisposable
         _widgets.Clear();
         engine.Ui.CollectDrawOrder(_widgets);
         float scale = engine.Ui.Scale;
+        _sizes.Update(engine, scale);
         var pointer = engine.Input.PointerPosition;
         for (int i = 0; i < _widgets.Count; i++)
         {
@@ -54,9 +57,9 @@ internal sealed class UiRenderer : IDisposable
             }
         }
 
-        if (engine.Ui.FocusVisible && engine.Ui.FocusedWidget is { IsActiveAndEnabled: true } focused)
+        if (engine.Ui.FocusRingShown())
         {
-            DrawFocusRing(focused, scale);
+            DrawFocusRing(engine.Ui.FocusedWidget!, scale);
         }
 
         _canvas.Draw();

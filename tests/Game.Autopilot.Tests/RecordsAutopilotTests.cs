@@ -51,24 +51,54 @@ public class RecordsAutopilotTests(Xunit.Abstractions.ITestOutputHelper output)
 
     [Theory]
     [MemberData(nameof(Levels20))]
-    public void ACarefulDriverHasTheTimeForThreeStarsOnEveryLevel(int global)
+    public void ACarefulDriverEarnsThreeStarsOnEveryLevel(int global)
     {
-        // Slowing for each stop from 18 m out rather than 14, as a careful player does: the time left is enough for
-        // the third star everywhere. Its stops come in on the marker but for the last one of two layouts, which the
-        // autopilot's own braking overruns by about 8 m; a player who stops there on the marker has the third star.
+        // A careful player slows for each stop from 18 m out rather than 14. A spot holds a slow bus as soon as its
+        // middle is in the spot, so one backed in slowly is held at the spot's far edge, a spot's length from the
+        // marker: the careful player backs in above the holding speed and is held on the marker as the bus eases off.
+        var layout = Levels.Get(global % 10)!;
+        var h = GameplayHarness.AtLevel(global, 0, seed: s => s.SetInt(PrefKeys.LevelNumber, global), frameTime: FrameTime);
+        var drive = new GameplayAutopilot(h) { SlowDownDistance = 18f, ReverseParkStep = 6 }.Drive(layout.TimeBudget + 5f);
+        var trace = h.Engine.FindComponent<RunTrace>()!.Data;
+        var keeper = h.Engine.FindComponent<RecordKeeper>()!;
+        Assert.True(h.Shown(GameManager.CompletePanel) || h.Shown(GameManager.BusUnlockPanel), $"level {global}: panels {string.Join(",",
+            drive.Panels)}");
+        var result = keeper.Result!.Value;
+        output.WriteLine($"level {global}: {result}; metres [{string.Join(", ", Enumerable.Range(0, trace.StopCount).Select(i =>
+            trace.Stops[i].Metres.ToString("0.0", CultureInfo.InvariantCulture)))}]");
+        Assert.True(result.TimeLeft >= Stars.ThreeStarTime * layout.TimeBudget, $"{result.TimeLeft} s left of {layout.TimeBudget}");
+        Assert.Equal(layout.Stations.Length, trace.StopCount);
+        for (int i = 0; i < trace.StopCount; i++)
+        {
+            Assert.InRange(trace.Stops[i].Metres, -RunTrace.Band, RunTrace.Band);
+        }
+
+        Assert.Equal(3, Stars.Of(result, layout.TimeBudget));
+    }
+
+    [Theory]
+    [MemberData(nameof(Levels20))]
+    public void BackingSlowlyIntoTheLastSpotIsHeldASpotsLengthFromItsMarker(int global)
+    {
+        // The ordinary autopilot backs in at the parking step: on the layouts that end in reverse it is held at the
+        // spot's far edge and misses the third star on that stop alone; everywhere else every stop is on the marker.
         var layout = Levels.Get(global % 10)!;
         var h = GameplayHarness.AtLevel(global, 0, seed: s => s.SetInt(PrefKeys.LevelNumber, global), frameTime: FrameTime);
         new GameplayAutopilot(h) { SlowDownDistance = 18f }.Drive(layout.TimeBudget + 5f);
         var trace = h.Engine.FindComponent<RunTrace>()!.Data;
         var result = h.Engine.FindComponent<RecordKeeper>()!.Result!.Value;
-        output.WriteLine($"level {global}: {result}");
-        Assert.True(result.TimeLeft >= Stars.ThreeStarTime * layout.TimeBudget, $"{result.TimeLeft} s left of {layout.TimeBudget}");
+        // The route ends in reverse when its last spot lies behind the one before it.
+        bool backed = layout.Stations[^1].Distance < layout.Stations[^2].Distance;
         for (int i = 0; i < trace.StopCount - 1; i++)
         {
             Assert.InRange(trace.Stops[i].Metres, -RunTrace.Band, RunTrace.Band);
         }
 
-        int expected = MathF.Abs(trace.Stops[trace.StopCount - 1].Metres) <= RunTrace.Band ? 3 : 2;
-        Assert.Equal(expected, Stars.Of(result, layout.TimeBudget));
+        if (backed)
+        {
+            Assert.InRange(trace.Stops[trace.StopCount - 1].Metres, layout.SpotLength - 1f, layout.SpotLength + 1f);
+        }
+
+        Assert.Equal(backed ? 2 : 3, Stars.Of(result, layout.TimeBudget));
     }
 }

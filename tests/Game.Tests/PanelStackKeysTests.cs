@@ -57,4 +57,46 @@ public sealed class PanelStackKeysTests
         Assert.Equal(1f, h.Engine.Time.TimeScale);
         h.AssertNoErrors();
     }
+
+    [Fact]
+    public void HelpOpenedByKeysHidesThePauseButtonsRingUntilItClosesAndTakesTheNextKey()
+    {
+        var h = GameplayHarness.Start();
+        void Tap(Key k)
+        {
+            h.Engine.Input.TapKey(k);
+            h.Step();
+        }
+
+        var ui = h.Engine.Ui;
+        Tap(Key.Escape);
+        Assert.True(h.Shown(GameManager.PausePanel));
+        while (ui.FocusedWidget?.Name != "Help")
+        {
+            Tap(Key.Tab);
+        }
+
+        Assert.True(ui.FocusRingShown());
+        Tap(Key.Enter);
+        var help = h.Engine.FindIncludingInactive("HelpDialogue")!;
+        Assert.True(help.ActiveInHierarchy);
+        Assert.False(ui.FocusRingShown());
+
+        // The help card closes; the ring is back on the button that opened it.
+        Tap(Key.Escape);
+        Assert.False(help.ActiveInHierarchy);
+        Assert.Equal("Help", ui.FocusedWidget?.Name);
+        Assert.True(ui.FocusRingShown());
+
+        // Opened again, the first Enter shows the focus on the card's first button, the next one closes it.
+        Tap(Key.Enter);
+        Assert.True(help.ActiveInHierarchy);
+        Tap(Key.Enter);
+        Assert.Equal("Close", ui.FocusedWidget?.Name);
+        Assert.True(ui.FocusRingShown());
+        Tap(Key.Enter);
+        Assert.False(help.ActiveInHierarchy);
+        Assert.True(h.Shown(GameManager.PausePanel));
+        h.AssertNoErrors();
+    }
 }

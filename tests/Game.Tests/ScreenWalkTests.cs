@@ -5,8 +5,9 @@ namespace Trestlan.Game.Tests;
 
 /// <summary>
 /// Every screen at every UI scale with a banner up: no control meets the banner or another control, every
-/// control stays in the window, the menus' backdrops fill it, and no ad covers what a page over the whole window
-/// shows. A new screen joins the walk with one line in
+/// control stays in the window, the menus' backdrops fill it, bars and side panels reach the window's edges, words
+/// on the edge bars are neither under the banner nor cut by a panel, and no ad covers what a page over the whole
+/// window shows. A new screen joins the walk with one line in
 /// <see cref="s_screens"/>: its name and how a player reaches it.
 /// </summary>
 [Collection("LevelSelection statics")]
@@ -153,6 +154,9 @@ internal sealed class ScreenWalker : IDisposable
         return this;
     }
 
+    private static bool Covers(Rect a, Rect b) =>
+        a.X <= b.X + 0.5f && a.Y <= b.Y + 0.5f && a.XMax >= b.XMax - 0.5f && a.YMax >= b.YMax - 0.5f;
+
     private static bool Meets(Rect a, Rect b) => a.X < b.XMax && b.X < a.XMax && a.Y < b.YMax && b.Y < a.YMax;
 
     private static bool Fills(Rect r, Rect window) =>
@@ -182,6 +186,40 @@ internal sealed class ScreenWalker : IDisposable
         }
 
         return false;
+    }
+
+    // Words on a bar along an edge are read, not pressed: the banner must not cover them, nor a panel drawn over them.
+    private static IEnumerable<string> CoveredWords(List<Widget> drawn, List<Widget> bars, Rect band, Rect window)
+    {
+        for (int i = 0; i < drawn.Count; i++)
+        {
+            if (drawn[i] is not UiText { Text.Length: > 0 } t || !bars.Exists(b => IsUnder(t.Object, b.Object)))
+            {
+                continue;
+            }
+
+            // Under a dialogue's dimmer over the whole window, the screen's words are not the ones to read now.
+            int after = i + 1;
+            if (drawn.FindIndex(after, w => w is UiImage { Color.A: > 0 } && !IsAd(w.Object) && Covers(w.ScreenRect, window)) >= 0)
+            {
+                continue;
+            }
+
+            var r = t.ScreenRect;
+            if (Meets(r, band))
+            {
+                yield return $"the banner {band} covers the words '{t.Object.Name}' {r}";
+            }
+
+            for (int j = after; j < drawn.Count; j++)
+            {
+                if (drawn[j] is UiImage { Color.A: >= 128 } over && !IsAd(over.Object) && !IsUnder(t.Object, over.Object)
+                    && Meets(r, over.ScreenRect))
+                {
+                    yield return $"'{over.Object.Name}' {over.ScreenRect} cuts the words '{t.Object.Name}' {r}";
+                }
+            }
+        }
     }
 
     /// <summary>Everything wrong with the screen as it is drawn now.</summary>
@@ -284,6 +322,7 @@ internal sealed class ScreenWalker : IDisposable
         }
 
         // A bar along the top or bottom edge reaches both sides: a smaller UI scale leaves no gap beside it.
+        var bars = new List<Widget>();
         foreach (var w in drawn)
         {
             var r = w.ScreenRect;
@@ -294,7 +333,23 @@ internal sealed class ScreenWalker : IDisposable
             {
                 problems.Add($"the bar '{w.Object.Name}' {r} stops short of the window's sides");
             }
+
+            // A panel down a side from the top edge reaches the bottom one too: a smaller UI scale leaves no gap below it.
+            bool side = w is UiImage { Color.A: > 0 } && !IsAd(w.Object) && r.Y <= 0.5f && r.Height >= 0.5f * window.Height
+                && r.Width <= 0.5f * window.Width && (r.X <= 0.5f || r.XMax >= window.XMax - 0.5f);
+            if (side && r.YMax < window.YMax - 0.5f)
+            {
+                problems.Add($"the side panel '{w.Object.Name}' {r} stops short of the window's bottom");
+            }
+
+            // A strip, not a backdrop or a dimmer over the whole window.
+            if (bar && r.Height <= 0.3f * window.Height)
+            {
+                bars.Add(w);
+            }
         }
+
+        problems.AddRange(CoveredWords(drawn, bars, band, window));
 
         if (backdrop && !drawn.Exists(w => !IsAd(w.Object) && w is UiImage && w.ScreenRect.X <= 0.5f && w.ScreenRect.Y <= 0.5f
             && w.ScreenRect.XMax >= window.XMax - 0.5f && w.ScreenRect.YMax >= window.YMax - 0.5f))

@@ -75,27 +75,48 @@ public static class LevelSelectionSceneBuilder
         // Above the tap window: the title and the key to the markers.
         var top = Image(root, "TopBar", Backdrop, TopLeft, Vector2.Zero, new Vector2(EdgeToEdge, 196f), SpriteShape.Rect, TopLeft).Object;
         float middle = (1280f - PanelWidth) * 0.5f;
-        Text(top, "Title", "SELECT LEVEL", TopLeft, new Vector2(middle, 62f), 56f, Accent, 800f);
-        Text(top, "Hint", "Drag the map to look around · click a level to choose it", TopLeft, new Vector2(middle, 118f), 22f, Soft, 800f);
+        var topStrip = Strip(top, "TopStrip", 196f);
+        Text(topStrip.Object, "Title", "SELECT LEVEL", TopLeft, new Vector2(middle, 62f), 56f, Accent, 800f);
+        Text(topStrip.Object, "Hint", "Drag the map to look around · click a level to choose it", TopLeft, new Vector2(middle, 118f), 22f,
+            Soft, 800f);
         (string Name, string Label,
             Color Colour)[] key = [("KeyPlayed", "COMPLETED", PlayedDay), ("KeyActive", "CHOSEN", Active), ("KeyLocked", "LOCKED", Locked)];
         for (int i = 0; i < key.Length; i++)
         {
             float x = middle - 230f + i * 200f;
-            Shape(top, key[i].Name, key[i].Colour, new Vector2(x, 164f), new Vector2(26f, 26f), SpriteShape.Circle);
-            Text(top, key[i].Name + "Label", key[i].Label, TopLeft, new Vector2(x + 70f, 164f), 18f, Soft, 110f);
+            Shape(topStrip.Object, key[i].Name, key[i].Colour, new Vector2(x, 164f), new Vector2(26f, 26f), SpriteShape.Circle);
+            Text(topStrip.Object, key[i].Name + "Label", key[i].Label, TopLeft, new Vector2(x + 70f, 164f), 18f, Soft, 110f);
         }
 
         // Below it a thin strip.
         var bottom = Image(root, "BottomBar", Backdrop, new Vector2(0f, 1f), Vector2.Zero, new Vector2(EdgeToEdge, 98f), SpriteShape.Rect,
             new Vector2(0f, 1f)).Object;
-        Text(bottom, "SeriesNote", "Levels 11–20 drive the same routes again, in the same weather.", TopLeft, new Vector2(middle, 49f), 22f,
-            Soft, 800f);
+        // The note keeps above the band the banner takes at the bottom middle.
+        var bottomStrip = Strip(bottom, "BottomStrip", 98f);
+        Text(bottomStrip.Object, "SeriesNote", "Levels 11–20 drive the same routes again, in the same weather.", TopLeft,
+            new Vector2(middle, (98f - FitToCanvas.BannerBand) * 0.5f), 22f, Soft, 800f);
 
         // Right of it: the chosen level.
         var panelImage = Image(root, "LevelPanel", Panel, TopRight, Vector2.Zero, new Vector2(PanelWidth, 720f), SpriteShape.Rect,
             TopRight);
-        FitToCanvas.Add(panelImage, keepPlace: true);
+        FitToCanvas.Add(panelImage, keepPlace: true, fullHeight: true);
+        // The bars shrink with their words; the bottom one keeps the banner's band whole.
+        topStrip.Object.AddComponent(new FitLeftOf
+        {
+            content = topStrip,
+            panel = panelImage,
+            width = 1280f - PanelWidth,
+            bar = top.GetComponent<UiImage>()
+        });
+        bottomStrip.Object.AddComponent(new FitLeftOf
+        {
+            content = bottomStrip,
+            panel = panelImage,
+            width = 1280f - PanelWidth,
+            bar = bottom.GetComponent<UiImage>(),
+            kept = FitToCanvas.BannerBand
+        });
+
         var panel = panelImage.Object;
         Text(panel, "ObjectiveLabel", "OBJECTIVE", Top, new Vector2(0f, 40f), 24f, Accent, 300f);
         var picture = Image(panel, "ObjectiveImage", ObjectivePicture.DayColor, Top, new Vector2(0f, 66f), new Vector2(296f, 176f),
@@ -124,6 +145,15 @@ public static class LevelSelectionSceneBuilder
         next.FontSize = 34f;
         next.Dispatch = dispatch;
         Button(panel, "Back", "BACK", Bottom, new Vector2(0f, -36f), new Vector2(280f, 70f), Grey, Bottom).Dispatch = dispatch;
+    }
+
+    // A see-through holder over the part of a bar left of the side panel; its contents zoom with it.
+    private static UiImage Strip(SceneObject bar, string name, float height)
+    {
+        var strip = Image(bar, name, new Color(0, 0, 0, 0), TopLeft, Vector2.Zero, new Vector2(1280f - PanelWidth, height),
+            SpriteShape.Rect, TopLeft);
+        strip.RaycastTarget = false;
+        return strip;
     }
 
     private static void Dialogues(Scene scene, LevelSelection screen)

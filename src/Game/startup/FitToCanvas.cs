@@ -24,6 +24,11 @@ public sealed class FitToCanvas : Component
     /// <summary>Moves only to zoom: for a panel along a side, which keeps its place.</summary>
     public bool KeepPlace { get; set; }
 
+    /// <summary>A panel along a side that reaches from the canvas's top to its bottom, however tall the canvas is.</summary>
+    public bool FullHeight { get; set; }
+
+    private float _laidOutHeight;
+
     /// <summary>
     /// A frame over the whole canvas for a screen laid out on the 1280×720 reference with its own free band at
     /// the bottom: it fills the canvas, and zooms down when the canvas is smaller, its band never below the banner's.
@@ -40,8 +45,15 @@ public sealed class FitToCanvas : Component
     }
 
     /// <summary>Adds the fit to <paramref name="card"/>, as laid out now.</summary>
-    public static FitToCanvas Add(Widget card, bool keepPlace = false) =>
-        card.Object.AddComponent(new FitToCanvas { _card = card, _laidOut = card.Offset, KeepPlace = keepPlace });
+    public static FitToCanvas Add(Widget card, bool keepPlace = false, bool fullHeight = false) =>
+        card.Object.AddComponent(new FitToCanvas
+        {
+            _card = card,
+            _laidOut = card.Offset,
+            _laidOutHeight = card.Size.Y,
+            KeepPlace = keepPlace,
+            FullHeight = fullHeight,
+        });
 
     protected override void LateUpdate() => Fit();
 
@@ -65,10 +77,15 @@ public sealed class FitToCanvas : Component
             return;
         }
 
-        var size = _card.Size;
+        var size = FullHeight ? new Vector2(_card.Size.X, _laidOutHeight) : _card.Size;
         float room = KeepPlace ? canvas.Y : canvas.Y - BannerBand - (2 * Margin);
         float zoom = MathF.Min(1f, MathF.Min((canvas.X - (2 * Margin)) / MathF.Max(1f, size.X), room / MathF.Max(1f, size.Y)));
         _card.Zoom = MathF.Max(0.1f, zoom);
+        if (FullHeight)
+        {
+            // Laid out for the reference height; a taller canvas stretches it, a lower one zooms it.
+            _card.Size = new Vector2(size.X, MathF.Max(_laidOutHeight, canvas.Y / _card.Zoom));
+        }
 
         // Across is someone else's to choose (a result card moves aside for the medium rectangle); up and down is ours.
         _card.Offset = new Vector2(_card.Offset.X, _laidOut.Y);

@@ -37,6 +37,10 @@ public sealed partial class FileIntStore : IIntStore, IDisposable
     private bool _failureReported;
     private bool _keepOffDisk;
 
+    // Kept between saves, and the folder known to be there, so a save allocates only for the file it opens.
+    private Utf8JsonWriter? _writer;
+    private bool _folderMade;
+
     /// <param name="ranges">The keys' ranges: values outside them are repaired when read and when set.</param>
     public FileIntStore(string directory, Log log, string fileName = DefaultFileName, StoredRanges? ranges = null)
     {
@@ -101,7 +105,12 @@ public sealed partial class FileIntStore : IIntStore, IDisposable
         return !_dirty && !_unsaved;
     }
 
-    public void Dispose() => Flush();
+    public void Dispose()
+    {
+        Flush();
+        _writer?.Dispose();
+        _writer = null;
+    }
 
     private void Save()
     {
@@ -115,7 +124,12 @@ public sealed partial class FileIntStore : IIntStore, IDisposable
 
         try
         {
-            System.IO.Directory.CreateDirectory(Directory);
+            if (!_folderMade)
+            {
+                System.IO.Directory.CreateDirectory(Directory);
+                _folderMade = true;
+            }
+
             Serialize();
             // A new file of our own: nothing planted under the temporary name is followed or written into.
             TryDelete(_tempPath);
@@ -152,6 +166,7 @@ public sealed partial class FileIntStore : IIntStore, IDisposable
         {
             TryDelete(_tempPath);
             IsPersisting = false;
+            _folderMade = false;
 
             // Try again on the next change (or at exit) rather than every frame.
             _dirty = false;
@@ -170,7 +185,8 @@ public sealed partial class FileIntStore : IIntStore, IDisposable
         _sortedKeys.AddRange(_values.Keys);
         _sortedKeys.Sort(StringComparer.Ordinal);
         _buffer.Clear();
-        using var writer = new Utf8JsonWriter(_buffer, s_writeOptions);
+        var writer = _writer ??= new Utf8JsonWriter(_buffer, s_writeOptions);
+        writer.Reset(_buffer);
         writer.WriteStartObject();
         foreach (var key in _sortedKeys)
         {

@@ -1,0 +1,42 @@
+using System.Numerics;
+using Trestlan.Platform;
+
+namespace Trestlan.Game;
+
+/// <summary>
+/// Zooms a strip's contents down when the canvas left of a side panel is narrower than they were laid out for,
+/// so words in a bar above or below the map are neither cut by the panel nor pushed off the window.
+/// </summary>
+public sealed class FitLeftOf : Component
+{
+    public Widget content = null!;
+    public Widget panel = null!;
+
+    /// <summary>The width the contents were laid out for, in reference units.</summary>
+    public float width;
+
+    /// <summary>When set, the bar the strip lies on shrinks with it, so it hides no more of the map.</summary>
+    public Widget? bar;
+
+    /// <summary>The part of the bar's height that does not shrink (a band kept free for the banner).</summary>
+    public float kept;
+
+    protected override void LateUpdate() => Fit();
+
+    protected override void OnEnable() => Fit();
+
+    private void Fit()
+    {
+        if (content == null || panel == null || width <= 0f)
+        {
+            return;
+        }
+
+        float free = Engine.Ui.CanvasSize.X - panel.CanvasRect.Width;
+        content.Zoom = Math.Clamp(free / width, 0.1f, 1f);
+        if (bar != null)
+        {
+            bar.Size = new Vector2(bar.Size.X, kept + ((content.Size.Y - kept) * content.Zoom));
+        }
+    }
+}
