@@ -16,7 +16,8 @@ namespace Trestlan.App;
 /// <param name="window">Runs one engine in the window until its frames end; returns its exit code.</param>
 /// <param name="closed">True once the player closed the window, so nothing more is to be run in it.</param>
 public sealed class WindowSession(
-    AppOptions options, GameHostSettings settings, TextWriter stderr, Func<Engine, IFrameSource, int> window, Func<bool> closed) : IRunViewer
+    AppOptions options, GameHostSettings settings, TextWriter stderr, Func<Engine, IFrameSource, int> window, Func<bool> closed)
+    : IRunViewer
 {
     private string? _asked;
 
