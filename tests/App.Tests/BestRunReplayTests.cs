@@ -13,12 +13,15 @@ namespace Trestlan.App.Tests;
 [Collection("LevelSelection statics")]
 public sealed class BestRunReplayTests : GameHostFixture
 {
-    /// <summary>Plays from the level map into level 1 with the autopilot; returns the best run's files.</summary>
-    private (string Recording, string Ghost) PlayFromTheMap()
+    private (string Recording, string Ghost) PlayFromTheMap() => PlayFromTheMap(Dir.Sub("player"), 0);
+
+    /// <summary>Plays from the level map into a global level with the autopilot; returns the best run's files.</summary>
+    internal static (string Recording, string Ghost) PlayFromTheMap(string player, int global)
     {
-        var player = Dir.Sub("player");
-        var options = AppOptions.Parse(["--data-dir", player, "--scene", "3", "--autopilot", "--seed", "11"]).Options!;
-        var reached = new Dictionary<string, int>(StringComparer.Ordinal) { [PrefKeys.LevelNumber] = 0 };
+        var level = global.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var options = AppOptions.Parse(["--data-dir", player, "--scene", "3", "--level", level, "--autopilot", "--seed", "11"])
+            .Options!;
+        var reached = new Dictionary<string, int>(StringComparer.Ordinal) { [PrefKeys.LevelNumber] = global };
         Assert.True(GameHost.TryCreate(options, out var host, out var error, Quiet with { StoredAtStart = reached }), error);
         using (host)
         {
@@ -46,7 +49,7 @@ public sealed class BestRunReplayTests : GameHostFixture
             Assert.True(engine.FindComponent<RecordKeeper>()!.BestRunKept);
         }
 
-        var records = Records.GhostFileIn(player, 0);
+        var records = Records.GhostFileIn(player, global);
         return (Path.ChangeExtension(records, ".rec"), records);
     }
 

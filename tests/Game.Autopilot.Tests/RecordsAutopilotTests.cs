@@ -1,4 +1,5 @@
 using System.Globalization;
+using Trestlan.Platform;
 
 namespace Trestlan.Game.Tests;
 
@@ -53,12 +54,11 @@ public class RecordsAutopilotTests(Xunit.Abstractions.ITestOutputHelper output)
     [MemberData(nameof(Levels20))]
     public void ACarefulDriverEarnsThreeStarsOnEveryLevel(int global)
     {
-        // A careful player slows for each stop from 18 m out rather than 14. A spot holds a slow bus as soon as its
-        // middle is in the spot, so one backed in slowly is held at the spot's far edge, a spot's length from the
-        // marker: the careful player backs in above the holding speed and is held on the marker as the bus eases off.
+        // A careful player slows for each stop from 18 m out rather than 14, and backs into a spot behind at the
+        // holding speed, as the game asks.
         var layout = Levels.Get(global % 10)!;
         var h = GameplayHarness.AtLevel(global, 0, seed: s => s.SetInt(PrefKeys.LevelNumber, global), frameTime: FrameTime);
-        var drive = new GameplayAutopilot(h) { SlowDownDistance = 18f, ReverseParkStep = 6 }.Drive(layout.TimeBudget + 5f);
+        var drive = new GameplayAutopilot(h) { SlowDownDistance = 18f }.Drive(layout.TimeBudget + 5f);
         var trace = h.Engine.FindComponent<RunTrace>()!.Data;
         var keeper = h.Engine.FindComponent<RecordKeeper>()!;
         Assert.True(h.Shown(GameManager.CompletePanel) || h.Shown(GameManager.BusUnlockPanel), $"level {global}: panels {string.Join(",",
@@ -78,27 +78,35 @@ public class RecordsAutopilotTests(Xunit.Abstractions.ITestOutputHelper output)
 
     [Theory]
     [MemberData(nameof(Levels20))]
-    public void BackingSlowlyIntoTheLastSpotIsHeldASpotsLengthFromItsMarker(int global)
+    public void BackingSlowlyIntoTheLastSpotCountsFromTheEdgeItEntersBy(int global)
     {
-        // The ordinary autopilot backs in at the parking step: on the layouts that end in reverse it is held at the
-        // spot's far edge and misses the third star on that stop alone; everywhere else every stop is on the marker.
+        // A spot holds a slow bus as soon as its middle is in it: one backed in slowly is held just inside the far
+        // edge, a spot's length past the near one. That stop is measured from the far edge and lands in the band.
         var layout = Levels.Get(global % 10)!;
         var h = GameplayHarness.AtLevel(global, 0, seed: s => s.SetInt(PrefKeys.LevelNumber, global), frameTime: FrameTime);
-        new GameplayAutopilot(h) { SlowDownDistance = 18f }.Drive(layout.TimeBudget + 5f);
-        var trace = h.Engine.FindComponent<RunTrace>()!.Data;
+        var motor = h.Engine.FindWithTag("Bus")!.GetComponent<SplineFollower>()!;
+        float lastHeldAt = float.NaN;
+        var trace = h.Engine.FindComponent<RunTrace>()!;
+        trace.Stopped += _ => lastHeldAt = motor.Distance;
+        new GameplayAutopilot(h).Drive(layout.TimeBudget + 5f);
+        var data = trace.Data;
         var result = h.Engine.FindComponent<RecordKeeper>()!.Result!.Value;
         // The route ends in reverse when its last spot lies behind the one before it.
         bool backed = layout.Stations[^1].Distance < layout.Stations[^2].Distance;
-        for (int i = 0; i < trace.StopCount - 1; i++)
-        {
-            Assert.InRange(trace.Stops[i].Metres, -RunTrace.Band, RunTrace.Band);
-        }
-
+        Assert.Equal(layout.Stations.Length, data.StopCount);
         if (backed)
         {
-            Assert.InRange(trace.Stops[trace.StopCount - 1].Metres, layout.SpotLength - 1f, layout.SpotLength + 1f);
+            // Held at the far edge, a spot's length past the near one, and counted from there.
+            float far = layout.Stations[^1].Distance + layout.SpotLength;
+            Assert.InRange(lastHeldAt, far - RunTrace.Band, far + RunTrace.Band);
+            Assert.Equal(far - lastHeldAt, data.Stops[data.StopCount - 1].Metres, 3);
         }
 
-        Assert.Equal(backed ? 2 : 3, Stars.Of(result, layout.TimeBudget));
+        for (int i = 0; i < data.StopCount; i++)
+        {
+            Assert.InRange(data.Stops[i].Metres, -RunTrace.Band, RunTrace.Band);
+        }
+
+        Assert.Equal(data.StopCount, result.StopsInBand);
     }
 }

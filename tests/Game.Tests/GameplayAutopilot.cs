@@ -27,8 +27,6 @@ internal sealed class GameplayAutopilot(GameplayHarness h)
 
     public float? SlowDownDistance { get; init; }
 
-    public int? ReverseParkStep { get; init; }
-
     private readonly List<string> _instructions = [];
     private string _instructionShown = "";
     private int _topReadout;
@@ -51,7 +49,6 @@ internal sealed class GameplayAutopilot(GameplayHarness h)
         pilot.CruiseStep = CruiseStep ?? pilot.CruiseStep;
         pilot.TurnStep = TurnStep ?? pilot.TurnStep;
         pilot.SlowDownDistance = SlowDownDistance ?? pilot.SlowDownDistance;
-        pilot.ReverseParkStep = ReverseParkStep ?? pilot.ReverseParkStep;
         int stops = pilot.Stops;
         int turns = pilot.Turns;
         int gears = pilot.GearChanges;

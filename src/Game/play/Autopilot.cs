@@ -23,12 +23,6 @@ public sealed partial class Autopilot : Component
     /// <summary>Throttle step for rolling into a parking spot or up to a stop line (readout 48).</summary>
     public int ParkStep { get; set; } = 2;
 
-    /// <summary>
-    /// Throttle step for backing into a spot; null backs at the parking step. Above the speed a spot holds at, the bus
-    /// runs through the spot and comes back onto its marker forward, so the stop is measured from the marker.
-    /// </summary>
-    public int? ReverseParkStep { get; set; }
-
     /// <summary>How far from the marked spot the bus rolls slowly.</summary>
     public float SlowDownDistance { get; set; } = 14f;
 
@@ -174,7 +168,7 @@ public sealed partial class Autopilot : Component
             {
                 // Back into it slowly once near; from further off (a stop reached in reverse) at full speed first.
                 direction = -1;
-                step = -ahead < MathF.Max(SlowDownDistance, ReverseSlowDown) ? ReverseParkStep ?? ParkStep : CruiseStep;
+                step = -ahead < MathF.Max(SlowDownDistance, ReverseSlowDown) ? ParkStep : CruiseStep;
             }
             else if (ahead < SlowDownDistance || (!float.IsNegativeInfinity(SlowDownDistance) && ahead < spotHalf + 1f + BrakingDistance()))
             {
