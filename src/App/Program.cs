@@ -158,11 +158,25 @@ public static class Program
             return 1;
         }
 
-        using (host)
-        using (var viewer = new ChildReplayViewer(host.Log))
+        // The window stays open from one engine to the next (a best run watched, then the map again); closed here.
+        var first = fonts;
+        int Window(Engine engine, IFrameSource frames)
         {
-            Trestlan.Game.Records.Of(host.Engine).Viewer = viewer;
-            return new RaylibHost(host.Engine, window with { Fonts = fonts }).Run();
+            var settings = window with { Fonts = first, Frames = frames, KeepWindowOpen = true };
+            first = null;
+            return new RaylibHost(engine, settings).Run();
+        }
+
+        try
+        {
+            var session = new WindowSession(options, new GameHostSettings { Crashes = crashes }, stderr, Window,
+                () => RaylibHost.CloseRequested);
+            return session.Run(host);
+        }
+        finally
+        {
+            first?.Dispose();
+            RaylibHost.CloseWindow();
         }
     }
 

@@ -54,6 +54,9 @@ public sealed record HostSettings
     /// <summary>The window's icon as square RGBA pixels, rows from the top; none keeps the window library's own.</summary>
     public WindowIcon? Icon { get; init; }
 
+    /// <summary>Leave the window open when the run ends, for the next engine to run in (its owner closes it).</summary>
+    public bool KeepWindowOpen { get; init; }
+
     /// <summary>Print the average frame rate when the host stops.</summary>
     public bool ReportFrameRate { get; init; } = true;
 }

@@ -24,6 +24,9 @@ public sealed partial class RaylibHost
         }
     }
 
+    /// <summary>True once the player asked to close the open window (or when none is open).</summary>
+    public static bool CloseRequested => !RL.IsWindowReady() || RL.WindowShouldClose();
+
     /// <summary>
     /// Opens the window for a loop unless it is open, says how its display is drawn, and makes the driver's clock
     /// that hands a software renderer its frames in parts. Null (after logging why) when no window could be had.
@@ -179,6 +182,9 @@ public sealed partial class RaylibHost
         _text.Dispose();
         _settings.Fonts?.Dispose();
         _textures.Dispose();
-        RL.CloseWindow();
+        if (!_settings.KeepWindowOpen)
+        {
+            RL.CloseWindow();
+        }
     }
 }

@@ -11,25 +11,18 @@ namespace Trestlan.App.Tests;
 /// writes its trip report as a real picture without a window.
 /// </summary>
 [Collection("LevelSelection statics")]
-public sealed class BestRunReplayTests : IDisposable
+public sealed class BestRunReplayTests : GameHostFixture
 {
-    private static readonly GameHostSettings s_quiet = new() { ConsoleLog = false, LaunchExternal = false };
-    private readonly TempFolder _dir = new();
+    private (string Recording, string Ghost) PlayFromTheMap() => PlayFromTheMap(Dir.Sub("player"), 0);
 
-    public void Dispose()
+    /// <summary>Plays from the level map into a global level with the autopilot; returns the best run's files.</summary>
+    internal static (string Recording, string Ghost) PlayFromTheMap(string player, int global)
     {
-        LevelSelection.current_level = 0;
-        LevelSelection.mode = 0;
-        _dir.Dispose();
-    }
-
-    /// <summary>Plays from the level map into level 1 with the autopilot; returns the best run's files.</summary>
-    private (string Recording, string Ghost) PlayFromTheMap()
-    {
-        var player = _dir.Sub("player");
-        var options = AppOptions.Parse(["--data-dir", player, "--scene", "3", "--autopilot", "--seed", "11"]).Options!;
-        var reached = new Dictionary<string, int>(StringComparer.Ordinal) { [PrefKeys.LevelNumber] = 0 };
-        Assert.True(GameHost.TryCreate(options, out var host, out var error, s_quiet with { StoredAtStart = reached }), error);
+        var level = global.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var options = AppOptions.Parse(["--data-dir", player, "--scene", "3", "--level", level, "--autopilot", "--seed", "11"])
+            .Options!;
+        var reached = new Dictionary<string, int>(StringComparer.Ordinal) { [PrefKeys.LevelNumber] = global };
+        Assert.True(GameHost.TryCreate(options, out var host, out var error, Quiet with { StoredAtStart = reached }), error);
         using (host)
         {
             var engine = host.Engine;
@@ -56,7 +49,7 @@ public sealed class BestRunReplayTests : IDisposable
             Assert.True(engine.FindComponent<RecordKeeper>()!.BestRunKept);
         }
 
-        var records = Records.GhostFileIn(player, 0);
+        var records = Records.GhostFileIn(player, global);
         return (Path.ChangeExtension(records, ".rec"), records);
     }
 
@@ -65,7 +58,7 @@ public sealed class BestRunReplayTests : IDisposable
         var stdout = new StringWriter();
         var stderr = new StringWriter();
         var options = AppOptions.Parse(args).Options!;
-        int code = Replays.Play(options, stdout, stderr, headless: true, window: null, s_quiet);
+        int code = Replays.Play(options, stdout, stderr, headless: true, window: null, Quiet);
         return (code, stdout.ToString().Trim(), stderr.ToString().Trim());
     }
 
@@ -86,10 +79,10 @@ public sealed class BestRunReplayTests : IDisposable
         Assert.Contains("level 1 complete", plain, StringComparison.Ordinal);
 
         // The ghost of the same run in the replay's folder: drawn, and the run ends the same to the last frame.
-        var withGhost = _dir.Sub("with-ghost");
+        var withGhost = Dir.Sub("with-ghost");
         Directory.CreateDirectory(Path.Combine(withGhost, Records.BestRunFolder));
         File.Copy(ghost, Records.GhostFileIn(withGhost, 0));
-        var png = _dir.Sub("trip.png");
+        var png = Dir.Sub("trip.png");
         var (code2, ghosted, errors2) = Replay("--replay", recording, "--data-dir", withGhost, "--report", png);
         Assert.Equal("", errors2);
         Assert.Equal(0, code2);
@@ -110,9 +103,9 @@ public sealed class BestRunReplayTests : IDisposable
     public void AReportWithoutAReplayIsRefusedBeforeAnythingStarts()
     {
         var stderr = new StringWriter();
-        int code = Program.Run(["--report", _dir.Sub("x.png"), "--data-dir", _dir.Sub("d")], TextWriter.Null, stderr, _ => null);
+        int code = Program.Run(["--report", Dir.Sub("x.png"), "--data-dir", Dir.Sub("d")], TextWriter.Null, stderr, _ => null);
         Assert.Equal(2, code);
         Assert.Contains("--report expects --replay", stderr.ToString(), StringComparison.Ordinal);
-        Assert.False(File.Exists(_dir.Sub("x.png")));
+        Assert.False(File.Exists(Dir.Sub("x.png")));
     }
 }

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Trestlan.Platform;
 using Trestlan.Tests;
 
@@ -67,7 +66,7 @@ public sealed class ConsoleChatterTests : IDisposable
 
         var data = _dir.Sub(verbose ? "loud" : "quiet");
         string[] args = verbose ? ["--replay", file, "--data-dir", data, "--verbose"] : ["--replay", file, "--data-dir", data];
-        var (code, stdout, stderr) = Run(args);
+        var (code, stdout, stderr) = BuiltGame.Run(args, (Replays.HeadlessVariable, "1"));
         Assert.True(code is 0 or 1, stderr);
         var lines = stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
         if (verbose)
@@ -82,41 +81,5 @@ public sealed class ConsoleChatterTests : IDisposable
         Assert.DoesNotContain("[INFO]", stderr, StringComparison.Ordinal);
         string kept = File.ReadAllText(Path.Combine(data, GameHost.LogFileName));
         Assert.Contains(" AdNetwork: starting with key ", kept, StringComparison.Ordinal);
-    }
-
-    private static (int Code, string Stdout, string Stderr) Run(string[] args)
-    {
-        var dll = Path.Combine(AppContext.BaseDirectory, "Trestlan.dll");
-        var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
-        if (string.IsNullOrEmpty(host) || !File.Exists(host))
-        {
-            host = Environment.ProcessPath is { } p && Path.GetFileNameWithoutExtension(p) == "dotnet" ? p : "dotnet";
-        }
-
-        var start = new ProcessStartInfo(host)
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            RedirectStandardInput = true,
-            UseShellExecute = false
-        };
-        start.Environment[Replays.HeadlessVariable] = "1";
-        start.ArgumentList.Add(dll);
-        foreach (var a in args)
-        {
-            start.ArgumentList.Add(a);
-        }
-
-        using var process = Process.Start(start)!;
-        process.StandardInput.Close();
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(120_000))
-        {
-            process.Kill(entireProcessTree: true);
-            Assert.Fail("the program did not stop within two minutes");
-        }
-
-        return (process.ExitCode, stdout.Result, stderr.Result);
     }
 }

@@ -6,25 +6,15 @@ using Trestlan.Platform;
 namespace Trestlan.App.Tests;
 
 [Collection("LevelSelection statics")]
-public sealed class GameHostTests : IDisposable
+public sealed class GameHostTests : GameHostFixture
 {
-    private static readonly GameHostSettings s_quiet = new() { ConsoleLog = false, LaunchExternal = false };
-    private readonly TempFolder _dir = new();
-
-    public void Dispose()
-    {
-        LevelSelection.current_level = 0;
-        LevelSelection.mode = 0;
-        _dir.Dispose();
-    }
-
     [Fact]
     public void TheHostWiresTheOptionsIntoAFreshEngine()
     {
-        var dataDir = _dir.Sub("data");
+        var dataDir = Dir.Sub("data");
         var options = AppOptions.Parse(["--data-dir", dataDir, "--scene", "3", "--level", "13", "--seed", "42", "--mute"]).Options!;
 
-        Assert.True(GameHost.TryCreate(options, out var host, out var error, s_quiet), error);
+        Assert.True(GameHost.TryCreate(options, out var host, out var error, Quiet), error);
         using (host)
         {
             Assert.Equal(dataDir, host.DataDirectory);
@@ -55,8 +45,8 @@ public sealed class GameHostTests : IDisposable
     [InlineData(true)]
     public void OnlyADeveloperRunCarriesTheSceneSwitcherAndTheFrameRateReadout(bool dev)
     {
-        var options = new AppOptions { DataDir = _dir.Path, Dev = dev, Scene = GameScenes.MainMenu };
-        Assert.True(GameHost.TryCreate(options, out var host, out var error, s_quiet), error);
+        var options = new AppOptions { DataDir = Dir.Path, Dev = dev, Scene = GameScenes.MainMenu };
+        Assert.True(GameHost.TryCreate(options, out var host, out var error, Quiet), error);
         using (host)
         {
             host.Engine.Step(1 / 60f);
@@ -76,9 +66,9 @@ public sealed class GameHostTests : IDisposable
         // Twice in one process, as tests and a replay after a recording do: the second run must not talk to the first's ads.
         for (int run = 0; run < 2; run++)
         {
-            var options = new AppOptions { DataDir = _dir.Sub("run" + run), Dev = dev, Scene = scene };
+            var options = new AppOptions { DataDir = Dir.Sub("run" + run), Dev = dev, Scene = scene };
             var clock = new FakeTimeProvider();
-            Assert.True(GameHost.TryCreate(options, out var host, out var error, s_quiet with { ServiceClock = clock }), error);
+            Assert.True(GameHost.TryCreate(options, out var host, out var error, Quiet with { ServiceClock = clock }), error);
             using (host)
             {
                 var engine = host.Engine;
@@ -137,8 +127,8 @@ public sealed class GameHostTests : IDisposable
     [Fact]
     public void ProgressAndSoundChosenInTheMenusAreThereAfterARestart()
     {
-        var options = new AppOptions { DataDir = _dir.Path, Scene = GameScenes.MainMenu };
-        Assert.True(GameHost.TryCreate(options, out var first, out var error, s_quiet), error);
+        var options = new AppOptions { DataDir = Dir.Path, Scene = GameScenes.MainMenu };
+        Assert.True(GameHost.TryCreate(options, out var first, out var error, Quiet), error);
         using (first)
         {
             first.Engine.Step(1 / 60f);
@@ -147,7 +137,7 @@ public sealed class GameHostTests : IDisposable
             first.Engine.Step(1 / 60f);
         }
 
-        Assert.True(GameHost.TryCreate(options with { Scene = GameScenes.BusSelection }, out var second, out error, s_quiet), error);
+        Assert.True(GameHost.TryCreate(options with { Scene = GameScenes.BusSelection }, out var second, out error, Quiet), error);
         using (second)
         {
             second.Engine.Step(1 / 60f);
@@ -164,9 +154,9 @@ public sealed class GameHostTests : IDisposable
     public void WithAutopilotTheGameplaySceneDrivesItself(bool autopilot)
     {
         string[] args = autopilot
-            ? ["--data-dir", _dir.Path, "--scene", "5", "--level", "1", "--mute", "--autopilot"]
-            : ["--data-dir", _dir.Path, "--scene", "5", "--level", "1", "--mute"];
-        Assert.True(GameHost.TryCreate(AppOptions.Parse(args).Options!, out var host, out var error, s_quiet), error);
+            ? ["--data-dir", Dir.Path, "--scene", "5", "--level", "1", "--mute", "--autopilot"]
+            : ["--data-dir", Dir.Path, "--scene", "5", "--level", "1", "--mute"];
+        Assert.True(GameHost.TryCreate(AppOptions.Parse(args).Options!, out var host, out var error, Quiet), error);
         using (host)
         {
             host.Engine.Step(1 / 60f);
@@ -186,8 +176,8 @@ public sealed class GameHostTests : IDisposable
     [Fact]
     public void WithoutOptionsTheGameStartsInSceneZeroUnmuted()
     {
-        var options = new AppOptions { DataDir = _dir.Path };
-        Assert.True(GameHost.TryCreate(options, out var host, out _, s_quiet));
+        var options = new AppOptions { DataDir = Dir.Path };
+        Assert.True(GameHost.TryCreate(options, out var host, out _, Quiet));
         using (host)
         {
             Assert.Equal(GameScenes.Startup, host.Engine.Scenes.ActiveIndex);
@@ -199,11 +189,11 @@ public sealed class GameHostTests : IDisposable
     [Fact]
     public void ADataFolderThatCannotBeCreatedIsReportedOnceAndTheGameRuns()
     {
-        var blocker = _dir.Sub("blocker");
+        var blocker = Dir.Sub("blocker");
         File.WriteAllText(blocker, "a file, not a folder");
         var options = new AppOptions { DataDir = Path.Combine(blocker, "data") };
 
-        Assert.True(GameHost.TryCreate(options, out var host, out _, s_quiet));
+        Assert.True(GameHost.TryCreate(options, out var host, out _, Quiet));
         using (host)
         {
             for (int i = 0; i < 20; i++)
@@ -225,12 +215,12 @@ public sealed class GameHostTests : IDisposable
     [InlineData("folder")]
     public void AHostileSettingsFileDoesNotStopTheStartAndIsSetAsideWithAWarning(string kind)
     {
-        var prefs = Path.Combine(_dir.Path, "prefs.json");
+        var prefs = Path.Combine(Dir.Path, "prefs.json");
         HostileFiles.Make(kind, prefs);
-        var options = new AppOptions { DataDir = _dir.Path };
+        var options = new AppOptions { DataDir = Dir.Path };
 
         var created = HostileFiles.WithinSeconds(20,
-            () => (Ok: GameHost.TryCreate(options, out var h, out var e, s_quiet), Host: h, Error: e));
+            () => (Ok: GameHost.TryCreate(options, out var h, out var e, Quiet), Host: h, Error: e));
 
         Assert.True(created.Ok, created.Error);
         using (var host = created.Host!)
@@ -244,7 +234,7 @@ public sealed class GameHostTests : IDisposable
         }
 
         using var log = new Log(console: false);
-        Assert.Equal(2, new FileIntStore(_dir.Path, log).GetInt(PrefKeys.Bus));
+        Assert.Equal(2, new FileIntStore(Dir.Path, log).GetInt(PrefKeys.Bus));
     }
 
     [Theory]
@@ -254,8 +244,8 @@ public sealed class GameHostTests : IDisposable
     [InlineData(5)]
     public void EveryStartSceneGetsTheServiceLayerBuiltOnceAsANormalStartDoes(int scene)
     {
-        var options = new AppOptions { DataDir = _dir.Path, Scene = scene };
-        Assert.True(GameHost.TryCreate(options, out var host, out var error, s_quiet), error);
+        var options = new AppOptions { DataDir = Dir.Path, Scene = scene };
+        Assert.True(GameHost.TryCreate(options, out var host, out var error, Quiet), error);
         using (host)
         {
             host.Engine.Step(1 / 60f);

@@ -1,5 +1,4 @@
 using Trestlan.Tests;
-using System.Diagnostics;
 
 namespace Trestlan.App.Tests;
 
@@ -67,7 +66,7 @@ public sealed class ProgramTests : IDisposable
     public void TheBuiltProgramAnswersOnItsStreamsWithItsExitCode(string commandLine, string? expectedError, int expectedCode)
     {
         var data = _dir.Sub("data");
-        var (code, stdout, stderr) = RunBuiltProgram([.. commandLine.Split(' '), "--data-dir", data]);
+        var (code, stdout, stderr) = BuiltGame.Run([.. commandLine.Split(' '), "--data-dir", data]);
 
         Assert.Equal(expectedCode, code);
         if (expectedError == null)
@@ -169,42 +168,5 @@ public sealed class ProgramTests : IDisposable
         Assert.True(newline > 0, "standard error should hold a line and the usage");
         Assert.Equal(expectedFirstLine, stderr[..newline].TrimEnd('\r'));
         Assert.Equal(AppOptions.Usage.ReplaceLineEndings() + Environment.NewLine, stderr[(newline + 1)..].ReplaceLineEndings());
-    }
-
-    // The program is copied next to the tests as a reference; run it with the same dotnet host.
-    private static (int Code, string Stdout, string Stderr) RunBuiltProgram(string[] args)
-    {
-        var dll = Path.Combine(AppContext.BaseDirectory, "Trestlan.dll");
-        Assert.True(File.Exists(dll), $"the built program is missing: {dll}");
-        var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
-        if (string.IsNullOrEmpty(host) || !File.Exists(host))
-        {
-            host = Environment.ProcessPath is { } p && Path.GetFileNameWithoutExtension(p) == "dotnet" ? p : "dotnet";
-        }
-
-        var start = new ProcessStartInfo(host)
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            RedirectStandardInput = true,
-            UseShellExecute = false,
-        };
-        start.ArgumentList.Add(dll);
-        foreach (var a in args)
-        {
-            start.ArgumentList.Add(a);
-        }
-
-        using var process = Process.Start(start)!;
-        process.StandardInput.Close();
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(60_000))
-        {
-            process.Kill(entireProcessTree: true);
-            Assert.Fail("the program did not stop within a minute");
-        }
-
-        return (process.ExitCode, stdout.Result, stderr.Result);
     }
 }

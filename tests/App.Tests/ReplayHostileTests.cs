@@ -6,32 +6,22 @@ namespace Trestlan.App.Tests;
 
 /// <summary>Recordings and recording targets that cannot work: each is refused in one line, and nothing is left behind.</summary>
 [Collection("LevelSelection statics")]
-public sealed class ReplayHostileTests : IDisposable
+public sealed class ReplayHostileTests : GameHostFixture
 {
-    private static readonly GameHostSettings s_quiet = new() { ConsoleLog = false, LaunchExternal = false };
-    private readonly TempFolder _dir = new();
-
-    public void Dispose()
-    {
-        LevelSelection.current_level = 0;
-        LevelSelection.mode = 0;
-        _dir.Dispose();
-    }
-
     public static TheoryData<string> Hostile => new(HostileRecordings.Kinds);
 
     [Theory]
     [MemberData(nameof(Hostile))]
     public void ARecordingWithABadEntryIsRefusedBeforeAnyFrameRuns(string kind)
     {
-        var file = _dir.Sub("bad.trr");
+        var file = Dir.Sub("bad.trr");
         File.WriteAllBytes(file, HostileRecordings.Make(kind));
-        var data = _dir.Sub("replay");
+        var data = Dir.Sub("replay");
 
         var stdout = new StringWriter();
         var stderr = new StringWriter();
         var options = AppOptions.Parse(["--replay", file, "--data-dir", data]).Options!;
-        int code = Replays.Play(options, stdout, stderr, headless: true, window: null, s_quiet);
+        int code = Replays.Play(options, stdout, stderr, headless: true, window: null, Quiet);
 
         Assert.Equal(2, code);
         Assert.Equal("", stdout.ToString());
@@ -43,11 +33,11 @@ public sealed class ReplayHostileTests : IDisposable
     [Fact]
     public void AWholeHandMadeRecordingIsPlayedToItsEnd()
     {
-        var file = _dir.Sub("good.trr");
+        var file = Dir.Sub("good.trr");
         File.WriteAllBytes(file, HostileRecordings.Make("healthy"));
         var stdout = new StringWriter();
         var options = AppOptions.Parse(["--replay", file]).Options!;
-        int code = Replays.Play(options, stdout, TextWriter.Null, headless: true, window: null, s_quiet);
+        int code = Replays.Play(options, stdout, TextWriter.Null, headless: true, window: null, Quiet);
 
         // Its end state is made up, so it does not end as recorded; what matters is that all of it ran.
         Assert.Equal(1, code);
@@ -61,7 +51,7 @@ public sealed class ReplayHostileTests : IDisposable
     [InlineData("link", "is a link")]
     public void ARecordingTargetThatIsNotARegularFileIsRefusedBeforeAnythingStarts(string kind, string problem)
     {
-        var target = _dir.Sub("run.trr");
+        var target = Dir.Sub("run.trr");
         switch (kind)
         {
             case "named pipe":
@@ -71,29 +61,29 @@ public sealed class ReplayHostileTests : IDisposable
                 target = "/dev/full";
                 break;
             default:
-                File.WriteAllText(_dir.Sub("outside.txt"), "kept");
-                File.CreateSymbolicLink(target, _dir.Sub("outside.txt"));
+                File.WriteAllText(Dir.Sub("outside.txt"), "kept");
+                File.CreateSymbolicLink(target, Dir.Sub("outside.txt"));
                 break;
         }
 
-        var options = AppOptions.Parse(["--record", target, "--data-dir", _dir.Sub("data")]).Options!;
-        var refused = HostileFiles.WithinSeconds(20, () => StartChecks.Check(options, _dir.Sub("data")));
+        var options = AppOptions.Parse(["--record", target, "--data-dir", Dir.Sub("data")]).Options!;
+        var refused = HostileFiles.WithinSeconds(20, () => StartChecks.Check(options, Dir.Sub("data")));
 
         var expected = $"trestlan: --record expects a regular file, got '{target}': {target} {problem}";
         Assert.StartsWith(expected, refused, StringComparison.Ordinal);
         if (kind == "link")
         {
-            Assert.Equal("kept", File.ReadAllText(_dir.Sub("outside.txt")));
+            Assert.Equal("kept", File.ReadAllText(Dir.Sub("outside.txt")));
         }
     }
 
     [Fact]
     public void ARecordingThatCannotBeWrittenAtTheEndSaysSoInOneLineAndLeavesNoFile()
     {
-        var folder = _dir.Sub("out");
+        var folder = Dir.Sub("out");
         var target = Path.Combine(folder, "run.trr");
-        var options = AppOptions.Parse(["--data-dir", _dir.Sub("player"), "--scene", "1", "--record", target]).Options!;
-        Assert.True(GameHost.TryCreate(options, out var host, out var error, s_quiet), error);
+        var options = AppOptions.Parse(["--data-dir", Dir.Sub("player"), "--scene", "1", "--record", target]).Options!;
+        Assert.True(GameHost.TryCreate(options, out var host, out var error, Quiet), error);
         using (host)
         {
             var recording = Replays.StartRecording(options, host, TextWriter.Null)!;
@@ -119,9 +109,9 @@ public sealed class ReplayHostileTests : IDisposable
     [Fact]
     public void ARunsAnalyticsWriteNothingOnceItsHostIsGoneSoItsFolderStaysRemoved()
     {
-        var data = _dir.Sub("replay-data");
+        var data = Dir.Sub("replay-data");
         var options = AppOptions.Parse(["--data-dir", data, "--scene", "1"]).Options!;
-        Assert.True(GameHost.TryCreate(options, out var host, out var error, s_quiet with { ServicesOnFrameTime = true }), error);
+        Assert.True(GameHost.TryCreate(options, out var host, out var error, Quiet with { ServicesOnFrameTime = true }), error);
         var platform = host.Engine.FindComponent<QORA.AnalyticsManager>()!.Platform;
         platform.LogEvent("before_the_end");
         platform.Flush();

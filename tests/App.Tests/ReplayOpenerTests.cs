@@ -8,18 +8,8 @@ namespace Trestlan.App.Tests;
 
 /// <summary>A run in which no browser could be opened replays with the same notice at the same frames.</summary>
 [Collection("LevelSelection statics")]
-public sealed class ReplayOpenerTests : IDisposable
+public sealed class ReplayOpenerTests : GameHostFixture
 {
-    private static readonly GameHostSettings s_quiet = new() { ConsoleLog = false, LaunchExternal = false };
-    private readonly TempFolder _dir = new();
-
-    public void Dispose()
-    {
-        LevelSelection.current_level = 0;
-        LevelSelection.mode = 0;
-        _dir.Dispose();
-    }
-
     private static void Click(IFrameSource frames, Engine engine, string button, List<int>? noticeFrames, ref int frame)
     {
         var rect = engine.Find(button)!.GetComponent<UiButton>()!.ScreenRect;
@@ -52,11 +42,11 @@ public sealed class ReplayOpenerTests : IDisposable
     [InlineData("/nonexistent/trestlan-opener")]   // cannot start at all
     public void TheNoticeOfAnAddressThatCouldNotBeOpenedComesBackAtTheSameFrames(string opener)
     {
-        var file = _dir.Sub("run.trr");
-        var options = AppOptions.Parse(["--data-dir", _dir.Sub("player"), "--scene", "1", "--seed", "5", "--record", file]).Options!;
+        var file = Dir.Sub("run.trr");
+        var options = AppOptions.Parse(["--data-dir", Dir.Sub("player"), "--scene", "1", "--seed", "5", "--record", file]).Options!;
         // A player past the first level: the main menu opens without its tutorial over the buttons.
         var stored = new Dictionary<string, int>(StringComparer.Ordinal) { [PrefKeys.LevelNumber] = 1 };
-        var settings = s_quiet with { LaunchExternal = true, StoredAtStart = stored };
+        var settings = Quiet with { LaunchExternal = true, StoredAtStart = stored };
         Assert.True(GameHost.TryCreate(options, out var host, out var error, settings), error);
         var recordedNotice = new List<int>();
         ReplayEnd recorded;
@@ -98,8 +88,8 @@ public sealed class ReplayOpenerTests : IDisposable
         }
 
         using var reader = ReplayFile.Open(file);
-        var run = AppOptions.Parse([.. reader.Header.Arguments, "--data-dir", _dir.Sub("replay")]).Options!;
-        var replaySettings = s_quiet with { StoredAtStart = reader.Header.Stored, ServicesOnFrameTime = true };
+        var run = AppOptions.Parse([.. reader.Header.Arguments, "--data-dir", Dir.Sub("replay")]).Options!;
+        var replaySettings = Quiet with { StoredAtStart = reader.Header.Stored, ServicesOnFrameTime = true };
         Assert.True(GameHost.TryCreate(run, out var replay, out error, replaySettings), error);
         var replayedNotice = new List<int>();
         var replaying = new ReplayingFrames(reader, RunSummary.EndState);

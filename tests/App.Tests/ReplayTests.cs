@@ -6,28 +6,18 @@ using Trestlan.Tests;
 namespace Trestlan.App.Tests;
 
 [Collection("LevelSelection statics")]
-public sealed class ReplayTests : IDisposable
+public sealed class ReplayTests : GameHostFixture
 {
-    private static readonly GameHostSettings s_quiet = new() { ConsoleLog = false, LaunchExternal = false };
-    private readonly TempFolder _dir = new();
-
-    public void Dispose()
-    {
-        LevelSelection.current_level = 0;
-        LevelSelection.mode = 0;
-        _dir.Dispose();
-    }
-
     /// <summary>
     /// Records layout 0 driven by keys only: up to the first station, doors open, everyone on board, doors shut,
     /// and away again. The keys react to what the screen shows, as a player's would.
     /// </summary>
     private (string File, ReplayEnd End) RecordKeyRun(string name = "run.trr")
     {
-        var file = _dir.Sub(name);
+        var file = Dir.Sub(name);
         var options = AppOptions.Parse(
-            ["--data-dir", _dir.Sub("player"), "--scene", "5", "--level", "0", "--seed", "7", "--record", file]).Options!;
-        Assert.True(GameHost.TryCreate(options, out var host, out var error, s_quiet), error);
+            ["--data-dir", Dir.Sub("player"), "--scene", "5", "--level", "0", "--seed", "7", "--record", file]).Options!;
+        Assert.True(GameHost.TryCreate(options, out var host, out var error, Quiet), error);
         using (host)
         {
             var recording = host.Frames(Replays.StartRecording(options, host, TextWriter.Null)!);
@@ -95,11 +85,11 @@ public sealed class ReplayTests : IDisposable
     /// </summary>
     private (string File, ReplayEnd End) RecordAutopilotRun(int level)
     {
-        var file = _dir.Sub("autopilot.trr");
-        var options = AppOptions.Parse(["--data-dir", _dir.Sub("player"), "--scene", "5", "--level",
+        var file = Dir.Sub("autopilot.trr");
+        var options = AppOptions.Parse(["--data-dir", Dir.Sub("player"), "--scene", "5", "--level",
             level.ToString(System.Globalization.CultureInfo.InvariantCulture), "--seed", "3", "--autopilot", "--record", file]).Options!;
         var reached = new Dictionary<string, int>(StringComparer.Ordinal) { [PrefKeys.LevelNumber] = level };
-        Assert.True(GameHost.TryCreate(options, out var host, out var error, s_quiet with { StoredAtStart = reached }), error);
+        Assert.True(GameHost.TryCreate(options, out var host, out var error, Quiet with { StoredAtStart = reached }), error);
         using (host)
         {
             var recording = host.Frames(Replays.StartRecording(options, host, TextWriter.Null)!);
@@ -133,7 +123,7 @@ public sealed class ReplayTests : IDisposable
         var stdout = new StringWriter();
         var stderr = new StringWriter();
         var options = AppOptions.Parse(args).Options!;
-        int code = Replays.Play(options, stdout, stderr, headless: true, window: null, s_quiet);
+        int code = Replays.Play(options, stdout, stderr, headless: true, window: null, Quiet);
         return (code, stdout.ToString().Trim(), stderr.ToString().Trim());
     }
 
@@ -143,7 +133,7 @@ public sealed class ReplayTests : IDisposable
         var (file, recorded) = RecordKeyRun();
         Assert.StartsWith("level 1 in play", recorded.Summary, StringComparison.Ordinal);
         Assert.True(recorded.Frames > 300);
-        var playerPrefs = Path.Combine(_dir.Sub("player"), "prefs.json");
+        var playerPrefs = Path.Combine(Dir.Sub("player"), "prefs.json");
         var before = File.ReadAllText(playerPrefs);
 
         LevelSelection.current_level = 4;   // whatever the statics hold, the recording decides
@@ -159,13 +149,13 @@ public sealed class ReplayTests : IDisposable
     [Fact]
     public void ARunWhosePauseBroughtAnInterstitialReplaysToTheSameEndState()
     {
-        var file = _dir.Sub("ad.trr");
+        var file = Dir.Sub("ad.trr");
         var options = AppOptions.Parse(
-            ["--data-dir", _dir.Sub("player"), "--scene", "5", "--level", "0", "--seed", "7", "--record", file]).Options!;
+            ["--data-dir", Dir.Sub("player"), "--scene", "5", "--level", "0", "--seed", "7", "--record", file]).Options!;
         var live = new FakeTimeProvider();
 
         // The shipped caps hold the first interstitial back for minutes; this run has none, recorded and replayed.
-        var uncapped = s_quiet with
+        var uncapped = Quiet with
         {
             ServiceClock = live,
             RecordedAds = new QORA.AdNetworkSettings { FirstInterstitialAfterSeconds = 0, InterstitialMinIntervalSeconds = 0 },
@@ -269,9 +259,9 @@ public sealed class ReplayTests : IDisposable
         using var reader = ReplayFile.Open(file);
         Assert.Contains("--autopilot", reader.Header.Arguments);
         var run = AppOptions.Parse(
-            [.. reader.Header.Arguments.Where(a => a != "--autopilot"), "--data-dir", _dir.Sub("no-pilot")]).Options!;
+            [.. reader.Header.Arguments.Where(a => a != "--autopilot"), "--data-dir", Dir.Sub("no-pilot")]).Options!;
         Assert.True(GameHost.TryCreate(run, out var host, out var error,
-            s_quiet with { StoredAtStart = reader.Header.Stored, ServicesOnFrameTime = true }), error);
+            Quiet with { StoredAtStart = reader.Header.Stored, ServicesOnFrameTime = true }), error);
         var frames = new ReplayingFrames(reader, RunSummary.EndState);
         using (host)
         {
@@ -314,20 +304,20 @@ public sealed class ReplayTests : IDisposable
         };
         File.WriteAllBytes(file, bytes);
 
-        var (code, output, errors) = Replay("--replay", file, "--data-dir", _dir.Sub("replay"));
+        var (code, output, errors) = Replay("--replay", file, "--data-dir", Dir.Sub("replay"));
         Assert.Equal(2, code);
         Assert.Equal("", output);
         Assert.Single(errors.Split('\n'));
         Assert.StartsWith("trestlan: cannot replay: " + file + " ", errors, StringComparison.Ordinal);
         Assert.Contains(expected, errors, StringComparison.Ordinal);
-        Assert.False(File.Exists(Path.Combine(_dir.Sub("replay"), "prefs.json")));
+        Assert.False(File.Exists(Path.Combine(Dir.Sub("replay"), "prefs.json")));
     }
 
     [Fact]
     public void AReplayIsNotPlayedIntoAFolderThatHoldsProgress()
     {
         var (file, _) = RecordKeyRun();
-        var (code, _, errors) = Replay("--replay", file, "--data-dir", _dir.Sub("player"));
+        var (code, _, errors) = Replay("--replay", file, "--data-dir", Dir.Sub("player"));
         Assert.Equal(2, code);
         Assert.Contains("holds saved progress", errors, StringComparison.Ordinal);
     }
@@ -340,8 +330,8 @@ public sealed class ReplayTests : IDisposable
         var (file, _) = RecordKeyRun();
         using var reader = ReplayFile.Open(file);
         var stored = new Dictionary<string, int>(reader.Header.Stored, StringComparer.Ordinal) { [PrefKeys.Bus] = 2 };
-        var run = AppOptions.Parse([.. reader.Header.Arguments, "--data-dir", _dir.Sub("other")]).Options!;
-        var settings = s_quiet with { StoredAtStart = stored, ServicesOnFrameTime = true };
+        var run = AppOptions.Parse([.. reader.Header.Arguments, "--data-dir", Dir.Sub("other")]).Options!;
+        var settings = Quiet with { StoredAtStart = stored, ServicesOnFrameTime = true };
         Assert.True(GameHost.TryCreate(run, out var host, out var error, settings), error);
         var frames = new ReplayingFrames(reader, RunSummary.EndState);
         using (host)

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Trestlan.Platform;
 
 namespace Trestlan.Game.Tests;
 
@@ -51,24 +52,61 @@ public class RecordsAutopilotTests(Xunit.Abstractions.ITestOutputHelper output)
 
     [Theory]
     [MemberData(nameof(Levels20))]
-    public void ACarefulDriverHasTheTimeForThreeStarsOnEveryLevel(int global)
+    public void ACarefulDriverEarnsThreeStarsOnEveryLevel(int global)
     {
-        // Slowing for each stop from 18 m out rather than 14, as a careful player does: the time left is enough for
-        // the third star everywhere. Its stops come in on the marker but for the last one of two layouts, which the
-        // autopilot's own braking overruns by about 8 m; a player who stops there on the marker has the third star.
+        // A careful player slows for each stop from 18 m out rather than 14, and backs into a spot behind at the
+        // holding speed, as the game asks.
         var layout = Levels.Get(global % 10)!;
         var h = GameplayHarness.AtLevel(global, 0, seed: s => s.SetInt(PrefKeys.LevelNumber, global), frameTime: FrameTime);
-        new GameplayAutopilot(h) { SlowDownDistance = 18f }.Drive(layout.TimeBudget + 5f);
+        var drive = new GameplayAutopilot(h) { SlowDownDistance = 18f }.Drive(layout.TimeBudget + 5f);
         var trace = h.Engine.FindComponent<RunTrace>()!.Data;
-        var result = h.Engine.FindComponent<RecordKeeper>()!.Result!.Value;
-        output.WriteLine($"level {global}: {result}");
+        var keeper = h.Engine.FindComponent<RecordKeeper>()!;
+        Assert.True(h.Shown(GameManager.CompletePanel) || h.Shown(GameManager.BusUnlockPanel), $"level {global}: panels {string.Join(",",
+            drive.Panels)}");
+        var result = keeper.Result!.Value;
+        output.WriteLine($"level {global}: {result}; metres [{string.Join(", ", Enumerable.Range(0, trace.StopCount).Select(i =>
+            trace.Stops[i].Metres.ToString("0.0", CultureInfo.InvariantCulture)))}]");
         Assert.True(result.TimeLeft >= Stars.ThreeStarTime * layout.TimeBudget, $"{result.TimeLeft} s left of {layout.TimeBudget}");
-        for (int i = 0; i < trace.StopCount - 1; i++)
+        Assert.Equal(layout.Stations.Length, trace.StopCount);
+        for (int i = 0; i < trace.StopCount; i++)
         {
             Assert.InRange(trace.Stops[i].Metres, -RunTrace.Band, RunTrace.Band);
         }
 
-        int expected = MathF.Abs(trace.Stops[trace.StopCount - 1].Metres) <= RunTrace.Band ? 3 : 2;
-        Assert.Equal(expected, Stars.Of(result, layout.TimeBudget));
+        Assert.Equal(3, Stars.Of(result, layout.TimeBudget));
+    }
+
+    [Theory]
+    [MemberData(nameof(Levels20))]
+    public void BackingSlowlyIntoTheLastSpotCountsFromTheEdgeItEntersBy(int global)
+    {
+        // A spot holds a slow bus as soon as its middle is in it: one backed in slowly is held just inside the far
+        // edge, a spot's length past the near one. That stop is measured from the far edge and lands in the band.
+        var layout = Levels.Get(global % 10)!;
+        var h = GameplayHarness.AtLevel(global, 0, seed: s => s.SetInt(PrefKeys.LevelNumber, global), frameTime: FrameTime);
+        var motor = h.Engine.FindWithTag("Bus")!.GetComponent<SplineFollower>()!;
+        float lastHeldAt = float.NaN;
+        var trace = h.Engine.FindComponent<RunTrace>()!;
+        trace.Stopped += _ => lastHeldAt = motor.Distance;
+        new GameplayAutopilot(h).Drive(layout.TimeBudget + 5f);
+        var data = trace.Data;
+        var result = h.Engine.FindComponent<RecordKeeper>()!.Result!.Value;
+        // The route ends in reverse when its last spot lies behind the one before it.
+        bool backed = layout.Stations[^1].Distance < layout.Stations[^2].Distance;
+        Assert.Equal(layout.Stations.Length, data.StopCount);
+        if (backed)
+        {
+            // Held at the far edge, a spot's length past the near one, and counted from there.
+            float far = layout.Stations[^1].Distance + layout.SpotLength;
+            Assert.InRange(lastHeldAt, far - RunTrace.Band, far + RunTrace.Band);
+            Assert.Equal(far - lastHeldAt, data.Stops[data.StopCount - 1].Metres, 3);
+        }
+
+        for (int i = 0; i < data.StopCount; i++)
+        {
+            Assert.InRange(data.Stops[i].Metres, -RunTrace.Band, RunTrace.Band);
+        }
+
+        Assert.Equal(data.StopCount, result.StopsInBand);
     }
 }

@@ -32,18 +32,7 @@ internal static class AdSessionScript
             Log = new Log(console: false),
             Seed = 11
         });
-        ServiceTree.Build(engine.Scenes.Persistent, new ServiceSettings
-        {
-            Time = clock,
-            AdNetwork = network,
-            Analytics = new AnalyticsPlatformSettings
-            {
-                DependencyCheckLatency = TimeSpan.Zero,
-                FetchMode = FetchMode.Fail,
-                WriteFile = false,
-                TokenLatency = null
-            },
-        });
+        ServiceTree.Build(engine.Scenes.Persistent, LiveAds.Services(clock, network));
         engine.Scenes.LoadNow(GameScenes.Startup);
 
         var shown = new List<double>();

@@ -17,34 +17,9 @@ public sealed class GameplayAdBreakTests : IDisposable
     public GameplayAdBreakTests()
     {
         ServiceTree.Shutdown();
-        var ads = new AdNetworkSettings
-        {
-            InitLatencyMs = 0,
-            LatencyMinMs = 0,
-            LatencyMaxMs = 0,
-            InterstitialCloseAfterSeconds = 0.5,
-            InterstitialMinIntervalSeconds = 0,
-            FirstInterstitialAfterSeconds = 0
-        };
-        foreach (var f in Enum.GetValues<AdFormat>())
-        {
-            ads.FillRate[f] = 1;
-        }
-
-        _network = new AdNetwork(ads, _time);
+        _network = new AdNetwork(LiveAds.Settings(), _time);
         _h = GameplayHarness.Start(level: 0, mix: true,
-            beforeFirstFrame: engine => ServiceTree.Build(engine.Scenes.Active!, new ServiceSettings
-            {
-                Time = _time,
-                AdNetwork = _network,
-                Analytics = new AnalyticsPlatformSettings
-                {
-                    DependencyCheckLatency = TimeSpan.Zero,
-                    FetchMode = FetchMode.Fail,
-                    WriteFile = false,
-                    TokenLatency = null
-                },
-            }));
+            beforeFirstFrame: engine => ServiceTree.Build(engine.Scenes.Active!, LiveAds.Services(_time, _network)));
         Frames(3);
     }
 

@@ -137,7 +137,16 @@ public sealed class GhostAndReportTests : IDisposable
         {
             var s = r.Stops[i];
             int at = d.IndexAt(s.At, 0);
-            Assert.Equal(d.States[at].Distance - layout.Stations[s.Station].Distance, s.Metres, 2);
+            // Measured in the way the bus came in: from the near edge going forward, from the far edge backing in.
+            int before = at;
+            while (before > 0 && d.States[before - 1].Distance == d.States[at].Distance)
+            {
+                before--;
+            }
+
+            bool backing = before > 0 && d.States[before - 1].Distance > d.States[at].Distance;
+            float station = layout.Stations[s.Station].Distance;
+            Assert.Equal(backing ? station + layout.SpotLength - d.States[at].Distance : d.States[at].Distance - station, s.Metres, 2);
             Assert.Equal(layout.Stations[s.Station].Passengers, s.Passengers);
             Assert.True(s.Waiting > 0f);
             int moving = d.IndexAt(s.At + s.Waiting - 0.05f, at);

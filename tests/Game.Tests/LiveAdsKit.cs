@@ -46,24 +46,27 @@ internal sealed class LiveAds : IDisposable
         return ads;
     }
 
+    /// <summary>The service layer over <paramref name="network"/> on <paramref name="time"/>, with analytics offline.</summary>
+    public static ServiceSettings Services(TimeProvider time, AdNetwork network) => new()
+    {
+        Time = time,
+        AdNetwork = network,
+        Analytics = new AnalyticsPlatformSettings
+        {
+            DependencyCheckLatency = TimeSpan.Zero,
+            FetchMode = FetchMode.Fail,
+            WriteFile = false,
+            TokenLatency = null
+        },
+    };
+
     /// <summary>Builds the service layer in <paramref name="engine"/> (before its first frame, or on a menu).</summary>
     public static LiveAds On(Engine engine, AdNetworkSettings? settings = null)
     {
         ServiceTree.Shutdown();
         var time = new FakeTimeProvider();
         var network = new AdNetwork(settings ?? Settings(), time);
-        ServiceTree.Build(engine.Scenes.Persistent, new ServiceSettings
-        {
-            Time = time,
-            AdNetwork = network,
-            Analytics = new AnalyticsPlatformSettings
-            {
-                DependencyCheckLatency = TimeSpan.Zero,
-                FetchMode = FetchMode.Fail,
-                WriteFile = false,
-                TokenLatency = null
-            },
-        });
+        ServiceTree.Build(engine.Scenes.Persistent, Services(time, network));
         return new LiveAds(engine, network, time);
     }
 

@@ -47,7 +47,8 @@ public class SnowFlakeTests
 
         var into = new Vector3[positions.Length * 4];
         int from = 0;
-        int written = new ParticleCorners(field, eye, Vector3.UnitX, Vector3.UnitY).Write(new SeesAll(), ref from, positions.Length, into);
+        var corners = new ParticleCorners(field, eye, new Vector3(1f, 0f, 0f), new Vector3(0f, 1f, 0f));
+        int written = corners.Write(new SeesAll(), ref from, positions.Length, into);
         Assert.Equal(far, written);
         var first = MeshBakerGl(positions[0]);
         for (int q = 0; q < written; q++)

@@ -94,7 +94,20 @@ public sealed partial class LevelSelection : Component, IMenuScreen
         {
             levels.Transform.Position = map_positions[level_range];
         }
+
+        if (ChosenOnReturn is { } back && back >= 0 && back < level_range)
+        {
+            Choose(back);
+        }
+
+        ChosenOnReturn = null;
     }
+
+    /// <summary>
+    /// An unlocked level the next map chooses in place of the furthest one (the map coming back after a best run
+    /// was watched); used once.
+    /// </summary>
+    public static int? ChosenOnReturn { get; set; }
 
     /// <summary>Sets <c>current_level</c> and <c>mode</c> from a global index.</summary>
     public static void LevelAndModeSetting(int value)
@@ -107,7 +120,6 @@ public sealed partial class LevelSelection : Component, IMenuScreen
     public void LevelSelect(int value)
     {
         audio_source?.PlayOneShot(button_press_clip);
-        int previous = current_level + mode;
         if (level_range < value)
         {
             dialogues[LockedDialogue].SetActive(true);
@@ -117,14 +129,21 @@ public sealed partial class LevelSelection : Component, IMenuScreen
         else
         {
             // A locked level chooses nothing, so the chosen marker keeps its look until another is chosen.
-            SetLook(previous, played_levels[previous], highlight: false);
-            SetLook(value, active_levels[value], highlight: true);
-            LevelAndModeSetting(value);
-            check = true;
-            objectiveSet(value);
+            Choose(value);
         }
 
         not_default = true;
+    }
+
+    private void Choose(int value)
+    {
+        int previous = current_level + mode;
+        SetLook(previous, played_levels[previous], highlight: false);
+        SetLook(value, active_levels[value], highlight: true);
+        LevelAndModeSetting(value);
+        check = true;
+        not_default = true;
+        objectiveSet(value);
     }
 
     /// <summary>Shows the chosen level's objective picture and number.</summary>

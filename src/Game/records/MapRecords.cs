@@ -60,16 +60,18 @@ public sealed class MapRecords : Component
             _shownFor = chosen;
             best.Text = _bestTexts[chosen];
             var path = _records.RecordingPath(chosen);
-            _watchOn = _records.Viewer != null && path != null && File.Exists(path);
+            _watchOn = path != null && File.Exists(path);
         }
 
-        bool running = _records.Viewer?.Running ?? false;
+        // The host may hand its viewer over after the map is built: asked for each frame, not kept.
+        var viewer = _records.Viewer;
+        bool running = viewer?.Running ?? false;
         if (watching.ActiveSelf != running)
         {
             watching.SetActive(running);
         }
 
-        bool show = _watchOn && !running;
+        bool show = _watchOn && viewer != null && !running;
         if (watch.Object.ActiveSelf != show)
         {
             watch.Object.SetActive(show);

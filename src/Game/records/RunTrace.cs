@@ -22,6 +22,8 @@ public sealed class RunTrace : Component
     private Transform? _bus;
     private bool _braked;
     private float _lastSpeed;
+    private float _lastDistance = float.NaN;
+    private int _travel = 1;
     private int _nextStation;
     private int _openStop = -1;
     private bool _ended;
@@ -75,6 +77,14 @@ public sealed class RunTrace : Component
         float speed = VehicleControls.move_speed * KmhPerUnit;
         if (_motor != null && _bus != null)
         {
+            // The way the bus last moved along the route; a bus held standing keeps the way it came in.
+            float moved = _motor.Distance - _lastDistance;
+            if (moved != 0f && !float.IsNaN(moved))
+            {
+                _travel = moved > 0f ? 1 : -1;
+            }
+
+            _lastDistance = _motor.Distance;
             Sample(taken, speed);
             Stops(taken);
         }
@@ -116,8 +126,8 @@ public sealed class RunTrace : Component
         if (braked && !_braked && layout != null && _nextStation < layout.Stations.Length && d.StopCount < d.Stops.Length)
         {
             var station = layout.Stations[_nextStation];
-            var stop = new StopEntry(_nextStation, _motor!.Distance - station.Distance, MathF.Abs(_lastSpeed), taken, 0f,
-                station.Passengers);
+            var stop = new StopEntry(_nextStation, FromMarker(_motor!.Distance, station.Distance, layout.SpotLength, _travel),
+                MathF.Abs(_lastSpeed), taken, 0f, station.Passengers);
             _openStop = d.StopCount;
             d.Stops[d.StopCount++] = stop;
             _nextStation++;
@@ -132,6 +142,13 @@ public sealed class RunTrace : Component
 
         _braked = braked;
     }
+
+    /// <summary>
+    /// How far past the edge it entered the spot by the bus was held, in its direction of travel: the near edge
+    /// (the marker) going forward, the far edge backing in. Positive past that edge, negative short of it.
+    /// </summary>
+    public static float FromMarker(float bus, float station, float spotLength, int travel) =>
+        travel >= 0 ? bus - station : station + spotLength - bus;
 
     // Read straight from the panels: the end of a failed run allocates nothing, as the rest of its frame does not.
     private bool Shown(int panel) => _dialogues != null && panel < _dialogues.ChildCount && _dialogues.GetChild(panel).ActiveSelf;

@@ -20,7 +20,10 @@ public struct TraceState
 }
 
 /// <summary>One stop of a run: which station, how far past its marker the bus was held, how fast it came in, how long it stood.</summary>
-/// <param name="Metres">Signed: positive past the marker, negative short of it.</param>
+/// <param name="Metres">
+/// Signed, in the direction of travel: positive past the edge the bus entered the spot by (the marker going
+/// forward, the far edge backing in), negative short of it.
+/// </param>
 /// <param name="Speed">km/h at the moment the spot held the bus.</param>
 /// <param name="At">Level time taken when the bus was held.</param>
 /// <param name="Waiting">Seconds from the hold to the doors closing (0 until they close).</param>

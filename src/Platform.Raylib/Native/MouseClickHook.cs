@@ -88,7 +88,14 @@ internal sealed unsafe class MouseClickHook
 
         delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void> ours = &OnMouseButton;
         s_presses = 0;
-        s_previous = (delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void>)setCallback(window, (IntPtr)ours);
+        var previous = setCallback(window, (IntPtr)ours);
+
+        // A later host in the same window finds our own callback in place: passing events on to it would recurse.
+        if (previous != (IntPtr)ours)
+        {
+            s_previous = (delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void>)previous;
+        }
+
         Installed = true;
         return true;
     }
