@@ -61,6 +61,12 @@ public class VehicleControls : Component
 
     public UiText speed_text = null!;
 
+    // Waits hold no state of their own (the routine does), so one of each serves every start.
+    private static readonly WaitSeconds s_doorsClosed = new(1f);
+    private static readonly WaitSeconds s_crashCalling = new(0.1f);
+    private static readonly WaitSeconds s_fireDelay = new(0.05f);
+    private static readonly WaitSeconds s_gameOverDelay = new(3f);
+
     private SceneObject trestlan = null!;
     private AudioSource audio_source = null!;
     private SceneObject fire = null!;
@@ -456,7 +462,7 @@ public class VehicleControls : Component
 
     private IEnumerator wait()
     {
-        yield return new WaitSeconds(1f);
+        yield return s_doorsClosed;
         Reported?.Invoke(BusReport.ControlsOn);
         Reported?.Invoke(BusReport.StationDue);
         camera_view.BusCamera();
@@ -464,19 +470,19 @@ public class VehicleControls : Component
 
     private IEnumerator waitCrashCalling()
     {
-        yield return new WaitSeconds(0.1f);
+        yield return s_crashCalling;
         is_crash_calling = false;
     }
 
     private IEnumerator waitGameOver()
     {
-        yield return new WaitSeconds(0.05f);
+        yield return s_fireDelay;
         for (int i = 0; i < fire.ChildCount; i++)
         {
             fire.GetChild(i).SetActive(true);
         }
 
-        yield return new WaitSeconds(3f);
+        yield return s_gameOverDelay;
         Reported?.Invoke(BusReport.FailedByCrash);
     }
 

@@ -26,6 +26,8 @@ public class GameManager : Component, ILevelManager
     public const string YouCanMoveNow = "You Can Move Now";
     public const string KeepSpeedForTurn = "Keep Speed Below 170 KMH For Turn";
 
+    private static readonly WaitSeconds s_textOff = new(5f);
+
     public UiText? instructions;
 
     public SceneObject? help_dialogue;
@@ -248,7 +250,7 @@ public class GameManager : Component, ILevelManager
 
     private IEnumerator waitForTextOff()
     {
-        yield return new WaitSeconds(5f);
+        yield return s_textOff;
         if (instructions != null)
         {
             instructions.Text = "";

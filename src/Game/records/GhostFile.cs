@@ -15,53 +15,12 @@ public static class GhostFile
     /// <summary>Far above the largest trace (about a megabyte unpacked).</summary>
     public const int MaxFileBytes = 4 << 20;
 
-    private static readonly byte[] s_magic = "TRGHOST"u8.ToArray();
+    internal static ReadOnlySpan<byte> Magic => "TRGHOST"u8;
 
     public static byte[] Serialize(RunTraceData data)
     {
-        using var body = new MemoryStream();
-        using (var w = new BinaryWriter(body, System.Text.Encoding.UTF8, leaveOpen: true))
-        {
-            w.Write(data.Level);
-            w.Write(data.Budget);
-            w.Write(data.TimeLeft);
-            w.Write(data.Complete);
-            w.Write(data.StopCount);
-            for (int i = 0; i < data.StopCount; i++)
-            {
-                var s = data.Stops[i];
-                w.Write(s.Station);
-                w.Write(s.Metres);
-                w.Write(s.Speed);
-                w.Write(s.At);
-                w.Write(s.Waiting);
-                w.Write(s.Passengers);
-            }
-
-            w.Write(data.Count);
-            for (int i = 0; i < data.Count; i++)
-            {
-                var s = data.States[i];
-                w.Write(s.Time);
-                w.Write(s.X);
-                w.Write(s.Y);
-                w.Write(s.Z);
-                w.Write(s.Heading);
-                w.Write(s.Distance);
-                w.Write(s.Speed);
-            }
-        }
-
-        body.Write(SHA256.HashData(body.GetBuffer().AsSpan(0, (int)body.Length)));
-        using var file = new MemoryStream();
-        file.Write(s_magic);
-        file.Write(BitConverter.GetBytes((ushort)Version));
-        using (var deflate = new DeflateStream(file, CompressionLevel.Optimal, leaveOpen: true))
-        {
-            deflate.Write(body.GetBuffer().AsSpan(0, (int)body.Length));
-        }
-
-        return file.ToArray();
+        using var writer = new GhostWriter(data.Count);
+        return writer.Write(data).ToArray();
     }
 
     /// <summary>Reads a ghost; null with <paramref name="problem"/> set when there is none or it cannot be trusted.</summary>
@@ -87,14 +46,14 @@ public static class GhostFile
 
     private static RunTraceData? Parse(byte[] file, out string? problem)
     {
-        if (file.Length < s_magic.Length + 2 || !file.AsSpan(0, s_magic.Length).SequenceEqual(s_magic)
-            || BitConverter.ToUInt16(file, s_magic.Length) != Version)
+        if (file.Length < Magic.Length + 2 || !file.AsSpan(0, Magic.Length).SequenceEqual(Magic)
+            || BitConverter.ToUInt16(file, Magic.Length) != Version)
         {
             problem = "it is not a ghost of this version";
             return null;
         }
 
-        using var inflate = new DeflateStream(new MemoryStream(file, s_magic.Length + 2, file.Length - s_magic.Length - 2),
+        using var inflate = new DeflateStream(new MemoryStream(file, Magic.Length + 2, file.Length - Magic.Length - 2),
             CompressionMode.Decompress);
         using var copy = new MemoryStream();
         var buffer = new byte[16384];

@@ -25,6 +25,9 @@ public static class PaceTexts
         return s >= 0 ? s_ahead[s] : s_behind[-s];
     }
 
+    /// <summary>Makes the texts now, if they are not made yet.</summary>
+    public static void Prepare() => _ = s_ahead.Length + s_behind.Length;
+
     /// <summary>m:ss without a sign, as the records and the report show times.</summary>
     public static string Clock(float seconds)
     {

@@ -7,6 +7,7 @@ namespace Trestlan.Game;
 /// At the end of a level: offers the result to the record book, keeps a new best run (its recording and its
 /// ghost), and writes the stars and "New best!" with the gain on the level-complete panels.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "Disposed in OnDestroy, the component's end.")]
 public sealed class RecordKeeper : Component
 {
     public const string NewBestText = "New best!";
@@ -32,7 +33,24 @@ public sealed class RecordKeeper : Component
 
     public bool BestRunKept { get; private set; }
 
+    private GhostWriter? _ghost;
+
     protected override void Awake() => trace.RunEnded += OnRunEnded;
+
+    // Room for the ghost is made as the scene is built, so a new best at the end of the run packs without allocating.
+    protected override void Start()
+    {
+        if (records.GhostPath(LevelSelection.GlobalLevel) != null)
+        {
+            _ghost = new GhostWriter(RunTraceData.CapacityFor(trace.clock.TotalTime));
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        _ghost?.Dispose();
+        _ghost = null;
+    }
 
     private void OnRunEnded(RunTrace t)
     {
@@ -49,7 +67,7 @@ public sealed class RecordKeeper : Component
         NewBest = records.Book.Offer(global, result);
         if (NewBest)
         {
-            records.KeepGhost(global, t.Data);
+            records.KeepGhost(global, t.Data, _ghost);
         }
 
         BestRunKept = recorder.Close(NewBest, records.RecordingPath(global));

@@ -86,7 +86,7 @@ public sealed class Records : Component
     }
 
     /// <summary>Keeps a new best run's states: written whole beside its recording, or in memory without a data folder.</summary>
-    public void KeepGhost(int global, RunTraceData data)
+    public void KeepGhost(int global, RunTraceData data, GhostWriter? writer = null)
     {
         var path = GhostPath(global);
         if (path == null)
@@ -96,7 +96,9 @@ public sealed class Records : Component
         }
 
         _memoryGhosts.Remove(global);
-        var problem = AtomicFile.Write(path, GhostFile.Serialize(data));
+        var problem = writer is { Ready: true }
+            ? AtomicFile.Write(path, writer.Write(data))
+            : AtomicFile.Write(path, GhostFile.Serialize(data));
         if (problem != null)
         {
             Engine.Log.Warning($"The ghost of level {global + 1} could not be saved to {path}: {problem}");

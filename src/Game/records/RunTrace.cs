@@ -45,7 +45,7 @@ public sealed class RunTrace : Component
     {
         _dialogues = Engine.FindIncludingInactive("Dialogues");
         float budget = clock.TotalTime;
-        Data = new RunTraceData((int)MathF.Ceiling((budget + 5f) * RunTraceData.MaxRate) + 2)
+        Data = new RunTraceData(RunTraceData.CapacityFor(budget))
         {
             Level = LevelSelection.GlobalLevel,
             Budget = budget,

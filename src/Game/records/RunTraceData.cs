@@ -43,6 +43,9 @@ public sealed class RunTraceData
 
     public const int MaxStops = 32;
 
+    /// <summary>The states a run of <paramref name="budget"/> seconds keeps: the budget and a few seconds more, one a frame.</summary>
+    public static int CapacityFor(float budget) => Math.Clamp((int)MathF.Ceiling((budget + 5f) * MaxRate) + 2, 1, MaxStates);
+
     public RunTraceData(int capacity)
     {
         States = new TraceState[Math.Clamp(capacity, 1, MaxStates)];
