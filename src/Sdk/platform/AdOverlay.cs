@@ -158,8 +158,7 @@ public sealed class AdOverlay : Component, IAdPresenter
         {
             Anchor = new Vector2(0, 0),
             Pivot = new Vector2(0, 0),
-            Offset =
-            new Vector2(16, 12),
+            Offset = new Vector2(16, 12),
             Size = new Vector2(420, 26),
             FontSize = 18,
             Align = TextAlign.Left,

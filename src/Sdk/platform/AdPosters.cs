@@ -103,8 +103,7 @@ public static class AdPosters
         {
             Anchor = new Vector2(0, 0.5f),
             Pivot = new Vector2(0, 0.5f),
-            Offset =
-            new Vector2(2, 0),
+            Offset = new Vector2(2, 0),
             Size = new Vector2(60, 60),
             Sprite = new Sprite("AdSun", SpriteShape.Ring),
             RaycastTarget = false
@@ -130,8 +129,7 @@ public static class AdPosters
         {
             Anchor = new Vector2(0, 0.72f),
             Pivot = new Vector2(0, 0.5f),
-            Offset =
-            new Vector2(64, 0),
+            Offset = new Vector2(64, 0),
             Size = new Vector2(250, 18),
             FontSize = 12,
             Align = TextAlign.Left,
