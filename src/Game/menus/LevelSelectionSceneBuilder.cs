@@ -19,6 +19,15 @@ public static class LevelSelectionSceneBuilder
 
     private const float PanelWidth = 328f;
 
+    // The widest words on the bars over the map: the strips zoom down only when the map's part is narrower still.
+    private const float TopWords = 600f;
+    private const float BottomWords = 680f;
+    private const float CompactTopBar = 156f;
+    private const float CompactKeyRow = 136f;
+
+    /// <summary>The level panel's height on the smallest canvas, its parts moved closer (the records' lines among them).</summary>
+    public const float CompactPanelHeight = 620f;
+
     public static void Build(Scene scene)
     {
         MainCamera(scene, new Vector3(0f, 0f, -10f));
@@ -74,18 +83,23 @@ public static class LevelSelectionSceneBuilder
 
         // Above the tap window: the title and the key to the markers.
         var top = Image(root, "TopBar", Backdrop, TopLeft, Vector2.Zero, new Vector2(EdgeToEdge, 196f), SpriteShape.Rect, TopLeft).Object;
-        float middle = (1280f - PanelWidth) * 0.5f;
+        // The strips' words are centred over the map left of the panel: the strip is as wide as that part.
         var topStrip = Strip(top, "TopStrip", 196f);
-        Text(topStrip.Object, "Title", "SELECT LEVEL", TopLeft, new Vector2(middle, 62f), 56f, Accent, 800f);
-        Text(topStrip.Object, "Hint", "Drag the map to look around · click a level to choose it", TopLeft, new Vector2(middle, 118f), 22f,
-            Soft, 800f);
+        var title = Text(topStrip.Object, "Title", "SELECT LEVEL", Top, new Vector2(0f, 62f), 56f, Accent, TopWords);
+        var hint = Text(topStrip.Object, "Hint", "Drag the map to look around · click a level to choose it", Top, new Vector2(0f, 118f),
+            22f, Soft, TopWords);
+
+        // On the smallest canvas the bar is lower, its words closer, so it hides no more of the map's markers.
+        var bar = CompactLayout.On(topStrip.Object).Place(title, new Vector2(0f, 46f)).Place(hint, new Vector2(0f, 98f));
         (string Name, string Label,
             Color Colour)[] key = [("KeyPlayed", "COMPLETED", PlayedDay), ("KeyActive", "CHOSEN", Active), ("KeyLocked", "LOCKED", Locked)];
         for (int i = 0; i < key.Length; i++)
         {
-            float x = middle - 230f + i * 200f;
-            Shape(topStrip.Object, key[i].Name, key[i].Colour, new Vector2(x, 164f), new Vector2(26f, 26f), SpriteShape.Circle);
-            Text(topStrip.Object, key[i].Name + "Label", key[i].Label, TopLeft, new Vector2(x + 70f, 164f), 18f, Soft, 110f);
+            float x = -230f + i * 200f;
+            var dot = Shape(topStrip.Object, key[i].Name, key[i].Colour, new Vector2(x, 164f), new Vector2(26f, 26f), SpriteShape.Circle);
+            dot.Anchor = Top;
+            var name = Text(topStrip.Object, key[i].Name + "Label", key[i].Label, Top, new Vector2(x + 70f, 164f), 18f, Soft, 110f);
+            bar.Place(dot, new Vector2(x, CompactKeyRow)).Place(name, new Vector2(x + 70f, CompactKeyRow));
         }
 
         // Below it a thin strip.
@@ -93,32 +107,38 @@ public static class LevelSelectionSceneBuilder
             new Vector2(0f, 1f)).Object;
         // The note keeps above the band the banner takes at the bottom middle.
         var bottomStrip = Strip(bottom, "BottomStrip", 98f);
-        Text(bottomStrip.Object, "SeriesNote", "Levels 11–20 drive the same routes again, in the same weather.", TopLeft,
-            new Vector2(middle, (98f - FitToCanvas.BannerBand) * 0.5f), 22f, Soft, 800f);
+        var note = Text(bottomStrip.Object, "SeriesNote", "Levels 11–20 drive the same routes again, in the same weather.", Top,
+            new Vector2(0f, (98f - FitToCanvas.BannerBand) * 0.5f), 22f, Soft, BottomWords);
+
+        // A smaller canvas keeps only the banner's band under the map (a taller bar would hide the lowest markers).
+        CompactLayout.On(bottomStrip.Object).OnlyWithRoom(note.Object);
 
         // Right of it: the chosen level.
         var panelImage = Image(root, "LevelPanel", Panel, TopRight, Vector2.Zero, new Vector2(PanelWidth, 720f), SpriteShape.Rect,
             TopRight);
-        FitToCanvas.Add(panelImage, keepPlace: true, fullHeight: true);
+        // On the smallest canvas its parts move closer (below) and it zooms only to what they then need.
+        FitToCanvas.Add(panelImage, keepPlace: true, fullHeight: true).CompactHeight = CompactPanelHeight;
         // The bars shrink with their words; the bottom one keeps the banner's band whole.
         topStrip.Object.AddComponent(new FitLeftOf
         {
             content = topStrip,
             panel = panelImage,
-            width = 1280f - PanelWidth,
+            width = TopWords,
+            compactHeight = CompactTopBar,
             bar = top.GetComponent<UiImage>()
         });
         bottomStrip.Object.AddComponent(new FitLeftOf
         {
             content = bottomStrip,
             panel = panelImage,
-            width = 1280f - PanelWidth,
+            width = BottomWords,
             bar = bottom.GetComponent<UiImage>(),
-            kept = FitToCanvas.BannerBand
+            kept = FitToCanvas.BannerBand,
+            compactHeight = FitToCanvas.BannerBand
         });
 
         var panel = panelImage.Object;
-        Text(panel, "ObjectiveLabel", "OBJECTIVE", Top, new Vector2(0f, 40f), 24f, Accent, 300f);
+        var label = Text(panel, "ObjectiveLabel", "OBJECTIVE", Top, new Vector2(0f, 40f), 24f, Accent, 300f);
         var picture = Image(panel, "ObjectiveImage", ObjectivePicture.DayColor, Top, new Vector2(0f, 66f), new Vector2(296f, 176f),
             SpriteShape.RoundedRect, Top);
         screen.level_img_position = picture;
@@ -138,13 +158,17 @@ public static class LevelSelectionSceneBuilder
         screen.objective = objective;
         screen.level_no = Text(panel, "LevelNo", LevelSelection.LevelText(0), Top, new Vector2(0f, 300f), 46f, Color.White, 320f);
         objective.series = Text(panel, "Series", "", Top, new Vector2(0f, 352f), 20f, Soft, 320f);
+        var compact = CompactLayout.On(panel).Place(label, new Vector2(0f, 26f)).Place(picture, new Vector2(0f, 44f))
+            .Place(screen.level_no, new Vector2(0f, 262f)).Place(objective.series, new Vector2(0f, 306f));
 
         // The markers come first in the focus order, in map order, then "Next" and "Back".
         MapMarkerKeys.Build(panel, map, screen);
         var next = Button(panel, "Next", "PLAY  ▶", Bottom, new Vector2(0f, -130f), new Vector2(280f, 86f), Green, Bottom);
         next.FontSize = 34f;
         next.Dispatch = dispatch;
-        Button(panel, "Back", "BACK", Bottom, new Vector2(0f, -36f), new Vector2(280f, 70f), Grey, Bottom).Dispatch = dispatch;
+        var back = Button(panel, "Back", "BACK", Bottom, new Vector2(0f, -36f), new Vector2(280f, 70f), Grey, Bottom);
+        back.Dispatch = dispatch;
+        compact.Place(next, new Vector2(0f, -104f)).Place(back, new Vector2(0f, -16f));
     }
 
     // A see-through holder over the part of a bar left of the side panel; its contents zoom with it.
