@@ -44,6 +44,7 @@ public static class RecordsHud
         root.AddComponent(new GhostSwitch { records = records });
         var pace = Pace(scene, layout, best, global);
         trace.Stopped += pace.OnStopped;
+        manager.ResultPanelShown += pace.OnResult;
 
         // The pace texts are made on first use: here as the scene is built, not at the first stop in play.
         PaceTexts.Prepare();
