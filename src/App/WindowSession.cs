@@ -99,7 +99,7 @@ public sealed class WindowSession(
         var problems = new StringWriter();
         var replay = options with { Replay = recording, DataDir = null, Report = null, Record = null };
         int code = Replays.Play(replay, said, problems, headless: false,
-            (engine, frames) => window(engine, new UntilStopKey(frames)), settings);
+            (engine, frames) => window(engine, new UntilStopKey(frames)), (settings ?? new GameHostSettings()) with { WatchingBestRun = true });
         Watched++;
         LastWatch = code == 2 ? problems.ToString().Trim() : said.ToString().Trim();
     }
