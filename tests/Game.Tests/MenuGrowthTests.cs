@@ -6,13 +6,17 @@ namespace Trestlan.Game.Tests;
 /// <summary>
 /// A player who asks for a larger interface gets larger menus: at UI scales 1.5 and 2 on a 1280×720 window every
 /// button and every word of the menus is drawn larger than at scale 1 (the window allows 1.25 there), never zoomed
-/// down to fit, with the banner up.
+/// down to fit, with the banner up. The level map's side panel is the one part that keeps scale 1's size there: its
+/// left edge is the edge of the map's tap window, which the map's camera fixes on the screen.
 /// </summary>
 [Collection("LevelSelection statics")]
 public sealed class MenuGrowthTests
 {
     /// <summary>The least growth over scale 1 a part may show at 1.5 and 2.</summary>
     private const float Grown = 1.1f;
+
+    /// <summary>The parts under this one keep at least scale 1's size, no more.</summary>
+    private const string KeptPanel = "LevelPanel";
 
     private static readonly (string Name, Action<ScreenWalker> Reach)[] s_menus =
     [
@@ -54,7 +58,8 @@ public sealed class MenuGrowthTests
             walker.Live.Frames(2);
             foreach (var (part, size) in Sizes(walker.Engine))
             {
-                if (atOne.TryGetValue(part, out float one) && size < one * Grown)
+                float least = IsUnder(part.Object, KeptPanel) ? 0.999f : Grown;
+                if (atOne.TryGetValue(part, out float one) && size < one * least)
                 {
                     problems.Add($"at {scale} '{part.Object.Name}' is drawn at {size:0.###} px a unit, at 1 at {one:0.###}");
                 }
@@ -122,6 +127,19 @@ public sealed class MenuGrowthTests
     {
         var hit = engine.Ui.HitTest(w.ScreenRect.Center);
         return hit != null && hit is UiImage { Stretch: true } && !IsUnder(w.Object, hit.Object);
+    }
+
+    private static bool IsUnder(SceneObject o, string name)
+    {
+        for (var p = o; p != null; p = p.Parent)
+        {
+            if (p.Name == name)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private static bool IsUnder(SceneObject o, SceneObject root)

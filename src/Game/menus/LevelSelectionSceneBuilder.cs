@@ -25,9 +25,6 @@ public static class LevelSelectionSceneBuilder
     private const float CompactTopBar = 156f;
     private const float CompactKeyRow = 136f;
 
-    /// <summary>The level panel's height on the smallest canvas, its parts moved closer (the records' lines among them).</summary>
-    public const float CompactPanelHeight = 620f;
-
     public static void Build(Scene scene)
     {
         MainCamera(scene, new Vector3(0f, 0f, -10f));
@@ -116,8 +113,9 @@ public static class LevelSelectionSceneBuilder
         // Right of it: the chosen level.
         var panelImage = Image(root, "LevelPanel", Panel, TopRight, Vector2.Zero, new Vector2(PanelWidth, 720f), SpriteShape.Rect,
             TopRight);
-        // On the smallest canvas its parts move closer (below) and it zooms only to what they then need.
-        FitToCanvas.Add(panelImage, keepPlace: true, fullHeight: true).CompactHeight = CompactPanelHeight;
+        // It zooms with the canvas's height and never grows wider on the screen than at scale 1: its left edge is the edge
+        // of the map's tap window, which the map's own camera fixes.
+        FitToCanvas.Add(panelImage, keepPlace: true, fullHeight: true);
         // The bars shrink with their words; the bottom one keeps the banner's band whole.
         topStrip.Object.AddComponent(new FitLeftOf
         {
@@ -138,7 +136,7 @@ public static class LevelSelectionSceneBuilder
         });
 
         var panel = panelImage.Object;
-        var label = Text(panel, "ObjectiveLabel", "OBJECTIVE", Top, new Vector2(0f, 40f), 24f, Accent, 300f);
+        Text(panel, "ObjectiveLabel", "OBJECTIVE", Top, new Vector2(0f, 40f), 24f, Accent, 300f);
         var picture = Image(panel, "ObjectiveImage", ObjectivePicture.DayColor, Top, new Vector2(0f, 66f), new Vector2(296f, 176f),
             SpriteShape.RoundedRect, Top);
         screen.level_img_position = picture;
@@ -158,17 +156,13 @@ public static class LevelSelectionSceneBuilder
         screen.objective = objective;
         screen.level_no = Text(panel, "LevelNo", LevelSelection.LevelText(0), Top, new Vector2(0f, 300f), 46f, Color.White, 320f);
         objective.series = Text(panel, "Series", "", Top, new Vector2(0f, 352f), 20f, Soft, 320f);
-        var compact = CompactLayout.On(panel).Place(label, new Vector2(0f, 26f)).Place(picture, new Vector2(0f, 44f))
-            .Place(screen.level_no, new Vector2(0f, 262f)).Place(objective.series, new Vector2(0f, 306f));
 
         // The markers come first in the focus order, in map order, then "Next" and "Back".
         MapMarkerKeys.Build(panel, map, screen);
         var next = Button(panel, "Next", "PLAY  ▶", Bottom, new Vector2(0f, -130f), new Vector2(280f, 86f), Green, Bottom);
         next.FontSize = 34f;
         next.Dispatch = dispatch;
-        var back = Button(panel, "Back", "BACK", Bottom, new Vector2(0f, -36f), new Vector2(280f, 70f), Grey, Bottom);
-        back.Dispatch = dispatch;
-        compact.Place(next, new Vector2(0f, -104f)).Place(back, new Vector2(0f, -16f));
+        Button(panel, "Back", "BACK", Bottom, new Vector2(0f, -36f), new Vector2(280f, 70f), Grey, Bottom).Dispatch = dispatch;
     }
 
     // A see-through holder over the part of a bar left of the side panel; its contents zoom with it.

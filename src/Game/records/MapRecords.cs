@@ -118,8 +118,6 @@ public sealed class MapRecords : Component
         var watching = Text(panel, "WatchingBestRun", "Playing the best run…", top, new Vector2(0f, 436f), 20f, Accent, 320f, top).Object;
         watching.SetActive(false);
         records.watching = watching;
-        panel.GetComponent<CompactLayout>()?.Place(best, new Vector2(0f, 332f)).Place(watch, new Vector2(0f, 356f))
-            .Place(watching.GetComponent<UiText>()!, new Vector2(0f, 372f));
         return records;
     }
 }

@@ -30,12 +30,6 @@ public sealed class FitToCanvas : Component
     private float _laidOutHeight;
 
     /// <summary>
-    /// For <see cref="FullHeight"/>: the height its parts need on the smallest canvas, where a
-    /// <see cref="CompactLayout"/> moves them closer; 0 when they keep the laid-out height.
-    /// </summary>
-    public float CompactHeight { get; set; }
-
-    /// <summary>
     /// A frame over the whole canvas for a screen with its own free band at the bottom, laid out for every canvas down
     /// to the smallest a large UI scale leaves (its parts moved closer there by a <see cref="CompactLayout"/>): it fills
     /// the canvas, and zooms down only on a canvas smaller still, its band never below the banner's.
@@ -84,17 +78,14 @@ public sealed class FitToCanvas : Component
             return;
         }
 
-        float needed = CompactHeight > 0f
-            ? CompactHeight + ((_laidOutHeight - CompactHeight) * CompactLayout.Openness(canvas))
-            : _laidOutHeight;
-        var size = FullHeight ? new Vector2(_card.Size.X, needed) : _card.Size;
+        var size = FullHeight ? new Vector2(_card.Size.X, _laidOutHeight) : _card.Size;
         float room = KeepPlace ? canvas.Y : canvas.Y - BannerBand - (2 * Margin);
         float zoom = MathF.Min(1f, MathF.Min((canvas.X - (2 * Margin)) / MathF.Max(1f, size.X), room / MathF.Max(1f, size.Y)));
         _card.Zoom = MathF.Max(0.1f, zoom);
         if (FullHeight)
         {
             // Laid out for the reference height; a taller canvas stretches it, a lower one zooms it.
-            _card.Size = new Vector2(size.X, MathF.Max(needed, canvas.Y / _card.Zoom));
+            _card.Size = new Vector2(size.X, MathF.Max(_laidOutHeight, canvas.Y / _card.Zoom));
         }
 
         // Across is someone else's to choose (a result card moves aside for the medium rectangle); up and down is ours.
