@@ -13,7 +13,8 @@ public sealed class ResultPanelDesktopTests
     public static TheoryData<int, int, Key, bool> BackCases()
     {
         var data = new TheoryData<int, int, Key, bool>();
-        foreach (var (level, panel) in new[] { (0, GameManager.CompletePanel), (0, GameManager.FailedPanel), (10, GameManager.CompletePanel) })
+        (int Level, int Panel)[] results = [(0, GameManager.CompletePanel), (0, GameManager.FailedPanel), (10, GameManager.CompletePanel)];
+        foreach (var (level, panel) in results)
         {
             foreach (var key in new[] { Key.Escape, Key.Backspace })
             {

@@ -45,7 +45,8 @@ public sealed class FitLeftOf : Component
             _height = content.Size.Y;
         }
 
-        float height = compactHeight > 0f ? compactHeight + ((_height - compactHeight) * CompactLayout.Openness(Engine.Ui.CanvasSize)) : _height;
+        float open = CompactLayout.Openness(Engine.Ui.CanvasSize);
+        float height = compactHeight > 0f ? compactHeight + ((_height - compactHeight) * open) : _height;
         content.Size = new Vector2(free / content.Zoom, height);
         if (bar != null)
         {

@@ -88,7 +88,8 @@ public static class RecordsHud
         var plate = Image(root, "PacePlate", new Color(16, 22, 34, 215), s_topCentre, new Vector2(214f, 18f), new Vector2(136f, 76f),
             SpriteShape.RoundedRect, s_topCentre);
         plate.RaycastTarget = false;
-        var label = Text(plate.Object, "PaceLabel", watching ? "BEST VS PAR" : best != null ? "VS BEST" : "VS PAR", s_topCentre, new Vector2(0f, 4f), 14f, Accent,
+        string against = watching ? "BEST VS PAR" : best != null ? "VS BEST" : "VS PAR";
+        var label = Text(plate.Object, "PaceLabel", against, s_topCentre, new Vector2(0f, 4f), 14f, Accent,
             130f, s_topCentre);
         var text = Text(plate.Object, "PaceText", "", new Vector2(0.5f, 1f), new Vector2(0f, -10f), 26f, Color.White, 130f,
             new Vector2(0.5f, 1f));
