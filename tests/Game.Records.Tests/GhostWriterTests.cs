@@ -51,9 +51,6 @@ public sealed class GhostWriterTests : IDisposable
         using var writer = new GhostWriter(capacity);
         Assert.True(writer.Ready);
 
-        // The large arrays above can set off a background collection; while one runs, this thread's count grows by
-        // up to 8 KB it never allocated. A blocking one finishes it first.
-        GC.Collect();
         long before = GC.GetAllocatedBytesForCurrentThread();
         var bytes = writer.Write(data);
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
