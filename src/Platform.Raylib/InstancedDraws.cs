@@ -16,6 +16,10 @@ internal sealed class InstancedDraws : IDisposable
     // Box, plane, three cylinders, three spheres.
     private const int ShapeSlots = 8;
     private static readonly int s_patternCount = Enum.GetValues<TexturePattern>().Length;
+    private static readonly TexturePattern[] s_warmUpPatterns = [TexturePattern.None, TexturePattern.Checker];
+    private static readonly Vector3[] s_warmUpCorners = [Vector3.Zero, Vector3.UnitX, Vector3.UnitY];
+    private static readonly int[] s_warmUpTriangle = [0, 1, 2];
+    private static readonly Color[]?[] s_warmUpColors = [null, [Color.White, Color.White, Color.White]];
 
     private readonly Raylib_cs.Mesh[] _unit = new Raylib_cs.Mesh[ShapeSlots];
     private readonly int[] _perDraw = new int[ShapeSlots];
@@ -206,6 +210,67 @@ internal sealed class InstancedDraws : IDisposable
         Calls++;
         Vertices += pm.TriangleCount * 3;
         shaders.SetTwoSided(shaders.Instanced, false);
+    }
+
+    /// <summary>
+    /// Draws a box (culled) and a plane (not culled) through the batched program, plain and patterned, and a small custom
+    /// mesh with and without corner colours through the instanced one, as the frames do: a software renderer compiles
+    /// its code for each program, vertex layout and texture kind at the first draw that needs it. False when
+    /// <paramref name="stop"/> said to stop before the next draw. What is drawn is cleared with the first frame.
+    /// </summary>
+    public bool WarmUp(WorldShaders shaders, ref Material batched, ref Material instanced, PatternTextures textures,
+        Texture2D white, Func<bool> stop)
+    {
+        Span<Matrix4x4> one = [PackColumns(Matrix4x4.CreateTranslation(0f, 0f, 4f), Color.White)];
+        shaders.SetTwoSided(shaders.Batched, false);
+        foreach (var pattern in s_warmUpPatterns)
+        {
+            for (int slot = 0; slot < 2; slot++)
+            {
+                if (stop())
+                {
+                    Rlgl.DisableBackfaceCulling();
+                    return false;
+                }
+
+                if (slot == 1)
+                {
+                    Rlgl.DisableBackfaceCulling();
+                }
+                else
+                {
+                    Rlgl.EnableBackfaceCulling();
+                }
+
+                SetTexture(ref batched, textures, white, pattern);
+                shaders.SetTile(1f / PatternTextures.TileSize(pattern));
+                DrawBatched(slot, one, shaders, batched);
+            }
+        }
+
+        Rlgl.DisableBackfaceCulling();
+        foreach (var colors in s_warmUpColors)
+        {
+            foreach (var pattern in s_warmUpPatterns)
+            {
+                if (stop())
+                {
+                    return false;
+                }
+
+                var pm = new PreparedMesh(new Mesh(s_warmUpCorners, s_warmUpTriangle, colors));
+                var gpu = UploadCustom(pm);
+                SetTexture(ref instanced, textures, white, pattern);
+                _one[0] = Pack(Matrix4x4.CreateTranslation(0f, 0f, 4f), Color.White);
+                shaders.SetTwoSided(shaders.Instanced, true);
+                shaders.SetMeshUvScale(1f);
+                _driver.DrawMeshInstanced(gpu, instanced, _one, 1);
+                shaders.SetTwoSided(shaders.Instanced, false);
+                RL.UnloadMesh(gpu);
+            }
+        }
+
+        return true;
     }
 
     // The first n copies of the slot's mesh, n matrices at a time.
