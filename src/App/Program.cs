@@ -143,11 +143,12 @@ public static class Program
             CancellationToken.None,
             TaskCreationOptions.LongRunning,
             TaskScheduler.Default);
+        var drawing = DrawingAhead.Start(window);
         bool opened = RaylibHost.OpenWindow(window);
         startup?.Mark("window");
-        var drawing = opened ? DrawingAhead.Make(window, () => building.IsCompleted) : null;
-        if (drawing != null)
+        if (opened)
         {
+            drawing.Prepare(() => building.IsCompleted);
             startup?.Mark(drawing.WorldMade ? "world made ahead" : "drawing made ahead");
         }
 
@@ -155,7 +156,7 @@ public static class Program
         startup?.Mark("host");
         if (host == null)
         {
-            drawing?.Dispose();
+            drawing.Dispose();
             if (opened)
             {
                 RaylibHost.CloseWindow();

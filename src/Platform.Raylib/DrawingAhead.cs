@@ -1,54 +1,59 @@
 namespace Trestlan.Platform.Raylib;
 
 /// <summary>
-/// The world's drawing made ready in an open window while the game is still being built on another thread: the
-/// driver's clock, the pattern textures and the world renderer with its programs compiled and a little of everything
-/// drawn once (a software renderer compiles its code for each kind of draw the first time, which otherwise falls in
-/// the first frame). Made step by step, each step only while the game is not built yet, so a game built first is not
-/// kept waiting. The first host run in the window takes the parts over; what is not taken is disposed here.
+/// The world's drawing made ready while the game is still being built on another thread: the pattern textures'
+/// pixels are worked out on workers from the start, and once the window is open the world renderer's programs are
+/// compiled, a little of everything is drawn once (a software renderer compiles its code for each kind of draw the
+/// first time, which otherwise falls in the first frame) and the textures are uploaded. In the window each step is
+/// taken only while the game is not built yet, so a game built first is not kept waiting. The first host run in the
+/// window takes the parts over; what it did not take is disposed here.
 /// </summary>
 public sealed class DrawingAhead : IDisposable
 {
-    private DriverClock? _driver;
+    private readonly bool _timed;
     private PatternTextures? _textures;
+    private DriverClock? _driver;
     private WorldRenderer? _world;
 
-    private DrawingAhead(DriverClock driver, PatternTextures textures)
+    private DrawingAhead(bool timed)
     {
-        _driver = driver;
-        _textures = textures;
+        _timed = timed;
+        _textures = PatternTextures.WithPixelsAhead();
     }
 
     /// <summary>True when the world renderer was made (its programs compiled) before the game was built.</summary>
     public bool WorldMade => _world != null;
 
+    /// <summary>Starts the work that needs no window, for a host run with <paramref name="settings"/>.</summary>
+    public static DrawingAhead Start(HostSettings settings) => new(settings.ReportProcessorTime);
+
     /// <summary>
-    /// Makes what it can in the window opened with <paramref name="settings"/> (on the thread that opened it) until
-    /// <paramref name="built"/> turns true. Null when no window is open.
+    /// Makes what it can in the window, on the thread that opened it, until <paramref name="built"/> turns true.
+    /// Nothing is made when no window is open.
     /// </summary>
-    public static DrawingAhead? Make(HostSettings settings, Func<bool> built)
+    public void Prepare(Func<bool> built)
     {
-        if (!Raylib_cs.Raylib.IsWindowReady())
+        if (_textures == null || _driver != null || !Raylib_cs.Raylib.IsWindowReady())
         {
-            return null;
+            return;
         }
 
-        var driver = new DriverClock(settings.ReportProcessorTime);
-        driver.HandOverInParts(DriverClock.Renderer());
-        var ahead = new DrawingAhead(driver, new PatternTextures());
+        _driver = new DriverClock(_timed);
+        _driver.HandOverInParts(DriverClock.Renderer());
         if (!built())
         {
-            ahead._world = new WorldRenderer(ahead._textures!, driver);
-            ahead._world.WarmUp(built);
+            _world = new WorldRenderer(_textures, _driver);
+            _world.WarmUp(built);
         }
 
-        return ahead;
+        _textures.MakeAll(built);
     }
 
     /// <summary>The parts for a host's run; each is handed out once, and the host then owns it.</summary>
     internal (DriverClock? Driver, PatternTextures? Textures, WorldRenderer? World) Take()
     {
-        var parts = (_driver, _textures, _world);
+        // Textures and a renderer belong to the window they were made in: without one, none is handed out.
+        var parts = _driver == null ? default : (_driver, _textures, _world);
         _driver = null;
         _textures = null;
         _world = null;
@@ -58,12 +63,14 @@ public sealed class DrawingAhead : IDisposable
     /// <summary>Frees what was not taken; a window closed already took its graphics with it.</summary>
     public void Dispose()
     {
-        if (Raylib_cs.Raylib.IsWindowReady())
+        if (_driver != null && Raylib_cs.Raylib.IsWindowReady())
         {
             _world?.Dispose();
             _textures?.Dispose();
         }
 
-        Take();
+        _driver = null;
+        _textures = null;
+        _world = null;
     }
 }
