@@ -82,7 +82,14 @@ public sealed partial class RaylibHost
         new NativeHeap().KeepFreedMemory();
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
-        bool smooth = DisplayProbe.Multisample(settings.Antialias, settings.Environment, held);
+        bool software = DisplayProbe.DrawsInSoftware(settings.Environment, held);
+        if (software)
+        {
+            SoftwareDriver.LoadAhead(settings.Environment);
+        }
+
+        // Multisampled as asked, else unless the display is drawn in software.
+        bool smooth = settings.Antialias ?? !software;
         SmoothingOffForSoftware = !smooth && settings.Antialias == null;
         if (smooth)
         {
