@@ -2,7 +2,7 @@ namespace Trestlan.Platform.Raylib;
 
 /// <summary>
 /// The world's drawing made ready while the game is still being built on another thread: the pattern textures'
-/// pixels are worked out on workers from the start, and once the window is open the world renderer's programs are
+/// pixels and the unit shapes' corners are worked out on workers from the start, and once the window is open the world renderer's programs are
 /// compiled, a little of everything is drawn once (a software renderer compiles its code for each kind of draw the
 /// first time, which otherwise falls in the first frame) and the textures are uploaded. In the window each step is
 /// taken only while the game is not built yet, so a game built first is not kept waiting. The first host run in the
@@ -12,6 +12,7 @@ public sealed class DrawingAhead : IDisposable
 {
     private readonly bool _timed;
     private PatternTextures? _textures;
+    private UnitLayouts? _layouts;
     private DriverClock? _driver;
     private WorldRenderer? _world;
 
@@ -19,6 +20,7 @@ public sealed class DrawingAhead : IDisposable
     {
         _timed = timed;
         _textures = PatternTextures.WithPixelsAhead();
+        _layouts = InstancedDraws.LayOutAhead(WorldShaders.FirstBatchSize);
     }
 
     /// <summary>True when the world renderer was made (its programs compiled) before the game was built.</summary>
@@ -42,7 +44,7 @@ public sealed class DrawingAhead : IDisposable
         _driver.HandOverInParts(DriverClock.Renderer());
         if (!built())
         {
-            _world = new WorldRenderer(_textures, _driver);
+            _world = new WorldRenderer(_textures, _driver, _layouts);
             _world.WarmUp(built);
         }
 
@@ -50,13 +52,19 @@ public sealed class DrawingAhead : IDisposable
     }
 
     /// <summary>The parts for a host's run; each is handed out once, and the host then owns it.</summary>
-    internal (DriverClock? Driver, PatternTextures? Textures, WorldRenderer? World) Take()
+    internal (DriverClock? Driver, PatternTextures? Textures, WorldRenderer? World, UnitLayouts? Layouts) Take()
     {
         // Textures and a renderer belong to the window they were made in: without one, none is handed out.
-        var parts = _driver == null ? default : (_driver, _textures, _world);
+        var parts = _driver == null ? default : (_driver, _textures, _world, _layouts);
+        if (_driver == null)
+        {
+            _layouts?.Dispose();
+        }
+
         _driver = null;
         _textures = null;
         _world = null;
+        _layouts = null;
         return parts;
     }
 
@@ -69,8 +77,10 @@ public sealed class DrawingAhead : IDisposable
             _textures?.Dispose();
         }
 
+        _layouts?.Dispose();
         _driver = null;
         _textures = null;
         _world = null;
+        _layouts = null;
     }
 }

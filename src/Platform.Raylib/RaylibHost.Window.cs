@@ -142,6 +142,7 @@ public sealed partial class RaylibHost
 
         _driver = driver;
         _worldAhead = ahead.World;
+        _layoutsAhead = ahead.Layouts;
         _targetFps = _settings.Uncapped ? 0 : FrameLimit();
         _display = new DisplayApplier(log, _settings.Uncapped);
         _textures = ahead.Textures ?? new PatternTextures();
@@ -189,6 +190,8 @@ public sealed partial class RaylibHost
         _ui.Dispose();
         (_world ?? _worldAhead)?.Dispose();
         _worldAhead = null;
+        _layoutsAhead?.Dispose();
+        _layoutsAhead = null;
         _text.Dispose();
         _settings.Fonts?.Dispose();
         _textures.Dispose();

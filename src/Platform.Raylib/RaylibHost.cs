@@ -27,6 +27,7 @@ public sealed partial class RaylibHost
     // The world's shaders and meshes wait for the first camera: the first screen has none.
     private WorldRenderer? _world;
     private WorldRenderer? _worldAhead;
+    private UnitLayouts? _layoutsAhead;
     private Camera? _camera;
     private int _exitCode;
 
@@ -113,10 +114,10 @@ public sealed partial class RaylibHost
         _stats.End();
     }
 
-    // The one made ahead while the game was built, if any.
+    // The one made ahead while the game was built, if any; else one from the unit shapes laid out ahead, if any.
     private WorldRenderer MakeWorld()
     {
-        var world = _worldAhead ?? new WorldRenderer(_textures, _driver);
+        var world = _worldAhead ?? new WorldRenderer(_textures, _driver, _layoutsAhead);
         _worldAhead = null;
         if (!world.Ready)
         {

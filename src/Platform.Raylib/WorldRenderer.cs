@@ -36,14 +36,17 @@ internal sealed class WorldRenderer : IDisposable
     // The camera the next frame was prepared from, ahead of drawing; null once drawn.
     private Camera? _preparedFor;
 
-    /// <summary>Compiles the world's programs and uploads the unit shapes; <see cref="Ready"/> says whether they compiled.</summary>
-    public WorldRenderer(PatternTextures textures, DriverClock driver)
+    /// <summary>
+    /// Compiles the world's programs and uploads the unit shapes (those laid out ahead as they are); <see cref="Ready"/>
+    /// says whether the programs compiled.
+    /// </summary>
+    public WorldRenderer(PatternTextures textures, DriverClock driver, UnitLayouts? laidOut = null)
     {
         _textures = textures;
         _driver = driver;
         _static = new StaticBatches(driver);
         _shaders = new WorldShaders(driver);
-        _instanced = new InstancedDraws(_shaders.BatchSize, driver);
+        _instanced = new InstancedDraws(_shaders.BatchSize, driver, laidOut);
         _white = new Texture2D
         {
             Id = Rlgl.GetTextureIdDefault(),
