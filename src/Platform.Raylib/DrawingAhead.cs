@@ -2,11 +2,11 @@ namespace Trestlan.Platform.Raylib;
 
 /// <summary>
 /// The world's drawing made ready while the game is still being built on another thread: the pattern textures'
-/// pixels and the unit shapes' corners are worked out on workers from the start, and once the window is open the world renderer's programs are
-/// compiled, a little of everything is drawn once (a software renderer compiles its code for each kind of draw the
-/// first time, which otherwise falls in the first frame) and the textures are uploaded. In the window each step is
-/// taken only while the game is not built yet, so a game built first is not kept waiting. The first host run in the
-/// window takes the parts over; what it did not take is disposed here.
+/// pixels and the unit shapes' corners are worked out on workers from the start, and once the window is open the
+/// world renderer's programs are compiled, a little of everything is drawn once (a software renderer compiles its
+/// code for each kind of draw the first time, which otherwise falls in the first frame) and the textures are uploaded.
+/// In the window each step is taken only while the game is not built yet, so a game built first is not kept waiting.
+/// The first host run in the window takes the parts over; what it did not take is disposed here.
 /// </summary>
 public sealed class DrawingAhead : IDisposable
 {

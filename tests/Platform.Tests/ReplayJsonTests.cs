@@ -41,7 +41,8 @@ public class ReplayJsonTests
         var header = ReadBack<ReplayHeader>(s_header);
         Assert.Equal(s_header.Arguments, header.Arguments);
         Assert.Equal((s_header.Seed, s_header.GameVersion), (header.Seed, header.GameVersion));
-        Assert.Equal((s_header.KeyCount, s_header.ButtonCount, s_header.AxisCount), (header.KeyCount, header.ButtonCount, header.AxisCount));
+        Assert.Equal((s_header.KeyCount, s_header.ButtonCount, s_header.AxisCount),
+            (header.KeyCount, header.ButtonCount, header.AxisCount));
         Assert.Equal(s_header.Stored, header.Stored);
 
         var end = ReadBack<ReplayEnd>(s_end);
