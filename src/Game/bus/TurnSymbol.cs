@@ -27,7 +27,8 @@ public class TurnSymbol : Component
     private bool phase_wanted;
     private readonly Blink _blink;
 
-    public TurnSymbol() => _blink = new Blink(this);
+    // The wait is handed over here, so the class's shared waits are made with the scene, not at the first blink.
+    public TurnSymbol() => _blink = new Blink(this, s_blinkDelay);
 
     internal bool SymbolActive => symbol_active;
 
@@ -73,7 +74,7 @@ public class TurnSymbol : Component
     /// The blink loop as a body kept for every start: wait 0.3 s, flip the phase, then idle a frame at a time
     /// until the next phase is wanted, and again.
     /// </summary>
-    private sealed class Blink(TurnSymbol owner) : IEnumerator
+    private sealed class Blink(TurnSymbol owner, WaitSeconds delay) : IEnumerator
     {
         // 0: not begun; 1: the 0.3 s wait has ended; 2: an idle frame has gone by.
         private int _state;
@@ -90,7 +91,7 @@ public class TurnSymbol : Component
         {
             if (_state == 0)
             {
-                Current = s_blinkDelay;
+                Current = delay;
                 _state = 1;
                 return true;
             }
@@ -108,7 +109,7 @@ public class TurnSymbol : Component
             }
 
             owner.phase_wanted = false;
-            Current = s_blinkDelay;
+            Current = delay;
             _state = 1;
             return true;
         }

@@ -36,6 +36,9 @@ public sealed partial class Log : IDisposable
         _kept = new List<KeptLine>(Math.Clamp(keepInMemory, 0, 16_384));
         _stdout = stdout;
         _stderr = stderr;
+
+        // The thread that makes the log gets its line buffer now; the engine's first frame prepares the frames' thread.
+        LogInterpolatedStringHandler.Prepare();
     }
 
     public bool Console { get; set; }

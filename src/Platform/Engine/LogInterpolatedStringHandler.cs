@@ -12,7 +12,9 @@ public ref struct LogInterpolatedStringHandler
     // One buffer per thread, taken while a line is built: a line logged while another is being built (from a
     // ToString) gets a buffer of its own.
     [ThreadStatic]
-    private static char[]? t_spare;
+    private static char[]? s_spare;
+
+    private const int SpareLength = 512;
 
     private char[] _chars;
     private int _length;
@@ -20,12 +22,15 @@ public ref struct LogInterpolatedStringHandler
     public LogInterpolatedStringHandler(int literalLength, int formattedCount, Log log)
     {
         _ = log;
-        _chars = t_spare ?? new char[Math.Max(256, literalLength + (formattedCount * 16))];
-        t_spare = null;
+        _chars = s_spare ?? new char[Math.Max(SpareLength, literalLength + (formattedCount * 16))];
+        s_spare = null;
         _length = 0;
     }
 
     internal readonly ReadOnlySpan<char> Text => _chars.AsSpan(0, _length);
+
+    /// <summary>Gives the calling thread its buffer now, so its first line in play costs nothing.</summary>
+    internal static void Prepare() => s_spare ??= new char[SpareLength];
 
     public void AppendLiteral(string value) => AppendFormatted(value.AsSpan());
 
@@ -117,9 +122,9 @@ public ref struct LogInterpolatedStringHandler
     /// <summary>Gives the buffer back to the thread; the text is not to be read after this.</summary>
     internal void Release()
     {
-        if (t_spare == null || t_spare.Length < _chars.Length)
+        if (s_spare == null || s_spare.Length < _chars.Length)
         {
-            t_spare = _chars;
+            s_spare = _chars;
         }
 
         _chars = [];

@@ -90,8 +90,8 @@ public sealed class WaitWhile : Wait
 public sealed class RoutineRunner
 {
     private readonly Engine _engine;
-    private readonly List<Routine> _routines = new();
-    private readonly List<Routine> _added = new();
+    private readonly List<Routine> _routines = new(SpareAtStart);
+    private readonly List<Routine> _added = new(SpareAtStart);
     private readonly Stack<Routine> _spare = new();
     private readonly List<DelayedCall> _calls = new();
     private readonly List<DelayedCall> _addedCalls = new();

@@ -64,6 +64,9 @@ public sealed partial class AdVIrurIdiziv_Mediation
             _owner = owner;
             _index = index;
             Start = StartAfter;
+
+            // Made on the thread that reports the failure: the shared waits are made there too, not on the main thread.
+            _wait = BackoffWait(1f);
         }
 
         /// <summary>The job queued from the network's thread, with the back-off delay.</summary>

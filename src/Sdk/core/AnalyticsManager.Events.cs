@@ -18,7 +18,9 @@ public sealed partial class AnalyticsManager
 
     private static readonly string[] s_adClickNames = AdNames(AdTypes, i => "ad_" + (AD_TYPE)i + "_click");
 
-    private readonly Stack<PendingEvent> _spareEvents = new();
+    private const int SpareEvents = 8;
+
+    private readonly Stack<PendingEvent> _spareEvents = new(SpareEvents);
     private int _adTypeLoaded = (int)AD_TYPE.open;
     private int _adTypeShow = (int)AD_TYPE.resume;
 
@@ -144,6 +146,15 @@ public sealed partial class AnalyticsManager
         pending.Set(0, "ad_load_stats", stats);
         pending.Set(1, "ad_source", adNetwork);
         Await(pending);
+    }
+
+    // Waits made ahead (with the manager), so the first events in play cost nothing either.
+    private void MakeSpareEvents()
+    {
+        for (int i = 0; i < SpareEvents; i++)
+        {
+            _spareEvents.Push(new PendingEvent(this, pooled: true));
+        }
     }
 
     private PendingEvent Rent(string eventName, int count)

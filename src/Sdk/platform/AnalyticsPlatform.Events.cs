@@ -16,11 +16,25 @@ public sealed partial class AnalyticsPlatform
     private readonly object _eventsLock = new();
     private readonly object _fileLock = new();
     private readonly List<SentEvent> _events = new();
-    private readonly Queue<EventRecord> _recorded = new();
-    private readonly Stack<EventRecord> _spareRecords = new();
+    private const int SpareRecords = 8;
+
+    private readonly Queue<EventRecord> _recorded = new(SpareRecords);
+    private readonly Stack<EventRecord> _spareRecords = SpareRecordsAtStart();
     // Formatted by the writer, not by the sending thread; queued without the file's lock, which is held while writing.
     private readonly ConcurrentQueue<SentEvent> _lines = new();
-    private Writer? _writer;
+    private readonly Writer _writer;
+
+    // Records made ahead, so the first events in play cost nothing either.
+    private static Stack<EventRecord> SpareRecordsAtStart()
+    {
+        var spare = new Stack<EventRecord>(SpareRecords);
+        for (int i = 0; i < SpareRecords; i++)
+        {
+            spare.Push(new EventRecord());
+        }
+
+        return spare;
+    }
     private int _writerScheduled;
     private bool _fileBroken;
     private bool _closed;
@@ -59,7 +73,7 @@ public sealed partial class AnalyticsPlatform
 
         if (Interlocked.Exchange(ref _writerScheduled, 1) == 0)
         {
-            ThreadPool.UnsafeQueueUserWorkItem(_writer ??= new Writer(this), preferLocal: false);
+            ThreadPool.UnsafeQueueUserWorkItem(_writer, preferLocal: false);
         }
     }
 

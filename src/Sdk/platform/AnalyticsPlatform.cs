@@ -32,6 +32,7 @@ public sealed partial class AnalyticsPlatform
         Time = time ?? TimeProvider.System;
         Settings = settings ?? new AnalyticsPlatformSettings();
         _log = log;
+        _writer = new Writer(this);
     }
 
     public string DataDirectory { get; }
