@@ -33,7 +33,8 @@ public sealed partial class Log : IDisposable
     {
         Console = console;
         _keep = keepInMemory;
-        _kept = new List<KeptLine>(Math.Clamp(keepInMemory, 0, 16_384));
+        // Room for the lines of a long session; kept under the large-object size, so a log made in a test costs little.
+        _kept = new List<KeptLine>(Math.Clamp(keepInMemory, 0, 4096));
         _stdout = stdout;
         _stderr = stderr;
 
