@@ -16,6 +16,9 @@ public sealed partial class Engine
     /// </summary>
     internal List<MeshRenderer> ChangedRenderers { get; } = new();
 
+    /// <summary>Changes whenever a component is added, so a backend can make room for new ones, hidden ones too.</summary>
+    internal int AddedVersion { get; private set; }
+
     internal void ObjectCreated(SceneObject o)
     {
         _allObjects.Add(o);
@@ -60,6 +63,7 @@ public sealed partial class Engine
     internal void ComponentAdded(Component c)
     {
         StructureVersion++;
+        AddedVersion++;
         Track(c, added: true);
         if (_buildingScene)
         {
