@@ -28,7 +28,10 @@ internal sealed unsafe class TextDrawer : IDisposable
     private const int ReadoutGrowth = 8;
 
     // Room made ahead for a widget's layout: bytes (a line of some 80 letters) and lines.
-    private const int ReservedRoom = 256;
+    internal const int ReservedRoom = 256;
+
+    // Room made ahead for the glyph an image may be given in play (an ad's icon letter).
+    internal const int ReservedGlyphRoom = 64;
     private const int ReservedLines = 4;
 
     private static readonly string[] s_fontCandidates =
@@ -134,18 +137,35 @@ internal sealed unsafe class TextDrawer : IDisposable
 
     /// <summary>
     /// Makes the atlas and glyph table of the size text of <paramref name="size"/> is drawn at, ahead of its
-    /// first use. Not counted as a first-screen size, and never lets go of atlases.
+    /// first use (the table alone when the atlas was made ahead). Not counted as a first-screen size, and never
+    /// lets go of atlases.
     /// </summary>
     public void Prepare(float size)
     {
         int px = Pixels(size);
-        if (_path == null || _atlases.ContainsKey(px) || _atlases.Count >= MaxAtlases || !TryLoad(px, out var font))
+        if (_path != null && _atlases.TryGetValue(px, out var made))
+        {
+            // Made ahead with the first screen's sizes, whose tables are made as they are first drawn.
+            TableFor(made);
+            return;
+        }
+
+        if (_path == null || _atlases.Count >= MaxAtlases || !TryLoad(px, out var font))
         {
             return;
         }
 
         _atlases[px] = font;
         TableFor(font);
+    }
+
+    /// <summary>Makes the glyph table of every atlas there is (those made ahead get theirs when first drawn otherwise).</summary>
+    public void PrepareTables()
+    {
+        foreach (var (_, font) in _atlases)
+        {
+            TableFor(font);
+        }
     }
 
     /// <summary>Letter spacing as a fraction of the font size.</summary>
@@ -330,13 +350,14 @@ internal sealed unsafe class TextDrawer : IDisposable
 
     /// <summary>
     /// Makes room for the layout of <paramref name="key"/>'s text ahead of its first drawing (a panel that first
-    /// shows in play then lays out its text in that room): enough for <paramref name="text"/> or a longer one.
+    /// shows in play then lays out its text in that room): enough for <paramref name="text"/> or a longer one, and
+    /// at least <paramref name="room"/> bytes.
     /// </summary>
-    public void Reserve(object key, string text)
+    public void Reserve(object key, string text, int room = ReservedRoom)
     {
         if (!_layouts.ContainsKey(key))
         {
-            int room = Math.Max(ReservedRoom, Encoding.UTF8.GetMaxByteCount(text.Length + ReadoutGrowth) + 1);
+            room = Math.Max(room, Encoding.UTF8.GetMaxByteCount(text.Length + ReadoutGrowth) + 1);
             _layouts[key] = new Layout(room, ReservedLines);
         }
     }

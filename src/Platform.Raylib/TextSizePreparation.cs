@@ -1,10 +1,10 @@
 namespace Trestlan.Platform.Raylib;
 
 /// <summary>
-/// Makes the atlas of every text size the scene's widgets use, hidden ones too, once the scene is built, and room
-/// for each one's text layout: a panel that first shows in play would otherwise rasterise its size (and allocate its
-/// glyph table) and lay its texts out anew in that frame. Walked again only when the active scene, the number of
-/// canvases or the interface scale changes.
+/// Makes the atlas and glyph table of every text size the scene's widgets use, hidden ones too, once the scene is
+/// built, and room for each one's text layout: a panel that first shows in play would otherwise rasterise its size
+/// (and allocate its glyph table) and lay its texts out anew in that frame. Walked again only when the active scene,
+/// the number of canvases or the interface scale changes.
 /// </summary>
 internal sealed class TextSizePreparation
 {
@@ -36,6 +36,7 @@ internal sealed class TextSizePreparation
         engine.FindComponents(_widgets, includeInactive: true);
         WidgetCount = _widgets.Count;
         _text.ReserveLayouts(_widgets.Count);
+        engine.Ui.ReserveDrawOrder(_widgets.Count);
         foreach (var w in _widgets)
         {
             switch (w)
@@ -54,12 +55,17 @@ internal sealed class TextSizePreparation
                     break;
                 case UiImage img when img.Sprite?.Glyph is { Length: > 0 } glyph:
                     PrepareGlyph(img, UiRenderer.ImageGlyphShare);
-                    _text.Reserve(img, glyph);
+                    _text.Reserve(img, glyph, TextDrawer.ReservedGlyphRoom);
+                    break;
+                case UiImage img:
+                    // A sprite with a glyph may come later (an ad's creative): room for its letters.
+                    _text.Reserve(img, "", TextDrawer.ReservedGlyphRoom);
                     break;
             }
         }
 
         _widgets.Clear();
+        _text.PrepareTables();
     }
 
     // A glyph on an image or a button without a label is drawn at a share of its rect's shorter side.
