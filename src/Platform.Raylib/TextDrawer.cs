@@ -355,9 +355,14 @@ internal sealed unsafe class TextDrawer : IDisposable
     /// </summary>
     public void Reserve(object key, string text, int room = ReservedRoom)
     {
-        if (!_layouts.ContainsKey(key))
+        room = Math.Max(room, Encoding.UTF8.GetMaxByteCount(text.Length + ReadoutGrowth) + 1);
+        if (_layouts.TryGetValue(key, out var l))
         {
-            room = Math.Max(room, Encoding.UTF8.GetMaxByteCount(text.Length + ReadoutGrowth) + 1);
+            // Laid out already on the first screen, in room for that text only.
+            l.Grow(room, ReservedLines);
+        }
+        else
+        {
             _layouts[key] = new Layout(room, ReservedLines);
         }
     }
@@ -542,17 +547,24 @@ internal sealed unsafe class TextDrawer : IDisposable
 
         public int LineCount { get; set; }
 
+        // More room, keeping what is laid out in it.
         public void Grow(int bytes, int lines)
         {
             if (Bytes.Length < bytes)
             {
-                Bytes = new byte[bytes];
+                var grown = new byte[bytes];
+                Bytes.CopyTo(grown, 0);
+                Bytes = grown;
             }
 
             if (Starts.Length < lines)
             {
-                Starts = new int[lines];
-                Widths = new float[lines];
+                var starts = new int[lines];
+                var widths = new float[lines];
+                Starts.CopyTo(starts, 0);
+                Widths.CopyTo(widths, 0);
+                Starts = starts;
+                Widths = widths;
             }
         }
     }

@@ -15,8 +15,6 @@ public class UiDrawOrderAllocationTests
     [InlineData(1500)]
     public void TheFirstRingAndPressOverAFullScreenGrowNothing(int widgets)
     {
-        // What the process does once, on its first ring and press (shared comparers), is left out of the count.
-        Ring(Screen(1), out _);
         var e = Screen(widgets);
         e.Ui.ReserveDrawOrder(widgets + 1);
 
@@ -46,7 +44,8 @@ public class UiDrawOrderAllocationTests
             s.Create("Play", root).AddComponent(new UiButton { Size = new Vector2(200, 60) });
             for (int i = 0; i < widgets; i++)
             {
-                s.Create("Part" + i, root).AddComponent(new UiImage { Size = new Vector2(4, 4), Offset = new Vector2(300 + (i % 50), i / 50) });
+                var at = new Vector2(300 + (i % 50), i / 50);
+                s.Create("Part" + i, root).AddComponent(new UiImage { Size = new Vector2(4, 4), Offset = at });
             }
         });
         e.Ui.Navigation.Next = new InputBinding { Keys = [Key.Tab] };
