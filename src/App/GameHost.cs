@@ -32,6 +32,9 @@ public sealed record GameHostSettings
 
     /// <summary>The run's crash reporter: it gets the run's log and version once they exist.</summary>
     public CrashReporter? Crashes { get; init; }
+
+    /// <summary>The run is a kept best run played back for the player to watch: the screen says so.</summary>
+    public bool WatchingBestRun { get; init; }
 }
 
 /// <summary>
@@ -120,7 +123,8 @@ public sealed class GameHost : IDisposable
 
         var engineOptions = new EngineOptions
         {
-            Scenes = GameScenes.CreateRegistry(new GameplayOptions { Autopilot = options.Autopilot }),
+            Scenes = GameScenes.CreateRegistry(
+                new GameplayOptions { Autopilot = options.Autopilot, WatchingBestRun = settings.WatchingBestRun }),
             Store = store,
             Log = log,
             Seed = options.Seed ?? EngineOptions.DefaultSeed,

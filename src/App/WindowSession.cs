@@ -98,8 +98,9 @@ public sealed class WindowSession(
         var said = new StringWriter();
         var problems = new StringWriter();
         var replay = options with { Replay = recording, DataDir = null, Report = null, Record = null };
+        var watching = (settings ?? new GameHostSettings()) with { WatchingBestRun = true };
         int code = Replays.Play(replay, said, problems, headless: false,
-            (engine, frames) => window(engine, new UntilStopKey(frames)), settings);
+            (engine, frames) => window(engine, new UntilStopKey(frames)), watching);
         Watched++;
         LastWatch = code == 2 ? problems.ToString().Trim() : said.ToString().Trim();
     }

@@ -41,7 +41,7 @@ public static class GameScenes
         bool autopilot = gameplay?.Autopilot ?? false;
         var recorder = BestRunRecorder.Build(scene, Records.Of(scene.Engine), autopilot);
         GameplaySceneBuilder.Build(scene, gameplay);
-        var keeper = RecordsHud.Build(scene, recorder);
+        var keeper = RecordsHud.Build(scene, recorder, gameplay?.WatchingBestRun ?? false);
         TripReportPage.Build(scene, keeper.trace, keeper.Best);
     }
 }

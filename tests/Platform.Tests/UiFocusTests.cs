@@ -128,7 +128,9 @@ public class UiFocusTests
         Assert.Equal(["No"], s.Pressed);
         s.PopUp.SetActive(false);
         s.E.Step(TestKit.Frame);
-        Assert.Null(s.Focused);
+
+        // The focus comes back to the button it left for the pop-up.
+        Assert.Equal("Help", s.Focused);
         s.Tap(Key.Escape);
         Assert.Equal(["No", "Back"], s.Pressed);
     }

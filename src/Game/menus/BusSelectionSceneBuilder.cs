@@ -48,6 +48,11 @@ public static class BusSelectionSceneBuilder
             SpriteShape.Rect, Bottom);
         FitToCanvas.Add(stripImage, keepPlace: true);
         var strip = stripImage.Object;
+
+        // On the smallest canvas the strip is only as wide as it, so nothing zooms down: "Back" and "Next" go up a row
+        // beside the tiles' row, the arrows higher still.
+        var compact = CompactLayout.On(root).Resize(stripImage, new Vector2(UiSystem.MinimumCanvasWidth - 16f, 200f))
+            .Place(previous, new Vector2(40f, -70f)).Place(next, new Vector2(-40f, -70f));
         var locks = new SceneObject[BusFleet.Count - 1];
         for (int i = 0; i < BusFleet.Count; i++)
         {
@@ -74,11 +79,13 @@ public static class BusSelectionSceneBuilder
         }
 
         screen.lock_imges = locks;
-        Button(strip, "Back", "BACK", new Vector2(0f, 0.5f), new Vector2(40f, -28f), new Vector2(200f, 80f), Grey,
-            new Vector2(0f, 0.5f)).Dispatch = dispatch;
+        var back = Button(strip, "Back", "BACK", new Vector2(0f, 0.5f), new Vector2(40f, -28f), new Vector2(200f, 80f), Grey,
+            new Vector2(0f, 0.5f));
+        back.Dispatch = dispatch;
         var go = Button(strip, "Next", "NEXT", new Vector2(1f, 0.5f), new Vector2(-40f, -28f), new Vector2(200f, 80f), Green,
             new Vector2(1f, 0.5f));
         go.Dispatch = dispatch;
+        compact.Place(back, new Vector2(40f, -130f)).Place(go, new Vector2(-40f, -130f));
         screen.next_btn = go.Object;
         screen.next_color = Green;
     }

@@ -19,6 +19,12 @@ public static class LevelSelectionSceneBuilder
 
     private const float PanelWidth = 328f;
 
+    // The widest words on the bars over the map: the strips zoom down only when the map's part is narrower still.
+    private const float TopWords = 600f;
+    private const float BottomWords = 680f;
+    private const float CompactTopBar = 156f;
+    private const float CompactKeyRow = 136f;
+
     public static void Build(Scene scene)
     {
         MainCamera(scene, new Vector3(0f, 0f, -10f));
@@ -74,18 +80,23 @@ public static class LevelSelectionSceneBuilder
 
         // Above the tap window: the title and the key to the markers.
         var top = Image(root, "TopBar", Backdrop, TopLeft, Vector2.Zero, new Vector2(EdgeToEdge, 196f), SpriteShape.Rect, TopLeft).Object;
-        float middle = (1280f - PanelWidth) * 0.5f;
+        // The strips' words are centred over the map left of the panel: the strip is as wide as that part.
         var topStrip = Strip(top, "TopStrip", 196f);
-        Text(topStrip.Object, "Title", "SELECT LEVEL", TopLeft, new Vector2(middle, 62f), 56f, Accent, 800f);
-        Text(topStrip.Object, "Hint", "Drag the map to look around · click a level to choose it", TopLeft, new Vector2(middle, 118f), 22f,
-            Soft, 800f);
+        var title = Text(topStrip.Object, "Title", "SELECT LEVEL", Top, new Vector2(0f, 62f), 56f, Accent, TopWords);
+        var hint = Text(topStrip.Object, "Hint", "Drag the map to look around · click a level to choose it", Top, new Vector2(0f, 118f),
+            22f, Soft, TopWords);
+
+        // On the smallest canvas the bar is lower, its words closer, so it hides no more of the map's markers.
+        var bar = CompactLayout.On(topStrip.Object).Place(title, new Vector2(0f, 46f)).Place(hint, new Vector2(0f, 98f));
         (string Name, string Label,
             Color Colour)[] key = [("KeyPlayed", "COMPLETED", PlayedDay), ("KeyActive", "CHOSEN", Active), ("KeyLocked", "LOCKED", Locked)];
         for (int i = 0; i < key.Length; i++)
         {
-            float x = middle - 230f + i * 200f;
-            Shape(topStrip.Object, key[i].Name, key[i].Colour, new Vector2(x, 164f), new Vector2(26f, 26f), SpriteShape.Circle);
-            Text(topStrip.Object, key[i].Name + "Label", key[i].Label, TopLeft, new Vector2(x + 70f, 164f), 18f, Soft, 110f);
+            float x = -230f + i * 200f;
+            var dot = Shape(topStrip.Object, key[i].Name, key[i].Colour, new Vector2(x, 164f), new Vector2(26f, 26f), SpriteShape.Circle);
+            dot.Anchor = Top;
+            var name = Text(topStrip.Object, key[i].Name + "Label", key[i].Label, Top, new Vector2(x + 70f, 164f), 18f, Soft, 110f);
+            bar.Place(dot, new Vector2(x, CompactKeyRow)).Place(name, new Vector2(x + 70f, CompactKeyRow));
         }
 
         // Below it a thin strip.
@@ -93,28 +104,35 @@ public static class LevelSelectionSceneBuilder
             new Vector2(0f, 1f)).Object;
         // The note keeps above the band the banner takes at the bottom middle.
         var bottomStrip = Strip(bottom, "BottomStrip", 98f);
-        Text(bottomStrip.Object, "SeriesNote", "Levels 11–20 drive the same routes again, in the same weather.", TopLeft,
-            new Vector2(middle, (98f - FitToCanvas.BannerBand) * 0.5f), 22f, Soft, 800f);
+        var note = Text(bottomStrip.Object, "SeriesNote", "Levels 11–20 drive the same routes again, in the same weather.", Top,
+            new Vector2(0f, (98f - FitToCanvas.BannerBand) * 0.5f), 22f, Soft, BottomWords);
+
+        // A smaller canvas keeps only the banner's band under the map (a taller bar would hide the lowest markers).
+        CompactLayout.On(bottomStrip.Object).OnlyWithRoom(note.Object);
 
         // Right of it: the chosen level.
         var panelImage = Image(root, "LevelPanel", Panel, TopRight, Vector2.Zero, new Vector2(PanelWidth, 720f), SpriteShape.Rect,
             TopRight);
+        // It zooms with the canvas's height and never grows wider on the screen than at scale 1: its left edge is the edge
+        // of the map's tap window, which the map's own camera fixes.
         FitToCanvas.Add(panelImage, keepPlace: true, fullHeight: true);
         // The bars shrink with their words; the bottom one keeps the banner's band whole.
         topStrip.Object.AddComponent(new FitLeftOf
         {
             content = topStrip,
             panel = panelImage,
-            width = 1280f - PanelWidth,
+            width = TopWords,
+            compactHeight = CompactTopBar,
             bar = top.GetComponent<UiImage>()
         });
         bottomStrip.Object.AddComponent(new FitLeftOf
         {
             content = bottomStrip,
             panel = panelImage,
-            width = 1280f - PanelWidth,
+            width = BottomWords,
             bar = bottom.GetComponent<UiImage>(),
-            kept = FitToCanvas.BannerBand
+            kept = FitToCanvas.BannerBand,
+            compactHeight = FitToCanvas.BannerBand
         });
 
         var panel = panelImage.Object;

@@ -52,8 +52,9 @@ public static class MainMenuSceneBuilder
     {
         var panel = root.Scene.Create("MainPanel", root);
 
-        // Laid out on the reference; on a smaller canvas (a large UI scale) it zooms down to fit.
+        // Laid out on the reference; on the smaller canvas of a large UI scale its parts move closer (below) and keep their size.
         FitToCanvas.AddFrame(panel.AddComponent(new UiImage { Color = new Color(0, 0, 0, 0), RaycastTarget = false }));
+        var compact = CompactLayout.On(panel);
 
         // Child 0 play, child 1 the sound switch; the rest in reading order.
         var play = Button(panel, "Play", "PLAY", Centre, new Vector2(0f, 30f), new Vector2(420f, 116f), Green);
@@ -67,6 +68,9 @@ public static class MainMenuSceneBuilder
         var settings = Button(panel, "Settings", "SETTINGS", TopLeft, new Vector2(130f, 38f), new Vector2(200f, 64f), Blue, TopLeft);
         settings.FontSize = 24f;
 
+        // On the smallest canvas: settings under the sound switch (the title needs the top's width), play and its row higher.
+        compact.Place(settings, new Vector2(28f, 150f)).Place(play, new Vector2(0f, -44f));
+
         (string Name, string Label, Color Colour)[] row = [("Help", "HELP", Blue), ("RateUs", "RATE US", Blue),
             ("Moreapp", "MORE GAMES", Blue), ("Exit", "EXIT", Red)];
         for (int i = 0; i < row.Length; i++)
@@ -74,6 +78,7 @@ public static class MainMenuSceneBuilder
             var b = Button(panel, row[i].Name, row[i].Label, Centre, new Vector2(-375f + i * 250f, 150f), new Vector2(230f, 70f),
                 row[i].Colour);
             b.Dispatch = dispatch;
+            compact.Place(b, new Vector2(b.Offset.X, 61f));
         }
 
         // The lowest 64 units stay free: the banner a level leaves up sits there.
@@ -165,8 +170,9 @@ public static class MainMenuSceneBuilder
                 SpriteShape.RoundedRect);
         }
 
-        Text(decor, "Title", "Trestlan", Top, new Vector2(0f, 110f), 110f, Accent);
-        Text(decor, "Subtitle", "SKY BUS DRIVER", Top, new Vector2(0f, 190f), 30f, Soft);
+        var title = Text(decor, "Title", "Trestlan", Top, new Vector2(0f, 110f), 110f, Accent);
+        var subtitle = Text(decor, "Subtitle", "SKY BUS DRIVER", Top, new Vector2(0f, 190f), 30f, Soft);
+        CompactLayout.On(decor).Place(title, new Vector2(0f, 88f)).Place(subtitle, new Vector2(0f, 160f));
         return decor;
     }
 }

@@ -53,6 +53,7 @@ public sealed partial class Autopilot : Component
     private Key _held = Key.None;
     private bool _forwardShown = true;
     private bool _subscribed;
+    private bool _resultUp;
 
     /// <summary>Adds the autopilot and its "AUTOPILOT" badge to the scene, switched on when <paramref name="on"/>.</summary>
     public static Autopilot Build(Scene scene, DrivingWidgets widgets, TurnSymbol turnSymbol, BuiltLevel level, LevelLayout layout,
@@ -79,6 +80,13 @@ public sealed partial class Autopilot : Component
         return pilot;
     }
 
+    /// <summary>A result panel ended the run: the badge goes with the rest of the driving read-outs.</summary>
+    public void HideBadge()
+    {
+        _resultUp = true;
+        _badge?.SetActive(false);
+    }
+
     protected override void OnEnable()
     {
         _decide ??= Decide;
@@ -88,7 +96,7 @@ public sealed partial class Autopilot : Component
             _subscribed = true;
         }
 
-        _badge?.SetActive(true);
+        _badge?.SetActive(!_resultUp);
     }
 
     protected override void OnDisable()

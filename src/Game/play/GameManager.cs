@@ -46,6 +46,9 @@ public class GameManager : Component, ILevelManager
     /// <summary>True once a result panel ended play.</summary>
     public bool ResultShown => _resultShown;
 
+    /// <summary>Raised when a result panel (complete or failed) ends play: the driving HUD's read-outs give way to it.</summary>
+    public event Action? ResultPanelShown;
+
     protected override void Start()
     {
         gameplay_controls = Engine.Find("Controls");
@@ -193,6 +196,10 @@ public class GameManager : Component, ILevelManager
 
         Panel(shown)?.SetActive(true);
         gameplay_controls?.SetActive(false);
+        if (_resultShown && shown != PausePanel)
+        {
+            ResultPanelShown?.Invoke();
+        }
     }
 
     /// <summary>0 after a crash, 1 after a red light or a touch of a crossing bus.</summary>

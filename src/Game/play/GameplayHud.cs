@@ -197,8 +197,9 @@ public static class GameplayHud
     {
         var root = scene.Create("Dialogues");
 
-        // The back key resumes from the pause panel and closes the pop-ups; it leaves the result panels alone.
-        root.AddComponent(new Canvas { SortOrder = 20, BackButton = "Resume,Close,CancelPopUp,Dismiss" });
+        // The back key resumes from the pause panel and closes the pop-ups. On a result panel it is MENU: the way out that
+        // starts no run, as back leaves every other screen (a panel's first button is the pause panel's, so Resume wins there).
+        root.AddComponent(new Canvas { SortOrder = 20, BackButton = "Resume,Close,CancelPopUp,Dismiss,MainMenu" });
         var dim = root.AddComponent(new UiImage { Stretch = true, Color = new Color(0, 0, 0, 140), Sprite = new Sprite("Dim") });
         dim.Enabled = false;
         root.AddComponent(new DialogueBackdrop { dim = dim });

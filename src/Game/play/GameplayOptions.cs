@@ -5,4 +5,7 @@ public sealed record GameplayOptions
 {
     /// <summary>The autopilot drives from the first frame (F8 still hands the bus back).</summary>
     public bool Autopilot { get; init; }
+
+    /// <summary>The run is a kept best run played back: a badge says so, and the pace line measures it against the par.</summary>
+    public bool WatchingBestRun { get; init; }
 }

@@ -29,6 +29,7 @@ public static class GameplaySceneBuilder
         SignalAhead.Build(scene, levels.Built);
         var gearHint = KeyLabels.Add(widgets, widgets.Pause);
         var autopilot = Autopilot.Build(scene, widgets, turnSymbol, levels.Built, layout, options?.Autopilot ?? false);
+        coordinators.Manager.ResultPanelShown += autopilot.HideBadge;
         scene.Create("KeyboardControls").AddComponent(new KeyboardControls
         {
             widgets = widgets,

@@ -22,9 +22,18 @@ public sealed class PaceLine : Component
     /// <summary>The gain at the last station, in seconds (positive ahead); null before the first.</summary>
     public float? Gain { get; private set; }
 
+    private bool _over;
+
+    /// <summary>A result panel ended the run: the plate goes, and no later stop brings it back.</summary>
+    public void OnResult()
+    {
+        _over = true;
+        plate.SetActive(false);
+    }
+
     public void OnStopped(StopEntry stop)
     {
-        if (stop.Station >= reference.Length || float.IsNaN(reference[stop.Station]))
+        if (_over || stop.Station >= reference.Length || float.IsNaN(reference[stop.Station]))
         {
             return;
         }

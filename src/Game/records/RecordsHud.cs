@@ -14,7 +14,7 @@ public static class RecordsHud
     private static readonly Vector2 s_topCentre = new(0.5f, 0f);
 
     /// <summary>Adds the records to a built gameplay scene whose best-run recorder is <paramref name="recorder"/>.</summary>
-    public static RecordKeeper Build(Scene scene, BestRunRecorder recorder)
+    public static RecordKeeper Build(Scene scene, BestRunRecorder recorder, bool watching = false)
     {
         var engine = scene.Engine;
         var records = Records.Of(engine);
@@ -42,8 +42,15 @@ public static class RecordsHud
 
         GhostBus.Build(scene, clock, records, best, engine.Store.GetInt(PrefKeys.Bus));
         root.AddComponent(new GhostSwitch { records = records });
-        var pace = Pace(scene, layout, best, global);
+        // A best run played back is measured against the par: against itself it would only ever be level.
+        var pace = Pace(scene, layout, watching ? null : best, global, watching);
+        if (watching)
+        {
+            ReplayBadge(scene);
+        }
+
         trace.Stopped += pace.OnStopped;
+        manager.ResultPanelShown += pace.OnResult;
 
         // The pace texts are made on first use: here as the scene is built, not at the first stop in play.
         PaceTexts.Prepare();
@@ -57,14 +64,32 @@ public static class RecordsHud
         Text(card, "NewBest", "", s_topCentre, new Vector2(0f, y), 24f, Color.White, 600f, s_topCentre);
 
     // To the right of the clock panel, on a plate of its own, so the clock itself keeps its place.
-    private static PaceLine Pace(Scene scene, LevelLayout? layout, RunTraceData? best, int global)
+    /// <summary>The words on the badge of a best run played back.</summary>
+    public const string ReplayText = "REPLAY · BEST RUN";
+
+    public const string ReplayHint = "Esc: stop watching";
+
+    // At the top middle, over the scene and under every panel: what the player sees is not a run of their own now.
+    private static void ReplayBadge(Scene scene)
+    {
+        var root = scene.Create("ReplayBadge");
+        root.AddComponent(new Canvas { SortOrder = 11, Focusable = false });
+        var plate = Image(root, "ReplayPlate", new Color(16, 22, 34, 215), s_topCentre, new Vector2(0f, 104f), new Vector2(300f, 62f),
+            SpriteShape.RoundedRect, s_topCentre);
+        plate.RaycastTarget = false;
+        Text(plate.Object, "ReplayLabel", ReplayText, s_topCentre, new Vector2(0f, 6f), 24f, Accent, 290f, s_topCentre);
+        Text(plate.Object, "ReplayHint", ReplayHint, s_topCentre, new Vector2(0f, 38f), 16f, Color.White, 290f, s_topCentre);
+    }
+
+    private static PaceLine Pace(Scene scene, LevelLayout? layout, RunTraceData? best, int global, bool watching)
     {
         var root = scene.Create("PaceLine");
         root.AddComponent(new Canvas { SortOrder = 11, Focusable = false });
         var plate = Image(root, "PacePlate", new Color(16, 22, 34, 215), s_topCentre, new Vector2(214f, 18f), new Vector2(136f, 76f),
             SpriteShape.RoundedRect, s_topCentre);
         plate.RaycastTarget = false;
-        var label = Text(plate.Object, "PaceLabel", best != null ? "VS BEST" : "VS PAR", s_topCentre, new Vector2(0f, 4f), 14f, Accent,
+        string against = watching ? "BEST VS PAR" : best != null ? "VS BEST" : "VS PAR";
+        var label = Text(plate.Object, "PaceLabel", against, s_topCentre, new Vector2(0f, 4f), 14f, Accent,
             130f, s_topCentre);
         var text = Text(plate.Object, "PaceText", "", new Vector2(0.5f, 1f), new Vector2(0f, -10f), 26f, Color.White, 130f,
             new Vector2(0.5f, 1f));

@@ -32,7 +32,7 @@ public sealed class TripReportLayout : Component
     private void Place()
     {
         var canvas = Engine.Ui.CanvasSize;
-        var corner = _overlay == null ? Vector2.Zero : _overlay.MrecViewSize + new Vector2(Margin, Margin);
+        var corner = _overlay == null ? Vector2.Zero : _overlay.MrecViewSize + new Vector2(Margin, Margin + _overlay.MrecStepAway);
         float bottom = canvas.Y - FitToCanvas.BannerBand - Margin;
 
         // The chart: centred along the top, its bottom above the corner.

@@ -30,8 +30,9 @@ public sealed class FitToCanvas : Component
     private float _laidOutHeight;
 
     /// <summary>
-    /// A frame over the whole canvas for a screen laid out on the 1280×720 reference with its own free band at
-    /// the bottom: it fills the canvas, and zooms down when the canvas is smaller, its band never below the banner's.
+    /// A frame over the whole canvas for a screen with its own free band at the bottom, laid out for every canvas down
+    /// to the smallest a large UI scale leaves (its parts moved closer there by a <see cref="CompactLayout"/>): it fills
+    /// the canvas, and zooms down only on a canvas smaller still, its band never below the banner's.
     /// </summary>
     public bool Frame { get; set; }
 
@@ -69,8 +70,8 @@ public sealed class FitToCanvas : Component
         var canvas = Engine.Ui.CanvasSize;
         if (Frame)
         {
-            float z = MathF.Min(1f, MathF.Min(canvas.X / Canvas.ReferenceWidth,
-                (canvas.Y - BannerBand) / (Canvas.ReferenceHeight - BannerBand)));
+            float z = MathF.Min(1f, MathF.Min(canvas.X / UiSystem.MinimumCanvasWidth,
+                (canvas.Y - BannerBand) / (UiSystem.MinimumCanvasHeight - BannerBand)));
             z = MathF.Max(0.1f, z);
             _card.Zoom = z;
             _card.Size = new Vector2(canvas.X / z, (canvas.Y - (BannerBand * (1f - z))) / z);

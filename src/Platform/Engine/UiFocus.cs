@@ -30,6 +30,10 @@ public sealed partial class UiSystem
     private Canvas? _groupCanvas;
     private UiButton? _focus;
 
+    // The buttons the focus left for a panel opened over them (or lost to one), latest last: closing the panel gives it back.
+    private readonly UiButton?[] _openers = new UiButton?[8];
+    private int _openerCount;
+
     public UiNavigation Navigation { get; } = new();
 
     /// <summary>The button the focus is on, if any.</summary>
@@ -44,11 +48,61 @@ public sealed partial class UiSystem
     /// </summary>
     public bool BackPressed { get; private set; }
 
-    /// <summary>Puts the focus on <paramref name="button"/> and shows it.</summary>
+    /// <summary>
+    /// Puts the focus on <paramref name="button"/> and shows it. Leaving a button for one in a panel over it, the
+    /// focus comes back to that button when the panel closes.
+    /// </summary>
     public void Focus(UiButton? button)
     {
+        if (button != null && _focus != null && _focus != button && Usable(_focus)
+            && GroupOf(_focus, out _) != GroupOf(button, out _))
+        {
+            Remember(_focus);
+        }
+
         _focus = button;
         FocusVisible = button != null;
+    }
+
+    private void Remember(UiButton opener)
+    {
+        int at = Array.IndexOf(_openers, opener, 0, _openerCount);
+        if (at >= 0)
+        {
+            Array.Copy(_openers, at + 1, _openers, at, _openerCount - at - 1);
+            _openerCount--;
+        }
+        else if (_openerCount == _openers.Length)
+        {
+            Array.Copy(_openers, 1, _openers, 0, _openers.Length - 1);
+            _openerCount--;
+        }
+
+        _openers[_openerCount++] = opener;
+    }
+
+    // The focused button went away (its panel closed, or a panel hid it): the focus goes back to the latest button
+    // it left that is there again, and the one that went is kept in case its panel comes back.
+    private void GiveFocusBack()
+    {
+        if (_focus == null || Usable(_focus))
+        {
+            return;
+        }
+
+        Remember(_focus);
+        _focus = null;
+        for (int i = _openerCount - 1; i >= 0; i--)
+        {
+            var opener = _openers[i];
+            if (opener != null && Usable(opener))
+            {
+                _focus = opener;
+                Array.Clear(_openers, i, _openerCount - i);
+                _openerCount = i;
+                return;
+            }
+        }
     }
 
     private void ProcessFocus()
@@ -66,13 +120,9 @@ public sealed partial class UiSystem
 
         bool press = nav.Press.WasPressed(input);
         bool back = nav.Back.WasPressed(input);
+        GiveFocusBack();
         if (!next && !previous && !press && !back)
         {
-            if (_focus != null && !Usable(_focus))
-            {
-                _focus = null;
-            }
-
             return;
         }
 

@@ -54,6 +54,9 @@ public sealed class AdOverlay : Component, IAdPresenter
     /// <summary>The medium rectangle's size in canvas units, shown or not: what a screen leaves room for.</summary>
     public Vector2 MrecViewSize => _mrec.Size;
 
+    /// <summary>How far the medium rectangle stepped away from its edge to keep clear of the banner, in canvas units.</summary>
+    public float MrecStepAway => MathF.Abs(_mrec.Offset.Y);
+
     /// <summary>Buttons the debugger offers for trying ads (label, action), set by whoever builds the layer.</summary>
     public List<(string Label, Action Run)> DebugActions { get; } = new();
 
@@ -121,6 +124,35 @@ public sealed class AdOverlay : Component, IAdPresenter
         if (_current != null)
         {
             HoldGame();
+        }
+
+        KeepMrecClearOfBanner();
+    }
+
+    /// <summary>Canvas units kept between the medium rectangle and the banner when one has to move for the other.</summary>
+    public const float ViewGap = 6f;
+
+    // On a narrow canvas (a large UI scale) a corner rectangle reaches the banner along the same edge: it steps
+    // away from that edge just far enough, and comes back when there is room again.
+    private void KeepMrecClearOfBanner()
+    {
+        float lift = 0f;
+        if (_mrec.Object.ActiveSelf && _banner.Object.ActiveSelf && _mrec.Anchor.Y == _banner.Anchor.Y && _mrec.Anchor.Y != 0.5f)
+        {
+            var m = _mrec.CanvasRect;
+            var b = _banner.CanvasRect;
+            bool bottom = _mrec.Anchor.Y >= 1f;
+            float y = m.Y - _mrec.Offset.Y;
+            bool meets = m.X < b.XMax && b.X < m.XMax && y < b.YMax && b.Y < y + m.Height;
+            if (meets)
+            {
+                lift = bottom ? b.Y - (y + m.Height) - ViewGap : b.YMax - y + ViewGap;
+            }
+        }
+
+        if (_mrec.Offset.Y != lift)
+        {
+            _mrec.Offset = new Vector2(_mrec.Offset.X, lift);
         }
     }
 
