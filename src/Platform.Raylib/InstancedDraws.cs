@@ -112,6 +112,38 @@ internal sealed class InstancedDraws : IDisposable
         Vertices = 0;
     }
 
+    /// <summary>
+    /// Makes room in every queue for all of <paramref name="every"/> that could be queued there at once (each round
+    /// shape at any of its levels), so that more of a kind in view than ever before grows nothing.
+    /// </summary>
+    public void Reserve(List<MeshRenderer> every)
+    {
+        Span<int> counts = stackalloc int[_batches.Length];
+        counts.Clear();
+        foreach (var r in every)
+        {
+            if (r.Shape != MeshShape.Custom)
+            {
+                counts[Slot(r.Shape, 0) * s_patternCount + Math.Clamp((int)r.Texture, 0, s_patternCount - 1)]++;
+            }
+        }
+
+        for (int i = 0; i < counts.Length; i++)
+        {
+            if (counts[i] == 0)
+            {
+                continue;
+            }
+
+            int slot = i / s_patternCount;
+            int levels = slot is 2 or 5 ? 3 : 1;
+            for (int l = 0; l < levels; l++)
+            {
+                _batches[i + l * s_patternCount].Reserve(counts[i]);
+            }
+        }
+    }
+
     /// <summary>Queues a unit shape with its model matrix at <paramref name="level"/> for this frame's instanced pass.</summary>
     public void Add(MeshRenderer r, in Matrix4x4 model, int level)
     {
@@ -456,6 +488,16 @@ internal sealed class InstancedDraws : IDisposable
         public Matrix4x4[] Items { get; private set; } = new Matrix4x4[16];
 
         public int Count { get; set; }
+
+        public void Reserve(int count)
+        {
+            if (Items.Length < count)
+            {
+                var grown = new Matrix4x4[count];
+                Items.AsSpan(0, Count).CopyTo(grown);
+                Items = grown;
+            }
+        }
 
         public void Add(in Matrix4x4 m)
         {

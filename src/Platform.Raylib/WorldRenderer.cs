@@ -190,6 +190,14 @@ internal sealed class WorldRenderer : IDisposable
         _oneByOne.Clear();
         _instanced.Clear();
         _tracker.Update(engine, _static);
+        var every = _tracker.Every;
+        if (every.Count > 0)
+        {
+            _transparent.EnsureCapacity(every.Count);
+            _oneByOne.EnsureCapacity(every.Count);
+            _instanced.Reserve(every);
+        }
+
         int drawn = _static.Count;
         var moving = _tracker.Moving;
         for (int i = 0; i < moving.Count; i++)

@@ -16,6 +16,9 @@ public sealed partial class Engine
     /// </summary>
     internal List<MeshRenderer> ChangedRenderers { get; } = new();
 
+    /// <summary>Changes whenever a component is added, so a backend can make room for new ones, hidden ones too.</summary>
+    internal int AddedVersion { get; private set; }
+
     // Mesh renderers alive: each is on the changed list at most once, so the list keeps room for them all.
     private int _meshRenderers;
 
@@ -63,6 +66,7 @@ public sealed partial class Engine
     internal void ComponentAdded(Component c)
     {
         StructureVersion++;
+        AddedVersion++;
         Track(c, added: true);
         if (_buildingScene)
         {
