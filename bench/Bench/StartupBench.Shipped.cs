@@ -129,6 +129,8 @@ public sealed partial class StartupBench
                 psi.ArgumentList.Add(a);
             }
 
+            // The start-up line read from the log is an info line, which the console shows only when asked.
+            psi.ArgumentList.Add("--verbose");
             psi.Environment["DISPLAY"] = _display;
             psi.Environment["TRESTLAN_STARTUP"] = "1";
             var clock = Stopwatch.StartNew();

@@ -8,7 +8,8 @@ namespace Trestlan.Bench;
 /// (TRESTLAN_STARTUP=1): once with an empty data folder (nothing kept yet), then seven times with what that
 /// run kept. Prints the medians of the whole and of each phase over the warm runs: with smoothing forced on,
 /// forced off, as a player starts the game (chosen by the display: off where it is drawn in software), and straight
-/// into play on the first layout; then the players' build against the developers' ones.
+/// into play on the first layout; then the whole run straight into play timed from outside (against another build when
+/// one is named), and the players' build against the developers' ones.
 /// </summary>
 public sealed partial class StartupBench : IBenchmark
 {
@@ -55,6 +56,7 @@ public sealed partial class StartupBench : IBenchmark
                 + string.Join(", ", phases.Select(p => $"{p.Key} {WindowRuns.Median(p.Value):0}")));
         }
 
+        RunWhole(output);
         RunShipped(output);
     }
 

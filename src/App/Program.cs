@@ -130,7 +130,8 @@ public static class Program
     }
 
     // The window opens on this thread while the game is built on another: neither needs the other, and the two
-    // are most of the time to the first frame. The typeface is rasterised on workers meanwhile.
+    // are most of the time to the first frame. The typeface is rasterised on workers meanwhile, and the world's
+    // drawing is made ready in the open window for as long as the game is not built yet.
     private static int Play(AppOptions options, HostSettings window, TextWriter stderr, CrashReporter crashes, StartupClock? startup)
     {
         int largest = FontPreparation.LargestDrawn(TextSizes.Largest, window.Width, window.Height);
@@ -142,12 +143,20 @@ public static class Program
             CancellationToken.None,
             TaskCreationOptions.LongRunning,
             TaskScheduler.Default);
+        var drawing = DrawingAhead.Start(window);
         bool opened = RaylibHost.OpenWindow(window);
         startup?.Mark("window");
+        if (opened)
+        {
+            drawing.Prepare(() => building.IsCompleted);
+            startup?.Mark(drawing.WorldMade ? "world made ahead" : "drawing made ahead");
+        }
+
         var (host, error) = building.GetAwaiter().GetResult();
         startup?.Mark("host");
         if (host == null)
         {
+            drawing.Dispose();
             if (opened)
             {
                 RaylibHost.CloseWindow();
@@ -160,10 +169,12 @@ public static class Program
 
         // The window stays open from one engine to the next (a best run watched, then the map again); closed here.
         var first = fonts;
+        var firstDrawing = drawing;
         int Window(Engine engine, IFrameSource frames)
         {
-            var settings = window with { Fonts = first, Frames = frames, KeepWindowOpen = true };
+            var settings = window with { Fonts = first, Drawing = firstDrawing, Frames = frames, KeepWindowOpen = true };
             first = null;
+            firstDrawing = null;
             return new RaylibHost(engine, settings).Run();
         }
 
@@ -176,6 +187,7 @@ public static class Program
         finally
         {
             first?.Dispose();
+            firstDrawing?.Dispose();
             RaylibHost.CloseWindow();
         }
     }

@@ -48,20 +48,26 @@ internal struct CanvasSegment
 /// <summary>A frame's calls, in the order they were made.</summary>
 internal sealed unsafe class CanvasCalls
 {
-    public CanvasCall[] Calls = new CanvasCall[64];
+    // Room for the busiest screen's calls and text (play with the turn warning, the end-of-level panel), so that
+    // a panel first shown in play grows nothing.
+    public const int InitialCalls = 512;
+    public const int InitialText = 8192;
+
+    public CanvasCall[] Calls = new CanvasCall[InitialCalls];
     public int Count;
-    public byte[] Text = new byte[1024];
+    public byte[] Text = new byte[InitialText];
     public int TextLength;
 
     // What a text call's glyphs come from: its typeface and that typeface's glyph table.
-    public Font[] Fonts = new Font[64];
-    public int[]?[] Tables = new int[64][];
+    public Font[] Fonts = new Font[InitialCalls];
+    public int[]?[] Tables = new int[InitialCalls][];
 
     public void Clear()
     {
+        // Only text calls set a table, and only below the count.
+        Array.Clear(Tables, 0, Count);
         Count = 0;
         TextLength = 0;
-        Array.Clear(Tables, 0, Tables.Length);
     }
 
     public int Add(in CanvasCall call)
@@ -131,12 +137,12 @@ internal sealed class CanvasGeometry
     public Vector2[] TexCoords = new Vector2[InitialCorners];
     public uint[] Colors = new uint[InitialCorners];
     public int Corners;
-    public CanvasSegment[] Segments = new CanvasSegment[128];
+    public CanvasSegment[] Segments = new CanvasSegment[CanvasCalls.InitialCalls * 2];
     public int SegmentCount;
 
     // Per call: its first segment and how many, and the corner count once it is drawn.
-    public (int First, int Count)[] CallSegments = new (int, int)[64];
-    public int[] CallEnd = new int[64];
+    public (int First, int Count)[] CallSegments = new (int, int)[CanvasCalls.InitialCalls];
+    public int[] CallEnd = new int[CanvasCalls.InitialCalls];
     public int CallCount;
 
     public void Clear()
@@ -270,7 +276,7 @@ internal sealed class CanvasFrames
     private CanvasGeometry _kept = new();
     private CanvasGeometry _spare = new();
     private readonly CanvasGeometry _fresh = new();
-    private readonly List<int> _misses = new();
+    private readonly List<int> _misses = new(CanvasCalls.InitialCalls);
 
     /// <summary>The calls being made this frame.</summary>
     public CanvasCalls Current { get; private set; } = new();

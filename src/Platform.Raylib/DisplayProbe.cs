@@ -63,13 +63,6 @@ internal static unsafe class DisplayProbe
     public static bool DrawsInSoftware(Func<string, string?> environment, Held held) =>
         DrawsInSoftware(environment, held.Display != 0 ? name => HasExtension(held.Display, name) : null);
 
-    /// <summary>
-    /// Whether to ask for a multisampled window: as <paramref name="asked"/>, else unless the display is drawn in
-    /// software.
-    /// </summary>
-    public static bool Multisample(bool? asked, Func<string, string?> environment, Held held) =>
-        asked ?? !DrawsInSoftware(environment, held);
-
     /// <summary>The guess from the environment and, where an X connection is known, its extensions.</summary>
     internal static bool DrawsInSoftware(Func<string, string?> environment, Func<string, bool>? hasExtension)
     {

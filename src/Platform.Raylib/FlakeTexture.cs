@@ -19,7 +19,8 @@ internal static unsafe class FlakeTexture
 
     public static Texture2D Load()
     {
-        var pixels = new byte[Size * Size * 4];
+        // On the stack: the first snow of a run shows in play, and its texture is made then.
+        Span<byte> pixels = stackalloc byte[Size * Size * 4];
         for (int y = 0; y < Size; y++)
         {
             for (int x = 0; x < Size; x++)

@@ -39,6 +39,9 @@ public sealed record HostSettings
     /// <summary>The typeface made ahead while the window opened, if a caller started that; the host disposes it.</summary>
     public FontPreparation? Fonts { get; init; }
 
+    /// <summary>The world's drawing made ready while the game was built, if a caller started that; the host takes it over.</summary>
+    public DrawingAhead? Drawing { get; init; }
+
     /// <summary>Where the display to open the window on is read from (the process environment unless a caller passes its own).</summary>
     public Func<string, string?> Environment { get; init; } = System.Environment.GetEnvironmentVariable;
 

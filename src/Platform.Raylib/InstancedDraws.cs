@@ -16,6 +16,10 @@ internal sealed class InstancedDraws : IDisposable
     // Box, plane, three cylinders, three spheres.
     private const int ShapeSlots = 8;
     private static readonly int s_patternCount = Enum.GetValues<TexturePattern>().Length;
+    private static readonly TexturePattern[] s_warmUpPatterns = [TexturePattern.None, TexturePattern.Checker];
+    private static readonly Vector3[] s_warmUpCorners = [Vector3.Zero, Vector3.UnitX, Vector3.UnitY];
+    private static readonly int[] s_warmUpTriangle = [0, 1, 2];
+    private static readonly Color[]?[] s_warmUpColors = [null, [Color.White, Color.White, Color.White]];
 
     private readonly Raylib_cs.Mesh[] _unit = new Raylib_cs.Mesh[ShapeSlots];
     private readonly int[] _perDraw = new int[ShapeSlots];
@@ -27,7 +31,11 @@ internal sealed class InstancedDraws : IDisposable
 
     private readonly DriverClock _driver;
 
-    public InstancedDraws(int batchSize, DriverClock driver)
+    /// <summary>
+    /// Lays out and uploads the unit shapes for draws of up to <paramref name="batchSize"/> copies; shapes laid out ahead
+    /// (<see cref="LayOutAhead"/>) for that size are uploaded as they are.
+    /// </summary>
+    public InstancedDraws(int batchSize, DriverClock driver, UnitLayouts? laidOut = null)
     {
         _driver = driver;
         _batches = new Batch[ShapeSlots * s_patternCount];
@@ -39,11 +47,33 @@ internal sealed class InstancedDraws : IDisposable
         for (int s = 0; s < ShapeSlots; s++)
         {
             var shape = UnitShapes.Level(ShapeOf(s), LevelOf(s));
-            _perDraw[s] = Math.Max(1, Math.Min(batchSize, GeometryBuffer.MaxVertices / shape.Vertices.Length));
+            _perDraw[s] = PerDraw(shape, batchSize);
             _unitTriangles[s] = shape.Vertices.Length / 2;
-            _unit[s] = Upload(shape, _perDraw[s]);
+            var mesh = laidOut?.Take(s, batchSize) ?? LayOut(shape, _perDraw[s]);
+            RL.UploadMesh(ref mesh, false);
+            GeometryBuffer.FreeCpuCopies(ref mesh);
+            _unit[s] = mesh;
         }
     }
+
+    /// <summary>
+    /// Starts laying out the unit shapes for draws of up to <paramref name="batchSize"/> copies on workers: megabytes
+    /// of corners that need no window, only their upload does.
+    /// </summary>
+    public static UnitLayouts LayOutAhead(int batchSize)
+    {
+        var slots = new Task<Raylib_cs.Mesh>[ShapeSlots];
+        for (int s = 0; s < ShapeSlots; s++)
+        {
+            var shape = UnitShapes.Level(ShapeOf(s), LevelOf(s));
+            slots[s] = Task.Run(() => LayOut(shape, PerDraw(shape, batchSize)));
+        }
+
+        return new UnitLayouts(batchSize, slots);
+    }
+
+    private static int PerDraw(ShapeLevel shape, int batchSize) =>
+        Math.Max(1, Math.Min(batchSize, GeometryBuffer.MaxVertices / shape.Vertices.Length));
 
     /// <summary>Instances queued this frame.</summary>
     public int Count { get; private set; }
@@ -80,6 +110,38 @@ internal sealed class InstancedDraws : IDisposable
         Count = 0;
         Calls = 0;
         Vertices = 0;
+    }
+
+    /// <summary>
+    /// Makes room in every queue for all of <paramref name="every"/> that could be queued there at once (each round
+    /// shape at any of its levels), so that more of a kind in view than ever before grows nothing.
+    /// </summary>
+    public void Reserve(List<MeshRenderer> every)
+    {
+        Span<int> counts = stackalloc int[_batches.Length];
+        counts.Clear();
+        foreach (var r in every)
+        {
+            if (r.Shape != MeshShape.Custom)
+            {
+                counts[Slot(r.Shape, 0) * s_patternCount + Math.Clamp((int)r.Texture, 0, s_patternCount - 1)]++;
+            }
+        }
+
+        for (int i = 0; i < counts.Length; i++)
+        {
+            if (counts[i] == 0)
+            {
+                continue;
+            }
+
+            int slot = i / s_patternCount;
+            int levels = slot is 2 or 5 ? 3 : 1;
+            for (int l = 0; l < levels; l++)
+            {
+                _batches[i + l * s_patternCount].Reserve(counts[i]);
+            }
+        }
     }
 
     /// <summary>Queues a unit shape with its model matrix at <paramref name="level"/> for this frame's instanced pass.</summary>
@@ -208,6 +270,67 @@ internal sealed class InstancedDraws : IDisposable
         shaders.SetTwoSided(shaders.Instanced, false);
     }
 
+    /// <summary>
+    /// Draws a box (culled) and a plane (not culled) through the batched program, plain and patterned, and a small custom
+    /// mesh with and without corner colours through the instanced one, as the frames do: a software renderer compiles
+    /// its code for each program, vertex layout and texture kind at the first draw that needs it. False when
+    /// <paramref name="stop"/> said to stop before the next draw. What is drawn is cleared with the first frame.
+    /// </summary>
+    public bool WarmUp(WorldShaders shaders, ref Material batched, ref Material instanced, PatternTextures textures,
+        Texture2D white, Func<bool> stop)
+    {
+        Span<Matrix4x4> one = [PackColumns(Matrix4x4.CreateTranslation(0f, 0f, 4f), Color.White)];
+        shaders.SetTwoSided(shaders.Batched, false);
+        foreach (var pattern in s_warmUpPatterns)
+        {
+            for (int slot = 0; slot < 2; slot++)
+            {
+                if (stop())
+                {
+                    Rlgl.DisableBackfaceCulling();
+                    return false;
+                }
+
+                if (slot == 1)
+                {
+                    Rlgl.DisableBackfaceCulling();
+                }
+                else
+                {
+                    Rlgl.EnableBackfaceCulling();
+                }
+
+                SetTexture(ref batched, textures, white, pattern);
+                shaders.SetTile(1f / PatternTextures.TileSize(pattern));
+                DrawBatched(slot, one, shaders, batched);
+            }
+        }
+
+        Rlgl.DisableBackfaceCulling();
+        foreach (var colors in s_warmUpColors)
+        {
+            foreach (var pattern in s_warmUpPatterns)
+            {
+                if (stop())
+                {
+                    return false;
+                }
+
+                var pm = new PreparedMesh(new Mesh(s_warmUpCorners, s_warmUpTriangle, colors));
+                var gpu = UploadCustom(pm);
+                SetTexture(ref instanced, textures, white, pattern);
+                _one[0] = Pack(Matrix4x4.CreateTranslation(0f, 0f, 4f), Color.White);
+                shaders.SetTwoSided(shaders.Instanced, true);
+                shaders.SetMeshUvScale(1f);
+                _driver.DrawMeshInstanced(gpu, instanced, _one, 1);
+                shaders.SetTwoSided(shaders.Instanced, false);
+                RL.UnloadMesh(gpu);
+            }
+        }
+
+        return true;
+    }
+
     // The first n copies of the slot's mesh, n matrices at a time.
     private void DrawBatched(int slot, ReadOnlySpan<Matrix4x4> models, WorldShaders shaders, Material material)
     {
@@ -278,7 +401,7 @@ internal sealed class InstancedDraws : IDisposable
 
     // The shape laid `copies` times over; each corner's tangent x is the number of its copy, and its axes are
     // given as the program reads them.
-    private static unsafe Raylib_cs.Mesh Upload(ShapeLevel shape, int copies)
+    private static unsafe Raylib_cs.Mesh LayOut(ShapeLevel shape, int copies)
     {
         var v = shape.Vertices;
         int count = v.Length * copies;
@@ -307,9 +430,6 @@ internal sealed class InstancedDraws : IDisposable
         }
 
         GeometryBuffer.QuadIndices(idx, count / 4);
-
-        RL.UploadMesh(ref mesh, false);
-        GeometryBuffer.FreeCpuCopies(ref mesh);
         return mesh;
     }
 
@@ -369,6 +489,16 @@ internal sealed class InstancedDraws : IDisposable
 
         public int Count { get; set; }
 
+        public void Reserve(int count)
+        {
+            if (Items.Length < count)
+            {
+                var grown = new Matrix4x4[count];
+                Items.AsSpan(0, Count).CopyTo(grown);
+                Items = grown;
+            }
+        }
+
         public void Add(in Matrix4x4 m)
         {
             if (Count == Items.Length)
@@ -380,5 +510,45 @@ internal sealed class InstancedDraws : IDisposable
 
             Items[Count++] = m;
         }
+    }
+}
+
+/// <summary>
+/// Unit shapes laid out on workers for one batch size, each handed to the renderer once; what was not taken is freed
+/// when this is disposed.
+/// </summary>
+internal sealed class UnitLayouts(int batchSize, Task<Raylib_cs.Mesh>[] slots) : IDisposable
+{
+    private readonly bool[] _taken = new bool[slots.Length];
+
+    /// <summary>The laid-out shape of <paramref name="slot"/> for <paramref name="size"/>, or null when made for another size.</summary>
+    public Raylib_cs.Mesh? Take(int slot, int size)
+    {
+        if (size != batchSize || _taken[slot])
+        {
+            return null;
+        }
+
+        _taken[slot] = true;
+        return slots[slot].GetAwaiter().GetResult();
+    }
+
+    public void Dispose()
+    {
+        for (int s = 0; s < slots.Length; s++)
+        {
+            if (!_taken[s])
+            {
+                _taken[s] = true;
+                slots[s].ContinueWith(t => FreeLaidOut(t.Result), CancellationToken.None,
+                    TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default);
+            }
+        }
+    }
+
+    private static unsafe void FreeLaidOut(Raylib_cs.Mesh mesh)
+    {
+        GeometryBuffer.FreeCpuCopies(ref mesh);
+        RL.MemFree(mesh.Indices);
     }
 }

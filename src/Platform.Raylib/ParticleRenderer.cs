@@ -18,6 +18,9 @@ internal sealed unsafe class ParticleRenderer : IDisposable
     private readonly Dictionary<ParticleField, FieldMesh> _meshes = new();
     private readonly Dictionary<ParticleField, FieldMesh> _spare = new();
     private readonly List<ParticleField> _gone = new();
+
+    // Meshes of fields that went away, kept for the next field that fits in them (the next level's rain or snow).
+    private readonly List<FieldMesh> _pool = new();
     private Material _material;
     private Texture2D _plain;
     private Texture2D _flake;
@@ -52,6 +55,12 @@ internal sealed unsafe class ParticleRenderer : IDisposable
         }
 
         _spare.Clear();
+        foreach (var m in _pool)
+        {
+            m.Release();
+        }
+
+        _pool.Clear();
         if (_hasMaterial)
         {
             _material.Maps[0].Texture = _plain;
@@ -71,6 +80,7 @@ internal sealed unsafe class ParticleRenderer : IDisposable
             _structureSeen = engine.StructureVersion;
             _fields.Clear();
             engine.FindComponents(_fields);
+            KeepMeshesOfGone();
         }
 
         DrawnCount = 0;
@@ -137,26 +147,90 @@ internal sealed unsafe class ParticleRenderer : IDisposable
             }
         }
 
+        GiveBackGone();
+    }
+
+    // Before a frame with other fields draws: the meshes of fields that are gone go back first, for new ones to take.
+    private void KeepMeshesOfGone()
+    {
+        _gone.Clear();
+        foreach (var (field, _) in _meshes)
+        {
+            if (field.IsDestroyed || !_fields.Contains(field))
+            {
+                _gone.Add(field);
+            }
+        }
+
+        GiveBackGone();
+    }
+
+    private void GiveBackGone()
+    {
         for (int i = 0; i < _gone.Count; i++)
         {
-            _meshes[_gone[i]].Release();
+            Keep(_meshes[_gone[i]]);
             _meshes.Remove(_gone[i]);
             if (_spare.Remove(_gone[i], out var spare))
             {
-                spare.Release();
+                Keep(spare);
             }
+        }
+
+        _gone.Clear();
+    }
+
+    // A few meshes are kept for fields to come; any more are given back to the driver.
+    private void Keep(FieldMesh mesh)
+    {
+        if (_pool.Count < MaxPooled)
+        {
+            _pool.Add(mesh);
+        }
+        else
+        {
+            mesh.Release();
         }
     }
 
-    private static FieldMesh Take(Dictionary<ParticleField, FieldMesh> from, ParticleField field)
+    private const int MaxPooled = 4;
+
+    private FieldMesh Take(Dictionary<ParticleField, FieldMesh> from, ParticleField field)
     {
-        if (!from.TryGetValue(field, out var mesh) || mesh.Capacity < field.Positions.Length)
+        int needed = field.Positions.Length;
+        if (!from.TryGetValue(field, out var mesh) || mesh.Capacity < needed)
         {
-            mesh?.Release();
-            mesh = new FieldMesh(field.Positions.Length);
+            if (mesh != null)
+            {
+                Keep(mesh);
+            }
+
+            mesh = FromPool(needed) ?? new FieldMesh(needed);
             from[field] = mesh;
         }
 
+        return mesh;
+    }
+
+    // The smallest kept mesh with room for this many particles (the parts past them are never drawn).
+    private FieldMesh? FromPool(int needed)
+    {
+        int best = -1;
+        for (int i = 0; i < _pool.Count; i++)
+        {
+            if (_pool[i].Capacity >= needed && (best < 0 || _pool[i].Capacity < _pool[best].Capacity))
+            {
+                best = i;
+            }
+        }
+
+        if (best < 0)
+        {
+            return null;
+        }
+
+        var mesh = _pool[best];
+        _pool.RemoveAt(best);
         return mesh;
     }
 

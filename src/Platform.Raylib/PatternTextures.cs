@@ -15,6 +15,29 @@ internal sealed class PatternTextures : IDisposable
     private readonly Texture2D[] _textures = new Texture2D[Enum.GetValues<TexturePattern>().Length];
     private readonly bool[] _made = new bool[Enum.GetValues<TexturePattern>().Length];
 
+    // Each pattern's pixels and smaller levels, worked out on workers ahead of the upload when asked for.
+    private readonly Task<byte[]>?[] _pixelsAhead = new Task<byte[]>?[Enum.GetValues<TexturePattern>().Length];
+
+    /// <summary>Textures made on first use, their pixels worked out then.</summary>
+    public PatternTextures()
+    {
+    }
+
+    private PatternTextures(bool pixelsAhead)
+    {
+        for (int i = 1; pixelsAhead && i < _pixelsAhead.Length; i++)
+        {
+            var pattern = (TexturePattern)i;
+            _pixelsAhead[i] = Task.Run(() => Levels(pattern));
+        }
+    }
+
+    /// <summary>Textures whose pixels are worked out on worker threads from now on; each is still uploaded on first use.</summary>
+    public static PatternTextures WithPixelsAhead() => new(pixelsAhead: true);
+
+    /// <summary>Levels of a texture <see cref="Size"/> pixels square, from the full size down to one pixel.</summary>
+    public static int LevelCount { get; } = int.Log2(Size) + 1;
+
     /// <summary>The GL texture id for a pattern; 0 for none (the renderer uses plain white).</summary>
     public uint Id(TexturePattern p) => p == TexturePattern.None || (int)p >= _textures.Length ? 0 : Get(p).Id;
 
@@ -25,7 +48,8 @@ internal sealed class PatternTextures : IDisposable
         {
             // Tried once: a texture that could not be made stays white rather than being retried each frame.
             _made[i] = true;
-            _textures[i] = Make(p);
+            _textures[i] = Make(_pixelsAhead[i]?.GetAwaiter().GetResult() ?? Levels(p));
+            _pixelsAhead[i] = null;
         }
 
         return _textures[i];
@@ -54,9 +78,68 @@ internal sealed class PatternTextures : IDisposable
         }
     }
 
-    private static unsafe Texture2D Make(TexturePattern pattern)
+    /// <summary>Uploads every pattern not made yet, one at a time, while <paramref name="stop"/> says not to stop.</summary>
+    public void MakeAll(Func<bool> stop)
     {
-        var pixels = new byte[Size * Size * 4];
+        for (int i = 1; i < _textures.Length && !stop(); i++)
+        {
+            Get((TexturePattern)i);
+        }
+    }
+
+    /// <summary>
+    /// The pattern's pixels followed by each smaller level down to one pixel, RGBA rows from the top. Made here rather
+    /// than by the graphics driver: a software renderer compiles code for its first generated mipmaps (~50 ms).
+    /// </summary>
+    internal static byte[] Levels(TexturePattern pattern)
+    {
+        var levels = new byte[LevelBytes(LevelCount)];
+        Pixels(pattern, levels);
+        for (int level = 1, size = Size / 2; level < LevelCount; level++, size /= 2)
+        {
+            Halve(levels.AsSpan(LevelBytes(level - 1), size * size * 16), levels.AsSpan(LevelBytes(level), size * size * 4), size);
+        }
+
+        return levels;
+    }
+
+    /// <summary>Bytes of the levels before <paramref name="level"/>.</summary>
+    internal static int LevelBytes(int level)
+    {
+        int bytes = 0;
+        for (int l = 0, size = Size; l < level; l++, size /= 2)
+        {
+            bytes += size * size * 4;
+        }
+
+        return bytes;
+    }
+
+    /// <summary>
+    /// The next level of a square RGBA picture <paramref name="size"/> * 2 pixels wide: each pixel the rounded mean of
+    /// two rounded means, of the upper and of the lower pair of its four, which is what the software renderer's own
+    /// mipmaps hold (filtered halfway between texels twice, across then down), so the pictures stay the same.
+    /// </summary>
+    internal static void Halve(ReadOnlySpan<byte> source, Span<byte> target, int size)
+    {
+        int row = size * 8;
+        for (int y = 0; y < size; y++)
+        {
+            for (int x = 0; x < size; x++)
+            {
+                int top = y * 2 * row + x * 8;
+                for (int c = 0; c < 4; c++)
+                {
+                    int upper = (source[top + c] + source[top + 4 + c] + 1) >> 1;
+                    int lower = (source[top + row + c] + source[top + row + 4 + c] + 1) >> 1;
+                    target[(y * size + x) * 4 + c] = (byte)((upper + lower + 1) >> 1);
+                }
+            }
+        }
+    }
+
+    private static void Pixels(TexturePattern pattern, Span<byte> pixels)
+    {
         for (int y = 0; y < Size; y++)
         {
             for (int x = 0; x < Size; x++)
@@ -69,12 +152,21 @@ internal sealed class PatternTextures : IDisposable
                 pixels[o + 3] = 255;
             }
         }
+    }
 
-        fixed (byte* p = pixels)
+    private static unsafe Texture2D Make(byte[] levels)
+    {
+        fixed (byte* p = levels)
         {
-            var image = new Image { Data = p, Width = Size, Height = Size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            var image = new Image
+            {
+                Data = p,
+                Width = Size,
+                Height = Size,
+                Mipmaps = LevelCount,
+                Format = PixelFormat.UncompressedR8G8B8A8,
+            };
             var tex = RL.LoadTextureFromImage(image);
-            RL.GenTextureMipmaps(ref tex);
             RL.SetTextureFilter(tex, TextureFilter.Trilinear);
             RL.SetTextureWrap(tex, TextureWrap.Repeat);
             return tex;

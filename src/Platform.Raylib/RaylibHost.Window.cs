@@ -31,7 +31,7 @@ public sealed partial class RaylibHost
     /// Opens the window for a loop unless it is open, says how its display is drawn, and makes the driver's clock
     /// that hands a software renderer its frames in parts. Null (after logging why) when no window could be had.
     /// </summary>
-    internal static DriverClock? OpenForLoop(HostSettings settings, Log log)
+    internal static DriverClock? OpenForLoop(HostSettings settings, Log log, DriverClock? madeAhead = null)
     {
         bool openedHere = !RL.IsWindowReady();
         if (!OpenWindow(settings, out string? whyNot))
@@ -51,7 +51,7 @@ public sealed partial class RaylibHost
             log.Info("The display is drawn in software: edges are not smoothed, to keep the frame rate (TRESTLAN_NOAA=0 smooths them).");
         }
 
-        var driver = new DriverClock(settings.ReportProcessorTime);
+        var driver = madeAhead ?? new DriverClock(settings.ReportProcessorTime);
         string? renderer = DriverClock.Renderer();
         if (driver.HandOverInParts(renderer))
         {
@@ -82,7 +82,14 @@ public sealed partial class RaylibHost
         new NativeHeap().KeepFreedMemory();
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
-        bool smooth = DisplayProbe.Multisample(settings.Antialias, settings.Environment, held);
+        bool software = DisplayProbe.DrawsInSoftware(settings.Environment, held);
+        if (software)
+        {
+            SoftwareDriver.LoadAhead(settings.Environment);
+        }
+
+        // Multisampled as asked, else unless the display is drawn in software.
+        bool smooth = settings.Antialias ?? !software;
         SmoothingOffForSoftware = !smooth && settings.Antialias == null;
         if (smooth)
         {
@@ -127,15 +134,18 @@ public sealed partial class RaylibHost
         var log = _engine.Log;
         _exitCode = 0;
         _world = null;
-        if (OpenForLoop(_settings, log) is not { } driver)
+        var ahead = _settings.Drawing?.Take() ?? default;
+        if (OpenForLoop(_settings, log, ahead.Driver) is not { } driver)
         {
             return false;
         }
 
         _driver = driver;
+        _worldAhead = ahead.World;
+        _layoutsAhead = ahead.Layouts;
         _targetFps = _settings.Uncapped ? 0 : FrameLimit();
         _display = new DisplayApplier(log, _settings.Uncapped);
-        _textures = new PatternTextures();
+        _textures = ahead.Textures ?? new PatternTextures();
         _settings.Startup?.Mark("textures");
         _text = new TextDrawer(log, _settings.Fonts);
         _settings.Startup?.Mark("font");
@@ -178,7 +188,10 @@ public sealed partial class RaylibHost
         _audio.Dispose();
         _particles.Dispose();
         _ui.Dispose();
-        _world?.Dispose();
+        (_world ?? _worldAhead)?.Dispose();
+        _worldAhead = null;
+        _layoutsAhead?.Dispose();
+        _layoutsAhead = null;
         _text.Dispose();
         _settings.Fonts?.Dispose();
         _textures.Dispose();

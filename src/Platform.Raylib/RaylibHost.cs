@@ -26,6 +26,8 @@ public sealed partial class RaylibHost
 
     // The world's shaders and meshes wait for the first camera: the first screen has none.
     private WorldRenderer? _world;
+    private WorldRenderer? _worldAhead;
+    private UnitLayouts? _layoutsAhead;
     private Camera? _camera;
     private int _exitCode;
 
@@ -105,11 +107,24 @@ public sealed partial class RaylibHost
         SkyDrawer.Draw(_engine, _camera);
         if (_camera != null)
         {
-            _world ??= new WorldRenderer(_textures, _engine.Log, _driver);
+            _world ??= MakeWorld();
             _world.DrawWorld(_engine, _camera);
         }
 
         _stats.End();
+    }
+
+    // The one made ahead while the game was built, if any; else one from the unit shapes laid out ahead, if any.
+    private WorldRenderer MakeWorld()
+    {
+        var world = _worldAhead ?? new WorldRenderer(_textures, _driver, _layoutsAhead);
+        _worldAhead = null;
+        if (!world.Ready)
+        {
+            _engine.Log.Error("The world shaders did not compile; the world is not drawn.");
+        }
+
+        return world;
     }
 
     private void DrawParticles()

@@ -24,10 +24,17 @@ internal sealed class RendererTracker
     // Renderers that are not merged: checked every frame.
     private readonly List<MeshRenderer> _hot = new();
     private int _structureSeen = -1;
+    private int _addedSeen = -1;
     private int _frame;
 
     /// <summary>This frame's drawable renderers that are not merged.</summary>
     public List<MeshRenderer> Moving { get; } = new();
+
+    /// <summary>
+    /// Every renderer, hidden ones too, when components were added since the last frame (their states and room are
+    /// made then); empty otherwise.
+    /// </summary>
+    public List<MeshRenderer> Every { get; } = new();
 
     /// <summary>
     /// Renderers looked at in the last frame: all of them when the set changed, else those not merged and those
@@ -39,12 +46,19 @@ internal sealed class RendererTracker
     {
         _frame++;
         Moving.Clear();
+        Every.Clear();
         var changed = engine.ChangedRenderers;
         if (engine.StructureVersion != _structureSeen)
         {
             // Objects came, went or changed activation: every renderer is looked at again, the reported ones with them.
             _structureSeen = engine.StructureVersion;
             changed.Clear();
+            if (engine.AddedVersion != _addedSeen)
+            {
+                _addedSeen = engine.AddedVersion;
+                PrepareEvery(engine, merged);
+            }
+
             _all.Clear();
             engine.FindComponents(_all);
             _hot.Clear();
@@ -97,6 +111,29 @@ internal sealed class RendererTracker
         }
 
         _hot.RemoveRange(kept, _hot.Count - kept);
+    }
+
+    // Hidden renderers get their state, and room in the groups they may join, before they first show: a car or a
+    // barrier shown in play then allocates nothing. The lists get room for every renderer shown at once.
+    private void PrepareEvery(Engine engine, StaticBatches merged)
+    {
+        engine.FindComponents(Every, includeInactive: true);
+        _all.EnsureCapacity(Every.Count);
+        _hot.EnsureCapacity(Every.Count);
+        Moving.EnsureCapacity(Every.Count);
+        for (int i = 0; i < Every.Count; i++)
+        {
+            var r = Every[i];
+            if (r.BackendState is null && !r.Object.ActiveInHierarchy)
+            {
+                var st = new RendererState(r.Transform);
+                r.BackendState = st;
+                if (Mergeable(r))
+                {
+                    merged.CountForReserve(r, st);
+                }
+            }
+        }
     }
 
     /// <summary>The level of detail the game draws <paramref name="r"/> at from this view once it has stood still.</summary>

@@ -27,6 +27,13 @@ internal sealed unsafe class TextDrawer : IDisposable
     // Letters a one-line readout may gain (a distance going from 99 m to 100 m) and still be laid out in place.
     private const int ReadoutGrowth = 8;
 
+    // Room made ahead for a widget's layout: bytes (a line of some 80 letters) and lines.
+    internal const int ReservedRoom = 256;
+
+    // Room made ahead for the glyph an image may be given in play (an ad's icon letter).
+    internal const int ReservedGlyphRoom = 64;
+    private const int ReservedLines = 4;
+
     private static readonly string[] s_fontCandidates =
     [
         "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf",
@@ -59,6 +66,7 @@ internal sealed unsafe class TextDrawer : IDisposable
     private readonly HashSet<int> _firstScreen = new();
     private bool _onFirstScreen = true;
     private byte[] _scratch = new byte[256];
+    private readonly LineBreaker _breaker = new();
 
     /// <summary>Uses what <paramref name="prepared"/> made ahead, if anything; else tries the fonts in turn.</summary>
     public TextDrawer(Log log, FontPreparation? prepared = null)
@@ -129,18 +137,35 @@ internal sealed unsafe class TextDrawer : IDisposable
 
     /// <summary>
     /// Makes the atlas and glyph table of the size text of <paramref name="size"/> is drawn at, ahead of its
-    /// first use. Not counted as a first-screen size, and never lets go of atlases.
+    /// first use (the table alone when the atlas was made ahead). Not counted as a first-screen size, and never
+    /// lets go of atlases.
     /// </summary>
     public void Prepare(float size)
     {
         int px = Pixels(size);
-        if (_path == null || _atlases.ContainsKey(px) || _atlases.Count >= MaxAtlases || !TryLoad(px, out var font))
+        if (_path != null && _atlases.TryGetValue(px, out var made))
+        {
+            // Made ahead with the first screen's sizes, whose tables are made as they are first drawn.
+            TableFor(made);
+            return;
+        }
+
+        if (_path == null || _atlases.Count >= MaxAtlases || !TryLoad(px, out var font))
         {
             return;
         }
 
         _atlases[px] = font;
         TableFor(font);
+    }
+
+    /// <summary>Makes the glyph table of every atlas there is (those made ahead get theirs when first drawn otherwise).</summary>
+    public void PrepareTables()
+    {
+        foreach (var (_, font) in _atlases)
+        {
+            TableFor(font);
+        }
     }
 
     /// <summary>Letter spacing as a fraction of the font size.</summary>
@@ -304,7 +329,7 @@ internal sealed unsafe class TextDrawer : IDisposable
     public void Sweep()
     {
         _stale.Clear();
-        foreach (var k in _layouts.Keys)
+        foreach (var (k, _) in _layouts)
         {
             if (k is Component c && c.IsDestroyed)
             {
@@ -323,6 +348,28 @@ internal sealed unsafe class TextDrawer : IDisposable
         }
     }
 
+    /// <summary>
+    /// Makes room for the layout of <paramref name="key"/>'s text ahead of its first drawing (a panel that first
+    /// shows in play then lays out its text in that room): enough for <paramref name="text"/> or a longer one, and
+    /// at least <paramref name="room"/> bytes.
+    /// </summary>
+    public void Reserve(object key, string text, int room = ReservedRoom)
+    {
+        room = Math.Max(room, Encoding.UTF8.GetMaxByteCount(text.Length + ReadoutGrowth) + 1);
+        if (_layouts.TryGetValue(key, out var l))
+        {
+            // Laid out already on the first screen, in room for that text only.
+            l.Grow(room, ReservedLines);
+        }
+        else
+        {
+            _layouts[key] = new Layout(room, ReservedLines);
+        }
+    }
+
+    /// <summary>Makes room for this many layouts in all, so that the first of a new widget grows nothing.</summary>
+    public void ReserveLayouts(int count) => _layouts.EnsureCapacity(count);
+
     private Layout GetLayout(object key, string text, float size, float maxWidth)
     {
         bool known = _layouts.TryGetValue(key, out var l);
@@ -338,14 +385,19 @@ internal sealed unsafe class TextDrawer : IDisposable
             return l!;
         }
 
-        l = Build(text, size, maxWidth);
-        _layouts[key] = l;
-        return l;
+        if (!known)
+        {
+            l = new Layout(0, 1);
+            _layouts[key] = l;
+        }
+
+        Build(l!, text, size, maxWidth);
+        return l!;
     }
 
     private bool RelayOutLine(Layout l, string text, float size, float maxWidth)
     {
-        if (text.AsSpan().IndexOfAny('\n', '\r', '<') >= 0 || l.Starts.Length != 1)
+        if (text.AsSpan().IndexOfAny('\n', '\r', '<') >= 0 || l.LineCount != 1)
         {
             return false;
         }
@@ -379,59 +431,64 @@ internal sealed unsafe class TextDrawer : IDisposable
         return true;
     }
 
-    private Layout Build(string text, float size, float maxWidth)
+    // Lays the text out in the layout's own buffers, growing them only when it needs more room than they have.
+    private void Build(Layout l, string text, float size, float maxWidth)
     {
-        var plain = Log.StripTags(text).Replace("\r", "", StringComparison.Ordinal);
-        var lines = new List<string>();
-        foreach (var para in plain.Split('\n'))
+        var measure = new SizedMeasure(this, size);
+        _breaker.Break(text, maxWidth, ref measure);
+        int lines = _breaker.Count;
+        int bytes = 0;
+        for (int i = 0; i < lines; i++)
         {
-            if (float.IsPositiveInfinity(maxWidth) || Measure(para, size) <= maxWidth)
-            {
-                lines.Add(para);
-                continue;
-            }
-
-            var words = para.Split(' ');
-            var sb = new StringBuilder();
-            foreach (var word in words)
-            {
-                string candidate = sb.Length == 0 ? word : sb + " " + word;
-                if (sb.Length > 0 && Measure(candidate, size) > maxWidth)
-                {
-                    lines.Add(sb.ToString());
-                    sb.Clear();
-                    sb.Append(word);
-                }
-                else
-                {
-                    sb.Clear();
-                    sb.Append(candidate);
-                }
-            }
-
-            lines.Add(sb.ToString());
-        }
-
-        var bytes = new List<byte>();
-        var starts = new int[lines.Count];
-        var widths = new float[lines.Count];
-        for (int i = 0; i < lines.Count; i++)
-        {
-            starts[i] = bytes.Count;
-            widths[i] = Measure(lines[i], size);
-            bytes.AddRange(Encoding.UTF8.GetBytes(lines[i]));
-            bytes.Add(0);
+            bytes += Encoding.UTF8.GetByteCount(_breaker.Line(i)) + 1;
         }
 
         // A single line gets room to grow, so that a changing readout can be laid out again in place: as much as
         // a text a few letters longer can take, since relaying out asks for the most bytes its letters could need.
-        if (lines.Count == 1)
+        int room = lines == 1 ? Math.Max(bytes, Math.Max(64, Encoding.UTF8.GetMaxByteCount(text.Length + ReadoutGrowth) + 1)) : bytes;
+        l.Grow(room, lines);
+        int at = 0;
+        for (int i = 0; i < lines; i++)
         {
-            int room = Math.Max(64, Encoding.UTF8.GetMaxByteCount(text.Length + ReadoutGrowth) + 1);
-            bytes.AddRange(new byte[Math.Max(0, room - bytes.Count)]);
+            var line = _breaker.Line(i);
+            l.Starts[i] = at;
+            l.Widths[i] = measure.Measure(line);
+            at += Encoding.UTF8.GetBytes(line, l.Bytes.AsSpan(at));
+            l.Bytes[at++] = 0;
         }
 
-        return new Layout(text, size, maxWidth, bytes.ToArray(), starts, widths);
+        l.LineCount = lines;
+        l.Source = text;
+        l.Size = size;
+        l.MaxWidth = maxWidth;
+    }
+
+    private float Measure(ReadOnlySpan<char> text, float size)
+    {
+        if (text.IsEmpty)
+        {
+            return 0f;
+        }
+
+        int max = Encoding.UTF8.GetMaxByteCount(text.Length) + 1;
+        if (_scratch.Length < max)
+        {
+            _scratch = new byte[Math.Max(max, _scratch.Length * 2)];
+        }
+
+        int n = Encoding.UTF8.GetBytes(text, _scratch);
+        _scratch[n] = 0;
+        int px = Pixels(size);
+        var font = FontFor(px);
+        fixed (byte* p = _scratch)
+        {
+            return MeasureLine(font, p, px);
+        }
+    }
+
+    private readonly struct SizedMeasure(TextDrawer drawer, float size) : ILineMeasure
+    {
+        public float Measure(ReadOnlySpan<char> line) => drawer.Measure(line, size);
     }
 
     /// <summary>
@@ -474,20 +531,41 @@ internal sealed unsafe class TextDrawer : IDisposable
         _scratch[n] = 0;
     }
 
-    private sealed class Layout(string source, float size, float maxWidth, byte[] bytes, int[] starts, float[] widths)
+    private sealed class Layout(int bytes, int lines)
     {
-        public string Source { get; set; } = source;
+        public string? Source { get; set; }
 
-        public float Size { get; set; } = size;
+        public float Size { get; set; }
 
-        public float MaxWidth { get; set; } = maxWidth;
+        public float MaxWidth { get; set; }
 
-        public byte[] Bytes { get; } = bytes;
+        public byte[] Bytes { get; private set; } = new byte[bytes];
 
-        public int[] Starts { get; } = starts;
+        public int[] Starts { get; private set; } = new int[lines];
 
-        public float[] Widths { get; } = widths;
+        public float[] Widths { get; private set; } = new float[lines];
 
-        public int LineCount => Starts.Length;
+        public int LineCount { get; set; }
+
+        // More room, keeping what is laid out in it.
+        public void Grow(int bytes, int lines)
+        {
+            if (Bytes.Length < bytes)
+            {
+                var grown = new byte[bytes];
+                Bytes.CopyTo(grown, 0);
+                Bytes = grown;
+            }
+
+            if (Starts.Length < lines)
+            {
+                var starts = new int[lines];
+                var widths = new float[lines];
+                Starts.CopyTo(starts, 0);
+                Widths.CopyTo(widths, 0);
+                Starts = starts;
+                Widths = widths;
+            }
+        }
     }
 }

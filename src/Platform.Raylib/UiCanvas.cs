@@ -182,7 +182,8 @@ internal sealed unsafe class UiCanvas : IDisposable, ICanvasPainter
     /// <summary>Draws the missed calls into the read-back batch and reports their corners, call by call.</summary>
     public bool Paint(CanvasCalls calls, List<int> missed, CanvasGeometry into)
     {
-        if (!_hasCapture)
+        bool first = !_hasCapture;
+        if (first)
         {
             _capture = Rlgl.LoadRenderBatch(1, CaptureQuads);
             _hasCapture = true;
@@ -192,6 +193,13 @@ internal sealed unsafe class UiCanvas : IDisposable, ICanvasPainter
         fixed (RenderBatch* batch = &_capture)
         {
             _driver.SwitchBatch(batch);
+            if (first)
+            {
+                // Emptied and flushed, so the batch starts again from its first corner.
+                MakeEveryCall();
+                Discard(batch);
+                _driver.SwitchBatch(batch);
+            }
             for (int m = 0; m < missed.Count && ok; m++)
             {
                 if (batch->DrawCounter > CaptureDrawsLimit || Total(batch) > CaptureQuads * 4 * 3 / 4)
@@ -213,6 +221,34 @@ internal sealed unsafe class UiCanvas : IDisposable, ICanvasPainter
 
         return ok;
     }
+
+    // The first call a process makes of each of the window library's functions allocates a little: each kind of
+    // shape is drawn once here, into the batch nobody sees, so a shape first drawn in play allocates nothing.
+    private static void MakeEveryCall()
+    {
+        var none = new RColor(0, 0, 0, 0);
+        var r = new Rectangle(0, 0, 4, 4);
+        RL.DrawRectangleRounded(r, Roundness, 2, none);
+        RL.DrawRectangleRoundedLinesEx(r, Roundness, 2, 1f, none);
+        RL.DrawRectangleRoundedLinesEx(r, Roundness, 2, 2f, none);
+        RL.DrawCircleV(Vector2.Zero, 2f, none);
+        RL.DrawCircleSector(Vector2.Zero, 2f, 0f, 90f, 2, none);
+        RL.DrawRing(Vector2.Zero, 1f, 2f, 0f, 90f, 2, none);
+        RL.DrawTriangle(Vector2.Zero, new Vector2(0, 2), new Vector2(2, 0), none);
+        RL.DrawRectangleRec(r, none);
+        RL.DrawRectanglePro(r, Vector2.Zero, 10f, none);
+        var texture = new Texture2D
+        {
+            Id = Rlgl.GetTextureIdDefault(),
+            Width = 1,
+            Height = 1,
+            Mipmaps = 1,
+            Format = PixelFormat.UncompressedR8G8B8A8
+        };
+        RL.DrawTexturePro(texture, r, r, Vector2.Zero, 0f, none);
+    }
+
+    private const float Roundness = 0.5f;
 
     // Empties the read-back batch so that its flush (on switching away) draws nothing.
     private static void Discard(RenderBatch* batch)

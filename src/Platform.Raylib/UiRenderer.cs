@@ -11,6 +11,11 @@ internal sealed class UiRenderer : IDisposable
     private const float Roundness = 0.35f;
     private const int CornerSegments = 8;
 
+    /// <summary>A glyph on an image is drawn at this share of the image's shorter side; on a button without a label, this.</summary>
+    internal const float ImageGlyphShare = 0.62f;
+
+    internal const float ButtonGlyphShare = 0.55f;
+
     private readonly TextDrawer _text;
     private readonly PatternTextures _textures;
     private readonly List<Widget> _widgets = new();
@@ -30,10 +35,11 @@ internal sealed class UiRenderer : IDisposable
 
     public void DrawWidgets(Engine engine)
     {
-        _widgets.Clear();
-        engine.Ui.CollectDrawOrder(_widgets);
         float scale = engine.Ui.Scale;
         _sizes.Update(engine, scale);
+        _widgets.Clear();
+        _widgets.EnsureCapacity(_sizes.WidgetCount);
+        engine.Ui.CollectDrawOrder(_widgets);
         var pointer = engine.Input.PointerPosition;
         for (int i = 0; i < _widgets.Count; i++)
         {
@@ -212,7 +218,7 @@ internal sealed class UiRenderer : IDisposable
         DrawShape(rect, shape, color, img.FillAmount, img.Rotation, img.Pivot, sprite?.Texture ?? TexturePattern.None);
         if (sprite?.Glyph is { Length: > 0 } glyph)
         {
-            float size = MathF.Min(rect.Width, rect.Height) * 0.62f;
+            float size = MathF.Min(rect.Width, rect.Height) * ImageGlyphShare;
             _text.DrawInRect(img, glyph, rect, size, TextAlign.Center, Contrast(img.Color), _canvas, wrap: false);
         }
     }
@@ -258,7 +264,7 @@ internal sealed class UiRenderer : IDisposable
         }
 
         string label = b.Label.Length > 0 ? b.Label : b.Sprite?.Glyph ?? "";
-        float size = b.Label.Length > 0 ? b.FontSize * scale * b.EffectiveZoom : MathF.Min(rect.Width, rect.Height) * 0.55f;
+        float size = b.Label.Length > 0 ? b.FontSize * scale * b.EffectiveZoom : MathF.Min(rect.Width, rect.Height) * ButtonGlyphShare;
         if (label.Length > 0)
         {
             _text.DrawInRect(b, label, labelRect, size, TextAlign.Center, WorldRenderer.ToRaylib(labelColor), _canvas);

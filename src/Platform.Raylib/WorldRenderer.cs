@@ -36,18 +36,17 @@ internal sealed class WorldRenderer : IDisposable
     // The camera the next frame was prepared from, ahead of drawing; null once drawn.
     private Camera? _preparedFor;
 
-    public WorldRenderer(PatternTextures textures, Log log, DriverClock driver)
+    /// <summary>
+    /// Compiles the world's programs and uploads the unit shapes (those laid out ahead as they are); <see cref="Ready"/>
+    /// says whether the programs compiled.
+    /// </summary>
+    public WorldRenderer(PatternTextures textures, DriverClock driver, UnitLayouts? laidOut = null)
     {
         _textures = textures;
         _driver = driver;
         _static = new StaticBatches(driver);
         _shaders = new WorldShaders(driver);
-        if (!_shaders.Ready)
-        {
-            log.Error("The world shaders did not compile; the world is not drawn.");
-        }
-
-        _instanced = new InstancedDraws(_shaders.BatchSize, driver);
+        _instanced = new InstancedDraws(_shaders.BatchSize, driver, laidOut);
         _white = new Texture2D
         {
             Id = Rlgl.GetTextureIdDefault(),
@@ -63,6 +62,9 @@ internal sealed class WorldRenderer : IDisposable
         _batchedMaterial = RL.LoadMaterialDefault();
         _batchedMaterial.Shader = _shaders.Batched;
     }
+
+    /// <summary>False when the world's programs did not compile: nothing of the world is then drawn.</summary>
+    public bool Ready => _shaders.Ready;
 
     /// <summary>Renderers drawn in the last frame (after culling).</summary>
     public int DrawnCount { get; private set; }
@@ -157,6 +159,28 @@ internal sealed class WorldRenderer : IDisposable
     }
 
     /// <summary>
+    /// Draws a little of every kind the world draws, into the frame the first one clears, so that a software renderer
+    /// compiles its code for them now (while the game is still being built) rather than in the first frame. Stops as soon
+    /// as <paramref name="stop"/> says so.
+    /// </summary>
+    public void WarmUp(Func<bool> stop)
+    {
+        if (!_shaders.Ready || stop())
+        {
+            return;
+        }
+
+        var camera = new Camera3D(Vector3.Zero, new Vector3(0f, 0f, 1f), Vector3.UnitY, 60f, CameraProjection.Perspective);
+        _driver.Flush();
+        RL.BeginMode3D(camera);
+        _shaders.SetFrame(Vector3.Zero, new Vector2(50f, 200f), Vector3.One);
+        _instanced.WarmUp(_shaders, ref _batchedMaterial, ref _instancedMaterial, _textures, _white, stop);
+        RL.EndMode3D();
+        Rlgl.EnableBackfaceCulling();
+        _driver.HandOverAll();
+    }
+
+    /// <summary>
     /// Sorts this frame's renderers: unchanged ones are merged (or stay merged), changed ones leave their merged
     /// group, and the rest are culled and queued for drawing by model matrix.
     /// </summary>
@@ -166,6 +190,14 @@ internal sealed class WorldRenderer : IDisposable
         _oneByOne.Clear();
         _instanced.Clear();
         _tracker.Update(engine, _static);
+        var every = _tracker.Every;
+        if (every.Count > 0)
+        {
+            _transparent.EnsureCapacity(every.Count);
+            _oneByOne.EnsureCapacity(every.Count);
+            _instanced.Reserve(every);
+        }
+
         int drawn = _static.Count;
         var moving = _tracker.Moving;
         for (int i = 0; i < moving.Count; i++)

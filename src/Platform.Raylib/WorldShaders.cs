@@ -187,6 +187,9 @@ internal sealed class WorldShaders : IDisposable
 
     public Shader Batched { get; }
 
+    /// <summary>The batch size tried first, which a renderer that compiles the batched program at all takes.</summary>
+    public static int FirstBatchSize => s_batchSizes[0];
+
     /// <summary>Shapes one batched draw holds at most.</summary>
     public int BatchSize { get; } = 1;
 

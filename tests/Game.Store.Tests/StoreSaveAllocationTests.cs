@@ -3,8 +3,9 @@ using Trestlan.Tests;
 
 namespace Trestlan.Game.Tests;
 
-/// <summary>What a save costs the main thread: the file is opened, written and renamed, but the map is written
-/// through buffers kept from the last save, so the cost does not grow with the number of keys.</summary>
+/// <summary>What a save costs the main thread: the file is opened, written and renamed, and the map is written
+/// through buffers kept from the last save, so the cost does not grow with the number of keys; on Linux the file is
+/// written through a path made once, and a save made in play allocates nothing.</summary>
 public sealed class StoreSaveAllocationTests : IDisposable
 {
     private readonly TempFolder _dir = new();
@@ -44,7 +45,7 @@ public sealed class StoreSaveAllocationTests : IDisposable
     }
 
     [Fact]
-    public void ASaveCostsTheSameWhateverTheNumberOfKeysAndUnderAKilobyte()
+    public void ASaveCostsTheSameWhateverTheNumberOfKeysAndNothingOnLinux()
     {
         long few, many;
         using (var store = new FileIntStore(Path.Combine(_dir.Path, "few"), _log))
@@ -59,6 +60,6 @@ public sealed class StoreSaveAllocationTests : IDisposable
 
         Console.WriteLine($"bytes a save: {few} with 5 keys, {many} with 200");
         Assert.Equal(few, many);
-        Assert.InRange(few, 0, 1024);
+        Assert.InRange(few, 0, OperatingSystem.IsLinux() ? 0 : 1024);
     }
 }

@@ -163,6 +163,54 @@ public sealed class SafeFileWriterTests : IDisposable
         Assert.Contains(_dir.Sub("gone/file.txt"), noFolder.Message);
     }
 
+    /// <summary>
+    /// The save made in play writes a temporary name of its own: whatever was put there is removed, never followed
+    /// or written into, and what cannot be removed (a folder) leaves the write undone with nothing made.
+    /// </summary>
+    [Theory]
+    [InlineData("nothing")]
+    [InlineData("an old file")]
+    [InlineData("named pipe")]
+    [InlineData("link to a file outside")]
+    [InlineData("dangling link")]
+    [InlineData("link to /dev/null")]
+    [InlineData("folder")]
+    public void TheNewFileWriterRemovesWhatWasPutAtItsNameAndWritesAWholeFileOfItsOwn(string kind)
+    {
+        var path = _dir.Sub("prefs.json.tmp");
+        var native = SafeFileWriter.NativePath(path);
+        if (native == null)
+        {
+            Assert.False(OperatingSystem.IsLinux());
+            return;
+        }
+
+        File.WriteAllText(OutsideFile, Outside);
+        if (kind == "an old file")
+        {
+            File.WriteAllText(path, "a longer file left by a run that was killed\n");
+        }
+        else if (kind != "nothing")
+        {
+            _ = Make(kind, path);
+        }
+
+        bool written = HostileFiles.WithinSeconds(10, () => SafeFileWriter.TryWriteNewFile(native, "{ \"Bus\": 2 }"u8));
+
+        Assert.Equal(Outside, File.ReadAllText(OutsideFile));
+        Assert.False(File.Exists(_elsewhere.Sub("made-through-the-link.txt")), "nothing is created through a link");
+        if (kind == "folder")
+        {
+            Assert.False(written);
+            Assert.True(Directory.Exists(Path.Combine(path, "inside")));
+            return;
+        }
+
+        Assert.True(written);
+        Assert.Equal(FileTypes.Regular, FileTypes.TypeOf(path, followLinks: false));
+        Assert.Equal("{ \"Bus\": 2 }", File.ReadAllText(path));
+    }
+
     [Fact]
     public void ALinkPlantedUnderTheTemporaryNameIsRemovedNotFollowed()
     {

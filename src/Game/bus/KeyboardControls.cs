@@ -41,7 +41,10 @@ public class KeyboardControls : Component
 
     private HeldRepeat throttle_up;
     private HeldRepeat throttle_down;
-    private Routine? gear_hint_routine;
+    private RoutineHandle gear_hint_routine;
+
+    // The body of HideGearHint(), made once: each refused gear change starts it over.
+    private readonly RoutineSteps _hideGearHint;
 
     internal int SteerSide => steer_side;
 
@@ -157,14 +160,12 @@ public class KeyboardControls : Component
 
         StopRoutine(gear_hint_routine);
         gear_hint.SetActive(true);
-        gear_hint_routine = StartRoutine(HideGearHint());
+        gear_hint_routine = StartPooledRoutine(HideGearHint());
     }
 
-    private IEnumerator HideGearHint()
-    {
-        yield return s_gearHintWait;
-        gear_hint!.SetActive(false);
-    }
+    public KeyboardControls() => _hideGearHint = new RoutineSteps(s_gearHintWait, () => gear_hint!.SetActive(false));
+
+    private RoutineSteps HideGearHint() => _hideGearHint.Again();
 
     private void Steering(InputState input)
     {

@@ -21,9 +21,14 @@ public class TurnSymbol : Component
     private bool c;
 
     // One routine serves every blink phase: between phases it idles instead of ending, so a phase costs no new
-    // routine. It dies like any routine when the object is switched off; the next phase then starts a new one.
-    private Routine? blinking;
+    // routine. It dies like any routine when the object is switched off; the next phase then starts it again, on
+    // the same body.
+    private RoutineHandle blinking;
     private bool phase_wanted;
+    private readonly Blink _blink;
+
+    // The wait is handed over here, so the class's shared waits are made with the scene, not at the first blink.
+    public TurnSymbol() => _blink = new Blink(this, s_blinkDelay);
 
     internal bool SymbolActive => symbol_active;
 
@@ -49,7 +54,7 @@ public class TurnSymbol : Component
         turn_images[index].SetActive(check);
         slow_down_warning.SetActive(check);
         c = check;
-        if (blinking is { IsRunning: true })
+        if (blinking.IsRunning)
         {
             // The idle routine takes this up after this frame's updates and counts its 0.3 s from this frame's
             // time, as a routine started here would.
@@ -58,23 +63,61 @@ public class TurnSymbol : Component
         else
         {
             phase_wanted = false;
-            blinking = StartRoutine(wait());
+            blinking = StartPooledRoutine(wait());
         }
     }
 
     /// <summary>Per phase: waits 0.3 s of game time, then flips the blink phase.</summary>
-    private IEnumerator wait()
+    private Blink wait() => _blink.FromStart();
+
+    /// <summary>
+    /// The blink loop as a body kept for every start: wait 0.3 s, flip the phase, then idle a frame at a time
+    /// until the next phase is wanted, and again.
+    /// </summary>
+    private sealed class Blink(TurnSymbol owner, WaitSeconds delay) : IEnumerator
     {
-        while (true)
+        // 0: not begun; 1: the 0.3 s wait has ended; 2: an idle frame has gone by.
+        private int _state;
+
+        public object? Current { get; private set; }
+
+        public Blink FromStart()
         {
-            yield return s_blinkDelay;
-            check = !check;
-            while (!phase_wanted)
+            Reset();
+            return this;
+        }
+
+        public bool MoveNext()
+        {
+            if (_state == 0)
             {
-                yield return null;
+                Current = delay;
+                _state = 1;
+                return true;
             }
 
-            phase_wanted = false;
+            if (_state == 1)
+            {
+                owner.check = !owner.check;
+            }
+
+            if (!owner.phase_wanted)
+            {
+                Current = null;
+                _state = 2;
+                return true;
+            }
+
+            owner.phase_wanted = false;
+            Current = delay;
+            _state = 1;
+            return true;
+        }
+
+        public void Reset()
+        {
+            _state = 0;
+            Current = null;
         }
     }
 }

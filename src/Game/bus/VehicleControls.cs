@@ -67,6 +67,11 @@ public class VehicleControls : Component
     private static readonly WaitSeconds s_fireDelay = new(0.05f);
     private static readonly WaitSeconds s_gameOverDelay = new(3f);
 
+    // The bodies of wait(), waitCrashCalling() and waitGameOver(), made once and started again at every stop and crash.
+    private readonly RoutineSteps _doorsClosing;
+    private readonly RoutineSteps _crashCalling;
+    private readonly RoutineSteps _gameOver;
+
     private SceneObject trestlan = null!;
     private AudioSource audio_source = null!;
     private SceneObject fire = null!;
@@ -319,7 +324,7 @@ public class VehicleControls : Component
             Reported?.Invoke(BusReport.StationSkipped);
         }
 
-        StartRoutine(wait());
+        StartPooledRoutine(wait());
     }
 
     /// <summary>Layouts whose route passes one station's view and announcements after stop <paramref name="n"/> (0-based).</summary>
@@ -401,7 +406,7 @@ public class VehicleControls : Component
         }
 
         is_crash_calling = true;
-        StartRoutine(waitCrashCalling());
+        StartPooledRoutine(waitCrashCalling());
         bool steeredOutOfBand = _steeredOutOfBand;
         _steeredOutOfBand = false;
         if (check)
@@ -436,7 +441,7 @@ public class VehicleControls : Component
 
         main_camera.GetComponent<VehicleCamera>()!.Enabled = false;
         main_camera.GetComponent<CameraShake>()!.Enabled = true;
-        StartRoutine(waitGameOver());
+        StartPooledRoutine(waitGameOver());
     }
 
     /// <summary>A red light was run or a crossing bus touched: the level fails at once.</summary>
@@ -460,30 +465,34 @@ public class VehicleControls : Component
 
     public void SignalCheck() => is_signal_violate = true;
 
-    private IEnumerator wait()
+    public VehicleControls()
     {
-        yield return s_doorsClosed;
+        _doorsClosing = new RoutineSteps(s_doorsClosed, DoorsClosed);
+        _crashCalling = new RoutineSteps(s_crashCalling, () => is_crash_calling = false);
+        _gameOver = new RoutineSteps(s_fireDelay, LightFire, s_gameOverDelay, () => Reported?.Invoke(BusReport.FailedByCrash));
+    }
+
+    /// <summary>After the doors have closed: the controls and the next station come back, seen from behind the bus.</summary>
+    private RoutineSteps wait() => _doorsClosing.Again();
+
+    private RoutineSteps waitCrashCalling() => _crashCalling.Again();
+
+    /// <summary>The fire after 0.05 s, the failed report 3 s later.</summary>
+    private RoutineSteps waitGameOver() => _gameOver.Again();
+
+    private void DoorsClosed()
+    {
         Reported?.Invoke(BusReport.ControlsOn);
         Reported?.Invoke(BusReport.StationDue);
         camera_view.BusCamera();
     }
 
-    private IEnumerator waitCrashCalling()
+    private void LightFire()
     {
-        yield return s_crashCalling;
-        is_crash_calling = false;
-    }
-
-    private IEnumerator waitGameOver()
-    {
-        yield return s_fireDelay;
         for (int i = 0; i < fire.ChildCount; i++)
         {
             fire.GetChild(i).SetActive(true);
         }
-
-        yield return s_gameOverDelay;
-        Reported?.Invoke(BusReport.FailedByCrash);
     }
 
     // A motor being removed is switched off first, so it does not carry the bus for the rest of the frame.

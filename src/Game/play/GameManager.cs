@@ -28,6 +28,9 @@ public class GameManager : Component, ILevelManager
 
     private static readonly WaitSeconds s_textOff = new(5f);
 
+    // The body of waitForTextOff(), made once: an instruction shown again starts it again.
+    private readonly RoutineSteps _textOff;
+
     public UiText? instructions;
 
     public SceneObject? help_dialogue;
@@ -240,7 +243,7 @@ public class GameManager : Component, ILevelManager
             instructions.Text = text;
         }
 
-        StartRoutine(waitForTextOff());
+        StartPooledRoutine(waitForTextOff());
     }
 
     public static string? InstructionText(int value) => value switch
@@ -255,9 +258,13 @@ public class GameManager : Component, ILevelManager
     /// <summary>The four completions (global 2, 6, 10, 13) that bring one more bus within reach.</summary>
     public static bool UnlocksBus(int globalLevel) => globalLevel is 2 or 6 or 10 or 13;
 
-    private IEnumerator waitForTextOff()
+    public GameManager() => _textOff = new RoutineSteps(s_textOff, TextOff);
+
+    /// <summary>Clears the instruction after 5 s of game time and counts one more tutorial step.</summary>
+    private RoutineSteps waitForTextOff() => _textOff.Again();
+
+    private void TextOff()
     {
-        yield return s_textOff;
         if (instructions != null)
         {
             instructions.Text = "";

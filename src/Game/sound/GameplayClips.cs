@@ -18,6 +18,9 @@ public static class GameplayClips
     /// <summary>Two announcements per ring station: 2k "Next stop: station k", 2k + 1 "This is station k."</summary>
     public const int AnnouncementCount = 2 * RingLine.StationCount;
 
+    // The files besides the announcements, in the order their missing ones are listed.
+    private static readonly string[] s_others = ["engine", "door", "horn", "level_complete", "level_failed", "crash", "rain", ClickName];
+
     private static readonly Lazy<Set> s_loaded = new(Load);
 
     /// <summary>The bus's engine loop.</summary>
@@ -56,36 +59,57 @@ public static class GameplayClips
     public static string AnnouncementName(int index) =>
         "announce_" + index.ToString("00", System.Globalization.CultureInfo.InvariantCulture);
 
+    // Every file on a worker of its own (each decode stands alone): the first level waits for them all, and one
+    // after another they took about a tenth of a second. The clips and the missing files keep their fixed order.
     private static Set Load()
     {
-        var missing = new List<string>();
         string dir = Path.Combine(AppContext.BaseDirectory, Folder);
-        AudioClip Read(string name)
+        string[] names = new string[AnnouncementCount + s_others.Length];
+        for (int i = 0; i < AnnouncementCount; i++)
         {
-            string path = Path.Combine(dir, name + ".ogg");
+            names[i] = AnnouncementName(i);
+        }
+
+        s_others.CopyTo(names, AnnouncementCount);
+        var clips = new AudioClip[names.Length];
+        var failed = new bool[names.Length];
+        var parallel = new ParallelOptions { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount / 2, 1, 4) };
+        Parallel.For(0, names.Length, parallel, i =>
+        {
+            string path = Path.Combine(dir, names[i] + ".ogg");
             try
             {
-                return OggClip.Load(path, name);
+                clips[i] = OggClip.Load(path, names[i]);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or InvalidOperationException
                 or ArgumentException or NotSupportedException)
             {
-                missing.Add(path);
-                return new AudioClip(name, [], 22050);
+                failed[i] = true;
+                clips[i] = new AudioClip(names[i], [], 22050);
+            }
+        });
+
+        var missing = new List<string>();
+        for (int i = 0; i < names.Length; i++)
+        {
+            if (failed[i])
+            {
+                missing.Add(Path.Combine(dir, names[i] + ".ogg"));
             }
         }
 
-        var announcements = new AudioClip[AnnouncementCount];
-        for (int i = 0; i < announcements.Length; i++)
+        var announcements = clips[..AnnouncementCount];
+        foreach (var clip in announcements)
         {
-            announcements[i] = Read(AnnouncementName(i));
-            announcements[i].Channel = AudioChannel.Announcement;
+            clip.Channel = AudioChannel.Announcement;
         }
+
+        AudioClip Other(string name) => clips[AnnouncementCount + Array.IndexOf(s_others, name)];
 
         // The two loops are joined end to start; the rest play once.
         return new Set(
-            LoopSeam.Joined(Read("engine")), Read("door"), Read("horn"), Read("level_complete"), Read("level_failed"), Read("crash"),
-            LoopSeam.Joined(Read("rain")), Read(ClickName), announcements, missing);
+            LoopSeam.Joined(Other("engine")), Other("door"), Other("horn"), Other("level_complete"), Other("level_failed"), Other("crash"),
+            LoopSeam.Joined(Other("rain")), Other(ClickName), announcements, missing);
     }
 
     private sealed record Set(

@@ -130,6 +130,16 @@ public abstract class Component
         Justification = "Part of the component API beside StartRoutine; callers stop their own routines.")]
     public void StopRoutine(Routine? routine) => routine?.Stop();
 
+    /// <summary>
+    /// Starts a routine as <see cref="StartRoutine"/> does, on a routine object used again once this run has ended, so
+    /// the start allocates nothing. The handle reaches this run only.
+    /// </summary>
+    public RoutineHandle StartPooledRoutine(IEnumerator body) => Engine.Routines.StartPooled(this, body);
+
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822",
+        Justification = "Part of the component API beside StartPooledRoutine; callers stop their own routines.")]
+    public void StopRoutine(RoutineHandle routine) => routine.Stop();
+
     public void StopAllRoutines() => Engine.Routines.StopAll(this);
 
     /// <summary>Calls <paramref name="action"/> after <paramref name="seconds"/> of scaled time.</summary>

@@ -42,7 +42,7 @@ public sealed partial class Engine
     {
         if (_destroyedSinceCompact)
         {
-            _allObjects.RemoveAll(static o => o.IsDestroyed);
+            _allObjects.RemoveAll(s_isDestroyed);
             _destroyedSinceCompact = false;
         }
     }
@@ -118,7 +118,7 @@ public sealed partial class Engine
 
         if (awoken)
         {
-            Guarded(static c => c.OnDestroy(), c);
+            Guarded(s_onDestroy, c);
         }
     }
 }

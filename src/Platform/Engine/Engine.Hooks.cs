@@ -2,6 +2,15 @@ namespace Trestlan.Platform;
 
 public sealed partial class Engine
 {
+    // The hooks run through Guarded, made with the type: a lambda cached on its first call would cost its delegate
+    // in the frame that first destroys or disables something.
+    private static readonly Action<Component> s_awake = static c => c.Awake();
+    private static readonly Action<Component> s_onEnable = static c => c.OnEnable();
+    private static readonly Action<Component> s_start = static c => c.Start();
+    private static readonly Action<Component> s_onDisable = static c => c.OnDisable();
+    private static readonly Action<Component> s_onDestroy = static c => c.OnDestroy();
+    private static readonly Predicate<SceneObject> s_isDestroyed = static o => o.IsDestroyed;
+
     // Calls the hook directly (a method group would allocate a delegate per call); components that
     // join during the loop wait for their Start, components that leave leave a hole compacted after it.
     private void RunHook(ComponentList list, Component.Hooks hook)

@@ -16,6 +16,12 @@ public sealed partial class Engine
     /// </summary>
     internal List<MeshRenderer> ChangedRenderers { get; } = new();
 
+    /// <summary>Changes whenever a component is added, so a backend can make room for new ones, hidden ones too.</summary>
+    internal int AddedVersion { get; private set; }
+
+    // Mesh renderers alive: each is on the changed list at most once, so the list keeps room for them all.
+    private int _meshRenderers;
+
     internal void ObjectCreated(SceneObject o)
     {
         _allObjects.Add(o);
@@ -60,6 +66,7 @@ public sealed partial class Engine
     internal void ComponentAdded(Component c)
     {
         StructureVersion++;
+        AddedVersion++;
         Track(c, added: true);
         if (_buildingScene)
         {
@@ -100,6 +107,25 @@ public sealed partial class Engine
             case Canvas canvas:
                 _canvases.Remove(canvas);
                 break;
+            case MeshRenderer when added:
+                RoomForChanges(++_meshRenderers);
+                break;
+            case MeshRenderer:
+                _meshRenderers--;
+                break;
+        }
+    }
+
+    /// <summary>
+    /// Room in the list of changed renderers for every renderer there is, made as renderers are added (mostly as a
+    /// scene is built): a frame in which more of them change than ever before then grows nothing.
+    /// </summary>
+    private void RoomForChanges(int renderers)
+    {
+        var changed = ChangedRenderers;
+        if (changed.Capacity < renderers)
+        {
+            changed.Capacity = Math.Max(renderers, changed.Capacity * 2);
         }
     }
 
@@ -114,7 +140,7 @@ public sealed partial class Engine
         if (!c.Awoken)
         {
             c.Awoken = true;
-            Guarded(static c => c.Awake(), c);
+            Guarded(s_awake, c);
         }
 
         if (c.Enabled && !c.IsDestroyed && c.Object.ActiveInHierarchy && !c.Live)
@@ -126,7 +152,7 @@ public sealed partial class Engine
     private void GoLive(Component c)
     {
         c.Live = true;
-        Guarded(static c => c.OnEnable(), c);
+        Guarded(s_onEnable, c);
         if (!c.Live)
         {
             return;
@@ -172,7 +198,7 @@ public sealed partial class Engine
         _late.Remove(c);
         _fixed.Remove(c);
         _gui.Remove(c);
-        Guarded(static c => c.OnDisable(), c);
+        Guarded(s_onDisable, c);
     }
 
     internal void ComponentEnabledChanged(Component c, bool enabled)
@@ -255,7 +281,7 @@ public sealed partial class Engine
                 }
 
                 c.Started = true;
-                Guarded(static c => c.Start(), c);
+                Guarded(s_start, c);
             }
         }
 

@@ -163,12 +163,21 @@ public sealed partial class Engine
     /// <summary>Runs one frame of <paramref name="unscaledDt"/> real seconds: every phase of <see cref="FrameOrder"/>.</summary>
     public void Step(float unscaledDt)
     {
+        if (!_stepped)
+        {
+            // The thread that runs the frames, which need not be the one that built the engine, gets its line buffer.
+            _stepped = true;
+            LogInterpolatedStringHandler.Prepare();
+        }
+
         var order = s_frameOrder;
         for (int i = 0; i < order.Length; i++)
         {
             Run(order[i], unscaledDt);
         }
     }
+
+    private bool _stepped;
 
     private void Run(FramePhase phase, float unscaledDt)
     {

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Text;
 using System.Text.RegularExpressions;
 
@@ -20,8 +21,6 @@ public readonly record struct LogEntry(LogLevel Level, string Message);
 public sealed partial class Log : IDisposable
 {
     private readonly object _gate = new();
-    private readonly List<LogEntry> _recent = new();
-    private readonly int _keep;
     private readonly TextWriter? _stdout;
     private readonly TextWriter? _stderr;
     private StreamWriter? _file;
@@ -34,8 +33,13 @@ public sealed partial class Log : IDisposable
     {
         Console = console;
         _keep = keepInMemory;
+        // Room for the lines of a long session; kept under the large-object size, so a log made in a test costs little.
+        _kept = new List<KeptLine>(Math.Clamp(keepInMemory, 0, 4096));
         _stdout = stdout;
         _stderr = stderr;
+
+        // The thread that makes the log gets its line buffer now; the engine's first frame prepares the frames' thread.
+        LogInterpolatedStringHandler.Prepare();
     }
 
     public bool Console { get; set; }
@@ -112,14 +116,38 @@ public sealed partial class Log : IDisposable
 
     public void Error(string message) => Write(LogLevel.Error, message);
 
-    public void Write(LogLevel level, string message)
+    /// <summary>An interpolated line, built and written without making a string for it.</summary>
+    public void Info([InterpolatedStringHandlerArgument("")] ref LogInterpolatedStringHandler message) =>
+        Write(LogLevel.Info, ref message);
+
+    public void Warning([InterpolatedStringHandlerArgument("")] ref LogInterpolatedStringHandler message) =>
+        Write(LogLevel.Warning, ref message);
+
+    public void Error([InterpolatedStringHandlerArgument("")] ref LogInterpolatedStringHandler message) =>
+        Write(LogLevel.Error, ref message);
+
+    public void Write(LogLevel level, string message) => Write(level, message.AsSpan(), message);
+
+    public void Write(LogLevel level, [InterpolatedStringHandlerArgument("")] ref LogInterpolatedStringHandler message)
     {
-        var entry = new LogEntry(level, message);
+        try
+        {
+            Write(level, message.Text, null);
+        }
+        finally
+        {
+            message.Release();
+        }
+    }
+
+    /// <summary>Writes <paramref name="message"/>; <paramref name="text"/> is the same as a string when the caller has one.</summary>
+    private void Write(LogLevel level, ReadOnlySpan<char> message, string? text)
+    {
         string? failed = null;
         lock (_gate)
         {
-            Keep(entry);
-            var plain = StripTags(message);
+            Keep(level, message);
+            var plain = Plain(message, ref text);
             // Without a file nothing else keeps the quieter levels, so the console gets every message then.
             if (Console && (_fileLost || level >= ConsoleLevel))
             {
@@ -128,7 +156,7 @@ public sealed partial class Log : IDisposable
 
             try
             {
-                _file?.WriteLine($"{DateTime.UtcNow:O} {Label(level)} {plain}");
+                WriteFileLine(level, plain);
             }
             catch (IOException e)
             {
@@ -139,7 +167,11 @@ public sealed partial class Log : IDisposable
             }
         }
 
-        Written?.Invoke(entry);
+        if (Written is { } written)
+        {
+            written(new LogEntry(level, text ?? new string(message)));
+        }
+
         if (failed != null)
         {
             WriteWithoutFile(LogLevel.Warning, failed);
@@ -149,63 +181,16 @@ public sealed partial class Log : IDisposable
     /// <summary>A message about the file itself: kept and shown, but never sent to the file.</summary>
     private void WriteWithoutFile(LogLevel level, string message)
     {
-        var entry = new LogEntry(level, message);
         lock (_gate)
         {
-            Keep(entry);
+            Keep(level, message);
             if (Console)
             {
                 WriteConsole(level, StripTags(message));
             }
         }
 
-        Written?.Invoke(entry);
-    }
-
-    private void Keep(LogEntry entry)
-    {
-        if (_keep > 0)
-        {
-            if (_recent.Count >= _keep)
-            {
-                _recent.RemoveRange(0, _keep / 2);
-            }
-
-            _recent.Add(entry);
-        }
-    }
-
-    /// <summary>A copy of the messages kept in memory.</summary>
-    public List<LogEntry> Snapshot()
-    {
-        lock (_gate)
-        {
-            return new List<LogEntry>(_recent);
-        }
-    }
-
-    public bool Contains(string exactMessage)
-    {
-        lock (_gate)
-        {
-            foreach (var e in _recent)
-            {
-                if (e.Message == exactMessage)
-                {
-                    return true;
-                }
-            }
-
-            return false;
-        }
-    }
-
-    public void Clear()
-    {
-        lock (_gate)
-        {
-            _recent.Clear();
-        }
+        Written?.Invoke(new LogEntry(level, message));
     }
 
     /// <summary>Removes rich-text tags such as &lt;color=cyan&gt; and &lt;/color&gt;, keeping the text between them.</summary>
@@ -227,12 +212,6 @@ public sealed partial class Log : IDisposable
         LogLevel.Error => "ERROR",
         _ => "INFO ",
     };
-
-    private void WriteConsole(LogLevel level, string plain)
-    {
-        var w = level == LogLevel.Info && !_fileLost ? _stdout ?? System.Console.Out : _stderr ?? System.Console.Error;
-        w.WriteLine($"[{Label(level).Trim()}] {plain}");
-    }
 
     [GeneratedRegex("</?(color|b|i|size)(=[^>]*)?>", RegexOptions.IgnoreCase)]
     private static partial Regex TagPattern();

@@ -86,81 +86,87 @@ public sealed class WaitWhile : Wait
     internal override bool Done(Routine routine, GameTime time) => !_condition();
 }
 
-/// <summary>A running resumable routine; yield null for the next frame, a <see cref="Wait"/>,
-/// another routine, an async scene load, or a nested iterator.</summary>
-public sealed class Routine
-{
-    // The running iterator, and the ones it is nested in; most routines never nest, so that stack comes late.
-    private IEnumerator? _top;
-    private Stack<IEnumerator>? _outer;
-
-    internal Routine(Component owner, IEnumerator body)
-    {
-        Owner = owner;
-        _top = body;
-    }
-
-    public Component Owner { get; }
-
-    public bool IsRunning { get; private set; } = true;
-
-    internal object? Waiting { get; set; }
-
-    internal long ResumeFrame { get; set; }
-
-    // Target of the current timed wait, and the target of the wait just finished (NaN when none).
-    internal double Until;
-    internal double ScaledCarry = double.NaN;
-    internal double RealCarry = double.NaN;
-
-    public void Stop() => IsRunning = false;
-
-    internal void Finish() => IsRunning = false;
-
-    internal IEnumerator? Top => _top;
-
-    internal void Push(IEnumerator nested)
-    {
-        if (_top != null)
-        {
-            (_outer ??= new Stack<IEnumerator>()).Push(_top);
-        }
-
-        _top = nested;
-    }
-
-    internal void Pop() => _top = _outer != null && _outer.Count > 0 ? _outer.Pop() : null;
-}
-
 /// <summary>Runs routines and delayed calls between frames.</summary>
 public sealed class RoutineRunner
 {
     private readonly Engine _engine;
-    private readonly List<Routine> _routines = new();
-    private readonly List<Routine> _added = new();
+    private readonly List<Routine> _routines = new(SpareAtStart);
+    private readonly List<Routine> _added = new(SpareAtStart);
+    private readonly Stack<Routine> _spare = new();
     private readonly List<DelayedCall> _calls = new();
     private readonly List<DelayedCall> _addedCalls = new();
 
-    internal RoutineRunner(Engine engine) => _engine = engine;
+    // Routines made ahead for starts that keep no routine, so the first ones in play cost nothing either.
+    private const int SpareAtStart = 16;
+
+    internal RoutineRunner(Engine engine)
+    {
+        _engine = engine;
+        for (int i = 0; i < SpareAtStart; i++)
+        {
+            _spare.Push(new Routine(pooled: true));
+        }
+    }
 
     public int Count => _routines.Count + _added.Count;
 
     internal Routine Start(Component owner, IEnumerator body)
     {
+        var r = new Routine(pooled: false);
+        Run(r, owner, body);
+        return r;
+    }
+
+    /// <summary>
+    /// Starts a routine whose object goes back to a pool once it has ended, so a start allocates nothing; the handle
+    /// it gives is stale from then on.
+    /// </summary>
+    internal RoutineHandle StartPooled(Component owner, IEnumerator body)
+    {
+        var r = _spare.Count > 0 ? _spare.Pop() : new Routine(pooled: true);
+        var handle = new RoutineHandle(r);
+        Run(r, owner, body);
+        if (!r.IsRunning)
+        {
+            Recycle(r);
+        }
+
+        return handle;
+    }
+
+    private void Run(Routine r, Component owner, IEnumerator body)
+    {
         if (owner.IsDestroyed || !owner.Object.ActiveInHierarchy)
         {
+            if (r.Pooled)
+            {
+                _spare.Push(r);
+            }
+
             throw new InvalidOperationException($"Cannot start a routine on {owner}: its object is inactive or destroyed.");
         }
 
         owner.HadRoutines = true;
-        var r = new Routine(owner, body);
+        r.Begin(owner, body);
+        if (body is IReusableRoutine reusable)
+        {
+            reusable.StartedAs(new RoutineHandle(r));
+        }
+
         Advance(r);
         if (r.IsRunning)
         {
             _added.Add(r);
         }
+    }
 
-        return r;
+    private void Recycle(Routine r)
+    {
+        if (r.Pooled)
+        {
+            r.Clear();
+            _spare.Push(r);
+        }
     }
 
     internal void StopAll(Component owner)
@@ -253,6 +259,10 @@ public sealed class RoutineRunner
             if (r.IsRunning)
             {
                 _routines[write++] = r;
+            }
+            else
+            {
+                Recycle(r);
             }
         }
 

@@ -98,6 +98,16 @@ public sealed partial class UiSystem
     private static bool Later(Canvas a, Canvas b) =>
         a.SortOrder > b.SortOrder || (a.SortOrder == b.SortOrder && a.Object.Id > b.Object.Id);
 
+    /// <summary>
+    /// Makes room for a draw order of this many widgets in the lists the pointer and the focus ring sort
+    /// widgets in, so that the first press or ring over a full screen grows nothing.
+    /// </summary>
+    public void ReserveDrawOrder(int widgets)
+    {
+        _order.EnsureCapacity(widgets);
+        _ringOrder.EnsureCapacity(widgets);
+    }
+
     /// <summary>The topmost widget under a screen point that takes the pointer, if any.</summary>
     public Widget? HitTest(Vector2 screen)
     {

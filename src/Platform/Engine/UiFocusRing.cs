@@ -18,7 +18,15 @@ public sealed partial class UiSystem
 
         _ringOrder.Clear();
         CollectDrawOrder(_ringOrder);
-        int at = _ringOrder.IndexOf(focus);
+        // Found by reference: the list's own search makes the process's shared comparer on its first use.
+        int at = 0;
+        while (at < _ringOrder.Count && !ReferenceEquals(_ringOrder[at], focus))
+        {
+            at++;
+        }
+
+        at = at < _ringOrder.Count ? at : -1;
+
         var r = focus.CanvasRect;
         for (int i = at + 1; at >= 0 && i < _ringOrder.Count; i++)
         {

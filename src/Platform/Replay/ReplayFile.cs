@@ -1,5 +1,7 @@
 using System.Security.Cryptography;
 using System.Text.Json;
+using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 
 namespace Trestlan.Platform;
 
@@ -109,7 +111,7 @@ public static class ReplayFile
 
     internal static void WriteJson<T>(BinaryWriter w, T value)
     {
-        var bytes = JsonSerializer.SerializeToUtf8Bytes(value);
+        var bytes = JsonSerializer.SerializeToUtf8Bytes(value, TypeInfo<T>());
         w.Write(bytes.Length);
         w.Write(bytes);
     }
@@ -122,9 +124,14 @@ public static class ReplayFile
             throw new InvalidDataException($"its {what} is {n} bytes long");
         }
 
-        var value = JsonSerializer.Deserialize<T>(r.ReadBytes(n));
+        var value = JsonSerializer.Deserialize(r.ReadBytes(n), TypeInfo<T>());
         return value ?? throw new InvalidDataException($"its {what} is empty");
     }
+
+    // Made when the game is compiled, the same as reflection would find at run time: a run records from its first
+    // scene, and finding the header's shape by reflection took ~30 ms of the start.
+    private static JsonTypeInfo<T> TypeInfo<T>() =>
+        (JsonTypeInfo<T>)ReplayJson.Default.GetTypeInfo(typeof(T))!;
 
     /// <summary>Opens a recording for playing; a file that is not a whole, unchanged recording of a played format is refused.</summary>
     public static ReplayReader Open(string path)
@@ -193,3 +200,8 @@ public static class ReplayFile
         }
     }
 }
+
+/// <summary>The recording's JSON parts, in the serializer's default form.</summary>
+[JsonSerializable(typeof(ReplayHeader))]
+[JsonSerializable(typeof(ReplayEnd))]
+internal sealed partial class ReplayJson : JsonSerializerContext;

@@ -23,6 +23,8 @@ public sealed partial class FileIntStore : IIntStore, IDisposable
         CommentHandling = JsonCommentHandling.Disallow,
         MaxDepth = 4
     };
+    // A comparison made once: sorting with a comparer makes a delegate at every call.
+    private static readonly Comparison<string> s_ordinal = string.CompareOrdinal;
     private static readonly JsonWriterOptions s_writeOptions = new() { Indented = true };
 
     private readonly Dictionary<string, int> _values = new(StringComparer.Ordinal);
@@ -32,12 +34,15 @@ public sealed partial class FileIntStore : IIntStore, IDisposable
     private readonly StoredRanges? _ranges;
     private readonly HashSet<string> _repairReported = new(StringComparer.Ordinal);
     private readonly string _tempPath;
+
+    // The temporary file's path made once for the save that allocates nothing (null where there is none).
+    private readonly byte[]? _tempNative;
     private bool _dirty;
     private bool _unsaved;
     private bool _failureReported;
     private bool _keepOffDisk;
 
-    // Kept between saves, and the folder known to be there, so a save allocates only for the file it opens.
+    // Kept between saves, and the folder known to be there, so a save allocates nothing on Linux.
     private Utf8JsonWriter? _writer;
     private bool _folderMade;
 
@@ -49,6 +54,7 @@ public sealed partial class FileIntStore : IIntStore, IDisposable
         Directory = Path.GetFullPath(directory);
         FilePath = Path.Combine(Directory, fileName);
         _tempPath = FilePath + "." + Environment.ProcessId + ".tmp";
+        _tempNative = SafeFileWriter.NativePath(_tempPath);
         RemoveStaleTemporaries(fileName);
         Load();
     }
@@ -132,17 +138,10 @@ public sealed partial class FileIntStore : IIntStore, IDisposable
 
             Serialize();
             // A new file of our own: nothing planted under the temporary name is followed or written into.
-            TryDelete(_tempPath);
-            var open = SafeFileWriter.Open(_tempPath, SafeWriteMode.CreateNew);
-            if (!open.Ok)
+            if (_tempNative == null || !SafeFileWriter.TryWriteNewFile(_tempNative, _buffer.WrittenSpan))
             {
-                throw new IOException(open.Message);
-            }
-
-            using (open.Stream)
-            {
-                open.Stream.Write(_buffer.WrittenSpan);
-                open.Stream.Flush(flushToDisk: true);
+                TryDelete(_tempPath);
+                WriteTemporary();
             }
 
             File.Move(_tempPath, FilePath, overwrite: true);
@@ -179,11 +178,27 @@ public sealed partial class FileIntStore : IIntStore, IDisposable
         }
     }
 
+    /// <summary>The temporary file through a stream: where the native way is missing, and to say why it failed.</summary>
+    private void WriteTemporary()
+    {
+        var open = SafeFileWriter.Open(_tempPath, SafeWriteMode.CreateNew);
+        if (!open.Ok)
+        {
+            throw new IOException(open.Message);
+        }
+
+        using (open.Stream)
+        {
+            open.Stream.Write(_buffer.WrittenSpan);
+            open.Stream.Flush(flushToDisk: true);
+        }
+    }
+
     private void Serialize()
     {
         _sortedKeys.Clear();
         _sortedKeys.AddRange(_values.Keys);
-        _sortedKeys.Sort(StringComparer.Ordinal);
+        _sortedKeys.Sort(s_ordinal);
         _buffer.Clear();
         var writer = _writer ??= new Utf8JsonWriter(_buffer, s_writeOptions);
         writer.Reset(_buffer);

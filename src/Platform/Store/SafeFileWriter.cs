@@ -54,7 +54,7 @@ public readonly record struct SafeWriteResult(SafeWriteFailure Failure, FileStre
 /// open is non-blocking and the open handle's type is checked), and every problem comes back as one result, never
 /// as an exception. Any thread.
 /// </summary>
-public static class SafeFileWriter
+public static partial class SafeFileWriter
 {
     /// <summary>Opens <paramref name="path"/> for writing as <paramref name="mode"/> says.</summary>
     public static SafeWriteResult Open(string path, SafeWriteMode mode)

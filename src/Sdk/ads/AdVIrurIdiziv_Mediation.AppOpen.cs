@@ -27,7 +27,7 @@ public sealed partial class AdVIrurIdiziv_Mediation
     public void LoadAdOpen(int ID = 0)
     {
         var unit = _OpenAdUnitIDs[ID];
-        Log.Info(LibTag + "==> Start load ad open/resume! ID:" + unit + " <==");
+        Log.Info($"{LibTag}==> Start load ad open/resume! ID:{unit} <==");
         Analytics?.LogADEvent(AdTypeLoaded, AD_STATE.load, "");
         if (!Sdk.IsAppOpenAdReady(unit))
         {
@@ -35,10 +35,11 @@ public sealed partial class AdVIrurIdiziv_Mediation
         }
     }
 
+    /// <summary>Waits <paramref name="time"/> seconds of game time, then loads unit <paramref name="ID"/> again.</summary>
     internal System.Collections.IEnumerator waitLoadAdOpen(float time, int ID)
     {
-        yield return new Trestlan.Platform.WaitSeconds(time);
-        LoadAdOpen(ID);
+        var retry = OpenRetryOf(ID);
+        return retry.Busy ? LoadAfter(time, ID) : retry.From(time);
     }
 
     public override bool AdsOpenIsLoaded(int ID = 0) => Network?.IsAppOpenAdReady(_OpenAdUnitIDs[ID]) ?? false;
@@ -98,7 +99,7 @@ public sealed partial class AdVIrurIdiziv_Mediation
 
     public void AppOpenOnAdLoadFailedEvent(string adUnitId, AdErrorInfo errorInfo)
     {
-        Log.Error(LibTag + "==> Load ad open/resume failed, code: " + errorInfo.Code + " <==");
+        Log.Error($"{LibTag}==> Load ad open/resume failed, code: {errorInfo.Code} <==");
         Analytics?.LogADEvent(AdTypeLoaded, AD_STATE.load_fail, "");
         RetryAdOpen(adUnitId);
     }
@@ -119,7 +120,7 @@ public sealed partial class AdVIrurIdiziv_Mediation
 
     public void AppOpen_OnAdDisplayFailedEvent(string adUnitId, AdErrorInfo errorInfo, AdInfo adInfo)
     {
-        Log.Error(LibTag + "==> Show ad open/resume failed, code: " + errorInfo.Code + " <==");
+        Log.Error($"{LibTag}==> Show ad open/resume failed, code: {errorInfo.Code} <==");
         ReportOpen(false);
         Analytics?.LogADResumeEvent(AD_STATE.show_fail, "");
         RetryAdOpen(adUnitId);
@@ -162,14 +163,7 @@ public sealed partial class AdVIrurIdiziv_Mediation
         AdOpenRetryAttemp[index]++;
         float delay = BackoffSeconds(AdOpenRetryAttemp[index]);
         isShowingAd = false;
-        var worker = MainThreadWorker.wkr;
-        worker?.AddJob(() =>
-        {
-            if (!IsDestroyed && Object.ActiveInHierarchy)
-            {
-                StartRoutine(waitLoadAdOpen(delay, index));
-            }
-        });
+        MainThreadWorker.wkr?.AddJob(OpenRetryOf(index).Start, delay);
     }
 
     private void ReportOpen(bool shown) => Report(ref _callbackOpenAD, shown, "==>Callback ad open error: ", "<==");

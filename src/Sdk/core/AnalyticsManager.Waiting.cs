@@ -19,7 +19,7 @@ public sealed partial class AnalyticsManager
     private List<ConfigWait?> _waiting = new();
     private int _waitingHead;
     private readonly object _outboxLock = new();
-    private readonly Queue<ConfigWait> _outbox = new();
+    private readonly Queue<ConfigWait> _outbox = new(16);
     private ITimer? _waitTimer;
     private bool _waitTimerArmed;
     private bool _released;

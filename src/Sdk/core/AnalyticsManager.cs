@@ -26,6 +26,8 @@ public sealed partial class AnalyticsManager : Singleton<AnalyticsManager>, IChi
 
     public int updatesBeforeException;
 
+    public AnalyticsManager() => MakeSpareEvents();
+
     public bool isFetchDOne => Volatile.Read(ref _isFetchDone);
 
     /// <summary>The keys of the active remote configuration.</summary>

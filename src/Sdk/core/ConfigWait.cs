@@ -16,6 +16,14 @@ internal abstract class ConfigWait
 
     internal bool TryClaim() => Interlocked.Exchange(ref _claimed, 1) == 0;
 
+    /// <summary>Makes a wait that has ended ready to be used again, before it is handed to anyone.</summary>
+    internal void Rearm()
+    {
+        Volatile.Write(ref _claimed, 0);
+        Deadline = 0;
+        LoggedTime = default;
+    }
+
     /// <summary>The configuration is there.</summary>
     internal abstract void Ready();
 

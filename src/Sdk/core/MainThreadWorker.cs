@@ -16,7 +16,10 @@ public sealed class MainThreadWorker : Component
     public int PendingCount => jobs.Count;
 
     /// <summary>Queues a job for the main thread. Safe from any thread.</summary>
-    public void AddJob(Action? newJob) => jobs.Add(newJob);
+    public void AddJob(Action? newJob) => jobs.Add(new Job(newJob, null, 0));
+
+    /// <summary>Queues a job that takes a number: one delegate made once serves every call, whatever the number.</summary>
+    public void AddJob(Action<float> newJob, float value) => jobs.Add(new Job(null, newJob, value));
 
     protected override void Awake()
     {
@@ -48,14 +51,21 @@ public sealed class MainThreadWorker : Component
     {
         while (jobs.TryTake(out var job))
         {
-            if (job == null)
+            if (job.Plain == null && job.WithValue == null)
             {
                 continue;
             }
 
             try
             {
-                job();
+                if (job.WithValue != null)
+                {
+                    job.WithValue(job.Value);
+                }
+                else
+                {
+                    job.Plain!();
+                }
             }
             // A job's failure is logged with its full text and the drain goes on.
             catch (Exception e)
@@ -65,11 +75,13 @@ public sealed class MainThreadWorker : Component
         }
     }
 
+    private readonly record struct Job(Action? Plain, Action<float>? WithValue, float Value);
+
     /// <summary>The first-in-first-out queue behind one lock, and the live workers that share it.</summary>
     private sealed class JobQueue
     {
         private readonly object _lock = new();
-        private readonly Queue<Action?> _jobs = new();
+        private readonly Queue<Job> _jobs = new();
         private readonly List<MainThreadWorker> _workers = new(2);
 
         public int Count
@@ -83,7 +95,7 @@ public sealed class MainThreadWorker : Component
             }
         }
 
-        public void Add(Action? job)
+        public void Add(Job job)
         {
             lock (_lock)
             {
@@ -94,7 +106,7 @@ public sealed class MainThreadWorker : Component
             }
         }
 
-        public bool TryTake(out Action? job)
+        public bool TryTake(out Job job)
         {
             lock (_lock)
             {

@@ -136,7 +136,7 @@ public sealed partial class AdNetwork
             latency = Latency();
         }
 
-        Post(latency, () => CompleteLoad(format, unit, generation));
+        PostLoad(latency, format, unit, generation);
     }
 
     private void CompleteLoad(AdFormat format, string unit, int generation)

@@ -13,7 +13,7 @@ namespace QORA;
 public sealed partial class AdNetwork : IDisposable
 {
     private readonly object _gate = new();
-    private readonly PriorityQueue<Action, (long Due, long Seq)> _queue = new();
+    private readonly PriorityQueue<Work, (long Due, long Seq)> _queue = new();
     private readonly Dictionary<string, AdUnit> _units = new(StringComparer.Ordinal);
     private readonly Random _random;
     private readonly ITimer _timer;
@@ -364,7 +364,13 @@ public sealed partial class AdNetwork : IDisposable
 
     /// <summary>Queues work for the network thread, due after <paramref name="delay"/> on the network's clock.</summary>
     // The clock is read and the timer set outside _gate: a clock may call the timer back under its own lock.
-    internal void Post(TimeSpan delay, Action work)
+    internal void Post(TimeSpan delay, Action work) => Post(delay, new Work(work, default, null, 0));
+
+    /// <summary>Queues the end of a load: no delegate is made for it, so a load request allocates nothing.</summary>
+    private void PostLoad(TimeSpan delay, AdFormat format, string unit, int generation) =>
+        Post(delay, new Work(null, format, unit, generation));
+
+    private void Post(TimeSpan delay, Work work)
     {
         long due = Now + Math.Max(0, delay.Ticks);
         lock (_gate)
@@ -381,6 +387,9 @@ public sealed partial class AdNetwork : IDisposable
     }
 
     private long Now => Time.GetUtcNow().UtcTicks;
+
+    // One item of the network's queue: a piece of work, or the end of a load of one unit.
+    private readonly record struct Work(Action? Action, AdFormat Format, string? Unit, int Generation);
 
     // Under _gate.
     private bool CanWork => !_pumped || _pumping;
@@ -402,7 +411,7 @@ public sealed partial class AdNetwork : IDisposable
         while (true)
         {
             long now = Now;
-            Action? work = null;
+            Work work = default;
             long armIn = -1;
             lock (_gate)
             {
@@ -462,7 +471,14 @@ public sealed partial class AdNetwork : IDisposable
 
             try
             {
-                work!();
+                if (work.Action != null)
+                {
+                    work.Action();
+                }
+                else
+                {
+                    CompleteLoad(work.Format, work.Unit!, work.Generation);
+                }
             }
             catch (Exception e)
             {

@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
@@ -12,24 +11,16 @@ namespace QORA;
 /// remote-config.json in the data folder, a crash-reporting switch, messaging notifications and an event sink
 /// that appends one JSON line per event to analytics.jsonl. Every completion arrives on a worker thread.
 /// </summary>
-public sealed class AnalyticsPlatform
+public sealed partial class AnalyticsPlatform
 {
     public const string ConfigFileName = "remote-config.json";
     public const string EventsFileName = "analytics.jsonl";
 
     private readonly object _configLock = new();
-    private readonly object _eventsLock = new();
-    private readonly object _fileLock = new();
-    private readonly List<SentEvent> _events = new();
-    // Formatted by the writer, not by the sending thread.
-    private readonly ConcurrentQueue<SentEvent> _lines = new();
     private readonly Log? _log;
     private Dictionary<string, string> _fetched = new(StringComparer.Ordinal);
     private Dictionary<string, string> _active = new(StringComparer.Ordinal);
     private FetchInfo _info;
-    private int _writerScheduled;
-    private bool _fileBroken;
-    private bool _closed;
     private bool _defaultApp;
     private EventHandler<TokenReceivedEventArgs>? _tokenReceived;
     private int _tokenIssued;
@@ -41,6 +32,7 @@ public sealed class AnalyticsPlatform
         Time = time ?? TimeProvider.System;
         Settings = settings ?? new AnalyticsPlatformSettings();
         _log = log;
+        _writer = new Writer(this);
     }
 
     public string DataDirectory { get; }
@@ -69,9 +61,6 @@ public sealed class AnalyticsPlatform
     public string EventsFilePath => Path.Combine(DataDirectory, EventsFileName);
 
     public string ConfigFilePath => Path.Combine(DataDirectory, ConfigFileName);
-
-    /// <summary>Raised on the sending thread after an event is recorded.</summary>
-    public event Action<SentEvent>? EventLogged;
 
     public event EventHandler<TokenReceivedEventArgs>? TokenReceived
     {
@@ -307,214 +296,5 @@ public sealed class AnalyticsPlatform
     {
         await Task.Delay(latency, Time).ConfigureAwait(ConfigureAwaitOptions.ForceYielding);
         _tokenReceived?.Invoke(this, new TokenReceivedEventArgs(Convert.ToHexString(RandomNumberGenerator.GetBytes(16))));
-    }
-
-    // ---------- events ----------
-
-    /// <summary>Records an event and queues its JSON line for analytics.jsonl. Any thread; returns at once.</summary>
-    public void LogEvent(string name, params AnalyticsParameter[] parameters)
-    {
-        var now = Time.GetUtcNow();
-        LogEvent(now, name, parameters);
-    }
-
-    /// <summary>Records an event that the game logged at <paramref name="loggedTime"/> and sends now.</summary>
-    public void LogEvent(DateTimeOffset loggedTime, string name, AnalyticsParameter[] parameters) =>
-        LogEvent(loggedTime, name, parameters, AllowIdentifiers);
-
-    /// <summary>
-    /// The same, with the identifier only when <paramref name="withIdentifier"/>: the player's answer when the
-    /// game logged the event, not when it is sent.
-    /// </summary>
-    public void LogEvent(DateTimeOffset loggedTime, string name, AnalyticsParameter[] parameters, bool withIdentifier)
-    {
-        var e = new SentEvent(Time.GetUtcNow(), name, parameters, withIdentifier ? InstanceId : null) { LoggedTime = loggedTime };
-        lock (_eventsLock)
-        {
-            if (Settings.KeepInMemory > 0)
-            {
-                if (_events.Count >= Settings.KeepInMemory)
-                {
-                    _events.RemoveRange(0, Math.Max(1, Settings.KeepInMemory / 2));
-                }
-
-                _events.Add(e);
-            }
-        }
-
-        if (Settings.WriteFile && !string.IsNullOrEmpty(DataDirectory))
-        {
-            _lines.Enqueue(e);
-            if (Interlocked.Exchange(ref _writerScheduled, 1) == 0)
-            {
-                ThreadPool.UnsafeQueueUserWorkItem(static p => p.WriteQueued(), this, preferLocal: false);
-            }
-        }
-
-        EventLogged?.Invoke(e);
-    }
-
-    /// <summary>A copy of the events kept in memory, oldest first.</summary>
-    public List<SentEvent> Events()
-    {
-        lock (_eventsLock)
-        {
-            return new List<SentEvent>(_events);
-        }
-    }
-
-    public int EventCount
-    {
-        get
-        {
-            lock (_eventsLock)
-            {
-                return _events.Count;
-            }
-        }
-    }
-
-    /// <summary>Writes every queued line now (tests, and before quitting).</summary>
-    public void Flush()
-    {
-        lock (_fileLock)
-        {
-            DrainLinesLocked();
-        }
-    }
-
-    /// <summary>
-    /// Writes what is queued and stops writing: an event logged later (a late callback of a run that has ended)
-    /// is kept in memory only, so nothing makes the data folder again once its owner has removed it.
-    /// </summary>
-    public void Close()
-    {
-        lock (_fileLock)
-        {
-            DrainLinesLocked();
-            _closed = true;
-        }
-    }
-
-    internal static string ToJsonLine(SentEvent e)
-    {
-        var buffer = new System.Buffers.ArrayBufferWriter<byte>(256);
-        using (var w = new Utf8JsonWriter(buffer))
-        {
-            w.WriteStartObject();
-            // "logged" is when the game logged the event, "time" when it was sent (later, for a held event).
-            w.WriteString("logged", e.LoggedTime.UtcDateTime.ToString("O", CultureInfo.InvariantCulture));
-            w.WriteString("time", e.Time.UtcDateTime.ToString("O", CultureInfo.InvariantCulture));
-            w.WriteString("name", e.Name);
-            if (e.InstanceId != null)
-            {
-                w.WriteString("app_instance_id", e.InstanceId);
-            }
-
-            w.WriteStartArray("params");
-            foreach (var p in e.Parameters)
-            {
-                w.WriteStartObject();
-                w.WriteString("name", p.Name);
-                switch (p.Kind)
-                {
-                    case ParameterKind.Integer:
-                        w.WriteString("type", "integer");
-                        w.WriteNumber("value", p.Integer);
-                        break;
-                    case ParameterKind.Float:
-                        w.WriteString("type", "float");
-                        if (double.IsFinite(p.Float))
-                        {
-                            w.WriteNumber("value", p.Float);
-                        }
-                        else
-                        {
-                            w.WriteString("value", p.ValueText);
-                        }
-
-                        break;
-                    default:
-                        w.WriteString("type", "string");
-                        w.WriteString("value", p.Text);
-                        break;
-                }
-
-                w.WriteEndObject();
-            }
-
-            w.WriteEndArray();
-            w.WriteEndObject();
-        }
-
-        return Encoding.UTF8.GetString(buffer.WrittenSpan);
-    }
-
-    private void WriteQueued()
-    {
-        while (true)
-        {
-            lock (_fileLock)
-            {
-                DrainLinesLocked();
-            }
-
-            Volatile.Write(ref _writerScheduled, 0);
-            if (_lines.IsEmpty || Interlocked.Exchange(ref _writerScheduled, 1) != 0)
-            {
-                return;
-            }
-        }
-    }
-
-    private void DrainLinesLocked()
-    {
-        if (_lines.IsEmpty)
-        {
-            return;
-        }
-
-        if (_fileBroken || _closed)
-        {
-            while (_lines.TryDequeue(out _))
-            {
-            }
-
-            return;
-        }
-
-        try
-        {
-            Directory.CreateDirectory(DataDirectory);
-
-            // Never through a link, never blocked by a pipe in the file's place.
-            var open = SafeFileWriter.Open(EventsFilePath, SafeWriteMode.Append);
-            if (!open.Ok)
-            {
-                FileBroken(open.Message);
-                return;
-            }
-
-            using var writer = new StreamWriter(open.Stream, new UTF8Encoding(false));
-            while (_lines.TryDequeue(out var e))
-            {
-                writer.Write(ToJsonLine(e));
-                writer.Write('\n');
-            }
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            FileBroken(EventsFilePath + ": " + e.Message);
-        }
-    }
-
-    private void FileBroken(string why)
-    {
-        _fileBroken = true;
-        while (_lines.TryDequeue(out _))
-        {
-        }
-
-        _log?.Warning(ServiceStatics.Tag + "==> Cannot write the events file: " + why + ". Events stay in memory only. <==");
     }
 }
