@@ -23,6 +23,15 @@ internal sealed class GameplayHarness
 
     public Engine Engine { get; }
 
+    // The objects read every frame are kept while they stand: a search over every object of the level per read
+    // cost as much as the frame itself in the long playthroughs.
+    private SceneObject? _eventHandling;
+    private KeyboardControls? _keys;
+    private SceneObject? _controls;
+    private SceneObject? _dialogues;
+    private SceneObject? _turnLeft;
+    private SceneObject? _turnRight;
+
     public MemoryIntStore Store { get; }
 
     /// <summary>The level's sound as heard, one span per frame (when started with mixing).</summary>
@@ -128,7 +137,8 @@ internal sealed class GameplayHarness
 
     public bool IsActive(string name) => Engine.Find(name) != null;
 
-    public SceneObject EventHandling => Require("EventHandling");
+    public SceneObject EventHandling =>
+        _eventHandling is { IsDestroyed: false, ActiveInHierarchy: true } kept ? kept : _eventHandling = Require("EventHandling");
 
     public T Coordinator<T>()
         where T : Component =>
@@ -145,7 +155,8 @@ internal sealed class GameplayHarness
     /// <summary>The driving widgets as the scene bound them (throttle, gear, steering, readouts, buttons).</summary>
     public DrivingWidgets Widgets => Keys.widgets;
 
-    public KeyboardControls Keys => Engine.FindComponent<KeyboardControls>() ?? throw new Xunit.Sdk.XunitException("No keyboard controls.");
+    public KeyboardControls Keys => _keys is { IsActiveAndEnabled: true } kept ? kept : _keys =
+        Engine.FindComponent<KeyboardControls>() ?? throw new Xunit.Sdk.XunitException("No keyboard controls.");
 
     /// <summary>The text shown by the active object <paramref name="name"/>.</summary>
     public string Text(string name) =>
@@ -172,9 +183,9 @@ internal sealed class GameplayHarness
     // ---------- HUD ----------
 
     /// <summary>The on-screen control groups: child 0 readouts, 1 driving controls, 2 door buttons.</summary>
-    public SceneObject Controls => Engine.FindIncludingInactive("Controls") ?? throw new Xunit.Sdk.XunitException("No 'Controls'.");
+    public SceneObject Controls => Kept(ref _controls, "Controls");
 
-    public SceneObject Dialogues => Engine.FindIncludingInactive("Dialogues") ?? throw new Xunit.Sdk.XunitException("No 'Dialogues'.");
+    public SceneObject Dialogues => Kept(ref _dialogues, "Dialogues");
 
     public SceneObject Panel(int index) => Dialogues.GetChild(index);
 
@@ -224,7 +235,8 @@ internal sealed class GameplayHarness
     public bool DrivingControlsShown => Controls.GetChild(1).ActiveInHierarchy;
 
     /// <summary>Whether the turn symbol of a side (0 left, 1 right) is on screen in this blink phase.</summary>
-    public bool TurnSymbolShown(int side) => Engine.FindIncludingInactive(side == 0 ? "TurnLeft" : "TurnRight")!.ActiveInHierarchy;
+    public bool TurnSymbolShown(int side) =>
+        (side == 0 ? Kept(ref _turnLeft, "TurnLeft") : Kept(ref _turnRight, "TurnRight")).ActiveInHierarchy;
 
     // ---------- controls ----------
 
@@ -382,6 +394,18 @@ internal sealed class GameplayHarness
     {
         var list = new List<SceneObject>();
         return Engine.FindAllWithTag(tag, list);
+    }
+
+    // The first object of that name that is not destroyed, as a search finds it: objects are only ever added after
+    // the kept one, and a destroyed one never comes back, so the kept one stays the first until it is destroyed.
+    private SceneObject Kept(ref SceneObject? kept, string name)
+    {
+        if (kept is not { IsDestroyed: false })
+        {
+            kept = Engine.FindIncludingInactive(name) ?? throw new Xunit.Sdk.XunitException($"No '{name}'.");
+        }
+
+        return kept;
     }
 
     private static SceneObject? FindUnder(SceneObject o, string name)

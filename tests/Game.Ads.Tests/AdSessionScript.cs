@@ -40,6 +40,8 @@ internal static class AdSessionScript
         int ended = 0;
         int pauses = 0;
         FullScreenAd? last = null;
+        AdOverlay? overlay = null;
+        SceneObject? eventHandling = null;
         double nextPress = 0;
         double drivenSincePause = 0;
         double resumeAt = double.NaN;
@@ -52,7 +54,12 @@ internal static class AdSessionScript
                 double t = f * (double)Dt;
                 clock.Advance(TimeSpan.FromSeconds(Dt));
                 network.Pump();
-                var overlay = engine.FindComponent<AdOverlay>();
+                // Kept while they stand: searching every object of the level for them each frame cost a fifth of the run.
+                if (overlay is not { IsActiveAndEnabled: true })
+                {
+                    overlay = engine.FindComponent<AdOverlay>();
+                }
+
                 var ad = overlay?.Current;
                 if (ad != null && ad != last && ad.Format == AdFormat.Interstitial)
                 {
@@ -72,8 +79,13 @@ internal static class AdSessionScript
                     nextPress = t + 1.0;
                 }
 
-                var manager = engine.Scenes.ActiveIndex == GameScenes.Gameplay
-                    ? engine.Find("EventHandling")?.GetComponent<GameManager>() : null;
+                bool playing = engine.Scenes.ActiveIndex == GameScenes.Gameplay;
+                if (playing && eventHandling is not { IsDestroyed: false, ActiveInHierarchy: true })
+                {
+                    eventHandling = engine.Find("EventHandling");
+                }
+
+                var manager = playing ? eventHandling?.GetComponent<GameManager>() : null;
                 if (manager is { ResultShown: true } && double.IsNaN(resultAt))
                 {
                     resultAt = t;
