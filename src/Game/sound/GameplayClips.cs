@@ -73,8 +73,7 @@ public static class GameplayClips
         s_others.CopyTo(names, AnnouncementCount);
         var clips = new AudioClip[names.Length];
         var failed = new bool[names.Length];
-        var parallel = new ParallelOptions { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount / 2, 1, 4) };
-        Parallel.For(0, names.Length, parallel, i =>
+        void Decode(int i)
         {
             string path = Path.Combine(dir, names[i] + ".ogg");
             try
@@ -87,7 +86,22 @@ public static class GameplayClips
                 failed[i] = true;
                 clips[i] = new AudioClip(names[i], [], 22050);
             }
-        });
+        }
+
+        // The Windows build, tried under a compatibility layer, died in the runtime when the files were decoded
+        // side by side: there they are read one after another, as before.
+        if (OperatingSystem.IsWindows())
+        {
+            for (int i = 0; i < names.Length; i++)
+            {
+                Decode(i);
+            }
+        }
+        else
+        {
+            var parallel = new ParallelOptions { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount / 2, 1, 4) };
+            Parallel.For(0, names.Length, parallel, Decode);
+        }
 
         var missing = new List<string>();
         for (int i = 0; i < names.Length; i++)
