@@ -20,16 +20,7 @@ public sealed class AdViewsApartTests
         ("level failed, trip report", w => w.Level(0).Result(GameManager.FailedPanel).Press(TripReportPage.OpenButton)),
     ];
 
-    public static TheoryData<string> Names()
-    {
-        var data = new TheoryData<string>();
-        foreach (var (name, _) in s_screens)
-        {
-            data.Add(name);
-        }
-
-        return data;
-    }
+    public static TheoryData<string> Names() => ScreenWalker.Names(s_screens);
 
     [Theory]
     [MemberData(nameof(Names))]
@@ -46,7 +37,7 @@ public sealed class AdViewsApartTests
             walker.Live.Frames(2);
             var (banner, mrec, corner) = Views(walker.Engine);
             Assert.True(banner is not null && mrec is not null, $"'{screen}' at {scale}: the banner or the medium rectangle is not up");
-            if (Meets(banner!.Value, mrec!.Value))
+            if (ScreenWalker.Meets(banner!.Value, mrec!.Value))
             {
                 problems.Add($"at {scale} the medium rectangle {mrec} meets the banner {banner}");
             }
@@ -87,5 +78,4 @@ public sealed class AdViewsApartTests
         return (banner, mrec, corner);
     }
 
-    private static bool Meets(Rect a, Rect b) => a.X < b.XMax && b.X < a.XMax && a.Y < b.YMax && b.Y < a.YMax;
 }

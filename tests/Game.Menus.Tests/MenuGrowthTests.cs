@@ -28,16 +28,7 @@ public sealed class MenuGrowthTests
         ("level map, locked level", w => w.Menu(GameScenes.LevelSelect, 2).Choose(7)),
     ];
 
-    public static TheoryData<string> Names()
-    {
-        var data = new TheoryData<string>();
-        foreach (var (name, _) in s_menus)
-        {
-            data.Add(name);
-        }
-
-        return data;
-    }
+    public static TheoryData<string> Names() => ScreenWalker.Names(s_menus);
 
     [Theory]
     [MemberData(nameof(Names))]
@@ -98,7 +89,7 @@ public sealed class MenuGrowthTests
         foreach (var w in drawn)
         {
             bool part = w is UiButton { Interactable: true } or UiSlider { Interactable: true } or UiText { Text.Length: > 0 };
-            if (!part || IsAd(w.Object) || Dimmed(engine, w))
+            if (!part || ScreenWalker.IsAd(w.Object) || Dimmed(engine, w))
             {
                 continue;
             }
@@ -109,24 +100,11 @@ public sealed class MenuGrowthTests
         return sizes;
     }
 
-    private static bool IsAd(SceneObject o)
-    {
-        for (var p = o; p != null; p = p.Parent)
-        {
-            if (p.Name == AdOverlay.RootName)
-            {
-                return true;
-            }
-        }
-
-        return false;
-    }
-
     // A part under a dialogue's dimmer is not what the player reads now.
     private static bool Dimmed(Engine engine, Widget w)
     {
         var hit = engine.Ui.HitTest(w.ScreenRect.Center);
-        return hit != null && hit is UiImage { Stretch: true } && !IsUnder(w.Object, hit.Object);
+        return hit != null && hit is UiImage { Stretch: true } && !ScreenWalker.IsUnder(w.Object, hit.Object);
     }
 
     private static bool IsUnder(SceneObject o, string name)
@@ -134,19 +112,6 @@ public sealed class MenuGrowthTests
         for (var p = o; p != null; p = p.Parent)
         {
             if (p.Name == name)
-            {
-                return true;
-            }
-        }
-
-        return false;
-    }
-
-    private static bool IsUnder(SceneObject o, SceneObject root)
-    {
-        for (var p = o; p != null; p = p.Parent)
-        {
-            if (p == root)
             {
                 return true;
             }

@@ -1,5 +1,6 @@
 using QORA;
 using Trestlan.Platform;
+using static Trestlan.Game.Tests.ScreenWalker;
 
 namespace Trestlan.Game.Tests;
 
@@ -43,16 +44,7 @@ public sealed class ScreenWalkTests
         ("last level, congratulations", w => w.Level(19).Result(GameManager.CompletePanel)),
     ];
 
-    public static TheoryData<string> Names()
-    {
-        var data = new TheoryData<string>();
-        foreach (var (name, _) in s_screens)
-        {
-            data.Add(name);
-        }
-
-        return data;
-    }
+    public static TheoryData<string> Names() => ScreenWalker.Names(s_screens);
 
     [Theory]
     [MemberData(nameof(Names))]
@@ -83,6 +75,47 @@ public sealed class ScreenWalkTests
 internal sealed class ScreenWalker : IDisposable
 {
     private GameplayHarness? _level;
+
+    /// <summary>The screens' names, for a theory over a table of screens and how a player reaches them.</summary>
+    public static TheoryData<string> Names((string Name, Action<ScreenWalker> Reach)[] screens)
+    {
+        var data = new TheoryData<string>();
+        foreach (var (name, _) in screens)
+        {
+            data.Add(name);
+        }
+
+        return data;
+    }
+
+    /// <summary>Part of an ad view (banner, medium rectangle, full-screen ad).</summary>
+    public static bool IsAd(SceneObject o)
+    {
+        for (var p = o; p != null; p = p.Parent)
+        {
+            if (p.Name == AdOverlay.RootName)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    public static bool IsUnder(SceneObject o, SceneObject root)
+    {
+        for (var p = o; p != null; p = p.Parent)
+        {
+            if (p == root)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    public static bool Meets(Rect a, Rect b) => a.X < b.XMax && b.X < a.XMax && a.Y < b.YMax && b.Y < a.YMax;
 
     public ScreenWalker()
     {
@@ -157,36 +190,10 @@ internal sealed class ScreenWalker : IDisposable
     private static bool Covers(Rect a, Rect b) =>
         a.X <= b.X + 0.5f && a.Y <= b.Y + 0.5f && a.XMax >= b.XMax - 0.5f && a.YMax >= b.YMax - 0.5f;
 
-    private static bool Meets(Rect a, Rect b) => a.X < b.XMax && b.X < a.XMax && a.Y < b.YMax && b.Y < a.YMax;
 
     private static bool Fills(Rect r, Rect window) =>
         r.X <= window.X + 0.5f && r.Y <= window.Y + 0.5f && r.XMax >= window.XMax - 0.5f && r.YMax >= window.YMax - 0.5f;
 
-    private static bool IsAd(SceneObject o)
-    {
-        for (var p = o; p != null; p = p.Parent)
-        {
-            if (p.Name == AdOverlay.RootName)
-            {
-                return true;
-            }
-        }
-
-        return false;
-    }
-
-    private static bool IsUnder(SceneObject o, SceneObject root)
-    {
-        for (var p = o; p != null; p = p.Parent)
-        {
-            if (p == root)
-            {
-                return true;
-            }
-        }
-
-        return false;
-    }
 
     // Words on a bar along an edge are read, not pressed: the banner must not cover them, nor a panel drawn over them.
     private static IEnumerable<string> CoveredWords(List<Widget> drawn, List<Widget> bars, Rect band, Rect window)
