@@ -17,7 +17,7 @@ internal sealed class InstancedDraws : IDisposable
     private const int ShapeSlots = 8;
     private static readonly int s_patternCount = Enum.GetValues<TexturePattern>().Length;
     private static readonly TexturePattern[] s_warmUpPatterns = [TexturePattern.None, TexturePattern.Checker];
-    private static readonly Vector3[] s_warmUpCorners = [Vector3.Zero, Vector3.UnitX, Vector3.UnitY];
+    private static readonly Vector3[] s_warmUpCorners = [Vector3.Zero, new Vector3(1f, 0f, 0f), new Vector3(0f, 1f, 0f)];
     private static readonly int[] s_warmUpTriangle = [0, 1, 2];
     private static readonly Color[]?[] s_warmUpColors = [null, [Color.White, Color.White, Color.White]];
 

@@ -170,7 +170,7 @@ internal sealed class WorldRenderer : IDisposable
             return;
         }
 
-        var camera = new Camera3D(Vector3.Zero, new Vector3(0f, 0f, 1f), Vector3.UnitY, 60f, CameraProjection.Perspective);
+        var camera = new Camera3D(Vector3.Zero, new Vector3(0f, 0f, 1f), new Vector3(0f, 1f, 0f), 60f, CameraProjection.Perspective);
         _driver.Flush();
         RL.BeginMode3D(camera);
         _shaders.SetFrame(Vector3.Zero, new Vector2(50f, 200f), Vector3.One);
