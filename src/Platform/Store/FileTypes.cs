@@ -88,10 +88,27 @@ internal static partial class FileTypes
         return BitConverter.ToUInt16(buffer[28..30]) & TypeMask;
     }
 
-    private static partial class Native
+    /// <summary>The calls themselves, for the store's files and folders.</summary>
+    internal static partial class Native
     {
         [LibraryImport("libc", EntryPoint = "open", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
         internal static partial int Open(string path, int flags);
+
+        /// <summary>An open with a mode for a file it creates; the path is NUL-terminated UTF-8 made by the caller.</summary>
+        [LibraryImport("libc", EntryPoint = "open", SetLastError = true)]
+        internal static partial int Open(ref byte path, int flags, uint mode);
+
+        [LibraryImport("libc", EntryPoint = "write", SetLastError = true)]
+        internal static partial nint Write(int fd, ref byte buffer, nint count);
+
+        [LibraryImport("libc", EntryPoint = "fsync", SetLastError = true)]
+        internal static partial int Fsync(int fd);
+
+        [LibraryImport("libc", EntryPoint = "close", SetLastError = true)]
+        internal static partial int Close(int fd);
+
+        [LibraryImport("libc", EntryPoint = "unlink", SetLastError = true)]
+        internal static partial int Unlink(ref byte path);
 
         [LibraryImport("libc", EntryPoint = "rename", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
         internal static partial int Rename(string from, string to);

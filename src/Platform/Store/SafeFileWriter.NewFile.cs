@@ -37,9 +37,9 @@ public static partial class SafeFileWriter
         int fd;
         try
         {
-            _ = Native.Unlink(ref nativePath[0]);
+            _ = FileTypes.Native.Unlink(ref nativePath[0]);
             // The mode is the one a managed create gives a new file; the umask applies to both.
-            fd = Native.Open(ref nativePath[0], OpenFlags.ForWriting(append: false) | LinuxCreate | LinuxExclusive, 0x1B6);
+            fd = FileTypes.Native.Open(ref nativePath[0], OpenFlags.ForWriting(append: false) | LinuxCreate | LinuxExclusive, 0x1B6);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
@@ -51,11 +51,11 @@ public static partial class SafeFileWriter
             return false;
         }
 
-        bool written = WriteAll(fd, bytes) && Native.Fsync(fd) == 0;
-        written &= Native.Close(fd) == 0;
+        bool written = WriteAll(fd, bytes) && FileTypes.Native.Fsync(fd) == 0;
+        written &= FileTypes.Native.Close(fd) == 0;
         if (!written)
         {
-            _ = Native.Unlink(ref nativePath[0]);
+            _ = FileTypes.Native.Unlink(ref nativePath[0]);
         }
 
         return written;
@@ -65,7 +65,7 @@ public static partial class SafeFileWriter
     {
         while (!bytes.IsEmpty)
         {
-            nint n = Native.Write(fd, ref MemoryMarshal.GetReference(bytes), bytes.Length);
+            nint n = FileTypes.Native.Write(fd, ref MemoryMarshal.GetReference(bytes), bytes.Length);
             if (n < 0)
             {
                 if (Marshal.GetLastPInvokeError() == Interrupted)
@@ -80,23 +80,5 @@ public static partial class SafeFileWriter
         }
 
         return true;
-    }
-
-    private static partial class Native
-    {
-        [LibraryImport("libc", EntryPoint = "open", SetLastError = true)]
-        internal static partial int Open(ref byte path, int flags, uint mode);
-
-        [LibraryImport("libc", EntryPoint = "write", SetLastError = true)]
-        internal static partial nint Write(int fd, ref byte buffer, nint count);
-
-        [LibraryImport("libc", EntryPoint = "fsync", SetLastError = true)]
-        internal static partial int Fsync(int fd);
-
-        [LibraryImport("libc", EntryPoint = "close", SetLastError = true)]
-        internal static partial int Close(int fd);
-
-        [LibraryImport("libc", EntryPoint = "unlink", SetLastError = true)]
-        internal static partial int Unlink(ref byte path);
     }
 }
